@@ -1,0 +1,7 @@
+namespace Engine;
+
+/// <summary>Identifies the engine layer; any thread.</summary>
+public static class EngineInfo
+{
+    public const string Name = "Quillfrost engine";
+}
