@@ -15,6 +15,10 @@ public class FrameBenchmarks
     [Params(1000)]
     public int Objects { get; set; }
 
+    /// <summary>With transform work the components move and read their objects; without, they bump a counter.</summary>
+    [Params(true, false)]
+    public bool TransformWork { get; set; }
+
     [GlobalSetup]
     public void Setup()
     {
@@ -23,8 +27,16 @@ public class FrameBenchmarks
         for (var i = 0; i < Objects; i++)
         {
             var obj = new SceneObject("object " + i);
-            obj.AddComponent<Spinner>();
-            obj.AddComponent<Follower>();
+            if (TransformWork)
+            {
+                obj.AddComponent<Spinner>();
+                obj.AddComponent<Follower>();
+            }
+            else
+            {
+                obj.AddComponent<Counter>();
+                obj.AddComponent<LateCounter>();
+            }
         }
 
         // Warm the loop: starts run, lists reach their size.
@@ -55,5 +67,21 @@ public class FrameBenchmarks
         public System.Numerics.Vector3 Last { get; private set; }
 
         protected override void LateUpdate() => Last = Transform.Position;
+    }
+
+    /// <summary>The cheapest update: what the loop itself costs per component.</summary>
+    public sealed class Counter : Component
+    {
+        public int Count { get; private set; }
+
+        protected override void Update() => Count++;
+    }
+
+    /// <summary>The cheapest late update.</summary>
+    public sealed class LateCounter : Component
+    {
+        public int Count { get; private set; }
+
+        protected override void LateUpdate() => Count++;
     }
 }
