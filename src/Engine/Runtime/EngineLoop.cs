@@ -46,10 +46,12 @@ public sealed partial class EngineLoop : IDisposable
         Input = options.Input ?? NullBackend.Instance;
         Physics = options.Physics ?? NullBackend.Instance;
         Renderer = options.Renderer ?? NullBackend.Instance;
-        current = this;
         Scenes = new SceneRegistry(this);
         Preferences = new PreferencesStore(StorageRoot);
         IsPlaying = true;
+
+        // Bound last, so a constructor that fails leaves the thread free.
+        current = this;
     }
 
     /// <summary>The loop of the calling thread; throws when the thread runs none (engine objects are main-thread only).</summary>
