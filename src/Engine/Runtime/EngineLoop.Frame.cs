@@ -5,6 +5,8 @@ public sealed partial class EngineLoop
     /// <summary>Whether a quit request went ahead: the host stops calling <see cref="RunFrame"/>.</summary>
     public bool HasQuit { get; private set; }
 
+    private bool inFrame;
+
     /// <summary>
     /// Runs one frame, in this order: (1) clocks from <paramref name="realElapsedSeconds"/>; (2) fixed steps while
     /// the accumulator holds one: fixed-update callbacks, then the physics step unless automatic stepping is off;
@@ -22,6 +24,29 @@ public sealed partial class EngineLoop
             return;
         }
 
+        if (inFrame)
+        {
+            throw new InvalidOperationException("RunFrame was called from inside a frame.");
+        }
+
+        inFrame = true;
+        try
+        {
+            RunPhases(realElapsedSeconds);
+        }
+        finally
+        {
+            inFrame = false;
+        }
+
+        if (quitRequested)
+        {
+            ProcessQuit();
+        }
+    }
+
+    private void RunPhases(double realElapsedSeconds)
+    {
         Clock.BeginFrame(realElapsedSeconds);
 
         Lifecycle.RunStarts();
@@ -57,11 +82,6 @@ public sealed partial class EngineLoop
 
         EndOfFrame();
         Render();
-
-        if (quitRequested)
-        {
-            ProcessQuit();
-        }
     }
 
     /// <summary>

@@ -22,8 +22,9 @@ internal static class MessageReceivers
         MethodInfo? noArg = null;
         MethodInfo? oneArg = null;
 
-        // The most derived declaration wins, private ones of base classes included.
-        for (var t = type; t is not null && t != typeof(EngineObject); t = t.BaseType)
+        // The most derived declaration wins, private ones of base classes included; the engine's own base
+        // classes are never receivers.
+        for (var t = type; t is not null && t != typeof(Component); t = t.BaseType)
         {
             foreach (var method in t.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
             {

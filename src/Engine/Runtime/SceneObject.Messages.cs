@@ -41,7 +41,7 @@ public sealed partial class SceneObject
         for (var i = 0; i < components.Count; i++)
         {
             var component = components[i];
-            if (component.IsDestroyed)
+            if (component.IsDestroyed || component is Transform)
             {
                 continue;
             }
