@@ -14,6 +14,26 @@ public sealed partial class EngineLoop
     /// </summary>
     public void RequestQuit() => quitRequested = true;
 
+    /// <summary>
+    /// Handles a quit request at once, between frames (a host whose window was closed calls it); answers
+    /// <see cref="HasQuit"/>, false when a wants-to-quit handler cancelled. Main thread, outside a frame.
+    /// </summary>
+    public bool QuitNow()
+    {
+        ThrowIfWrongThread();
+        if (inFrame)
+        {
+            throw new InvalidOperationException("QuitNow is called between frames; inside a frame use RequestQuit.");
+        }
+
+        if (!HasQuit)
+        {
+            ProcessQuit();
+        }
+
+        return HasQuit;
+    }
+
     internal void AddWantsToQuit(Func<bool> handler) => wantsToQuit.Add(handler);
 
     internal void RemoveWantsToQuit(Func<bool> handler) => wantsToQuit.Remove(handler);

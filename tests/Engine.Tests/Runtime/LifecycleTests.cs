@@ -203,6 +203,19 @@ public class LifecycleTests
     }
 
     [Fact]
+    public void AHostCanQuitBetweenFrames()
+    {
+        using var host = TestHost.Create();
+        new SceneObject("a").AddComponent<Probe>();
+        host.Step();
+        Journal.Take();
+        Assert.True(host.Loop.QuitNow());
+        Assert.Equal(["a:OnApplicationQuit"], Journal.Take());
+        Assert.True(host.Loop.QuitNow());
+        Assert.Empty(Journal.Take());
+    }
+
+    [Fact]
     public void DisposingTheLoopDestroysEverythingWhilePlaying()
     {
         var host = TestHost.Create();
