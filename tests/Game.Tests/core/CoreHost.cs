@@ -12,7 +12,7 @@ public sealed class CoreStatics
 
 /// <summary>
 /// A headless host at 1/60 s per frame, with the core's process-wide state reset before it starts and after it
-/// ends, so each test begins as a fresh process would.
+/// ends, so each test begins as a fresh process would. One scene is loaded and one frame has run.
 /// </summary>
 public sealed class CoreHost : IDisposable
 {
@@ -20,6 +20,10 @@ public sealed class CoreHost : IDisposable
     {
         ResetStatics();
         Host = new HeadlessHost(new HeadlessHostOptions { FrameStep = frameStep });
+
+        // A loaded scene, whose load event has passed, as in play: the event would cancel timers scheduled now.
+        SceneManager.CreateScene("Core test");
+        Host.Step();
     }
 
     public HeadlessHost Host { get; }
