@@ -57,7 +57,7 @@ public unsafe struct NativeParallelMultiHashMap<TKey, TValue> : IDisposable
     /// <summary>True and the first value of <paramref name="key"/>, with an iterator for the rest.</summary>
     public readonly bool TryGetFirstValue(TKey key, out TValue value, out Iterator iterator)
     {
-        iterator = new Iterator(key, Bucket(data, key));
+        iterator = new Iterator(key, Buckets(data)[Bucket(data, key)]);
         return TryGetNextValue(out value, ref iterator);
     }
 
@@ -226,7 +226,7 @@ public unsafe struct NativeParallelMultiHashMap<TKey, TValue> : IDisposable
         internal ValueEnumerator(NativeParallelMultiHashMap<TKey, TValue> map, TKey key)
         {
             this.map = map;
-            iterator = new Iterator(key, Bucket(map.data, key));
+            iterator = new Iterator(key, Buckets(map.data)[Bucket(map.data, key)]);
             Current = default;
         }
 
