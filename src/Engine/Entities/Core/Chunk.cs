@@ -10,6 +10,7 @@ internal sealed unsafe class Chunk
     public const int SizeInBytes = 16 * 1024;
 
     public byte* Buffer;
+    public int Id;
     public int Count;
     public Archetype Archetype = null!;
 

@@ -46,13 +46,13 @@ public sealed unsafe partial class EntityManager
     internal BufferHeader* BufferPointer(Entity entity, int typeIndex)
     {
         ref var info = ref InfoOf(entity);
-        var archetype = info.Chunk!.Archetype;
+        var archetype = ChunkTable[info.ChunkId]!.Archetype;
         int slot = archetype.IndexOf(typeIndex);
         if (slot < 0)
         {
             ThrowNoComponent(entity, typeIndex);
         }
 
-        return (BufferHeader*)(info.Chunk.Column(slot) + (info.Row * archetype.Sizes[slot]));
+        return (BufferHeader*)(ChunkTable[info.ChunkId]!.Column(slot) + (info.Row * archetype.Sizes[slot]));
     }
 }

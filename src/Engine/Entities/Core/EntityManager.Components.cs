@@ -10,7 +10,7 @@ public sealed unsafe partial class EntityManager
 
     /// <summary>True when <paramref name="entity"/> exists and has the type registered under <paramref name="typeIndex"/>.</summary>
     public bool HasComponent(Entity entity, int typeIndex) =>
-        Exists(entity) && Infos[entity.Index].Chunk!.Archetype.Has(typeIndex);
+        Exists(entity) && ChunkOf(entity.Index).Archetype.Has(typeIndex);
 
     /// <summary>True when <paramref name="entity"/> exists and has <paramref name="type"/>.</summary>
     public bool HasComponent(Entity entity, ComponentType type) => HasComponent(entity, type.TypeIndex);
@@ -46,7 +46,7 @@ public sealed unsafe partial class EntityManager
             throw new ArgumentException("Link an entity to a scene object with LinkTransform.", nameof(typeIndex));
         }
 
-        var archetype = info.Chunk!.Archetype;
+        var archetype = ChunkTable[info.ChunkId]!.Archetype;
         if (archetype.Has(typeIndex))
         {
             return false;
@@ -72,7 +72,7 @@ public sealed unsafe partial class EntityManager
     public bool RemoveComponent(Entity entity, int typeIndex)
     {
         ref var info = ref InfoOf(entity);
-        var archetype = info.Chunk!.Archetype;
+        var archetype = ChunkTable[info.ChunkId]!.Archetype;
         int slot = archetype.IndexOf(typeIndex);
         if (slot < 0)
         {
@@ -82,11 +82,11 @@ public sealed unsafe partial class EntityManager
         BeginStructuralChange();
         if (TypeManager.GetInfo(typeIndex).Kind == ComponentKind.Buffer)
         {
-            BufferHeader.Free((BufferHeader*)(info.Chunk.Column(slot) + (info.Row * archetype.Sizes[slot])));
+            BufferHeader.Free((BufferHeader*)(ChunkTable[info.ChunkId]!.Column(slot) + (info.Row * archetype.Sizes[slot])));
         }
         else if (typeIndex == TransformLinkTypeIndex)
         {
-            ReleaseLink(entity, info.Chunk, info.Row);
+            ReleaseLink(entity, ChunkTable[info.ChunkId]!, info.Row);
         }
 
         MoveToArchetype(entity, WithRemoved(archetype, typeIndex));
@@ -135,7 +135,7 @@ public sealed unsafe partial class EntityManager
         }
 
         ref var info = ref Infos[entity.Index];
-        var archetype = info.Chunk!.Archetype;
+        var archetype = ChunkTable[info.ChunkId]!.Archetype;
         int slot = archetype.IndexOf(typeIndex);
         if (slot < 0 || archetype.Sizes[slot] == 0 || TypeManager.GetInfo(typeIndex).Kind != ComponentKind.Data)
         {
@@ -144,7 +144,7 @@ public sealed unsafe partial class EntityManager
         }
 
         Dependencies.CompleteWriter(typeIndex);
-        value = Unsafe.Read<T>(info.Chunk.Column(slot) + (info.Row * archetype.Sizes[slot]));
+        value = Unsafe.Read<T>(ChunkTable[info.ChunkId]!.Column(slot) + (info.Row * archetype.Sizes[slot]));
         return true;
     }
 
@@ -158,13 +158,13 @@ public sealed unsafe partial class EntityManager
     internal byte* ComponentPointer(Entity entity, int typeIndex)
     {
         ref var info = ref InfoOf(entity);
-        var archetype = info.Chunk!.Archetype;
+        var archetype = ChunkTable[info.ChunkId]!.Archetype;
         int slot = archetype.IndexOf(typeIndex);
         if (slot < 0 || TypeManager.GetInfo(typeIndex).Kind != ComponentKind.Data)
         {
             ThrowNoComponent(entity, typeIndex);
         }
 
-        return info.Chunk.Column(slot) + (info.Row * archetype.Sizes[slot]);
+        return ChunkTable[info.ChunkId]!.Column(slot) + (info.Row * archetype.Sizes[slot]);
     }
 }

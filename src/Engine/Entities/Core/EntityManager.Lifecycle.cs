@@ -31,10 +31,7 @@ public sealed unsafe partial class EntityManager
             Chunk chunk;
             if (chunks.Count == 0 || chunks[^1].Count == type.Capacity)
             {
-                chunk = chunkPool.Count > 0 ? chunkPool.Pop() : new Chunk { Buffer = (byte*)NativeMemoryUtil.Alloc(Chunk.SizeInBytes, false) };
-                chunk.Archetype = type;
-                chunk.Count = 0;
-                chunks.Add(chunk);
+                chunk = TakeChunk(type);
             }
             else
             {
@@ -49,7 +46,7 @@ public sealed unsafe partial class EntityManager
             {
                 var entity = AllocateIndex();
                 ref var info = ref Infos[entity.Index];
-                info.Chunk = chunk;
+                info.ChunkId = chunk.Id;
                 info.Row = first + i;
                 handles[first + i] = entity;
                 entities[done + i] = entity;
@@ -71,7 +68,7 @@ public sealed unsafe partial class EntityManager
     {
         BeginStructuralChange();
         ref var sourceInfo = ref InfoOf(source);
-        var archetype = sourceInfo.Chunk!.Archetype;
+        var archetype = ChunkTable[sourceInfo.ChunkId]!.Archetype;
         if (archetype.Has(TransformLinkTypeIndex))
         {
             archetype = WithRemoved(archetype, TransformLinkTypeIndex);
@@ -84,12 +81,12 @@ public sealed unsafe partial class EntityManager
 
         // The copy re-reads the source location: allocating a row never moves existing rows.
         ref var src = ref Infos[source.Index];
-        var sourceArchetype = src.Chunk!.Archetype;
+        var sourceArchetype = ChunkTable[src.ChunkId]!.Archetype;
         foreach (int slot in archetype.DataSlots)
         {
             int size = archetype.Sizes[slot];
             int from = sourceArchetype.IndexOf(archetype.Types[slot]);
-            byte* srcPtr = src.Chunk.Column(from) + (src.Row * size);
+            byte* srcPtr = ChunkTable[src.ChunkId]!.Column(from) + (src.Row * size);
             byte* dstPtr = chunk.Column(slot) + (row * size);
             if (TypeManager.GetInfo(archetype.Types[slot]).Kind == ComponentKind.Buffer)
             {
@@ -102,7 +99,7 @@ public sealed unsafe partial class EntityManager
         }
 
         ref var info = ref Infos[entity.Index];
-        info.Chunk = chunk;
+        info.ChunkId = chunk.Id;
         info.Row = row;
         liveCount++;
         return entity;
@@ -179,7 +176,7 @@ public sealed unsafe partial class EntityManager
         ClearRows(chunk, row, 1);
         chunk.Entities[row] = entity;
         ref var info = ref Infos[entity.Index];
-        info.Chunk = chunk;
+        info.ChunkId = chunk.Id;
         info.Row = row;
         liveCount++;
         return entity;
@@ -188,7 +185,7 @@ public sealed unsafe partial class EntityManager
     private void DestroyUnchecked(Entity entity)
     {
         ref var info = ref Infos[entity.Index];
-        var chunk = info.Chunk!;
+        var chunk = ChunkTable[info.ChunkId]!;
         int row = info.Row;
         FreeBuffers(chunk, row, 1);
         if (chunk.Archetype.Has(TransformLinkTypeIndex))
@@ -216,7 +213,7 @@ public sealed unsafe partial class EntityManager
     private void ReleaseIndex(int index)
     {
         ref var info = ref Infos[index];
-        info.Chunk = null;
+        info.ChunkId = 0;
         info.Row = 0;
 
         // Skipping version 0 keeps the null handle from ever naming a live entity after the counter wraps.

@@ -25,11 +25,11 @@ public sealed unsafe partial class EntityManager
     {
         ArgumentNullException.ThrowIfNull(transform);
         ref var info = ref InfoOf(entity);
-        var archetype = info.Chunk!.Archetype;
+        var archetype = ChunkTable[info.ChunkId]!.Archetype;
         int slot = archetype.IndexOf(TransformLinkTypeIndex);
         if (slot >= 0)
         {
-            links[Unsafe.Read<TransformLink>(info.Chunk.Column(slot) + (info.Row * sizeof(TransformLink))).Slot] = transform;
+            links[Unsafe.Read<TransformLink>(ChunkTable[info.ChunkId]!.Column(slot) + (info.Row * sizeof(TransformLink))).Slot] = transform;
             return;
         }
 

@@ -20,6 +20,8 @@ public sealed unsafe partial class EntityManager : IDisposable
     private bool disposed;
 
     internal EntityInfo[] Infos = new EntityInfo[1024];
+    internal Chunk?[] ChunkTable = new Chunk?[64];
+    private int chunkTableCount = 1;
     internal readonly DependencyManager Dependencies = new();
 
     internal EntityManager(World world)
@@ -46,7 +48,7 @@ public sealed unsafe partial class EntityManager : IDisposable
         }
 
         ref var info = ref Infos[entity.Index];
-        return info.Chunk is not null && info.Version == entity.Version;
+        return info.ChunkId != 0 && info.Version == entity.Version;
     }
 
     /// <summary>Waits for every job scheduled by the systems of this world.</summary>
@@ -84,6 +86,33 @@ public sealed unsafe partial class EntityManager : IDisposable
     }
 
     internal IReadOnlyList<Archetype> Archetypes => archetypes;
+
+    internal Chunk ChunkOf(int entityIndex) => ChunkTable[Infos[entityIndex].ChunkId]!;
+
+    /// <summary>A chunk for <paramref name="archetype"/>, from the pool or new; new chunks get the next id.</summary>
+    private Chunk TakeChunk(Archetype archetype)
+    {
+        Chunk chunk;
+        if (chunkPool.Count > 0)
+        {
+            chunk = chunkPool.Pop();
+        }
+        else
+        {
+            chunk = new Chunk { Buffer = (byte*)NativeMemoryUtil.Alloc(Chunk.SizeInBytes, false), Id = chunkTableCount++ };
+            if (chunk.Id == ChunkTable.Length)
+            {
+                Array.Resize(ref ChunkTable, ChunkTable.Length * 2);
+            }
+
+            ChunkTable[chunk.Id] = chunk;
+        }
+
+        chunk.Archetype = archetype;
+        chunk.Count = 0;
+        archetype.Chunks.Add(chunk);
+        return chunk;
+    }
 
     internal ref EntityInfo InfoOf(Entity entity)
     {
@@ -209,10 +238,7 @@ public sealed unsafe partial class EntityManager : IDisposable
         Chunk chunk;
         if (chunks.Count == 0 || chunks[^1].Count == archetype.Capacity)
         {
-            chunk = chunkPool.Count > 0 ? chunkPool.Pop() : new Chunk { Buffer = (byte*)NativeMemoryUtil.Alloc(Chunk.SizeInBytes, false) };
-            chunk.Archetype = archetype;
-            chunk.Count = 0;
-            chunks.Add(chunk);
+            chunk = TakeChunk(archetype);
         }
         else
         {
@@ -240,7 +266,7 @@ public sealed unsafe partial class EntityManager : IDisposable
             }
 
             ref var movedInfo = ref Infos[moved.Index];
-            movedInfo.Chunk = chunk;
+            movedInfo.ChunkId = chunk.Id;
             movedInfo.Row = row;
         }
 
@@ -258,7 +284,7 @@ public sealed unsafe partial class EntityManager : IDisposable
     private void MoveToArchetype(Entity entity, Archetype target)
     {
         ref var info = ref Infos[entity.Index];
-        var source = info.Chunk!;
+        var source = ChunkTable[info.ChunkId]!;
         int sourceRow = info.Row;
         var sourceArchetype = source.Archetype;
         var (chunk, row) = AllocateRow(target);
@@ -279,7 +305,7 @@ public sealed unsafe partial class EntityManager : IDisposable
         }
 
         RemoveRow(source, sourceRow);
-        info.Chunk = chunk;
+        info.ChunkId = chunk.Id;
         info.Row = row;
     }
 
@@ -313,7 +339,8 @@ public sealed unsafe partial class EntityManager : IDisposable
 /// <summary>Where one entity index lives: its chunk (null when the index is free), its row and its version.</summary>
 internal struct EntityInfo
 {
-    public Chunk? Chunk;
+    // An index into the chunk table rather than a reference: writing it needs no GC write barrier.
+    public int ChunkId;
     public int Row;
     public int Version;
 }

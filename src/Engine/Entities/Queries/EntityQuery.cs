@@ -88,7 +88,7 @@ public sealed unsafe class EntityQuery
 
     /// <summary>True when <paramref name="entity"/> exists and matches.</summary>
     public bool Matches(Entity entity) =>
-        Manager.Exists(entity) && MatchesArchetype(Manager.Infos[entity.Index].Chunk!.Archetype);
+        Manager.Exists(entity) && MatchesArchetype(Manager.ChunkOf(entity.Index).Archetype);
 
     /// <summary>The matching entities in query order, in a new native array the caller disposes.</summary>
     public NativeArray<Entity> ToEntityArray(Allocator allocator)
