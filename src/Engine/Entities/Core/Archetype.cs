@@ -97,6 +97,8 @@ internal sealed unsafe class Archetype
 
     public bool Has(int typeIndex) => IndexOf(typeIndex) >= 0;
 
+    public Chunk? LastChunk => Chunks.Count == 0 ? null : Chunks[^1];
+
     private int Layout(int capacity)
     {
         int offset = Align(capacity * sizeof(Entity));

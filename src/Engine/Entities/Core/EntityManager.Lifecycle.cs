@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Engine.Entities;
 
 public sealed unsafe partial class EntityManager
@@ -170,10 +172,22 @@ public sealed unsafe partial class EntityManager
     private Entity CreateEntity(Archetype archetype)
     {
         BeginStructuralChange();
-        EnsureInfoCapacity(infoCount + 1);
+        if (infoCount == Infos.Length)
+        {
+            EnsureInfoCapacity(infoCount + 1);
+        }
+
         var entity = AllocateIndex();
         var (chunk, row) = AllocateRow(archetype);
-        ClearRows(chunk, row, 1);
+        byte* buffer = chunk.Buffer;
+        var offsets = archetype.Offsets;
+        var sizes = archetype.Sizes;
+        foreach (int slot in archetype.DataSlots)
+        {
+            int size = sizes[slot];
+            Unsafe.InitBlockUnaligned(buffer + offsets[slot] + (row * size), 0, (uint)size);
+        }
+
         chunk.Entities[row] = entity;
         ref var info = ref Infos[entity.Index];
         info.ChunkId = chunk.Id;

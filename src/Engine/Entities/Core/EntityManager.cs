@@ -234,15 +234,10 @@ public sealed unsafe partial class EntityManager : IDisposable
     /// <summary>Puts a new row at the end of <paramref name="archetype"/>; the row's memory is not initialised.</summary>
     private (Chunk Chunk, int Row) AllocateRow(Archetype archetype)
     {
-        var chunks = archetype.Chunks;
-        Chunk chunk;
-        if (chunks.Count == 0 || chunks[^1].Count == archetype.Capacity)
+        var chunk = archetype.LastChunk;
+        if (chunk is null || chunk.Count == archetype.Capacity)
         {
             chunk = TakeChunk(archetype);
-        }
-        else
-        {
-            chunk = chunks[^1];
         }
 
         archetype.EntityCount++;
