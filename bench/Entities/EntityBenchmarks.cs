@@ -191,16 +191,16 @@ public class NoneFilterBenchmark
     public void JobOverNoneFilter() =>
         JobEntity<BenchPosition, BenchVelocity>.Run(new UpdateEntitiesBenchmark.Move { DeltaTime = 0.01f }, notFrozen);
 
-    /// <summary>Reading one column chunk by chunk on the main thread.</summary>
+    /// <summary>Reading one column chunk by chunk on the main thread (counting entities with x at or above 0).</summary>
     [Benchmark(OperationsPerInvoke = Count)]
-    public float ChunksOverNoneFilter()
+    public int ChunksOverNoneFilter()
     {
-        float total = 0;
+        int total = 0;
         foreach (var chunk in notFrozen.Chunks)
         {
             foreach (ref readonly var p in chunk.GetComponents<BenchPosition>())
             {
-                total += p.Value.X;
+                total += p.Value.X >= 0 ? 1 : 0;
             }
         }
 
