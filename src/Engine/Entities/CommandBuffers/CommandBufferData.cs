@@ -9,7 +9,6 @@ namespace Engine.Entities;
 /// </summary>
 internal sealed unsafe class CommandBufferData
 {
-    private static readonly EntryComparer Comparer = new();
     private Entry[] entries = new Entry[64];
     private Entity[] created = new Entity[16];
 
@@ -108,16 +107,15 @@ internal sealed unsafe class CommandBufferData
         // Commands of the main chain alone are already in recording order.
         if (usedChains > 1 || Main.Count == 0)
         {
-            Array.Sort(entries, 0, n, Comparer);
+            // Sorting through IComparable keeps the sort free of the delegate a comparer object would cost.
+            entries.AsSpan(0, n).Sort();
         }
 
         for (int i = 0; i < n; i++)
         {
             var chain = entries[i].Chain == 0 ? Main : Chains[entries[i].Chain - 1]!;
-            fixed (byte* at = &chain.Data[entries[i].Offset])
-            {
-                Execute(manager, (CommandHeader*)at, at + Unsafe.SizeOf<CommandHeader>());
-            }
+            byte* at = chain.Data + entries[i].Offset;
+            Execute(manager, (CommandHeader*)at, at + Unsafe.SizeOf<CommandHeader>());
         }
 
         Reset();
@@ -134,17 +132,26 @@ internal sealed unsafe class CommandBufferData
         DeferredCount = 0;
     }
 
+    /// <summary>Releases the chains' native memory; the buffer is unusable afterwards.</summary>
+    public void Free()
+    {
+        Main.Free();
+        foreach (var chain in Chains)
+        {
+            chain?.Free();
+        }
+
+        Version++;
+    }
+
     private void Collect(CommandChain chain, int chainIndex, ref int n)
     {
         int offset = 0;
-        fixed (byte* data = chain.Data)
+        for (int i = 0; i < chain.Count; i++)
         {
-            for (int i = 0; i < chain.Count; i++)
-            {
-                var header = (CommandHeader*)(data + offset);
-                entries[n++] = new Entry { SortKey = header->SortKey, Chain = chainIndex, Offset = offset };
-                offset += Unsafe.SizeOf<CommandHeader>() + ((header->DataSize + 7) & ~7);
-            }
+            var header = (CommandHeader*)(chain.Data + offset);
+            entries[n++] = new Entry { SortKey = header->SortKey, Chain = chainIndex, Offset = offset };
+            offset += Unsafe.SizeOf<CommandHeader>() + ((header->DataSize + 7) & ~7);
         }
     }
 
@@ -243,28 +250,25 @@ internal sealed unsafe class CommandBufferData
     private static string DescribeTarget(CommandHeader* header) =>
         header->Entity.Index < 0 ? $"entity created by the buffer (#{-header->Entity.Index - 1})" : header->Entity.ToString();
 
-    private struct Entry
+    private struct Entry : IComparable<Entry>
     {
         public int SortKey;
         public int Chain;
         public int Offset;
-    }
 
-    private sealed class EntryComparer : IComparer<Entry>
-    {
-        public int Compare(Entry x, Entry y)
+        public readonly int CompareTo(Entry other)
         {
-            if (x.SortKey != y.SortKey)
+            if (SortKey != other.SortKey)
             {
-                return x.SortKey.CompareTo(y.SortKey);
+                return SortKey.CompareTo(other.SortKey);
             }
 
-            if (x.Chain != y.Chain)
+            if (Chain != other.Chain)
             {
-                return x.Chain.CompareTo(y.Chain);
+                return Chain.CompareTo(other.Chain);
             }
 
-            return x.Offset.CompareTo(y.Offset);
+            return Offset.CompareTo(other.Offset);
         }
     }
 }

@@ -28,38 +28,39 @@ internal struct CommandHeader
 }
 
 /// <summary>
-/// One thread's stream of recorded commands. The byte array only grows, so a buffer recorded every frame stops
-/// allocating once it has reached its working size.
+/// One thread's stream of recorded commands, in native memory that only grows, so a buffer recorded every frame
+/// stops allocating once it has reached its working size and never adds to the garbage collector's work.
 /// </summary>
 internal sealed unsafe class CommandChain
 {
-    public byte[] Data = new byte[512];
+    public byte* Data;
+    public int Capacity;
     public int Length;
     public int Count;
 
     public void Write(CommandKind kind, int sortKey, Entity entity, int typeIndex, int extra, void* payload, int size)
     {
         int needed = Unsafe.SizeOf<CommandHeader>() + ((size + 7) & ~7);
-        if (Length + needed > Data.Length)
+        if (Length + needed > Capacity)
         {
-            Array.Resize(ref Data, Math.Max(Data.Length * 2, Length + needed));
+            int capacity = Math.Max(Math.Max(Capacity * 2, Length + needed), 4096);
+            Data = (byte*)NativeMemoryUtil.Realloc(Data, (nuint)capacity);
+            Capacity = capacity;
         }
 
-        fixed (byte* at = &Data[Length])
+        byte* at = Data + Length;
+        *(CommandHeader*)at = new CommandHeader
         {
-            *(CommandHeader*)at = new CommandHeader
-            {
-                Kind = kind,
-                SortKey = sortKey,
-                Entity = entity,
-                TypeIndex = typeIndex,
-                DataSize = size,
-                Extra = extra,
-            };
-            if (size > 0)
-            {
-                Buffer.MemoryCopy(payload, at + Unsafe.SizeOf<CommandHeader>(), size, size);
-            }
+            Kind = kind,
+            SortKey = sortKey,
+            Entity = entity,
+            TypeIndex = typeIndex,
+            DataSize = size,
+            Extra = extra,
+        };
+        if (size > 0)
+        {
+            Buffer.MemoryCopy(payload, at + Unsafe.SizeOf<CommandHeader>(), size, size);
         }
 
         Length += needed;
@@ -70,5 +71,13 @@ internal sealed unsafe class CommandChain
     {
         Length = 0;
         Count = 0;
+    }
+
+    public void Free()
+    {
+        NativeMemoryUtil.Free(Data);
+        Data = null;
+        Capacity = 0;
+        Reset();
     }
 }

@@ -109,8 +109,7 @@ public readonly unsafe partial struct EntityCommandBuffer : IDisposable
     {
         if (data is not null && data.Version == version)
         {
-            data.Reset();
-            data.Version++;
+            data.Free();
         }
     }
 

@@ -48,7 +48,16 @@ public abstract class EntityCommandBufferSystem : SystemBase
     protected override void OnDestroy()
     {
         producers.Complete();
+        foreach (var data in pending)
+        {
+            data.Free();
+        }
+
+        while (pool.Count > 0)
+        {
+            pool.Pop().Free();
+        }
+
         pending.Clear();
-        pool.Clear();
     }
 }

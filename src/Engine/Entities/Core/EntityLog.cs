@@ -11,19 +11,28 @@ public enum EntityLogLevel
 }
 
 /// <summary>
-/// Where the entity runtime reports failures it logged and skipped (a failing system, job or command). The engine's
-/// start-up points <see cref="Sink"/> at its log; until then lines go to standard error. Any thread: the sink must be
-/// thread-safe, since jobs report from worker threads.
+/// Where the entity runtime reports failures it logged and skipped (a failing system, job or command): the engine's
+/// <see cref="Log"/> unless <see cref="Sink"/> is replaced. Any thread: a replacement must be thread-safe, since jobs
+/// report from worker threads.
 /// </summary>
 public static class EntityLog
 {
-    /// <summary>Receives every line; set once at start-up (tests may swap it).</summary>
+    /// <summary>Receives every line; the engine log by default (tests may swap it).</summary>
     public static Action<EntityLogLevel, string> Sink { get; set; } = DefaultSink;
 
     internal static void Warning(string message) => Sink(EntityLogLevel.Warning, message);
 
     internal static void Error(string message) => Sink(EntityLogLevel.Error, message);
 
-    private static void DefaultSink(EntityLogLevel level, string message) =>
-        Console.Error.WriteLine($"[entities] {level}: {message}");
+    private static void DefaultSink(EntityLogLevel level, string message)
+    {
+        if (level == EntityLogLevel.Error)
+        {
+            Log.Error(message);
+        }
+        else
+        {
+            Log.Warning(message);
+        }
+    }
 }

@@ -15,6 +15,7 @@ public static class JobScheduler
     private static readonly object FinishedGate = new();
     private static readonly object StartGate = new();
     private static int waiters;
+    private static long workerAllocatedBytes;
     private static int workerCount = -1;
     private static int nextThreadSlot;
 
@@ -97,6 +98,9 @@ public static class JobScheduler
 
     internal static int ParallelTickets => WorkerCount + 1;
 
+    /// <summary>Managed bytes allocated on worker threads while they ran jobs, for the allocation tests.</summary>
+    internal static long WorkerAllocatedBytes => Interlocked.Read(ref workerAllocatedBytes);
+
     internal static void Wait(JobHandle handle, bool help)
     {
         var spin = new SpinWait();
@@ -176,10 +180,13 @@ public static class JobScheduler
         while (true)
         {
             WorkAvailable.Wait();
+            long before = GC.GetAllocatedBytesForCurrentThread();
             while (Queue.TryDequeue(out var ticket))
             {
                 ticket.RunTicket();
             }
+
+            Interlocked.Add(ref workerAllocatedBytes, GC.GetAllocatedBytesForCurrentThread() - before);
         }
     }
 }

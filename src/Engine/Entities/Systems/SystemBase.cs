@@ -266,6 +266,7 @@ public abstract class SystemBase
             Report(nameof(OnDestroy), ex);
         }
 
+        postUpdate?.Free();
         postUpdate = null;
     }
 
