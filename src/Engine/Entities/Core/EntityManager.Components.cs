@@ -86,7 +86,7 @@ public sealed unsafe partial class EntityManager
         }
         else if (typeIndex == TransformLinkTypeIndex)
         {
-            ReleaseLink(entity, ChunkTable[info.ChunkId]!, info.Row);
+            ReleaseLink(ChunkTable[info.ChunkId]!, info.Row);
         }
 
         MoveToArchetype(entity, WithRemoved(archetype, typeIndex));

@@ -153,7 +153,7 @@ public sealed unsafe partial class EntityManager
                     var entity = chunk.Entities[r];
                     if (linked)
                     {
-                        ReleaseLink(entity, chunk, r);
+                        ReleaseLink(chunk, r);
                     }
 
                     ReleaseIndex(entity.Index);
@@ -204,7 +204,7 @@ public sealed unsafe partial class EntityManager
         FreeBuffers(chunk, row, 1);
         if (chunk.Archetype.Has(TransformLinkTypeIndex))
         {
-            ReleaseLink(entity, chunk, row);
+            ReleaseLink(chunk, row);
         }
 
         RemoveRow(chunk, row);

@@ -58,7 +58,7 @@ public sealed unsafe partial class EntityManager
 
     internal ITransformAccess? LinkAt(int slot) => (uint)slot < (uint)linkCount ? links[slot] : null;
 
-    private void ReleaseLink(Entity entity, Chunk chunk, int row)
+    private void ReleaseLink(Chunk chunk, int row)
     {
         var archetype = chunk.Archetype;
         int slot = archetype.IndexOf(TransformLinkTypeIndex);

@@ -92,15 +92,6 @@ internal abstract class JobNode
         }
     }
 
-    /// <summary>Finishes a job that has no batches at all (armed with zero tickets).</summary>
-    internal void FinishEmpty()
-    {
-        Finish();
-        Interlocked.Increment(ref version);
-        Dependency = default;
-        Release();
-    }
-
     private void Finish()
     {
         try
