@@ -6,12 +6,8 @@ public sealed partial class CallbackTimer
     /// One scheduled callback, reused through the free list. Id 0 means cancelled (awaiting its visit) or free.
     /// Main thread only.
     /// </summary>
-    public sealed class Event
+    internal sealed class Event
     {
-        internal Event()
-        {
-        }
-
         /// <summary>The event id; 0 when cancelled or free.</summary>
         public int Id { get; internal set; }
 

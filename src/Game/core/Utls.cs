@@ -1,3 +1,5 @@
+using Engine.Entities;
+
 namespace Quillfrost.Core;
 
 /// <summary>
@@ -19,6 +21,9 @@ public static partial class Utls
 
     /// <summary>Size of <see cref="hitdataEncode"/>.</summary>
     public const int HitDataEncodeSize = 256;
+
+    /// <summary>The null simulation entity, answered when no entity is found.</summary>
+    public static readonly Entity emptyEntity = Entity.Null;
 
     /// <summary>The shared decode buffer that <see cref="GetInternalArray(List{byte})"/> fills and answers.</summary>
     public static readonly byte[] tempBuffer = new byte[TempBufferSize];
