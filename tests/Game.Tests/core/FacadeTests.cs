@@ -214,6 +214,8 @@ public class FacadeTests
     {
         using var core = CoreHost.Create();
         Facade.Init();
+        Facade.Init();
+        AppQuittingTracker.Init();
         AppQuittingTracker.Init();
         using var log = Log.Capture();
         Application.Quit();
