@@ -79,20 +79,20 @@ public static partial class BaseProtoObject
             return 1;
         }
 
+        // The three others in index order, each times the sign and 10000 in single precision, truncated to i16.
+        // Multiplying by sign × 10000 at once rounds the same as by the sign and then 10000: the sign is exact.
         dest[0] = (byte)index;
-        int at = 1;
-        for (int c = 0; c < 4; c++)
+        float scale = sign * FLOAT_PRECISION_MULT;
+        (float a, float b, float c) = index switch
         {
-            if (c == index)
-            {
-                continue;
-            }
-
-            float scaled = Component(q, c) * sign * FLOAT_PRECISION_MULT;
-            BinaryPrimitives.WriteInt16LittleEndian(dest[at..], unchecked((short)(int)scaled));
-            at += 2;
-        }
-
+            0 => (q.y, q.z, q.w),
+            1 => (q.x, q.z, q.w),
+            2 => (q.x, q.y, q.w),
+            _ => (q.x, q.y, q.z),
+        };
+        BinaryPrimitives.WriteInt16LittleEndian(dest[1..], unchecked((short)(int)(a * scale)));
+        BinaryPrimitives.WriteInt16LittleEndian(dest[3..], unchecked((short)(int)(b * scale)));
+        BinaryPrimitives.WriteInt16LittleEndian(dest[5..], unchecked((short)(int)(c * scale)));
         return MaxRotationBytes;
     }
 
@@ -121,12 +121,4 @@ public static partial class BaseProtoObject
             _ => new EQuaternion(a, b, c, l),
         };
     }
-
-    private static float Component(EQuaternion q, int index) => index switch
-    {
-        0 => q.x,
-        1 => q.y,
-        2 => q.z,
-        _ => q.w,
-    };
 }

@@ -34,25 +34,25 @@ public ref struct ProtoWriter
     /// <summary>The offset behind the last byte written.</summary>
     public readonly int Position => pos;
 
-    public void WriteI8(sbyte value) => Put(value);
+    public void WriteI8(sbyte value) => Reserve(1)[0] = unchecked((byte)value);
 
-    public void WriteUI8(byte value) => Put(value);
+    public void WriteUI8(byte value) => Reserve(1)[0] = value;
 
-    public void WriteI16(short value) => Put(BitConverter.IsLittleEndian ? value : BinaryPrimitives.ReverseEndianness(value));
+    public void WriteI16(short value) => BinaryPrimitives.WriteInt16LittleEndian(Reserve(2), value);
 
-    public void WriteUI16(ushort value) => Put(BitConverter.IsLittleEndian ? value : BinaryPrimitives.ReverseEndianness(value));
+    public void WriteUI16(ushort value) => BinaryPrimitives.WriteUInt16LittleEndian(Reserve(2), value);
 
-    public void WriteI32(int value) => Put(BitConverter.IsLittleEndian ? value : BinaryPrimitives.ReverseEndianness(value));
+    public void WriteI32(int value) => BinaryPrimitives.WriteInt32LittleEndian(Reserve(4), value);
 
-    public void WriteUI32(uint value) => Put(BitConverter.IsLittleEndian ? value : BinaryPrimitives.ReverseEndianness(value));
+    public void WriteUI32(uint value) => BinaryPrimitives.WriteUInt32LittleEndian(Reserve(4), value);
 
-    public void WriteI64(long value) => Put(BitConverter.IsLittleEndian ? value : BinaryPrimitives.ReverseEndianness(value));
+    public void WriteI64(long value) => BinaryPrimitives.WriteInt64LittleEndian(Reserve(8), value);
 
-    public void WriteUI64(ulong value) => Put(BitConverter.IsLittleEndian ? value : BinaryPrimitives.ReverseEndianness(value));
+    public void WriteUI64(ulong value) => BinaryPrimitives.WriteUInt64LittleEndian(Reserve(8), value);
 
-    public void WriteSingle(float value) => WriteI32(BitConverter.SingleToInt32Bits(value));
+    public void WriteSingle(float value) => BinaryPrimitives.WriteSingleLittleEndian(Reserve(4), value);
 
-    public void WriteDouble(double value) => WriteI64(BitConverter.DoubleToInt64Bits(value));
+    public void WriteDouble(double value) => BinaryPrimitives.WriteDoubleLittleEndian(Reserve(8), value);
 
     /// <summary>An i32 count of UTF-8 bytes, then the bytes; null is written as the empty text.</summary>
     public void WriteString(string? value)
@@ -104,19 +104,6 @@ public ref struct ProtoWriter
         {
             ProtoEndian.ReverseEach(target, Unsafe.SizeOf<T>());
         }
-    }
-
-    /// <summary>One fixed-width value in machine order, which the callers have made little-endian.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private void Put<T>(T value)
-        where T : unmanaged
-    {
-        int n = Unsafe.SizeOf<T>();
-        Ensure(n);
-
-        // Ensure has made room for n bytes at pos, so the unchecked store stays inside the array.
-        Unsafe.WriteUnaligned(ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(buffer!), pos), value);
-        pos += n;
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
