@@ -1,0 +1,4 @@
+namespace Engine;
+
+/// <summary>Receives a bus message during delivery; copy what you keep, the message is reused afterwards.</summary>
+public delegate void MessageHandler(Message message);

@@ -1,0 +1,206 @@
+using System.Numerics;
+
+namespace Engine;
+
+/// <summary>
+/// Position, rotation and scale of a scene object, local to its parent, and its place in the hierarchy. World
+/// values are computed from the parent chain and cached until something above or at this transform changes.
+/// Conventions: +X right, +Y up, +Z forward; a rotation turns a vector as <see cref="Vector3.Transform(Vector3, Quaternion)"/>
+/// does. Main thread.
+/// </summary>
+public sealed partial class Transform : Component
+{
+    private Vector3 localPosition;
+    private Quaternion localRotation = Quaternion.Identity;
+    private Vector3 localScale = Vector3.One;
+
+    private Matrix4x4 localToWorld = Matrix4x4.Identity;
+    private Quaternion worldRotation = Quaternion.Identity;
+    private Matrix4x4 worldToLocal = Matrix4x4.Identity;
+    private bool worldDirty = true;
+    private bool inverseDirty = true;
+
+    internal Transform()
+    {
+    }
+
+    /// <summary>Position relative to the parent (the world for a root); main thread.</summary>
+    public Vector3 LocalPosition
+    {
+        get => localPosition;
+        set
+        {
+            localPosition = value;
+            MarkDirty();
+        }
+    }
+
+    /// <summary>Rotation relative to the parent; main thread. The value is normalised when set.</summary>
+    public Quaternion LocalRotation
+    {
+        get => localRotation;
+        set
+        {
+            localRotation = Normalize(value);
+            MarkDirty();
+        }
+    }
+
+    /// <summary>Scale relative to the parent; main thread.</summary>
+    public Vector3 LocalScale
+    {
+        get => localScale;
+        set
+        {
+            localScale = value;
+            MarkDirty();
+        }
+    }
+
+    /// <summary>World position; main thread.</summary>
+    public Vector3 Position
+    {
+        get => LocalToWorldMatrix.Translation;
+        set => LocalPosition = Parent is null ? value : Parent.InverseTransformPoint(value);
+    }
+
+    /// <summary>World rotation; main thread.</summary>
+    public Quaternion Rotation
+    {
+        get
+        {
+            Refresh();
+            return worldRotation;
+        }
+
+        set => LocalRotation = Parent is null ? value : Quaternion.Inverse(Parent.Rotation) * Normalize(value);
+    }
+
+    /// <summary>
+    /// World scale, as the product of the scales up the chain; exact unless a parent with non-uniform scale is
+    /// rotated. Main thread.
+    /// </summary>
+    public Vector3 LossyScale => Parent is null ? localScale : Parent.LossyScale * localScale;
+
+    /// <summary>The direction of local +Z in world space; main thread.</summary>
+    public Vector3 Forward => Vector3.Transform(Vector3.UnitZ, Rotation);
+
+    /// <summary>The direction of local +X in world space; main thread.</summary>
+    public Vector3 Right => Vector3.Transform(Vector3.UnitX, Rotation);
+
+    /// <summary>The direction of local +Y in world space; main thread.</summary>
+    public Vector3 Up => Vector3.Transform(Vector3.UnitY, Rotation);
+
+    /// <summary>Matrix from local to world space (row vectors, as System.Numerics uses); main thread.</summary>
+    public Matrix4x4 LocalToWorldMatrix
+    {
+        get
+        {
+            Refresh();
+            return localToWorld;
+        }
+    }
+
+    /// <summary>Matrix from world to local space; main thread.</summary>
+    public Matrix4x4 WorldToLocalMatrix
+    {
+        get
+        {
+            Refresh();
+            if (inverseDirty)
+            {
+                if (!Matrix4x4.Invert(localToWorld, out worldToLocal))
+                {
+                    // A zero scale has no inverse; answer the origin rather than NaNs.
+                    worldToLocal = Matrix4x4.Identity;
+                    worldToLocal.Translation = -localToWorld.Translation;
+                }
+
+                inverseDirty = false;
+            }
+
+            return worldToLocal;
+        }
+    }
+
+    /// <summary>Sets world position and rotation together; main thread.</summary>
+    public void SetPositionAndRotation(Vector3 position, Quaternion rotation)
+    {
+        Position = position;
+        Rotation = rotation;
+    }
+
+    /// <summary>Sets local position and rotation together; main thread.</summary>
+    public void SetLocalPositionAndRotation(Vector3 position, Quaternion rotation)
+    {
+        localPosition = position;
+        localRotation = Normalize(rotation);
+        MarkDirty();
+    }
+
+    /// <summary>A point from local to world space (position, rotation and scale); main thread.</summary>
+    public Vector3 TransformPoint(Vector3 point) => Vector3.Transform(point, LocalToWorldMatrix);
+
+    /// <summary>A point from world to local space; main thread.</summary>
+    public Vector3 InverseTransformPoint(Vector3 point) => Vector3.Transform(point, WorldToLocalMatrix);
+
+    /// <summary>A direction from local to world space: rotation only, the length kept; main thread.</summary>
+    public Vector3 TransformDirection(Vector3 direction) => Vector3.Transform(direction, Rotation);
+
+    /// <summary>A direction from world to local space: rotation only, the length kept; main thread.</summary>
+    public Vector3 InverseTransformDirection(Vector3 direction) => Vector3.Transform(direction, Quaternion.Inverse(Rotation));
+
+    private static Quaternion Normalize(Quaternion q)
+    {
+        var lengthSquared = q.LengthSquared();
+        if (lengthSquared < 1e-12f || float.IsNaN(lengthSquared))
+        {
+            return Quaternion.Identity;
+        }
+
+        return MathF.Abs(lengthSquared - 1f) < 1e-6f ? q : Quaternion.Normalize(q);
+    }
+
+    /// <summary>
+    /// Marks this transform and its descendants for recomputation. A dirty transform's descendants are always
+    /// dirty too, because a world value is only computed after its parent's, so the walk stops there.
+    /// </summary>
+    private void MarkDirty()
+    {
+        if (worldDirty)
+        {
+            return;
+        }
+
+        worldDirty = true;
+        inverseDirty = true;
+        for (var i = 0; i < children.Count; i++)
+        {
+            children[i].MarkDirty();
+        }
+    }
+
+    private void Refresh()
+    {
+        if (!worldDirty)
+        {
+            return;
+        }
+
+        var local = Matrix4x4.CreateScale(localScale) * Matrix4x4.CreateFromQuaternion(localRotation);
+        local.Translation = localPosition;
+        if (Parent is null)
+        {
+            localToWorld = local;
+            worldRotation = localRotation;
+        }
+        else
+        {
+            localToWorld = local * Parent.LocalToWorldMatrix;
+            worldRotation = Normalize(Parent.Rotation * localRotation);
+        }
+
+        worldDirty = false;
+        inverseDirty = true;
+    }
+}

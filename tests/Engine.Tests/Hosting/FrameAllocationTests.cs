@@ -1,0 +1,36 @@
+using System.Numerics;
+
+namespace Engine.Tests.Hosting;
+
+public class FrameAllocationTests
+{
+    [Fact]
+    public void SteadyStateFramesWith1000ObjectsAllocateNothing()
+    {
+        using var host = new HeadlessHost();
+        for (var i = 0; i < 1000; i++)
+        {
+            var obj = new SceneObject("object " + i);
+            obj.AddComponent<Turner>();
+            obj.AddComponent<Reader>();
+        }
+
+        host.Step(10);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        host.Step(120);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    private sealed class Turner : Component
+    {
+        protected override void Update() =>
+            Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, Time.GameTime);
+    }
+
+    private sealed class Reader : Component
+    {
+        public Vector3 Last { get; private set; }
+
+        protected override void LateUpdate() => Last = Transform.Position;
+    }
+}
