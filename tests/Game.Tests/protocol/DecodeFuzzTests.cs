@@ -11,6 +11,7 @@ namespace Quillfrost.Tests.Protocol;
 /// per number, cleared before each decode): no exception escapes, and no decode allocates more than a small
 /// multiple of its body, whatever counts the body claims.
 /// </summary>
+[Collection(TextCacheCollection.Name)]
 public class DecodeFuzzTests(ITestOutputHelper output)
 {
     private const int BodiesPerNumber = 100_000;

@@ -7,6 +7,7 @@ namespace Quillfrost.Tests.Protocol;
 /// message of the same shape, decoding again allocates nothing (repeated names come from the text cache), and
 /// encoding into a buffer that is large enough allocates nothing either.
 /// </summary>
+[Collection(TextCacheCollection.Name)]
 public class SteadyStateTests
 {
     public static TheoryData<string, Func<IProtoObject>> Heavy => new()
