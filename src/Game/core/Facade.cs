@@ -1,5 +1,6 @@
 using Engine;
 using Quillfrost.Net;
+using Quillfrost.Protocol;
 using Quillfrost.Simulation;
 
 namespace Quillfrost.Core;
@@ -13,6 +14,15 @@ namespace Quillfrost.Core;
 /// </summary>
 public sealed partial class Facade : Component
 {
+    /// <summary>The logged-in avatar's profile; none before a login. Set by the network client at each login.</summary>
+    public static AvatarBaseInfo? avatarInfo;
+
+    /// <summary>The logged-in avatar's equipment; none before a login. Set by the network client at each login.</summary>
+    public static AvatarEquipmentInfoArray? avatarEquipmentInfo;
+
+    /// <summary>The network client's view of the avatar's profile; none before a login.</summary>
+    public static IAvatarInfo? avatarInfoInterface;
+
     /// <summary>The local player's shell (entity) id; 0 while there is none. Written by the networked-object registry.</summary>
     public static int myShell;
 
@@ -82,6 +92,9 @@ public sealed partial class Facade : Component
     /// </summary>
     public static void InitVariables()
     {
+        avatarInfo = null;
+        avatarEquipmentInfo = null;
+        avatarInfoInterface = null;
         myShell = 0;
         myShellString = "0";
         ScoreingStarted = false;

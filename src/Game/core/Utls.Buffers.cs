@@ -1,4 +1,5 @@
 using System.Runtime.InteropServices;
+using Quillfrost.Protocol;
 
 namespace Quillfrost.Core;
 
@@ -13,6 +14,13 @@ public static partial class Utls
     {
         ArgumentNullException.ThrowIfNull(bytes);
         return GetInternalArray(CollectionsMarshal.AsSpan(bytes));
+    }
+
+    /// <summary>The same for a received blob's content (its first <c>Count</c> bytes).</summary>
+    public static byte[] GetInternalArray(ArrayBuffer blob)
+    {
+        ArgumentNullException.ThrowIfNull(blob);
+        return GetInternalArray(blob.Buffer.AsSpan(0, blob.Count));
     }
 
     /// <inheritdoc cref="GetInternalArray(List{byte})"/>

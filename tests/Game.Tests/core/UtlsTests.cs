@@ -2,6 +2,7 @@ using System.Numerics;
 using Engine;
 using Quillfrost.Core;
 using Quillfrost.Gameplay;
+using Quillfrost.Protocol;
 
 namespace Quillfrost.Tests.Core;
 
@@ -60,6 +61,35 @@ public class UtlsTests
         Assert.Throws<ArgumentOutOfRangeException>(() => Utls.GetInternalArray(new List<byte>(new byte[2049])));
         Assert.Equal(42, buffer[0]);
         Assert.Equal(256, Utls.hitdataEncode.Length);
+
+        // A received blob gives its content only, not the spare bytes of its storage.
+        var blob = new ArrayBuffer();
+        blob.AddRange([7, 8, 9, 10, 11]);
+        blob.Clear();
+        blob.AddRange([1, 2]);
+        Utls.GetInternalArray(Enumerable.Repeat((byte)50, 10).ToList());
+        Assert.Equal(new byte[] { 1, 2, 50, 50 }, Utls.GetInternalArray(blob)[..4]);
+    }
+
+    [Fact]
+    public void WireConversionsOnlyChangeTheNumberWidth()
+    {
+        var position = new EPosition(1.25, -2.5, 1e10);
+        Assert.Equal(new Vector3(1.25f, -2.5f, 1e10f), Utls.ePosToVector(position));
+        Assert.Equal(Utls.ePosToVector(position), position.ePosToVectorSelf());
+
+        var back = Utls.VectorToEPos(new Vector3(0.1f, 2f, -3f));
+        Assert.Equal((double)0.1f, back.x);
+        Assert.Equal(-3.0, back.z);
+        Assert.Equal(back.y, new Vector3(0.1f, 2f, -3f).VectorToEPosSelf().y);
+        Utls.VectorToEPos(position, new Vector3(4, 5, 6));
+        Assert.Equal((4.0, 5.0, 6.0), (position.x, position.y, position.z));
+
+        var rotation = new Quaternion(0.1f, 0.2f, 0.3f, 0.9f);
+        var wire = Utls.QuaternionToEQ(rotation);
+        Assert.Equal((0.1f, 0.2f, 0.3f, 0.9f), (wire.x, wire.y, wire.z, wire.w));
+        Assert.Equal(rotation, Utls.eQToQuaternion(wire));
+        Assert.Equal(rotation, rotation.QuaternionToEQSelf().eQToQuaternionSelf());
     }
 
     public static TheoryData<int[], int, bool, int> Requirements => new()
