@@ -262,7 +262,8 @@ internal sealed class SceneRegistry
         }
     }
 
-    private void Discard(Scene scene)
+    /// <summary>Drops a scene that is still loading: its objects are destroyed at once, before they ever woke.</summary>
+    internal void Discard(Scene scene)
     {
         scene.State = SceneState.Unloaded;
         foreach (var root in scene.RootList.ToArray())

@@ -1,0 +1,31 @@
+namespace Engine;
+
+/// <summary>
+/// Loads every entry of a catalogue the way the game does (settings filled, templates instantiated, scenes
+/// built, then all thrown away) and answers every fault found: unreadable files, unknown types and fields,
+/// dangling object and asset references, bad values. Nothing is logged. Main thread of a running loop (it builds
+/// objects in scenes that never wake); the loop's own content is not touched.
+/// </summary>
+public static class ContentLint
+{
+    public static IReadOnlyList<ContentIssue> Check(ContentCatalog catalog, ContentTypes types)
+    {
+        ArgumentNullException.ThrowIfNull(catalog);
+        ArgumentNullException.ThrowIfNull(types);
+        var issues = new List<ContentIssue>(catalog.Problems);
+        var system = new ContentSystem(EngineLoop.Current, catalog, types, issues.Add);
+        try
+        {
+            foreach (var entry in catalog.Entries)
+            {
+                system.Check(entry);
+            }
+        }
+        finally
+        {
+            system.Dispose();
+        }
+
+        return issues;
+    }
+}
