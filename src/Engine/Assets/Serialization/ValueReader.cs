@@ -67,7 +67,7 @@ internal static class ValueReader
             case ShapeKind.Float:
                 if (v.ValueKind == JsonValueKind.Number)
                 {
-                    value = shape.Type == typeof(float) ? (float)v.GetDouble() : v.GetDouble();
+                    value = shape.Type == typeof(float) ? (object)(float)v.GetDouble() : v.GetDouble();
                     return true;
                 }
 
