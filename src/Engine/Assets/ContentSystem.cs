@@ -39,6 +39,9 @@ internal sealed partial class ContentSystem
 
     public bool BackgroundReads { get; set; } = true;
 
+    /// <summary>Keeps every asset loaded once, whatever lets go of it: the lint reads each file only once.</summary>
+    public bool KeepEverything { get; init; }
+
     /// <summary>Number of loaded templates and settings assets.</summary>
     public int CachedCount => cache.Count;
 
@@ -103,6 +106,11 @@ internal sealed partial class ContentSystem
     {
         disposed = true;
         loop.Scenes.SceneUnloaded -= OnSceneUnloaded;
+        if (staging is { IsValid: true })
+        {
+            loop.Scenes.Discard(staging);
+        }
+
         waiting.Clear();
         callbacksDue.Clear();
         jobs.Clear();
@@ -139,7 +147,7 @@ internal sealed partial class ContentSystem
     private void ReleaseEntry(CachedAsset entry)
     {
         entry.RefCount--;
-        if (entry.RefCount > 0)
+        if (entry.RefCount > 0 || KeepEverything)
         {
             return;
         }
