@@ -8,7 +8,8 @@ namespace Engine;
 /// parsing run on loader threads, and the handle completes on the main thread in the end-of-frame step (objects
 /// are made and scenes filled there, then the scene events are raised, then completion callbacks run). Ready
 /// handles complete in the order they were started. A key the catalogue lacks fails the handle at once with an
-/// error logged; keys are only looked up in the catalogue, never used as paths. Every member is main-thread only.
+/// error logged; keys are only looked up in the catalogue, never used as paths. Every member is main-thread only,
+/// in any lifecycle step.
 /// </summary>
 public static class Assets
 {

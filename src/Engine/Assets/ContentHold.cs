@@ -9,6 +9,8 @@ namespace Engine;
 /// </summary>
 public sealed class ContentHold
 {
+    private float progress;
+
     internal ContentHold(ContentSystem system, string key)
     {
         Owner = system;
@@ -36,8 +38,6 @@ public sealed class ContentHold
     internal string FailReason { get; private set; } = string.Empty;
 
     internal ContentSystem Owner { get; }
-
-    private float progress;
 
     /// <summary>Lets the held loads complete.</summary>
     public void Release() => End(HoldState.Released, string.Empty);

@@ -173,7 +173,9 @@ public class ContentLoadingTests
         using var host = Create(
             Settings("tuning", """{ "$type": "Tuning", "Other": "words", "Fallback": "fallback" }"""),
             Settings("fallback", """{ "$type": "Tuning", "Count": 1 }"""),
-            Settings("words", """{ "$type": "OtherSettings", "Text": "hello" }"""));
+            Settings("words", """{ "$type": "OtherSettings", "Text": "hello" }"""),
+            Settings("ping", """{ "$type": "Tuning", "Fallback": "pong" }"""),
+            Settings("pong", """{ "$type": "Tuning", "Fallback": "ping" }"""));
         var first = Engine.Assets.LoadAsync<Tuning>("tuning");
         var second = Engine.Assets.LoadAsync<SettingsAsset>("tuning");
         var untyped = Engine.Assets.LoadAsync("words");
@@ -196,6 +198,11 @@ public class ContentLoadingTests
         Assert.Null(Engine.Assets.GetLoaded("tuning"));
         Assert.Null(Engine.Assets.GetLoaded("fallback"));
         Assert.Null(Engine.Assets.GetLoaded("words"));
+
+        // Settings that name each other load together, each finding the other.
+        var loop = Engine.Assets.LoadAsync<Tuning>("ping");
+        host.Step();
+        Assert.Same(loop.Result, loop.Result!.Fallback!.Fallback);
 
         // A settings type that does not fit the request fails without keeping anything.
         var wrong = Engine.Assets.LoadAsync<OtherSettings>("tuning");

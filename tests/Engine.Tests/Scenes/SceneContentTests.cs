@@ -91,17 +91,16 @@ public class SceneContentTests
     [Fact]
     public void SceneManagerLoadsContentScenesByKeyAtOnce_ObjectsTakeTheirFileValues()
     {
-        Layers.SetName(9, "Props");
         using var host = Create(Scene("yard", """
             {
               "objects": [
                 {
-                  "name": "Gate", "tag": "Door", "layer": "Props", "position": [1, 2, 3], "rotation": [0, 90, 0], "scale": [2, 2, 2],
+                  "name": "Gate", "tag": "Door", "layer": 9, "position": [1, 2, 3], "rotation": [0, 90, 0], "scale": [2, 2, 2],
                   "components": [
                     { "$type": "PersistentId", "Id": "7c9e6679-7425-40de-944b-e07fc1f90ae7" },
                     { "$type": "Spinner", "Enabled": false, "Speed": 1 }
                   ],
-                  "children": [ { "name": "Hinge", "active": false, "layer": 3, "position": [0, 0, 1] } ]
+                  "children": [ { "name": "Hinge", "active": false, "layer": "Default", "position": [0, 0, 1] } ]
                 }
               ]
             }
@@ -119,7 +118,7 @@ public class SceneContentTests
         Assert.True(PersistentId.TryFind(Guid.Parse("7c9e6679-7425-40de-944b-e07fc1f90ae7"), out var id) && id.SceneObject == gate);
         var hinge = gate.Transform.GetChild(0).SceneObject;
         Assert.False(hinge.ActiveSelf);
-        Assert.Equal(3, hinge.Layer);
+        Assert.Equal(0, hinge.Layer);
         Assert.True(Vector3.Distance(new Vector3(3, 2, 3), hinge.Transform.Position) < 1e-4f);
 
         using var log = Log.Capture();
