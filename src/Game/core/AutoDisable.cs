@@ -3,6 +3,7 @@ using Engine;
 namespace Quillfrost.Core;
 
 /// <summary>Switches off authoring-only objects (helpers, markers) when the game runs.</summary>
+[ContentType]
 public sealed class AutoDisable : Component
 {
     /// <summary>Keep the object inactive while the game plays.</summary>

@@ -4,6 +4,7 @@ using Engine;
 namespace Quillfrost.Core;
 
 /// <summary>Places a set of transforms evenly on a circle around its object, in the world's x-y plane.</summary>
+[ContentType]
 public sealed class CirclePositioner : Component
 {
     /// <summary>The circle's radius.</summary>

@@ -3,6 +3,7 @@ using Engine;
 namespace Quillfrost.Core;
 
 /// <summary>Puts its object back on the layer it had at creation each time it is enabled.</summary>
+[ContentType]
 public sealed class LayerRestorer : Component
 {
     private int layer;

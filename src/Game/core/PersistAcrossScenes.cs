@@ -7,6 +7,7 @@ namespace Quillfrost.Core;
 /// made persistent. Also a marker: the asset themes and the scene resource loader leave instances carrying it where
 /// they are instead of parenting them under a scene root.
 /// </summary>
+[ContentType]
 public sealed class PersistAcrossScenes : Component
 {
     protected override void Awake()

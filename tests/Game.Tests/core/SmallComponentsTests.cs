@@ -98,4 +98,16 @@ public class SmallComponentsTests
         Assert.Equal(new Vector3(4, 5, 6), debug.worldPos);
         Assert.Equal(90f, debug.worldRot.Y, 3);
     }
+
+    [Fact]
+    public void ScenesAndTemplatesCanNameTheSmallComponents()
+    {
+        var types = new ContentTypes();
+        types.RegisterAssembly(typeof(CirclePositioner).Assembly);
+        foreach (var type in new[] { typeof(PersistAcrossScenes), typeof(AutoDisable), typeof(LayerRestorer), typeof(ChildDebug), typeof(CirclePositioner), typeof(QFT_CustomBatchScript) })
+        {
+            Assert.True(types.TryGetName(type, out var name));
+            Assert.Equal(type.Name, name);
+        }
+    }
 }
