@@ -214,7 +214,7 @@ public sealed partial class Session
         return chosen;
     }
 
-    private static Task<IPAddress[]> DefaultHostResolver(string name) => Dns.GetHostAddressesAsync(name);
+    internal static Task<IPAddress[]> DefaultHostResolver(string name) => Dns.GetHostAddressesAsync(name);
 
     private void StartResolve(string name)
     {
