@@ -20,6 +20,13 @@ public partial class BaseServerProxy : IReceivePackage, IServerProxyInterface
     /// <summary>The least time between two scene pumps: at most 60 a second.</summary>
     public static readonly float sceneSessionUpdateRate = 1f / 60f;
 
+    /// <summary>
+    /// Slack in the pump interval test. Frame times arrive as float seconds since start, so two frames exactly 1/60 s
+    /// apart often differ by a hair less than 1/60 s; without slack a 60 Hz game would pump its scene connection only
+    /// on every other frame.
+    /// </summary>
+    internal const float PumpIntervalSlack = 0.001f;
+
     private readonly Dictionary<ushort, Action<IProtoObject>> CBMap = [];
     private readonly SceneClientPulse scenePulse = new();
     private readonly ClientPingTestReq pingProbe = new();
@@ -40,6 +47,9 @@ public partial class BaseServerProxy : IReceivePackage, IServerProxyInterface
 
     /// <summary>Whether the handler table was filled by <see cref="InitImp"/>.</summary>
     public bool HasHandlers => CBMap.Count > 0;
+
+    /// <summary>The real time of the last scene send pump.</summary>
+    internal float LastScenePumpTime => _lastSceneSessionUpdated;
 
     /// <summary>The scene session, from a join until its close is reported; none otherwise.</summary>
     public Session? SceneSession => _sceneClient;
@@ -131,7 +141,7 @@ public partial class BaseServerProxy : IReceivePackage, IServerProxyInterface
             scene.Send(pingProbe, true);
         }
 
-        if (now - _lastSceneSessionUpdated > sceneSessionUpdateRate)
+        if (ScenePumpDue(now))
         {
             scene.UpdateLate();
             _lastSceneSessionUpdated = realtimeSinceStartup;
@@ -143,7 +153,7 @@ public partial class BaseServerProxy : IReceivePackage, IServerProxyInterface
     {
         realtimeSinceStartup = time;
         var scene = _sceneClient;
-        if (scene is not null && realtimeSinceStartup - _lastSceneSessionUpdated > sceneSessionUpdateRate)
+        if (scene is not null && ScenePumpDue(realtimeSinceStartup))
         {
             scene.UpdateEarly();
         }
@@ -189,6 +199,8 @@ public partial class BaseServerProxy : IReceivePackage, IServerProxyInterface
         ArgumentNullException.ThrowIfNull(handler);
         CBMap.Add(number, message => handler((T)message));
     }
+
+    private bool ScenePumpDue(float now) => now - _lastSceneSessionUpdated > sceneSessionUpdateRate - PumpIntervalSlack;
 
     /// <summary>Folds one ping answer into the running average: the first sample, then the mean of average and sample.</summary>
     protected void OnClientPingTestResp(ClientPingTestResp response)
