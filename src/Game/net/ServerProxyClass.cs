@@ -39,6 +39,9 @@ public sealed partial class ServerProxyClass : BaseServerProxy
     /// <summary>The current lobby session connected and its close was not reported yet.</summary>
     public bool wasConnected { get; private set; }
 
+    /// <summary>The real time of the last lobby pump.</summary>
+    internal float LastGamePumpTime => _lastGameSessionUpdated;
+
     /// <summary>The lobby session; none before the first <see cref="ConnectToServerOnly"/>.</summary>
     public Session? GameSession => _gameClient;
 
