@@ -158,7 +158,10 @@ internal sealed class NetHost : IDisposable
     }
 }
 
-/// <summary>A pinger with scripted answers per address: a time in milliseconds, or none for an address that never answers.</summary>
+/// <summary>
+/// A pinger with scripted answers per address: a time in milliseconds, or none for an address that never answers.
+/// Like a real ping, an answer is not there at the first look, only at the next.
+/// </summary>
 internal sealed class ScriptedPinger : IPinger
 {
     public Dictionary<string, int?> Answers { get; } = new(StringComparer.Ordinal);
@@ -173,7 +176,9 @@ internal sealed class ScriptedPinger : IPinger
 
     private sealed class ScriptedPing(int? answer) : IPing
     {
-        public bool isDone => answer.HasValue;
+        private int looks;
+
+        public bool isDone => ++looks > 1 && answer.HasValue;
 
         public int time => answer ?? 0;
 
