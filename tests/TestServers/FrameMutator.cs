@@ -76,7 +76,8 @@ public sealed class FrameMutator
             case 2:
                 if (body.Count > 0)
                 {
-                    body.RemoveRange(random.Next(body.Count), body.Count - random.Next(body.Count));
+                    int cut = random.Next(body.Count);
+                    body.RemoveRange(cut, body.Count - cut);
                 }
 
                 break;
