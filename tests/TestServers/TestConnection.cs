@@ -21,6 +21,7 @@ public sealed class TestConnection : IDisposable
     private readonly Thread reader;
     private volatile bool open = true;
     private int closeReported;
+    private long bytesRead;
 
     internal TestConnection(TestServer server, Socket socket, int id)
     {
@@ -36,6 +37,9 @@ public sealed class TestConnection : IDisposable
     public int Id { get; }
 
     public IPEndPoint RemoteEndPoint { get; }
+
+    /// <summary>Bytes read from the client so far.</summary>
+    public long BytesRead => Interlocked.Read(ref bytesRead);
 
     /// <summary>Whether the connection is open (neither side has closed it).</summary>
     public bool IsOpen => open;
@@ -202,6 +206,7 @@ public sealed class TestConnection : IDisposable
                 }
 
                 length += n;
+                Interlocked.Add(ref bytesRead, n);
                 int offset = 0;
                 while (length - offset >= Frames.HeaderLength)
                 {

@@ -83,12 +83,12 @@ public sealed partial class Session
             return;
         }
 
-        // Completions still in flight belong to the old socket: they see it is no longer current and add nothing.
+        // A connect still in flight belongs to the old socket: its completion sees it is no longer current.
         var socket = Interlocked.Exchange(ref _socket, null);
-        Volatile.Write(ref _recvBufferLen, 0);
+        _recvBufferLen = 0;
         for (int i = 0; i < doubleSendBuffer.Length; i++)
         {
-            Volatile.Write(ref doubleSendBuffer[i]._startOffset, 0);
+            doubleSendBuffer[i]._startOffset = 0;
             doubleSendBuffer[i]._endOffset = 0;
         }
 

@@ -7,8 +7,8 @@ public sealed partial class Session
 {
     /// <summary>
     /// The receive-side pump: closes a session whose socket failed, runs the deferred callbacks, times out or
-    /// reconnects, then cuts and delivers the complete frames received so far and starts the next receive. Main
-    /// thread, once per pump call of the owner.
+    /// reconnects, then takes the bytes that have arrived and delivers every complete frame. Main thread, once per
+    /// pump call of the owner.
     /// </summary>
     public void UpdateEarly()
     {
@@ -27,32 +27,14 @@ public sealed partial class Session
         }
 
         CheckReconnect();
-        if (state != SessionStatus.SS_WORKING || !ReadFlag(ref canProcessReceive))
+        if (state == SessionStatus.SS_WORKING)
         {
-            return;
-        }
-
-        WriteFlag(ref canProcessReceive, false);
-        if (!ProcessReceive())
-        {
-            WriteFlag(ref canProcessReceive, true);
+            ProcessReceive();
         }
     }
 
-    /// <summary>The send-side pump: hands what was written to the socket, at most one send in flight. Main thread.</summary>
-    public void UpdateLate()
-    {
-        if (!ReadFlag(ref canProcessSend))
-        {
-            return;
-        }
-
-        WriteFlag(ref canProcessSend, false);
-        if (!ProcessSendRemain())
-        {
-            WriteFlag(ref canProcessSend, true);
-        }
-    }
+    /// <summary>The send-side pump: hands what was written to the socket, in write order, as far as it accepts. Main thread.</summary>
+    public void UpdateLate() => ProcessSendRemain();
 
     /// <summary>Queues a callback for the main thread's next pump; any thread. A missing callback is ignored.</summary>
     private void PushAsync(Action? callback)
@@ -111,66 +93,47 @@ public sealed partial class Session
         }
     }
 
-    private void OnSendCompleted(object? sender, SocketAsyncEventArgs e) => SendCompleted(e);
-
-    private void OnReceiveCompleted(object? sender, SocketAsyncEventArgs e) => ReceiveCompleted(e);
-
     /// <summary>
-    /// The send completion, on a completion thread or inline: advances the in-flight buffer by the bytes sent, flags a
-    /// fatal error for the main thread, and frees the send slot. A completion of a socket that was closed meanwhile
-    /// adds nothing and flags nothing.
+    /// The outcome of one send call: the bytes the socket took advance the buffer in flight; a fatal error flags the
+    /// close for the next receive pump.
     /// </summary>
-    private void SendCompleted(SocketAsyncEventArgs e)
+    private void SendCompleted(int bytes, SocketError error)
     {
-        if (ReferenceEquals(e.UserToken, Volatile.Read(ref _socket)))
+        if (error == SocketError.Success)
         {
-            if (e.SocketError == SocketError.Success)
-            {
-                if (e.BytesTransferred > 0)
-                {
-                    Interlocked.Add(ref doubleSendBuffer[sendBufferIndex]._startOffset, e.BytesTransferred);
-                }
-            }
-            else if (IsFatal(e.SocketError))
-            {
-                Log.Error(logPrefix + "] socket send error type " + e.SocketError + ", addr=" + Details());
-                WriteFlag(ref sendFailedShouldClose, true);
-            }
+            doubleSendBuffer[sendBufferIndex]._startOffset += bytes;
         }
-
-        e.UserToken = null;
-        WriteFlag(ref canProcessSend, true);
+        else if (IsFatal(error))
+        {
+            Log.Error(logPrefix + "] socket send error type " + error + ", addr=" + Details());
+            WriteFlag(ref sendFailedShouldClose, true);
+        }
     }
 
     /// <summary>
-    /// The receive completion: adds the received bytes, or flags the close for the main thread when the socket
-    /// failed or the peer closed its side (a receive of zero bytes).
+    /// The outcome of one receive call: the bytes are added; a fatal error, or a receive of zero bytes (the peer
+    /// closed its side), flags the close for the next receive pump. Answers whether more may be waiting.
     /// </summary>
-    private void ReceiveCompleted(SocketAsyncEventArgs e)
+    private bool ReceiveCompleted(int bytes, SocketError error)
     {
-        if (ReferenceEquals(e.UserToken, Volatile.Read(ref _socket)))
+        if (error == SocketError.Success)
         {
-            if (e.SocketError == SocketError.Success)
+            if (bytes > 0)
             {
-                if (e.BytesTransferred > 0)
-                {
-                    Interlocked.Add(ref _recvBufferLen, e.BytesTransferred);
-                }
-                else
-                {
-                    Log.Warning(logPrefix + "] socket recv closed by peer, addr=" + Details());
-                    WriteFlag(ref recvFailedShouldClose, true);
-                }
+                _recvBufferLen += bytes;
+                return true;
             }
-            else if (IsFatal(e.SocketError))
-            {
-                Log.Error(logPrefix + "] socket recv error type " + e.SocketError + ", addr=" + Details());
-                WriteFlag(ref recvFailedShouldClose, true);
-            }
+
+            Log.Warning(logPrefix + "] socket recv closed by peer, addr=" + Details());
+            WriteFlag(ref recvFailedShouldClose, true);
+        }
+        else if (IsFatal(error))
+        {
+            Log.Error(logPrefix + "] socket recv error type " + error + ", addr=" + Details());
+            WriteFlag(ref recvFailedShouldClose, true);
         }
 
-        e.UserToken = null;
-        WriteFlag(ref canProcessReceive, true);
+        return false;
     }
 
     /// <summary>Every socket error ends the session except those that only ask to try again.</summary>

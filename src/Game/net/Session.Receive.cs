@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Net.Sockets;
 using Engine;
 using Quillfrost.Protocol;
 
@@ -10,111 +11,111 @@ public sealed partial class Session
     private const int PoolGrowBy = 2;
 
     /// <summary>
-    /// The receive step: cuts every complete frame out of the receive buffer and delivers it, moves an incomplete
-    /// tail to the front, and starts the next receive into the free part. Answers true when a receive was left in
-    /// flight. A malformed header, or one announcing a frame the buffer can never hold, closes the session.
+    /// The receive step: takes the bytes that have arrived (into the free part of the buffer), cuts every complete
+    /// frame and delivers it, and moves an incomplete tail to the front. A malformed header, or one announcing a frame
+    /// the buffer can never hold, closes the session.
     /// </summary>
-    private bool ProcessReceive()
+    private void ProcessReceive()
     {
-        if (state != SessionStatus.SS_WORKING)
-        {
-            return false;
-        }
-
-        int length = Volatile.Read(ref _recvBufferLen);
+        int length = _recvBufferLen;
         if (length >= MAX_BUFFER_SIZE)
         {
             Log.Error(logPrefix + "]::ProcessReceive error  _recvBufferLen overflow. _recvBufferLen=" + Text(length) + ", max=1048576, addr = " + Details());
             Close(false);
-            return false;
+            return;
         }
 
         var socket = Volatile.Read(ref _socket);
-        if (length >= ProtoHeader.HeadLen)
+        if (socket is null)
         {
-            int offset = 0;
-            bool cut = false;
-            do
-            {
-                ph.Read(_recvBuffer.AsSpan(offset));
-                int packLen = ph.packLen;
-                if (packLen < ProtoHeader.HeadLen)
-                {
-                    Log.Error(logPrefix + "]::ProcessReceive. socket __decode wrong. ph.packLen=" + Text(packLen) + ", offset=" + Text(offset)
-                        + ", pack offset=" + Text(offset + ProtoHeader.HeadLen) + ", _recvBufferLen=" + Text(length) + ", max=1048576, addr = " + Details());
-                    Close(false);
-                    return false;
-                }
-
-                if (packLen >= MAX_BUFFER_SIZE)
-                {
-                    // Such a frame could never complete: waiting for it would only fill the buffer first.
-                    Log.Error(logPrefix + "]::ProcessReceive. frame longer than the receive buffer. ph.packLen=" + Text(packLen) + ", offset=" + Text(offset)
-                        + ", _recvBufferLen=" + Text(length) + ", max=1048576, addr = " + Details());
-                    Close(false);
-                    return false;
-                }
-
-                if (length - offset < packLen)
-                {
-                    break;
-                }
-
-                try
-                {
-                    var failure = ProcessPackage(ph.protoID, _recvBuffer, offset + ProtoHeader.HeadLen, packLen - ProtoHeader.HeadLen);
-                    if (failure is not null)
-                    {
-                        LogPackageError(packLen, offset, length, failure);
-                    }
-                }
-                catch (Exception e)
-                {
-                    LogPackageError(packLen, offset, length, e.GetType().Name + ": " + e.Message);
-                }
-
-                // A receiver may close this session; the frames behind belong to a connection that is gone.
-                if (!ReferenceEquals(Volatile.Read(ref _socket), socket) || state != SessionStatus.SS_WORKING)
-                {
-                    return false;
-                }
-
-                offset += packLen;
-                cut = true;
-            }
-            while (length - offset >= ProtoHeader.HeadLen);
-
-            if (cut)
-            {
-                int remaining = length - offset;
-                if (remaining > 0)
-                {
-                    Buffer.BlockCopy(_recvBuffer, offset, _recvBuffer, 0, remaining);
-                }
-
-                length = remaining;
-                Volatile.Write(ref _recvBufferLen, length);
-            }
+            return;
         }
 
         try
         {
-            receiveContext.SetBuffer(length, MAX_BUFFER_SIZE - length);
-            receiveContext.UserToken = socket;
-            if (socket!.ReceiveAsync(receiveContext))
+            // Drain what the socket holds now; a would-block answer means nothing more has arrived.
+            while (_recvBufferLen < MAX_BUFFER_SIZE)
             {
-                return true;
+                int n = socket.Receive(_recvBuffer, _recvBufferLen, MAX_BUFFER_SIZE - _recvBufferLen, SocketFlags.None, out var error);
+                if (!ReceiveCompleted(n, error))
+                {
+                    break;
+                }
             }
-
-            // Completed at once: the bytes are counted now and cut on the next pump.
-            ReceiveCompleted(receiveContext);
-            return false;
         }
         catch (Exception e)
         {
-            receiveContext.UserToken = null;
-            Log.Error(logPrefix + "]::ProcessReceive. had except . ph.packLen=, _recvBufferLen=" + Text(length) + ", max=1048576, addr = " + Details() + ", e=" + e.Message);
-            return false;
+            Log.Error(logPrefix + "]::ProcessReceive. had except . ph.packLen=, _recvBufferLen=" + Text(_recvBufferLen) + ", max=1048576, addr = " + Details() + ", e=" + e.Message);
+        }
+
+        // Frames that arrived before a failure or the peer's close are still delivered.
+        length = _recvBufferLen;
+        if (length < ProtoHeader.HeadLen)
+        {
+            return;
+        }
+
+        int offset = 0;
+        bool cut = false;
+        do
+        {
+            ph.Read(_recvBuffer.AsSpan(offset));
+            int packLen = ph.packLen;
+            if (packLen < ProtoHeader.HeadLen)
+            {
+                Log.Error(logPrefix + "]::ProcessReceive. socket __decode wrong. ph.packLen=" + Text(packLen) + ", offset=" + Text(offset)
+                    + ", pack offset=" + Text(offset + ProtoHeader.HeadLen) + ", _recvBufferLen=" + Text(length) + ", max=1048576, addr = " + Details());
+                Close(false);
+                return;
+            }
+
+            if (packLen >= MAX_BUFFER_SIZE)
+            {
+                // Such a frame could never complete: waiting for it would only fill the buffer first.
+                Log.Error(logPrefix + "]::ProcessReceive. frame longer than the receive buffer. ph.packLen=" + Text(packLen) + ", offset=" + Text(offset)
+                    + ", _recvBufferLen=" + Text(length) + ", max=1048576, addr = " + Details());
+                Close(false);
+                return;
+            }
+
+            if (length - offset < packLen)
+            {
+                break;
+            }
+
+            try
+            {
+                var failure = ProcessPackage(ph.protoID, _recvBuffer, offset + ProtoHeader.HeadLen, packLen - ProtoHeader.HeadLen);
+                if (failure is not null)
+                {
+                    LogPackageError(packLen, offset, length, failure);
+                }
+            }
+            catch (Exception e)
+            {
+                LogPackageError(packLen, offset, length, e.GetType().Name + ": " + e.Message);
+            }
+
+            // A receiver may close this session; the frames behind belong to a connection that is gone.
+            if (!ReferenceEquals(Volatile.Read(ref _socket), socket) || state != SessionStatus.SS_WORKING)
+            {
+                return;
+            }
+
+            offset += packLen;
+            cut = true;
+        }
+        while (length - offset >= ProtoHeader.HeadLen);
+
+        if (cut)
+        {
+            int remaining = length - offset;
+            if (remaining > 0)
+            {
+                Buffer.BlockCopy(_recvBuffer, offset, _recvBuffer, 0, remaining);
+            }
+
+            _recvBufferLen = remaining;
         }
     }
 

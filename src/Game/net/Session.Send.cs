@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Net.Sockets;
 using Engine;
 using Quillfrost.Protocol;
 
@@ -46,69 +47,52 @@ public sealed partial class Session
     }
 
     /// <summary>
-    /// The send step: goes on with the in-flight buffer until every byte of it went out, then swaps in the write
-    /// buffer so that new frames go into the emptied one. Answers true when a send was left in flight. A failure to
-    /// start a send closes the session for a reconnect.
+    /// The send step: goes on with the buffer in flight until every byte of it went out, then swaps in the write
+    /// buffer so that new frames go into the emptied one, for as long as the socket accepts bytes. What it does not
+    /// accept goes on at the next pump, before anything newer. A failure to send closes the session for a reconnect.
     /// </summary>
-    private bool ProcessSendRemain()
+    private void ProcessSendRemain()
     {
         if (state != SessionStatus.SS_WORKING)
         {
-            return false;
+            return;
         }
 
         try
         {
-            var send = doubleSendBuffer[sendBufferIndex];
-            byte[] array;
-            int start;
-            int count;
-            if (Volatile.Read(ref send._startOffset) == send._endOffset)
+            var socket = Volatile.Read(ref _socket) ?? throw new InvalidOperationException("the session has no socket");
+            while (true)
             {
-                Volatile.Write(ref send._startOffset, 0);
-                send._endOffset = 0;
-                var write = doubleSendBuffer[writeBufferIndex];
-                if (write._startOffset >= write._endOffset)
+                var send = doubleSendBuffer[sendBufferIndex];
+                if (send._startOffset == send._endOffset)
                 {
-                    return false;
+                    send._startOffset = 0;
+                    send._endOffset = 0;
+                    var write = doubleSendBuffer[writeBufferIndex];
+                    if (write._startOffset >= write._endOffset)
+                    {
+                        return;
+                    }
+
+                    sendBufferIndex = writeBufferIndex;
+                    writeBufferIndex = GetNextBufferIndex();
+                    send = write;
                 }
 
-                sendBufferIndex = writeBufferIndex;
-                writeBufferIndex = GetNextBufferIndex();
-                array = write._sendBuffer;
-                start = write._startOffset;
-                count = write._endOffset - write._startOffset;
+                int count = Math.Min(send._endOffset - send._startOffset, MaxSendChunk);
+                int n = socket.Send(send._sendBuffer, send._startOffset, count, SocketFlags.None, out var error);
+                SendCompleted(n, error);
+                if (error != SocketError.Success || n <= 0)
+                {
+                    return;
+                }
             }
-            else
-            {
-                array = send._sendBuffer;
-                start = Volatile.Read(ref send._startOffset);
-                count = send._endOffset - start;
-            }
-
-            if (count <= 0)
-            {
-                return false;
-            }
-
-            var socket = Volatile.Read(ref _socket) ?? throw new InvalidOperationException("the session has no socket");
-            sendContext.SetBuffer(array, start, Math.Min(count, MaxSendChunk));
-            sendContext.UserToken = socket;
-            if (socket.SendAsync(sendContext))
-            {
-                return true;
-            }
-
-            SendCompleted(sendContext);
-            return false;
         }
         catch (Exception e)
         {
-            sendContext.UserToken = null;
-            Log.Error(logPrefix + "]::ProcessSendRemain. had except . ph.packLen=, _recvBufferLen=" + Text(Volatile.Read(ref _recvBufferLen))
+            Log.Error(logPrefix + "]::ProcessSendRemain. had except . ph.packLen=, _recvBufferLen=" + Text(_recvBufferLen)
                 + ", max=1048576, addr = " + Details() + ", e=" + e.Message);
             Close(true);
-            return false;
         }
     }
 
@@ -117,8 +101,7 @@ public sealed partial class Session
 
     /// <summary>
     /// One of the two send buffers: frames from 0 to <see cref="_endOffset"/>, of which those before
-    /// <see cref="_startOffset"/> were handed to the socket. The completion thread only adds to the start offset of
-    /// the buffer in flight.
+    /// <see cref="_startOffset"/> were handed to the socket.
     /// </summary>
     internal sealed class SendBuffer(int size)
     {

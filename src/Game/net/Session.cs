@@ -11,9 +11,11 @@ namespace Quillfrost.Net;
 /// connects with a 7 s time-out, reconnects 3 s after the last attempt, cuts received bytes into frames and hands
 /// each decoded message to its receivers, and writes sent messages into a double send buffer.
 /// <para>
-/// Threading: every public operation, both pumps and every callback run on the main thread. The socket's completion
-/// threads and the name-resolution worker touch only the state, the resolved address, the received byte count, the
-/// in-flight send buffer's sent count, four fenced byte flags and the deferred-callback list (under its own lock).
+/// Threading: every public operation, both pumps and every callback run on the main thread. The socket is
+/// non-blocking: the receive pump takes what has arrived and the send pump hands over what the socket accepts, both
+/// on the main thread, so steady traffic allocates nothing and needs no hand-off. Only the connect completion and
+/// the name-resolution worker run elsewhere; they touch the state, the resolved address, the current socket (to
+/// compare), the log and the deferred-callback list (under its own lock).
 /// </para>
 /// <para>
 /// Lifecycle: create; set <see cref="whenConnected"/> and <see cref="whenDisconnected"/> and call <see cref="Init"/>;
@@ -54,8 +56,6 @@ public sealed partial class Session
     private readonly Dictionary<ushort, MessagePool<EventMessage>> sPool = [];
     private readonly ProtoHeader _ph = new();
     private readonly ProtoHeader ph = new();
-    private readonly SocketAsyncEventArgs sendContext;
-    private readonly SocketAsyncEventArgs receiveContext;
     private readonly RC4Encryption _rc4Send = new();
     private readonly Action closeWithoutReconnect;
 
@@ -75,8 +75,6 @@ public sealed partial class Session
     private int resolveGeneration;
     private byte sendFailedShouldClose;
     private byte recvFailedShouldClose;
-    private byte canProcessSend = 1;
-    private byte canProcessReceive = 1;
     private bool _nagle;
 
     /// <summary>Creates a session named "game" or "scene" (the name appears only in log lines). Any thread.</summary>
@@ -93,11 +91,6 @@ public sealed partial class Session
         this.clock = clock;
         doubleSendBuffer = [new SendBuffer(MAX_BUFFER_SIZE), new SendBuffer(MAX_BUFFER_SIZE)];
         _recvBuffer = new byte[MAX_BUFFER_SIZE];
-        sendContext = new SocketAsyncEventArgs();
-        sendContext.Completed += OnSendCompleted;
-        receiveContext = new SocketAsyncEventArgs();
-        receiveContext.SetBuffer(_recvBuffer, 0, MAX_BUFFER_SIZE);
-        receiveContext.Completed += OnReceiveCompleted;
         closeWithoutReconnect = () => Close(false);
     }
 
@@ -119,17 +112,17 @@ public sealed partial class Session
     /// <summary>"game" or "scene".</summary>
     public string Name => _sessionName;
 
-    /// <summary>Valid bytes in the receive buffer; read it only between pumps.</summary>
-    internal int ReceivedLength => Volatile.Read(ref _recvBufferLen);
+    /// <summary>Valid bytes in the receive buffer.</summary>
+    internal int ReceivedLength => _recvBufferLen;
 
-    /// <summary>Bytes written and not yet handed to the socket, over both send buffers; read it only between pumps.</summary>
+    /// <summary>Bytes written and not yet handed to the socket, over both send buffers.</summary>
     internal int PendingSendBytes
     {
         get
         {
             var s = doubleSendBuffer[sendBufferIndex];
             var w = doubleSendBuffer[writeBufferIndex];
-            return s._endOffset - Volatile.Read(ref s._startOffset) + w._endOffset;
+            return s._endOffset - s._startOffset + w._endOffset;
         }
     }
 
@@ -142,7 +135,7 @@ public sealed partial class Session
 
     internal byte[] WriteBufferBytes => doubleSendBuffer[writeBufferIndex]._sendBuffer;
 
-    /// <summary>Largest byte count one send hands to the socket; tests lower it to force partial sends.</summary>
+    /// <summary>Largest byte count one send call offers the socket; tests lower it to force partial sends.</summary>
     internal int MaxSendChunk { get; set; } = int.MaxValue;
 
     /// <summary>How many numbers have a message pool.</summary>
