@@ -128,6 +128,7 @@ public sealed partial class EngineLoop : IDisposable
         try
         {
             DestroyEverything();
+            DisposePhysics();
             Routines.KillAll();
             Preferences.Save();
         }
