@@ -164,8 +164,8 @@ public sealed partial class PhysicsWorld
             var point2 = position2 + (Vector3)contact.RelativePosition2;
             Vector3 normal = contact.Normal;
 
-            // The engine's normal pushes body 1 along it; seen from A it must point from B towards A.
-            var normalA = aIsBody1 ? normal : -normal;
+            // The engine's normal points from body 1 towards body 2; seen from A it must point from B towards A.
+            var normalA = aIsBody1 ? -normal : normal;
             var pointA = aIsBody1 ? point1 : point2;
             var pointB = aIsBody1 ? point2 : point1;
             var impulseA = normalA * contact.Impulse;

@@ -91,6 +91,7 @@ public sealed partial class PhysicsWorld
                 var pair = BodyPair(ownBody.Native.RigidBodyId, connectedNative.RigidBodyId);
                 joinedBodies[pair] = joinedBodies.GetValueOrDefault(pair) + 1;
                 joint.JoinedPair = pair;
+                contactRulesChanged = true;
             }
         }
 

@@ -8,6 +8,8 @@ public sealed partial class PhysicsWorld
     private readonly uint[] layerMasks = new uint[Layers.Count];
     private readonly HashSet<long> ignoredPairs = [];
     private readonly Dictionary<(ulong, ulong), int> joinedBodies = [];
+    private readonly List<(ulong, ulong)> forbiddenContacts = [];
+    private bool contactRulesChanged;
 
     /// <summary>Makes two layers pass through each other (or collide again); queries are not affected. Main thread.</summary>
     public void IgnoreLayerCollision(int layer1, int layer2, bool ignore = true)
@@ -26,6 +28,7 @@ public sealed partial class PhysicsWorld
             layerMasks[layer2] |= 1u << layer1;
         }
 
+        contactRulesChanged = true;
         WakeAll();
     }
 
@@ -55,6 +58,7 @@ public sealed partial class PhysicsWorld
         if (ignore)
         {
             ignoredPairs.Add(key);
+            contactRulesChanged = true;
         }
         else
         {
@@ -124,6 +128,41 @@ public sealed partial class PhysicsWorld
         foreach (var key in scratchKeys)
         {
             ignoredPairs.Remove(key);
+        }
+    }
+
+    /// <summary>
+    /// The engine asks the filter only before a contact begins; a contact that already rests goes on by itself.
+    /// After the rules change, contacts they now forbid are ended here, before the next step.
+    /// </summary>
+    private void DropForbiddenContacts()
+    {
+        if (!contactRulesChanged)
+        {
+            return;
+        }
+
+        contactRulesChanged = false;
+        forbiddenContacts.Clear();
+        var contacts = world.RawData.Contacts;
+        for (var i = 0; i < contacts.Length; i++)
+        {
+            var key = contacts[i].Key;
+            if (shapeOwners.TryGetValue(key.Key1, out var a) && shapeOwners.TryGetValue(key.Key2, out var b)
+                && (a.IsTrigger || b.IsTrigger || !MayTouch(a, b)))
+            {
+                forbiddenContacts.Add((key.Key1, key.Key2));
+            }
+        }
+
+        foreach (var (first, second) in forbiddenContacts)
+        {
+            if (world.GetArbiter(first, second, out var arbiter))
+            {
+                arbiter.Body1.SetActivationState(true);
+                arbiter.Body2.SetActivationState(true);
+                world.Remove(arbiter);
+            }
         }
     }
 

@@ -155,6 +155,8 @@ public sealed partial class PhysicsWorld
             triggers.Remove(collider);
         }
 
+        contactRulesChanged = true;
+
         // A trigger carries no mass, so the body's mass and centre change.
         if (collider.Body is { } body)
         {

@@ -57,6 +57,7 @@ public sealed partial class PhysicsWorld
 
         FlushStructure();
         BuildPendingJoints();
+        DropForbiddenContacts();
     }
 
     /// <summary>Colliders on children that moved relative to their body change the body's shapes, or leave it.</summary>
