@@ -36,8 +36,13 @@ public sealed class BoxCollider : Collider
     {
         var scaled = Vector3.Abs(size * placement.Scale);
         var extent = Vector3.Max(scaled, new Vector3(MinimumExtent));
-        var box = new BoxShape(extent);
         var offset = placement.ToBody(center);
-        results.Add(new ColliderShape(this, box, offset, JMatrix.CreateFromQuaternion(placement.Rotation)));
+        if (offset == Vector3.Zero && placement.Rotation.IsIdentity)
+        {
+            results.Add(new ColliderBoxShape(this, extent));
+            return;
+        }
+
+        results.Add(new ColliderShape(this, new BoxShape(extent), offset, JMatrix.CreateFromQuaternion(placement.Rotation)));
     }
 }

@@ -88,6 +88,12 @@ public sealed class CapsuleCollider : Collider
         var length = MathF.Max(MathF.Abs(height) * axisScale - (2f * r), 0f);
         var offset = placement.ToBody(center);
         var rotation = placement.Rotation * axisTurn;
+        if (offset == Vector3.Zero && rotation.IsIdentity)
+        {
+            results.Add(new ColliderCapsuleShape(this, r, length));
+            return;
+        }
+
         results.Add(new ColliderShape(this, new CapsuleShape(r, length), offset, JMatrix.CreateFromQuaternion(rotation)));
     }
 }

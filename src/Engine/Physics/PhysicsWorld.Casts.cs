@@ -45,8 +45,24 @@ public sealed partial class PhysicsWorld
 
                 if (!node.IsLeaf)
                 {
-                    stack.Push(node.Left);
-                    stack.Push(node.Right);
+                    // The nearer child goes on top, so a near hit can cut the farther branch short.
+                    var leftHit = nodes[node.Left].ExpandedBox.RayIntersect(from, along, out var leftEnter);
+                    var rightHit = nodes[node.Right].ExpandedBox.RayIntersect(from, along, out var rightEnter);
+                    if (leftHit && rightHit)
+                    {
+                        var leftFirst = leftEnter <= rightEnter;
+                        stack.Push(leftFirst ? node.Right : node.Left);
+                        stack.Push(leftFirst ? node.Left : node.Right);
+                    }
+                    else if (leftHit)
+                    {
+                        stack.Push(node.Left);
+                    }
+                    else if (rightHit)
+                    {
+                        stack.Push(node.Right);
+                    }
+
                     continue;
                 }
 

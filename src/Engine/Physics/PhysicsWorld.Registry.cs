@@ -380,14 +380,11 @@ public sealed partial class PhysicsWorld
             }
 
             unitInertia = MassProperties.AboutPoint(unitInertia, unitMass, com);
-            foreach (var collider in body.Colliders)
+            if (com != Vector3.Zero)
             {
-                foreach (var shape in collider.NativeShapes)
+                foreach (var collider in body.Colliders)
                 {
-                    if (shape is ColliderShape placed)
-                    {
-                        placed.Translation -= com;
-                    }
+                    ShiftShapes(collider, com);
                 }
             }
         }
@@ -416,6 +413,27 @@ public sealed partial class PhysicsWorld
         ApplyMass(body);
         body.PushPose();
         body.Stamp = transform.ChainStamp();
+    }
+
+    /// <summary>Moves a collider's shapes by −<paramref name="com"/>, wrapping the ones that sat at the body's origin.</summary>
+    private static void ShiftShapes(Collider collider, Vector3 com)
+    {
+        var shapes = collider.NativeShapes;
+        for (var i = 0; i < shapes.Count; i++)
+        {
+            switch (shapes[i])
+            {
+                case ColliderShape placed:
+                    placed.Translation -= com;
+                    break;
+                case MeshTriangleShape:
+                    // Open meshes never ride on dynamic bodies, the only bodies with a centre of mass.
+                    break;
+                default:
+                    shapes[i] = new ColliderShape(collider, shapes[i], -com, JMatrix.Identity);
+                    break;
+            }
+        }
     }
 
     private static int DepthOf(Transform transform)

@@ -26,6 +26,19 @@ public sealed partial class PhysicsWorld : IPhysicsBackend, IDisposable
     private bool stepping;
     private bool disposed;
 
+    static PhysicsWorld()
+    {
+        // The engine's own notices go to our log; the listener is process-wide, like the engine's logger.
+        Logger.Listener = static (level, message) => Log.Write(
+            level switch
+            {
+                Logger.LogLevel.Error => LogLevel.Error,
+                Logger.LogLevel.Warning => LogLevel.Warning,
+                _ => LogLevel.Debug,
+            },
+            "Physics engine: " + message);
+    }
+
     internal PhysicsWorld(EngineLoop loop)
     {
         this.loop = loop;

@@ -238,7 +238,7 @@ public sealed partial class Rigidbody : Component
 
     /// <summary>
     /// The body's position (its transform's origin) as the physics engine holds it. Setting it teleports the body
-    /// at once; the transform follows after the next step. Main thread.
+    /// and its transform at once. Main thread.
     /// </summary>
     public Vector3 Position
     {
@@ -263,10 +263,12 @@ public sealed partial class Rigidbody : Component
 
             World!.FlushStructure();
             Body.SetPose(value, Body.Native.Orientation);
+            Transform.Position = value;
+            Body.Stamp = Transform.ChainStamp();
         }
     }
 
-    /// <summary>The body's rotation as the physics engine holds it; setting it turns the body at once. Main thread.</summary>
+    /// <summary>The body's rotation as the physics engine holds it; setting it turns the body and its transform at once. Main thread.</summary>
     public Quaternion Rotation
     {
         get => Body is null ? Transform.Rotation : Body.Native.Orientation;
@@ -280,7 +282,10 @@ public sealed partial class Rigidbody : Component
 
             World!.FlushStructure();
             var origin = Body.OriginPosition;
-            Body.SetPose(origin, Quaternion.Normalize(value));
+            var rotation = Quaternion.Normalize(value);
+            Body.SetPose(origin, rotation);
+            Transform.SetPositionAndRotation(origin, rotation);
+            Body.Stamp = Transform.ChainStamp();
         }
     }
 

@@ -39,6 +39,12 @@ public sealed class SphereCollider : Collider
     {
         var scaled = MathF.Max(MathF.Abs(radius) * MaxAbs(placement.Scale), MinimumExtent);
         var offset = placement.ToBody(center);
+        if (offset == Vector3.Zero)
+        {
+            results.Add(new ColliderSphereShape(this, scaled));
+            return;
+        }
+
         results.Add(new ColliderShape(this, new SphereShape(scaled), offset, JMatrix.Identity));
     }
 }

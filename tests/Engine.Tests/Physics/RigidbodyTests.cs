@@ -188,3 +188,84 @@ public class RigidbodyTests
         Assert.Equal(2f, body.Velocity.X, 0.0001f);
     }
 }
+
+public class BodyAttachmentTests
+{
+    [Fact]
+    public void A_rigid_body_added_to_a_static_collider_makes_it_fall_and_removing_it_leaves_the_collider_static()
+    {
+        using var scene = new PhysicsScene();
+        scene.Floor();
+        var piece = new SceneObject("Piece");
+        piece.Transform.Position = new Vector3(0f, 3f, 0f);
+        var box = piece.AddComponent<BoxCollider>();
+        scene.Simulate(10);
+        Assert.Null(box.AttachedRigidbody);
+        Assert.Equal(3f, piece.Transform.Position.Y);
+
+        var body = piece.AddComponent<Rigidbody>();
+        Assert.Equal(body, box.AttachedRigidbody);
+        scene.Simulate(100);
+        Assert.Equal(0.5f, piece.Transform.Position.Y, 0.05f);
+
+        EngineObject.DestroyImmediate(body);
+        Assert.Null(box.AttachedRigidbody);
+        piece.Transform.Position = new Vector3(0f, 4f, 0f);
+        scene.Simulate(10);
+        Assert.Equal(4f, piece.Transform.Position.Y);
+        Assert.True(Engine.Physics.Raycast(new Vector3(0f, 10f, 0f), -Vector3.UnitY, out var hit));
+        Assert.Equal(box, hit.Collider);
+        Assert.Equal(5.5f, hit.Distance, 0.001f);
+    }
+
+    [Fact]
+    public void Switching_kinematic_stops_or_releases_a_body_and_placing_a_kinematic_body_moves_its_transform()
+    {
+        using var scene = new PhysicsScene();
+        var body = scene.Box(new Vector3(0f, 10f, 0f), Vector3.One);
+        scene.Simulate(20);
+        Assert.True(body.Velocity.Y < -1f);
+
+        body.IsKinematic = true;
+        var y = body.Transform.Position.Y;
+        scene.Simulate(20);
+        Assert.Equal(y, body.Transform.Position.Y);
+        Assert.Equal(Vector3.Zero, body.Velocity);
+
+        body.Position = new Vector3(5f, 20f, 0f);
+        body.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 1f);
+        Assert.Equal(new Vector3(5f, 20f, 0f), body.Transform.Position);
+        scene.Simulate(5);
+        Assert.Equal(new Vector3(5f, 20f, 0f), body.Transform.Position);
+        Assert.Equal(new Vector3(5f, 20f, 0f), body.Position);
+
+        body.IsKinematic = false;
+        scene.Simulate(20);
+        Assert.True(body.Transform.Position.Y < 19.5f, "dynamic again, it falls");
+        Assert.Equal(5f, body.Transform.Position.X, 0.001f);
+    }
+
+    [Fact]
+    public void A_child_collider_moved_relative_to_its_body_moves_the_shape()
+    {
+        using var scene = new PhysicsScene();
+        scene.World.Gravity = Vector3.Zero;
+        var body = scene.Box(Vector3.Zero, Vector3.One, "Body");
+        var child = new SceneObject("Child");
+        child.Transform.SetParent(body.Transform, keepWorldPose: false);
+        child.Transform.LocalPosition = new Vector3(3f, 0f, 0f);
+        var childBox = child.AddComponent<BoxCollider>();
+        Assert.Equal(body, childBox.AttachedRigidbody);
+
+        child.Transform.LocalPosition = new Vector3(0f, 3f, 0f);
+        scene.Simulate(1);
+        Assert.True(Engine.Physics.Raycast(new Vector3(0f, 3f, -10f), Vector3.UnitZ, out var hit));
+        Assert.Equal(childBox, hit.Collider);
+        Assert.False(Engine.Physics.Raycast(new Vector3(3f, 0f, -10f), Vector3.UnitZ));
+
+        // Moved out from under the body, it stands alone.
+        child.Transform.SetParent(null);
+        scene.Simulate(1);
+        Assert.Null(childBox.AttachedRigidbody);
+    }
+}
