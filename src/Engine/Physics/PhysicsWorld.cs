@@ -19,12 +19,13 @@ namespace Engine;
 /// on the main thread before handing work to other threads.
 /// </para>
 /// </summary>
-public sealed partial class PhysicsWorld : IPhysicsBackend, IDisposable
+public sealed partial class PhysicsWorld : IPhysicsBackend, Entities.IRaycastQuery, IDisposable
 {
     private readonly EngineLoop loop;
     private readonly JWorld world;
     private bool stepping;
     private bool disposed;
+    private Entities.IBatchRaycaster? batchRaycaster;
 
     static PhysicsWorld()
     {
@@ -72,6 +73,12 @@ public sealed partial class PhysicsWorld : IPhysicsBackend, IDisposable
     /// with the frame and leaves the workers to the entity jobs; results are the same either way. Main thread.
     /// </summary>
     public bool MultiThreaded { get; set; }
+
+    /// <summary>
+    /// This world as the entity runtime's batched ray cast, for <see cref="Entities.World.Raycaster"/>: scheduling
+    /// brings the world up to date and the rays run on the job workers. Main thread.
+    /// </summary>
+    public Entities.IBatchRaycaster BatchRaycaster => batchRaycaster ??= new PhysicsBatchRaycaster(this);
 
     /// <summary>Number of engine bodies, static colliders' included; main thread.</summary>
     public int BodyCount => bodies.Count;

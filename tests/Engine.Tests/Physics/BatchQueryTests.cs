@@ -1,4 +1,5 @@
 using System.Numerics;
+using Engine.Entities;
 
 namespace Engine.Tests.Physics;
 
@@ -87,5 +88,42 @@ public class BatchQueryTests
         Assert.All(found[1..], h => Assert.False(h.HasCollider));
 
         Assert.Throws<ArgumentException>(() => scene.World.RaycastBatch(rays, new RaycastHit[3], maxHits: 2));
+    }
+
+    [Fact]
+    public void The_entity_runtimes_batched_ray_cast_runs_on_job_workers_against_the_physics_world()
+    {
+        using var scene = new PhysicsScene();
+        scene.Floor();
+        var crate = new SceneObject("Crate");
+        crate.Transform.Position = new Vector3(2f, 0.5f, 0f);
+        crate.AddComponent<BoxCollider>();
+
+        const int Count = 256;
+        var commands = new NativeArray<RaycastCommand>(Count, Allocator.TempJob);
+        var results = new NativeArray<RaycastHit>(Count, Allocator.TempJob);
+        try
+        {
+            for (var i = 0; i < Count; i++)
+            {
+                commands[i] = new RaycastCommand(new Vector3((i % 16 * 0.5f) - 2f, 5f, 0f), -Vector3.UnitY, 10f, Engine.Physics.AllLayers);
+            }
+
+            scene.World.BatchRaycaster.ScheduleBatch(commands, results, 4, default).Complete();
+
+            for (var i = 0; i < Count; i++)
+            {
+                Assert.True(scene.World.Raycast(commands[i], out var single));
+                Assert.Equal(single.ColliderId, results[i].ColliderId);
+                Assert.Equal(single.Point, results[i].Point);
+            }
+
+            Assert.Contains(results.ToArray(), r => r.Collider == crate.GetComponent<BoxCollider>() && r.Distance == 4f);
+        }
+        finally
+        {
+            commands.Dispose();
+            results.Dispose();
+        }
     }
 }
