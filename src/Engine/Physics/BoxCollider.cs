@@ -5,6 +5,7 @@ using Jitter2.LinearMath;
 namespace Engine;
 
 /// <summary>A box of <see cref="Size"/> around <see cref="Center"/>, in the object's local space. Main thread.</summary>
+[ContentType]
 public sealed class BoxCollider : Collider
 {
     private Vector3 center;

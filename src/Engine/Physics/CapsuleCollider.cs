@@ -8,6 +8,7 @@ namespace Engine;
 /// A capsule around <see cref="Center"/>: a cylinder with half-spheres at both ends, <see cref="Height"/> long in
 /// all along the local axis <see cref="Direction"/> (0 = X, 1 = Y, 2 = Z). Main thread.
 /// </summary>
+[ContentType]
 public sealed class CapsuleCollider : Collider
 {
     private Vector3 center;

@@ -11,6 +11,7 @@ namespace Engine;
 /// Holds two bodies (or a body and the world) in the relative pose they had when the joint took hold, like a weld.
 /// See <see cref="Joint"/> for breaking. Main thread.
 /// </summary>
+[ContentType]
 public sealed class FixedJoint : Joint
 {
     private WeldJoint? weld;

@@ -10,6 +10,7 @@ namespace Engine;
 /// kinematic bodies can carry it: on a dynamic body it falls back to its hull, with a warning. A triangle's front
 /// is the side its normal (b − a) × (c − a) points to; rays hit triangles from the front only. Main thread.
 /// </summary>
+[ContentType]
 public sealed class MeshCollider : Collider
 {
     private Vector3[] vertices = [];

@@ -10,6 +10,7 @@ namespace Engine;
 /// and pushes dynamic bodies aside. Colliders on the object and on children without a rigid body of their own move
 /// with it. Setting the transform of a body teleports it before the next step. Main thread.
 /// </summary>
+[ContentType]
 public sealed partial class Rigidbody : Component
 {
     private float mass = 1f;
@@ -126,6 +127,7 @@ public sealed partial class Rigidbody : Component
     }
 
     /// <summary>Whether the body stays upright: all three rotations frozen. Main thread.</summary>
+    [ContentIgnore]
     public bool FreezeRotation
     {
         get => (constraints & RigidbodyConstraints.FreezeRotation) == RigidbodyConstraints.FreezeRotation;
@@ -240,6 +242,7 @@ public sealed partial class Rigidbody : Component
     /// The body's position (its transform's origin) as the physics engine holds it. Setting it teleports the body
     /// and its transform at once. Main thread.
     /// </summary>
+    [ContentIgnore]
     public Vector3 Position
     {
         get
@@ -269,6 +272,7 @@ public sealed partial class Rigidbody : Component
     }
 
     /// <summary>The body's rotation as the physics engine holds it; setting it turns the body and its transform at once. Main thread.</summary>
+    [ContentIgnore]
     public Quaternion Rotation
     {
         get => Body is null ? Transform.Rotation : Body.Native.Orientation;

@@ -8,6 +8,7 @@ namespace Engine;
 /// A sphere of <see cref="Radius"/> around <see cref="Center"/>; the largest axis of the world scale scales the
 /// radius. Main thread.
 /// </summary>
+[ContentType]
 public sealed class SphereCollider : Collider
 {
     private Vector3 center;
