@@ -5,9 +5,14 @@ public static class SoundFalloff
 {
     public static float Volume(float distance, float nearDistance, float farDistance)
     {
-        if (!float.IsFinite(distance) || distance <= nearDistance)
+        if (float.IsNaN(distance))
         {
-            return float.IsNaN(distance) ? 0f : 1f;
+            return 0f;
+        }
+
+        if (distance <= nearDistance)
+        {
+            return 1f;
         }
 
         if (distance >= farDistance || farDistance <= nearDistance)
