@@ -1,0 +1,114 @@
+namespace Engine.Entities;
+
+/// <summary>
+/// Runs and schedules <see cref="IJobEntity{T1, T2, T3}"/> jobs over a query. Main thread. The components must be data
+/// components the query requires; a query with read-only access to one still hands it by reference, and the job
+/// must not write it.
+/// </summary>
+public static unsafe class JobEntity<T1, T2, T3>
+    where T1 : unmanaged
+    where T2 : unmanaged
+    where T3 : unmanaged
+{
+    private static readonly int Type1 = TypeManager.GetTypeIndex<T1>();
+    private static readonly int Type2 = TypeManager.GetTypeIndex<T2>();
+    private static readonly int Type3 = TypeManager.GetTypeIndex<T3>();
+
+    /// <summary>Runs the job now on the calling (main) thread, after the jobs that touch the query's types.</summary>
+    public static void Run<TJob>(TJob job, EntityQuery query)
+        where TJob : struct, IJobEntity<T1, T2, T3>
+    {
+        ArgumentNullException.ThrowIfNull(query);
+        Check(query, Type1);
+        Check(query, Type2);
+        Check(query, Type3);
+        query.CompleteDependency();
+        int index = 0;
+        foreach (var archetype in query.MatchingArchetypes)
+        {
+            foreach (var chunk in archetype.Chunks)
+            {
+                Execute(ref job, chunk, 0, chunk.Count, index);
+                index += chunk.Count;
+            }
+        }
+    }
+
+    /// <summary>
+    /// Schedules the job on one worker thread, entity after entity in query order, after
+    /// <paramref name="dependency"/>.
+    /// </summary>
+    public static JobHandle Schedule<TJob>(TJob job, EntityQuery query, JobHandle dependency)
+        where TJob : struct, IJobEntity<T1, T2, T3> => ScheduleCore(job, query, dependency, 0, 1);
+
+    /// <summary>
+    /// Schedules the job over the worker threads in batches (one per chunk, or of <paramref name="batchSize"/>
+    /// entities), after <paramref name="dependency"/>.
+    /// </summary>
+    public static JobHandle ScheduleParallel<TJob>(TJob job, EntityQuery query, JobHandle dependency, int batchSize = 0)
+        where TJob : struct, IJobEntity<T1, T2, T3> => ScheduleCore(job, query, dependency, batchSize, JobScheduler.ParallelTickets);
+
+    private static JobHandle ScheduleCore<TJob>(TJob job, EntityQuery query, JobHandle dependency, int batchSize, int tickets)
+        where TJob : struct, IJobEntity<T1, T2, T3>
+    {
+        ArgumentNullException.ThrowIfNull(query);
+        Check(query, Type1);
+        Check(query, Type2);
+        Check(query, Type3);
+        var node = NodePool<Node<TJob>>.Rent();
+        int batches = node.Gather(query, batchSize);
+        if (batches == 0)
+        {
+            NodePool<Node<TJob>>.Return(node);
+            return dependency;
+        }
+
+        node.Job = job;
+        return JobScheduler.Enqueue(node, batches, dependency, tickets);
+    }
+
+    private static void Execute<TJob>(ref TJob job, Chunk chunk, int start, int count, int firstIndex)
+        where TJob : struct, IJobEntity<T1, T2, T3>
+    {
+        var archetype = chunk.Archetype;
+        var c1 = (T1*)chunk.Column(archetype.IndexOf(Type1));
+        var c2 = (T2*)chunk.Column(archetype.IndexOf(Type2));
+        var c3 = (T3*)chunk.Column(archetype.IndexOf(Type3));
+        int end = start + count;
+        for (int r = start, q = firstIndex; r < end; r++, q++)
+        {
+            job.Execute(new EntityContext(chunk, r, q), ref c1[r], ref c2[r], ref c3[r]);
+        }
+    }
+
+    private static void Check(EntityQuery query, int typeIndex)
+    {
+        if (!query.Requires(typeIndex) || TypeManager.GetKind(typeIndex) != ComponentKind.Data)
+        {
+            throw new ArgumentException(
+                $"{TypeManager.GetType(typeIndex).Name} is not a data component the query requires.", nameof(query));
+        }
+    }
+
+    private sealed class Node<TJob> : QueryJobNode
+        where TJob : struct, IJobEntity<T1, T2, T3>
+    {
+        internal TJob Job;
+
+        protected override string JobName => typeof(TJob).Name;
+
+        protected override void ExecuteBatch(int batch)
+        {
+            ref var b = ref Batches[batch];
+            var job = Job;
+            Execute(ref job, b.Chunk, b.Start, b.Count, b.FirstIndexInQuery);
+        }
+
+        protected override void Release()
+        {
+            Job = default;
+            ClearBatches(BatchCount);
+            NodePool<Node<TJob>>.Return(this);
+        }
+    }
+}

@@ -1,0 +1,10 @@
+using System.Numerics;
+
+namespace Engine.Entities;
+
+/// <summary>An entity's scale along its own axes.</summary>
+public struct NonUniformScale
+{
+    /// <summary>The scale per axis.</summary>
+    public Vector3 Value;
+}

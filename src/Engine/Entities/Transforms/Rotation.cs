@@ -1,0 +1,10 @@
+using System.Numerics;
+
+namespace Engine.Entities;
+
+/// <summary>An entity's rotation (x, y, z, w).</summary>
+public struct Rotation
+{
+    /// <summary>The rotation.</summary>
+    public Quaternion Value;
+}
