@@ -49,8 +49,9 @@ public sealed unsafe partial class RaylibRenderBackend
         material.Shader = shader;
 
         meshes[(int)PrimitiveMesh.Cube] = Raylib.GenMeshCube(1f, 1f, 1f);
-        meshes[(int)PrimitiveMesh.Sphere] = Raylib.GenMeshSphere(0.5f, 16, 24);
-        meshes[(int)PrimitiveMesh.Cylinder] = Raylib.GenMeshCylinder(0.5f, 2f, 24);
+        // Modest tessellation: the software renderer of a machine without a graphics card is bound by vertices.
+        meshes[(int)PrimitiveMesh.Sphere] = Raylib.GenMeshSphere(0.5f, 12, 18);
+        meshes[(int)PrimitiveMesh.Cylinder] = Raylib.GenMeshCylinder(0.5f, 2f, 18);
         meshes[(int)PrimitiveMesh.Plane] = Raylib.GenMeshPlane(10f, 10f, 1, 1);
         meshes[(int)PrimitiveMesh.Capsule] = UploadCapsule();
         for (var i = 0; i < MeshKinds; i++)
@@ -78,7 +79,7 @@ public sealed unsafe partial class RaylibRenderBackend
 
     private static Mesh UploadCapsule()
     {
-        var data = PrimitiveGeometry.Capsule();
+        var data = PrimitiveGeometry.Capsule(capRings: 5, slices: 18);
         var mesh = new Mesh(data.Positions.Length, data.Indices.Length / 3);
 
         // Raylib frees a mesh's arrays itself when it unloads it, so they come from its allocator.
@@ -137,11 +138,12 @@ public sealed unsafe partial class RaylibRenderBackend
     {
         // Solid meshes in list order; see-through ones afterwards, farthest first, so they blend over what is behind.
         seeThrough.Clear();
+        var frustum = new ViewFrustum(view, frame.Width, frame.Height);
         var all = frame.Meshes;
         for (var i = 0; i < all.Count; i++)
         {
             ref var draw = ref all[i];
-            if ((draw.LayerBit & view.CullingMask) == 0 || draw.Color.A <= 0f)
+            if ((draw.LayerBit & view.CullingMask) == 0 || draw.Color.A <= 0f || !frustum.MayShow(draw.Mesh, draw.World))
             {
                 continue;
             }
