@@ -128,15 +128,16 @@ public sealed class ScriptedInputSource : IInputSource
 
         releaseKeys.Clear();
         releaseButtons.Clear();
+        // Steps may schedule further steps; those wait for their own poll.
         for (var i = 0; i < scheduled.Count; i++)
         {
             if (scheduled[i].Poll == Polls)
             {
-                scheduled[i].Step(this);
+                var step = scheduled[i].Step;
+                scheduled.RemoveAt(i--);
+                step(this);
             }
         }
-
-        scheduled.RemoveAll(s => s.Poll <= Polls);
         snapshot.CopyFrom(state);
 
         // Movements are per poll; taps let go at the next one.
