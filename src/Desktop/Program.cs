@@ -49,7 +49,11 @@ public static class Program
         });
         using var stop = QuitOnInterrupt(host.Loop);
         Log.Info($"{GameInfo.ProductName} {Version} starts in a {host.Renderer.ScreenWidth}x{host.Renderer.ScreenHeight} window.");
-        DemoScene.Build();
+        if (DemoScene.Load() is null)
+        {
+            return 1;
+        }
+
         host.Run(options.Frames ?? 0);
         if (options.ScreenshotPath is not null && !host.SaveScreenshot(options.ScreenshotPath))
         {
@@ -71,7 +75,11 @@ public static class Program
         host.Loop.CommandLineArguments = options.GameArguments;
         using var stop = QuitOnInterrupt(host.Loop);
         Log.Info($"{GameInfo.ProductName} {Version} starts headless.");
-        DemoScene.Build();
+        if (DemoScene.Load() is null)
+        {
+            return 1;
+        }
+
         if (options.Frames is { } frames)
         {
             host.Step(frames);

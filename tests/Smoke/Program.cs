@@ -5,7 +5,7 @@ namespace Quillfrost.Smoke;
 /// <summary>
 /// Reads the demo scene's screenshot and checks known pixels: the overlay's exact colours, the camera's clear
 /// colour, and the lit cube and sphere on their own sides of the screen (which catches a mirrored or empty 3D
-/// pass). The places come from <c>src/Desktop/Demo/DemoScene.cs</c> at 1280 by 720: keep the two in step.
+/// pass). The places come from <c>assets/scenes/demo.scene.json</c> at 1280 by 720: keep the two in step.
 /// </summary>
 public static class Program
 {

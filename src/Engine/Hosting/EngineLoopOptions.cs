@@ -12,6 +12,9 @@ public sealed class EngineLoopOptions
     /// <summary>The per-user data folder (preferences, user files); the default is <see cref="StoragePaths.DefaultUserDataFolder"/>.</summary>
     public string? StorageRoot { get; init; }
 
+    /// <summary>The content folder scanned for keys on first use; the default is <see cref="ContentCatalog.DefaultRoot"/>.</summary>
+    public string? AssetsRoot { get; init; }
+
     /// <summary>The application's version text, as the game logs and reports it.</summary>
     public string Version { get; init; } = "0.0.0";
 

@@ -26,6 +26,7 @@ public sealed class HeadlessHost : IDisposable
         {
             FixedDeltaTime = options.FixedDeltaTime,
             StorageRoot = StorageRoot,
+            AssetsRoot = options.AssetsRoot,
             Version = options.Version,
             Input = options.Input,
             Physics = options.Physics,

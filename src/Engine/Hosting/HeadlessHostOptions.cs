@@ -17,6 +17,9 @@ public sealed class HeadlessHostOptions
     /// </summary>
     public string? StorageRoot { get; init; }
 
+    /// <summary>The content folder; by default the "assets" folder beside the program.</summary>
+    public string? AssetsRoot { get; init; }
+
     public IInputBackend? Input { get; init; }
 
     public IPhysicsBackend? Physics { get; init; }

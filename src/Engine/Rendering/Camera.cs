@@ -8,6 +8,7 @@ namespace Engine;
 /// each over the previous one; a camera that clears fills the screen with <see cref="ClearColor"/> first.
 /// Properties are read when the frame is drawn; set them on the main thread in any lifecycle step.
 /// </summary>
+[ContentType]
 public sealed class Camera : Component, ISlotted
 {
     /// <summary>The tag that marks the main camera.</summary>

@@ -8,6 +8,7 @@ namespace Engine;
 /// <see cref="MaximumLights"/>, the brightest first) plus <see cref="RenderSettings.AmbientColor"/>. Properties
 /// are read when the frame is drawn; set them on the main thread in any lifecycle step.
 /// </summary>
+[ContentType]
 public sealed class Light : Component, ISlotted
 {
     /// <summary>The most lights that reach a frame; further ones are left out, the dimmest first.</summary>

@@ -5,6 +5,7 @@ namespace Engine;
 /// an emission colour that glows without light. A colour with alpha below 1 is drawn see-through, after the solid
 /// meshes. Properties are read when the frame is drawn; set them on the main thread in any lifecycle step.
 /// </summary>
+[ContentType]
 public sealed class MeshRenderer : Component, ISlotted
 {
     public PrimitiveMesh Mesh { get; set; } = PrimitiveMesh.Cube;

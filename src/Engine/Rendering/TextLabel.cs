@@ -7,6 +7,7 @@ namespace Engine;
 /// facing the screen in the built-in font, centred on that point, after each camera's 3D pass. Labels behind the
 /// camera are not drawn. Properties are read when the frame is drawn; set them on the main thread.
 /// </summary>
+[ContentType]
 public sealed class TextLabel : Component, ISlotted
 {
     private int fontSize = 20;

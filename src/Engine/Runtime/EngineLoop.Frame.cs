@@ -11,9 +11,9 @@ public sealed partial class EngineLoop
     /// Runs one frame, in this order: (1) clocks from <paramref name="realElapsedSeconds"/>; (2) fixed steps while
     /// the accumulator holds one: fixed-update callbacks, then the physics step unless automatic stepping is off;
     /// (3) input poll; (4) update callbacks, then routines; (5) late-update callbacks; (6) after-all-updates hooks;
-    /// (7) end of frame: marked objects destroyed, scene events raised, main-thread work run; (8) render. A quit
-    /// request made during the frame is handled after it. Starts of newly enabled components run before each of
-    /// the phases 2, 4 and 5. Main thread; not re-entrant.
+    /// (7) end of frame: marked objects destroyed, content loads completed, scene events raised, load callbacks
+    /// run, main-thread work run; (8) render. A quit request made during the frame is handled after it. Starts of
+    /// newly enabled components run before each of the phases 2, 4 and 5. Main thread; not re-entrant.
     /// </summary>
     public void RunFrame(double realElapsedSeconds)
     {
@@ -115,10 +115,16 @@ public sealed partial class EngineLoop
     private void EndOfFrame()
     {
         Lifecycle.ProcessDestroyQueue();
+
+        // Content loads complete after the destruction step, so an unload's handle completes with its objects gone,
+        // and before the scene events, so a scene loaded now raises its event in this frame.
+        content?.CompleteLoads();
         Scenes.RaisePendingEvents();
+        content?.RunCallbacks();
         MainThread.RunPending();
 
-        // Completed work may have marked objects too; they go in this frame's destruction step.
+        // Callbacks and completed work may have changed scenes and marked objects too; both settle in this frame.
+        Scenes.RaisePendingEvents();
         Lifecycle.ProcessDestroyQueue();
     }
 

@@ -47,6 +47,7 @@ public sealed partial class EngineLoop : IDisposable
         Physics = options.Physics ?? NullBackend.Instance;
         Renderer = options.Renderer ?? NullBackend.Instance;
         Scenes = new SceneRegistry(this);
+        Scenes.AddLoader(new ContentSceneLoader(this));
         Preferences = new PreferencesStore(StorageRoot);
         IsPlaying = true;
 
@@ -128,6 +129,7 @@ public sealed partial class EngineLoop : IDisposable
         try
         {
             DestroyEverything();
+            content?.Dispose();
             Routines.KillAll();
             Preferences.Save();
         }

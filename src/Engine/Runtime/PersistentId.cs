@@ -6,6 +6,7 @@ namespace Engine;
 /// hexadecimal digits in groups of 8, 4, 4, 4 and 12 joined by hyphens. Ids are looked up among the live
 /// components of the current loop. Main thread.
 /// </summary>
+[ContentType]
 public sealed class PersistentId : Component
 {
     private Guid id;

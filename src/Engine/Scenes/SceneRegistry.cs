@@ -87,11 +87,14 @@ internal sealed class SceneRegistry
             SetActive(scene);
         }
 
-        // The objects built while loading wake now, each tree in sibling order.
-        var roots = scene.RootList;
-        for (var i = 0; i < roots.Count; i++)
+        // The objects built while loading wake now, each tree in sibling order. A copy of the list, because an
+        // Awake may move its object out of the scene (to the persistent set) and shift the others.
+        foreach (var root in scene.RootList.ToArray())
         {
-            loop.Lifecycle.RefreshActivation(roots[i]);
+            if (root.Scene == scene)
+            {
+                loop.Lifecycle.RefreshActivation(root);
+            }
         }
 
         pendingEvents.Add(new SceneEvent(SceneEventKind.Loaded, scene, null, mode));
@@ -140,12 +143,15 @@ internal sealed class SceneRegistry
         loaded.Remove(scene);
         searchOrder.Remove(scene);
 
-        // The scene's objects stop at once (OnDisable) and are destroyed in the end-of-frame step.
-        var roots = scene.RootList;
-        for (var i = 0; i < roots.Count; i++)
+        // The scene's objects stop at once (OnDisable) and are destroyed in the end-of-frame step. A copy of the
+        // list, because an OnDisable may move objects out of the scene.
+        foreach (var root in scene.RootList.ToArray())
         {
-            loop.Lifecycle.RefreshActivation(roots[i]);
-            EngineObject.Destroy(roots[i]);
+            if (root.Scene == scene)
+            {
+                loop.Lifecycle.RefreshActivation(root);
+                EngineObject.Destroy(root);
+            }
         }
 
         // A single-mode load replaces the active scene itself, so it skips this step.
@@ -262,7 +268,8 @@ internal sealed class SceneRegistry
         }
     }
 
-    private void Discard(Scene scene)
+    /// <summary>Drops a scene that is still loading: its objects are destroyed at once, before they ever woke.</summary>
+    internal void Discard(Scene scene)
     {
         scene.State = SceneState.Unloaded;
         foreach (var root in scene.RootList.ToArray())

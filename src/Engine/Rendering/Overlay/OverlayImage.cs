@@ -5,6 +5,7 @@ namespace Engine;
 /// "ui/logo.png"), stretched to <see cref="OverlayWidget.Size"/> and tinted by <see cref="OverlayWidget.Color"/>.
 /// A size of zero draws the image at its own size. An image that cannot be loaded is reported once and skipped.
 /// </summary>
+[ContentType]
 public sealed class OverlayImage : OverlayWidget
 {
     public OverlayImage()

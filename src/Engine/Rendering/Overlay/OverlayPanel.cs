@@ -1,6 +1,7 @@
 namespace Engine;
 
 /// <summary>A filled rectangle in <see cref="OverlayWidget.Color"/>, with an optional border drawn inside its edge.</summary>
+[ContentType]
 public sealed class OverlayPanel : OverlayWidget
 {
     private float borderWidth;

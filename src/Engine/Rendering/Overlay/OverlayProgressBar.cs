@@ -4,6 +4,7 @@ namespace Engine;
 /// A bar filled from the left to <see cref="Value"/> (0 to 1) of its width in <see cref="OverlayWidget.Color"/>,
 /// over <see cref="BackgroundColor"/>.
 /// </summary>
+[ContentType]
 public sealed class OverlayProgressBar : OverlayWidget
 {
     private float value;

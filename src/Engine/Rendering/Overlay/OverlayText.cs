@@ -4,6 +4,7 @@ namespace Engine;
 /// A line of text in the built-in font. Its height is <see cref="FontSize"/>; its width is measured from the
 /// text, so <see cref="OverlayWidget.Size"/> is not used and the anchor aligns the measured text.
 /// </summary>
+[ContentType]
 public sealed class OverlayText : OverlayWidget
 {
     private int fontSize = 20;

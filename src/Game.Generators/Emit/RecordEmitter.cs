@@ -1,0 +1,253 @@
+using System.Collections.Generic;
+using System.Globalization;
+using System.Linq;
+using Quillfrost.Generators.Schema;
+
+namespace Quillfrost.Generators.Emit;
+
+/// <summary>
+/// Emits a record class (or, for a value record, a struct): the fields in wire order, both constructors, the three
+/// encoders, the decoders, Clear, Copy and the field codec that nested records call directly.
+/// </summary>
+internal static class RecordEmitter
+{
+    private const string NotNull = "[global::System.Diagnostics.CodeAnalysis.NotNull] ";
+
+    public static string Emit(SchemaSet set, SchemaDecl decl, string relativePath)
+    {
+        bool isValue = decl.Kind == DeclKind.Value;
+        string name = decl.Name;
+        var fields = decl.Fields.Select(f => (Field: f, Type: set.Resolve(f.TypeName)!)).ToList();
+        string number = decl.Number.ToString(CultureInfo.InvariantCulture);
+
+        var w = new CodeWriter();
+        w.Doc(decl.Doc);
+        w.Open(isValue
+            ? $"public partial struct {name} : IProtoObject, IProtoRecord<{name}>"
+            : $"public sealed partial class {name} : IProtoObject, IProtoRecord<{name}>");
+
+        w.Doc("The message number of this record.");
+        w.Line($"public const ushort protoID = {number};");
+        w.Doc("The message number as decimal text.");
+        w.Line($"public const string protoIDString = \"{number}\";");
+        w.Doc("The fewest bytes this record takes on the wire (every text, array and map empty, rotations in one byte).");
+        w.Line($"internal const int MinWireSize = {set.MinSize(decl)};");
+        w.Line();
+
+        foreach (var (field, type) in fields)
+        {
+            w.Doc(field.Doc);
+            w.Line($"public {HeldType(field, type)} {Names.Id(field.Name)};");
+        }
+
+        if (fields.Count > 0)
+        {
+            w.Line();
+        }
+
+        EmitConstructors(w, decl, fields, isValue);
+        EmitInterface(w, name, isValue);
+        EmitClear(w, fields, isValue);
+        EmitCopy(w, name, fields, isValue);
+        EmitWrite(w, fields, isValue);
+        EmitRead(w, name, fields);
+        w.Close();
+
+        return string.Format(CultureInfo.InvariantCulture, Names.Header, relativePath) + w;
+    }
+
+    private static string HeldType(SchemaField field, ResolvedType type) =>
+        field.HeldAs is not null ? WireTypes.CsType(field.HeldAs) : type.CsType;
+
+    private static void EmitConstructors(CodeWriter w, SchemaDecl decl, List<(SchemaField Field, ResolvedType Type)> fields, bool isValue)
+    {
+        if (!isValue)
+        {
+            w.Doc("Numbers 0, texts empty, rotations all four components 0, nested records, arrays and maps new and empty.");
+            w.Open($"public {decl.Name}()");
+            foreach (var (field, type) in fields)
+            {
+                if (type.Kind == TypeKind.String)
+                {
+                    w.Line($"{Names.Id(field.Name)} = \"\";");
+                }
+                else if (type.IsNested)
+                {
+                    w.Line($"{Names.Id(field.Name)} = new {type.CsType}();");
+                }
+            }
+
+            w.Close();
+            w.Line();
+        }
+
+        if (fields.Count == 0)
+        {
+            return;
+        }
+
+        w.Doc("Takes every field in wire order; nested records, arrays and maps are kept, not copied.");
+        string parameters = string.Join(", ", fields.Select(f => $"{HeldType(f.Field, f.Type)} {Names.Id(f.Field.Name)}"));
+        w.Open($"public {decl.Name}({parameters})");
+        foreach (var (field, _) in fields)
+        {
+            w.Line($"this.{Names.Id(field.Name)} = {Names.Id(field.Name)};");
+        }
+
+        w.Close();
+        w.Line();
+    }
+
+    private static void EmitInterface(CodeWriter w, string name, bool isValue)
+    {
+        string self = isValue ? "ref this" : "ref self";
+        string prelude = isValue ? "" : "var self = this; ";
+        w.Line("public readonly ushort ProtoID => protoID;".Replace("readonly ", isValue ? "readonly " : ""));
+        w.Line("public readonly string ProtoIDString => protoIDString;".Replace("readonly ", isValue ? "readonly " : ""));
+        w.Line();
+        w.Doc("The list form: a new byte list with the record's bytes. Refuses a rotation on the way.");
+        w.Line("public global::System.Collections.Generic.List<byte> __encode() => ProtoCodec.EncodeList(this);");
+        w.Doc("The buffer form: writes at the offset, growing the buffer when needed, and returns the bytes written.");
+        w.Line($"public int __encode({NotNull}ref byte[]? buffer, int offset) => ProtoCodec.Encode(this, ref buffer, offset);");
+        w.Doc("The blob form: appends the record's bytes to the blob. Refuses a rotation on the way.");
+        w.Line("public int __encode(ArrayBuffer blob) => ProtoCodec.EncodeBlob(this, blob);");
+        w.Doc("Decodes at the position, bounded by the array's end; throws ProtoDecodeException on a malformed body.");
+        w.Line($"public int __decode(byte[] data, ref int pos) {{ {prelude}return ProtoCodec.Decode({self}, data, ref pos, data.Length); }}");
+        w.Doc("Decodes at the position, bounded by end; throws ProtoDecodeException on a malformed body.");
+        w.Line($"public int __decode(byte[] data, ref int pos, int end) {{ {prelude}return ProtoCodec.Decode({self}, data, ref pos, end); }}");
+        w.Doc("Decodes at the position, bounded by end; false and the reason on a malformed body, without throwing.");
+        w.Line($"public bool TryDecode(byte[] data, ref int pos, int end, out ProtoDecodeError error) {{ {prelude}return ProtoCodec.TryDecode({self}, data, ref pos, end, out error); }}");
+        w.Line();
+        w.Line("readonly void IWireCodec.Write(ref ProtoWriter w) => WriteFields(ref w);".Replace("readonly ", isValue ? "readonly " : ""));
+        w.Line("bool IWireCodec.Read(ref ProtoReader r) => ReadFields(ref r);");
+        w.Line();
+    }
+
+    private static void EmitClear(CodeWriter w, List<(SchemaField Field, ResolvedType Type)> fields, bool isValue)
+    {
+        w.Doc("Numbers 0, texts empty, rotations all four components 0; nested records, arrays and maps cleared in place.");
+        if (isValue)
+        {
+            w.Line("public void Clear() => this = default;");
+            w.Line();
+            return;
+        }
+
+        w.Open("public void Clear()");
+        foreach (var (field, type) in fields)
+        {
+            string id = "this." + Names.Id(field.Name);
+            switch (type.Kind)
+            {
+                case TypeKind.String:
+                    w.Line($"{id} = \"\";");
+                    break;
+                case TypeKind.Rotation:
+                    w.Line($"{id} = default;");
+                    break;
+                case TypeKind.Number:
+                    w.Line($"{id} = 0;");
+                    break;
+                default:
+                    w.Line($"ProtoCodec.ClearNested(ref {id});");
+                    break;
+            }
+        }
+
+        w.Close();
+        w.Line();
+    }
+
+    private static void EmitCopy(CodeWriter w, string name, List<(SchemaField Field, ResolvedType Type)> fields, bool isValue)
+    {
+        w.Doc("Copies every field of the source; nested records, arrays and maps are copied into this record's own.");
+        if (isValue)
+        {
+            w.Line($"public void Copy({name} source) => this = source;");
+            w.Line();
+            return;
+        }
+
+        w.Open($"public void Copy({name} source)");
+        foreach (var (field, type) in fields)
+        {
+            string member = Names.Id(field.Name);
+            string id = "this." + member;
+            switch (type.Kind)
+            {
+                case TypeKind.String:
+                    w.Line($"{id} = source.{member} ?? \"\";");
+                    break;
+                case TypeKind.Number:
+                case TypeKind.Rotation:
+                    w.Line($"{id} = source.{member};");
+                    break;
+                default:
+                    w.Line($"ProtoCodec.CopyNested(ref {id}, source.{member});");
+                    break;
+            }
+        }
+
+        w.Close();
+        w.Line();
+    }
+
+    private static void EmitWrite(CodeWriter w, List<(SchemaField Field, ResolvedType Type)> fields, bool isValue)
+    {
+        w.Open(isValue ? "internal readonly void WriteFields(ref ProtoWriter w)" : "internal void WriteFields(ref ProtoWriter w)");
+        foreach (var (field, type) in fields)
+        {
+            string id = "this." + Names.Id(field.Name);
+            switch (type.Kind)
+            {
+                case TypeKind.Number when field.HeldAs is not null:
+                    w.Line($"w.Write{WireTypes.Suffix(type.WireName)}(unchecked(({WireTypes.CsType(type.WireName)}){id}));");
+                    break;
+                case TypeKind.Number:
+                case TypeKind.String:
+                    w.Line($"w.Write{WireTypes.Suffix(type.WireName)}({id});");
+                    break;
+                case TypeKind.Rotation:
+                    w.Line($"w.WriteQuaternion({id});");
+                    break;
+                default:
+                    w.Line($"({id} ??= new {type.CsType}()).WriteFields(ref w);");
+                    break;
+            }
+        }
+
+        w.Close();
+        w.Line();
+    }
+
+    private static void EmitRead(CodeWriter w, string name, List<(SchemaField Field, ResolvedType Type)> fields)
+    {
+        w.Open("internal bool ReadFields(ref ProtoReader r)");
+        int n = 0;
+        foreach (var (field, type) in fields)
+        {
+            string id = "this." + Names.Id(field.Name);
+            string fail = $"return r.FailAt(\"{name}\", \"{field.Name}\");";
+            string local = "f" + n.ToString(CultureInfo.InvariantCulture);
+            n++;
+            switch (type.Kind)
+            {
+                case TypeKind.Number:
+                case TypeKind.String:
+                    w.Line($"if (!r.TryRead{WireTypes.Suffix(type.WireName)}(out var {local})) {fail}");
+                    w.Line($"{id} = {local};");
+                    break;
+                case TypeKind.Rotation:
+                    w.Line($"if (!r.TryReadQuaternion(out var {local})) {fail}");
+                    w.Line($"{id} = {local};");
+                    break;
+                default:
+                    w.Line($"if (!({id} ??= new {type.CsType}()).ReadFields(ref r)) {fail}");
+                    break;
+            }
+        }
+
+        w.Line("return true;");
+        w.Close();
+    }
+}

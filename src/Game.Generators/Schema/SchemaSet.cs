@@ -1,0 +1,231 @@
+using System.Collections.Generic;
+using System.Linq;
+
+namespace Quillfrost.Generators.Schema;
+
+/// <summary>
+/// All schema files of a build, resolved together: names and numbers are unique across families and every type
+/// name refers to a primitive or a declaration of a fitting kind.
+/// </summary>
+internal sealed class SchemaSet
+{
+    private readonly Dictionary<string, SchemaDecl> byName = new Dictionary<string, SchemaDecl>();
+    private readonly Dictionary<string, int> minSizes = new Dictionary<string, int>();
+
+    private SchemaSet(List<SchemaDecl> decls)
+    {
+        Decls = decls;
+    }
+
+    public List<SchemaDecl> Decls { get; }
+
+    public List<SchemaError> Errors { get; } = new List<SchemaError>();
+
+    /// <summary>Every record and value record, in increasing message number.</summary>
+    public List<SchemaDecl> Registered { get; private set; } = new List<SchemaDecl>();
+
+    public static SchemaSet Build(List<SchemaDecl> decls, List<SchemaError> parseErrors)
+    {
+        var set = new SchemaSet(decls);
+        set.Errors.AddRange(parseErrors);
+        set.Index();
+        set.Check();
+        return set;
+    }
+
+    public SchemaDecl? Find(string name) => byName.TryGetValue(name, out SchemaDecl? decl) ? decl : null;
+
+    public ResolvedType? Resolve(string name)
+    {
+        if (WireTypes.IsNumber(name))
+        {
+            return new ResolvedType(TypeKind.Number, name, null);
+        }
+
+        if (name == "string")
+        {
+            return new ResolvedType(TypeKind.String, name, null);
+        }
+
+        if (name == "rotation")
+        {
+            return new ResolvedType(TypeKind.Rotation, name, null);
+        }
+
+        SchemaDecl? decl = Find(name);
+        return decl?.Kind switch
+        {
+            DeclKind.Record => new ResolvedType(TypeKind.Record, name, decl),
+            DeclKind.Value => new ResolvedType(TypeKind.Value, name, decl),
+            DeclKind.Array => new ResolvedType(TypeKind.Array, name, decl),
+            DeclKind.Map => new ResolvedType(TypeKind.Map, name, decl),
+            _ => null,
+        };
+    }
+
+    /// <summary>The fewest bytes a value of the type takes on the wire: what a count read from the wire is held to.</summary>
+    public int MinSize(ResolvedType type) => type.Kind switch
+    {
+        TypeKind.Number => WireTypes.Size(type.WireName),
+        TypeKind.String or TypeKind.Array or TypeKind.Map => 4,
+        TypeKind.Rotation => 1,
+        _ => MinSize(type.Decl!),
+    };
+
+    public int MinSize(SchemaDecl decl)
+    {
+        if (minSizes.TryGetValue(decl.Name, out int known))
+        {
+            return known;
+        }
+
+        // A record that held itself inline would never end; the check below reports it, and this guard keeps the
+        // size computation finite meanwhile.
+        minSizes[decl.Name] = 0;
+        int sum = 0;
+        foreach (SchemaField field in decl.Fields)
+        {
+            ResolvedType? type = Resolve(field.TypeName);
+            if (type is not null)
+            {
+                sum += MinSize(type);
+            }
+        }
+
+        minSizes[decl.Name] = sum;
+        return sum;
+    }
+
+    private void Index()
+    {
+        foreach (SchemaDecl decl in Decls)
+        {
+            if (WireTypes.IsNumber(decl.Name) || decl.Name == "string" || decl.Name == "rotation")
+            {
+                Errors.Add(new SchemaError("QFW003", decl.Path, decl.Line, $"'{decl.Name}' is a built-in wire type"));
+            }
+            else if (byName.TryGetValue(decl.Name, out SchemaDecl? first))
+            {
+                Errors.Add(new SchemaError("QFW003", decl.Path, decl.Line, $"'{decl.Name}' is declared twice (first at {first.Path}:{first.Line + 1})"));
+            }
+            else
+            {
+                byName.Add(decl.Name, decl);
+            }
+        }
+
+        var byNumber = new Dictionary<int, SchemaDecl>();
+        foreach (SchemaDecl decl in Decls.Where(d => d.Number > 0))
+        {
+            if (byNumber.TryGetValue(decl.Number, out SchemaDecl? first))
+            {
+                Errors.Add(new SchemaError("QFW004", decl.Path, decl.Line, $"Message number {decl.Number} is taken by '{first.Name}'"));
+            }
+            else
+            {
+                byNumber.Add(decl.Number, decl);
+            }
+        }
+
+        Registered = byNumber.Values.OrderBy(d => d.Number).ToList();
+    }
+
+    private void Check()
+    {
+        foreach (SchemaDecl decl in Decls)
+        {
+            switch (decl.Kind)
+            {
+                case DeclKind.Record:
+                case DeclKind.Value:
+                    CheckFields(decl);
+                    break;
+                case DeclKind.Array:
+                    CheckElement(decl, decl.ElementType, "element");
+                    break;
+                case DeclKind.Map:
+                    if (decl.KeyType != "u64" && decl.KeyType != "string")
+                    {
+                        Errors.Add(new SchemaError("QFW002", decl.Path, decl.Line, $"A map key is u64 or string, not '{decl.KeyType}'"));
+                    }
+
+                    CheckElement(decl, decl.ElementType, "value");
+                    break;
+                case DeclKind.Enum:
+                    break;
+            }
+        }
+    }
+
+    private void CheckFields(SchemaDecl decl)
+    {
+        var names = new HashSet<string>();
+        foreach (SchemaField field in decl.Fields)
+        {
+            if (!names.Add(field.Name))
+            {
+                Errors.Add(new SchemaError("QFW003", decl.Path, field.Line, $"'{decl.Name}' has two fields named '{field.Name}'"));
+            }
+
+            if (field.Name == decl.Name)
+            {
+                Errors.Add(new SchemaError("QFW003", decl.Path, field.Line, $"A field of '{decl.Name}' cannot share its record's name"));
+            }
+
+            ResolvedType? type = Resolve(field.TypeName);
+            if (type is null || type.Kind == TypeKind.Value)
+            {
+                Errors.Add(new SchemaError("QFW002", decl.Path, field.Line, $"'{field.TypeName}' is not a wire type, record, array or map"));
+                continue;
+            }
+
+            if (decl.Kind == DeclKind.Value && type.IsNested)
+            {
+                Errors.Add(new SchemaError("QFW002", decl.Path, field.Line, "A value record holds numbers, strings and rotations only"));
+            }
+
+            if (field.HeldAs is not null && !WireTypes.Widens(field.TypeName, field.HeldAs))
+            {
+                Errors.Add(new SchemaError("QFW002", decl.Path, field.Line, $"'{field.HeldAs}' cannot hold every {field.TypeName} value"));
+            }
+
+            if (type.Kind == TypeKind.Record && Contains(type.Decl!, decl, new HashSet<string>()))
+            {
+                Errors.Add(new SchemaError("QFW002", decl.Path, field.Line, $"'{decl.Name}' would hold itself inline through '{field.Name}'"));
+            }
+        }
+    }
+
+    private bool Contains(SchemaDecl outer, SchemaDecl target, HashSet<string> seen)
+    {
+        if (outer == target)
+        {
+            return true;
+        }
+
+        if (!seen.Add(outer.Name))
+        {
+            return false;
+        }
+
+        foreach (SchemaField field in outer.Fields)
+        {
+            ResolvedType? type = Resolve(field.TypeName);
+            if (type?.Kind == TypeKind.Record && Contains(type.Decl!, target, seen))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    private void CheckElement(SchemaDecl decl, string typeName, string role)
+    {
+        ResolvedType? type = Resolve(typeName);
+        if (type is null || !(type.Kind is TypeKind.Number or TypeKind.String or TypeKind.Record))
+        {
+            Errors.Add(new SchemaError("QFW002", decl.Path, decl.Line, $"An {role} is a number, a string or a record, not '{typeName}'"));
+        }
+    }
+}
