@@ -1,0 +1,53 @@
+using Engine;
+using Quillfrost.Core;
+
+namespace Quillfrost.Tests.Core;
+
+/// <summary>Tests that touch the core's process-wide state run one at a time, in this collection.</summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class CoreStatics
+{
+    public const string Name = "Core statics";
+}
+
+/// <summary>
+/// A headless host at 1/60 s per frame, with the core's process-wide state reset before it starts and after it
+/// ends, so each test begins as a fresh process would. One scene is loaded and one frame has run.
+/// </summary>
+public sealed class CoreHost : IDisposable
+{
+    private CoreHost(double frameStep)
+    {
+        ResetStatics();
+        Host = new HeadlessHost(new HeadlessHostOptions { FrameStep = frameStep });
+
+        // A loaded scene, whose load event has passed, as in play: the event would cancel timers scheduled now.
+        SceneManager.CreateScene("Core test");
+        Host.Step();
+    }
+
+    public HeadlessHost Host { get; }
+
+    public EngineLoop Loop => Host.Loop;
+
+    public static CoreHost Create(double frameStep = 1.0 / 60.0) => new(frameStep);
+
+    public int Step(int frames = 1) => Host.Step(frames);
+
+    public void Dispose()
+    {
+        Host.Dispose();
+        ResetStatics();
+    }
+
+    public static void ResetStatics()
+    {
+        AppQuittingTracker.InitVariables();
+        TimeTracker.InitVariables();
+        Facade.InitVariables();
+        Facade.GameServerLog = null;
+        Facade.Simulation = null;
+        CallbackTimer.ResetState();
+        Utls.SetCommandLineForTests(null);
+    }
+}
