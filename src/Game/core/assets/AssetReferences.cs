@@ -31,6 +31,9 @@ public sealed class AssetReferences : Component
     // The config loads are held for the life of the process: content is never unloaded during a run.
     private readonly List<AssetHandle<Template>> configLoads = [];
 
+    // The configs this table has started or registered, so that loading the table again counts none twice.
+    private readonly HashSet<AssetReferenceResConfig> settledConfigs = new(ReferenceEqualityComparer.Instance);
+
     /// <summary>Total number of configs over all groups; 0 without groups.</summary>
     public int AssetCount()
     {
@@ -54,8 +57,9 @@ public sealed class AssetReferences : Component
     }
 
     /// <summary>
-    /// Starts the config loads, groups and configs in array order. A config whose template is loaded already goes
-    /// straight to the pool pre-warmer. A config whose load cannot start (no such key, or a failure at once) counts
+    /// Starts the config loads, groups and configs in array order. A config whose template is loaded already is
+    /// registered at once and goes straight to the pool pre-warmer; loading the table again only asks for the
+    /// pre-warming again. A config whose load cannot start (no such key, or a failure at once) counts
     /// as done with a failure: it is logged and shown to the user, so the owning theme does not wait for it forever.
     /// </summary>
     public void LoadAsset()
@@ -75,8 +79,23 @@ public sealed class AssetReferences : Component
                     continue;
                 }
 
+                if (!settledConfigs.Add(config))
+                {
+                    // Accounted for by an earlier call: only its pre-warming is asked for again.
+                    if (config.LoadedTemplate is not null)
+                    {
+                        AsyncPoolPrewarmer.Instance?.AddToPreloadList(config);
+                    }
+
+                    continue;
+                }
+
                 if (config.LoadedTemplate is not null)
                 {
+                    // Another table loaded the template already: this config counts as loaded at once and registers
+                    // here too, or this table would never finish loading and its id would never be found.
+                    AssetLoadedCount++;
+                    Register(config);
                     AsyncPoolPrewarmer.Instance?.AddToPreloadList(config);
                     continue;
                 }
@@ -128,15 +147,21 @@ public sealed class AssetReferences : Component
                     continue;
                 }
 
-                var id = config.EffectiveResID;
-                ReportConflicts(config, id);
-                if (PropLookupDict.TryAdd(id, config))
+                if (Register(config))
                 {
                     AsyncPoolPrewarmer.Instance?.AddToPreloadList(config);
                     break;
                 }
             }
         }
+    }
+
+    /// <summary>Reports every table that maps the config's id already, then maps it here when the id is free.</summary>
+    private bool Register(AssetReferenceResConfig config)
+    {
+        var id = config.EffectiveResID;
+        ReportConflicts(config, id);
+        return PropLookupDict.TryAdd(id, config);
     }
 
     private static void ReportConflicts(AssetReferenceResConfig config, uint id)
