@@ -17,7 +17,7 @@ public class SceneLoadingComponentsTests
             { "objects": [
               { "name": "Loader", "components": [ { "$type": "SceneObjectLoader", "loads": ["product_step", "event_step"] } ] },
               { "name": "ProductStep", "id": "product_step", "components": [ { "$type": "ProductSettingLoader", "productSetting": "product" } ] },
-              { "name": "EventStep", "id": "event_step", "components": [ { "$type": "EventLoader", "uevent": { "Calls": [ { "Target": "scaler", "Method": "Scale", "Argument": "0.5" } ] } } ] },
+              { "name": "EventStep", "id": "event_step", "components": [ { "$type": "EventLoader", "uevent": { "Calls": [ { "Target": "scaler", "Method": "OnStepsRan" } ] } } ] },
               { "name": "Scaler", "id": "scaler", "components": [ { "$type": "ScaleHelper", "objectToScale": "scaler", "minScale": [1, 1, 1], "maxScale": [3, 5, 1] } ] } ] }
             """),
         Scene("staged", """
