@@ -159,3 +159,39 @@ public class SceneLoadingComponentsTests
         Assert.Null(Theme.FindPlayerModelAsset(41));
     }
 }
+
+[Collection(CoreStatics.Name)]
+public class TestCrossSceneTests
+{
+    [Fact]
+    public void ItTurnsOnlyWhileTheReferenceResolvesAndFindsTheRendererAgainAfterRemoval()
+    {
+        using var core = CoreHost.Create();
+        var spinner = new SceneObject("Spinner").AddComponent<TestCrossScene>();
+        var id = Guid.NewGuid();
+        spinner.crossSceneReference = id;
+        core.Step(10);
+        Assert.Equal(Quaternion.Identity, spinner.Transform.LocalRotation);
+        Assert.Equal(0, spinner.TestPerformance());
+
+        var target = new SceneObject("Target");
+        target.AddComponent<PersistentId>().Id = id;
+        target.AddComponent<MeshRenderer>();
+        core.Step(60);
+        Assert.Same(target.GetComponent<MeshRenderer>(), spinner.cachedRenderer);
+        var angle = 2f * MathF.Acos(Math.Clamp(spinner.Transform.LocalRotation.W, -1f, 1f)) * 180f / MathF.PI;
+        Assert.InRange(angle, 9.5f, 10.5f);
+        Assert.NotEqual(Quaternion.Identity, target.Transform.Rotation);
+        Assert.Equal(10000, spinner.TestPerformance());
+
+        EngineObject.Destroy(target);
+        core.Step(2);
+        Assert.Null(spinner.cachedRenderer);
+
+        var again = new SceneObject("Again");
+        again.AddComponent<PersistentId>().Id = id;
+        var renderer = again.AddComponent<MeshRenderer>();
+        core.Step();
+        Assert.Same(renderer, spinner.cachedRenderer);
+    }
+}
