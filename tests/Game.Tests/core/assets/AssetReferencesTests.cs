@@ -153,3 +153,37 @@ public class AssetReferencesTests
         Assert.Contains(AssetTheme.LoadFailureText, messages.Texts);
     }
 }
+
+[Collection(CoreStatics.Name)]
+public class ProgressCapTests
+{
+    [Fact]
+    public void LoadingATableAgainWhileItsConfigsAreInFlightCountsEachOnceSoItFinishesAtOne()
+    {
+        using var host = Create(
+            Plain("t1", "One"),
+            Settings("cfg", """{ "$type": "AssetReferenceResConfig", "templateAsset": "t1", "ResIDKey": 4, "poolAmount": 0 }"""),
+            Template("table", """{ "name": "T", "components": [ { "$type": "AssetReferences", "AssetRefConfigGroupList": [ { "name": "g", "assetList": ["cfg"] } ] } ] }"""));
+        var template = host.Load<Template>("table");
+        var table = template.Instantiate().GetComponent<AssetReferences>()!;
+        var hold = host.Hold("t1");
+        table.LoadAsset();
+        table.LoadAsset();
+        Assert.Equal(1, hold.CaughtCount);
+
+        hold.Release();
+        host.Step();
+        Assert.Equal(1, table.AssetLoadedCount);
+        Assert.Equal(1f, table.LoadProgress());
+        Assert.False(table.IsLoading());
+    }
+
+    [Fact]
+    public void PoolingProgressNeverReportsMoreThanOne()
+    {
+        using var core = CoreHost.Create();
+        AsyncPoolPrewarmer.totalAddedCount = 2;
+        AsyncPoolPrewarmer.loadedCount = 3;
+        Assert.Equal(1f, AsyncPoolPrewarmer.PoolingProgress());
+    }
+}

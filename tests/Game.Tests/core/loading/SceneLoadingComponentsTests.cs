@@ -195,3 +195,28 @@ public class TestCrossSceneTests
         Assert.Same(renderer, spinner.cachedRenderer);
     }
 }
+
+[Collection(CoreStatics.Name)]
+public class LoadScenesTests
+{
+    [Fact]
+    public void MarkedScenesAreLoadedBesideTheOthersAndUnmarkedOnesUnloaded()
+    {
+        using var host = PipelineHost.Create(PipelineHost.Scene("side", """{ "objects": [ { "name": "Side" } ] }"""));
+        var loader = new SceneObject("Loader").AddComponent<LoadScenes>();
+        loader.SceneObject.DontDestroyOnLoad();
+        loader.scenes.Add(new LoadScenes.SceneInfo { name = "side" });
+        Assert.Equal("side : Load", loader.Label(0));
+
+        loader.Toggle(0);
+        host.Step();
+        Assert.True(SceneManager.GetSceneByName("side") is { IsLoaded: true });
+        Assert.Equal("side : Unload", loader.Label(0));
+        host.Step();
+        Assert.Equal(1, SceneManager.LoadedScenes.Count(s => s.Name == "side"));
+
+        loader.Toggle(0);
+        host.Step(2);
+        Assert.Null(SceneManager.GetSceneByName("side"));
+    }
+}
