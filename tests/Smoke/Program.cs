@@ -4,7 +4,7 @@ namespace Quillfrost.Smoke;
 
 /// <summary>
 /// Reads the demo scene's screenshot and checks known pixels: the overlay's exact colours, the camera's clear
-/// colour, and the lit cube and sphere on their own sides of the screen (which catches a mirrored or empty 3D
+/// colour (right of the falling box's path, which crosses the top centre during the first frames), and the lit cube and sphere on their own sides of the screen (which catches a mirrored or empty 3D
 /// pass). The places come from <c>assets/scenes/demo.scene.json</c> at 1280 by 720: keep the two in step.
 /// </summary>
 public static class Program
@@ -19,7 +19,7 @@ public static class Program
     private static readonly (string What, int X, int Y, Expect Rule, byte R, byte G, byte B)[] Checks =
     [
         ("title panel", 300, 60, Expect.Exactly, 24, 28, 38),
-        ("sky (camera clear colour)", 640, 100, Expect.Exactly, 48, 76, 120),
+        ("sky (camera clear colour)", 960, 120, Expect.Exactly, 48, 76, 120),
         ("picture, light square", 1205, 20, Expect.Exactly, 240, 240, 240),
         ("picture, dark square", 1221, 20, Expect.Exactly, 40, 44, 52),
         ("red cube, right of centre", 790, 370, Expect.MostlyRed, 0, 0, 0),
