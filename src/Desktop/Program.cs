@@ -1,10 +1,133 @@
+using System.Diagnostics;
+using Engine;
+using Quillfrost.Desktop.Demo;
+
 namespace Quillfrost.Desktop;
 
+/// <summary>
+/// The executable: opens the window and runs the first scene, or runs headless. Exit codes: 0 done, 1 a failure
+/// while running (such as a screenshot that could not be written), 2 unusable arguments, 3 no display.
+/// </summary>
 public static class Program
 {
     public static int Main(string[] args)
     {
-        Console.WriteLine("Quillfrost");
+        var options = HostCommandLine.Parse(args);
+        if (options.ShowHelp)
+        {
+            Console.WriteLine($"{GameInfo.ProductName}: a multiplayer action game client.");
+            Console.WriteLine("Usage: quillfrost [options] [game arguments]");
+            Console.WriteLine(HostCommandLine.Usage);
+            return 0;
+        }
+
+        if (options.Error is not null)
+        {
+            Console.Error.WriteLine(options.Error);
+            Console.Error.WriteLine("Run with --help for the options.");
+            return 2;
+        }
+
+        return options.Headless ? RunHeadless(options) : RunWindow(options);
+    }
+
+    private static string Version => typeof(Program).Assembly.GetName().Version?.ToString(3) ?? "0.0.0";
+
+    private static int RunWindow(HostCommandLine options)
+    {
+        if (!DisplayCheck.IsAvailable(out var problem))
+        {
+            Console.Error.WriteLine(problem);
+            return 3;
+        }
+
+        using var host = new DesktopHost(new DesktopHostOptions
+        {
+            Title = GameInfo.ProductName,
+            Version = Version,
+            CommandLineArguments = options.GameArguments,
+        });
+        using var stop = QuitOnInterrupt(host.Loop);
+        Log.Info($"{GameInfo.ProductName} {Version} starts in a {host.Renderer.ScreenWidth}x{host.Renderer.ScreenHeight} window.");
+        if (DemoScene.Load() is null)
+        {
+            return 1;
+        }
+
+        host.Run(options.Frames ?? 0);
+        if (options.ScreenshotPath is not null && !host.SaveScreenshot(options.ScreenshotPath))
+        {
+            return 1;
+        }
+
         return 0;
+    }
+
+    private static int RunHeadless(HostCommandLine options)
+    {
+        using var host = new HeadlessHost(new HeadlessHostOptions
+        {
+            Version = Version,
+            StorageRoot = StoragePaths.DefaultUserDataFolder(),
+            Input = new InputSystem(),
+            Renderer = new NullRenderBackend(),
+        });
+        host.Loop.CommandLineArguments = options.GameArguments;
+        using var stop = QuitOnInterrupt(host.Loop);
+        Log.Info($"{GameInfo.ProductName} {Version} starts headless.");
+        if (DemoScene.Load() is null)
+        {
+            return 1;
+        }
+
+        if (options.Frames is { } frames)
+        {
+            host.Step(frames);
+        }
+        else
+        {
+            RunPaced(host);
+        }
+
+        if (!host.Loop.HasQuit)
+        {
+            host.Loop.QuitNow();
+        }
+
+        Log.Info($"Ran {host.FramesRun} frames headless.");
+        return 0;
+    }
+
+    /// <summary>Without a frame limit a headless run keeps to real time, one frame per frame step, until it quits.</summary>
+    private static void RunPaced(HeadlessHost host)
+    {
+        var clock = Stopwatch.StartNew();
+        var due = 0.0;
+        while (host.Step() == 1)
+        {
+            due += host.FrameStep;
+            var wait = due - clock.Elapsed.TotalSeconds;
+            if (wait > 0)
+            {
+                Thread.Sleep(TimeSpan.FromSeconds(wait));
+            }
+        }
+    }
+
+    /// <summary>Ctrl+C asks the game to quit at the end of the frame rather than killing the process.</summary>
+    private static IDisposable QuitOnInterrupt(EngineLoop loop)
+    {
+        ConsoleCancelEventHandler handler = (_, e) =>
+        {
+            e.Cancel = true;
+            loop.MainThread.Post(loop.RequestQuit);
+        };
+        Console.CancelKeyPress += handler;
+        return new Unsubscribe(() => Console.CancelKeyPress -= handler);
+    }
+
+    private sealed class Unsubscribe(Action action) : IDisposable
+    {
+        public void Dispose() => action();
     }
 }

@@ -12,6 +12,7 @@ namespace Engine;
 public sealed class Template
 {
     private static readonly Dictionary<string, object?> NoDependencies = [];
+    private int instanceId;
 
     internal Template(string key, ParsedContent parsed)
     {
@@ -24,6 +25,12 @@ public sealed class Template
 
     /// <summary>The name of the template's root object.</summary>
     public string Name => Parsed.Roots.Length > 0 ? Parsed.Roots[0].Name : Key;
+
+    /// <summary>
+    /// An id for this loaded template, unique among the loop's objects and templates and fixed while it stays
+    /// loaded: pools tell two templates of one name apart by it. Taken from the loop on first use; main thread.
+    /// </summary>
+    public int InstanceId => instanceId != 0 ? instanceId : instanceId = EngineLoop.Current.NextInstanceId();
 
     internal ParsedContent Parsed { get; }
 
@@ -45,5 +52,48 @@ public sealed class Template
     public SceneObject Instantiate(Vector3 position, Quaternion rotation, Transform? parent = null) =>
         EngineLoop.Current.Content.BuildInstance(this, parent, worldPositionStays: true, pose: (position, rotation));
 
+    /// <summary>
+    /// Whether any object of the template carries a component of the type, or one that derives from it or
+    /// implements it, without building a copy. Any thread once loaded.
+    /// </summary>
+    public bool ContainsComponent(Type type)
+    {
+        ArgumentNullException.ThrowIfNull(type);
+        foreach (var root in Parsed.Roots)
+        {
+            if (Contains(root, type))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    /// <inheritdoc cref="ContainsComponent(Type)"/>
+    public bool ContainsComponent<T>()
+        where T : class => ContainsComponent(typeof(T));
+
     public override string ToString() => $"{Key} (template)";
+
+    private static bool Contains(ObjectBlueprint blueprint, Type type)
+    {
+        foreach (var component in blueprint.Components)
+        {
+            if (type.IsAssignableFrom(component.Type))
+            {
+                return true;
+            }
+        }
+
+        foreach (var child in blueprint.Children)
+        {
+            if (Contains(child, type))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
 }

@@ -16,6 +16,9 @@ public static class Application
     /// <summary>The application's product name.</summary>
     public static string ProductName => EngineLoop.Current.Options.ProductName;
 
+    /// <summary>The command-line arguments meant for the game (the host's own options removed).</summary>
+    public static IReadOnlyList<string> CommandLineArguments => EngineLoop.Current.CommandLineArguments;
+
     /// <summary>The per-user data folder (preferences and user files).</summary>
     public static string PersistentDataPath => EngineLoop.Current.StorageRoot;
 

@@ -129,6 +129,7 @@ public sealed partial class EngineLoop : IDisposable
         try
         {
             DestroyEverything();
+            DisposePhysics();
             content?.Dispose();
             Routines.KillAll();
             Preferences.Save();

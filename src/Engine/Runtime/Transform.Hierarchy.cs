@@ -107,7 +107,7 @@ public sealed partial class Transform
         }
 
         worldDirty = false;
-        MarkDirty();
+        Touch();
         Loop.Lifecycle.RefreshActivation(sceneObject);
     }
 

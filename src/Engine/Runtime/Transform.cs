@@ -19,6 +19,7 @@ public sealed partial class Transform : Component
     private Matrix4x4 worldToLocal = Matrix4x4.Identity;
     private bool worldDirty = true;
     private bool inverseDirty = true;
+    private static long stampCounter;
 
     internal Transform()
     {
@@ -31,7 +32,7 @@ public sealed partial class Transform : Component
         set
         {
             localPosition = value;
-            MarkDirty();
+            Touch();
         }
     }
 
@@ -42,7 +43,7 @@ public sealed partial class Transform : Component
         set
         {
             localRotation = Normalize(value);
-            MarkDirty();
+            Touch();
         }
     }
 
@@ -53,7 +54,7 @@ public sealed partial class Transform : Component
         set
         {
             localScale = value;
-            MarkDirty();
+            Touch();
         }
     }
 
@@ -135,7 +136,7 @@ public sealed partial class Transform : Component
     {
         localPosition = position;
         localRotation = Normalize(rotation);
-        MarkDirty();
+        Touch();
     }
 
     /// <summary>A point from local to world space (position, rotation and scale); main thread.</summary>
@@ -159,6 +160,44 @@ public sealed partial class Transform : Component
         }
 
         return MathF.Abs(lengthSquared - 1f) < 1e-6f ? q : Quaternion.Normalize(q);
+    }
+
+    /// <summary>
+    /// A process-wide, ever-growing number taken each time this transform's local pose or parent changes. The
+    /// physics world compares the largest stamp along a chain of parents with the one it saw last to learn that a
+    /// pose moved without comparing poses. Read on the main thread, or by any thread while the main thread waits.
+    /// </summary>
+    internal long LocalStamp { get; private set; }
+
+    /// <summary>The largest <see cref="LocalStamp"/> from this transform up to the root; main thread.</summary>
+    internal long ChainStamp()
+    {
+        var stamp = LocalStamp;
+        for (var t = Parent; t is not null; t = t.Parent)
+        {
+            stamp = Math.Max(stamp, t.LocalStamp);
+        }
+
+        return stamp;
+    }
+
+    /// <summary>The largest <see cref="LocalStamp"/> from this transform up to, not including, an ancestor; main thread.</summary>
+    internal long StampBelow(Transform ancestor)
+    {
+        var stamp = 0L;
+        for (Transform? t = this; t is not null && t != ancestor; t = t.Parent)
+        {
+            stamp = Math.Max(stamp, t.LocalStamp);
+        }
+
+        return stamp;
+    }
+
+    private void Touch()
+    {
+        // Atomic because separate engine loops may run on separate threads; the stamps only need to grow.
+        LocalStamp = Interlocked.Increment(ref stampCounter);
+        MarkDirty();
     }
 
     /// <summary>

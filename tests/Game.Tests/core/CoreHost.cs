@@ -49,5 +49,9 @@ public sealed class CoreHost : IDisposable
         Facade.Simulation = null;
         CallbackTimer.ResetState();
         Utls.SetCommandLineForTests(null);
+        GameRunTime.ResetState();
+        AssetTheme.ResetState();
+        AsyncPoolPrewarmer.ResetState();
+        Theme.ResetState();
     }
 }

@@ -1,0 +1,35 @@
+namespace Engine;
+
+/// <summary>
+/// One control bound to an <see cref="InputAction"/>: a key, a mouse button, a gamepad button, or one direction
+/// of a gamepad axis (pressed past <see cref="Threshold"/>). Build them with the static helpers.
+/// </summary>
+public readonly record struct InputBinding(InputBindingKind Kind, int Code, int Gamepad = 0, bool Negative = false, float Threshold = 0.5f)
+{
+    public static InputBinding For(Key key) => new(InputBindingKind.Key, (int)key);
+
+    public static InputBinding For(MouseButton button) => new(InputBindingKind.MouseButton, (int)button);
+
+    public static InputBinding For(GamepadButton button, int gamepad = 0) => new(InputBindingKind.GamepadButton, (int)button, gamepad);
+
+    /// <summary>A gamepad axis read in one direction: its positive half, or its negative half when asked.</summary>
+    public static InputBinding For(GamepadAxis axis, bool negative = false, float threshold = 0.5f, int gamepad = 0) =>
+        new(InputBindingKind.GamepadAxis, (int)axis, gamepad, negative, threshold);
+
+    /// <summary>How far the control is pressed, 0 to 1 (buttons and keys give 0 or 1).</summary>
+    public float ReadValue(InputSnapshot snapshot) => Kind switch
+    {
+        InputBindingKind.Key => snapshot[(Key)Code] ? 1f : 0f,
+        InputBindingKind.MouseButton => snapshot[(MouseButton)Code] ? 1f : 0f,
+        InputBindingKind.GamepadButton => snapshot.GetGamepadButton(Gamepad, (GamepadButton)Code) ? 1f : 0f,
+        InputBindingKind.GamepadAxis => Math.Max(0f, snapshot.GetGamepadAxis(Gamepad, (GamepadAxis)Code) * (Negative ? -1f : 1f)),
+        _ => 0f,
+    };
+
+    /// <summary>Whether the control counts as pressed: keys and buttons when held, axes past the threshold.</summary>
+    public bool IsPressed(InputSnapshot snapshot)
+    {
+        var value = ReadValue(snapshot);
+        return Kind == InputBindingKind.GamepadAxis ? value >= Threshold && value > 0f : value > 0f;
+    }
+}

@@ -1,0 +1,121 @@
+using System.Numerics;
+
+namespace Engine;
+
+/// <summary>
+/// The raw state of every device at one poll: which keys and buttons are held, where the mouse is, how far it and
+/// its wheel moved since the previous poll, and the gamepads' buttons and axes. An <see cref="IInputSource"/>
+/// fills one each frame. Main thread.
+/// </summary>
+public sealed class InputSnapshot
+{
+    /// <summary>Gamepads tracked: 0 to 3.</summary>
+    public const int MaximumGamepads = 4;
+
+    internal static readonly int KeyCount = Enum.GetValues<Key>().Length;
+    internal static readonly int GamepadButtonCount = Enum.GetValues<GamepadButton>().Length;
+    internal static readonly int GamepadAxisCount = Enum.GetValues<GamepadAxis>().Length;
+
+    private readonly bool[] keys = new bool[KeyCount];
+    private readonly bool[] mouseButtons = new bool[3];
+    private readonly bool[] gamepadConnected = new bool[MaximumGamepads];
+    private readonly bool[] gamepadButtons = new bool[MaximumGamepads * GamepadButtonCount];
+    private readonly float[] gamepadAxes = new float[MaximumGamepads * GamepadAxisCount];
+
+    /// <summary>Mouse position in window pixels from the top-left corner (y grows downwards).</summary>
+    public Vector2 MousePosition { get; set; }
+
+    /// <summary>Mouse movement since the previous poll, in pixels.</summary>
+    public Vector2 MouseDelta { get; set; }
+
+    /// <summary>Wheel movement since the previous poll (positive away from the user).</summary>
+    public Vector2 MouseWheel { get; set; }
+
+    public bool this[Key key]
+    {
+        get => (uint)key < (uint)keys.Length && keys[(int)key];
+        set
+        {
+            if (key != Key.None && (uint)key < (uint)keys.Length)
+            {
+                keys[(int)key] = value;
+            }
+        }
+    }
+
+    public bool this[MouseButton button]
+    {
+        get => (uint)button < 3u && mouseButtons[(int)button];
+        set
+        {
+            if ((uint)button < 3u)
+            {
+                mouseButtons[(int)button] = value;
+            }
+        }
+    }
+
+    public bool IsGamepadConnected(int pad) => (uint)pad < MaximumGamepads && gamepadConnected[pad];
+
+    public void SetGamepadConnected(int pad, bool connected)
+    {
+        if ((uint)pad < MaximumGamepads)
+        {
+            gamepadConnected[pad] = connected;
+        }
+    }
+
+    public bool GetGamepadButton(int pad, GamepadButton button) =>
+        TryIndex(pad, (int)button, GamepadButtonCount, out var i) && gamepadButtons[i];
+
+    public void SetGamepadButton(int pad, GamepadButton button, bool down)
+    {
+        if (TryIndex(pad, (int)button, GamepadButtonCount, out var i))
+        {
+            gamepadButtons[i] = down;
+        }
+    }
+
+    public float GetGamepadAxis(int pad, GamepadAxis axis) =>
+        TryIndex(pad, (int)axis, GamepadAxisCount, out var i) ? gamepadAxes[i] : 0f;
+
+    public void SetGamepadAxis(int pad, GamepadAxis axis, float value)
+    {
+        if (TryIndex(pad, (int)axis, GamepadAxisCount, out var i))
+        {
+            gamepadAxes[i] = float.IsFinite(value) ? Math.Clamp(value, -1f, 1f) : 0f;
+        }
+    }
+
+    /// <summary>Copies every value from another snapshot.</summary>
+    public void CopyFrom(InputSnapshot other)
+    {
+        other.keys.CopyTo(keys, 0);
+        other.mouseButtons.CopyTo(mouseButtons, 0);
+        other.gamepadConnected.CopyTo(gamepadConnected, 0);
+        other.gamepadButtons.CopyTo(gamepadButtons, 0);
+        other.gamepadAxes.CopyTo(gamepadAxes, 0);
+        MousePosition = other.MousePosition;
+        MouseDelta = other.MouseDelta;
+        MouseWheel = other.MouseWheel;
+    }
+
+    /// <summary>Releases everything and zeroes the movements.</summary>
+    public void Reset()
+    {
+        Array.Clear(keys);
+        Array.Clear(mouseButtons);
+        Array.Clear(gamepadConnected);
+        Array.Clear(gamepadButtons);
+        Array.Clear(gamepadAxes);
+        MousePosition = default;
+        MouseDelta = default;
+        MouseWheel = default;
+    }
+
+    private static bool TryIndex(int pad, int item, int count, out int index)
+    {
+        index = (pad * count) + item;
+        return (uint)pad < MaximumGamepads && (uint)item < (uint)count;
+    }
+}

@@ -1,0 +1,116 @@
+using System.Numerics;
+
+namespace Engine;
+
+/// <summary>
+/// The loop's input backend: once per frame (the loop's input step) it keeps the previous state, reads the
+/// devices from its <see cref="IInputSource"/>, then updates the named actions and the two stand-in profiles, the
+/// headset rig (<see cref="Rig"/>) and touch (<see cref="Touch"/>). Everything a frame reads comes from that one
+/// poll. Game code reads it through <see cref="Input"/>. Main thread.
+/// </summary>
+public sealed class InputSystem : IInputBackend
+{
+    private readonly Dictionary<string, InputAction> actionsByName = new(StringComparer.Ordinal);
+    private readonly List<InputAction> actions = [];
+
+    public InputSystem(IInputSource? source = null)
+    {
+        Source = source ?? NullInputSource.Instance;
+        Rig = new XrRigProfile(this);
+        Touch = new TouchProfile();
+    }
+
+    /// <summary>Where the devices' state comes from; main thread, between frames.</summary>
+    public IInputSource Source { get; set; }
+
+    /// <summary>The devices at this frame's poll.</summary>
+    public InputSnapshot Current { get; } = new();
+
+    /// <summary>The devices at the previous frame's poll.</summary>
+    public InputSnapshot Previous { get; } = new();
+
+    /// <summary>The headset-and-two-controllers stand-in: mouse look for the head, keys and buttons for the hands.</summary>
+    public XrRigProfile Rig { get; }
+
+    /// <summary>The touch stand-in: the left mouse button as one finger.</summary>
+    public TouchProfile Touch { get; }
+
+    /// <summary>The defined actions in the order of definition.</summary>
+    public IReadOnlyList<InputAction> Actions => actions;
+
+    /// <summary>Polls the devices; called by the loop in its input step. Main thread.</summary>
+    public void Poll()
+    {
+        Previous.CopyFrom(Current);
+        try
+        {
+            Source.Read(Current);
+        }
+        catch (Exception e)
+        {
+            // A failing device leaves this frame with nothing pressed rather than stale input.
+            Log.Exception(e, "Input source");
+            Current.Reset();
+        }
+
+        for (var i = 0; i < actions.Count; i++)
+        {
+            actions[i].Update(Current);
+        }
+
+        var delta = EngineLoop.CurrentOrNull is { } loop ? (float)loop.Clock.UnscaledDeltaTime : 0f;
+        Rig.Update(Current, delta);
+        Touch.Update(Current, Previous);
+    }
+
+    /// <summary>
+    /// Defines an action with its bindings, or replaces the bindings of the action of that name (holders of the
+    /// action keep a valid reference). Main thread.
+    /// </summary>
+    public InputAction DefineAction(string name, params ReadOnlySpan<InputBinding> bindings)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(name);
+        if (!actionsByName.TryGetValue(name, out var action))
+        {
+            action = new InputAction(name);
+            actionsByName.Add(name, action);
+            actions.Add(action);
+        }
+
+        action.SetBindings(bindings);
+        return action;
+    }
+
+    /// <summary>The action of that name, or none; main thread.</summary>
+    public InputAction? FindAction(string name) => actionsByName.GetValueOrDefault(name);
+
+    public bool GetKey(Key key) => Current[key];
+
+    public bool GetKeyDown(Key key) => Current[key] && !Previous[key];
+
+    public bool GetKeyUp(Key key) => !Current[key] && Previous[key];
+
+    public bool GetMouseButton(MouseButton button) => Current[button];
+
+    public bool GetMouseButtonDown(MouseButton button) => Current[button] && !Previous[button];
+
+    public bool GetMouseButtonUp(MouseButton button) => !Current[button] && Previous[button];
+
+    public Vector2 MousePosition => Current.MousePosition;
+
+    public Vector2 MouseDelta => Current.MouseDelta;
+
+    public Vector2 MouseWheel => Current.MouseWheel;
+
+    public bool IsGamepadConnected(int pad) => Current.IsGamepadConnected(pad);
+
+    public bool GetGamepadButton(int pad, GamepadButton button) => Current.GetGamepadButton(pad, button);
+
+    public bool GetGamepadButtonDown(int pad, GamepadButton button) =>
+        Current.GetGamepadButton(pad, button) && !Previous.GetGamepadButton(pad, button);
+
+    public bool GetGamepadButtonUp(int pad, GamepadButton button) =>
+        !Current.GetGamepadButton(pad, button) && Previous.GetGamepadButton(pad, button);
+
+    public float GetGamepadAxis(int pad, GamepadAxis axis) => Current.GetGamepadAxis(pad, axis);
+}

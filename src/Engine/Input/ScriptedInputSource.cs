@@ -1,0 +1,151 @@
+using System.Numerics;
+
+namespace Engine;
+
+/// <summary>
+/// Input from a script, for headless tests: press and release keys and buttons, move the mouse and the wheel,
+/// work gamepads, now or at a given poll. What is pressed stays pressed until released; movements add up until
+/// the next poll reads them. A tap is pressed at the next poll and released at the one after. Main thread.
+/// </summary>
+public sealed class ScriptedInputSource : IInputSource
+{
+    private readonly InputSnapshot state = new();
+    private readonly List<(int Poll, Action<ScriptedInputSource> Step)> scheduled = [];
+    private readonly List<Key> tappedKeys = [];
+    private readonly List<MouseButton> tappedButtons = [];
+    private readonly List<Key> releaseKeys = [];
+    private readonly List<MouseButton> releaseButtons = [];
+
+    /// <summary>Polls answered so far; the next poll is number <see cref="Polls"/> + 1.</summary>
+    public int Polls { get; private set; }
+
+    /// <summary>Runs a step just before the given poll (1 is the first) reads the state.</summary>
+    public ScriptedInputSource At(int poll, Action<ScriptedInputSource> step)
+    {
+        ArgumentNullException.ThrowIfNull(step);
+        scheduled.Add((poll, step));
+        return this;
+    }
+
+    public ScriptedInputSource Press(Key key)
+    {
+        state[key] = true;
+        return this;
+    }
+
+    public ScriptedInputSource Release(Key key)
+    {
+        state[key] = false;
+        return this;
+    }
+
+    /// <summary>Pressed at the next poll and released at the one after.</summary>
+    public ScriptedInputSource Tap(Key key)
+    {
+        state[key] = true;
+        tappedKeys.Add(key);
+        return this;
+    }
+
+    public ScriptedInputSource Press(MouseButton button)
+    {
+        state[button] = true;
+        return this;
+    }
+
+    public ScriptedInputSource Release(MouseButton button)
+    {
+        state[button] = false;
+        return this;
+    }
+
+    /// <summary>Pressed at the next poll and released at the one after.</summary>
+    public ScriptedInputSource Tap(MouseButton button)
+    {
+        state[button] = true;
+        tappedButtons.Add(button);
+        return this;
+    }
+
+    /// <summary>Moves the mouse by the offset in pixels (the next poll's delta grows by it).</summary>
+    public ScriptedInputSource MoveMouse(Vector2 offset)
+    {
+        state.MousePosition += offset;
+        state.MouseDelta += offset;
+        return this;
+    }
+
+    /// <summary>Puts the mouse at a position in pixels (the next poll's delta grows by the jump).</summary>
+    public ScriptedInputSource SetMousePosition(Vector2 position) => MoveMouse(position - state.MousePosition);
+
+    public ScriptedInputSource Scroll(Vector2 amount)
+    {
+        state.MouseWheel += amount;
+        return this;
+    }
+
+    public ScriptedInputSource ConnectGamepad(int pad, bool connected = true)
+    {
+        state.SetGamepadConnected(pad, connected);
+        return this;
+    }
+
+    public ScriptedInputSource SetGamepadButton(GamepadButton button, bool down, int pad = 0)
+    {
+        state.SetGamepadConnected(pad, true);
+        state.SetGamepadButton(pad, button, down);
+        return this;
+    }
+
+    public ScriptedInputSource SetGamepadAxis(GamepadAxis axis, float value, int pad = 0)
+    {
+        state.SetGamepadConnected(pad, true);
+        state.SetGamepadAxis(pad, axis, value);
+        return this;
+    }
+
+    /// <summary>Releases everything at the next poll.</summary>
+    public ScriptedInputSource ReleaseAll()
+    {
+        var position = state.MousePosition;
+        state.Reset();
+        state.MousePosition = position;
+        return this;
+    }
+
+    public void Read(InputSnapshot snapshot)
+    {
+        Polls++;
+        foreach (var key in releaseKeys)
+        {
+            state[key] = false;
+        }
+
+        foreach (var button in releaseButtons)
+        {
+            state[button] = false;
+        }
+
+        releaseKeys.Clear();
+        releaseButtons.Clear();
+        // Steps may schedule further steps; those wait for their own poll.
+        for (var i = 0; i < scheduled.Count; i++)
+        {
+            if (scheduled[i].Poll == Polls)
+            {
+                var step = scheduled[i].Step;
+                scheduled.RemoveAt(i--);
+                step(this);
+            }
+        }
+        snapshot.CopyFrom(state);
+
+        // Movements are per poll; taps let go at the next one.
+        state.MouseDelta = Vector2.Zero;
+        state.MouseWheel = Vector2.Zero;
+        releaseKeys.AddRange(tappedKeys);
+        releaseButtons.AddRange(tappedButtons);
+        tappedKeys.Clear();
+        tappedButtons.Clear();
+    }
+}

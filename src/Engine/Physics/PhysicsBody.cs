@@ -1,0 +1,86 @@
+using System.Numerics;
+using Jitter2.Collision.Shapes;
+using Jitter2.LinearMath;
+using JRigidBody = Jitter2.Dynamics.RigidBody;
+
+namespace Engine;
+
+/// <summary>
+/// One body of the physics engine and what it stands for: a <see cref="Rigidbody"/> with the colliders attached to
+/// it, or a single static collider. Its pose follows <see cref="Transform"/>; the engine body sits at the centre of
+/// mass, <see cref="Com"/> away from the transform's origin in the body's frame. Main thread.
+/// </summary>
+internal sealed class PhysicsBody
+{
+    public PhysicsBody(JRigidBody native, Transform transform, Rigidbody? owner)
+    {
+        Native = native;
+        Transform = transform;
+        Owner = owner;
+        native.Tag = this;
+    }
+
+    public JRigidBody Native { get; }
+
+    public Transform Transform { get; }
+
+    /// <summary>The rigid body component; none for the body of a static collider.</summary>
+    public Rigidbody? Owner { get; }
+
+    public List<Collider> Colliders { get; } = new(1);
+
+    public List<RigidBodyShape> Shapes { get; } = new(1);
+
+    /// <summary>Centre of mass in the body's frame (rotated with the transform, not scaled).</summary>
+    public Vector3 Com { get; set; }
+
+    /// <summary>Mass and inertia at unit density from the solid shapes, about <see cref="Com"/>.</summary>
+    public float UnitMass { get; set; }
+
+    public JSymmetricMatrix UnitInertia { get; set; }
+
+    /// <summary>The chain stamp of <see cref="Transform"/> when the pose was last read or written.</summary>
+    public long Stamp { get; set; } = -1;
+
+    /// <summary>The transform's world scale when the shapes were last built.</summary>
+    public Vector3 Scale { get; set; }
+
+    /// <summary>Queued for a shape rebuild.</summary>
+    public bool Dirty { get; set; }
+
+    /// <summary>Depth of <see cref="Transform"/> in its hierarchy, so parents are written before children.</summary>
+    public int Depth { get; set; }
+
+    /// <summary>The velocity just before the last step, for the relative velocity of new contacts.</summary>
+    public Vector3 PreStepVelocity { get; set; }
+
+    public bool Removed { get; set; }
+
+    public bool IsDynamic => Owner is { IsKinematic: false };
+
+    /// <summary>The transform origin's world position, from the engine body.</summary>
+    public Vector3 OriginPosition
+    {
+        get
+        {
+            Vector3 position = Native.Position;
+            Quaternion rotation = Native.Orientation;
+            return position - Vector3.Transform(Com, rotation);
+        }
+    }
+
+    /// <summary>Places the engine body where the transform is.</summary>
+    public void PushPose()
+    {
+        var rotation = Transform.Rotation;
+        Native.Position = Transform.Position + Vector3.Transform(Com, rotation);
+        Native.Orientation = rotation;
+    }
+
+    /// <summary>Places the engine body for a transform pose given in world space.</summary>
+    public void SetPose(Vector3 origin, Quaternion rotation)
+    {
+        Native.Position = origin + Vector3.Transform(Com, rotation);
+        Native.Orientation = rotation;
+    }
+}

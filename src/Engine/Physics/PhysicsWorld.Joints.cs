@@ -1,0 +1,191 @@
+using System.Numerics;
+using Jitter2.Dynamics;
+
+namespace Engine;
+
+public sealed partial class PhysicsWorld
+{
+    private readonly List<Joint> joints = [];
+    private readonly List<Joint> pendingJoints = [];
+
+    internal void AddJoint(Joint joint)
+    {
+        ThrowIfWrongThread();
+        joint.World = this;
+        joint.Registered = true;
+        joints.Add(joint);
+        MarkJointPending(joint);
+    }
+
+    internal void RemoveJoint(Joint joint)
+    {
+        if (!joint.Registered)
+        {
+            return;
+        }
+
+        joint.Registered = false;
+        RemoveNative(joint);
+        joints.Remove(joint);
+    }
+
+    internal void MarkJointPending(Joint joint)
+    {
+        if (!joint.Pending)
+        {
+            joint.Pending = true;
+            pendingJoints.Add(joint);
+        }
+    }
+
+    /// <summary>Lets joints take hold whose bodies are both there, at the poses the bodies have now.</summary>
+    private void BuildPendingJoints()
+    {
+        if (pendingJoints.Count == 0)
+        {
+            return;
+        }
+
+        for (var i = 0; i < pendingJoints.Count; i++)
+        {
+            var joint = pendingJoints[i];
+            joint.Pending = false;
+            if (!joint.Registered || joint.Broken)
+            {
+                continue;
+            }
+
+            RemoveNative(joint);
+
+            // A body that is not there yet (its object inactive) makes the joint wait; enabling it tries again.
+            var own = joint.SceneObject.GetComponent<Rigidbody>();
+            if (own?.Body is not { } ownBody)
+            {
+                continue;
+            }
+
+            var connected = joint.ConnectedOrNull;
+            var connectedNative = world.NullBody;
+            if (connected is not null)
+            {
+                if (connected.Body is not { } connectedBody)
+                {
+                    continue;
+                }
+
+                connectedNative = connectedBody.Native;
+            }
+
+            if (connectedNative == ownBody.Native)
+            {
+                Log.Error($"Joint on '{joint.Name}' is connected to its own body; it holds nothing.");
+                continue;
+            }
+
+            var anchor = joint.Transform.TransformPoint(joint.Anchor);
+            joint.Native = joint.CreateNative(world, ownBody.Native, connectedNative, anchor);
+            joint.NativeBody1 = ownBody.Native;
+            joint.NativeBody2 = connectedNative;
+            if (!joint.EnableCollision && connected is not null)
+            {
+                var pair = BodyPair(ownBody.Native.RigidBodyId, connectedNative.RigidBodyId);
+                joinedBodies[pair] = joinedBodies.GetValueOrDefault(pair) + 1;
+                joint.JoinedPair = pair;
+                contactRulesChanged = true;
+            }
+        }
+
+        pendingJoints.Clear();
+    }
+
+    /// <summary>Drops the engine joint; its constraints may already be gone with a removed body.</summary>
+    private void RemoveNative(Joint joint)
+    {
+        if (joint.Native is { } native)
+        {
+            var constraints = native.Constraints;
+            for (var i = 0; i < constraints.Count; i++)
+            {
+                if (constraints[i].IsValid && !disposed)
+                {
+                    world.Remove(constraints[i]);
+                }
+            }
+        }
+
+        joint.Native = null;
+        joint.NativeBody1 = null;
+        joint.NativeBody2 = null;
+        if (joint.JoinedPair is { } pair)
+        {
+            var count = joinedBodies.GetValueOrDefault(pair) - 1;
+            if (count > 0)
+            {
+                joinedBodies[pair] = count;
+            }
+            else
+            {
+                joinedBodies.Remove(pair);
+            }
+
+            joint.JoinedPair = null;
+        }
+    }
+
+    /// <summary>A body going away takes its joints with it; they wait to take hold again.</summary>
+    private void DropJointsOf(PhysicsBody body)
+    {
+        foreach (var joint in joints)
+        {
+            if (joint.NativeBody1 == body.Native || joint.NativeBody2 == body.Native)
+            {
+                RemoveNative(joint);
+                MarkJointPending(joint);
+            }
+        }
+    }
+
+    /// <summary>Measures what each joint carried in the step and breaks those beyond their limits.</summary>
+    private void CheckJoints(float deltaTime)
+    {
+        brokenJoints.Clear();
+        foreach (var joint in joints)
+        {
+            if (joint.Native is null || joint.Broken)
+            {
+                continue;
+            }
+
+            joint.ReadImpulses(out var linear, out var angular);
+            var force = linear / deltaTime;
+            var torque = angular / deltaTime;
+            joint.CurrentForce = force;
+            joint.CurrentTorque = torque;
+            var forceSize = force.Length();
+            var torqueSize = torque.Length();
+            var moving = joint.NativeBody1!.MotionType == MotionType.Dynamic || joint.NativeBody2!.MotionType == MotionType.Dynamic;
+
+            // A limit of 0 or less breaks at once while a body can move: a resting joint may carry no force at all.
+            var byForce = forceSize > joint.BreakForce || (joint.BreakForce <= 0f && moving);
+            var byTorque = torqueSize > joint.BreakTorque || (joint.BreakTorque <= 0f && moving);
+            if (!byForce && !byTorque)
+            {
+                continue;
+            }
+
+            joint.Broken = true;
+            RemoveNative(joint);
+            joint.NativeBody1?.SetActivationState(true);
+            brokenJoints.Add((joint, byForce ? forceSize : torqueSize));
+        }
+
+        // Wake what the broken joints held, so it falls at once.
+        foreach (var (joint, _) in brokenJoints)
+        {
+            if (joint.SceneObject.GetComponent<Rigidbody>() is { } own)
+            {
+                own.WakeUp();
+            }
+        }
+    }
+}

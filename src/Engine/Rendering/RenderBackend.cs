@@ -1,0 +1,44 @@
+namespace Engine;
+
+/// <summary>
+/// A renderer the loop calls once per frame (its last step): it draws the enabled cameras' views of the loaded
+/// scenes, each followed by its text labels, then the overlay widgets. Two kinds exist: <see cref="NullRenderBackend"/>
+/// for headless runs and the Raylib window backend that the desktop host creates. Main thread.
+/// </summary>
+public abstract class RenderBackend : IRenderBackend, IDisposable
+{
+    private protected RenderBackend()
+    {
+    }
+
+    /// <summary>Width of the drawing surface in pixels; main thread.</summary>
+    public abstract int ScreenWidth { get; }
+
+    /// <summary>Height of the drawing surface in pixels; main thread.</summary>
+    public abstract int ScreenHeight { get; }
+
+    /// <summary>Draws the frame; called by the loop in its render step. Main thread.</summary>
+    public abstract void Render();
+
+    /// <summary>
+    /// Asks for the next drawn frame to be saved as a PNG file at the full path given (folders are created);
+    /// the result is logged. Main thread, any lifecycle step.
+    /// </summary>
+    public abstract void RequestScreenshot(string path);
+
+    /// <summary>
+    /// Draws the current state once more and saves it at the full path given, as the picture of the last frame;
+    /// answers whether the file was written (failures are logged). Main thread, between frames.
+    /// </summary>
+    public abstract bool SaveScreenshot(string path);
+
+    public void Dispose()
+    {
+        Dispose(true);
+        GC.SuppressFinalize(this);
+    }
+
+    protected virtual void Dispose(bool disposing)
+    {
+    }
+}

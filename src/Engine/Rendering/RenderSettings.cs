@@ -1,0 +1,12 @@
+namespace Engine;
+
+/// <summary>Scene-wide drawing settings of the current engine loop. Main thread, any lifecycle step.</summary>
+public static class RenderSettings
+{
+    /// <summary>Light that reaches every surface from all sides, added to the lights' contributions.</summary>
+    public static Color AmbientColor
+    {
+        get => EngineLoop.Current.RenderWorld.AmbientColor;
+        set => EngineLoop.Current.RenderWorld.AmbientColor = value;
+    }
+}

@@ -1,0 +1,60 @@
+using System.Numerics;
+
+namespace Engine;
+
+/// <summary>
+/// A camera's view volume, to skip meshes that cannot appear: each mesh is tested by a sphere that holds its
+/// shape at its largest scale. A conservative test (a mesh near a corner may be kept). Render step.
+/// </summary>
+internal readonly struct ViewFrustum
+{
+    // Radius of the sphere around each built-in mesh at scale 1, in the order of PrimitiveMesh.
+    private static readonly float[] MeshRadius = [0.867f, 0.5f, 1f, 1.119f, 7.072f];
+
+    private readonly Matrix4x4 view;
+    private readonly float near;
+    private readonly float far;
+    private readonly float tanX;
+    private readonly float tanY;
+    private readonly float secX;
+    private readonly float secY;
+
+    public ViewFrustum(in ViewDraw draw, int width, int height)
+    {
+        view = draw.View;
+        near = draw.NearClip;
+        far = draw.FarClip;
+        tanY = MathF.Tan(draw.FieldOfView * (MathF.PI / 360f));
+        tanX = tanY * (height > 0 ? (float)width / height : 1f);
+        secX = MathF.Sqrt(1f + (tanX * tanX));
+        secY = MathF.Sqrt(1f + (tanY * tanY));
+    }
+
+    /// <summary>Whether any of the mesh may lie inside the view.</summary>
+    public bool MayShow(PrimitiveMesh mesh, in Matrix4x4 world)
+    {
+        var kind = (int)mesh;
+        if ((uint)kind >= (uint)MeshRadius.Length)
+        {
+            return false;
+        }
+
+        var scale = MathF.Sqrt(MathF.Max(
+            MathF.Max((world.M11 * world.M11) + (world.M12 * world.M12) + (world.M13 * world.M13),
+                      (world.M21 * world.M21) + (world.M22 * world.M22) + (world.M23 * world.M23)),
+            (world.M31 * world.M31) + (world.M32 * world.M32) + (world.M33 * world.M33)));
+        var radius = MeshRadius[kind] * scale;
+
+        // Eye space looks along −Z.
+        var centre = Vector3.Transform(world.Translation, view);
+        var depth = -centre.Z;
+        if (depth + radius < near || depth - radius > far)
+        {
+            return false;
+        }
+
+        // Distances outside the four side planes, each plane through the eye.
+        return (MathF.Abs(centre.X) - (depth * tanX)) / secX <= radius
+            && (MathF.Abs(centre.Y) - (depth * tanY)) / secY <= radius;
+    }
+}

@@ -1,0 +1,20 @@
+namespace Quillfrost.Core;
+
+/// <summary>
+/// What the game core reads of the active game mode. The game rules implement it; the boot machine or the offline
+/// simulation installs it on the run time (<see cref="GameRunTime.SetGameMode"/>). Main thread only.
+/// </summary>
+public interface IGameMode
+{
+    MenuMode MenuMode { get; }
+
+    StandingSpotMode StandingSpotMode { get; }
+
+    bool UserControlsMenu { get; }
+
+    bool HasArcadeOption { get; }
+
+    bool ShortGame { get; }
+
+    bool SpawnRestrictedAtBoss { get; }
+}

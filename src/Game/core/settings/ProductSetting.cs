@@ -1,0 +1,42 @@
+using Engine;
+
+namespace Quillfrost.Core;
+
+/// <summary>
+/// The settings of one product: its menu scenes, its waiting room, its server lists, its mission lists and the game
+/// setting of each scene. Shared read-only; main thread.
+/// </summary>
+[ContentType]
+public sealed class ProductSetting : SettingsAsset
+{
+    public string MenuSceneName = "MainMenuScene";
+
+    /// <summary>The menu scene when the operator drives the menu.</summary>
+    public string ArcadeMenuScene = "TamberluneAdminMenu";
+
+    /// <summary>The waiting room; its activation sends "ReadyRoomLoaded".</summary>
+    public string ReadyRoomSceneName = "a_readyRoom";
+
+    public RegionBranchesList serverlist = new();
+
+    /// <summary>The server list used with "-beta".</summary>
+    public RegionBranchesList beta_serverlist = new();
+
+    public MissionDataConfigList? normal_missionList;
+
+    public MissionDataConfigList? endless_missionList;
+
+    public GameSettingMap? gameSettingMap;
+
+    public GlobalWeaponColliderIgnoreSetting? gwci;
+
+    /// <summary>
+    /// The menu scene of the active game mode: <see cref="ArcadeMenuScene"/> when the operator controls the menu,
+    /// else <see cref="MenuSceneName"/> (also without a game mode).
+    /// </summary>
+    public string GetModeMenuSceneName()
+    {
+        var mode = GameRunTime.HasInstance ? GameRunTime.Instance?.gameModeSetting : null;
+        return mode is { MenuMode: MenuMode.AdminControlledMenu } ? ArcadeMenuScene : MenuSceneName;
+    }
+}

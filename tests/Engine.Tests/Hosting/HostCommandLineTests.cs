@@ -1,0 +1,63 @@
+namespace Engine.Tests.Hosting;
+
+public class HostCommandLineTests
+{
+    public static TheoryData<string[], bool, int?, string?, string[], string?> Cases => new()
+    {
+        // args, headless, frames, screenshot file name, game arguments, error fragment
+        { [], false, null, null, [], null },
+        { ["--headless", "--frames", "10"], true, 10, null, [], null },
+        { ["--frames=3", "--screenshot", "out/shot.png"], false, 3, "shot.png", [], null },
+        { ["--screenshot=shot.png"], false, null, "shot.png", [], null },
+        { ["-adm", "-ip", "10.0.0.5", "--frames", "2", "-NetAccel", "1.5"], false, 2, null, ["-adm", "-ip", "10.0.0.5", "-NetAccel", "1.5"], null },
+        { ["--unknown", "x", "--", "--headless", "--frames"], false, null, null, ["--unknown", "x", "--headless", "--frames"], null },
+        { ["--frames"], false, null, null, [], "--frames needs" },
+        { ["--frames", "0"], false, null, null, [], "--frames needs" },
+        { ["--frames", "-5"], false, null, null, [], "--frames needs" },
+        { ["--frames", "ten"], false, null, null, [], "--frames needs" },
+        { ["--frames", "--headless"], false, null, null, [], "--frames needs" },
+        { ["--screenshot"], false, null, null, [], "--screenshot needs the path" },
+        { ["--screenshot="], false, null, null, [], "--screenshot needs the path" },
+        { ["--headless", "--screenshot", "a.png"], true, null, "a.png", [], "cannot be combined with --headless" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void OptionsAreReadAndEverythingElseGoesToTheGame(string[] args, bool headless, int? frames, string? screenshotName, string[] game, string? error)
+    {
+        var parsed = HostCommandLine.Parse(args);
+        if (error is not null)
+        {
+            Assert.NotNull(parsed.Error);
+            Assert.Contains(error, parsed.Error, StringComparison.Ordinal);
+            return;
+        }
+
+        Assert.Null(parsed.Error);
+        Assert.Equal(headless, parsed.Headless);
+        Assert.Equal(frames, parsed.Frames);
+        Assert.Equal(game, parsed.GameArguments);
+        if (screenshotName is null)
+        {
+            Assert.Null(parsed.ScreenshotPath);
+        }
+        else
+        {
+            Assert.True(Path.IsPathFullyQualified(parsed.ScreenshotPath!));
+            Assert.Equal(screenshotName, Path.GetFileName(parsed.ScreenshotPath));
+        }
+    }
+
+    [Fact]
+    public void TheScreenshotPathKeepsItsFolders()
+    {
+        var parsed = HostCommandLine.Parse(["--screenshot", "shots/today/last.png"]);
+        Assert.Equal(Path.GetFullPath("shots/today/last.png"), parsed.ScreenshotPath);
+    }
+
+    [Theory]
+    [InlineData("--help")]
+    [InlineData("-h")]
+    [InlineData("-?")]
+    public void HelpIsAskedFor(string arg) => Assert.True(HostCommandLine.Parse(["-adm", arg]).ShowHelp);
+}

@@ -1,0 +1,137 @@
+using System.Numerics;
+
+namespace Engine.Tests.Input;
+
+public class StandInProfileTests
+{
+    private static (HeadlessHost Host, ScriptedInputSource Script) CreateHost(double frameStep = 0.1)
+    {
+        var script = new ScriptedInputSource();
+        return (new HeadlessHost(new HeadlessHostOptions { FrameStep = frameStep, Input = new InputSystem(script) }), script);
+    }
+
+    [Fact]
+    public void TheMouseTurnsTheHead_RightTurnsRightAndDownLooksDown()
+    {
+        var (host, script) = CreateHost();
+        using var _ = host;
+        var rig = Engine.Input.Rig;
+        rig.LookSensitivity = 1f;
+        script.MoveMouse(new Vector2(90f, 0f));
+        host.Step();
+        Assert.Equal(90f, rig.Yaw, 3);
+        Assert.True(Vector3.Distance(Vector3.UnitX, Vector3.Transform(Vector3.UnitZ, rig.HeadRotation)) < 1e-4f);
+
+        rig.Yaw = 0f;
+        script.MoveMouse(new Vector2(0f, 500f));
+        host.Step();
+        Assert.Equal(89f, rig.Pitch);
+        Assert.True(Vector3.Transform(Vector3.UnitZ, rig.HeadRotation).Y < -0.99f);
+
+        rig.MouseLook = false;
+        script.MoveMouse(new Vector2(0f, -500f));
+        host.Step();
+        Assert.Equal(89f, rig.Pitch);
+    }
+
+    [Fact]
+    public void HandButtonsFollowTheirDefaultBindings()
+    {
+        var (host, script) = CreateHost();
+        using var _ = host;
+        var rig = Engine.Input.Rig;
+        var cases = new (Action<ScriptedInputSource> Press, Func<ButtonState> State)[]
+        {
+            (s => s.Press(Key.Q), () => rig.LeftHand.Trigger),
+            (s => s.Press(Key.E), () => rig.LeftHand.Grip),
+            (s => s.Press(Key.Y), () => rig.LeftHand.Menu),
+            (s => s.Press(Key.X), () => rig.LeftHand.Primary),
+            (s => s.Press(MouseButton.Left), () => rig.RightHand.Trigger),
+            (s => s.Press(MouseButton.Right), () => rig.RightHand.Grip),
+            (s => s.Press(Key.B), () => rig.RightHand.Menu),
+            (s => s.Press(Key.Space), () => rig.RightHand.Primary),
+            (s => s.SetGamepadButton(GamepadButton.RightShoulder, true), () => rig.RightHand.Grip),
+        };
+        foreach (var (press, state) in cases)
+        {
+            Assert.False(state().IsPressed);
+            press(script);
+            host.Step();
+            Assert.Equal(new ButtonState(true, true, false), state());
+            script.ReleaseAll();
+            host.Step();
+            Assert.Equal(new ButtonState(false, false, true), state());
+        }
+    }
+
+    [Fact]
+    public void TriggerPressureFollowsAGamepadTrigger()
+    {
+        var (host, script) = CreateHost();
+        using var _ = host;
+        script.SetGamepadAxis(GamepadAxis.LeftTrigger, 0.4f);
+        host.Step();
+        Assert.Equal(0.4f, Engine.Input.Rig.LeftHand.TriggerPressure, 4);
+        Assert.True(Engine.Input.Rig.LeftHand.Trigger.IsPressed);
+        Assert.Equal(0f, Engine.Input.Rig.RightHand.TriggerPressure);
+    }
+
+    [Fact]
+    public void MoveKeysMoveAHandInTheHeadsHeading()
+    {
+        var (host, script) = CreateHost(frameStep: 0.1);
+        using var _ = host;
+        var rig = Engine.Input.Rig;
+        rig.HandSpeed = 1f;
+        rig.HeadPosition = new Vector3(0f, 1.5f, 0f);
+        host.Step();
+        var rest = rig.RightHand.Position;
+        Assert.Equal(new Vector3(0f, 1.5f, 0f) + XrHand.DefaultOffset(false), rest);
+
+        // Half a second forward (the up-arrow) moves the right hand 0.5 m along +Z; the left hand stays.
+        script.Press(Key.Up);
+        host.Step(5);
+        Assert.Equal(rest.Z + 0.5f, rig.RightHand.Position.Z, 3);
+        Assert.Equal(new Vector3(0f, 1.5f, 0f) + XrHand.DefaultOffset(true), rig.LeftHand.Position);
+
+        // Turned to face +X, the same offset now lies along +X.
+        script.Release(Key.Up);
+        rig.Yaw = 90f;
+        host.Step();
+        var offset = rig.RightHand.Position - rig.HeadPosition;
+        Assert.Equal(XrHand.DefaultOffset(false).Z + 0.5f, offset.X, 3);
+        Assert.Equal(rig.HeadRotation, rig.RightHand.Rotation);
+
+        rig.ResetPose();
+        host.Step();
+        Assert.Equal(rest, rig.RightHand.Position);
+    }
+
+    [Fact]
+    public void TheMouseIsOneFinger_BeganMovedStationaryEnded()
+    {
+        var (host, script) = CreateHost();
+        using var _ = host;
+        var phases = new List<TouchPhase?>();
+        host.Loop.AddHook(FrameHook.BeforeUpdate, () => phases.Add(Engine.Input.TouchCount == 1 ? Engine.Input.GetTouch(0).Phase : null));
+        script.At(2, s => s.SetMousePosition(new Vector2(100f, 50f)).Press(MouseButton.Left))
+            .At(3, s => s.MoveMouse(new Vector2(4f, 0f)))
+            .At(5, s => s.Release(MouseButton.Left));
+        host.Step(6);
+        Assert.Equal([null, TouchPhase.Began, TouchPhase.Moved, TouchPhase.Stationary, TouchPhase.Ended, null], phases);
+        Assert.Throws<ArgumentOutOfRangeException>(() => Engine.Input.GetTouch(0));
+    }
+
+    [Fact]
+    public void ATouchReportsItsPositionAndMovement()
+    {
+        var (host, script) = CreateHost();
+        using var _ = host;
+        script.SetMousePosition(new Vector2(10f, 10f)).Press(MouseButton.Left);
+        host.Step();
+        script.MoveMouse(new Vector2(3f, -2f));
+        host.Step();
+        Assert.True(Engine.Input.Touch.TryGetTouch(out var touch));
+        Assert.Equal(new Touch(0, new Vector2(13f, 8f), new Vector2(3f, -2f), TouchPhase.Moved), touch);
+    }
+}

@@ -1,0 +1,45 @@
+using System.Numerics;
+using Engine;
+using Quillfrost.Core;
+using static Quillfrost.Tests.Core.PipelineHost;
+
+namespace Quillfrost.Tests.Core;
+
+[Collection(CoreStatics.Name)]
+public class PoolAllocationTests
+{
+    [Fact]
+    public void SpawningFromAndDespawningIntoAPoolWithRoomAllocatesNothingOnceWarm()
+    {
+        using var host = Create(Template("crate", """{ "name": "Crate", "children": [ { "name": "Lid" } ] }"""));
+        var crate = host.Load<Template>("crate");
+        var pools = ObjectPoolManager.Instance!;
+        pools.AddToPool(crate, Vector3.Zero, Quaternion.Identity, onlyUsePreallocated: false, isRagdoll: false, 50);
+        var spawned = new SceneObject[50];
+
+        void Cycle()
+        {
+            for (var i = 0; i < spawned.Length; i++)
+            {
+                spawned[i] = ObjectPoolManager.Spawn(crate, new Vector3(i, 0, 0), Quaternion.Identity)!;
+            }
+
+            for (var i = 0; i < spawned.Length; i++)
+            {
+                ObjectPoolManager.Despawn(spawned[i]);
+            }
+        }
+
+        Cycle();
+        host.Step();
+        Cycle();
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var round = 0; round < 20; round++)
+        {
+            Cycle();
+        }
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(50, pools.GetPoolSize(crate));
+    }
+}
