@@ -10,9 +10,10 @@ namespace Quillfrost.Net;
 /// scene session while the client is logged in, otherwise to the offline server. The registry drives both pumps
 /// (<see cref="EarlyUpdateCall"/> at the end of its update, <see cref="LateUpdateCall"/> at the end of its late
 /// update); nothing else pumps the network. The facade creates it on its persistent object at start-up and keeps it
-/// as <see cref="Facade.serverProxy"/>. Main thread only.
+/// as <see cref="Facade.serverProxy"/>; it is also the run time's road to the scene server
+/// (<see cref="GameRunTime.SceneServer"/>). Main thread only.
 /// </summary>
-public sealed partial class ServerProxy : Component
+public sealed partial class ServerProxy : Component, ISceneServerSender
 {
     private readonly ServerProxyClass _serverProxy = new();
     private bool facadeLoaded;
@@ -25,9 +26,6 @@ public sealed partial class ServerProxy : Component
 
     /// <summary>What the operator's start-matching command needs of the game; none until installed.</summary>
     public static IOperatorMatchmaking? Matchmaking { get; set; }
-
-    /// <summary>The asset themes' resource lookup; without it spawn requests are sent unchecked.</summary>
-    public static IPropResourceCatalog? PropResources { get; set; }
 
     /// <summary>The proxy, as the base that the client net state and the registry use.</summary>
     public BaseServerProxy Proxy => _serverProxy;
@@ -62,7 +60,7 @@ public sealed partial class ServerProxy : Component
     public bool SendSpawnPropToScene(SpawnProp request)
     {
         ArgumentNullException.ThrowIfNull(request);
-        if (PropResources is { } catalog && !catalog.HasPropResource(request.resourceId))
+        if (AssetTheme.PropLookUpByResID(request.resourceId) is null)
         {
             Facade.LogError(0, string.Format(System.Globalization.CultureInfo.InvariantCulture, "resid {0} no longer exist", request.resourceId));
         }
@@ -107,11 +105,17 @@ public sealed partial class ServerProxy : Component
         SceneObject.DontDestroyOnLoad();
         Facade.OnFacadeLoaded -= OnFacadeLoaded;
         Facade.OnFacadeLoaded += OnFacadeLoaded;
+        GameRunTime.SceneServer = this;
     }
 
     protected override void OnDestroy()
     {
         Facade.OnFacadeLoaded -= OnFacadeLoaded;
+        if (ReferenceEquals(GameRunTime.SceneServer, this))
+        {
+            GameRunTime.SceneServer = null;
+        }
+
         _serverProxy.DisconnectAll();
     }
 

@@ -133,7 +133,6 @@ internal sealed class NetHost : IDisposable
         ServerProxy.Registry = null;
         ServerProxy.OperatorMenu = null;
         ServerProxy.Matchmaking = null;
-        ServerProxy.PropResources = null;
         RegionPinger.Pinger = new ScriptedPinger();
         NetSettings.LobbyPort = NetSettings.DefaultLobbyPort;
     }

@@ -250,7 +250,9 @@ public sealed class OfflinePlayTests
         using var host = NetHost.Create(drive: false);
         var registry = new RegistryProbe();
         ServerProxy.Registry = registry;
-        ServerProxy.PropResources = new Catalog(known: 12);
+        var table = new SceneObject("table").AddComponent<AssetReferences>();
+        table.PropLookupDict[12] = new AssetReferenceResConfig();
+        AssetTheme.globalAssetRefs.Add(table);
         using var log = Log.Capture();
 
         host.Proxy.SendSpawnPropToScene(new SpawnProp { resourceId = 77 });
@@ -260,8 +262,15 @@ public sealed class OfflinePlayTests
         Assert.Equal(2, registry.Received.Of<AddPropNotice>().Count());
     }
 
-    private sealed class Catalog(uint known) : IPropResourceCatalog
+    [Fact]
+    public void TheServerProxyIsTheRunTimesRoadToTheSceneServer()
     {
-        public bool HasPropResource(uint resourceId) => resourceId == known;
+        using var host = NetHost.Create(drive: false);
+        Assert.Same(host.Proxy, GameRunTime.SceneServer);
+        var registry = new RegistryProbe();
+        ServerProxy.Registry = registry;
+        Assert.False(GameRunTime.SceneServer!.SendToScene(new DeSpawnProp(4, 0), true));
+        host.Proxy.LateUpdateCall();
+        Assert.Equal(4u, registry.Received.Of<RemovePropNotice>().Single().propID);
     }
 }
