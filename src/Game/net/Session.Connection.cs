@@ -109,7 +109,9 @@ public sealed partial class Session
                 }
             }
 
-            CloseQuietly(socket);
+            // With linger on, closing a socket whose peer stopped reading waits up to 5 s in the system for the
+            // queued bytes; that wait belongs on a worker, not in the middle of a frame.
+            ThreadPool.UnsafeQueueUserWorkItem(static s => CloseQuietly(s), socket, preferLocal: false);
             PushAsync(whenDisconnected);
         }
 

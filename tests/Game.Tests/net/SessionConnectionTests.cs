@@ -240,6 +240,29 @@ public sealed class SessionConnectionTests : IDisposable
     }
 
     [Fact]
+    public void ClosingWhileThePeerHasStoppedReadingDoesNotHoldUpTheMainThreadForTheLinger()
+    {
+        using var server = new RawTestServer();
+        server.Start();
+        var session = Connected(server, out var peer);
+        peer.PauseReading();
+        for (int i = 0; i < 3000; i++)
+        {
+            session.Send(new Quillfrost.Protocol.ChatReq { msg = new string('x', 1000) }, true);
+        }
+
+        Pump.For(session, 0.3);
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        session.Close(false);
+        Assert.True(watch.Elapsed < TimeSpan.FromSeconds(2), $"the close took {watch.ElapsedMilliseconds} ms");
+        Assert.Equal(SessionStatus.SS_CLOSED, session.state);
+
+        peer.ResumeReading();
+        Assert.True(Pump.Until(() => !peer.IsOpen, () => { }));
+        Assert.True(peer.BytesRead > 0);
+    }
+
+    [Fact]
     public void ClosingAClosedSessionOnlyLogsAndInitialisingItAgainFailsAfterClearingItsReceivers()
     {
         var session = new Session("scene", clock.Read);
