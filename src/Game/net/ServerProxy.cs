@@ -11,11 +11,13 @@ namespace Quillfrost.Net;
 /// (<see cref="EarlyUpdateCall"/> at the end of its update, <see cref="LateUpdateCall"/> at the end of its late
 /// update); nothing else pumps the network. The facade creates it on its persistent object at start-up and keeps it
 /// as <see cref="Facade.serverProxy"/>; it is also the run time's road to the scene server
-/// (<see cref="GameRunTime.SceneServer"/>). Main thread only.
+/// (<see cref="GameRunTime.SceneServer"/>) and installs the error forwarding to the lobby
+/// (<see cref="Facade.GameServerLog"/>). Main thread only.
 /// </summary>
 public sealed partial class ServerProxy : Component, ISceneServerSender
 {
     private readonly ServerProxyClass _serverProxy = new();
+    private GameServerLogSender? logSender;
     private bool facadeLoaded;
 
     /// <summary>The networked-object registry, for offline play; installed by the registry when it is created.</summary>
@@ -106,6 +108,8 @@ public sealed partial class ServerProxy : Component, ISceneServerSender
         Facade.OnFacadeLoaded -= OnFacadeLoaded;
         Facade.OnFacadeLoaded += OnFacadeLoaded;
         GameRunTime.SceneServer = this;
+        logSender = new GameServerLogSender(_serverProxy);
+        Facade.GameServerLog = logSender;
     }
 
     protected override void OnDestroy()
@@ -114,6 +118,11 @@ public sealed partial class ServerProxy : Component, ISceneServerSender
         if (ReferenceEquals(GameRunTime.SceneServer, this))
         {
             GameRunTime.SceneServer = null;
+        }
+
+        if (ReferenceEquals(Facade.GameServerLog, logSender))
+        {
+            Facade.GameServerLog = null;
         }
 
         _serverProxy.DisconnectAll();

@@ -303,6 +303,27 @@ public sealed class LobbyProxyTests
         Assert.False(ServerProxyClass.CheckSceneGroupReady(null));
     }
 
+    [Fact]
+    public void ErrorsAreForwardedToTheLobbyWithTheAvatarIdAndNothingWhileItIsDown()
+    {
+        using var lobby = new LobbyTestServer();
+        lobby.Start();
+        using var host = NetHost.Create();
+        Assert.IsType<GameServerLogSender>(Facade.GameServerLog);
+        Log.Error("before the lobby");
+        LobbyProxyTests.Connected(host, lobby);
+
+        Log.Error("no avatar yet");
+        Facade.avatarInfo = new AvatarBaseInfo { avatarID = 42 };
+        Log.Error("boom");
+        Log.Warning("a warning stays home");
+        Assert.True(host.PumpUntil(() => lobby.Log.CountReceived(ClientLogToServer.protoID) == 2));
+        var lines = lobby.Log.ReceivedOf<ClientLogToServer>().Select(l => l.message).ToArray();
+        Assert.StartsWith("cl - Error avatarid 0 - no avatar yet - ", lines[0], StringComparison.Ordinal);
+        Assert.StartsWith("cl - Error avatarid 42 - boom - ", lines[1], StringComparison.Ordinal);
+        Assert.Equal(2, Facade.loggedToServerCounter);
+    }
+
     /// <summary>The proxy with its handlers, connected to the lobby, its device registered.</summary>
     internal static ServerProxyClass Connected(NetHost host, LobbyTestServer lobby)
     {
