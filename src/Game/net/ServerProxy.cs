@@ -11,7 +11,7 @@ namespace Quillfrost.Net;
 /// (<see cref="EarlyUpdateCall"/> at the end of its update, <see cref="LateUpdateCall"/> at the end of its late
 /// update); nothing else pumps the network. The facade creates it on its persistent object at start-up and keeps it
 /// as <see cref="Facade.serverProxy"/>; it is also the run time's road to the scene server
-/// (<see cref="GameRunTime.SceneServer"/>) and installs the error forwarding to the lobby
+/// (<see cref="GameRunTime.SceneServer"/>) and, unless one is installed already, the error forwarding to the lobby
 /// (<see cref="Facade.GameServerLog"/>). Main thread only.
 /// </summary>
 public sealed partial class ServerProxy : Component, ISceneServerSender
@@ -108,8 +108,12 @@ public sealed partial class ServerProxy : Component, ISceneServerSender
         Facade.OnFacadeLoaded -= OnFacadeLoaded;
         Facade.OnFacadeLoaded += OnFacadeLoaded;
         GameRunTime.SceneServer = this;
-        logSender = new GameServerLogSender(_serverProxy);
-        Facade.GameServerLog = logSender;
+        // A sender installed before start-up (the client net state's, or a test's) is kept.
+        if (Facade.GameServerLog is null)
+        {
+            logSender = new GameServerLogSender(_serverProxy);
+            Facade.GameServerLog = logSender;
+        }
     }
 
     protected override void OnDestroy()

@@ -29,6 +29,7 @@ public sealed class TestServerTests : IDisposable
         using var scene = new SceneTestServer();
         scene.Start();
         var (a, aSeen) = Attach(scene, 101);
+        Assert.True(PumpAll(() => aSeen.Of<SceneSectionNotice>().Any()));
         var (b, bSeen) = Attach(scene, 102);
         Assert.True(PumpAll(() => aSeen.Of<AddEntityNotice>().Sum(n => n.syncs.Count) == 2));
         Assert.Equal([AttachSceneResp.protoID, AddEntityNotice.protoID, SceneSectionNotice.protoID], bSeen.Numbers.Take(3));
