@@ -22,6 +22,9 @@ public sealed partial class AvatarPropStateHandler : IEncodeState
     /// <summary>On receivers, the state as of the previous decode.</summary>
     public AvatarPropState prev_avatarStateData = new();
 
+    /// <summary>The record being received, so a record cut short changes no state.</summary>
+    private readonly AvatarPropState received = new();
+
     public ushort ProtoID => AvatarPropState.protoID;
 
     public bool IsDirty => isNetDirty;
@@ -36,9 +39,16 @@ public sealed partial class AvatarPropStateHandler : IEncodeState
         return written;
     }
 
+    /// <summary>Reads the current state; a record cut short throws and changes nothing. Then the reconciliation hook runs.</summary>
     public void DecodeState(byte[] bytes, ref int position, int end)
     {
-        avatarStateData.__decode(bytes, ref position, end);
+        received.Clear();
+        if (!received.TryDecode(bytes, ref position, end, out var error))
+        {
+            throw new ProtoDecodeException(error);
+        }
+
+        avatarStateData.Copy(received);
         OnStateDecoded();
     }
 

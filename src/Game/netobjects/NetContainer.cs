@@ -21,9 +21,9 @@ public sealed class NetContainer : BaseNetComponent, IEncodeState
     /// <summary>The state changed and is not sent yet.</summary>
     public bool isNetDirty;
 
-    public ContainerState prev_stateData = new();
+    public ContainerState prev_stateData;
 
-    public ContainerState stateData = new();
+    public ContainerState stateData;
 
     public ushort ProtoID => ContainerState.protoID;
 
@@ -64,17 +64,24 @@ public sealed class NetContainer : BaseNetComponent, IEncodeState
 
     /// <summary>
     /// While the host holds an unsent change the received state only becomes the previous one. Otherwise it becomes
-    /// the current state, and a change from closed to open releases the contents.
+    /// the current state, and a change from closed to open releases the contents. A record cut short changes nothing.
     /// </summary>
     public void DecodeState(byte[] bytes, ref int position, int end)
     {
+        // Read into a copy first, so a record cut short changes no state.
+        ContainerState received = default;
+        if (!received.TryDecode(bytes, ref position, end, out var error))
+        {
+            throw new ProtoDecodeException(error);
+        }
+
         if (IsDirty)
         {
-            prev_stateData.__decode(bytes, ref position, end);
+            prev_stateData.Copy(received);
             return;
         }
 
-        stateData.__decode(bytes, ref position, end);
+        stateData.Copy(received);
         if (stateData.isOpen == 1 && prev_stateData.isOpen == 0)
         {
             Open_RPC();

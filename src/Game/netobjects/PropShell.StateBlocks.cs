@@ -46,11 +46,12 @@ public sealed partial class PropShell
     /// </summary>
     public bool FlushNetStates(ref byte[] buffer, ref int offset)
     {
+        // The writers may replace the buffer by a larger one; every write goes through this one reference.
         byte[]? target = buffer;
         offset += BaseProtoObject.encodeUI32(ref target, offset, netStateFlushID_Send);
-        buffer = target;
         if (encodeStates is null)
         {
+            buffer = target;
             return false;
         }
 
@@ -64,7 +65,6 @@ public sealed partial class PropShell
         }
 
         offset += BaseProtoObject.encodeUI8(ref target, offset, (byte)count);
-        buffer = target;
         int written = 0;
         for (int i = 0; i < encodeStates.Count && written < count; i++)
         {
@@ -77,10 +77,12 @@ public sealed partial class PropShell
             offset += BaseProtoObject.encodeUI16(ref target, offset, block.ProtoID);
             buffer = target;
             offset += block.EncodeState(ref buffer, offset);
+            target = buffer;
             block.Flushed();
             written++;
         }
 
+        buffer = target;
         return count != 0;
     }
 
