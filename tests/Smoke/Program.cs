@@ -3,27 +3,26 @@ using Raylib_cs;
 namespace Quillfrost.Smoke;
 
 /// <summary>
-/// Reads the demo scene's screenshot and checks known pixels: the overlay's exact colours, the camera's clear
-/// colour (right of the falling box's path, which crosses the top centre during the first frames), and the lit cube and sphere on their own sides of the screen (which catches a mirrored or empty 3D
-/// pass). The places come from <c>assets/scenes/demo.scene.json</c> at 1280 by 720: keep the two in step.
+/// Reads the screenshot the program takes once its boot has reached the product's menu scene and checks known
+/// pixels: the menu's title panel (exact colour), the menu camera's clear colour above the floor, and the slate
+/// floor in the lower middle. The boot screen's dark clear colour and its progress bar would fail these checks,
+/// so the picture proves the boot path drew the menu. The places come from
+/// <c>assets/scenes/MainMenuScene.scene.json</c> at 1280 by 720: keep the two in step.
 /// </summary>
 public static class Program
 {
     private enum Expect
     {
         Exactly,
-        MostlyRed,
-        MostlyGreen,
+        Slate,
     }
 
     private static readonly (string What, int X, int Y, Expect Rule, byte R, byte G, byte B)[] Checks =
     [
-        ("title panel", 300, 60, Expect.Exactly, 24, 28, 38),
-        ("sky (camera clear colour)", 960, 120, Expect.Exactly, 48, 76, 120),
-        ("picture, light square", 1205, 20, Expect.Exactly, 240, 240, 240),
-        ("picture, dark square", 1221, 20, Expect.Exactly, 40, 44, 52),
-        ("red cube, right of centre", 790, 370, Expect.MostlyRed, 0, 0, 0),
-        ("green sphere, left of centre", 488, 362, Expect.MostlyGreen, 0, 0, 0),
+        ("menu title panel", 300, 60, Expect.Exactly, 24, 28, 38),
+        ("menu sky (camera clear colour)", 960, 120, Expect.Exactly, 20, 26, 46),
+        ("slate floor, lower middle", 640, 620, Expect.Slate, 0, 0, 0),
+        ("slate floor, lower left", 400, 680, Expect.Slate, 0, 0, 0),
     ];
 
     public static int Main(string[] args)
@@ -51,8 +50,7 @@ public static class Program
                 var ok = check.Rule switch
                 {
                     Expect.Exactly => Near(c.R, check.R) && Near(c.G, check.G) && Near(c.B, check.B),
-                    Expect.MostlyRed => c.R > 100 && c.R > 2 * c.G && c.R > 2 * c.B,
-                    _ => c.G > 100 && c.G > 2 * c.R && c.G > 2 * c.B,
+                    _ => c.B > c.R + 20 && c.B > 60,
                 };
                 Console.WriteLine($"{(ok ? "ok  " : "FAIL")} {check.What} at ({check.X},{check.Y}): {c.R},{c.G},{c.B}");
                 failures += ok ? 0 : 1;
