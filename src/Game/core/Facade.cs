@@ -65,6 +65,9 @@ public sealed partial class Facade : Component
     /// <summary>Set when the application quits.</summary>
     public static bool AppQuitting;
 
+    /// <summary>The one server proxy component, made by <see cref="Init"/>; gameplay reaches the servers through it.</summary>
+    public static ServerProxy? serverProxy;
+
     private const float DefaultNetworkUpdateRate = 0.0222f;
     private const float DefaultBossNetworkUpdateRate = 0.01667f;
 
@@ -109,6 +112,7 @@ public sealed partial class Facade : Component
         loggedToServerCounter = 0;
         AppQuiting = false;
         AppQuitting = false;
+        serverProxy = null;
         singletons = null;
         facadeObject = null;
         OnFacadeLoaded = null;

@@ -41,7 +41,8 @@ public class RegistryTests
     public void ArraysAndMapsAnswerNumberZero()
     {
         var containers = typeof(IProtoObject).Assembly.GetTypes()
-            .Where(t => !t.IsAbstract && typeof(IProtoObject).IsAssignableFrom(t) && Reflection.Numbers.IndexOf(ProtoIdOf(t)) < 0)
+            .Where(t => !t.IsAbstract && typeof(IProtoObject).IsAssignableFrom(t) && t.Namespace == typeof(IProtoObject).Namespace
+                && Reflection.Numbers.IndexOf(ProtoIdOf(t)) < 0)
             .ToList();
         Assert.NotEmpty(containers);
         foreach (Type type in containers)

@@ -17,8 +17,9 @@ internal sealed class WireObjects(int seed)
     private readonly Random rng = new(seed);
 
     /// <summary>Every concrete wire class: records, value records, arrays and maps.</summary>
+    /// <summary>Every wire type of the protocol (the network client's frame header and arrays have tests of their own).</summary>
     public static IEnumerable<Type> AllTypes() => typeof(IProtoObject).Assembly.GetTypes()
-        .Where(t => !t.IsAbstract && !t.IsInterface && typeof(IProtoObject).IsAssignableFrom(t))
+        .Where(t => !t.IsAbstract && !t.IsInterface && typeof(IProtoObject).IsAssignableFrom(t) && t.Namespace == typeof(IProtoObject).Namespace)
         .OrderBy(t => t.Name, StringComparer.Ordinal);
 
     public IProtoObject Random(Type type) => (IProtoObject)Fill(Activator.CreateInstance(type)!, 0);

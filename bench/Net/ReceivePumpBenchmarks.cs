@@ -1,0 +1,156 @@
+using System.Buffers.Binary;
+using System.Net;
+using System.Net.Sockets;
+using BenchmarkDotNet.Attributes;
+using Quillfrost.Net;
+using Quillfrost.Protocol;
+
+namespace Bench.Net;
+
+/// <summary>
+/// The receive pump over real loopback TCP: 64-byte messages (<see cref="EntityControl"/>, a 72-byte frame) pushed
+/// by a sender thread, cut, decoded into the pooled message object and handed to a receiver by
+/// <see cref="Session.UpdateEarly"/>; beside it, in the same run, a bare loop that only cuts frames from the same
+/// bytes, and the cut-and-decode path without the socket. Each operation is one message.
+/// </summary>
+[MemoryDiagnoser]
+[ShortRunJob]
+public class ReceivePumpBenchmarks
+{
+    private const int Messages = 10_000;
+
+    private readonly SemaphoreSlim go = new(0);
+    private readonly CountingReceiver receiver = new();
+    private byte[] batch = null!;
+    private Socket listener = null!;
+    private Socket serverSide = null!;
+    private Thread sender = null!;
+    private Session session = null!;
+    private volatile bool running;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        byte[]? body = null;
+        int n = new EntityControl { eid = 5, agentNo = 1, collision = 0.5, stateChageTime = 2 }.__encode(ref body, 0);
+        var frame = new byte[8 + n];
+        BinaryPrimitives.WriteInt32LittleEndian(frame, frame.Length);
+        BinaryPrimitives.WriteUInt16LittleEndian(frame.AsSpan(6), EntityControl.protoID);
+        body.AsSpan(0, n).CopyTo(frame.AsSpan(8));
+        batch = new byte[frame.Length * Messages];
+        for (int i = 0; i < Messages; i++)
+        {
+            frame.CopyTo(batch, i * frame.Length);
+        }
+
+        listener = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        listener.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+        listener.Listen(1);
+        ushort port = (ushort)((IPEndPoint)listener.LocalEndPoint!).Port;
+
+        session = new Session("scene", static () => 100f);
+        session.Init("127.0.0.1", port, "");
+        session.Connect(false);
+        serverSide = listener.Accept();
+        while (session.state != SessionStatus.SS_WORKING)
+        {
+            session.UpdateEarly();
+            Thread.Sleep(1);
+        }
+
+        session.packageCBList.Add(receiver);
+        running = true;
+        sender = new Thread(SendLoop) { IsBackground = true };
+        sender.Start();
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        running = false;
+        go.Release();
+        sender.Join();
+        session.Close(false);
+        serverSide.Dispose();
+        listener.Dispose();
+    }
+
+    /// <summary>Only cuts the frames (reads each header and steps over the frame), nothing else.</summary>
+    [Benchmark(Baseline = true, OperationsPerInvoke = Messages)]
+    public int CutFramesOnly()
+    {
+        var bytes = batch;
+        int offset = 0;
+        int frames = 0;
+        while (bytes.Length - offset >= 8)
+        {
+            int packLen = BinaryPrimitives.ReadInt32LittleEndian(bytes.AsSpan(offset));
+            ushort number = BinaryPrimitives.ReadUInt16LittleEndian(bytes.AsSpan(offset + 6));
+            if (packLen < 8 || bytes.Length - offset < packLen)
+            {
+                break;
+            }
+
+            frames += number == EntityControl.protoID ? 1 : 0;
+            offset += packLen;
+        }
+
+        return frames;
+    }
+
+    /// <summary>Cuts, decodes into the pooled object and delivers, from the same bytes in memory.</summary>
+    [Benchmark(OperationsPerInvoke = Messages)]
+    public int CutAndDecodeInMemory()
+    {
+        var bytes = batch;
+        int offset = 0;
+        while (bytes.Length - offset >= 8)
+        {
+            int packLen = BinaryPrimitives.ReadInt32LittleEndian(bytes.AsSpan(offset));
+            ushort number = BinaryPrimitives.ReadUInt16LittleEndian(bytes.AsSpan(offset + 6));
+            session.ProcessPackage(number, bytes, offset + 8, packLen - 8);
+            offset += packLen;
+        }
+
+        return receiver.Count;
+    }
+
+    /// <summary>The whole receive pump over loopback TCP: socket reads, cutting, decoding and delivery.</summary>
+    [Benchmark(OperationsPerInvoke = Messages)]
+    public int ReceivePumpOverLoopback()
+    {
+        int target = receiver.Count + Messages;
+        go.Release();
+        while (receiver.Count < target)
+        {
+            session.UpdateEarly();
+        }
+
+        return receiver.Count;
+    }
+
+    private void SendLoop()
+    {
+        while (true)
+        {
+            go.Wait();
+            if (!running)
+            {
+                return;
+            }
+
+            int sent = 0;
+            while (sent < batch.Length)
+            {
+                sent += serverSide.Send(batch, sent, batch.Length - sent, SocketFlags.None);
+            }
+        }
+    }
+
+    private sealed class CountingReceiver : IReceivePackage
+    {
+        public int Count { get; private set; }
+
+        public void OnPackage(IProtoObject message) => Count++;
+    }
+}

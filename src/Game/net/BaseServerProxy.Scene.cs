@@ -1,0 +1,80 @@
+using Quillfrost.Protocol;
+
+namespace Quillfrost.Net;
+
+public partial class BaseServerProxy
+{
+    /// <summary>
+    /// Starts the scene session: a new one when there is none or it is closed; nothing when it is resolving,
+    /// connecting or working. The attach request is written as the first frame as soon as the connection stands,
+    /// then <see cref="ConnectedToSceneServerCB"/> is raised. Main thread.
+    /// </summary>
+    public void JoinSceneSession(IProtoObject attachRequest, string host, ushort port)
+    {
+        ArgumentNullException.ThrowIfNull(attachRequest);
+        if (_sceneClient is null || _sceneClient.state == SessionStatus.SS_CLOSED)
+        {
+            _sceneClient = new Session("scene");
+        }
+
+        var scene = _sceneClient;
+        if (scene.state != SessionStatus.SS_UNINIT)
+        {
+            return;
+        }
+
+        scene.Init(host, port, "");
+        _sceneLastPulse = realtimeSinceStartup;
+        scene.whenConnected = () =>
+        {
+            SendToScene(attachRequest, true);
+            ConnectedToSceneServerCB?.Invoke(scene);
+        };
+        scene.whenDisconnected = OnDisconnectedFromScene;
+        scene.Connect(false);
+        scene.packageCBList.Add(this);
+    }
+
+    /// <summary>
+    /// Writes the message into the scene session, whatever its state (it leaves after the connect); false when there
+    /// is no scene session. True means the message was encoded and may be reused at once. Main thread.
+    /// </summary>
+    public bool SendToScene(IProtoObject message, bool important)
+    {
+        var scene = _sceneClient;
+        if (scene is null)
+        {
+            return false;
+        }
+
+        scene.Send(message, important);
+        return true;
+    }
+
+    /// <summary>Closes the scene session without reconnect, when there is one. Main thread.</summary>
+    public void DisconnectScene() => _sceneClient?.Close(false);
+
+    /// <summary>True when there is no scene session or it is uninitialised or closed.</summary>
+    public bool IsSceneDisconnected()
+    {
+        var scene = _sceneClient;
+        return scene is null || scene.state is SessionStatus.SS_UNINIT or SessionStatus.SS_CLOSED;
+    }
+
+    /// <summary>Whether the scene session works.</summary>
+    public bool ConnectedToScene() => _sceneClient is { state: SessionStatus.SS_WORKING };
+
+    /// <summary>The scene session's address as text; empty without one.</summary>
+    public string GetSceneAddress() => _sceneClient?.GetHostAddress() ?? "";
+
+    /// <summary>
+    /// Every close of the scene session ends it for the proxy: the player count returns to 0, the event is raised and
+    /// the session is forgotten, so the next join makes a new one.
+    /// </summary>
+    private void OnDisconnectedFromScene()
+    {
+        playerCount = 0;
+        whenDisconnectedFromScene?.Invoke();
+        _sceneClient = null;
+    }
+}

@@ -1,0 +1,183 @@
+using Quillfrost.Core;
+using Quillfrost.Protocol;
+
+namespace Quillfrost.Net;
+
+public sealed partial class DummyServer
+{
+    /// <summary>
+    /// Answers one request, queueing none, one or two replies in the order a scene server sends them. The server
+    /// keeps a command batch until its echo was delivered, then gives it back to the registry's pools.
+    /// </summary>
+    public void ProcessCmd(ushort number, IProtoObject message)
+    {
+        switch (message)
+        {
+            case AttachSceneReq when number == AttachSceneReq.protoID:
+                OnAttachSceneReq();
+                break;
+            case ChangeSceneReq change when number == ChangeSceneReq.protoID:
+                OnChangeSceneReq(change);
+                break;
+            case UpdateProp poses when number == UpdateProp.protoID:
+                var poseReply = new ScenePropPoseNotice();
+                poseReply.propPoses.Copy(poses.PropPoses);
+                Queue(poseReply);
+                break;
+            case ReplicatePropCommand batch when number == ReplicatePropCommand.protoID:
+                OnReplicatePropCommand(batch);
+                break;
+            case SpawnProp spawn when number == SpawnProp.protoID:
+                OnSpawnProp(spawn);
+                break;
+            case SpawnSceneProp spawnScene when number == SpawnSceneProp.protoID:
+                OnSpawnSceneProp(spawnScene);
+                break;
+            case DeSpawnProp despawn when number == DeSpawnProp.protoID:
+                Queue(new RemovePropNotice(unchecked((uint)despawn.propID)));
+                break;
+            case PropIntDatas_Set values when number == PropIntDatas_Set.protoID:
+                var valuesReply = new PropIntDatas_Set();
+                valuesReply.Copy(values);
+                Queue(valuesReply);
+                break;
+            case PlayerShortDataDelta delta when number == PlayerShortDataDelta.protoID:
+                OnPlayerStats(delta.eId, delta.StatChanges.AsSpan(), add: true);
+                break;
+            case PlayerIntDataSet set when number == PlayerIntDataSet.protoID:
+                OnPlayerStats(set.eId, set.StatSets.AsSpan(), add: false);
+                break;
+            case MotionState when number == MotionState.protoID:
+                Queue(new SceneRefreshNotice());
+                break;
+        }
+    }
+
+    /// <summary>A new report of the local player, then the player's entity and the section of the current scene.</summary>
+    public void OnAttachSceneReq()
+    {
+        _entityReport = new EntityReport { eid = OfflineEntityId };
+        var reply = new AddEntityNotice();
+        reply.syncs.Add(_entityClient);
+        Queue(reply);
+        SendSceneSectionNotice(currentScene);
+    }
+
+    /// <summary>Remembers the scene; once the local player's shell exists, queues its section (token and times 0).</summary>
+    public void OnChangeSceneReq(ChangeSceneReq request)
+    {
+        ArgumentNullException.ThrowIfNull(request);
+        currentScene = request.changeToSceneAsset ?? "";
+        if (Facade.myShell != 0)
+        {
+            SendSceneSectionNotice(currentScene);
+        }
+    }
+
+    private void OnReplicatePropCommand(ReplicatePropCommand batch)
+    {
+        // Remote-only commands never run on the issuer, and offline there is nobody else.
+        var commands = batch.commands;
+        for (int i = commands.Count - 1; i >= 0; i--)
+        {
+            var command = commands[i];
+            if (command.remoteOnly == 1)
+            {
+                commands.RemoveAt(i);
+                CommandPools?.ReleaseCommand(command);
+            }
+        }
+
+        QueueRelease(batch);
+        var refresh = new SceneRefreshNotice();
+        refresh.propStates.Add(new PropState { propId = batch.propID, updater_avatarID = OfflineAvatarId });
+        Queue(refresh);
+        if (commands.Count > 0)
+        {
+            var owned = new PropOwnedCommands { propId = batch.propID };
+            owned.commands.Copy(commands);
+            var echo = new SyncCommands();
+            echo.commands.Add(owned);
+            Queue(echo);
+        }
+    }
+
+    private void OnSpawnProp(SpawnProp request)
+    {
+        uint id = propIDCounter++;
+        var sync = new PropSync();
+        var info = sync.info;
+        info.propType = unchecked((sbyte)request.propType);
+        info.parent_propId = unchecked((uint)request.parent_propId);
+        info.parent_eId = request.parent_eId;
+        info.spawner_instId = request.spawner_instId;
+        info.resourceId = request.resourceId;
+        info.spawnParamType = request.spawnParamType;
+        info.propId = id;
+        info.isSceneProp = 0;
+        info.scale = 1.0f;
+        info.spawnParam.Copy(request.spawnParam);
+        sync.state.propId = id;
+        sync.state.updater_avatarID = OfflineAvatarId;
+        SetSpawnPose(sync, id, request.Pos, request.Rot);
+        sync.anim.propId = id;
+        SendAddPropNotice(sync);
+    }
+
+    private void OnSpawnSceneProp(SpawnSceneProp request)
+    {
+        uint id = propIDCounter++;
+        var sync = new PropSync();
+        sync.info.propType = unchecked((sbyte)request.propType);
+        sync.info.parent_eId = OfflineEntityId;
+        sync.info.propId = id;
+        sync.info.isSceneProp = 1;
+        sync.state.propId = id;
+        sync.state.updater_avatarID = OfflineAvatarId;
+        SetSpawnPose(sync, 0, request.Pos, request.Rot);
+        SendAddScenePropNotice(new PropGUID(request.GUID ?? ""), sync);
+    }
+
+    private static void SetSpawnPose(PropSync sync, uint poseId, EPosition position, EQuaternion rotation)
+    {
+        if (poseId != 0)
+        {
+            sync.pose.propID = poseId;
+        }
+
+        var pose = sync.pose.otherPose[0];
+        pose.index = 0;
+        pose.position.Copy(position);
+        pose.rotation = rotation;
+    }
+
+    /// <summary>
+    /// Player stats: every generic-score entry adds to (or sets) the running total and is echoed as the new total; the
+    /// reply goes out even when it holds nothing.
+    /// </summary>
+    private void OnPlayerStats<TStat>(ulong entityId, ReadOnlySpan<TStat> stats, bool add)
+        where TStat : class
+    {
+        var reply = new SceneRefreshNotice();
+        for (int i = 0; i < stats.Length; i++)
+        {
+            var (type, value) = stats[i] switch
+            {
+                ShortStatType s => (s.statType, (int)s.value),
+                IntStatType s => (s.statType, s.value),
+                _ => ((byte)0, 0),
+            };
+            if (type != (byte)PlayerStatType.PST_GenericScore)
+            {
+                continue;
+            }
+
+            _entityReport.totalScore = add ? _entityReport.totalScore + value : value;
+            var total = new PlayerIntDataSet { eId = entityId };
+            total.StatSets.Add(new IntStatType(_entityReport.totalScore, (byte)PlayerStatType.PST_GenericScore));
+            reply.entityIntValues.Add(total);
+        }
+
+        Queue(reply);
+    }
+}

@@ -1,0 +1,134 @@
+using Quillfrost.Protocol;
+
+namespace Quillfrost.TestServers;
+
+public sealed partial class SceneTestServer
+{
+    protected override void OnClientDisconnected(TestConnection connection)
+    {
+        if (!connection.Items.TryGetValue(EntityKey, out var e) || e is not ulong entityId)
+        {
+            return;
+        }
+
+        entities.Remove(entityId);
+        var notice = new RemoveEntityNotice();
+        notice.eids.Add(entityId);
+        BroadcastToAttached(notice, connection);
+    }
+
+    private void InstallDefaultHandlers()
+    {
+        On<AttachSceneReq>(OnAttach);
+        On<ClientPingTestReq>((c, m) => c.Send(new ClientPingTestResp(0, m.seqID, m.clientTime)));
+        On<ChangeSceneReq>((c, m) => ChangeScene(m.changeToSceneAsset));
+        On<SpawnProp>(OnSpawnProp);
+        On<SpawnSceneProp>(OnSpawnSceneProp);
+        On<DeSpawnProp>((c, m) => RemoveProp(unchecked((uint)m.propID)));
+        On<ReplicatePropCommand>((c, m) =>
+        {
+            if (c.Items.TryGetValue(AvatarKey, out var a) && a is ulong avatarId)
+            {
+                EchoCommands(avatarId, m.propID, m.commands.AsSpan().ToArray(), c);
+            }
+        });
+        On<UpdateProp>((c, m) =>
+        {
+            var notice = new ScenePropPoseNotice();
+            notice.propPoses.Copy(m.PropPoses);
+            BroadcastToAttached(notice, c);
+        });
+        On<PropIntDatas_Set>((c, m) =>
+        {
+            var relay = new PropIntDatas_Set();
+            relay.Copy(m);
+            BroadcastToAttached(relay, c);
+        });
+    }
+
+    /// <summary>
+    /// The attach: refused with the configured code or a wrong token; otherwise the answer, every entity (this
+    /// player's among them), every prop, then the current scene section; the others learn the new entity.
+    /// </summary>
+    private void OnAttach(TestConnection connection, AttachSceneReq request)
+    {
+        ushort code = AttachResultCode;
+        if (code == 0 && RequireToken && (!allowedTokens.TryGetValue(request.avatarID, out var token) || token != request.token))
+        {
+            code = (ushort)ERROR_CODE.EC_TOKEN_EXPIRE;
+        }
+
+        connection.Send(new AttachSceneResp(code, request.avatarID, SceneId, MaxPlayerCount));
+        if (code != 0)
+        {
+            return;
+        }
+
+        ulong entityId = nextEntityId++;
+        connection.Items[AvatarKey] = request.avatarID;
+        connection.Items[EntityKey] = entityId;
+        var mine = MakeEntity(entityId, request.avatarID, request.overridePlayerName.Length > 0 ? request.overridePlayerName : "player " + request.avatarID);
+        entities[entityId] = mine;
+
+        var all = new AddEntityNotice();
+        foreach (var sync in entities.Values)
+        {
+            all.syncs.Add(sync);
+        }
+
+        connection.Send(all);
+        if (props.Count > 0)
+        {
+            var existing = new AddPropNotice();
+            foreach (var sync in props.Values)
+            {
+                existing.syncs.Add(sync);
+            }
+
+            connection.Send(existing);
+        }
+
+        connection.Send(MakeSection());
+        var joined = new AddEntityNotice();
+        joined.syncs.Add(mine);
+        BroadcastToAttached(joined, connection);
+    }
+
+    private void OnSpawnProp(TestConnection connection, SpawnProp request)
+    {
+        ulong owner = connection.Items.TryGetValue(AvatarKey, out var a) && a is ulong avatarId ? avatarId : 0;
+        var position = new System.Numerics.Vector3((float)request.Pos.x, (float)request.Pos.y, (float)request.Pos.z);
+        var rotation = new System.Numerics.Quaternion(request.Rot.x, request.Rot.y, request.Rot.z, request.Rot.w);
+        uint id = AddProp(owner, request.parent_eId, request.resourceId, unchecked((sbyte)request.propType), position, rotation);
+        var sync = props[id];
+        sync.info.spawner_instId = request.spawner_instId;
+        sync.info.spawnParamType = request.spawnParamType;
+        sync.info.spawnParam.Copy(request.spawnParam);
+    }
+
+    /// <summary>A pre-placed prop: the first client to register a GUID owns it; later registrations get the same prop.</summary>
+    private void OnSpawnSceneProp(TestConnection connection, SpawnSceneProp request)
+    {
+        if (!scenePropsByGuid.TryGetValue(request.GUID, out uint id))
+        {
+            ulong owner = connection.Items.TryGetValue(AvatarKey, out var a) && a is ulong avatarId ? avatarId : 0;
+            id = nextPropId++;
+            var sync = new PropSync();
+            sync.info.propId = id;
+            sync.info.isSceneProp = 1;
+            sync.info.propType = unchecked((sbyte)request.propType);
+            sync.info.scale = 1f;
+            sync.state.propId = id;
+            sync.state.updater_avatarID = owner;
+            sync.pose.propID = id;
+            sync.pose.otherPose.Add(new Pose { index = 0, position = request.Pos, rotation = request.Rot });
+            props[id] = sync;
+            scenePropsByGuid[request.GUID] = id;
+        }
+
+        var notice = new AddScenePropNotice();
+        notice.syncs.Add(props[id]);
+        notice.GUIDs.Add(new PropGUID(request.GUID));
+        connection.Send(notice);
+    }
+}
