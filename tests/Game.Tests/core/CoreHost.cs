@@ -56,6 +56,5 @@ public sealed class CoreHost : IDisposable
         GameManager.ResetState();
         LoadingAggregator.ResetState();
         GameModeFactory.ResetState();
-        OfflineLoginSystem.StartOfflinePlay = null;
     }
 }

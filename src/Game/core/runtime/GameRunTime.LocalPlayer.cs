@@ -252,11 +252,17 @@ public sealed partial class GameRunTime
     }
 
     /// <summary>
-    /// Sends a spawn request, important, after logging "resid {0} no longer exist" (level 0) for a resource no
-    /// loaded asset table holds. Answers whether the request went on the wire.
+    /// Sends a spawn request, important, through the server proxy, which logs "resid {0} no longer exist" (level 0)
+    /// for a resource no loaded asset table holds; without the proxy the check is made here and the request goes on
+    /// the installed scene road. Answers whether the request went on the wire.
     /// </summary>
     private static bool SendSpawnPropToScene(SpawnProp request)
     {
+        if (Facade.serverProxy is { } proxy)
+        {
+            return proxy.SendSpawnPropToScene(request);
+        }
+
         if (!AssetTheme.CheckResIDReady(unchecked((int)request.resourceId)))
         {
             Facade.LogError(0, string.Format(CultureInfo.InvariantCulture, "resid {0} no longer exist", request.resourceId));
