@@ -109,6 +109,14 @@ public sealed partial class GameManager : SingletonBase<GameManager>, IGameManag
         BuildStateMachine();
     }
 
+    protected override void Start()
+    {
+        if (startOptions.profileToFile && !isDuplicateInstance)
+        {
+            Engine.Log.Warning("The start option profileToFile asks for the engine's profiler, which this engine does not have; no profile is written.");
+        }
+    }
+
     protected override void OnEnable()
     {
         MessageBus.Subscribe(LevelLoadDoneFadeOutMessage, OnLevelLoadDoneFadeOut);

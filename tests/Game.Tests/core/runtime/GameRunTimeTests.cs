@@ -332,6 +332,43 @@ public class GameRunTimeTests
         Assert.Equal((".5", "unkn", "8", "English"), (map["_bl"], map["_bt"], map["_PC"], map["_lan"]));
     }
 
+    [Fact]
+    public void TheLocalPlayerIsPutOnTheGroundBelowSpotZeroAndOverAHoleKeepsItsFeetHeight()
+    {
+        using var core = CoreHost.Create();
+        using var log = Log.Capture();
+        var registry = new FakeRegistry();
+        GameRunTime.Registry = registry;
+        Facade.myShell = 1111;
+        var avatar = (FakeAvatar)registry.AddShell(1111).PlayerControlledProp!;
+        var runTime = GameRunTime.Instance!;
+        var ground = Setting("arena");
+        ground.groundLayer = 1 << 0;
+        runTime.InitOnce(Product(("arena", ground)));
+        runTime.SetActiveScene("arena");
+        var spots = new GameRunTime.StandingSpots();
+        var spot = new SceneObject("Spot 0");
+        spot.Transform.Position = new Vector3(2f, 1.5f, 3f);
+        spots.spots.Add(new GameRunTime.StandingSpot { indivisualPlayerAnchorSlot = spot.Transform });
+        runTime.SetSpawnSpot(spots);
+
+        var floor = new SceneObject("Floor");
+        floor.Transform.Position = new Vector3(0f, -0.5f, 0f);
+        floor.AddComponent<BoxCollider>().Size = new Vector3(20f, 1f, 20f);
+        core.Step();
+        avatar.PendingNewSpawnTeleport = true;
+        runTime.UpdateLocalPlayerPosition();
+        Assert.Equal("Move <2, 0, 3> teleport=True", avatar.Journal[^1]);
+        Assert.False(avatar.PendingNewSpawnTeleport);
+
+        EngineObject.Destroy(floor);
+        core.Step();
+        avatar.WorldPos = new Vector3(2f, 0f, 3f);
+        runTime.UpdateLocalPlayerPosition();
+        Assert.Equal("Move <0, 1.5, 0> teleport=True", avatar.Journal[^1]);
+        Assert.Contains("NoGroundDetected", log.Messages);
+    }
+
     private static AddPropNotice Notice(params PropSync[] syncs)
     {
         var notice = new AddPropNotice();
