@@ -6,7 +6,7 @@ namespace Quillfrost.Core;
 /// Switches the runtime's collector between its normal mode and one that avoids blocking collections, so that no
 /// collection pauses a running game, and collects at once on request. Main thread.
 /// </summary>
-public static class GarbageCollection
+internal static class GarbageCollection
 {
     private static GCLatencyMode? normalMode;
 
