@@ -1,5 +1,6 @@
 using Engine;
 using Engine.Entities;
+using Quillfrost.Core;
 using Quillfrost.Protocol;
 
 namespace Quillfrost.NetObjects;
@@ -20,7 +21,7 @@ namespace Quillfrost.NetObjects;
 /// find their shell through <see cref="BaseNetComponent.GetPropShell"/>.
 /// </summary>
 [ContentType]
-public sealed partial class PropShell : Shell
+public sealed partial class PropShell : Shell, INetProp
 {
     /// <summary>Why the owner sends no pose for a prop and clients apply none; bit n of <see cref="haltUpdateToRemote"/>.</summary>
     public enum HaltRemoteUpdateReason
@@ -167,6 +168,10 @@ public sealed partial class PropShell : Shell
             }
         }
     }
+
+    uint INetProp.PropId => propInfo.propId;
+
+    byte INetProp.PropType => unchecked((byte)propInfo.propType);
 
     /// <summary>The prop itself when it is an avatar or a monster, else none.</summary>
     public PropShell? GetUser() => (PROP_TYPE)propInfo.propType is PROP_TYPE.PROP_AVATAR or PROP_TYPE.PROP_NPC ? this : null;

@@ -12,7 +12,7 @@ internal static class RunTimeView
 
     public static int CurrentSceneToken => RunTime?.currentSceneToken ?? 0;
 
-    public static bool GameStarted => RunTime?.gameDataProvider?.GameStarted ?? false;
+    public static bool GameStarted => RunTime?.GameStarted ?? false;
 
     public static bool UnlimitedEnergy => RunTime?.gameModeSetting is IUnlimitedEnergyMode { UnlimitedEnergy: true };
 }

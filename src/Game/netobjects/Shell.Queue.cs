@@ -6,6 +6,14 @@ namespace Quillfrost.NetObjects;
 
 public abstract partial class Shell
 {
+    /// <summary>The skip-ahead threshold of full-detail shells, seconds.</summary>
+    public const float PoseQueueBuffer = 1f;
+
+    /// <summary>The game manager's defaults, used while there is none.</summary>
+    private const float DefaultLowDetailNetcatchUpMul = 2f;
+
+    private const float DefaultLowDetailPoseQueueBuffer = 0.1f;
+
     /// <summary>A sample is current.</summary>
     public bool ReceivedPoseData() => currentPose is not null;
 
@@ -81,7 +89,7 @@ public abstract partial class Shell
 
     /// <summary>
     /// Plays the queue for one physics step of <paramref name="dt"/> seconds (0 while the game is paused); only on a
-    /// client shell. The blend clock runs at the catch-up curve's factor for the buffered time; finished samples
+    /// client shell. The blend clock runs at the game manager's catch-up curve's factor for the buffered time; finished samples
     /// hand over to the next; while too much is buffered, samples are taken and skipped until the buffer is short
     /// enough; a teleport sample is applied in full at once.
     /// </summary>
@@ -92,18 +100,20 @@ public abstract partial class Shell
             return;
         }
 
+        // The game manager authors the catch-up with the scene; without one there is no catch-up.
+        var settings = GameManager.HasInstance ? GameManager.Instance : null;
         if (currentPose is not null)
         {
-            float factor = NetMotionSettings.NetCatchUpCurve.Evaluate(totalBufferSeconds);
+            float factor = settings?.NetCatchUpCurve.Evaluate(totalBufferSeconds) ?? 1f;
             if (factor > 1f && isLowDetail)
             {
-                factor *= NetMotionSettings.LowDetailNetcatchUpMul;
+                factor *= settings?.LowDetailNetcatchUpMul ?? DefaultLowDetailNetcatchUpMul;
             }
 
             _blendTimeElasped += factor * dt;
         }
 
-        float threshold = isLowDetail ? NetMotionSettings.LowDetailPoseQueueBuffer : NetMotionSettings.PoseQueueBuffer;
+        float threshold = isLowDetail ? settings?.LowDetailPoseQueueBuffer ?? DefaultLowDetailPoseQueueBuffer : PoseQueueBuffer;
         while (true)
         {
             // A progress that is not below 1 (NaN included) counts as finished, so the loop always moves on.

@@ -106,7 +106,6 @@ internal sealed class NetObjHost : IDisposable
     {
         NetObjManager.DrainQueuedCommands();
         NetObjManager.ResetState();
-        NetMotionSettings.Reset();
         IPuppetPhysicsStepper.Current = null;
         World.DisposeDefaultWorld();
     }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine;
+using Quillfrost.Core;
 using Quillfrost.NetObjects;
 using Quillfrost.Protocol;
 using Quillfrost.Tests.Core;
@@ -148,7 +149,8 @@ public sealed class ShellTests
     public void TheCatchUpCurveSpeedsTheBlendAndLowDetailShellsCatchUpHarderAboveOne(bool lowDetail, float factor, float progress)
     {
         using var host = Create();
-        NetMotionSettings.NetCatchUpCurve = new CatchUpCurve(new CatchUpKey(0f, factor), new CatchUpKey(10f, factor));
+        var manager = new SceneObject("Manager").AddComponent<GameManager>();
+        manager.NetCatchUpCurve = AnimationCurve.Constant(factor);
         var shell = ClientShell();
         shell.isLowDetail = lowDetail;
         Queue(shell, Sample(0.05f, (0, Vector3.UnitX)));
