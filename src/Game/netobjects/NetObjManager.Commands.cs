@@ -37,6 +37,9 @@ public sealed partial class NetObjManager : IOfflineSceneRegistry
     /// <summary>A limb hit held back until the late update.</summary>
     internal readonly record struct QueuedLateCommand(uint propId, PropCommand command);
 
+    /// <summary>The queued batches in send order; tests read them.</summary>
+    internal static IReadOnlyList<ReplicatePropCommand> QueuedBatches => queuedReplicateCommand;
+
     /// <summary>The number of limb hits waiting for the late update.</summary>
     internal static int LateQueueCount => _lateExecuteQueue.Count;
 
