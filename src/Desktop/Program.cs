@@ -1,12 +1,15 @@
 using System.Diagnostics;
 using Engine;
-using Quillfrost.Desktop.Demo;
+using Quillfrost.Core;
 
 namespace Quillfrost.Desktop;
 
 /// <summary>
-/// The executable: opens the window and runs the first scene, or runs headless. Exit codes: 0 done, 1 a failure
-/// while running (such as a screenshot that could not be written), 2 unusable arguments, 3 no display.
+/// The executable: opens the window, or runs headless, and starts the game's boot path: the first scene with its
+/// managers, the start-up locator, then the boot machine (asset system, game mode and configuration file, core
+/// theme, network connection) on to the product's menu scene. Without a lobby server the login is offline and the
+/// game plays against the in-process scene server. Exit codes: 0 done, 1 a failure while running (such as a first
+/// scene that could not be loaded or a screenshot that could not be written), 2 unusable arguments, 3 no display.
 /// </summary>
 public static class Program
 {
@@ -49,7 +52,7 @@ public static class Program
         });
         using var stop = QuitOnInterrupt(host.Loop);
         Log.Info($"{GameInfo.ProductName} {Version} starts in a {host.Renderer.ScreenWidth}x{host.Renderer.ScreenHeight} window.");
-        if (DemoScene.Load() is null)
+        if (GameStartup.Start() is null)
         {
             return 1;
         }
@@ -75,7 +78,11 @@ public static class Program
         host.Loop.CommandLineArguments = options.GameArguments;
         using var stop = QuitOnInterrupt(host.Loop);
         Log.Info($"{GameInfo.ProductName} {Version} starts headless.");
-        if (DemoScene.Load() is null)
+
+        // Headless frames take no real time, so content is read on the main thread: every load completes in the
+        // frame it starts and a run of a given number of frames always reaches the same point.
+        Assets.BackgroundReads = false;
+        if (GameStartup.Start() is null)
         {
             return 1;
         }
@@ -89,13 +96,22 @@ public static class Program
             RunPaced(host);
         }
 
+        var report = Report();
         if (!host.Loop.HasQuit)
         {
             host.Loop.QuitNow();
         }
 
-        Log.Info($"Ran {host.FramesRun} frames headless.");
+        Log.Info($"Ran {host.FramesRun} frames headless; {report}.");
         return 0;
+    }
+
+    /// <summary>Where the boot stands: its progress and the active scene.</summary>
+    private static string Report()
+    {
+        var progress = LoadingAggregator.HasInstance ? LoadingAggregator.Instance?.loadProgress ?? 0f : 0f;
+        var scene = SceneManager.ActiveScene?.Name ?? "none";
+        return string.Create(System.Globalization.CultureInfo.InvariantCulture, $"boot progress {progress:0.##}, active scene {scene}");
     }
 
     /// <summary>Without a frame limit a headless run keeps to real time, one frame per frame step, until it quits.</summary>

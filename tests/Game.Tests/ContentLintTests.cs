@@ -15,7 +15,7 @@ public class ContentLintTests
         var types = new ContentTypes();
         types.RegisterAssembly(typeof(GameInfo).Assembly);
         var catalog = ContentCatalog.Scan(ContentCatalog.DefaultRoot);
-        Assert.Contains(catalog.Entries, e => e.Key == "demo" && e.Kind == ContentKind.Scene);
+        Assert.Contains(catalog.Entries, e => e.Key == "boot" && e.Kind == ContentKind.Scene);
 
         var issues = ContentLint.Check(catalog, types);
         Assert.True(issues.Count == 0, "Content faults:\n" + string.Join("\n", issues));

@@ -28,7 +28,7 @@ public static class Program
         }
 
         var folder = Path.GetFullPath(args[0]);
-        using var host = new DesktopHost(new DesktopHostOptions { Title = "Quillfrost scene tour" });
+        using var host = new DesktopHost(new DesktopHostOptions { Title = GameInfo.ProductName });
         const double frame = 1.0 / 60.0;
         var tour = new Tour(() => host.Loop.RunFrame(frame));
         Tour.PrepareContent();

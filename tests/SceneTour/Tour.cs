@@ -4,19 +4,13 @@ using Quillfrost.Core;
 namespace Quillfrost.SceneTour;
 
 /// <summary>
-/// The first scenes of the product, walked through the content pipeline the way the boot path will: the boot
-/// scene with its persistent managers, the product's settings and the run time, the core theme, then offline scene
-/// changes, each waiting for the scene's themes, its resources and the pool pre-warming. Frames are run by the
-/// host the caller gives (headless or a window). Main thread.
+/// The first scenes of the product, walked the way the program boots: the boot scene with its persistent managers,
+/// the start-up locator, the boot machine on to the product's menu scene (offline), then offline scene changes,
+/// each waiting for the scene's themes, its resources and the pool pre-warming. Frames are run by the host the
+/// caller gives (headless or a window). Main thread.
 /// </summary>
 public sealed class Tour
 {
-    /// <summary>The content key of the product's first scene.</summary>
-    public const string BootScene = "boot";
-
-    /// <summary>The content key of the product settings by product name.</summary>
-    public const string ProductMap = "productSettings";
-
     private readonly Action runFrame;
 
     public Tour(Action runFrame) => this.runFrame = runFrame;
@@ -32,34 +26,33 @@ public sealed class Tour
     /// <summary>Registers the game's content types with the loop's content system.</summary>
     public static void PrepareContent() => Assets.Types.RegisterAssembly(typeof(GameInfo).Assembly);
 
-    /// <summary>Loads the boot scene, takes the product, initialises the run time and loads the core theme.</summary>
-    public bool Boot(string productName = GameInfo.ProductName, int maxFrames = 600)
+    /// <summary>
+    /// Starts the game as the program does and runs frames until the boot machine is done and the product's menu
+    /// scene (the game mode's) is active, with its core theme ready.
+    /// </summary>
+    public bool Boot(int maxFrames = 900)
     {
-        if (SceneManager.LoadScene(BootScene) is null)
+        if (GameStartup.Start() is null)
         {
-            return Fail($"the boot scene '{BootScene}' did not load");
+            return Fail($"the boot scene '{GameStartup.BootScene}' did not load");
         }
 
-        var map = Assets.LoadAsync<ProductSettingMap>(ProductMap);
-        if (!StepUntil(() => map.IsDone, maxFrames) || map.Result is not { } products)
+        var booted = StepUntil(
+            () => LoadingAggregator.Instance is { } loader && loader.CoreSystemLoaded()
+                && GameRunTime.Instance?.ActiveProduct is { } product
+                && SceneManager.ActiveScene?.Name == product.GetModeMenuSceneName(),
+            maxFrames);
+        Product = GameRunTime.Instance?.ActiveProduct;
+        if (!booted || Product is null)
         {
-            return Fail($"the product map '{ProductMap}' did not load: {map.Error}");
+            return Fail($"the boot did not reach the menu in {maxFrames} frames (boot state {LoadingAggregator.Instance?.State}, active scene '{SceneManager.ActiveScene?.Name}')");
         }
 
-        Product = products.Find(productName);
-        if (Product is null || GameRunTime.Instance is not { } runTime || !runTime.InitOnce(Product))
+        if (AssetTheme.Instance is not { CoreAssetReady: true })
         {
-            return Fail($"product not found: {productName}");
+            return Fail("the core theme is not ready after the boot");
         }
 
-        var theme = AssetTheme.Instance!;
-        theme.LoadCoreTheme();
-        if (!StepUntil(() => theme.CoreAssetReady, maxFrames))
-        {
-            return Fail("the core theme did not become ready");
-        }
-
-        theme.PreLoadForScene();
         return true;
     }
 

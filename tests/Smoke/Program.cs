@@ -3,36 +3,45 @@ using Raylib_cs;
 namespace Quillfrost.Smoke;
 
 /// <summary>
-/// Reads the demo scene's screenshot and checks known pixels: the overlay's exact colours, the camera's clear
-/// colour (right of the falling box's path, which crosses the top centre during the first frames), and the lit cube and sphere on their own sides of the screen (which catches a mirrored or empty 3D
-/// pass). The places come from <c>assets/scenes/demo.scene.json</c> at 1280 by 720: keep the two in step.
+/// Reads a screenshot of the program and checks known pixels. By default the picture is the one taken once the boot
+/// has reached the product's menu scene: the menu's title panel (exact colour), the menu camera's clear colour above
+/// the floor, and the slate floor in the lower middle; the boot screen would fail these checks, so the picture
+/// proves the boot path drew the menu. With "boot" after the file, the picture is one of the first frames: the boot
+/// camera's dark clear colour and the loading bar's filled left end. The places come from
+/// <c>assets/scenes/MainMenuScene.scene.json</c> and <c>boot.scene.json</c> at 1280 by 720: keep them in step.
 /// </summary>
 public static class Program
 {
     private enum Expect
     {
         Exactly,
-        MostlyRed,
-        MostlyGreen,
+        Slate,
+        BarBlue,
     }
 
     private static readonly (string What, int X, int Y, Expect Rule, byte R, byte G, byte B)[] Checks =
     [
-        ("title panel", 300, 60, Expect.Exactly, 24, 28, 38),
-        ("sky (camera clear colour)", 960, 120, Expect.Exactly, 48, 76, 120),
-        ("picture, light square", 1205, 20, Expect.Exactly, 240, 240, 240),
-        ("picture, dark square", 1221, 20, Expect.Exactly, 40, 44, 52),
-        ("red cube, right of centre", 790, 370, Expect.MostlyRed, 0, 0, 0),
-        ("green sphere, left of centre", 488, 362, Expect.MostlyGreen, 0, 0, 0),
+        ("menu title panel", 300, 60, Expect.Exactly, 24, 28, 38),
+        ("menu sky (camera clear colour)", 960, 120, Expect.Exactly, 20, 26, 46),
+        ("slate floor, lower middle", 640, 620, Expect.Slate, 0, 0, 0),
+        ("slate floor, lower left", 400, 680, Expect.Slate, 0, 0, 0),
+    ];
+
+    private static readonly (string What, int X, int Y, Expect Rule, byte R, byte G, byte B)[] BootChecks =
+    [
+        ("boot screen (camera clear colour)", 100, 600, Expect.Exactly, 5, 5, 10),
+        ("loading bar, filled left end", 404, 370, Expect.BarBlue, 0, 0, 0),
     ];
 
     public static int Main(string[] args)
     {
-        if (args.Length != 1 || !File.Exists(args[0]))
+        if (args.Length is < 1 or > 2 || !File.Exists(args[0]) || (args.Length == 2 && args[1] != "boot"))
         {
-            Console.Error.WriteLine("Usage: Smoke <screenshot.png> (the file must exist)");
+            Console.Error.WriteLine("Usage: Smoke <screenshot.png> [boot] (the file must exist)");
             return 2;
         }
+
+        var checks = args.Length == 2 ? BootChecks : Checks;
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var image = Raylib.LoadImage(args[0]);
@@ -45,14 +54,14 @@ public static class Program
             }
 
             var failures = 0;
-            foreach (var check in Checks)
+            foreach (var check in checks)
             {
                 var c = Raylib.GetImageColor(image, check.X, check.Y);
                 var ok = check.Rule switch
                 {
                     Expect.Exactly => Near(c.R, check.R) && Near(c.G, check.G) && Near(c.B, check.B),
-                    Expect.MostlyRed => c.R > 100 && c.R > 2 * c.G && c.R > 2 * c.B,
-                    _ => c.G > 100 && c.G > 2 * c.R && c.G > 2 * c.B,
+                    Expect.BarBlue => c.B > 200 && c.G > 150 && c.R < 150,
+                    _ => c.B > c.R + 20 && c.B > 60,
                 };
                 Console.WriteLine($"{(ok ? "ok  " : "FAIL")} {check.What} at ({check.X},{check.Y}): {c.R},{c.G},{c.B}");
                 failures += ok ? 0 : 1;

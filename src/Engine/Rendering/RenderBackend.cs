@@ -17,6 +17,12 @@ public abstract class RenderBackend : IRenderBackend, IDisposable
     /// <summary>Height of the drawing surface in pixels; main thread.</summary>
     public abstract int ScreenHeight { get; }
 
+    /// <summary>
+    /// Whether the surface fills the screen at its current resolution; setting it switches between full screen
+    /// and a window. A backend without a window only remembers the value. Main thread.
+    /// </summary>
+    public virtual bool FullScreen { get; set; }
+
     /// <summary>Draws the frame; called by the loop in its render step. Main thread.</summary>
     public abstract void Render();
 

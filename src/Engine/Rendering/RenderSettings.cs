@@ -9,4 +9,11 @@ public static class RenderSettings
         get => EngineLoop.Current.RenderWorld.AmbientColor;
         set => EngineLoop.Current.RenderWorld.AmbientColor = value;
     }
+
+    /// <summary>Which shadows are drawn. The software renderers here draw none; the setting is kept for the game's options.</summary>
+    public static ShadowQuality Shadows
+    {
+        get => EngineLoop.Current.RenderWorld.Shadows;
+        set => EngineLoop.Current.RenderWorld.Shadows = value;
+    }
 }

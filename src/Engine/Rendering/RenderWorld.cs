@@ -22,6 +22,8 @@ internal sealed class RenderWorld
     /// <summary>Light that reaches every surface from all sides.</summary>
     public Color AmbientColor { get; set; } = new(0.3f, 0.3f, 0.33f);
 
+    public ShadowQuality Shadows { get; set; } = ShadowQuality.All;
+
     /// <summary>A rising stamp that breaks ties between equal sort keys in the order of enabling.</summary>
     public int NextSequence() => nextSequence++;
 }

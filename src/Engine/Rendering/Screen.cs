@@ -15,4 +15,17 @@ public static class Screen
     public static int Width => EngineLoop.Current.Renderer is RenderBackend backend ? backend.ScreenWidth : DefaultWidth;
 
     public static int Height => EngineLoop.Current.Renderer is RenderBackend backend ? backend.ScreenHeight : DefaultHeight;
+
+    /// <summary>Whether the drawing surface fills the screen; see <see cref="RenderBackend.FullScreen"/>. Main thread.</summary>
+    public static bool FullScreen
+    {
+        get => EngineLoop.Current.Renderer is RenderBackend { FullScreen: true };
+        set
+        {
+            if (EngineLoop.Current.Renderer is RenderBackend backend)
+            {
+                backend.FullScreen = value;
+            }
+        }
+    }
 }

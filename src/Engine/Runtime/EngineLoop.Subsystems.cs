@@ -4,6 +4,7 @@ public sealed partial class EngineLoop
 {
     private InputSystem? idleInput;
     private AudioPlayer? audio;
+    private LocalizationTable? localization;
 
     /// <summary>
     /// The command-line arguments meant for the game, without the host's own options; the host sets them before
@@ -32,4 +33,7 @@ public sealed partial class EngineLoop
         get => audio ??= new NullAudioPlayer();
         set => audio = value ?? throw new ArgumentNullException(nameof(value));
     }
+
+    /// <summary>The loop's languages and translations, made on first use. Main thread.</summary>
+    public LocalizationTable Localization => localization ??= new LocalizationTable();
 }

@@ -116,17 +116,49 @@ public abstract class SingletonBase<T> : Component, ISingletonBase
     private static T? FindLive()
     {
         SceneObject.FindObjectsOfType(Found);
-        T? first = null;
-        for (var i = 0; i < Found.Count; i++)
+        var first = FirstLive(requireAwake: true);
+        if (first is null)
         {
-            if (!Found[i].IsDestroyed)
-            {
-                first = Found[i];
-                break;
-            }
+            // A scene's objects wake one tree after another, so a manager waking early must also find the managers
+            // later in its scene that are about to wake (active themselves, not yet active in the hierarchy), or it
+            // would create a second one beside them.
+            SceneObject.FindObjectsOfType(Found, includeInactive: true);
+            first = FirstLive(requireAwake: false);
         }
 
         Found.Clear();
         return first;
+    }
+
+    private static T? FirstLive(bool requireAwake)
+    {
+        for (var i = 0; i < Found.Count; i++)
+        {
+            var candidate = Found[i];
+            if (!candidate.IsDestroyed && (requireAwake || AboutToWake(candidate)))
+            {
+                return candidate;
+            }
+        }
+
+        return null;
+    }
+
+    private static bool AboutToWake(T candidate)
+    {
+        if (candidate.SceneObject.Scene is not { IsLoaded: true })
+        {
+            return false;
+        }
+
+        for (var t = candidate.Transform; t is not null; t = t.Parent)
+        {
+            if (!t.SceneObject.ActiveSelf)
+            {
+                return false;
+            }
+        }
+
+        return true;
     }
 }

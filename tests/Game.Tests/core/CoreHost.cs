@@ -53,5 +53,8 @@ public sealed class CoreHost : IDisposable
         AssetTheme.ResetState();
         AsyncPoolPrewarmer.ResetState();
         Theme.ResetState();
+        GameManager.ResetState();
+        LoadingAggregator.ResetState();
+        GameModeFactory.ResetState();
     }
 }

@@ -69,9 +69,12 @@ public class ProductScenesTests
     public void ArcadeModeFindsItsOwnProductWhoseMenuIsTheAdminMenuForAnOperatorDrivenMode()
     {
         using var core = CoreHost.Create();
+        Utls.SetCommandLineForTests(["quillfrost", "-adm"]);
         var tour = HeadlessTour(core);
-        Assert.True(tour.Boot(ProductSettingMap.ArcadeModeName), tour.Failure);
+        Assert.True(tour.Boot(), tour.Failure);
         Assert.Equal("product_arcade", GameRunTime.Instance!.ActiveProduct!.Key);
-        Assert.True(tour.ChangeScene(tour.Product!.ArcadeMenuScene), tour.Failure);
+        Assert.Equal(tour.Product!.ArcadeMenuScene, SceneManager.ActiveScene!.Name);
+        Assert.True(tour.ChangeScene(tour.Product.MenuSceneName), tour.Failure);
+        Assert.True(tour.ChangeScene(tour.Product.ArcadeMenuScene), tour.Failure);
     }
 }

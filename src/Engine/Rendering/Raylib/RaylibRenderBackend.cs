@@ -47,6 +47,18 @@ public sealed partial class RaylibRenderBackend : RenderBackend
 
     public override int ScreenHeight => Raylib.GetScreenHeight();
 
+    public override bool FullScreen
+    {
+        get => Raylib.IsWindowFullscreen();
+        set
+        {
+            if (value != Raylib.IsWindowFullscreen())
+            {
+                Raylib.ToggleFullscreen();
+            }
+        }
+    }
+
     /// <summary>Whether the window's close button was pressed; main thread.</summary>
     public bool IsCloseRequested => Raylib.WindowShouldClose();
 

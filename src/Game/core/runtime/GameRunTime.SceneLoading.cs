@@ -115,16 +115,19 @@ public sealed partial class GameRunTime
         SendToScene(request);
     }
 
-    private static void SendToScene(IProtoObject message)
+    /// <summary>
+    /// Sends a scene message, important, through the installed road; answers whether it went on the wire (false
+    /// without a road, with a warning, or when the offline server took it).
+    /// </summary>
+    internal static bool SendToScene(IProtoObject message)
     {
         if (SceneServer is { } server)
         {
-            server.SendToScene(message, important: true);
+            return server.SendToScene(message, important: true);
         }
-        else
-        {
-            Engine.Log.Warning($"No scene server road is installed; message {message.ProtoIDString} was not sent.");
-        }
+
+        Engine.Log.Warning($"No scene server road is installed; message {message.ProtoIDString} was not sent.");
+        return false;
     }
 
     private static bool ScenesAssetsReady(string sceneName) =>

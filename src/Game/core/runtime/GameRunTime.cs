@@ -4,10 +4,13 @@ namespace Quillfrost.Core;
 
 /// <summary>
 /// The one run-time object of a running client: the active product and its game settings by scene, the scene
-/// token, the active game mode and the game-state machine's data interface. Its scene side (loading, activation,
-/// unloading, the offline scene change and pre-placed props) is in GameRunTime.SceneLoading.cs. A persistent
-/// singleton reached as <see cref="SingletonBase{T}.Instance"/>. Main thread only.
+/// token, the active game mode and the game-state machine's data interface. The questions every subsystem asks of
+/// the current game are in GameRunTime.Game.cs; the local player (avatar and item requests, the client net state)
+/// in GameRunTime.LocalPlayer.cs; scene references and standing spots in GameRunTime.Rig.cs; its scene side
+/// (loading, activation, unloading, the offline scene change and pre-placed props) in GameRunTime.SceneLoading.cs.
+/// A persistent singleton reached as <see cref="SingletonBase{T}.Instance"/>. Main thread only.
 /// </summary>
+[ContentType]
 public sealed partial class GameRunTime : SingletonBase<GameRunTime>
 {
     /// <summary>The name the run-time object takes at creation.</summary>
@@ -47,6 +50,36 @@ public sealed partial class GameRunTime : SingletonBase<GameRunTime>
 
     /// <summary>The networked-object registry's scene-prop side; installed by the registry.</summary>
     public static IScenePropRegistry? PropRegistry { get; set; }
+
+    private static INetObjRegistry? registry;
+
+    /// <summary>
+    /// The networked-object registry as the game core uses it; installed by the registry (which makes it the
+    /// <see cref="PropRegistry"/> too). Installing one raises <see cref="RegistryInstalled"/>.
+    /// </summary>
+    public static INetObjRegistry? Registry
+    {
+        get => registry;
+        set
+        {
+            registry = value;
+            if (value is not null)
+            {
+                PropRegistry = value;
+            }
+
+            RegistryInstalled?.Invoke();
+        }
+    }
+
+    /// <summary>Raised when a registry is installed or removed, so listeners of its notices hook the new one.</summary>
+    public static event Action? RegistryInstalled;
+
+    /// <summary>Makes the client net state; installed by the network client.</summary>
+    public static INetClientFactory? NetClientFactory { get; set; }
+
+    /// <summary>What this machine tells about itself for the device map; installed by the network client.</summary>
+    public static IDeviceInfoSource? DeviceInfo { get; set; }
 
     public GameSetting? Game => activeGameSetting;
 
@@ -163,11 +196,20 @@ public sealed partial class GameRunTime : SingletonBase<GameRunTime>
     {
         SceneServer = null;
         PropRegistry = null;
+        registry = null;
+        RegistryInstalled = null;
+        NetClientFactory = null;
+        DeviceInfo = null;
     }
 
     protected override void Awake()
     {
         base.Awake();
+        if (isDuplicateInstance)
+        {
+            return;
+        }
+
         SceneObject.Name = ObjectName;
         Transform.SetAsLastSibling();
         if (Application.IsPlaying)
@@ -179,6 +221,35 @@ public sealed partial class GameRunTime : SingletonBase<GameRunTime>
 
             SceneObject.DontDestroyOnLoad();
         }
+
+        MessageBus.Subscribe(GameManager.BeforeCharacterSpawnMessage, PreScenStart);
+        MessageBus.Subscribe(GameManager.SceneStartMessage, ScenStart);
+    }
+
+    protected override void Start()
+    {
+        if (isDuplicateInstance)
+        {
+            return;
+        }
+
+        RegistryInstalled -= HookRegistryNotices;
+        RegistryInstalled += HookRegistryNotices;
+        HookRegistryNotices();
+    }
+
+    protected override void OnDestroy()
+    {
+        base.OnDestroy();
+        if (isDuplicateInstance)
+        {
+            return;
+        }
+
+        MessageBus.Unsubscribe(GameManager.BeforeCharacterSpawnMessage, PreScenStart);
+        MessageBus.Unsubscribe(GameManager.SceneStartMessage, ScenStart);
+        RegistryInstalled -= HookRegistryNotices;
+        UnhookRegistryNotices();
     }
 
     private static List<MissionDataDisplay> Displays(MissionDataConfigList? list)

@@ -1,0 +1,23 @@
+using Engine;
+
+namespace Quillfrost.Core;
+
+/// <summary>
+/// The scene's play-area spawn point as the game core reads it; the game rules' play-area spawn implements it and
+/// registers itself with <see cref="GameRunTime.SetPlayAreaSpawn"/> before the characters spawn. Main thread only.
+/// </summary>
+public interface IPlayAreaSpawn
+{
+    bool isPlayableMap { get; }
+
+    bool isScoringMap { get; }
+
+    /// <summary>A temporary avatar's resource id for a map that is not playable; 0 or less for none.</summary>
+    int tempAvatarResID { get; }
+
+    /// <summary>The spawn point's transform.</summary>
+    Transform Transform { get; }
+
+    /// <summary>When the preconfigured rig persists: parents the rig under the spawn point and answers whether it did.</summary>
+    bool SetRigOwnerShip();
+}
