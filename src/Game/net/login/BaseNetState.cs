@@ -13,7 +13,7 @@ namespace Quillfrost.Net;
 /// The machines, the public operations and every proxy event run on the main thread; the connection driver ticks
 /// <see cref="Update"/> once a frame with the unscaled frame time, and every timer runs on the sum of those times.
 /// </summary>
-public partial class BaseNetState
+public partial class BaseNetState : Quillfrost.Core.IClientNetState
 {
     /// <summary>The lobby server's fixed game name, sent at device registration.</summary>
     public const string GameName = NetSettings.GameName;
