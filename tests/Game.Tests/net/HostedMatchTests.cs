@@ -234,6 +234,30 @@ public sealed class HostedMatchTests : IDisposable
         Assert.True(Pump.Until(() => state.GetClientMatchingState() == DeviceMatchingState.DMS_ReadyToLookForMatch, () => host.Step()));
     }
 
+    [Fact]
+    public void TheDispatcherRefusesADuplicateNameAndLogsAFailedOrUnknownCallWithItsArguments()
+    {
+        using var host = CoreHost.Create();
+        var dispatcher = new Dispatcher();
+        var calls = new List<string>();
+        using var capture = Log.Capture();
+
+        Assert.True(dispatcher.AddListener("open", a => calls.Add("first " + a.Length)));
+        Assert.False(dispatcher.AddListener("open", a => calls.Add("second")));
+        dispatcher.TriggerEvent("open", 1, "x");
+        dispatcher.TriggerEvent("missing", 7, "y");
+        Assert.True(dispatcher.AddListener("fail", _ => throw new InvalidOperationException("boom")));
+        dispatcher.TriggerEvent("fail");
+        dispatcher.RemoveListener("open");
+        dispatcher.TriggerEvent("open");
+
+        Assert.Equal(["first 2"], calls);
+        Assert.Contains("Dispatcher::AddListener duplicate method name = open", capture.Messages);
+        Assert.Contains("Dispatcher::TriggerEvent [missing](7,y,) had Exception:the method missing no listener.", capture.Messages);
+        Assert.Contains("Dispatcher::TriggerEvent [fail]() had Exception:boom", capture.Messages);
+        Assert.Contains("Dispatcher::TriggerEvent [open]() had Exception:the method open no listener.", capture.Messages);
+    }
+
     /// <summary>Pumps the hosted-match proxy and ticks its state once a frame, as a build selecting the variant would.</summary>
     private sealed class HostedDrive : Component
     {
