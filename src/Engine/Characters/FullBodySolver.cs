@@ -1,0 +1,10 @@
+namespace Engine;
+
+/// <summary>
+/// Stand-in for the full-body solver of a character that is not a headset player: the networked props only switch it on and off with its owner. The characters subsystem gives it
+/// behaviour. Main thread.
+/// </summary>
+[ContentType]
+public sealed class FullBodySolver : Component
+{
+}

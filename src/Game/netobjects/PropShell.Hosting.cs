@@ -1,0 +1,110 @@
+using Quillfrost.Core;
+
+namespace Quillfrost.NetObjects;
+
+public sealed partial class PropShell
+{
+    /// <summary>This client owns the prop now: host-only parts on.</summary>
+    public void StartHosting() => ToggleHostComponent(true);
+
+    /// <summary>Another client owns the prop now: host-only parts off.</summary>
+    public void StopHosting() => ToggleHostComponent(false);
+
+    /// <summary>Applies the hosting state's switch again: off for a client, on for the host, nothing otherwise.</summary>
+    public void UpdateHostingStatus()
+    {
+        if (hostingState == HostingState.Client)
+        {
+            StopHosting();
+        }
+        else if (hostingState == HostingState.Hosting)
+        {
+            StartHosting();
+        }
+    }
+
+    /// <summary>
+    /// Sets the hosting state and switches the parts only the owner runs: with full remote puppet simulation the
+    /// ragdoll's behaviour, its settings (limp and unmapped on clients), the animator and the inverse-kinematics
+    /// parts; always the navigation agent, the motion controller, a dynamic item body (kinematic on clients) and the
+    /// character controller.
+    /// </summary>
+    public void ToggleHostComponent(bool on)
+    {
+        hostingState = on ? HostingState.Hosting : HostingState.Client;
+        if (Facade.FullRemotePuppetSimulation)
+        {
+            if (bp is not null)
+            {
+                bp.Enabled = on;
+            }
+
+            if (ppm is not null)
+            {
+                if (on)
+                {
+                    RestorePPMSetting();
+                }
+                else
+                {
+                    ppm.mappingWeight = 0f;
+                    ppm.pinDistanceFalloff = 0f;
+                    ppm.muscleSpring = float.MaxValue;
+                }
+            }
+
+            if (_anim is not null)
+            {
+                _anim.Enabled = on;
+            }
+
+            if (fullBodySolver is not null)
+            {
+                fullBodySolver.Enabled = on;
+            }
+
+            if (vrBodySolver is not null)
+            {
+                vrBodySolver.Enabled = on;
+            }
+
+            if (hitReaction is not null)
+            {
+                hitReaction.Enabled = on;
+            }
+
+            if (interactionSystem is not null)
+            {
+                interactionSystem.Enabled = on;
+            }
+        }
+
+        if (nmagent is not null)
+        {
+            nmagent.Enabled = on;
+        }
+
+        if (mc is not null)
+        {
+            mc.Enabled = on;
+        }
+
+        // A body that was kinematic from the start stays kinematic on the owner.
+        if (itemRB is not null && (!itemIsKinematic || !on))
+        {
+            itemRB.IsKinematic = !on;
+        }
+
+        if (ac is not null)
+        {
+            ac.Enabled = on;
+            ac.useInternalUpdate = on;
+            if (propInfo.isSceneProp == 0)
+            {
+                ac.useSpreadUpdate = true;
+                ac.spreadUpdateGroup = (int)(propInfo.propId % 3);
+                ac.spreadUpdateGroupCount = 3;
+            }
+        }
+    }
+}

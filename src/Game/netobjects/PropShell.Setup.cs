@@ -1,0 +1,312 @@
+using System.Numerics;
+using Engine;
+using Engine.Entities;
+using Quillfrost.Protocol;
+using Quillfrost.Simulation;
+
+namespace Quillfrost.NetObjects;
+
+public sealed partial class PropShell
+{
+    /// <summary>
+    /// Set-up before the hosting decision, at every registration (new, pooled or swapped-in object): the prop's
+    /// simulation entity and team, the parts found late, on the first set-up the state blocks and data blocks, the
+    /// synchronised transforms of an avatar or monster, and the ragdoll's registrations.
+    /// </summary>
+    public void PreToggleHostInit(PROP_TYPE propType)
+    {
+        switch (propType)
+        {
+            case PROP_TYPE.PROP_NPC:
+                team = Teams.TEAM_ENEMY;
+                if (MakeEntity() is { } npc)
+                {
+                    npc.AddComponent(_ucsEntity, new HashedPosition { byType = new HashType { layer = 0, CellRadius = 5f } });
+                    npc.AddComponent(_ucsEntity, new ECSPropShell { propId = propInfo.propId });
+                }
+
+                if (ppm is null)
+                {
+                    nonPPMRB = GetComponentInChildren<Rigidbody>();
+                }
+
+                break;
+            case PROP_TYPE.PROP_STATIC_OBJ:
+                if (EntityWorld() is { } world)
+                {
+                    ReleaseEntity(world);
+                    _ucsEntity = world.CreateEntity();
+                }
+
+                break;
+            case PROP_TYPE.PROP_ITEM:
+                MakeEntity()?.AddComponent(_ucsEntity, new ECSPropShell { propId = propInfo.propId });
+                break;
+            case PROP_TYPE.PROP_AVATAR:
+                MakeEntity()?.AddComponent(_ucsEntity, new ECSPropShell { propId = propInfo.propId });
+                team = Teams.TEAM_PLAYER;
+                break;
+        }
+
+        if (SceneObject.GetComponent<TeamOverride>() is { } teamOverride)
+        {
+            team = teamOverride.team;
+        }
+
+        if (EntityWorld() is { } manager && manager.Exists(_ucsEntity))
+        {
+            if (team == Teams.TEAM_ENEMY)
+            {
+                manager.AddComponent<TeamEnemy>(_ucsEntity);
+            }
+            else if (team == Teams.TEAM_PLAYER)
+            {
+                manager.AddComponent<TeamPlayer>(_ucsEntity);
+            }
+        }
+
+        isLowDetail = ds is not null;
+        fullBodySolver ??= GetComponentInChildren<FullBodySolver>();
+        if (propType == PROP_TYPE.PROP_ITEM && itemRB is null)
+        {
+            itemRB = GetComponentInChildren<Rigidbody>();
+            itemIsKinematic = itemRB?.IsKinematic ?? false;
+        }
+
+        vrBodySolver ??= GetComponentInChildren<VRBodySolver>();
+        if (propType is PROP_TYPE.PROP_AVATAR or PROP_TYPE.PROP_NPC)
+        {
+            _anim ??= GetComponentInChildren<Animator>();
+        }
+
+        SetUpStateBlocks(propType);
+
+        if (propType is PROP_TYPE.PROP_AVATAR or PROP_TYPE.PROP_NPC && transformToSyncPose is null)
+        {
+            transformToSyncPose = [];
+            var root = RootTransform;
+            if (root.GetComponentInChildren<TransformToSync>() is { } toSync)
+            {
+                foreach (var transform in toSync.transformToSyncPose)
+                {
+                    transformToSyncPose.Add(transform);
+                }
+            }
+            else
+            {
+                CollectHierarchy(root, transformToSyncPose);
+            }
+        }
+
+        if (ppm is not null)
+        {
+            RagdollSettings.Current?.Register(ppm);
+            if (IPuppetPhysicsStepper.Current is { } stepper)
+            {
+                stepper.Register(ppm);
+                if (_anim is not null)
+                {
+                    _anim.updateMode = AnimatorUpdateMode.AnimatePhysics;
+                }
+            }
+
+            if (bp is not null)
+            {
+                bp.canGetUp = true;
+            }
+        }
+    }
+
+    /// <summary>After the hosting decision: a hosted prop's entity is tagged as hosted (never untagged later).</summary>
+    public void Init(PROP_TYPE propType)
+    {
+        pendingNewSpawnTeleport = propType == PROP_TYPE.PROP_AVATAR && ppm is not null;
+        if (IsHost && EntityWorld() is { } manager && manager.Exists(_ucsEntity))
+        {
+            manager.AddComponent<IsHost>(_ucsEntity);
+        }
+    }
+
+    /// <summary>
+    /// Spawn placement on every client when a prop is added: the ragdoll stands, the synchronised transforms are
+    /// registered, the host places its agent, ragdoll and body solver, an explodable object is made whole again, the
+    /// spawn messages go out, the halt reasons are cleared and the motion controller hears of the spawn.
+    /// </summary>
+    public void OnSpawnAt(Vector3 position, Quaternion rotation)
+    {
+        bp?.SetState(PuppetBehaviourState.Puppet);
+        if (ppm is not null)
+        {
+            ppm.State = RagdollState.Alive;
+        }
+
+        if (nonPPMRB is not null)
+        {
+            nonPPMRB.Position = position;
+            nonPPMRB.Rotation = rotation;
+        }
+
+        RefreshPoseUpdater((PROP_TYPE)propInfo.propType);
+        if (hostingState != HostingState.Client && nmagent is not null)
+        {
+            nmagent.Warp(position);
+        }
+
+        if (IsHost && ppm is not null)
+        {
+            isTeleporting = true;
+            ppm.Teleport(position, rotation, true);
+        }
+
+        if (IsHost && vrBodySolver is not null)
+        {
+            var own = Transform;
+            vrBodySolver.AddPlatformMotion(position - own.Position, rotation * Quaternion.Inverse(own.Rotation), own.Position);
+            own.SetPositionAndRotation(position, rotation);
+        }
+
+        if (IsExplodable)
+        {
+            if (skinnmeshes.Count > 0)
+            {
+                foreach (var mesh in skinnmeshes)
+                {
+                    mesh.SceneObject.SetActive(true);
+                }
+            }
+            else
+            {
+                ActivateTree(Transform);
+            }
+        }
+
+        SceneObject.BroadcastMessage("BeforeOnSpawn");
+        SceneObject.BroadcastMessage("OnSpawn");
+        OnSpawn?.Invoke();
+
+        // Cleared before the second message, so a halt reason set by one of its receivers stays.
+        haltUpdateToRemote = 0;
+        SceneObject.BroadcastMessage("OnSpawn_2");
+
+        if (mc is not null)
+        {
+            var message = MotionMessage.Allocate(MotionMessage.Spawn);
+            mc.SendMessageImmediate(message);
+            message.Release();
+        }
+    }
+
+    /// <summary>
+    /// Registers the synchronised transforms of the prop type (transforms already registered are left alone): an
+    /// avatar's or monster's list (the first in world space when it has a body solver, the rest in local space), an
+    /// item's or simulation object's own transform in world space, nothing for a static object.
+    /// </summary>
+    public void RefreshPoseUpdater(PROP_TYPE propType)
+    {
+        switch (propType)
+        {
+            case PROP_TYPE.PROP_AVATAR:
+            case PROP_TYPE.PROP_NPC:
+                if (transformToSyncPose is null)
+                {
+                    return;
+                }
+
+                for (int i = 0; i < transformToSyncPose.Count; i++)
+                {
+                    var transform = transformToSyncPose[i];
+                    if (transform is { IsDestroyed: false } && transform.SceneObject.ActiveInHierarchy)
+                    {
+                        AddToIntepolateMap(transform, i == 0 && vrBodySolver is not null);
+                    }
+                }
+
+                break;
+            case PROP_TYPE.PROP_ITEM:
+            case PROP_TYPE.PROP_ECS:
+                AddToIntepolateMap(Transform, true);
+                break;
+        }
+    }
+
+    private void SetUpStateBlocks(PROP_TYPE propType)
+    {
+        bool firstSetUp = encodeStates is null;
+        encodeStates ??= [];
+        if (propType == PROP_TYPE.PROP_AVATAR)
+        {
+            if (avatarPropStateHander is not null)
+            {
+                avatarPropStateHander.Clear();
+            }
+            else
+            {
+                avatarPropStateHander = new AvatarPropStateHandler();
+                avatarPropStateHander.SetReference(this);
+                if (firstSetUp)
+                {
+                    AddEncodeState(avatarPropStateHander);
+                }
+            }
+        }
+
+        if (!firstSetUp)
+        {
+            return;
+        }
+
+        // The shell's own block comes first; then each networked component takes its blocks in message order, which
+        // is the same on every client because every client builds the prop from the same template.
+        propShellNetDataId = GetNextFreeDataID();
+        SceneObject.BroadcastMessage("AllocateNetHandle");
+        if (netContainer is not null)
+        {
+            AddEncodeState(netContainer);
+        }
+    }
+
+    /// <summary>Links a new entity to the root transform's object with the prop's world pose; none without a world.</summary>
+    private EntityManager? MakeEntity()
+    {
+        if (EntityWorld() is not { } manager)
+        {
+            return null;
+        }
+
+        // A registration without a disable in between would otherwise leave the previous life's entity behind.
+        ReleaseEntity(manager);
+        _ucsEntity = manager.CreateLinkedEntity(RootTransform);
+        manager.AddComponent(_ucsEntity, new ManualWorldPosition { Position = WorldPos, Rotation = WorldRot });
+        return manager;
+    }
+
+    private void ReleaseEntity(EntityManager manager)
+    {
+        if (_ucsEntity != Entity.Null && manager.Exists(_ucsEntity))
+        {
+            manager.DestroyEntity(_ucsEntity);
+        }
+
+        _ucsEntity = Entity.Null;
+    }
+
+    private static EntityManager? EntityWorld() => World.DefaultWorld?.EntityManager;
+
+    private static void CollectHierarchy(Transform transform, List<Transform> list)
+    {
+        list.Add(transform);
+        for (int i = 0; i < transform.ChildCount; i++)
+        {
+            CollectHierarchy(transform.GetChild(i), list);
+        }
+    }
+
+    private static void ActivateTree(Transform transform)
+    {
+        transform.SceneObject.SetActive(true);
+        for (int i = 0; i < transform.ChildCount; i++)
+        {
+            ActivateTree(transform.GetChild(i));
+        }
+    }
+}
