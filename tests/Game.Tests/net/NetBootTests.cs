@@ -31,9 +31,10 @@ public sealed class NetBootTests
     private static bool PumpUntil(CoreHost core, Func<bool> condition, double seconds = 15) => Pump.Until(condition, () => core.Step(), seconds);
 
     [Fact]
-    public void WithoutALobbyTheBootGoesOfflineAtTheFirstRefusalAndReachesTheMenu()
+    public void WithoutALobbyTheBootGoesOfflineAtTheFirstRefusalAndReachesTheMenuAndAChosenRegionGoesOnline()
     {
-        using var core = Boot(SessionConnectionTests.FreePort());
+        ushort port = SessionConnectionTests.FreePort();
+        using var core = Boot(port);
         try
         {
             Assert.True(PumpUntil(core, AtMenu), "the boot did not reach the menu offline");
@@ -44,6 +45,14 @@ public sealed class NetBootTests
             Assert.Equal(LoginManager.ConnectionState.None, LoginManager.Instance!.State);
             var state = (ClientNetState)GameRunTime.Instance!.clientNetState!;
             Assert.Equal(BaseNetState.LoginState.LoggedOut, state.CurrentLoginState);
+
+            // A lobby comes up and the player picks a region: the forced connection logs in and the client is online.
+            using var lobby = new LobbyTestServer();
+            lobby.Start(port);
+            GameManager.Instance!.SetServerRegion(0);
+            GameManager.Instance.ConnectToServer(true);
+            Assert.True(PumpUntil(core, () => login.IsConnectedToGameServer() && login.WentOnline), "the chosen region did not log in");
+            Assert.True(lobby.Log.CountReceived(AttachAvatarReq.protoID) >= 1);
         }
         finally
         {

@@ -7,7 +7,8 @@ namespace Quillfrost.Net;
 /// once a lobby server has been reached, offline play on the in-process scene server when the very first attempt
 /// finds no lobby at all (refused or timed out before it ever connected). Once a lobby has been reached in this
 /// process the client stays online: a later loss is retried as the connection driver does, never turned into offline
-/// play. Main thread.
+/// play; and a client that went offline goes online as soon as a lobby answers a connection asked for later (a
+/// region chosen in the menu). Main thread.
 /// </summary>
 public sealed class BootLoginSystem : ILoginSystem
 {
@@ -51,7 +52,7 @@ public sealed class BootLoginSystem : ILoginSystem
     /// <summary>The login system in charge now; while trying, the first failed attempt hands over to offline play.</summary>
     private ILoginSystem Current()
     {
-        if (mode == Mode.Offline)
+        if (mode == Mode.Offline && !reached)
         {
             return Offline!;
         }
@@ -69,10 +70,11 @@ public sealed class BootLoginSystem : ILoginSystem
             lobby.ConnectedToGameServerCB += _ => reached = true;
         }
 
-        if (mode == Mode.Trying)
+        if (mode == Mode.Offline || mode == Mode.Trying)
         {
             if (reached || lobby.wasConnected)
             {
+                // A lobby answered (the first attempt, or a later one the player asked for by choosing a region).
                 mode = Mode.Online;
             }
             else if (lobby.GameSession is { } session && session.state is SessionStatus.SS_CLOSED or SessionStatus.SS_INITED)
