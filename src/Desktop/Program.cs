@@ -7,8 +7,9 @@ namespace Quillfrost.Desktop;
 /// <summary>
 /// The executable: opens the window, or runs headless, and starts the game's boot path: the first scene with its
 /// managers, the start-up locator, then the boot machine (asset system, game mode and configuration file, core
-/// theme, network connection) on to the product's menu scene. Without a lobby server the login is offline and the
-/// game plays against the in-process scene server. Exit codes: 0 done, 1 a failure while running (such as a first
+/// theme, network connection) on to the product's menu scene. The login goes to the lobby server ("-ip" names its
+/// host, else the product's server list); when no lobby can be reached the login is offline and the game plays
+/// against the in-process scene server. Exit codes: 0 done, 1 a failure while running (such as a first
 /// scene that could not be loaded or a screenshot that could not be written), 2 unusable arguments, 3 no display.
 /// </summary>
 public static class Program
@@ -52,6 +53,7 @@ public static class Program
         });
         using var stop = QuitOnInterrupt(host.Loop);
         Log.Info($"{GameInfo.ProductName} {Version} starts in a {host.Renderer.ScreenWidth}x{host.Renderer.ScreenHeight} window.");
+        Quillfrost.Net.NetClient.Install();
         if (GameStartup.Start() is null)
         {
             return 1;
@@ -82,6 +84,7 @@ public static class Program
         // Headless frames take no real time, so content is read on the main thread: every load completes in the
         // frame it starts and a run of a given number of frames always reaches the same point.
         Assets.BackgroundReads = false;
+        Quillfrost.Net.NetClient.Install();
         if (GameStartup.Start() is null)
         {
             return 1;

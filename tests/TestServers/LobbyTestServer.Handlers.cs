@@ -28,12 +28,17 @@ public sealed partial class LobbyTestServer
         On<SceneGroupGetReq>((c, _) =>
         {
             var notice = new SceneGroupInfoNotice();
-            if (c.Items.TryGetValue(GroupKey, out var g) && g is SceneGroupInfo group)
+            if (GroupOf(c) is { } group)
             {
                 notice.groupInfo.Copy(group);
             }
 
             c.Send(notice);
+        });
+        On<SceneGroupCreateReq>((c, m) =>
+        {
+            var group = GroupOf(c) ?? NewGroup(c, "");
+            SendGroupNotice(c, group);
         });
         On<SceneGroupEnterReq_V2>((c, m) =>
         {
@@ -42,12 +47,17 @@ public sealed partial class LobbyTestServer
                 return;
             }
 
-            var group = MakeGroup(c, m.gameName);
-            c.Items[GroupKey] = group;
+            var group = NewGroup(c, m.gameName);
+            group.sceneState = (ushort)MatchedSceneState;
             SendGroupNotice(c, group);
         });
         On<SceneGroupCancelReq>((c, _) =>
         {
+            if (!AnswerCancel)
+            {
+                return;
+            }
+
             c.Items.Remove(GroupKey);
             c.Send(new SceneGroupCancelResp(0));
         });

@@ -42,6 +42,12 @@ public sealed partial class LobbyTestServer : TestServer
     /// <summary>Whether a match request is answered at once with a group ready to join (otherwise the test sends the notice).</summary>
     public bool AnswerMatchAtOnce { get; set; } = true;
 
+    /// <summary>The scene state a matched group is announced in: waiting for its players by default.</summary>
+    public SCENE_STATE MatchedSceneState { get; set; } = SCENE_STATE.SCENE_STATE_WAIT;
+
+    /// <summary>Whether a cancel request is answered (otherwise the test answers it, or never does).</summary>
+    public bool AnswerCancel { get; set; } = true;
+
     /// <summary>Scripts the login answer: return a response to send it instead of the default, or none for the default.</summary>
     public Func<TestConnection, ClientAuthReq, ClientAuthResp?>? LoginScript { get; set; }
 
@@ -108,6 +114,48 @@ public sealed partial class LobbyTestServer : TestServer
         var notice = new SceneGroupInfoNotice();
         notice.groupInfo.Copy(group);
         connection.Send(notice);
+    }
+
+    /// <summary>
+    /// Moves the connection's group to a scene state and sends the notice; a connection without a group gets one
+    /// first. <see cref="SCENE_STATE.SCENE_STATE_END"/> is announced, then the group returns to
+    /// <see cref="SCENE_STATE.SCENE_STATE_NONE"/> for the client's next poll, as the lobby does once a game is over.
+    /// Under the gate.
+    /// </summary>
+    public void SetGroupState(TestConnection connection, SCENE_STATE state)
+    {
+        ArgumentNullException.ThrowIfNull(connection);
+        lock (Gate)
+        {
+            var group = GroupOf(connection) ?? NewGroup(connection, "");
+            group.sceneState = (ushort)state;
+            SendGroupNotice(connection, group);
+            if (state == SCENE_STATE.SCENE_STATE_END)
+            {
+                group.sceneState = (ushort)SCENE_STATE.SCENE_STATE_NONE;
+            }
+        }
+    }
+
+    /// <summary>
+    /// The matching states a device reported (messages 55049) in order, as state numbers, from every connection that
+    /// registered with the device id.
+    /// </summary>
+    public IReadOnlyList<DeviceMatchingState> MatchingReportsOf(string deviceId) =>
+        Log.ReceivedOf<DeviceIntDataSet>()
+            .Where(r => string.Equals(r.deviceId, deviceId, StringComparison.Ordinal) && r.StatSets.Count > 0)
+            .Select(r => (DeviceMatchingState)r.StatSets[0].value)
+            .ToArray();
+
+    /// <summary>The connection's group, or none.</summary>
+    public static SceneGroupInfo? GroupOf(TestConnection connection) =>
+        connection.Items.TryGetValue(GroupKey, out var g) && g is SceneGroupInfo group ? group : null;
+
+    private SceneGroupInfo NewGroup(TestConnection connection, string gameName)
+    {
+        var group = MakeGroup(connection, gameName);
+        connection.Items[GroupKey] = group;
+        return group;
     }
 
     private AvatarPreview AddAvatar(LobbyAccount account, string gameName, string avatarName)

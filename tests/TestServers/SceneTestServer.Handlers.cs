@@ -20,6 +20,7 @@ public sealed partial class SceneTestServer
     private void InstallDefaultHandlers()
     {
         On<AttachSceneReq>(OnAttach);
+        On<GameLiftPlayerAttachReq>(OnHostedAttach);
         On<ClientPingTestReq>((c, m) => c.Send(new ClientPingTestResp(0, m.seqID, m.clientTime)));
         On<ChangeSceneReq>((c, m) => ChangeScene(m.changeToSceneAsset));
         On<SpawnProp>(OnSpawnProp);
@@ -64,10 +65,36 @@ public sealed partial class SceneTestServer
             return;
         }
 
+        Admit(connection, request.avatarID, request.overridePlayerName.Length > 0 ? request.overridePlayerName : "player " + request.avatarID);
+    }
+
+    /// <summary>
+    /// The hosted-match attach: the player session must be one the hosted-match service made for this scene (see
+    /// <see cref="AllowPlayerSession"/>); the answer (50006) carries only the result. An admitted player gets an
+    /// avatar id of the server's own.
+    /// </summary>
+    private void OnHostedAttach(TestConnection connection, GameLiftPlayerAttachReq request)
+    {
+        ushort code = AttachResultCode;
+        if (code == 0 && !allowedPlayerSessions.Contains(request.playerSessionId))
+        {
+            code = (ushort)ERROR_CODE.EC_TOKEN_EXPIRE;
+        }
+
+        connection.Send(new GameLiftPlayerAttachResp(code));
+        if (code == 0)
+        {
+            Admit(connection, nextPeerAvatarId++, request.playerName);
+        }
+    }
+
+    /// <summary>Makes the player's entity, then sends it every entity, every prop and the section; the others learn the new entity.</summary>
+    private void Admit(TestConnection connection, ulong avatarId, string name)
+    {
         ulong entityId = nextEntityId++;
-        connection.Items[AvatarKey] = request.avatarID;
+        connection.Items[AvatarKey] = avatarId;
         connection.Items[EntityKey] = entityId;
-        var mine = MakeEntity(entityId, request.avatarID, request.overridePlayerName.Length > 0 ? request.overridePlayerName : "player " + request.avatarID);
+        var mine = MakeEntity(entityId, avatarId, name);
         entities[entityId] = mine;
 
         var all = new AddEntityNotice();

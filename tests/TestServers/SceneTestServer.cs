@@ -16,6 +16,7 @@ public sealed partial class SceneTestServer : TestServer
     public const string EntityKey = "entity";
 
     private readonly Dictionary<ulong, string> allowedTokens = [];
+    private readonly HashSet<string> allowedPlayerSessions = new(StringComparer.Ordinal);
     private readonly Dictionary<ulong, EntityClientSync> entities = [];
     private readonly Dictionary<uint, PropSync> props = [];
     private readonly Dictionary<string, uint> scenePropsByGuid = new(StringComparer.Ordinal);
@@ -76,6 +77,15 @@ public sealed partial class SceneTestServer : TestServer
         lock (Gate)
         {
             allowedTokens[avatarId] = token;
+        }
+    }
+
+    /// <summary>Admits a hosted-match player session (the hosted-match service reports each one it makes).</summary>
+    public void AllowPlayerSession(string playerSessionId)
+    {
+        lock (Gate)
+        {
+            allowedPlayerSessions.Add(playerSessionId);
         }
     }
 

@@ -38,6 +38,12 @@ public abstract class RenderBackend : IRenderBackend, IDisposable
     /// </summary>
     public abstract bool SaveScreenshot(string path);
 
+    /// <summary>
+    /// The drawing device's description; <see cref="GraphicsDeviceInfo.Unknown"/> without a window. Main thread,
+    /// once the backend exists.
+    /// </summary>
+    public virtual GraphicsDeviceInfo GraphicsDevice => GraphicsDeviceInfo.Unknown;
+
     public void Dispose()
     {
         Dispose(true);

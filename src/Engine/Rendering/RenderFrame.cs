@@ -92,6 +92,7 @@ internal struct WidgetDraw
 {
     public WidgetKind Kind;
     public OverlayAnchor Anchor;
+    public OverlayRect Container;
     public Vector2 Position;
     public Vector2 Size;
     public Color Color;

@@ -136,6 +136,7 @@ internal static class RenderFrameBuilder
             var widget = widgets[i];
             ref var draw = ref frame.Widgets.Add();
             draw.Anchor = widget.Anchor;
+            draw.Container = widget.GetContainer(frame.Width, frame.Height);
             draw.Position = widget.Position;
             draw.Size = widget.Size;
             draw.Color = widget.Color;

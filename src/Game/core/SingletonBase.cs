@@ -80,6 +80,27 @@ public abstract class SingletonBase<T> : Component, ISingletonBase
     /// <summary>Destroys this component's whole scene object at the end of the frame; main thread.</summary>
     public void DestroySelf() => Destroy(SceneObject);
 
+    /// <summary>
+    /// Makes this manager one of the program's persistent objects: renamed to <paramref name="objectName"/>, moved
+    /// last among its siblings, and, while playing, lifted to the root and kept across scene loads.
+    /// </summary>
+    protected void KeepAcrossScenes(string objectName)
+    {
+        SceneObject.Name = objectName;
+        Transform.SetAsLastSibling();
+        if (!Application.IsPlaying)
+        {
+            return;
+        }
+
+        if (Transform.Parent is not null)
+        {
+            Transform.SetParent(null);
+        }
+
+        SceneObject.DontDestroyOnLoad();
+    }
+
     /// <summary>Registers this component, or turns it away when another is registered. Subclasses call it first.</summary>
     protected override void Awake()
     {

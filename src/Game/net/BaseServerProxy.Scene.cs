@@ -71,7 +71,7 @@ public partial class BaseServerProxy
     /// Every close of the scene session ends it for the proxy: the player count returns to 0, the event is raised and
     /// the session is forgotten, so the next join makes a new one.
     /// </summary>
-    private void OnDisconnectedFromScene()
+    internal void OnDisconnectedFromScene()
     {
         playerCount = 0;
         whenDisconnectedFromScene?.Invoke();

@@ -1,3 +1,4 @@
+using Engine;
 using Quillfrost.Protocol;
 
 namespace Quillfrost.Net;
@@ -41,6 +42,9 @@ public partial class BaseServerProxy : IReceivePackage, IServerProxyInterface
 
     /// <summary>Players in the scene, counted from the add and remove notices; 0 whenever the scene session closes.</summary>
     public int playerCount { get; private set; }
+
+    /// <summary>Whether the players (not an operator) drive the menus; the client net state sets it at its start.</summary>
+    public bool thirdPartyArcadeMode { get; set; }
 
     /// <summary>Whether the lobby accepted the login; set and cleared by the derived proxies.</summary>
     public bool authed { get; protected set; }
@@ -174,13 +178,26 @@ public partial class BaseServerProxy : IReceivePackage, IServerProxyInterface
     {
     }
 
-    /// <summary>Runs the handler registered for the message's number; a number without one is ignored. Main thread.</summary>
+    /// <summary>
+    /// Runs the handler registered for the message's number; a number without one is ignored. A handler that fails
+    /// is logged and the message still reaches the connection's other receivers (the registry among them). Main
+    /// thread.
+    /// </summary>
     public void OnPackage(IProtoObject message)
     {
         ArgumentNullException.ThrowIfNull(message);
-        if (CBMap.TryGetValue(message.ProtoID, out var handler))
+        if (!CBMap.TryGetValue(message.ProtoID, out var handler))
+        {
+            return;
+        }
+
+        try
         {
             handler(message);
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e, "ServerProxy handler of message " + message.ProtoID.ToString(System.Globalization.CultureInfo.InvariantCulture));
         }
     }
 

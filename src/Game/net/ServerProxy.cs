@@ -20,8 +20,17 @@ public sealed partial class ServerProxy : Component, ISceneServerSender
     private GameServerLogSender? logSender;
     private bool facadeLoaded;
 
-    /// <summary>The networked-object registry, for offline play; installed by the registry when it is created.</summary>
+    /// <summary>
+    /// The networked-object registry, for offline play; installed by the registry when it is created. From then on
+    /// the registry drives both pumps; until then this component pumps them itself.
+    /// </summary>
     public static IOfflineSceneRegistry? Registry { get; set; }
+
+    /// <summary>Set by tests that drive the pumps themselves.</summary>
+    internal static bool PumpsDrivenElsewhere { get; set; }
+
+    /// <summary>Whether this component pumps the network itself: while no registry (and no test) drives the pumps.</summary>
+    public static bool PumpsItself => Registry is null && !PumpsDrivenElsewhere;
 
     /// <summary>The operator menu's state machine while it exists.</summary>
     public static IOperatorMenu? OperatorMenu { get; set; }
@@ -98,6 +107,24 @@ public sealed partial class ServerProxy : Component, ISceneServerSender
         if (!_serverProxy.authed && dummyServer is not null)
         {
             dummyServer.Update();
+        }
+    }
+
+    /// <summary>Without a registry to drive it, the receive pump runs at the end of this component's update.</summary>
+    protected override void Update()
+    {
+        if (PumpsItself)
+        {
+            EarlyUpdateCall();
+        }
+    }
+
+    /// <summary>Without a registry to drive it, the send pump runs in this component's late update.</summary>
+    protected override void LateUpdate()
+    {
+        if (PumpsItself)
+        {
+            LateUpdateCall();
         }
     }
 

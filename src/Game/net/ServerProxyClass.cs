@@ -15,6 +15,7 @@ public sealed partial class ServerProxyClass : BaseServerProxy
     private readonly ClientPulse gamePulse = new();
 
     private Session? _gameClient;
+    private Session? connectedSession;
     private float _gameLastPulse;
     private float _lastGameSessionUpdated;
 
@@ -193,6 +194,7 @@ public sealed partial class ServerProxyClass : BaseServerProxy
                 game.UpdateEarly();
                 game.UpdateLate();
                 _lastGameSessionUpdated = now;
+                ReportLostGameSession(game);
             }
 
             if (now - _gameLastPulse > PulseIntervalSeconds)
@@ -232,6 +234,7 @@ public sealed partial class ServerProxyClass : BaseServerProxy
         }
 
         wasConnected = true;
+        connectedSession = session;
         RaiseConnectedToGameServer(session);
         if (!session.packageCBList.Contains(this))
         {
@@ -241,6 +244,20 @@ public sealed partial class ServerProxyClass : BaseServerProxy
         RegisterDeviceToServer(_deviceUniqueId);
     }
 
+    /// <summary>
+    /// A lobby session that stopped working in this pump is reported lost at once, not with its close callback in
+    /// the next pump: by then the login machine would have seen the proxy logged out, started a new login on a new
+    /// session and so dropped the old session's report, and a client whose lobby stayed away would wait for that
+    /// login for ever instead of logging out and letting the boot loader retry.
+    /// </summary>
+    private void ReportLostGameSession(Session session)
+    {
+        if (wasConnected && ReferenceEquals(session, connectedSession) && session.state != SessionStatus.SS_WORKING)
+        {
+            OnDisconnectedFromGameServer(session);
+        }
+    }
+
     private void OnDisconnectedFromGameServer(Session session)
     {
         if (!ReferenceEquals(session, _gameClient))
@@ -248,6 +265,7 @@ public sealed partial class ServerProxyClass : BaseServerProxy
             return;
         }
 
+        connectedSession = null;
         if (wasConnected)
         {
             wasConnected = false;

@@ -131,6 +131,7 @@ internal sealed class NetHost : IDisposable
     {
         Session.HostResolver = Session.DefaultHostResolver;
         ServerProxy.Registry = null;
+        ServerProxy.PumpsDrivenElsewhere = true;
         ServerProxy.OperatorMenu = null;
         ServerProxy.Matchmaking = null;
         RegionPinger.Pinger = new ScriptedPinger();
@@ -146,6 +147,7 @@ internal sealed class NetHost : IDisposable
     {
         Core.Dispose();
         ResetNetStatics();
+        ServerProxy.PumpsDrivenElsewhere = false;
     }
 
     /// <summary>Stands in for the registry, which drives the network pumps once a frame.</summary>

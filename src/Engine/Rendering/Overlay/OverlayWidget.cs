@@ -28,12 +28,43 @@ public abstract class OverlayWidget : Component, ISlotted
 
     public int SortOrder { get; set; }
 
+    /// <summary>
+    /// When set, <see cref="Anchor"/> and <see cref="Position"/> place the widget inside the rectangle of the nearest
+    /// widget on a parent object (a list's entries inside the list), not the screen; without such a parent the screen
+    /// is the container.
+    /// </summary>
+    public bool InParent { get; set; }
+
     int ISlotted.Slot { get; set; } = -1;
 
     internal int Sequence { get; private set; }
 
-    /// <summary>Where the widget lies on a screen of the given size; main thread.</summary>
-    public OverlayRect GetRect(int screenWidth, int screenHeight) => OverlayRect.Place(Anchor, Position, Size, screenWidth, screenHeight);
+    /// <summary>Where the widget lies on a screen of the given size (inside its parent widget when <see cref="InParent"/>); main thread.</summary>
+    public OverlayRect GetRect(int screenWidth, int screenHeight) => OverlayRect.Place(Anchor, Position, Size, GetContainer(screenWidth, screenHeight));
+
+    /// <summary>The rectangle the widget is placed in: its parent widget's, or the screen. Main thread.</summary>
+    public OverlayRect GetContainer(int screenWidth, int screenHeight)
+    {
+        if (InParent && FindParentWidget() is { } parent)
+        {
+            return parent.GetRect(screenWidth, screenHeight);
+        }
+
+        return new OverlayRect(0f, 0f, screenWidth, screenHeight);
+    }
+
+    private OverlayWidget? FindParentWidget()
+    {
+        for (var t = Transform.Parent; t is not null; t = t.Parent)
+        {
+            if (t.SceneObject.GetComponent<OverlayWidget>() is { } widget)
+            {
+                return widget;
+            }
+        }
+
+        return null;
+    }
 
     protected override void OnEnable()
     {

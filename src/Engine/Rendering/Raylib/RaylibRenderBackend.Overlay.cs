@@ -60,13 +60,13 @@ public sealed unsafe partial class RaylibRenderBackend
         }
 
         var size = new Vector2(MeasureText(widget.Text, widget.FontSize), widget.FontSize);
-        var rect = OverlayRect.Place(widget.Anchor, widget.Position, size, frame.Width, frame.Height);
+        var rect = OverlayRect.Place(widget.Anchor, widget.Position, size, widget.Container);
         DrawText(widget.Text, (int)rect.X, (int)rect.Y, widget.FontSize, widget.Color);
     }
 
     private void DrawPanel(ref WidgetDraw widget)
     {
-        var rect = ToRectangle(OverlayRect.Place(widget.Anchor, widget.Position, widget.Size, frame.Width, frame.Height));
+        var rect = ToRectangle(OverlayRect.Place(widget.Anchor, widget.Position, widget.Size, widget.Container));
         Raylib.DrawRectangleRec(rect, ToRaylib(widget.Color));
         if (widget.Value > 0f)
         {
@@ -76,7 +76,7 @@ public sealed unsafe partial class RaylibRenderBackend
 
     private void DrawBar(ref WidgetDraw widget)
     {
-        var rect = ToRectangle(OverlayRect.Place(widget.Anchor, widget.Position, widget.Size, frame.Width, frame.Height));
+        var rect = ToRectangle(OverlayRect.Place(widget.Anchor, widget.Position, widget.Size, widget.Container));
         Raylib.DrawRectangleRec(rect, ToRaylib(widget.SecondColor));
         if (widget.Value > 0f)
         {
@@ -92,7 +92,7 @@ public sealed unsafe partial class RaylibRenderBackend
         }
 
         var size = widget.Size.X > 0f && widget.Size.Y > 0f ? widget.Size : new Vector2(texture.Width, texture.Height);
-        var rect = ToRectangle(OverlayRect.Place(widget.Anchor, widget.Position, size, frame.Width, frame.Height));
+        var rect = ToRectangle(OverlayRect.Place(widget.Anchor, widget.Position, size, widget.Container));
         var source = new Rectangle(0f, 0f, texture.Width, texture.Height);
         Raylib.DrawTexturePro(texture, source, rect, Vector2.Zero, 0f, ToRaylib(widget.Color));
     }

@@ -78,17 +78,7 @@ public sealed partial class AssetTheme : SingletonBase<AssetTheme>
     protected override void Awake()
     {
         base.Awake();
-        SceneObject.Name = ObjectName;
-        Transform.SetAsLastSibling();
-        if (Application.IsPlaying)
-        {
-            if (Transform.Parent is not null)
-            {
-                Transform.SetParent(null);
-            }
-
-            SceneObject.DontDestroyOnLoad();
-        }
+        KeepAcrossScenes(ObjectName);
 
         localLoadingContext.DefaultCompletion += DefaultCompletion;
         if (Application.IsPlaying)

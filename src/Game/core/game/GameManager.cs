@@ -89,17 +89,7 @@ public sealed partial class GameManager : SingletonBase<GameManager>, IGameManag
             return;
         }
 
-        SceneObject.Name = ObjectName;
-        Transform.SetAsLastSibling();
-        if (Application.IsPlaying)
-        {
-            if (Transform.Parent is not null)
-            {
-                Transform.SetParent(null);
-            }
-
-            SceneObject.DontDestroyOnLoad();
-        }
+        KeepAcrossScenes(ObjectName);
 
         GameRunTime.Instance?.SetGameDataProvider(this);
         ApplySystemLanguageDefaults();

@@ -70,17 +70,7 @@ public sealed class AsyncPoolPrewarmer : SingletonBase<AsyncPoolPrewarmer>
     protected override void Awake()
     {
         base.Awake();
-        SceneObject.Name = ObjectName;
-        Transform.SetAsLastSibling();
-        if (Application.IsPlaying)
-        {
-            if (Transform.Parent is not null)
-            {
-                Transform.SetParent(null);
-            }
-
-            SceneObject.DontDestroyOnLoad();
-        }
+        KeepAcrossScenes(ObjectName);
 
         Enabled = preloadQueue.Count > 0;
     }

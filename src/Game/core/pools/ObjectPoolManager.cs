@@ -201,17 +201,7 @@ public sealed partial class ObjectPoolManager : SingletonBase<ObjectPoolManager>
     protected override void Awake()
     {
         base.Awake();
-        SceneObject.Name = ObjectName;
-        Transform.SetAsLastSibling();
-        if (Application.IsPlaying)
-        {
-            if (Transform.Parent is not null)
-            {
-                Transform.SetParent(null);
-            }
-
-            SceneObject.DontDestroyOnLoad();
-        }
+        KeepAcrossScenes(ObjectName);
     }
 
     protected override void Start()

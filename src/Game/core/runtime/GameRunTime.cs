@@ -210,17 +210,7 @@ public sealed partial class GameRunTime : SingletonBase<GameRunTime>
             return;
         }
 
-        SceneObject.Name = ObjectName;
-        Transform.SetAsLastSibling();
-        if (Application.IsPlaying)
-        {
-            if (Transform.Parent is not null)
-            {
-                Transform.SetParent(null);
-            }
-
-            SceneObject.DontDestroyOnLoad();
-        }
+        KeepAcrossScenes(ObjectName);
 
         MessageBus.Subscribe(GameManager.BeforeCharacterSpawnMessage, PreScenStart);
         MessageBus.Subscribe(GameManager.SceneStartMessage, ScenStart);

@@ -1,0 +1,310 @@
+using Engine;
+using Quillfrost.Core;
+using Quillfrost.Protocol;
+
+namespace Quillfrost.Net;
+
+/// <summary>
+/// The connection driver: the login system the boot loader's network step drives. It has the game core make the
+/// client net state, picks the lobby server from the product's server list (filtered by the system language,
+/// indexed by the stored region and the servers skipped so far, "-ip" overriding), starts the login, moves on to
+/// the next server when a connection has not logged in within 15 s of game time, tells the player once every
+/// server has been tried, ticks the client net state once a frame and publishes the logged-in avatar. A persistent
+/// singleton, kept across scene loads; main thread only.
+/// </summary>
+[ContentType]
+public sealed partial class LoginManager : SingletonBase<LoginManager>, ILoginSystem, IGameServerConnector
+{
+    /// <summary>This component's region preference key; the server choice reads the game core's key.</summary>
+    public static readonly string k_ServerRegionKey = "ServerRegion";
+
+    public static readonly string k_LanguageSettingKey = "LanguageSetting";
+
+    /// <summary>The name the component's object takes.</summary>
+    public const string ObjectName = "_LoginManager_";
+
+    /// <summary>Game seconds a connection may take to log in before the next server is tried.</summary>
+    public const float ConnectTimeoutSeconds = 15f;
+
+    /// <summary>The text the player is shown once every server was tried.</summary>
+    public const string NoServerMessage = "Unable to connect to any server, check internet connection";
+
+    /// <summary>The language names the server branches are matched against; set when the component is created.</summary>
+    [ContentIgnore]
+    public List<string> serverRegionFilter { get; } = [];
+
+    private StateMachine<ConnectionState, ConnectionStateTrigger> _gameServerState = null!;
+    private RoutineHandle doConnectHandle;
+    private BaseNetState? hookedNetState;
+
+    public enum ConnectionState
+    {
+        None = 0,
+        InitiateConnecting = 1,
+        Connecting = 2,
+        Connected = 3,
+    }
+
+    public enum ConnectionStateTrigger
+    {
+        Connect = 0,
+        Connecting = 1,
+        Connected = 2,
+        Disconnected = 3,
+    }
+
+    /// <summary>Has no effect; kept as an authored switch.</summary>
+    public bool ForceAdminToolMode;
+
+    /// <summary>Has no effect; kept as an authored value.</summary>
+    public string ForceGameServerIp = "";
+
+    /// <summary>The game time at which the machine last entered <see cref="ConnectionState.Connecting"/>.</summary>
+    [ContentIgnore]
+    public float connectingStartTime { get; private set; }
+
+    /// <summary>Whether the client net state's events are hooked.</summary>
+    [ContentIgnore]
+    public bool initedNetClient { get; private set; }
+
+    /// <summary>Connect routines started so far.</summary>
+    [ContentIgnore]
+    public int _DoconnectCalledCount { get; private set; }
+
+    /// <summary>Servers skipped after a time-out; it only grows, and shifts every later server choice of this process.</summary>
+    [ContentIgnore]
+    public int retryConnectionCounter { get; private set; }
+
+    /// <summary>The connection machine's state.</summary>
+    [ContentIgnore]
+    public ConnectionState State => _gameServerState.State;
+
+    /// <summary>The run time's client net state, as the base the driver ticks; none before the network step.</summary>
+    private static BaseNetState? NetState => GameRunTime.HasInstance ? GameRunTime.Instance?.clientNetState as BaseNetState : null;
+
+    /// <summary>
+    /// Starts connecting: the game core makes the client net state (once) and hooks its own handlers, this
+    /// component hooks its handlers, then a connection starts unless one is under way.
+    /// </summary>
+    public void OnLoadNetworkConnection()
+    {
+        if (GameRunTime.HasInstance)
+        {
+            GameRunTime.Instance?.InitNetClient();
+        }
+
+        if (GameManager.HasInstance)
+        {
+            GameManager.Instance?.InitNetClient();
+        }
+
+        InitNetClient();
+        ConnectToServer(false);
+    }
+
+    /// <summary>Connects again, whatever the state.</summary>
+    public void OnLoadNetworkConnectionRetry() => ConnectToServer(true);
+
+    public bool IsDisconnectedFromGameServer() => _gameServerState.IsInState(ConnectionState.None);
+
+    public bool IsConnectedToGameServer() => _gameServerState.IsInState(ConnectionState.Connected);
+
+    /// <summary>Starts a connection when forced or when disconnected; otherwise nothing.</summary>
+    public void ConnectToServer(bool force)
+    {
+        if (force || _gameServerState.IsInState(ConnectionState.None))
+        {
+            _gameServerState.Fire(ConnectionStateTrigger.Connect);
+        }
+    }
+
+    /// <summary>Hooks the client net state's login and lobby-lost events, once, when it exists.</summary>
+    public void InitNetClient()
+    {
+        if (initedNetClient || NetState is not { } state)
+        {
+            return;
+        }
+
+        state.OnLoggedin += OnLoggedIn;
+        state.OnDisconnectFromGameServerCB += OnDisconnectFromGame;
+        hookedNetState = state;
+        initedNetClient = true;
+    }
+
+    /// <summary>Whether the client is ready to look for a match (logged in, avatar and group known, idle and ready).</summary>
+    public bool CheckSceneGroupReady() => NetState?.ReadyToLookForMatch() ?? false;
+
+    /// <summary>
+    /// Logged in: the connecting flag is cleared, the avatar records are published to the facade (with a view over
+    /// them), and the machine is connected.
+    /// </summary>
+    internal void OnLoggedIn()
+    {
+        if (GameRunTime.HasInstance)
+        {
+            GameRunTime.Instance?.SetLocalPlayerStatus(LocalPlayerStatus.ConnectingToServer, false);
+        }
+
+        if (NetState is ClientNetState { avatarInfo: { } avatar } client)
+        {
+            Facade.avatarInfo = avatar;
+            Facade.avatarInfoInterface = new NetAvatarInfo(avatar, new AvatarOwnedItemInfoArray());
+            Facade.avatarEquipmentInfo = client.avatarEquipmentInfo;
+        }
+
+        _gameServerState.Fire(ConnectionStateTrigger.Connected);
+    }
+
+    internal void OnDisconnectFromGame() => _gameServerState.Fire(ConnectionStateTrigger.Disconnected);
+
+    /// <summary>
+    /// Gives up the lobby for this process (the game plays offline): the client net state logs out, which drops its
+    /// connections, the connection machine returns to <see cref="ConnectionState.None"/> and no further attempt is
+    /// made on its own. A later <see cref="ConnectToServer"/> (a new region, a new game) starts again.
+    /// </summary>
+    public void StandDown()
+    {
+        Routines.Kill(doConnectHandle);
+        if (NetState is { CurrentLoginState: not BaseNetState.LoginState.LoggedOut } state)
+        {
+            state.Logout();
+        }
+
+        _gameServerState.Fire(ConnectionStateTrigger.Disconnected);
+    }
+
+    protected override void Awake()
+    {
+        base.Awake();
+        if (isDuplicateInstance)
+        {
+            return;
+        }
+
+        SceneObject.Name = ObjectName;
+        if (Application.IsPlaying)
+        {
+            Transform.SetParent(null);
+            SceneObject.DontDestroyOnLoad();
+        }
+
+        BuildMachine();
+        SetUpLanguage();
+        GameManager.ServerConnector = this;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (ReferenceEquals(GameManager.ServerConnector, this))
+        {
+            GameManager.ServerConnector = null;
+        }
+
+        if (hookedNetState is { } state)
+        {
+            state.OnLoggedin -= OnLoggedIn;
+            state.OnDisconnectFromGameServerCB -= OnDisconnectFromGame;
+            hookedNetState = null;
+        }
+
+        base.OnDestroy();
+    }
+
+    /// <summary>
+    /// Ticks the client net state with the unscaled frame time, then abandons a connection that has not logged in
+    /// within 15 s of game time for the next server (telling the player, in arcade modes that show extra
+    /// interface, once every server has been tried).
+    /// </summary>
+    protected override void Update()
+    {
+        NetState?.Update(Time.UnscaledDeltaTime);
+        if (!_gameServerState.IsInState(ConnectionState.Connecting)
+            || Time.GameTime <= connectingStartTime + ConnectTimeoutSeconds
+            || CheckSceneGroupReady())
+        {
+            return;
+        }
+
+        retryConnectionCounter++;
+        if (ShowsExtraInterface() && retryConnectionCounter >= GetServerList().Count)
+        {
+            MessageBus.Send(ServerProxyClass.SystemMessageType, NoServerMessage);
+        }
+
+        _gameServerState.Fire(ConnectionStateTrigger.Connect);
+    }
+
+    private static bool ShowsExtraInterface() =>
+        GameRunTime.HasInstance
+        && GameRunTime.Instance?.gameModeSetting is { HasArcadeOption: true }
+        && Preferences.GetInt(GameManager.k_HideExtraUI_Option, 0) == 0;
+
+    private void BuildMachine()
+    {
+        var machine = new StateMachine<ConnectionState, ConnectionStateTrigger>(ConnectionState.None, "LoginManager");
+        machine.Configure(ConnectionState.None)
+            .Permit(ConnectionStateTrigger.Connect, ConnectionState.InitiateConnecting)
+            .Ignore(ConnectionStateTrigger.Disconnected);
+        machine.Configure(ConnectionState.InitiateConnecting)
+            .Permit(ConnectionStateTrigger.Connecting, ConnectionState.Connecting)
+            .Permit(ConnectionStateTrigger.Connected, ConnectionState.Connected)
+            .Permit(ConnectionStateTrigger.Disconnected, ConnectionState.None)
+            .Ignore(ConnectionStateTrigger.Connect)
+            .OnEntry(DoConnect);
+        machine.Configure(ConnectionState.Connecting)
+            .Permit(ConnectionStateTrigger.Connect, ConnectionState.InitiateConnecting)
+            .Permit(ConnectionStateTrigger.Connected, ConnectionState.Connected)
+            .Permit(ConnectionStateTrigger.Disconnected, ConnectionState.None)
+            .OnEntry(() => connectingStartTime = Time.GameTime);
+        machine.Configure(ConnectionState.Connected)
+            .Permit(ConnectionStateTrigger.Connect, ConnectionState.InitiateConnecting)
+            .Permit(ConnectionStateTrigger.Disconnected, ConnectionState.None)
+            .Ignore(ConnectionStateTrigger.Connecting)
+            .Ignore(ConnectionStateTrigger.Connected);
+        _gameServerState = machine;
+    }
+
+    /// <summary>Starts the connect routine unless one is still running under its handle.</summary>
+    private void DoConnect() => doConnectHandle = Routines.RunSingleton(ConnectRoutine(), doConnectHandle, SingletonMode.Abort, this);
+
+    /// <summary>
+    /// One connection: waits for the client net state, logs it out first when it is not logged out, takes the
+    /// server address (the chosen server's, then the last "-ip" value), marks the local player as connecting,
+    /// starts the login and moves the machine to <see cref="ConnectionState.Connecting"/>. A routine overtaken by a
+    /// newer one ends.
+    /// </summary>
+    private IEnumerator<Wait> ConnectRoutine()
+    {
+        int run = ++_DoconnectCalledCount;
+        var state = NetState;
+        while (state is null)
+        {
+            yield return Wait.NextFrame;
+            state = NetState;
+        }
+
+        if (_DoconnectCalledCount != run)
+        {
+            yield break;
+        }
+
+        if (state.CurrentLoginState != BaseNetState.LoginState.LoggedOut)
+        {
+            state.Logout();
+            while (state.CurrentLoginState != BaseNetState.LoginState.LoggedOut)
+            {
+                yield return Wait.NextFrame;
+            }
+        }
+
+        var address = GetServerAddress();
+        if (GameRunTime.HasInstance)
+        {
+            GameRunTime.Instance?.SetLocalPlayerStatus(LocalPlayerStatus.ConnectingToServer, true);
+        }
+
+        state.Login(address);
+        _gameServerState.Fire(ConnectionStateTrigger.Connecting);
+    }
+}

@@ -1,0 +1,260 @@
+using System.Net;
+using Engine;
+using Quillfrost.Core;
+using Quillfrost.Net;
+using Quillfrost.Protocol;
+using Quillfrost.Tests.Core;
+using Quillfrost.TestServers;
+using static Quillfrost.Net.LoginManager;
+
+namespace Quillfrost.Tests.Net;
+
+[Collection(CoreStatics.Name)]
+public sealed class LoginManagerTests
+{
+    private static RegionBranchesList.RegionBranches Branch(string[] languages, params string[] hosts) => new()
+    {
+        matchAnyLanguages = [.. languages],
+        Regions = hosts.Select(h => new RegionBranchesList.ServerEntry { regionName = h, regionAddress = h, locDisplayName = "REGION_" + h }).ToArray(),
+    };
+
+    private static ProductSetting Product(params RegionBranchesList.RegionBranches[] branches) => new()
+    {
+        serverlist = new RegionBranchesList { list = branches },
+        beta_serverlist = new RegionBranchesList { list = [Branch([], "beta-a", "beta-b"), Branch([], "beta-c")] },
+    };
+
+    private static ProductSetting ThreeServers() => Product(Branch([], "lobby-a", "lobby-b", "lobby-c"));
+
+    public static TheoryData<string[], int, string?> ServerChoices => new()
+    {
+        { [], 1, "lobby-b" },
+        { [], 5, "lobby-a" },
+        { [], 3, "lobby-a" },
+        { [], -1, null },
+        { ["-ip", "10.1.1.1"], 1, "10.1.1.1" },
+        { ["-ip", "10.1.1.1", "-ip", "10.2.2.2"], 0, "10.2.2.2" },
+        { ["-ip"], 0, "lobby-a" },
+        { ["-ip", "10.1.1.1", "-ip"], 0, "10.1.1.1" },
+        { ["-beta"], 1, "beta-b" },
+        { ["-beta"], 0, "beta-a" },
+    };
+
+    [Theory]
+    [MemberData(nameof(ServerChoices))]
+    public void TheAddressIsTheStoredRegionsServerUnlessTheLastIpOptionNamesOne(string[] arguments, int region, string? expected)
+    {
+        using var driver = DriverHost.Create(ThreeServers(), arguments);
+        Preferences.SetInt(GameManager.k_ServerRegionKey, region);
+
+        Assert.Equal(expected ?? "", driver.Manager.GetServerAddress());
+    }
+
+    [Fact]
+    public void TheBetaListIsItsFirstBranchAndWithoutOneThereAreNoServers()
+    {
+        using var driver = DriverHost.Create(ThreeServers(), ["-beta"]);
+        Assert.Equal(["beta-a", "beta-b"], driver.Manager.GetServerList().Select(e => e.regionAddress));
+
+        GameRunTime.Instance!.activeProduct!.beta_serverlist = new RegionBranchesList();
+        Assert.Empty(driver.Manager.GetServerList());
+        Assert.Null(driver.Manager.GetServerToUse());
+    }
+
+    [Theory]
+    [InlineData(null, new[] { "en", "any" })]
+    [InlineData("zh-CN", new[] { "cn", "any" })]
+    public void TheLanguageFilterKeepsTheBranchesOfTheSystemLanguageAndOfAnyLanguage(string? systemLanguage, string[] expected)
+    {
+        GameManager.SystemLanguageOverride = systemLanguage;
+        using var driver = DriverHost.Create(Product(Branch(["English"], "en"), Branch(["Chinese (Simplified)"], "cn"), Branch([], "any")), [], keepLanguage: true);
+
+        Assert.Equal(expected, driver.Manager.GetServerList().Select(e => e.regionAddress));
+        if (systemLanguage is not null)
+        {
+            Assert.Equal(["Chinese (Simplified)"], driver.Manager.serverRegionFilter);
+            Assert.Equal("Chinese (Simplified)", Preferences.GetString(k_LanguageSettingKey));
+            Assert.Equal("Chinese (Simplified)", Localization.CurrentLanguage);
+        }
+    }
+
+    [Fact]
+    public void AConnectionThatDoesNotLogInWithinFifteenSecondsMovesToTheNextServerAndThenStaysOnTheFirst()
+    {
+        using var driver = DriverHost.Create(ThreeServers(), [], frameStep: 0.1);
+        Preferences.SetInt(GameManager.k_ServerRegionKey, 1);
+        GameRunTime.Instance!.SetGameMode(new ArcadeMode());
+        var told = new List<string>();
+        MessageBus.Subscribe(ServerProxyClass.SystemMessageType, m => told.Add((string)m.Data!));
+
+        driver.Manager.OnLoadNetworkConnection();
+        var addresses = new List<string>();
+        var state = (ClientNetState)GameRunTime.Instance.clientNetState!;
+        state.OnStartLogin += () => addresses.Add(state._server);
+        driver.Net.Step(2);
+        Assert.Equal(ConnectionState.Connecting, driver.Manager.State);
+        Assert.False(driver.Manager.IsConnectedToGameServer());
+        Assert.False(driver.Manager.IsDisconnectedFromGameServer());
+        Assert.True(GameRunTime.Instance.HasLocalPlayerStatus(LocalPlayerStatus.ConnectingToServer));
+
+        // Four time-outs of 15 s of game time each, at 10 frames a second.
+        driver.Net.Step(4 * 152);
+
+        Assert.Equal(["lobby-c", "lobby-a", "lobby-a", "lobby-a"], addresses);
+        Assert.Equal(4, driver.Manager.retryConnectionCounter);
+        Assert.Equal([NoServerMessage, NoServerMessage], told);
+    }
+
+    [Fact]
+    public void WhereExtraInterfaceIsHiddenThePlayerIsNotTold()
+    {
+        using var driver = DriverHost.Create(Product(Branch([], "lobby-a")), [], frameStep: 0.1);
+        GameRunTime.Instance!.SetGameMode(new ArcadeMode());
+        Preferences.SetInt(GameManager.k_HideExtraUI_Option, 1);
+        int told = 0;
+        MessageBus.Subscribe(ServerProxyClass.SystemMessageType, _ => told++);
+
+        driver.Manager.OnLoadNetworkConnection();
+        driver.Net.Step(2 * 152);
+
+        Assert.Equal(2, driver.Manager.retryConnectionCounter);
+        Assert.Equal(0, told);
+    }
+
+    [Fact]
+    public void ALoginConnectsPublishesTheAvatarAndAForcedConnectLogsOutFirst()
+    {
+        using var driver = DriverHost.Create(Product(Branch([], "127.0.0.1")), [], lobby: true);
+        driver.Manager.OnLoadNetworkConnection();
+        Assert.True(driver.Net.PumpUntil(() => driver.Manager.IsConnectedToGameServer()));
+        var state = (ClientNetState)GameRunTime.Instance!.clientNetState!;
+        Assert.Same(state.avatarInfo, Facade.avatarInfo);
+        Assert.Same(state.avatarEquipmentInfo, Facade.avatarEquipmentInfo);
+        var view = Assert.IsType<NetAvatarInfo>(Facade.avatarInfoInterface);
+        Assert.Same(state.avatarInfo, view.baseInfo);
+        Assert.False(GameRunTime.Instance.HasLocalPlayerStatus(LocalPlayerStatus.ConnectingToServer));
+        Assert.Same(state, Facade.GameServerLog);
+        int routines = driver.Manager._DoconnectCalledCount;
+
+        driver.Manager.ConnectToServer(false);
+        Assert.Equal(routines, driver.Manager._DoconnectCalledCount);
+        Assert.Equal(ConnectionState.Connected, driver.Manager.State);
+
+        int logins = driver.Lobby!.Log.CountReceived(ClientRegisterDevice.protoID);
+        // The new routine's first step runs at once: it logs the client out, starts the login and is connecting.
+        driver.Manager.ConnectToServer(true);
+        Assert.Equal(ConnectionState.Connecting, driver.Manager.State);
+        Assert.True(driver.Net.PumpUntil(() => driver.Manager.IsConnectedToGameServer()));
+        Assert.Equal(routines + 1, driver.Manager._DoconnectCalledCount);
+        Assert.Contains(driver.Logger.Lines, l => l.Contains("Trigger.Logout from State.Loggedin to State.LoggedOut", StringComparison.Ordinal));
+        Assert.True(driver.Lobby.Log.CountReceived(ClientRegisterDevice.protoID) > logins);
+    }
+
+    [Fact]
+    public void TheDeviceIdentifierIsNeverLoggedOnTheWholeLogin()
+    {
+        using var driver = DriverHost.Create(Product(Branch([], "127.0.0.1")), [], lobby: true);
+        using var log = Log.Capture(currentThreadOnly: false);
+        driver.Manager.OnLoadNetworkConnection();
+        Assert.True(driver.Net.PumpUntil(() => driver.Manager.IsConnectedToGameServer() && Facade.avatarInfo is not null));
+
+        var id = DeviceIdentity.Get();
+        Assert.Equal(32, id.Length);
+        Assert.Contains(driver.Lobby!.Log.ReceivedOf<ClientAuthReq>(), r => r.account == id && r.token == id);
+        Assert.DoesNotContain(log.Messages, m => m.Contains(id, StringComparison.Ordinal));
+        Assert.Contains(log.Messages, m => m.Contains("D:" + SecretText.Mask(id) + " - Trigger.", StringComparison.Ordinal));
+        Assert.Contains(log.Messages, m => m.StartsWith("ServerProxy::OnClientAuthResp success. account=" + SecretText.Mask(id), StringComparison.Ordinal));
+    }
+
+    /// <summary>An arcade mode whose extra interface is shown unless the option hides it.</summary>
+    private sealed class ArcadeMode : IGameMode
+    {
+        public MenuMode MenuMode => MenuMode.AdminControlledMenu;
+
+        public StandingSpotMode StandingSpotMode => StandingSpotMode.ShippingContainer6x2;
+
+        public bool UserControlsMenu => false;
+
+        public bool HasArcadeOption => true;
+
+        public bool ShortGame => true;
+
+        public bool SpawnRestrictedAtBoss => false;
+    }
+}
+
+/// <summary>
+/// A client with the connection driver: the run time with a product, the network client's factory and device
+/// description, the lobby port pointed at a loopback lobby (or at a port nobody listens on), and host names that
+/// resolve to 127.0.0.1, so server choices can be told apart while every connection stays on the loopback.
+/// </summary>
+internal sealed class DriverHost : IDisposable
+{
+    private DriverHost(ProductSetting product, string[] arguments, bool lobby, double frameStep, bool keepLanguage)
+    {
+        var language = GameManager.SystemLanguageOverride;
+        Net = NetHost.Create(frameStep);
+        if (keepLanguage)
+        {
+            GameManager.SystemLanguageOverride = language;
+        }
+
+        Session.HostResolver = _ => Task.FromResult(new[] { IPAddress.Loopback });
+        Utls.SetCommandLineForTests(["quillfrost", .. arguments]);
+        if (lobby)
+        {
+            Lobby = new LobbyTestServer();
+            Lobby.Start();
+        }
+
+        NetSettings.LobbyPort = Lobby?.Port ?? SessionConnectionTests.FreePort();
+        GameRunTime.Instance!.InitOnce(product);
+        GameRunTime.NetClientFactory = new LoggingFactory(Logger);
+        GameRunTime.DeviceInfo = new DeviceInformation();
+        Manager = LoginManager.Instance!;
+    }
+
+    public NetHost Net { get; }
+
+    public LobbyTestServer? Lobby { get; }
+
+    public LoginManager Manager { get; }
+
+    public RecordingLogger Logger { get; } = new();
+
+    public static DriverHost Create(ProductSetting product, string[] arguments, bool lobby = false, double frameStep = 1.0 / 60.0, bool keepLanguage = false) =>
+        new(product, arguments, lobby, frameStep, keepLanguage);
+
+    public void Dispose()
+    {
+        Net.Dispose();
+        Lobby?.Dispose();
+    }
+
+    /// <summary>The network client's factory, with the trace going to the recording logger as well as the platform log.</summary>
+    private sealed class LoggingFactory(RecordingLogger logger) : INetClientFactory
+    {
+        public IClientNetState CreateClientNetState(string deviceUniqueIdentifier, bool playerControlsMenu, DeviceInfo deviceInfo, PlatformLogger platform)
+        {
+            var state = new ClientNetState(deviceUniqueIdentifier, playerControlsMenu, deviceInfo, new Both(logger, platform));
+            state.Init(Facade.serverProxy!.serverProxy);
+            Facade.GameServerLog = state;
+            return state;
+        }
+
+        private sealed class Both(RecordingLogger recording, PlatformLogger platform) : ILogger
+        {
+            public void Log(string text)
+            {
+                recording.Log(text);
+                platform.Log(text);
+            }
+
+            public void LogError(string text)
+            {
+                recording.LogError(text);
+                platform.LogError(text);
+            }
+        }
+    }
+}

@@ -1,0 +1,100 @@
+using Engine;
+using Quillfrost.Core;
+using Quillfrost.Net;
+using Quillfrost.Protocol;
+using Quillfrost.Tests.Core;
+using Quillfrost.TestServers;
+
+namespace Quillfrost.Tests.Net;
+
+/// <summary>The program's boot path with the network client installed: online to a loopback lobby, and offline without one.</summary>
+[Collection(CoreStatics.Name)]
+public sealed class NetBootTests
+{
+    /// <summary>The program's start, with the lobby port given (the net statics are reset first).</summary>
+    private static CoreHost Boot(ushort lobbyPort, params string[] arguments)
+    {
+        NetHost.ResetNetStatics();
+        ServerProxy.PumpsDrivenElsewhere = false;
+        NetSettings.LobbyPort = lobbyPort;
+        var core = CoreHost.Create();
+        Utls.SetCommandLineForTests(["quillfrost", .. arguments]);
+        Assets.BackgroundReads = false;
+        NetClient.Install();
+        Assert.NotNull(GameStartup.Start());
+        return core;
+    }
+
+    private static bool AtMenu() =>
+        LoadingAggregator.Instance is { } loader && loader.CoreSystemLoaded() && SceneManager.ActiveScene?.Name == "MainMenuScene";
+
+    private static bool PumpUntil(CoreHost core, Func<bool> condition, double seconds = 15) => Pump.Until(condition, () => core.Step(), seconds);
+
+    [Fact]
+    public void WithoutALobbyTheBootGoesOfflineAtTheFirstRefusalAndReachesTheMenuAndAChosenRegionGoesOnline()
+    {
+        ushort port = SessionConnectionTests.FreePort();
+        using var core = Boot(port);
+        try
+        {
+            Assert.True(PumpUntil(core, AtMenu), "the boot did not reach the menu offline");
+            var login = Assert.IsType<BootLoginSystem>(LoadingAggregator.Instance!.loginSystem);
+            Assert.False(login.WentOnline);
+            Assert.NotNull(login.Offline);
+            Assert.NotNull(Facade.serverProxy!.dummyServer);
+            Assert.Equal(LoginManager.ConnectionState.None, LoginManager.Instance!.State);
+            var state = (ClientNetState)GameRunTime.Instance!.clientNetState!;
+            Assert.Equal(BaseNetState.LoginState.LoggedOut, state.CurrentLoginState);
+
+            // A lobby comes up and the player picks a region: the forced connection logs in and the client is online.
+            using var lobby = new LobbyTestServer();
+            lobby.Start(port);
+            GameManager.Instance!.SetServerRegion(0);
+            GameManager.Instance.ConnectToServer(true);
+            Assert.True(PumpUntil(core, () => login.IsConnectedToGameServer() && login.WentOnline), "the chosen region did not log in");
+            Assert.True(lobby.Log.CountReceived(AttachAvatarReq.protoID) >= 1);
+        }
+        finally
+        {
+            NetHost.ResetNetStatics();
+        }
+    }
+
+    [Fact]
+    public void WithALobbyTheBootLogsInAndALostLobbyRestartsTheBootWhichLogsInAgain()
+    {
+        using var lobby = new LobbyTestServer();
+        lobby.Start();
+        using var core = Boot(lobby.Port, "-ip", "127.0.0.1");
+        try
+        {
+            Assert.True(PumpUntil(core, AtMenu), "the boot did not reach the menu online");
+            var login = Assert.IsType<BootLoginSystem>(LoadingAggregator.Instance!.loginSystem);
+            Assert.True(login.WentOnline);
+            Assert.Null(Facade.serverProxy!.dummyServer);
+            Assert.NotNull(Facade.avatarInfo);
+            // A guest account's first login is completed by a second one (the proxy counts as logged in only then).
+            var state = (ClientNetState)GameRunTime.Instance!.clientNetState!;
+            Assert.True(PumpUntil(core, () => state.CurrentLoginState == BaseNetState.LoginState.Loggedin && state.IsLoggedIn()));
+            var attach = lobby.Log.ReceivedOf<AttachAvatarReq>().Last();
+            Assert.Equal(20, attach.di.Count);
+            Assert.Equal(GameRunTime.BuildTypeString, attach.di["_bt"]);
+            Assert.All(attach.di.Values, v => Assert.False(string.IsNullOrEmpty(v)));
+            Assert.Equal("Unknown", attach.di["_gdN"]);
+
+            int restarts = 0;
+            LoadingAggregator.Instance.onCoreSystemStarted.AddListener(() => restarts++);
+            int logins = lobby.Log.CountReceived(ClientAuthReq.protoID);
+            lobby.OpenConnections[^1].AbortiveClose();
+
+            Assert.True(PumpUntil(core, () => restarts == 1), "the boot machine did not restart");
+            Assert.True(PumpUntil(core, () => AtMenu() && LoginManager.Instance!.IsConnectedToGameServer()), "the client did not log in again");
+            Assert.True(lobby.Log.CountReceived(ClientAuthReq.protoID) > logins);
+            Assert.Null(Facade.serverProxy.dummyServer);
+        }
+        finally
+        {
+            NetHost.ResetNetStatics();
+        }
+    }
+}
