@@ -212,6 +212,13 @@ public sealed partial class SceneTestServer : TestServer
         BroadcastToAttached(notice, null);
     }
 
+    /// <summary>
+    /// Echoes commands to every attached client, remote-only ones included, with the given issuer: a server that does
+    /// not filter, to show that a client skips its own remote-only commands. Call under the gate.
+    /// </summary>
+    public void EchoToAll(ulong sourceAvatarId, uint propId, IReadOnlyList<PropCommand> commands) =>
+        EchoCommands(sourceAvatarId, propId, commands, null);
+
     /// <summary>Echoes commands as the scene server does: every client runs the ordinary ones, only the others the remote-only ones.</summary>
     internal void EchoCommands(ulong sourceAvatarId, uint propId, IReadOnlyList<PropCommand> commands, TestConnection? sender)
     {
