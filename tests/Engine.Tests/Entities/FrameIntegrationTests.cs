@@ -56,16 +56,28 @@ public sealed class FrameIntegrationTests
             fixture.Step();
         }
 
-        // Counted on this thread and on the job workers; the test runner's own threads are left out.
-        long mainBefore = GC.GetAllocatedBytesForCurrentThread();
-        long workersBefore = JobScheduler.WorkerAllocatedBytes;
-        for (int i = 0; i < 60; i++)
+        // Counted on this thread and on the job workers; the test runner's own threads are left out. A thread's
+        // first share of a frame's work (on a busy machine the main thread helps late) and the runtime's tiered
+        // compilation allocate once, so the steady state is a window of frames that allocates nothing; a frame that
+        // allocates every time would spoil every window.
+        var windows = new List<(long Main, long Workers)>();
+        for (int window = 0; window < 5; window++)
         {
-            fixture.Step();
+            long mainBefore = GC.GetAllocatedBytesForCurrentThread();
+            long workersBefore = JobScheduler.WorkerAllocatedBytes;
+            for (int i = 0; i < 60; i++)
+            {
+                fixture.Step();
+            }
+
+            windows.Add((GC.GetAllocatedBytesForCurrentThread() - mainBefore, JobScheduler.WorkerAllocatedBytes - workersBefore));
+            if (windows[^1] == (0, 0))
+            {
+                return;
+            }
         }
 
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - mainBefore);
-        Assert.Equal(0, JobScheduler.WorkerAllocatedBytes - workersBefore);
+        Assert.Fail("Every window of 60 frames allocated (main, workers): " + string.Join(", ", windows));
     }
 }
 
