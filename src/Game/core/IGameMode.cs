@@ -17,4 +17,7 @@ public interface IGameMode
     bool ShortGame { get; }
 
     bool SpawnRestrictedAtBoss { get; }
+
+    /// <summary>Whether scene components may change the scene as a step of stage progression; false in the operator-driven arcade mode.</summary>
+    bool AllowStageProgressionChange => true;
 }

@@ -19,6 +19,30 @@ public interface IHealthComponent
     /// <summary>The authored full health, also given at a resurrection.</summary>
     int originalGenericHealth { get; }
 
+    /// <summary>The limb table holds at least one limb; a prop with limbs takes no local push from a hit.</summary>
+    bool HasLimb => false;
+
+    /// <summary>
+    /// The share of a push that the prop's body absorbs (a push is scaled by 1 − restitution), from the component's
+    /// health settings; none without settings.
+    /// </summary>
+    float? PushRestitution => null;
+
+    /// <summary>Raised on every client with the killer's prop id when the prop dies.</summary>
+    event Action<uint>? OnDeathEventKiller_RPC
+    {
+        add
+        {
+        }
+
+        remove
+        {
+        }
+    }
+
+    /// <summary>Every client: subtracts the damage, clamped to the current health; answers the damage taken (0 while invulnerable).</summary>
+    float DirectDamage_RPC(float damage) => 0f;
+
     /// <summary>The root under which severed limbs are found; none when the character has no limbs.</summary>
     Transform? limbRoot { get; }
 

@@ -10,4 +10,9 @@ public interface ISkinnedAnimator
 
     /// <summary>Applies a received motion state on a client.</summary>
     void SetAnimatorProperties_RPC(MotionState state);
+
+    /// <summary>On a detail switch: resumes the previous model's active motion at that normalized time.</summary>
+    void SwitchDetail(ISkinnedAnimator previous, float normalizedTime)
+    {
+    }
 }

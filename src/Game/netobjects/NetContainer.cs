@@ -4,19 +4,34 @@ using Quillfrost.Protocol;
 namespace Quillfrost.NetObjects;
 
 /// <summary>
-/// A container whose contents sit in it until it is opened; its open state and opener are a replicated state block
-/// (<see cref="ContainerState"/>, record 2035) that the prop registers at its first set-up. The host records the
-/// opener and opens it; every client, the host included, releases the contents when the open state arrives. This is
-/// the container's state-block side; its spawning side comes with the networked spawners. Main thread only.
+/// A networked spawner whose spawned contents sit in its slots until it is opened; its open state and opener are a
+/// replicated state block (<see cref="ContainerState"/>, record 2035) that the prop registers at its first set-up.
+/// The host records the opener and opens it; every client, the host included, releases the contents when the open
+/// state arrives, and the host removes the container 3 s later. Main thread only.
 /// </summary>
 [ContentType]
-public sealed class NetContainer : BaseNetComponent, IEncodeState
+public sealed class NetContainer : BaseNetSpawner, IEncodeState
 {
+    /// <summary>One slot: where its contents sit and which resources it accepts.</summary>
+    public sealed class Slot
+    {
+        public Transform? containerRoot;
+
+        /// <summary>Accepted resource ids; none or empty accepts any.</summary>
+        public int[]? fitFilterResIDs;
+
+        public bool Accepts(uint resourceId) =>
+            fitFilterResIDs is not { Length: > 0 } filter || Array.IndexOf(filter, unchecked((int)resourceId)) >= 0;
+    }
+
+    public Slot[] fitableSlot = [];
+
     /// <summary>How long after the release the host removes the container, seconds.</summary>
     public const float RemoveDelaySeconds = 3f;
 
     /// <summary>Prop ids of the contents, in arrival order.</summary>
-    public readonly List<uint> containedProps = [];
+    [ContentIgnore]
+    public List<uint> containedProps { get; } = [];
 
     /// <summary>The state changed and is not sent yet.</summary>
     public bool isNetDirty;
@@ -29,6 +44,32 @@ public sealed class NetContainer : BaseNetComponent, IEncodeState
 
     /// <summary>A change not sent yet, on the host only.</summary>
     public bool IsDirty => isNetDirty && GetPropShell() is { IsHost: true };
+
+    /// <summary>
+    /// Every client: the last slot that accepts the new prop's resource mounts it (no poses either way) at the slot's
+    /// root; every content is listed, placed in a slot or not.
+    /// </summary>
+    protected override void OnAddProp_RPC(PropShell prop)
+    {
+        Slot? chosen = null;
+        foreach (var slot in fitableSlot)
+        {
+            if (slot is not null && slot.Accepts(prop.resourceId))
+            {
+                chosen = slot;
+            }
+        }
+
+        if (chosen is not null)
+        {
+            prop.haltUpdateToRemote = Core.Utls.SetFlag(prop.haltUpdateToRemote, (int)PropShell.HaltRemoteUpdateReason.Mounted);
+            prop.Transform.SetParent(chosen.containerRoot ?? Transform, false);
+            prop.Transform.LocalPosition = System.Numerics.Vector3.Zero;
+            prop.Transform.LocalRotation = System.Numerics.Quaternion.Identity;
+        }
+
+        containedProps.Add(prop.propInfo.propId);
+    }
 
     /// <summary>On the host, the first opener is recorded; later calls change nothing.</summary>
     public void SetContainerOpener_RPC(uint opener)

@@ -15,6 +15,9 @@ public interface IPlayAreaSpawn
     /// <summary>The play area moves: the local player's ragdoll then stays kinematic after the scene starts.</summary>
     bool isMovingPlayArea => false;
 
+    /// <summary>The scene that follows the play area's scene; the empty text for none.</summary>
+    string nextSceneToPreload => string.Empty;
+
     /// <summary>A temporary avatar's resource id for a map that is not playable; 0 or less for none.</summary>
     int tempAvatarResID { get; }
 

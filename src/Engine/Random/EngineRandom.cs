@@ -1,0 +1,50 @@
+using System.Numerics;
+
+namespace Engine;
+
+/// <summary>
+/// The engine's random generator of the current loop: uniform float ranges (both ends included), integer ranges (the
+/// maximum excluded; equal bounds give that value) and points in the unit circle. Seedable for tests
+/// (<see cref="InitState"/>). Gameplay that must agree between peers uses the game's own generators instead. Main
+/// thread only, any lifecycle step.
+/// </summary>
+public static class EngineRandom
+{
+    /// <summary>The seed each loop's generator starts from.</summary>
+    public const uint DefaultSeed = 0x2545F491;
+
+    private static RandomSource Source => EngineLoop.Current.Random;
+
+    /// <summary>Restarts the generator from the seed.</summary>
+    public static void InitState(int seed) => Source.Reset(unchecked((uint)seed));
+
+    /// <summary>A number in [0, 1].</summary>
+    public static float Value => Source.Value();
+
+    /// <summary>A number in [min, max]; the bounds may come in either order.</summary>
+    public static float Range(float min, float max) => min + ((max - min) * Source.Value());
+
+    /// <summary>An integer in [min, max) for min &lt; max, in (max, min] for min &gt; max, and min when they are equal.</summary>
+    public static int Range(int min, int max)
+    {
+        if (min == max)
+        {
+            return min;
+        }
+
+        long span = (long)max - min;
+        long offset = (long)(Source.Next() % (ulong)Math.Abs(span));
+        return (int)(span > 0 ? min + offset : min - offset);
+    }
+
+    /// <summary>A point drawn uniformly inside the circle of radius 1.</summary>
+    public static Vector2 InsideUnitCircle
+    {
+        get
+        {
+            float angle = Source.Value() * MathF.Tau;
+            float radius = MathF.Sqrt(Source.Value());
+            return new Vector2(MathF.Cos(angle) * radius, MathF.Sin(angle) * radius);
+        }
+    }
+}

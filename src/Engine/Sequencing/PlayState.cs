@@ -1,0 +1,8 @@
+namespace Engine;
+
+/// <summary>Whether a <see cref="PlayableDirector"/> advances its time each frame.</summary>
+public enum PlayState
+{
+    Paused,
+    Playing,
+}

@@ -1,0 +1,10 @@
+namespace Quillfrost.Gameplay;
+
+/// <summary>The condition-guarded random-spawn tables of a spawner: the first whose condition passes wins.</summary>
+public sealed class RandomSpawnResolver
+{
+    public List<RandomSpawnWithCondition?> choices = [];
+
+    /// <summary>Writes the first passing table into <paramref name="target"/>; unchanged when none passes.</summary>
+    public void GetFirstPass(ref RandomSpawnScriptable? target) => DataAssetResolver.GetFirstPass(choices, ref target);
+}
