@@ -1,0 +1,52 @@
+using Quillfrost.Protocol;
+using Quillfrost.TestServers;
+
+namespace Quillfrost.EndToEnd;
+
+/// <summary>
+/// A loopback lobby whose matched groups point at a loopback scene server that admits only the join tokens the lobby
+/// issued, with one region ping server, and helpers that walk a client process along the online road.
+/// </summary>
+internal sealed class OnlineWorld : IDisposable
+{
+    public OnlineWorld()
+    {
+        Scene = new SceneTestServer { RequireToken = true };
+        Scene.Start();
+        Lobby = new LobbyTestServer();
+        Lobby.PingServers.Add(("127.0.0.1", 1));
+        Lobby.UseSceneServer(Scene);
+        Lobby.Start();
+    }
+
+    public LobbyTestServer Lobby { get; }
+
+    public SceneTestServer Scene { get; }
+
+    public static TimeSpan Patience { get; } = TimeSpan.FromSeconds(60);
+
+    public ClientProcess StartClient(string name, ClientData data, params string[] more) =>
+        ClientProcess.StartHeadless(name, data, [.. ClientProcess.LobbyArguments(Lobby.Port), .. more]);
+
+    /// <summary>Waits until the client is logged in and ready to look for a match; answers its lobby connection.</summary>
+    public TestConnection WaitUntilReadyToMatch(ClientProcess client)
+    {
+        client.WaitForLine("to State.DMS_ReadyToLookForMatch", Patience);
+        return Lobby.OpenConnections.Last(c => c.Items.ContainsKey(LobbyTestServer.AvatarKey));
+    }
+
+    /// <summary>The operator's start-matching command; answers once the client has attached to the scene server.</summary>
+    public void StartMatchingAndAttach(ClientProcess client, TestConnection lobbyConnection, int attachedBefore)
+    {
+        LobbyTestServer.SendOperatorCommand(lobbyConnection, PELLMARK_COMMAND.PELLMARK_StartMatching);
+        Assert.True(
+            client.WaitUntil(() => Scene.Attached.Count > attachedBefore, Patience),
+            "the client did not attach to the scene server\n" + client.Tail());
+    }
+
+    public void Dispose()
+    {
+        Lobby.Dispose();
+        Scene.Dispose();
+    }
+}
