@@ -4,7 +4,7 @@ using Engine;
 namespace QFT;
 
 /// <summary>Shared operations on components and object hierarchies. Main thread only.</summary>
-public static class ComponentExtensions
+public static partial class ComponentExtensions
 {
     private const BindingFlags OwnInstanceMembers =
         BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
