@@ -38,6 +38,39 @@ public sealed class OnlineRoadTests
         Assert.Empty(client.Faults());
     }
 
+    /// <summary>Every state of a scene change, in order, as the scene server hears them.</summary>
+    private static readonly GameState[] SceneChange =
+    [
+        GameState.PreLoadNextScene, GameState.CleaningUp, GameState.UnloadLevel, GameState.LoadNextLevel,
+        GameState.RegisterPreplacedProp, GameState.WaitingToStart, GameState.Started,
+    ];
+
+    [Fact]
+    public void AnAttachedClientWalksEveryGameStateIntoTheWaitingRoomAndAgainIntoTheMissionTheServerStarts()
+    {
+        using var world = new OnlineWorld();
+        using var data = new ClientData();
+        using var client = world.StartClient("client", data);
+        world.StartMatchingAndAttach(client, world.WaitUntilReadyToMatch(client), 0);
+        var connection = world.AttachedClient(0);
+
+        // The attach's scene section names the waiting room with token 1.
+        Assert.True(world.WaitForState(client, connection, GameState.Started, 1), "the client did not start the waiting room\n" + client.Tail());
+        Assert.Equal(SceneChange, world.StatesSince(connection, 0));
+        Assert.Equal("a_readyRoom", world.Scene.SceneName);
+
+        // The operator's start: the scene server moves the group to the mission under token 2.
+        int before = world.Scene.GameStatesOf(connection).Count;
+        world.Scene.ChangeScene("mission_frostfield");
+        Assert.True(world.WaitForState(client, connection, GameState.Started, 2), "the client did not start the mission\n" + client.Tail());
+        Assert.Equal(SceneChange, world.StatesSince(connection, before));
+        Assert.Equal((GameState.Started, 2), world.Scene.GameStatesOf(connection)[^1]);
+
+        Assert.Equal(0, client.Stop());
+        Assert.Contains(client.Lines, l => l.Text.Contains("active scene mission_frostfield", StringComparison.Ordinal));
+        Assert.Empty(client.Faults());
+    }
+
     private static bool IsInOrder(IReadOnlyList<ushort> road, IReadOnlyList<ushort> expected)
     {
         int next = 0;

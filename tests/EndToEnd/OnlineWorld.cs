@@ -44,6 +44,28 @@ internal sealed class OnlineWorld : IDisposable
             "the client did not attach to the scene server\n" + client.Tail());
     }
 
+    /// <summary>The scene server's connection of the client that attached as the given one (0 = first).</summary>
+    public TestConnection AttachedClient(int index) => Scene.Attached[index];
+
+    /// <summary>Waits until the connection has reported the state under the token; answers whether it did.</summary>
+    public bool WaitForState(ClientProcess client, TestConnection connection, GameState state, int token) =>
+        client.WaitUntil(() => Scene.GameStatesOf(connection).Contains((state, token)), Patience);
+
+    /// <summary>The states a connection reported from the given report on, with repeats of one state folded.</summary>
+    public IReadOnlyList<GameState> StatesSince(TestConnection connection, int from)
+    {
+        var result = new List<GameState>();
+        foreach (var (state, _) in Scene.GameStatesOf(connection).Skip(from))
+        {
+            if (result.Count == 0 || result[^1] != state)
+            {
+                result.Add(state);
+            }
+        }
+
+        return result;
+    }
+
     public void Dispose()
     {
         Lobby.Dispose();
