@@ -24,13 +24,12 @@ public sealed class SceneFaultTests
         int mark = client.LineCount;
         ushort port = world.Scene.Port;
         world.Scene.Stop();
-        client.WaitForLine(l => l.Text.Contains("to State.ResetingGame", StringComparison.Ordinal), "the reset of the game-state machine", OnlineWorld.Patience, mark);
-        client.WaitForLine(l => l.Text.Contains("to State.None", StringComparison.Ordinal), "the end of the reset", OnlineWorld.Patience, mark);
-        client.WaitForLine(l => l.Text.Contains("to State.DMS_ReadyToLookForMatch", StringComparison.Ordinal), "a client ready to match again", OnlineWorld.Patience, mark);
+        client.WaitForLine(l => l.Text.Contains("Unloading level mission_frostfield", StringComparison.Ordinal), "the reset's unload of the mission", OnlineWorld.Patience, mark);
+        client.WaitForLine(l => l.Text.Contains("OnLevelLoad cb called", StringComparison.Ordinal), "the menu scene after the reset", OnlineWorld.Patience, mark);
 
-        // It comes back on its port: the operator starts matching again and the client plays the waiting room.
+        // It comes back on its port; the lobby still holds the client's group, so the client joins it again.
         world.Scene.Start(port);
-        world.StartMatchingAndAttach(client, world.Lobby.OpenConnections.Last(c => c.Items.ContainsKey(LobbyTestServer.AvatarKey)), 0);
+        Assert.True(client.WaitUntil(() => world.Scene.Attached.Count == 1, OnlineWorld.Patience), "the client did not attach again\n" + client.Tail());
         var again = world.AttachedClient(0);
         Assert.True(world.WaitForState(client, again, GameState.Started, world.Scene.SceneToken), "the client did not play again\n" + client.Tail());
 
