@@ -27,9 +27,13 @@ public sealed class SceneFaultTests
         client.WaitForLine(l => l.Text.Contains("Unloading level mission_frostfield", StringComparison.Ordinal), "the reset's unload of the mission", OnlineWorld.Patience, mark);
         client.WaitForLine(l => l.Text.Contains("OnLevelLoad cb called", StringComparison.Ordinal), "the menu scene after the reset", OnlineWorld.Patience, mark);
 
-        // It comes back on its port; the lobby still holds the client's group, so the client joins it again.
+        // The lobby ends the dead scene's group; the scene server comes back on its port and the operator starts
+        // matching again: the client joins a new group there and plays its waiting room.
+        mark = client.LineCount;
+        world.Lobby.SetGroupState(lobbyConnection, SCENE_STATE.SCENE_STATE_END);
+        client.WaitForLine(l => l.Text.Contains("to State.DMS_ReadyToLookForMatch", StringComparison.Ordinal), "a client ready to match again", OnlineWorld.Patience, mark);
         world.Scene.Start(port);
-        Assert.True(client.WaitUntil(() => world.Scene.Attached.Count == 1, OnlineWorld.Patience), "the client did not attach again\n" + client.Tail());
+        world.StartMatchingAndAttach(client, lobbyConnection, 0);
         var again = world.AttachedClient(0);
         Assert.True(world.WaitForState(client, again, GameState.Started, world.Scene.SceneToken), "the client did not play again\n" + client.Tail());
 
