@@ -21,7 +21,20 @@ internal sealed class OnlineWorld : IDisposable
 
     public LobbyTestServer Lobby { get; }
 
-    public SceneTestServer Scene { get; }
+    public SceneTestServer Scene { get; private set; }
+
+    /// <summary>Kills the scene server: every connection drops at once.</summary>
+    public void KillScene() => Scene.Stop();
+
+    /// <summary>A new scene server on the dead one's port, fresh as after a restart, that the lobby's groups point at.</summary>
+    public void RestartScene()
+    {
+        ushort port = Scene.Port;
+        Scene.Dispose();
+        Scene = new SceneTestServer { RequireToken = true };
+        Scene.Start(port);
+        Lobby.UseSceneServer(Scene);
+    }
 
     public static TimeSpan Patience { get; } = TimeSpan.FromSeconds(60);
 

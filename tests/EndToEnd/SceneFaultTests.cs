@@ -22,8 +22,7 @@ public sealed class SceneFaultTests
 
         // The scene server dies: the game-state machine resets and the client goes back to its menu.
         int mark = client.LineCount;
-        ushort port = world.Scene.Port;
-        world.Scene.Stop();
+        world.KillScene();
         client.WaitForLine(l => l.Text.Contains("Unloading level mission_frostfield", StringComparison.Ordinal), "the reset's unload of the mission", OnlineWorld.Patience, mark);
         client.WaitForLine(l => l.Text.Contains("OnLevelLoad cb called", StringComparison.Ordinal), "the menu scene after the reset", OnlineWorld.Patience, mark);
 
@@ -32,10 +31,10 @@ public sealed class SceneFaultTests
         mark = client.LineCount;
         world.Lobby.SetGroupState(lobbyConnection, SCENE_STATE.SCENE_STATE_END);
         client.WaitForLine(l => l.Text.Contains("to State.DMS_ReadyToLookForMatch", StringComparison.Ordinal), "a client ready to match again", OnlineWorld.Patience, mark);
-        world.Scene.Start(port);
+        world.RestartScene();
         world.StartMatchingAndAttach(client, lobbyConnection, 0);
         var again = world.AttachedClient(0);
-        Assert.True(world.WaitForState(client, again, GameState.Started, world.Scene.SceneToken), "the client did not play again\n" + client.Tail());
+        Assert.True(world.WaitForState(client, again, GameState.Started, 1), "the client did not play again\n" + client.Tail());
 
         Assert.Equal(0, client.Stop());
         Assert.Empty(client.Faults());
