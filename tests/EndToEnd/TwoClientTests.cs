@@ -13,10 +13,12 @@ public sealed class TwoClientTests
         using var dataA = new ClientData();
         using var dataB = new ClientData();
         using var a = world.StartClient("client A", dataA);
-        using var b = world.StartClient("client B", dataB);
         world.StartMatchingAndAttach(a, world.WaitUntilReadyToMatch(a), 0);
         var connectionA = world.AttachedClient(0);
         Assert.True(world.WaitForState(a, connectionA, GameState.Started, 1), a.Tail());
+
+        // The second client boots once the first is in the waiting room, so its lobby connection is the newest.
+        using var b = world.StartClient("client B", dataB);
         world.StartMatchingAndAttach(b, world.WaitUntilReadyToMatch(b), 1);
         var connectionB = world.Scene.Attached.Single(c => !ReferenceEquals(c, connectionA));
         Assert.True(world.WaitForState(b, connectionB, GameState.Started, 1), b.Tail());
