@@ -20,7 +20,7 @@ internal sealed partial class ClientProcess : IDisposable
     private readonly TaskCompletionSource stdoutClosed = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private readonly TaskCompletionSource stderrClosed = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
-    private ClientProcess(string name, ClientData data, IReadOnlyList<string> arguments, bool window)
+    private ClientProcess(string name, ClientData data, IReadOnlyList<string> arguments, VirtualDisplay? display)
     {
         Name = name;
         Data = data;
@@ -33,20 +33,7 @@ internal sealed partial class ClientProcess : IDisposable
             UseShellExecute = false,
         };
 
-        if (window)
-        {
-            // A virtual display of its own, so clients never share one and the test needs no display itself.
-            start.FileName = "xvfb-run";
-            foreach (var a in new[] { "-a", "-s", "-screen 0 1280x800x24", "dotnet" })
-            {
-                start.ArgumentList.Add(a);
-            }
-        }
-        else
-        {
-            start.FileName = "dotnet";
-        }
-
+        start.FileName = "dotnet";
         start.ArgumentList.Add(DesktopProgram.AssemblyPath);
         foreach (var a in arguments)
         {
@@ -56,10 +43,14 @@ internal sealed partial class ClientProcess : IDisposable
         start.Environment["XDG_DATA_HOME"] = data.Root;
         start.Environment["ALSA_CONFIG_PATH"] = NullAlsa.ConfigPath;
         start.Environment["DOTNET_CLI_TELEMETRY_OPTOUT"] = "1";
-        if (!window)
+        start.Environment.Remove("WAYLAND_DISPLAY");
+        if (display is null)
         {
             start.Environment.Remove("DISPLAY");
-            start.Environment.Remove("WAYLAND_DISPLAY");
+        }
+        else
+        {
+            start.Environment["DISPLAY"] = display.Name;
         }
 
         CommandLine = string.Join(' ', arguments);
@@ -93,11 +84,11 @@ internal sealed partial class ClientProcess : IDisposable
 
     /// <summary>Starts the program headless, keeping to real time until it is stopped.</summary>
     public static ClientProcess StartHeadless(string name, ClientData data, params string[] gameArguments) =>
-        new(name, data, ["--headless", .. gameArguments], window: false);
+        new(name, data, ["--headless", .. gameArguments], display: null);
 
-    /// <summary>Starts the program in a window on a virtual display of its own.</summary>
-    public static ClientProcess StartWindow(string name, ClientData data, params string[] arguments) =>
-        new(name, data, arguments, window: true);
+    /// <summary>Starts the program in a window on the given display.</summary>
+    public static ClientProcess StartWindow(string name, ClientData data, VirtualDisplay display, params string[] arguments) =>
+        new(name, data, arguments, display);
 
     /// <summary>Arguments that point the client at a loopback lobby.</summary>
     public static string[] LobbyArguments(ushort port) => ["-ip", "127.0.0.1", "-lobbyport", port.ToString(System.Globalization.CultureInfo.InvariantCulture)];
