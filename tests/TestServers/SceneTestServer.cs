@@ -118,13 +118,36 @@ public sealed partial class SceneTestServer : TestServer
         }
     }
 
-    /// <summary>Sends one clock sample (seconds since the scene started, or the given time) to every attached client.</summary>
-    public void SendClockSample(float? targetTime = null)
+    /// <summary>
+    /// Sends one clock sample (seconds since the scene started, or the given time) to every attached client, under
+    /// the current scene token or the one given.
+    /// </summary>
+    public void SendClockSample(float? targetTime = null, int? token = null)
     {
         lock (Gate)
         {
-            var sample = new SceneClientGameTargetTime(targetTime ?? (float)(Now - SceneStartTime), SceneToken);
+            var sample = new SceneClientGameTargetTime(targetTime ?? (float)(Now - SceneStartTime), token ?? SceneToken);
             BroadcastToAttached(sample, null);
+        }
+    }
+
+    /// <summary>
+    /// Hands a prop to another updater, as the scene server does when its owner changes: every attached client gets a
+    /// scene refresh holding the prop's new state.
+    /// </summary>
+    public void HandOver(uint propId, ulong updaterAvatarId)
+    {
+        lock (Gate)
+        {
+            if (!props.TryGetValue(propId, out var sync))
+            {
+                throw new InvalidOperationException("no prop " + propId);
+            }
+
+            sync.state.updater_avatarID = updaterAvatarId;
+            var refresh = new SceneRefreshNotice();
+            refresh.propStates.Add(sync.state);
+            BroadcastToAttached(refresh, null);
         }
     }
 
@@ -188,6 +211,13 @@ public sealed partial class SceneTestServer : TestServer
         notice.eids.Add(peer.EntityId);
         BroadcastToAttached(notice, null);
     }
+
+    /// <summary>
+    /// Echoes commands to every attached client, remote-only ones included, with the given issuer: a server that does
+    /// not filter, to show that a client skips its own remote-only commands. Call under the gate.
+    /// </summary>
+    public void EchoToAll(ulong sourceAvatarId, uint propId, IReadOnlyList<PropCommand> commands) =>
+        EchoCommands(sourceAvatarId, propId, commands, null);
 
     /// <summary>Echoes commands as the scene server does: every client runs the ordinary ones, only the others the remote-only ones.</summary>
     internal void EchoCommands(ulong sourceAvatarId, uint propId, IReadOnlyList<PropCommand> commands, TestConnection? sender)

@@ -63,6 +63,15 @@ public sealed class VirtualPeer
         }
     }
 
+    /// <summary>Issues several prop commands as this peer in one batch; the clients receive them in one echo, in order.</summary>
+    public void SendCommands(uint propId, params PropCommand[] commands)
+    {
+        lock (server.Gate)
+        {
+            server.EchoCommands(AvatarId, propId, commands, null);
+        }
+    }
+
     /// <summary>Removes a prop; every attached client receives the removal.</summary>
     public void DespawnProp(uint propId)
     {

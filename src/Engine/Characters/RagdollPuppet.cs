@@ -29,6 +29,9 @@ public sealed class RagdollPuppet : Component
 
     public RagdollState State { get; set; } = RagdollState.Alive;
 
+    /// <summary>Whether the ragdoll is simulated (active) or follows its target without physics (kinematic).</summary>
+    public RagdollMode mode = RagdollMode.Active;
+
     /// <summary>Raised each update before the muscles read the animated pose; a pose written here is what they read.</summary>
     public event Action? OnRead;
 

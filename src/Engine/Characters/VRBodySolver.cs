@@ -14,6 +14,8 @@ public sealed class VRBodySolver : Component
 
     public Transform? leftArmTarget;
 
+    public Transform? rightArmTarget;
+
     /// <summary>The distance between the feet when stepping, metres.</summary>
     public float locomotionFootDistance = 0.3f;
 

@@ -50,6 +50,9 @@ public sealed partial class DummyServer
             case MotionState when number == MotionState.protoID:
                 Queue(new SceneRefreshNotice());
                 break;
+            case PostGameScoreReq when number == PostGameScoreReq.protoID:
+                OnPostGameScoreReq();
+                break;
         }
     }
 
@@ -72,6 +75,21 @@ public sealed partial class DummyServer
         {
             SendSceneSectionNotice(currentScene);
         }
+    }
+
+    /// <summary>
+    /// The post-game statistics of the one offline player, so an offline game's score board gets the one report it
+    /// waits for: the running score, the current scene and the avatar.
+    /// </summary>
+    private void OnPostGameScoreReq()
+    {
+        var report = new SceneReportPostGameStat { avatarID = OfflineAvatarId };
+        var stat = report.entityReport;
+        stat.avatarID = OfflineAvatarId;
+        stat.score = _entityReport.totalScore;
+        stat.sceneName = currentScene;
+        stat.ver = Engine.Application.Version;
+        Queue(report);
     }
 
     private void OnReplicatePropCommand(ReplicatePropCommand batch)

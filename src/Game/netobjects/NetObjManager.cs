@@ -1,96 +1,260 @@
 using Engine;
 using Quillfrost.Core;
+using Quillfrost.Net;
 using Quillfrost.Protocol;
 
 namespace Quillfrost.NetObjects;
 
 /// <summary>
-/// The registry of networked objects, as far as the prop shells and networked components call it: the prop table, the
-/// command pool, the command queue and the owner's removal request. The registry proper (hosting decisions, batching
-/// and sending, scene messages, clean-up) fills in the rest; until then <see cref="QueuePropCommand"/> only keeps
-/// the commands in queue order. Main thread only; process-wide by design (one client per process).
+/// The one registry of every networked object on this client: the props by prop id and the player shells by entity
+/// id and avatar id. It is the scene connection's second receiver (after the proxy), creates and removes the objects
+/// the scene server describes, decides which props this client hosts, batches, sends and runs prop commands, drives
+/// the network work of each frame (pose playback, command sends, the synced game clock and both network pumps) and
+/// cleans up across scene changes and new games.
+/// <para>
+/// Its tables are class-wide: one client per process, as the design has it; tests reset them between cases
+/// (<see cref="ResetState"/>). The component itself, a persistent singleton, drives the frame steps and installs the
+/// registry as the game core's <see cref="GameRunTime.Registry"/> and the offline scene server's
+/// <see cref="ServerProxy.Registry"/>.
+/// </para>
+/// <para>
+/// Files by concern: NetObjManager.cs (tables, creation, lookups), .Props.cs (creation, hosting, removal, detail
+/// swap), .Handlers.cs (scene messages), .Commands.cs and .CommandSlots.cs (the prop-command table, queue and
+/// batches), .Frame.cs (the frame drive, the clock, pose sending), .SceneChange.cs (carry-over, clean-up,
+/// pre-placed props, new game), .Players.cs (player shells), .Core.cs (the game core's and network client's views).
+/// </para>
+/// Main thread only.
 /// </summary>
-public static partial class NetObjManager
+[ContentType]
+public sealed partial class NetObjManager : SingletonBase<NetObjManager>
 {
+    /// <summary>The name the registry's object takes at creation.</summary>
+    public const string ObjectName = "_NetObjManager_";
+
+    /// <summary>The layer of enemy objects; each prop registered on it is counted in <see cref="AliveEnemyCount"/>.</summary>
+    public const int EnemyLayer = 25;
+
+    /// <summary>The most voice records kept; a further one drops the oldest, which goes back to its pool.</summary>
+    public const int MaxQueuedVoiceRecords = 256;
+
+    /// <summary>Player shells by entity id (the low 32 bits of the entity's 64-bit id).</summary>
+    internal static readonly Dictionary<int, EntityShell> _shells = [];
+
+    /// <summary>The same shells by their player's avatar id.</summary>
+    internal static readonly Dictionary<ulong, EntityShell> _shellsAvatarIdLookup = [];
+
+    /// <summary>Avatar ids in the order their shells were built.</summary>
+    public static readonly List<ulong> avatarIDList = [];
+
+    /// <summary>The props this client hosts, in the order hosting started.</summary>
+    internal static readonly OrderedIdSet propIDsToHost = new();
+
+    /// <summary>The scene object name of each hosted prop when its hosting started; read only for an error text.</summary>
+    internal static readonly Dictionary<uint, string> propIDsToGameObjNameDebug = [];
+
+    /// <summary>Props registered on the enemy layer since the application loaded; nothing lowers it.</summary>
+    public static int AliveEnemyCount;
+
+    /// <summary>Every registered prop by prop id, in insertion order.</summary>
+    public static readonly PropShellCollection NetworkProps = new();
+
+    /// <summary>Removed simulation props still playing their received poses; the fixed step drops each when done.</summary>
+    public static readonly PropShellCollection PendingRecycle = new();
+
     /// <summary>Every issuer of a prop command takes its command here: 100 made at once, 100 more when empty.</summary>
     public static readonly RecordPool<PropCommand> propCommandPool = new(100, 100, static command => command.Clear());
 
-    /// <summary>The registered props by prop id.</summary>
-    public static readonly Dictionary<uint, PropShell> NetworkProps = [];
+    /// <summary>Limb-hit records of the shared hit routine.</summary>
+    public static readonly RecordPool<PropLimbHitData> propLimbHitDataPool = new(100, 100, static hit => hit.Clear());
 
-    private static readonly List<QueuedPropCommand> queuedCommands = [];
+    /// <summary>Motion states of the skinned animator bridge.</summary>
+    public static readonly RecordPool<MotionState> SyncAnimationCmdPool = new(100, 100, static state => state.Clear());
 
-    /// <summary>The commands queued since the last send, in queue order.</summary>
-    internal static IReadOnlyList<QueuedPropCommand> QueuedCommands => queuedCommands;
+    /// <summary>The one hit record the shared hit routine fills and encodes.</summary>
+    public static readonly PropHitData tempReusable_PropHitData = new();
 
-    /// <summary>Queues a filled command for the prop; the caller gives the command up.</summary>
-    public static void QueuePropCommand(uint propId, uint parentPropId, PropCommand command)
-    {
-        ArgumentNullException.ThrowIfNull(command);
-        queuedCommands.Add(new QueuedPropCommand(propId, parentPropId, command));
-    }
+    /// <summary>Voice records: one made at once, ten more when empty.</summary>
+    internal static readonly RecordPool<VoiceData> voiceQueuePool = new(1, 10, static voice => voice.Clear());
+
+    /// <summary>Received voice records, oldest first.</summary>
+    internal static readonly Queue<VoiceData> voiceDataQueue = new();
+
+    /// <summary>Each player's last post-game statistics by avatar id.</summary>
+    public static readonly Dictionary<ulong, LogAvatarPostGameStat> _postGameScore = [];
+
+    /// <summary>The real-time second at which the current scene ends.</summary>
+    public static float _sceneEndTime;
+
+    /// <summary>Called with each add-prop notice, after its props were created and their state applied.</summary>
+    public static event Action<AddPropNotice>? OnAddPropNoticeCallback;
+
+    /// <summary>Called with each remove-prop notice, before the prop is cleaned up.</summary>
+    public static event Action<RemovePropNotice>? OnRemovePropNoticeCallback;
+
+    /// <summary>Called with each add-entity notice, after its player shells were built.</summary>
+    public static event Action<AddEntityNotice>? OnAddPlayerCallback;
+
+    /// <summary>Called with each remove-entity notice, before its player shells are destroyed.</summary>
+    public static event Action<RemoveEntityNotice>? OnRemovePlayerCallback;
+
+    /// <summary>Called with the section of every scene-section notice.</summary>
+    public static event Action<SceneSection>? OnSceneLoadCallback;
+
+    /// <summary>Called with every client custom notice.</summary>
+    public static event Action<ClientCustomNotice>? OnClientCustomNoticeCallback;
+
+    private bool facadeHooked;
+
+    /// <summary>
+    /// Makes the class tables anew, as when the application loads: props, shells, hosting, pre-placed records,
+    /// queued commands, the clock and the counters. Main thread, before the first scene or between test cases.
+    /// </summary>
+    public static void Init() => ResetState();
 
     /// <summary>The registered prop of that id, or none.</summary>
     public static PropShell? GetPropShell(uint propId) =>
         NetworkProps.TryGetValue(propId, out var shell) && !shell.IsDestroyed ? shell : null;
 
-    /// <summary>
-    /// The owner's request to remove a prop: on a prop this client hosts, sends <see cref="DeSpawnProp"/> to the scene
-    /// server and marks the prop <see cref="HostingState.Deleted"/>; it stays registered until the server's removal
-    /// notice. A prop hosted elsewhere, or none, is left alone.
-    /// </summary>
-    public static void RemoveNetworkProp(PropShell? prop)
-    {
-        if (prop is null || prop.IsDestroyed || !prop.IsHost)
-        {
-            return;
-        }
+    /// <summary>The player shell with that entity id, or none.</summary>
+    public static EntityShell? GetShell(int entityId) =>
+        _shells.TryGetValue(entityId, out var shell) && !shell.IsDestroyed ? shell : null;
 
-        if (GameRunTime.SceneServer is { } server)
-        {
-            var request = new DeSpawnProp { propID = prop.propInfo.propId, sceneToken = RunTimeView.CurrentSceneToken };
-            server.SendToScene(request, true);
-        }
+    /// <summary>The player shell of that avatar, or none.</summary>
+    public static EntityShell? GetShellByAvatarId(ulong avatarId) =>
+        _shellsAvatarIdLookup.TryGetValue(avatarId, out var shell) && !shell.IsDestroyed ? shell : null;
 
-        prop.hostingState = HostingState.Deleted;
-    }
+    /// <summary>The number of player shells.</summary>
+    public static int GetShellCount() => _shells.Count;
 
-    /// <summary>
-    /// As <see cref="RemoveNetworkProp(PropShell)"/> after a delay in seconds; the prop is marked pending removal at
-    /// once. The delayed request cannot be cancelled, and does nothing if the prop is gone or no longer hosted by then.
-    /// </summary>
-    public static void RemoveNetworkProp(PropShell? prop, float delay)
-    {
-        if (prop is null || prop.IsDestroyed || !prop.IsHost)
-        {
-            return;
-        }
+    /// <summary>The player shells by entity id.</summary>
+    public static IReadOnlyDictionary<int, EntityShell> GetShells() => _shells;
 
-        prop.pendingDelete = true;
-        if (delay <= 0f)
-        {
-            RemoveNetworkProp(prop);
-            return;
-        }
+    /// <summary>The registered props.</summary>
+    public static PropShellCollection GetNetworkProps() => NetworkProps;
 
-        CallbackTimer.In(delay, () => RemoveNetworkProp(prop));
-    }
+    /// <summary>Seconds until the current scene ends, by the real time since start-up.</summary>
+    public static float GetSceneCountdown() => _sceneEndTime - Time.RealtimeSinceStartup;
 
-    /// <summary>Gives every queued command back to the pool and empties the queue.</summary>
-    internal static void DrainQueuedCommands()
-    {
-        foreach (var queued in queuedCommands)
-        {
-            propCommandPool.Release(queued.command);
-        }
+    /// <summary>The received voice records, oldest first; a consumer takes them and gives each back with <see cref="ReleaseVoiceData"/>.</summary>
+    public static Queue<VoiceData> GetVoiceQueue() => voiceDataQueue;
 
-        queuedCommands.Clear();
-    }
+    /// <summary>Returns one voice record to its pool.</summary>
+    public static void ReleaseVoiceData(VoiceData? voice) => voiceQueuePool.Release(voice);
 
-    /// <summary>Forgets the props and the queue; tests call it between cases.</summary>
+    /// <summary>Posts "NPCCountChange" with the run time's enemy counter in the message's id.</summary>
+    public static void SendNPCCountMessage() =>
+        MessageBus.Send(NpcCountChangeMessage, id: RunTimeView.RunTime?.totalEnemyCounter_RPC ?? 0);
+
+    /// <summary>Forgets every table, queue, pool loan and callback; tests call it between cases.</summary>
     internal static void ResetState()
     {
+        _shells.Clear();
+        _shellsAvatarIdLookup.Clear();
+        avatarIDList.Clear();
+        propIDsToHost.Clear();
+        propIDsToGameObjNameDebug.Clear();
+        AliveEnemyCount = 0;
         NetworkProps.Clear();
-        queuedCommands.Clear();
+        PendingRecycle.Clear();
+        voiceDataQueue.Clear();
+        _postGameScore.Clear();
+        _sceneEndTime = 0f;
+        OnAddPropNoticeCallback = null;
+        OnRemovePropNoticeCallback = null;
+        OnAddPlayerCallback = null;
+        OnRemovePlayerCallback = null;
+        OnSceneLoadCallback = null;
+        OnClientCustomNoticeCallback = null;
+        ResetCommandState();
+        ResetFrameState();
+        ResetSceneChangeState();
+    }
+
+    protected override void Awake()
+    {
+        base.Awake();
+        if (isDuplicateInstance)
+        {
+            return;
+        }
+
+        SceneObject.Name = ObjectName;
+        if (Application.IsPlaying)
+        {
+            if (Transform.Parent is not null)
+            {
+                Transform.SetParent(null);
+            }
+
+            SceneObject.DontDestroyOnLoad();
+        }
+
+        Facade.OnFacadeLoaded -= OnFacadeLoaded;
+        Facade.OnFacadeLoaded += OnFacadeLoaded;
+
+        // The offline scene server is made on the first scene send; it must find the registry already installed.
+        ServerProxy.Registry = this;
+        GameRunTime.Registry = this;
+
+        // A proxy made before the registry (the facade starts first in a test, say) is hooked at once.
+        if (Facade.serverProxy is not null)
+        {
+            OnFacadeLoaded();
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        base.OnDestroy();
+        if (isDuplicateInstance)
+        {
+            return;
+        }
+
+        Facade.OnFacadeLoaded -= OnFacadeLoaded;
+        if (hookedProxy is not null)
+        {
+            hookedProxy.ConnectedToSceneServerCB -= ConnectedToSceneServerCB;
+            hookedProxy = null;
+        }
+
+        if (ReferenceEquals(ServerProxy.Registry, this))
+        {
+            ServerProxy.Registry = null;
+        }
+
+        if (ReferenceEquals(GameRunTime.Registry, this))
+        {
+            GameRunTime.Registry = null;
+        }
+    }
+
+    private BaseServerProxy? hookedProxy;
+
+    /// <summary>Once the facade has loaded: the registry joins every scene connection the proxy makes, after the proxy.</summary>
+    private void OnFacadeLoaded()
+    {
+        if (facadeHooked || Facade.serverProxy is not { } component)
+        {
+            return;
+        }
+
+        facadeHooked = true;
+        hookedProxy = component.Proxy;
+        hookedProxy.ConnectedToSceneServerCB += ConnectedToSceneServerCB;
+
+        // A scene connection standing already (joined before the registry existed) takes the registry now.
+        if (hookedProxy.SceneSession is { } session)
+        {
+            ConnectedToSceneServerCB(session);
+        }
+    }
+
+    private void ConnectedToSceneServerCB(Session session)
+    {
+        if (!session.packageCBList.Contains(this))
+        {
+            session.packageCBList.Add(this);
+        }
     }
 }

@@ -109,6 +109,7 @@ public sealed partial class PropShell : Shell, INetProp
     public DetailSwitcher? ds;
     public MountPoints? _MountPoints;
     public IMotionToSpeedMapper? motionToSpeed;
+    public ISkinnedAnimator? skinnedAnimator;
     public NetContainer? netContainer;
     public IsMoveablePropStatic? isMoveableStatic;
     public HitReaction? hitReaction;
@@ -209,6 +210,7 @@ public sealed partial class PropShell : Shell, INetProp
         ds = GetComponentInChildren<DetailSwitcher>();
         _MountPoints = GetComponentInChildren<MountPoints>();
         motionToSpeed = GetComponentInChildren<IMotionToSpeedMapper>();
+        skinnedAnimator = GetComponentInChildren<ISkinnedAnimator>();
         targetFacingCos = MathF.Cos(faceTargetAngle * 0.017453292f);
         netContainer = GetComponentInChildren<NetContainer>();
         hitReaction = GetComponentInChildren<HitReaction>();

@@ -8,7 +8,7 @@ namespace Quillfrost.NetObjects;
 /// </summary>
 internal static class RunTimeView
 {
-    private static GameRunTime? RunTime => GameRunTime.HasInstance ? GameRunTime.Instance : null;
+    internal static GameRunTime? RunTime => GameRunTime.HasInstance ? GameRunTime.Instance : null;
 
     public static int CurrentSceneToken => RunTime?.currentSceneToken ?? 0;
 

@@ -56,5 +56,10 @@ public sealed class CoreHost : IDisposable
         GameManager.ResetState();
         LoadingAggregator.ResetState();
         GameModeFactory.ResetState();
+
+        // The object registry's tables are class-wide, as one process has them: a boot in an earlier case would
+        // leave its player shells and the installed registry behind.
+        Quillfrost.NetObjects.NetObjManager.ResetState();
+        Quillfrost.Net.ServerProxy.Registry = null;
     }
 }

@@ -33,8 +33,9 @@ internal sealed class NetObjHost : IDisposable
 
     public static NetObjHost Create(bool withEntityWorld = false) => new(withEntityWorld);
 
-    /// <summary>The commands queued with the registry so far, in order.</summary>
-    public static IReadOnlyList<QueuedPropCommand> Queued => NetObjManager.QueuedCommands;
+    /// <summary>The commands queued with the registry so far, batch by batch, in order.</summary>
+    public static IReadOnlyList<QueuedCommand> Queued =>
+        NetObjManager.QueuedBatches.SelectMany(b => b.commands.AsSpan().ToArray().Select(c => new QueuedCommand(b.propID, b.parent_propID, c))).ToList();
 
     /// <summary>
     /// A prop of that type: an object built by <paramref name="build"/> (children and parts before the shell wakes),
@@ -104,12 +105,14 @@ internal sealed class NetObjHost : IDisposable
 
     private static void ResetStatics()
     {
-        NetObjManager.DrainQueuedCommands();
         NetObjManager.ResetState();
         IPuppetPhysicsStepper.Current = null;
         World.DisposeDefaultWorld();
     }
 }
+
+/// <summary>One queued command with the batch it travels in.</summary>
+internal readonly record struct QueuedCommand(uint propId, uint parentPropId, PropCommand command);
 
 /// <summary>A scene server stand-in that keeps a decoded copy of every message it is sent.</summary>
 internal sealed class RecordingSceneServer : ISceneServerSender

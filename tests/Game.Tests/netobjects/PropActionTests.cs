@@ -9,24 +9,6 @@ using static Quillfrost.Tests.NetObjects.NetObjHost;
 
 namespace Quillfrost.Tests.NetObjects;
 
-/// <summary>A health component that counts the requests it gets.</summary>
-internal sealed class FakeHealth : Component, IHealthComponent
-{
-    public bool Died { get; set; }
-
-    public int CurHealth { get; set; } = 100;
-
-    public int FallDeaths { get; private set; }
-
-    public int Resurrections { get; private set; }
-
-    public void DoDeath_NET() => FallDeaths++;
-
-    public void Resurrect() => Resurrections++;
-
-    public void SwitchWith(PropShell newProp) => newProp.healthM!.CurHealth = CurHealth;
-}
-
 [Collection(CoreStatics.Name)]
 public sealed class PropActionTests
 {

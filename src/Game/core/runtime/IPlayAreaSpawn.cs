@@ -12,6 +12,9 @@ public interface IPlayAreaSpawn
 
     bool isScoringMap { get; }
 
+    /// <summary>The play area moves: the local player's ragdoll then stays kinematic after the scene starts.</summary>
+    bool isMovingPlayArea => false;
+
     /// <summary>A temporary avatar's resource id for a map that is not playable; 0 or less for none.</summary>
     int tempAvatarResID { get; }
 

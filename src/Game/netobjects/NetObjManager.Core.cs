@@ -1,0 +1,77 @@
+using Engine;
+using Quillfrost.Core;
+using Quillfrost.Protocol;
+
+namespace Quillfrost.NetObjects;
+
+/// <summary>The registry as the game core sees it (<see cref="GameRunTime.Registry"/>): every member forwards to the class-wide registry.</summary>
+public sealed partial class NetObjManager : INetObjRegistry
+{
+    event Action<SceneSection>? INetObjRegistry.OnSceneLoadCallback
+    {
+        add => OnSceneLoadCallback += value;
+        remove => OnSceneLoadCallback -= value;
+    }
+
+    event Action<ClientCustomNotice>? INetObjRegistry.OnClientCustomNoticeCallback
+    {
+        add => OnClientCustomNoticeCallback += value;
+        remove => OnClientCustomNoticeCallback -= value;
+    }
+
+    event Action<AddPropNotice>? INetObjRegistry.OnAddPropNoticeCallback
+    {
+        add => OnAddPropNoticeCallback += value;
+        remove => OnAddPropNoticeCallback -= value;
+    }
+
+    event Action<RemovePropNotice>? INetObjRegistry.OnRemovePropNoticeCallback
+    {
+        add => OnRemovePropNoticeCallback += value;
+        remove => OnRemovePropNoticeCallback -= value;
+    }
+
+    /// <summary>The synced game clock's value, seconds since the game started.</summary>
+    public static float SyncedTimeSinceGameStart => syncedTimeSinceGameStart.intepolatedValue;
+
+    float INetObjRegistry.SyncedTimeSinceGameStart => SyncedTimeSinceGameStart;
+
+    int INetObjRegistry.GetShellCount() => GetShellCount();
+
+    IPlayerShell? INetObjRegistry.GetShell(int entityId) => GetShell(entityId);
+
+    void INetObjRegistry.GetShells(List<KeyValuePair<int, IPlayerShell?>> into)
+    {
+        ArgumentNullException.ThrowIfNull(into);
+        into.Clear();
+        foreach (var (entityId, shell) in _shells)
+        {
+            into.Add(new KeyValuePair<int, IPlayerShell?>(entityId, shell.IsDestroyed ? null : shell));
+        }
+    }
+
+    INetProp? INetObjRegistry.GetPropShell(uint propId) => GetPropShell(propId);
+
+    bool INetObjRegistry.AllNetworkPropsPersist() => AllNetworkPropsPersist();
+
+    bool INetObjRegistry.AllScenePropsRegistered() => AllScenePropsRegistered();
+
+    void INetObjRegistry.ResetSyncedClock() => syncedTimeSinceGameStart.Reset();
+
+    void INetObjRegistry.RequestPropCarryOver(int fromToken, int toToken) => RequestPropCarryOver(fromToken, toToken);
+
+    void INetObjRegistry.CleanProps() => CleanProps();
+
+    void INetObjRegistry.ResetToNewGame() => ResetToNewGame();
+
+    void IScenePropRegistry.ConsumePendingAddPropNotice() => ConsumePendingAddPropNotice();
+
+    bool IScenePropRegistry.TryAddSceneProp(string guid, PersistentId component)
+    {
+        ArgumentNullException.ThrowIfNull(guid);
+        ArgumentNullException.ThrowIfNull(component);
+        return scenePropLookup.TryAdd(guid, component);
+    }
+
+    bool IScenePropRegistry.IsSceneRegistered(string guid) => registeredSceneProp.ContainsKey(guid);
+}

@@ -1,0 +1,441 @@
+using System.Globalization;
+using System.Numerics;
+using Engine;
+using QFT;
+using Quillfrost.Core;
+using Quillfrost.Protocol;
+
+namespace Quillfrost.NetObjects;
+
+public sealed partial class NetObjManager
+{
+    /// <summary>The bus message with the run time's enemy count in its id.</summary>
+    public const string NpcCountChangeMessage = "NPCCountChange";
+
+    /// <summary>The bus message posted with the prop id when a prop is cleaned up.</summary>
+    public const string OnDespawnMessage = "OnDespawn";
+
+    /// <summary>The name of the empty object a prop without a resource lives on.</summary>
+    public const string NoResourceObjectName = "_noResource_";
+
+    /// <summary>The halt bit that stops the pose sends of a prop being swapped out.</summary>
+    private const int SwapHaltBit = (int)PropShell.HaltRemoteUpdateReason.WaitingTeleport;
+
+    /// <summary>
+    /// Makes the scene object of a new prop and registers it (<see cref="UpgradeToPropShell"/>): an empty
+    /// "_noResource_" object, an instance from the object pools when the resource says so, or a new instance of the
+    /// resource's template. A resource id without an entry (or whose template is not loaded) makes nothing: logged at
+    /// information level, and the answer is none.
+    /// </summary>
+    public static PropShell? SpawnPropInternal(
+        ulong updaterAvatarId,
+        bool noResource,
+        PROP_TYPE propType,
+        uint resourceId,
+        uint propId,
+        Vector3 position,
+        Quaternion rotation,
+        bool decideHostNow,
+        bool firstTime)
+    {
+        SceneObject? made;
+        bool fromPool = false;
+        if (noResource)
+        {
+            made = new SceneObject(NoResourceObjectName);
+            made.Transform.SetPositionAndRotation(position, rotation);
+        }
+        else
+        {
+            var entry = AssetTheme.PropLookUpByResID(resourceId);
+            var template = entry?.LoadedTemplate;
+            if (entry is null || template is null)
+            {
+                Facade.LogError(0, string.Format(CultureInfo.InvariantCulture, "res id doesn't exist {0}", resourceId));
+                return null;
+            }
+
+            if (entry.usePool)
+            {
+                made = ObjectPoolManager.Spawn(template, position, rotation);
+                fromPool = made is not null;
+            }
+            else
+            {
+                made = template.Instantiate(position, rotation);
+            }
+        }
+
+        if (made is null)
+        {
+            return null;
+        }
+
+        var prop = UpgradeToPropShell(made, updaterAvatarId, fromPool, propType, resourceId, propId, decideHostNow, firstTime);
+        if (prop is null)
+        {
+            // The id was taken: the object made for it has no owner and goes again.
+            if (fromPool)
+            {
+                ObjectPoolManager.Despawn(made);
+            }
+            else
+            {
+                Destroy(made);
+            }
+        }
+
+        return prop;
+    }
+
+    /// <summary>
+    /// Makes a scene object a registered prop: registration, identity and ownership, set-up, the hosting decision
+    /// (when asked for: hosted when the updater is the local avatar, else a client, forced through the switch on a
+    /// first spawn) and the prop's init. None, with an error, when the id is registered already.
+    /// </summary>
+    public static PropShell? UpgradeToPropShell(
+        SceneObject sceneObject,
+        ulong updaterAvatarId,
+        bool fromPool,
+        PROP_TYPE propType,
+        uint resourceId,
+        uint propId,
+        bool decideHostNow,
+        bool firstTime)
+    {
+        ArgumentNullException.ThrowIfNull(sceneObject);
+        var prop = AddNetworkProp(sceneObject, propId);
+        if (prop is null)
+        {
+            return null;
+        }
+
+        prop.resourceId = resourceId;
+        prop.IsFromPool = fromPool;
+        prop.propState.updater_avatarID = updaterAvatarId;
+        prop.propInfo.propType = unchecked((sbyte)propType);
+        prop.updateRate = GetUpdateRate(prop);
+        prop.PreToggleHostInit(propType);
+        if (decideHostNow)
+        {
+            if (IsLocalAvatar(updaterAvatarId))
+            {
+                AddToHost(propId);
+            }
+            else
+            {
+                RemoveFromHost(propId, firstTime);
+            }
+        }
+
+        prop.Init(propType);
+        return prop;
+    }
+
+    /// <summary>
+    /// Registers the object's prop shell (added when missing) under the id after resetting it; an object on the
+    /// enemy layer raises <see cref="AliveEnemyCount"/>. None, with an error, when the id is registered already.
+    /// </summary>
+    public static PropShell? AddNetworkProp(SceneObject sceneObject, uint propId)
+    {
+        ArgumentNullException.ThrowIfNull(sceneObject);
+        if (NetworkProps.ContainsKey(propId))
+        {
+            Log.Error($"prop id {propId} is registered already; {sceneObject.Name} is not registered");
+            return null;
+        }
+
+        var prop = sceneObject.EnsureComponent<PropShell>();
+        prop.CleanUp();
+        prop.propInfo.propId = propId;
+        prop.debugPropId = propId;
+        if (sceneObject.Layer == EnemyLayer)
+        {
+            AliveEnemyCount++;
+        }
+
+        NetworkProps.Add(propId, prop);
+        return prop;
+    }
+
+    /// <summary>
+    /// Seconds between two pose sends of the prop while hosted: the puppet or boss interval for avatars and
+    /// characters under full remote puppet simulation, else the general interval.
+    /// </summary>
+    public static float GetUpdateRate(PropShell prop)
+    {
+        ArgumentNullException.ThrowIfNull(prop);
+        if (Facade.FullRemotePuppetSimulation && (PROP_TYPE)prop.propInfo.propType is PROP_TYPE.PROP_AVATAR or PROP_TYPE.PROP_NPC)
+        {
+            return prop.IsBoss ? Facade.BossNetworkUpdateRate : Facade.PuppetNetworkUpdateRate;
+        }
+
+        return Facade.NetworkUpdateRateSec;
+    }
+
+    /// <summary>This client starts hosting the prop; nothing when it hosts it already or the prop is not registered.</summary>
+    public static void AddToHost(uint propId)
+    {
+        if (propIDsToHost.Contains(propId) || GetPropShell(propId) is not { } prop)
+        {
+            return;
+        }
+
+        propIDsToHost.Add(propId);
+        propIDsToGameObjNameDebug[propId] = prop.SceneObject.Name;
+        prop.StartHosting();
+    }
+
+    /// <summary>
+    /// This client stops hosting the prop, when it hosts it or when forced (a new prop owned elsewhere passes the
+    /// switch once); otherwise nothing.
+    /// </summary>
+    public static void RemoveFromHost(uint propId, bool force)
+    {
+        if (!force && !propIDsToHost.Contains(propId))
+        {
+            return;
+        }
+
+        propIDsToHost.Remove(propId);
+        propIDsToGameObjNameDebug.Remove(propId);
+        GetPropShell(propId)?.StopHosting();
+    }
+
+    /// <summary>
+    /// Applies a received prop state: the avatar it names hosts the prop (this client starts or stops hosting), then
+    /// the state is copied into the prop. Nothing for an unregistered prop.
+    /// </summary>
+    public static void RefreshPropState(PropState state)
+    {
+        ArgumentNullException.ThrowIfNull(state);
+        if (GetPropShell(state.propId) is not { } prop)
+        {
+            return;
+        }
+
+        if (IsLocalAvatar(state.updater_avatarID))
+        {
+            AddToHost(state.propId);
+        }
+        else
+        {
+            RemoveFromHost(state.propId, false);
+        }
+
+        prop.propState.Copy(state);
+    }
+
+    /// <summary>Copies a received prop info into the registered prop; nothing for an unregistered one.</summary>
+    public static void RefreshPropInfo(PropInfo info)
+    {
+        ArgumentNullException.ThrowIfNull(info);
+        if (GetPropShell(info.propId) is not { } prop)
+        {
+            return;
+        }
+
+        prop.propInfo.Copy(info);
+        prop.debugPropId = info.propId;
+    }
+
+    /// <summary>
+    /// The owner's request to remove a prop: an avatar drops its equipment first, <see cref="DeSpawnProp"/> goes to
+    /// the scene server, and the prop turns <see cref="HostingState.Deleted"/>; it stays registered until the
+    /// server's removal notice. A prop hosted elsewhere, or none, is left alone.
+    /// </summary>
+    public static void RemoveNetworkProp(PropShell? prop)
+    {
+        if (prop is null || prop.IsDestroyed || !prop.IsHost)
+        {
+            return;
+        }
+
+        if ((PROP_TYPE)prop.propInfo.propType == PROP_TYPE.PROP_AVATAR)
+        {
+            AvatarPropStateUtils.AvatarState_RemoveAllEquipment(prop);
+        }
+
+        if (GameRunTime.SceneServer is { } server)
+        {
+            var request = new DeSpawnProp { propID = prop.propInfo.propId, sceneToken = RunTimeView.CurrentSceneToken };
+            server.SendToScene(request, true);
+        }
+
+        prop.hostingState = HostingState.Deleted;
+    }
+
+    /// <summary>
+    /// As <see cref="RemoveNetworkProp(PropShell)"/> after a delay in seconds; the prop is marked pending removal at
+    /// once. The delayed request cannot be cancelled, and does nothing if the prop is gone or no longer hosted by then.
+    /// </summary>
+    public static void RemoveNetworkProp(PropShell? prop, float delay)
+    {
+        if (prop is null || prop.IsDestroyed || !prop.IsHost)
+        {
+            return;
+        }
+
+        prop.pendingDelete = true;
+        if (delay <= 0f)
+        {
+            RemoveNetworkProp(prop);
+            return;
+        }
+
+        CallbackTimer.In(delay, () => RemoveNetworkProp(prop));
+    }
+
+    /// <summary>
+    /// Removes a prop from this client (on the server's removal notice, and at scene changes and new games): its
+    /// despawn callbacks, the end of hosting, unregistration, its effects, and its object by type: destroyed (a
+    /// static object or an avatar, detached from its player first), recycled (a character, item or simulation object;
+    /// a simulation object still playing received poses is recycled when they have played out). A pre-placed prop's
+    /// GUID leaves the pre-placed records.
+    /// </summary>
+    public static void cleanUpPropShell(PropShell? prop)
+    {
+        if (prop is null || prop.IsDestroyed || prop.SceneObject.IsDestroyed)
+        {
+            return;
+        }
+
+        uint propId = prop.propInfo.propId;
+        prop.OnDespawn?.Invoke();
+        MessageBus.Send(OnDespawnMessage, propId);
+        RemoveFromHost(propId, false);
+        if (!NetworkProps.TryGetValue(propId, out var registered) || !ReferenceEquals(registered, prop) || !NetworkProps.Remove(propId))
+        {
+            Log.Warning("remove network prop failed using prop id " + propId.ToString(CultureInfo.InvariantCulture));
+        }
+
+        prop.SceneObject.GetComponent<IBurnEffects>()?.RemoveAttachedFX();
+        var guid = prop.SceneObject.GetComponent<PersistentId>();
+        switch ((PROP_TYPE)prop.propInfo.propType)
+        {
+            case PROP_TYPE.PROP_AVATAR:
+                if (GetShell(unchecked((int)(uint)prop.propInfo.parent_eId)) is { } player)
+                {
+                    player.DetachPropPlayer(propId);
+                }
+
+                DestroyStatic(prop);
+                break;
+            case PROP_TYPE.PROP_STATIC_OBJ:
+                DestroyStatic(prop);
+                break;
+            case PROP_TYPE.PROP_NPC:
+                if (RunTimeView.RunTime is { } runTime)
+                {
+                    runTime.totalEnemyCounter_RPC--;
+                }
+
+                SendNPCCountMessage();
+                RecycleProp(prop);
+                break;
+            default:
+                // Items and simulation objects, and a type no client knows (it must not leave an orphan object).
+                RecycleProp(prop);
+                break;
+        }
+
+        if (guid is not null)
+        {
+            ForgetSceneProp(guid.Text);
+        }
+    }
+
+    /// <summary>
+    /// A detail switch: the prop moves from the old object to the new one, which carries on under the same prop id
+    /// one switch version later. A client shows the new object once its first pose has arrived and returns the old
+    /// one then; the host returns the old one at once. Answers the new prop.
+    /// </summary>
+    public static PropShell SwapPropShell(Vector3 position, Quaternion rotation, SceneObject from, SceneObject to)
+    {
+        ArgumentNullException.ThrowIfNull(from);
+        ArgumentNullException.ThrowIfNull(to);
+        var oldProp = from.GetComponent<PropShell>() ?? throw new ArgumentException("the old object has no prop shell", nameof(from));
+        var newProp = to.EnsureComponent<PropShell>();
+        newProp.CleanUp();
+        if (to.GetComponentInChildren<PuppetBehaviour>() is { } behaviour)
+        {
+            behaviour.Enabled = true;
+        }
+
+        if (to.GetComponentInChildren<RagdollPuppet>() is { } puppet)
+        {
+            puppet.mappingWeight = 1f;
+        }
+
+        newProp.updateRate = oldProp.updateRate;
+        oldProp.SwitchWith(newProp);
+        oldProp.haltUpdateToRemote = Utls.SetFlag(oldProp.haltUpdateToRemote, SwapHaltBit);
+        newProp.CountAsFullDetail = true;
+        newProp.OnSpawnAt(position, rotation);
+        newProp.UpdateHostingStatus();
+        newProp.Init((PROP_TYPE)oldProp.propInfo.propType);
+        newProp.haltUpdateToRemote = Utls.UnsetFlag(newProp.haltUpdateToRemote, SwapHaltBit);
+
+        uint propId = newProp.propInfo.propId;
+        newProp.debugPropId = propId;
+        if (!NetworkProps.Remove(oldProp.propInfo.propId))
+        {
+            Log.Error("If NetworkProp don't exist here then we are removing when prop was already removed");
+        }
+
+        NetworkProps[propId] = newProp;
+        if (newProp.hostingState == HostingState.Client)
+        {
+            newProp.ToggleVisual(true);
+            Routines.Run(WaitForPoseData(newProp, oldProp), newProp);
+        }
+        else
+        {
+            oldProp.Recycle();
+        }
+
+        return newProp;
+    }
+
+    /// <summary>Whether the avatar id is the logged-in local avatar's; false before a login.</summary>
+    internal static bool IsLocalAvatar(ulong avatarId) => Facade.avatarInfo is { } local && local.avatarID == avatarId;
+
+    private static void DestroyStatic(PropShell prop)
+    {
+        prop.isMoveableStatic?.DetachChildren();
+        Destroy(prop.SceneObject);
+    }
+
+    private static void RecycleProp(PropShell prop)
+    {
+        if ((PROP_TYPE)prop.propInfo.propType == PROP_TYPE.PROP_ECS && !prop.FinishedInterpolating())
+        {
+            PendingRecycle[prop.propInfo.propId] = prop;
+            prop.RecycleAfterInterpolation();
+            return;
+        }
+
+        prop.Recycle();
+    }
+
+    private static IEnumerator<Wait> WaitForPoseData(PropShell newProp, PropShell oldProp)
+    {
+        while (!newProp.IsDestroyed && !newProp.ReceivedPoseData())
+        {
+            yield return Wait.NextFrame;
+        }
+
+        // The pose is applied in the frame it arrived; the new object is shown in the frame after.
+        yield return Wait.NextFrame;
+        if (!newProp.IsDestroyed)
+        {
+            newProp.VerifyRagdollNotStuck();
+            newProp.ToggleVisual(false);
+        }
+
+        if (!oldProp.IsDestroyed)
+        {
+            oldProp.Recycle();
+        }
+    }
+}
