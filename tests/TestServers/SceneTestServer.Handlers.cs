@@ -22,7 +22,14 @@ public sealed partial class SceneTestServer
         On<AttachSceneReq>(OnAttach);
         On<GameLiftPlayerAttachReq>(OnHostedAttach);
         On<ClientPingTestReq>((c, m) => c.Send(new ClientPingTestResp(0, m.seqID, m.clientTime)));
-        On<ChangeSceneReq>((c, m) => ChangeScene(m.changeToSceneAsset));
+        On<ChangeSceneReq>((c, m) =>
+        {
+            // A client asking for the scene that runs already (joining the waiting room it is in) changes nothing.
+            if (!string.Equals(m.changeToSceneAsset, SceneName, StringComparison.Ordinal))
+            {
+                ChangeScene(m.changeToSceneAsset);
+            }
+        });
         On<SpawnProp>(OnSpawnProp);
         On<SpawnSceneProp>(OnSpawnSceneProp);
         On<DeSpawnProp>((c, m) => RemoveProp(unchecked((uint)m.propID)));
@@ -39,6 +46,7 @@ public sealed partial class SceneTestServer
             notice.propPoses.Copy(m.PropPoses);
             BroadcastToAttached(notice, c);
         });
+        InstallPlayerHandlers();
         On<PropIntDatas_Set>((c, m) =>
         {
             var relay = new PropIntDatas_Set();

@@ -1,3 +1,6 @@
+using System.Globalization;
+using Quillfrost.Core;
+
 namespace Quillfrost.Net;
 
 /// <summary>Fixed values of the connections to the servers, and the lobby port setting. Main thread.</summary>
@@ -9,6 +12,37 @@ public static class NetSettings
     /// <summary>The game name sent at device registration.</summary>
     public const string GameName = "tamberlune";
 
-    /// <summary>The lobby port the connection driver uses; 26000 unless a test points the client at its own server.</summary>
+    /// <summary>The option that names the lobby server's port (beside "-ip", which names its host); the last valid one wins.</summary>
+    public const string LobbyPortOption = "-lobbyport";
+
+    /// <summary>The lobby port the connection driver uses; 26000 unless the command line or a test names another.</summary>
     public static ushort LobbyPort { get; set; } = DefaultLobbyPort;
+
+    /// <summary>
+    /// Applies "-lobbyport N" from the game's command line: a port from 1 to 65535 replaces the lobby port; any other
+    /// value is reported and leaves the port as it was.
+    /// </summary>
+    public static void ApplyCommandLine()
+    {
+        var arguments = Utls.CommandLineArguments;
+        for (int i = 0; i < arguments.Count; i++)
+        {
+            if (!string.Equals(arguments[i], LobbyPortOption, StringComparison.Ordinal))
+            {
+                continue;
+            }
+
+            if (i + 1 < arguments.Count
+                && ushort.TryParse(arguments[i + 1], NumberStyles.None, CultureInfo.InvariantCulture, out var port)
+                && port != 0)
+            {
+                LobbyPort = port;
+                i++;
+            }
+            else
+            {
+                Engine.Log.Warning($"{LobbyPortOption} needs a port from 1 to 65535; the lobby port stays {LobbyPort}.");
+            }
+        }
+    }
 }
