@@ -9,8 +9,10 @@ namespace Quillfrost.Desktop;
 /// managers, the start-up locator, then the boot machine (asset system, game mode and configuration file, core
 /// theme, network connection) on to the product's menu scene. The login goes to the lobby server ("-ip" names its
 /// host, else the product's server list); when no lobby can be reached the login is offline and the game plays
-/// against the in-process scene server. Exit codes: 0 done, 1 a failure while running (such as a first
-/// scene that could not be loaded or a screenshot that could not be written), 2 unusable arguments, 3 no display.
+/// against the in-process scene server. With "--scene" the booted game asks its scene server for that scene (the
+/// waiting room or a mission). Exit codes: 0 done, 1 a failure while running (such as a first scene that could not
+/// be loaded or a screenshot that could not be written), 2 unusable arguments (also a scene the game does not
+/// know), 3 no display.
 /// </summary>
 public static class Program
 {
@@ -59,7 +61,13 @@ public static class Program
             return 1;
         }
 
+        var sceneRequest = RequestScene(options);
         host.Run(options.Frames ?? 0);
+        if (sceneRequest?.Refusal is not null)
+        {
+            return 2;
+        }
+
         if (options.ScreenshotPath is not null && !host.SaveScreenshot(options.ScreenshotPath))
         {
             return 1;
@@ -90,6 +98,7 @@ public static class Program
             return 1;
         }
 
+        var sceneRequest = RequestScene(options);
         if (options.Frames is { } frames)
         {
             host.Step(frames);
@@ -106,7 +115,20 @@ public static class Program
         }
 
         Log.Info($"Ran {host.FramesRun} frames headless; {report}.");
-        return 0;
+        return sceneRequest?.Refusal is null ? 0 : 2;
+    }
+
+    /// <summary>Starts the "--scene" request when one was given: it waits for the boot, then asks for the scene.</summary>
+    private static HostSceneRequest? RequestScene(HostCommandLine options)
+    {
+        if (options.SceneName is not { } name)
+        {
+            return null;
+        }
+
+        var request = new HostSceneRequest(name);
+        request.Start();
+        return request;
     }
 
     /// <summary>Where the boot stands: its progress and the active scene.</summary>

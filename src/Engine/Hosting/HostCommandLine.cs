@@ -3,8 +3,8 @@ using System.Globalization;
 namespace Engine;
 
 /// <summary>
-/// The host's own command-line options: <c>--headless</c>, <c>--frames N</c>, <c>--screenshot FILE</c> and
-/// <c>--help</c> (values may also follow an equals sign). Every other argument, and everything after <c>--</c>,
+/// The host's own command-line options: <c>--headless</c>, <c>--frames N</c>, <c>--screenshot FILE</c>,
+/// <c>--scene NAME</c> and <c>--help</c> (values may also follow an equals sign). Every other argument, and everything after <c>--</c>,
 /// is kept in order for the game, which has switches of its own. Pure parsing, any thread.
 /// </summary>
 public sealed class HostCommandLine
@@ -15,6 +15,8 @@ public sealed class HostCommandLine
           --headless         run without a window: nothing is drawn and no sound plays
           --frames N         run N frames, then quit (without it, run until the window closes or the game quits)
           --screenshot FILE  save the last frame as a PNG image at FILE (needs the window)
+          --scene NAME       once booted to the menu, ask the scene server for the scene NAME: the waiting
+                             room or a mission (offline the in-process scene server answers)
           --help, -h         show this help
           --                 pass every argument after it to the game unread
         Other arguments are passed to the game.
@@ -33,6 +35,12 @@ public sealed class HostCommandLine
 
     /// <summary>Full path of the screenshot to save, or none.</summary>
     public string? ScreenshotPath { get; private set; }
+
+    /// <summary>
+    /// The scene the game is to ask for once it has booted, or none. Only a name: the game looks it up among the
+    /// scenes it knows.
+    /// </summary>
+    public string? SceneName { get; private set; }
 
     /// <summary>The arguments meant for the game, in their order.</summary>
     public IReadOnlyList<string> GameArguments { get; private set; } = [];
@@ -85,6 +93,17 @@ public sealed class HostCommandLine
                     else
                     {
                         result.Error = "--screenshot needs the path of the image file to write.";
+                    }
+
+                    break;
+                case "--scene":
+                    if (TakeValue(args, ref i, inlineValue, out var scene) && !string.IsNullOrWhiteSpace(scene))
+                    {
+                        result.SceneName = scene.Trim();
+                    }
+                    else
+                    {
+                        result.Error = "--scene needs the name of a scene, such as the waiting room or a mission.";
                     }
 
                     break;

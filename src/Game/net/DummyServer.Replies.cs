@@ -47,6 +47,9 @@ public sealed partial class DummyServer
             case PlayerIntDataSet set when number == PlayerIntDataSet.protoID:
                 OnPlayerStats(set.eId, set.StatSets.AsSpan(), add: false);
                 break;
+            case UpdatePlayer update when number == UpdatePlayer.protoID:
+                OnUpdatePlayer(update);
+                break;
             case MotionState when number == MotionState.protoID:
                 Queue(new SceneRefreshNotice());
                 break;
@@ -75,6 +78,23 @@ public sealed partial class DummyServer
         {
             SendSceneSectionNotice(currentScene);
         }
+    }
+
+    /// <summary>
+    /// The player's scene token and game state, kept in its snapshot and relayed back as a scene server relays them
+    /// to every player: the game-state machine waits for its own state to come back before it moves on.
+    /// </summary>
+    private void OnUpdatePlayer(UpdatePlayer update)
+    {
+        var state = _entityClient.state;
+        state.activeSceneToken = update.sceneToken;
+        _entityClient.data[(int)PlayerStatType.PST_GameState] = update.gameState;
+        var relayed = new EntityState();
+        relayed.Copy(state);
+        var reply = new SceneRefreshNotice();
+        reply.entityStates.Add(relayed);
+        reply.entityIntValues.Add(StatSet(PlayerStatType.PST_GameState, update.gameState));
+        Queue(reply);
     }
 
     /// <summary>
@@ -170,8 +190,10 @@ public sealed partial class DummyServer
     }
 
     /// <summary>
-    /// Player stats: every generic-score entry adds to (or sets) the running total and is echoed as the new total; the
-    /// reply goes out even when it holds nothing.
+    /// Player stats: every generic-score entry adds to (or sets) the running total and is echoed as the new total.
+    /// A value set of any other stat (such as the scene pre-load flag the game-state machine waits on) is kept in
+    /// the player's snapshot and echoed as set; changes of other stats add nothing. The reply goes out even when it
+    /// holds nothing.
     /// </summary>
     private void OnPlayerStats<TStat>(ulong entityId, ReadOnlySpan<TStat> stats, bool add)
         where TStat : class
@@ -185,17 +207,25 @@ public sealed partial class DummyServer
                 IntStatType s => (s.statType, s.value),
                 _ => ((byte)0, 0),
             };
-            if (type != (byte)PlayerStatType.PST_GenericScore)
+            if (type == (byte)PlayerStatType.PST_GenericScore)
             {
-                continue;
+                _entityReport.totalScore = add ? _entityReport.totalScore + value : value;
+                reply.entityIntValues.Add(StatSet(PlayerStatType.PST_GenericScore, _entityReport.totalScore, entityId));
             }
-
-            _entityReport.totalScore = add ? _entityReport.totalScore + value : value;
-            var total = new PlayerIntDataSet { eId = entityId };
-            total.StatSets.Add(new IntStatType(_entityReport.totalScore, (byte)PlayerStatType.PST_GenericScore));
-            reply.entityIntValues.Add(total);
+            else if (!add && type < (byte)PlayerStatType.PST_MaxLength)
+            {
+                _entityClient.data[type] = value;
+                reply.entityIntValues.Add(StatSet((PlayerStatType)type, value, entityId));
+            }
         }
 
         Queue(reply);
+    }
+
+    private static PlayerIntDataSet StatSet(PlayerStatType stat, int value, ulong entityId = OfflineEntityId)
+    {
+        var set = new PlayerIntDataSet { eId = entityId };
+        set.StatSets.Add(new IntStatType(value, (byte)stat));
+        return set;
     }
 }

@@ -12,7 +12,7 @@ namespace Quillfrost.Tests.Net;
 public sealed class NetBootTests
 {
     /// <summary>The program's start, with the lobby port given (the net statics are reset first).</summary>
-    private static CoreHost Boot(ushort lobbyPort, params string[] arguments)
+    internal static CoreHost Boot(ushort lobbyPort, params string[] arguments)
     {
         NetHost.ResetNetStatics();
         ServerProxy.PumpsDrivenElsewhere = false;
@@ -25,10 +25,10 @@ public sealed class NetBootTests
         return core;
     }
 
-    private static bool AtMenu() =>
+    internal static bool AtMenu() =>
         LoadingAggregator.Instance is { } loader && loader.CoreSystemLoaded() && SceneManager.ActiveScene?.Name == "MainMenuScene";
 
-    private static bool PumpUntil(CoreHost core, Func<bool> condition, double seconds = 15) => Pump.Until(condition, () => core.Step(), seconds);
+    internal static bool PumpUntil(CoreHost core, Func<bool> condition, double seconds = 15) => Pump.Until(condition, () => core.Step(), seconds);
 
     [Fact]
     public void WithoutALobbyTheBootGoesOfflineAtTheFirstRefusalAndReachesTheMenuAndAChosenRegionGoesOnline()

@@ -1,0 +1,104 @@
+using Engine;
+
+namespace Quillfrost.Core;
+
+/// <summary>
+/// The host's request to go to one scene once the game has booted (an operator's or developer's option, not a game
+/// rule): when the boot is done and the mode's menu scene is active, the scene server is asked for the scene
+/// through <see cref="GameRunTime.ChangeScene"/> as the game-state machine asks for it: the product's waiting room
+/// with token 0, any other scene with token 1, which starts a game. Offline the in-process scene server answers,
+/// online the attached one. Only the scenes the product names for the scene server are known (its waiting room and
+/// the missions of its mission lists); any other name is refused, with the known ones listed, as soon as the
+/// product is known and before anything is sent, and the game is asked to quit. Main thread.
+/// </summary>
+public sealed class HostSceneRequest
+{
+    /// <summary>Token of a request for the waiting room.</summary>
+    public const int WaitingRoomToken = 0;
+
+    /// <summary>Token of a request for any other scene: a game start.</summary>
+    public const int GameStartToken = 1;
+
+    private RoutineHandle routine;
+
+    public HostSceneRequest(string sceneName)
+    {
+        ArgumentException.ThrowIfNullOrWhiteSpace(sceneName);
+        SceneName = sceneName;
+    }
+
+    public string SceneName { get; }
+
+    /// <summary>Set once the request went to the scene server.</summary>
+    public bool Sent { get; private set; }
+
+    /// <summary>Why the request was refused, or none.</summary>
+    public string? Refusal { get; private set; }
+
+    /// <summary>
+    /// The scenes of a product that the scene server can be asked for, in order: the waiting room, then the
+    /// missions of the normal and the endless mission list, each once. Any thread; the product is read only.
+    /// </summary>
+    public static IReadOnlyList<string> KnownScenes(ProductSetting product)
+    {
+        ArgumentNullException.ThrowIfNull(product);
+        var result = new List<string>();
+        Add(result, product.ReadyRoomSceneName);
+        foreach (var list in (ReadOnlySpan<MissionDataConfigList?>)[product.normal_missionList, product.endless_missionList])
+        {
+            foreach (var config in list?.l ?? [])
+            {
+                Add(result, config?.missionData?.missionLoadName);
+            }
+        }
+
+        return result;
+    }
+
+    /// <summary>The token the scene is asked for with: 0 for the product's waiting room, else 1; none for a scene the product does not know.</summary>
+    public static int? TokenFor(ProductSetting product, string sceneName)
+    {
+        ArgumentNullException.ThrowIfNull(product);
+        if (!KnownScenes(product).Contains(sceneName, StringComparer.Ordinal))
+        {
+            return null;
+        }
+
+        return string.Equals(sceneName, product.ReadyRoomSceneName, StringComparison.Ordinal) ? WaitingRoomToken : GameStartToken;
+    }
+
+    /// <summary>Starts waiting for the boot; a second call while it waits does nothing. Main thread, after the game has started.</summary>
+    public void Start() => routine = Routines.RunSingleton(Run(), routine, SingletonMode.Abort);
+
+    private IEnumerator<Wait> Run()
+    {
+        yield return Wait.Until(() => Product() is not null);
+        var product = Product()!;
+        if (TokenFor(product, SceneName) is not { } token)
+        {
+            Refusal = $"The scene '{SceneName}' is neither the waiting room nor a mission of this game; known scenes: {string.Join(", ", KnownScenes(product))}.";
+            Engine.Log.Error(Refusal);
+            Application.Quit();
+            yield break;
+        }
+
+        yield return Wait.Until(MenuIsActive);
+        Engine.Log.Info($"Host request: the scene server is asked for '{SceneName}' with token {token}.");
+        GameRunTime.Instance!.ChangeScene(SceneName, token);
+        Sent = true;
+    }
+
+    private static ProductSetting? Product() => GameRunTime.HasInstance ? GameRunTime.Instance?.ActiveProduct : null;
+
+    private static bool MenuIsActive() =>
+        LoadingAggregator.HasInstance && LoadingAggregator.Instance is { } loader && loader.CoreSystemLoaded()
+        && Product() is { } product && SceneManager.ActiveScene?.Name == product.GetModeMenuSceneName();
+
+    private static void Add(List<string> names, string? name)
+    {
+        if (!string.IsNullOrEmpty(name) && !names.Contains(name, StringComparer.Ordinal))
+        {
+            names.Add(name);
+        }
+    }
+}
