@@ -56,6 +56,31 @@ public class HostCommandLineTests
     }
 
     [Theory]
+    [InlineData(new[] { "--scene", "a_readyRoom", "-adm" }, "a_readyRoom", null)]
+    [InlineData(new[] { "--scene=mission_frostfield" }, "mission_frostfield", null)]
+    [InlineData(new[] { "--", "--scene", "a_readyRoom" }, null, null)]
+    [InlineData(new[] { "--scene" }, null, "--scene needs")]
+    [InlineData(new[] { "--scene=" }, null, "--scene needs")]
+    [InlineData(new[] { "--scene", " ", "--headless" }, null, "--scene needs")]
+    [InlineData(new[] { "--scene", "--headless" }, null, "--scene needs")]
+    public void TheSceneOptionTakesOneName(string[] args, string? scene, string? error)
+    {
+        var parsed = HostCommandLine.Parse(args);
+        Assert.Equal(scene, parsed.SceneName);
+        if (error is null)
+        {
+            Assert.Null(parsed.Error);
+        }
+        else
+        {
+            Assert.StartsWith(error, parsed.Error, StringComparison.Ordinal);
+        }
+
+        // The option and its value are the host's; after "--" they are the game's.
+        Assert.Equal(args[0] == "--" ? args[1..] : args.Where(a => a == "-adm").ToArray(), parsed.GameArguments);
+    }
+
+    [Theory]
     [InlineData("--help")]
     [InlineData("-h")]
     [InlineData("-?")]

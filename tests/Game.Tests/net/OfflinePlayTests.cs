@@ -192,6 +192,47 @@ public sealed class OfflinePlayTests
     }
 
     [Fact]
+    public void ThePlayersStateAndStatValuesAreRelayedBackAndKeptForTheNextAttach()
+    {
+        using var host = NetHost.Create(drive: false);
+        var registry = new RegistryProbe();
+        ServerProxy.Registry = registry;
+        host.Proxy.StartOfflinePlay("a_readyRoom", 1);
+        host.Proxy.LateUpdateCall();
+        int before = registry.Received.Count;
+
+        host.Proxy.SendToScene(new UpdatePlayer { eId = 1111, sceneToken = 3, gameState = (short)GameState.PreLoadNextScene }, true);
+        var set = new PlayerIntDataSet { eId = 1111 };
+        set.StatSets.Add(new IntStatType(1, (byte)PlayerStatType.PST_DoneScenePreLoad));
+        set.StatSets.Add(new IntStatType(7, (byte)PlayerStatType.PST_MaxLength));
+        host.Proxy.SendToScene(set, true);
+        var delta = new PlayerShortDataDelta { eId = 1111 };
+        delta.StatChanges.Add(new ShortStatType(2, (byte)PlayerStatType.PST_ShotFired));
+        host.Proxy.SendToScene(delta, true);
+        host.Proxy.LateUpdateCall();
+
+        var refreshes = registry.Received.Messages.Skip(before).OfType<SceneRefreshNotice>().ToArray();
+        Assert.Equal(3, refreshes.Length);
+        var state = Assert.Single(refreshes[0].entityStates.AsSpan().ToArray());
+        Assert.Equal((1111ul, 999ul, 3), (state.eid, state.avatarID, state.activeSceneToken));
+        Assert.Equal([(1111ul, (byte)PlayerStatType.PST_GameState, (int)GameState.PreLoadNextScene)], Stats(refreshes[0]));
+        // A stat type past the table is not kept; a change of a counter other than the score is not relayed.
+        Assert.Equal([(1111ul, (byte)PlayerStatType.PST_DoneScenePreLoad, 1)], Stats(refreshes[1]));
+        Assert.Empty(Stats(refreshes[2]));
+
+        // A scene server keeps what it relayed: a new attach announces the player as it now stands.
+        host.Proxy.SendToScene(new AttachSceneReq(0, 0, "", ""), true);
+        host.Proxy.LateUpdateCall();
+        var sync = registry.Received.Of<AddEntityNotice>().Last().syncs[0];
+        Assert.Equal(3, sync.state.activeSceneToken);
+        Assert.Equal((int)GameState.PreLoadNextScene, sync.data[(int)PlayerStatType.PST_GameState]);
+        Assert.Equal(1, sync.data[(int)PlayerStatType.PST_DoneScenePreLoad]);
+
+        static (ulong, byte, int)[] Stats(SceneRefreshNotice notice) =>
+            notice.entityIntValues.AsSpan().ToArray().SelectMany(v => v.StatSets.AsSpan().ToArray().Select(s => (v.eId, s.statType, s.value))).ToArray();
+    }
+
+    [Fact]
     public void MoreRepliesThanTheRingHoldsAreDeliveredInOrderWithoutBlocking()
     {
         using var host = NetHost.Create(drive: false);
