@@ -133,6 +133,9 @@ internal sealed partial class ClientProcess : IDisposable
         return condition();
     }
 
+    /// <summary>The number of lines up to and including the given one, for waits that look only at what came after it.</summary>
+    public int LinesUpTo(LogLine line) => Array.IndexOf(lines.ToArray(), line) + 1;
+
     /// <summary>The number of lines so far, for waits that look only at what comes later.</summary>
     public int LineCount => lines.Count;
 

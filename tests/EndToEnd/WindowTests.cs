@@ -1,11 +1,10 @@
-using Quillfrost.Protocol;
-
 namespace Quillfrost.EndToEnd;
 
 /// <summary>
-/// The program in a real window on a virtual display, stopped with Ctrl+C once it shows a scene, so that it saves
-/// that frame: the menu offline, the waiting room and the mission online. Each picture is checked for what only its
-/// scene draws (the colours come from the scene files under assets/scenes; keep them in step).
+/// The program in a real window on a virtual display, offline (no lobby answers), stopped with Ctrl+C once it shows
+/// a scene, so that it saves that frame: the menu it boots to, and the waiting room and the mission that "--scene"
+/// asks the in-process scene server for. Each picture is checked for what only its scene draws (the colours come
+/// from the scene files under assets/scenes; keep them in step).
 /// </summary>
 [Collection(EndToEndCollection.Name)]
 public sealed class WindowTests
@@ -15,8 +14,11 @@ public sealed class WindowTests
     private static readonly (byte, byte, byte) MissionSky = (140, 179, 217);
     private static readonly (byte, byte, byte) TitlePanel = (24, 28, 38);
 
-    [Fact]
-    public void OfflineTheWindowShowsTheMenuScene()
+    [Theory]
+    [InlineData(null)]
+    [InlineData("a_readyRoom")]
+    [InlineData("mission_frostfield")]
+    public void OfflineTheWindowShowsTheScene(string? scene)
     {
         if (!VirtualDisplay.IsInstalled)
         {
@@ -25,63 +27,49 @@ public sealed class WindowTests
 
         using var display = VirtualDisplay.Start();
         using var data = new ClientData();
-        var shot = Path.Combine(data.Root, "menu.png");
-        using var client = ClientProcess.StartWindow("window offline", data, display, "--screenshot", shot);
+        var shot = Path.Combine(data.Root, (scene ?? "menu") + ".png");
+        string[] arguments = scene is null ? ["--screenshot", shot] : ["--screenshot", shot, "--scene", scene];
+        using var client = ClientProcess.StartWindow("window " + (scene ?? "menu"), data, display, arguments);
         client.WaitForLine("No lobby server could be reached", OnlineWorld.Patience);
-        client.WaitForLine("OnLevelLoad cb called", OnlineWorld.Patience);
+        if (scene is null)
+        {
+            client.WaitForLine("OnLevelLoad cb called", OnlineWorld.Patience);
+        }
+        else
+        {
+            // The scene is shown once it has loaded after the request and the local player has been placed in it.
+            var request = client.WaitForLine($"the scene server is asked for '{scene}'", OnlineWorld.Patience);
+            var loaded = client.WaitForLine("OnLevelLoad cb called", OnlineWorld.Patience, client.LinesUpTo(request));
+            client.WaitForLine("local AttachPropPlayer", OnlineWorld.Patience, client.LinesUpTo(loaded));
+        }
+
         Thread.Sleep(1500);
         Assert.Equal(0, client.Stop());
+        Assert.Empty(client.Faults());
 
         var picture = Screenshot.Load(shot);
-        Assert.True(picture.IsNear(960, 120, MenuSky, 0), "menu sky " + picture.Describe(960, 120));
-        Assert.True(picture.IsNear(300, 60, TitlePanel, 0), "title panel " + picture.Describe(300, 60));
-        Assert.Empty(client.Faults());
-    }
-
-    [Fact]
-    public void OnlineTheWindowShowsTheWaitingRoomAndThenTheMission()
-    {
-        if (!VirtualDisplay.IsInstalled)
-        {
-            return;
-        }
-
-        using var display = VirtualDisplay.Start();
-        using var world = new OnlineWorld();
-        using var data = new ClientData();
-
-        var room = Path.Combine(data.Root, "room.png");
-        using (var client = ClientProcess.StartWindow("window room", data, display, ["--screenshot", room, .. ClientProcess.LobbyArguments(world.Lobby.Port)]))
-        {
-            world.StartMatchingAndAttach(client, world.WaitUntilReadyToMatch(client), 0);
-            Assert.True(world.WaitForState(client, world.AttachedClient(0), GameState.Started, 1), client.Tail());
-            Thread.Sleep(1500);
-            Assert.Equal(0, client.Stop());
-            Assert.Empty(client.Faults());
-        }
-
-        var picture = Screenshot.Load(room);
-        Assert.True(picture.IsNear(960, 120, WaitingRoomSky, 0), "waiting room sky " + picture.Describe(960, 120));
         var (r, g, b) = picture[640, 620];
-        Assert.True(r > 150 && r > g + 40 && g > b + 40, "amber floor " + picture.Describe(640, 620));
-
-        var mission = Path.Combine(data.Root, "mission.png");
-        world.RestartScene();
-        using (var client = ClientProcess.StartWindow("window mission", data, display, ["--screenshot", mission, .. ClientProcess.LobbyArguments(world.Lobby.Port)]))
+        switch (scene)
         {
-            world.StartMatchingAndAttach(client, world.WaitUntilReadyToMatch(client), 0);
-            var connection = world.AttachedClient(0);
-            Assert.True(world.WaitForState(client, connection, GameState.Started, 1), client.Tail());
-            world.Scene.ChangeScene("mission_frostfield");
-            Assert.True(world.WaitForState(client, connection, GameState.Started, 2), client.Tail());
-            Thread.Sleep(1500);
-            Assert.Equal(0, client.Stop());
-            Assert.Empty(client.Faults());
+            case null:
+                Assert.True(picture.IsNear(960, 120, MenuSky, 0), "menu sky " + picture.Describe(960, 120));
+                Assert.True(picture.IsNear(300, 60, TitlePanel, 0), "title panel " + picture.Describe(300, 60));
+                break;
+            case "a_readyRoom":
+                Assert.True(picture.IsNear(960, 120, WaitingRoomSky, 0), "waiting room sky " + picture.Describe(960, 120));
+                Assert.True(r > 150 && r > g + 40 && g > b + 40, "amber floor " + picture.Describe(640, 620));
+                break;
+            default:
+                Assert.True(picture.IsNear(960, 120, MissionSky, 2), "mission sky " + picture.Describe(960, 120));
+                Assert.True(b > 180 && g > 170 && r > 150, "ice field " + picture.Describe(640, 620));
+                break;
         }
 
-        picture = Screenshot.Load(mission);
-        Assert.True(picture.IsNear(960, 120, MissionSky, 2), "mission sky " + picture.Describe(960, 120));
-        (r, g, b) = picture[640, 620];
-        Assert.True(b > 180 && g > 170 && r > 150, "ice field " + picture.Describe(640, 620));
+        if (scene is not null)
+        {
+            // The local player stands in the middle of the view: a blue capsule.
+            (r, g, b) = picture[640, 395];
+            Assert.True(b > 180 && b > r + 100 && b > g + 40, "the player's avatar " + picture.Describe(640, 395));
+        }
     }
 }
