@@ -134,14 +134,13 @@ public sealed partial class SceneTestServer
         ulong owner = connection.Items.TryGetValue(AvatarKey, out var a) && a is ulong avatarId ? avatarId : 0;
         var position = new System.Numerics.Vector3((float)request.Pos.x, (float)request.Pos.y, (float)request.Pos.z);
         var rotation = new System.Numerics.Quaternion(request.Rot.x, request.Rot.y, request.Rot.z, request.Rot.w);
-        uint id = AddProp(owner, request.parent_eId, request.resourceId, unchecked((sbyte)request.propType), position, rotation);
-        var sync = props[id];
-        sync.info.spawner_instId = request.spawner_instId;
-        sync.info.spawnParamType = request.spawnParamType;
-        sync.info.spawnParam.Copy(request.spawnParam);
+        AddProp(owner, request.parent_eId, request.resourceId, unchecked((sbyte)request.propType), position, rotation, request);
     }
 
-    /// <summary>A pre-placed prop: the first client to register a GUID owns it; later registrations get the same prop.</summary>
+    /// <summary>
+    /// A pre-placed prop: the first client to register a GUID owns it; later registrations get the same prop. With
+    /// <see cref="HoldScenePropsUntilAllRegistered"/> the answers wait for every attached client's registration.
+    /// </summary>
     private void OnSpawnSceneProp(TestConnection connection, SpawnSceneProp request)
     {
         if (!scenePropsByGuid.TryGetValue(request.GUID, out uint id))
@@ -161,9 +160,35 @@ public sealed partial class SceneTestServer
             scenePropsByGuid[request.GUID] = id;
         }
 
+        if (!HoldScenePropsUntilAllRegistered)
+        {
+            SendSceneProp(connection, request.GUID, id);
+            return;
+        }
+
+        // Held: each asker is answered once every attached client has asked for the GUID.
+        if (!sceneRegistrations.TryGetValue(request.GUID, out var askers))
+        {
+            sceneRegistrations[request.GUID] = askers = [];
+        }
+
+        askers.Add(connection);
+        if (Attached.All(askers.Contains))
+        {
+            foreach (var asker in askers)
+            {
+                SendSceneProp(asker, request.GUID, id);
+            }
+
+            askers.Clear();
+        }
+    }
+
+    private void SendSceneProp(TestConnection connection, string guid, uint id)
+    {
         var notice = new AddScenePropNotice();
         notice.syncs.Add(props[id]);
-        notice.GUIDs.Add(new PropGUID(request.GUID));
+        notice.GUIDs.Add(new PropGUID(guid));
         connection.Send(notice);
     }
 }

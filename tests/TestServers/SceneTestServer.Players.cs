@@ -7,14 +7,8 @@ public sealed partial class SceneTestServer
     /// <summary>
     /// The game states and scene tokens a connection reported (its <see cref="UpdatePlayer"/> messages), in order.
     /// </summary>
-    public IReadOnlyList<(GameState State, int Token)> GameStatesOf(TestConnection connection)
-    {
-        ArgumentNullException.ThrowIfNull(connection);
-        return Log.Where(m => m.Direction == MessageDirection.In && m.ConnectionId == connection.Id && m.Message is UpdatePlayer)
-            .Select(m => (UpdatePlayer)m.Message!)
-            .Select(u => ((GameState)u.gameState, u.sceneToken))
-            .ToArray();
-    }
+    public IReadOnlyList<(GameState State, int Token)> GameStatesOf(TestConnection connection) =>
+        ReceivedFrom<UpdatePlayer>(connection).Select(u => ((GameState)u.gameState, u.sceneToken)).ToArray();
 
     /// <summary>The relayed integer stat of a player's entity (0 when never set or no such entity). Under the gate.</summary>
     public int StatOf(ulong entityId, PlayerStatType stat)

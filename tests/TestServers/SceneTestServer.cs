@@ -171,7 +171,8 @@ public sealed partial class SceneTestServer : TestServer
         }
     }
 
-    internal uint AddProp(ulong ownerAvatarId, ulong parentEntityId, uint resourceId, sbyte propType, Vector3 position, Quaternion rotation)
+    /// <summary>Makes a prop and sends every attached client its add notice; the request, when given, fills its spawner fields first.</summary>
+    internal uint AddProp(ulong ownerAvatarId, ulong parentEntityId, uint resourceId, sbyte propType, Vector3 position, Quaternion rotation, SpawnProp? request = null)
     {
         uint id = nextPropId++;
         var sync = new PropSync();
@@ -184,6 +185,15 @@ public sealed partial class SceneTestServer : TestServer
         sync.state.updater_avatarID = ownerAvatarId;
         sync.pose.propID = id;
         sync.pose.otherPose.Add(new Pose { index = 0, position = ToEPosition(position), rotation = new EQuaternion(rotation.X, rotation.Y, rotation.Z, rotation.W) });
+        if (request is not null)
+        {
+            // A spawner's clients know its props by the parent prop id and the spawner id they carry.
+            sync.info.parent_propId = unchecked((uint)request.parent_propId);
+            sync.info.spawner_instId = request.spawner_instId;
+            sync.info.spawnParamType = request.spawnParamType;
+            sync.info.spawnParam.Copy(request.spawnParam);
+        }
+
         props[id] = sync;
         var notice = new AddPropNotice();
         notice.syncs.Add(sync);

@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using System.Globalization;
 using System.Numerics;
 using Engine;
 using Quillfrost.Core;
@@ -107,6 +108,7 @@ public abstract partial class BaseNetSpawner
         }
 
         bool byPassMax = bypass != 0;
+        int granted = 0;
         for (int i = 0; i < spawnDataArrayReader.Count; i++)
         {
             if (!byPassMax && OutStandingCount >= maxOutstandingCount && forceInitSpawn <= 0)
@@ -119,6 +121,7 @@ public abstract partial class BaseNetSpawner
                 break;
             }
 
+            granted++;
             SubscribeOnce();
             waitingForSpawnCount++;
             RemainingSpawn--;
@@ -133,6 +136,9 @@ public abstract partial class BaseNetSpawner
                 RequestProp(prop, spawnDataArrayReader[i], position);
             }
         }
+
+        // Every client counts the same grants; the trace shows it on the clients that do not host the spawner too.
+        Log.Info($"Spawner {SceneObject.Name} granted {granted} of {spawnDataArrayReader.Count}, {RemainingSpawn} left");
     }
 
     private void RequestProp(PropShell prop, SpawnData entry, Vector3 position)
@@ -174,6 +180,7 @@ public abstract partial class BaseNetSpawner
             }
 
             uint id = sync.info.propId;
+            Log.Info($"Spawner {SceneObject.Name} tracks prop {id}");
             trackedPropId.Add(id);
             waitingForSpawnCount--;
             if (NetObjManager.GetPropShell(id) is { } prop)
@@ -194,7 +201,9 @@ public abstract partial class BaseNetSpawner
         ArgumentNullException.ThrowIfNull(notice);
         if (trackedPropId.Contains(notice.propID))
         {
-            OnRemoveProp_RPC(NetObjManager.GetPropShell(notice.propID));
+            var leaving = NetObjManager.GetPropShell(notice.propID);
+            Log.Info(string.Create(CultureInfo.InvariantCulture, $"Spawner {SceneObject.Name} lost prop {notice.propID} at {leaving?.WorldPos.ToString("F2", CultureInfo.InvariantCulture) ?? "none"}"));
+            OnRemoveProp_RPC(leaving);
             trackedPropId.Remove(notice.propID);
             CheckAllKilled();
         }

@@ -207,10 +207,12 @@ public sealed partial class NetObjManager : IReceivePackage
     /// <summary>
     /// A prop's data variables: each value is written into its component's block, and the prop's data callback hears
     /// the old and new value. Entries of a component without a block are skipped; the scene token is not compared.
+    /// The host of the prop keeps its own values: they are the ones it sent, and the offline server's copy of an
+    /// earlier send would undo the writes made since (a spawner's remaining count would climb back and spawn again).
     /// </summary>
     public static void OnPropIntDatasSetNotice(PropIntDatas_Set message)
     {
-        if (Utls.GetPropShell(message.propId) is not { } prop)
+        if (Utls.GetPropShell(message.propId) is not { } prop || prop.IsHost)
         {
             return;
         }

@@ -163,6 +163,27 @@ public sealed class StateBlockTests
     }
 
     [Theory]
+    [InlineData(HostingState.Client, 4)]
+    [InlineData(HostingState.Hosting, 2)]
+    public void AReceivedDataWriteReachesAClientButTheHostKeepsTheValuesItWroteSince(HostingState hosting, int expected)
+    {
+        using var host = Create();
+        var prop = MakeProp(PROP_TYPE.PROP_NPC, hosting: hosting, build: o => o.AddComponent<TwoBlockComponent>());
+        var seen = new List<int>();
+        prop.OnDataUpdated += (_, _, _, value) => seen.Add(value);
+        prop.UpdateNetValue(2, 0, 2);
+
+        // What the offline server sends back to the host is its own earlier write; another client's copy is news.
+        var received = new PropIntDatas_Set { propId = 7 };
+        received.Stats[0].componentId = 2;
+        received.Stats[0].Stats[0].value = 4;
+        NetObjManager.OnPropIntDatasSetNotice(received);
+
+        Assert.Equal(expected, prop.GetDataVar(2, 0));
+        Assert.Equal(hosting == HostingState.Client ? [4] : [], seen);
+    }
+
+    [Theory]
     [InlineData(2.5f, 2)]
     [InlineData(3.5f, 4)]
     [InlineData(-2.5f, -2)]
