@@ -7,7 +7,7 @@ namespace Quillfrost.Core;
 /// rule): when the boot is done and the mode's menu scene is active, the scene server is asked for the scene
 /// through <see cref="GameRunTime.ChangeScene"/> as the game-state machine asks for it: the product's waiting room
 /// with token 0, any other scene with token 1, which starts a game. Offline the in-process scene server answers,
-/// online the attached one. Only the scenes the product names for the scene server are known (its waiting room and
+/// online the attached one (with none attached yet the request goes nowhere, with a warning). Only the scenes the product names for the scene server are known (its waiting room and
 /// the missions of its mission lists); any other name is refused, with the known ones listed, as soon as the
 /// product is known and before anything is sent, and the game is asked to quit. Main thread.
 /// </summary>
@@ -83,6 +83,12 @@ public sealed class HostSceneRequest
         }
 
         yield return Wait.Until(MenuIsActive);
+        if (Facade.serverProxy is { } proxy && !proxy.ConnectedToScene())
+        {
+            // Online a client attaches to a scene server only on the operator's start; until then nothing carries the request.
+            Engine.Log.Warning($"Host request: no scene server is attached, so the request for '{SceneName}' goes nowhere.");
+        }
+
         Engine.Log.Info($"Host request: the scene server is asked for '{SceneName}' with token {token}.");
         GameRunTime.Instance!.ChangeScene(SceneName, token);
         Sent = true;
