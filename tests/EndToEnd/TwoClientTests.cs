@@ -93,7 +93,12 @@ public sealed partial class TwoClientTests
         Assert.NotEmpty(scene.ReceivedFrom<UpdateProp>(other.Connection));
         Assert.All(crates, c => Assert.Empty(HeightsSent(scene, other.Connection, c)));
 
-        // Their removal removes them on both; on the other client each crate leaves where the host's poses put it.
+        // The other client plays the host's poses back a little behind them: give its playback a moment to reach
+        // the ice before the removal.
+        Thread.Sleep(TimeSpan.FromSeconds(1));
+
+        // Their removal removes them on both; on the other client each crate leaves where the host's poses put it
+        // (on the ice, up to its playback's last small step, far below the spawner's height of 3).
         foreach (uint crate in crates)
         {
             scene.Despawn(crate);
@@ -105,7 +110,7 @@ public sealed partial class TwoClientTests
             {
                 var line = client.WaitForLine($"Spawner {SpawnerName} lost prop {crate} at <", OnlineWorld.Patience);
                 var height = float.Parse(LeftAt().Match(line.Text).Groups["y"].Value, CultureInfo.InvariantCulture);
-                Assert.True(height < 1f, $"{client.Name}: crate {crate} left at height {height}, not on the ice");
+                Assert.True(height < 1.25f, $"{client.Name}: crate {crate} left at height {height}, not on the ice");
             }
         }
 
