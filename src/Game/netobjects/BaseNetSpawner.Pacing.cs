@@ -90,7 +90,7 @@ public abstract partial class BaseNetSpawner
         return Transform.Position + new Vector3(disc.X * radius, 0f, disc.Y * radius);
     }
 
-    /// <summary>The host's per-frame step while the game has started.</summary>
+    /// <summary>The per-frame step while the game has started: the host's spawning, every client's cap.</summary>
     protected override void Update() => StepSpawner();
 
     /// <summary>
@@ -99,8 +99,20 @@ public abstract partial class BaseNetSpawner
     /// </summary>
     internal void StepSpawner()
     {
-        if (GetPropShell() is not { IsHost: true } || !RunTimeView.GameStarted)
+        if (GetPropShell() is not { } shell || !RunTimeView.GameStarted)
         {
+            return;
+        }
+
+        if (!shell.IsHost)
+        {
+            // Every client grants from the host's payloads against its own cap, so the cap is kept here too, or a
+            // client would refuse the grants the host accepted and the counters would part.
+            if (selectedSpawnSetting?.setting is { manual: false } followed)
+            {
+                maxOutstandingCount = ComputeCap(followed);
+            }
+
             return;
         }
 

@@ -157,6 +157,29 @@ public sealed class SpawnerTests
         Assert.Equal((3, 2, 0), (rig.Spawner.RemainingSpawn, rig.Spawner.OutStandingCount, rig.Requested));
     }
 
+    [Theory]
+    [InlineData(HostingState.Hosting)]
+    [InlineData(HostingState.Client)]
+    public void HostAndClientGrantTheSameDecisionUnderTheSameCap(HostingState hosting)
+    {
+        // No forced grants: the decision without bypass is held to the cap of 2 on every peer, so all agree.
+        using var rig = new SpawnerRig<NetSpawner>(s => Tiers(s, SpawnerRig<NetSpawner>.Tier(1, SpawnerRig<NetSpawner>.Setting(spawnCount: 5, outstanding: 2))), hosting: hosting);
+        rig.Spawner.StepSpawner();
+        NetObjManager.DrainQueuedCommands();
+
+        var payload = new PropCommand { command = (ushort)PROP_COMMAND.PROP_NETSPAWN_SPAWN };
+        payload.meta.AddRange(new byte[13]);
+        var entries = new SpawnDataArray();
+        for (int i = 0; i < 3; i++)
+        {
+            entries.Add(new SpawnData(SpawnerRig<NetSpawner>.Resource, 1, (byte)PROP_TYPE.PROP_ITEM));
+        }
+
+        entries.__encode(payload.meta);
+        NetObjManager.ExecuteCommand_2ndStep(rig.Prop, payload);
+        Assert.Equal((2, 3, 2), (rig.Spawner.maxOutstandingCount, rig.Spawner.RemainingSpawn, rig.Spawner.OutStandingCount));
+    }
+
     [Fact]
     public void WithTheSightCheckASpotSeenByAnyPlayerGetsNoSpawnAndWaitsForTheNextTime()
     {
