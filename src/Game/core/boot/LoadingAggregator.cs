@@ -143,19 +143,12 @@ public partial class LoadingAggregator : SingletonBase<LoadingAggregator>
             return;
         }
 
-        SceneObject.Name = ObjectName;
-        Transform.SetAsLastSibling();
+        KeepAcrossScenes(ObjectName);
         if (!Application.IsPlaying)
         {
             return;
         }
 
-        if (Transform.Parent is not null)
-        {
-            Transform.SetParent(null);
-        }
-
-        SceneObject.DontDestroyOnLoad();
         InitSystems();
         MessageBus.Subscribe(FadeOutMessage, OnFadeOutMessage);
         BuildStateMachine();
