@@ -134,7 +134,8 @@ public static class Program
     /// <summary>Where the boot stands: its progress and the active scene.</summary>
     private static string Report()
     {
-        var progress = LoadingAggregator.HasInstance ? LoadingAggregator.Instance?.loadProgress ?? 0f : 0f;
+        // Read without the quitting gate: after Ctrl+C the game has already been asked to quit.
+        var progress = LoadingAggregator.Registered?.loadProgress ?? 0f;
         var scene = SceneManager.ActiveScene?.Name ?? "none";
         return string.Create(System.Globalization.CultureInfo.InvariantCulture, $"boot progress {progress:0.##}, active scene {scene}");
     }

@@ -64,6 +64,11 @@ public abstract class SingletonBase<T> : Component, ISingletonBase
     /// <summary>Whether an instance is registered now; never finds, creates or locks, and ignores the quitting flag.</summary>
     public static bool HasInstance => registered is not null;
 
+    /// <summary>
+    /// The registered instance as it stands, also while quitting (for a last report); never finds, creates or locks.
+    /// </summary>
+    public static T? Registered => registered is { IsDestroyed: false } current ? current : null;
+
     /// <inheritdoc cref="ISingletonBase.MergeDoubleLoaded"/>
     public virtual void MergeDoubleLoaded(T newInstance)
     {

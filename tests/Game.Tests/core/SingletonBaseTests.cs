@@ -56,19 +56,22 @@ public class SingletonBaseTests
     }
 
     [Fact]
-    public void AfterTheQuitRequestInstanceAnswersNoneWhileHasInstanceStaysTrue()
+    public void AfterTheQuitRequestInstanceAnswersNoneWhileHasInstanceAndRegisteredStay()
     {
         using var core = CoreHost.Create();
         AppQuittingTracker.Init();
-        Assert.NotNull(Manager.Instance);
+        var manager = Manager.Instance;
+        Assert.NotNull(manager);
 
         Application.Quit();
         core.Step();
         Assert.True(AppQuittingTracker.AppQuiting);
         Assert.Null(Manager.Instance);
         Assert.True(Manager.HasInstance);
+        Assert.Same(manager, Manager.Registered);
         Assert.Null(Other.Instance);
         Assert.False(Other.HasInstance);
+        Assert.Null(Other.Registered);
     }
 
     [Fact]
