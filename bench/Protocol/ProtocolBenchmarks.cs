@@ -3,6 +3,7 @@ using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Configs;
 using MemoryPack;
 using Quillfrost.Protocol;
+using Quillfrost.TestServers;
 
 namespace Bench.Protocol;
 
@@ -54,9 +55,9 @@ public class ProtocolBenchmarks
         pooledBatch = Decoded(new ReplicatePropCommand(), batchBytes);
         pooledSync = Decoded(new EntityClientSync(), syncBytes);
 
-        mpPoses = HeavyMessages.MpPoseNotice();
-        mpBatch = HeavyMessages.MpCommandBatch();
-        mpSync = HeavyMessages.MpPlayerSnapshot();
+        mpPoses = MpHeavyMessages.MpPoseNotice();
+        mpBatch = MpHeavyMessages.MpCommandBatch();
+        mpSync = MpHeavyMessages.MpPlayerSnapshot();
         mpPoseBytes = MemoryPackSerializer.Serialize(mpPoses);
         mpBatchBytes = MemoryPackSerializer.Serialize(mpBatch);
         mpSyncBytes = MemoryPackSerializer.Serialize(mpSync);

@@ -1,4 +1,5 @@
 using Quillfrost.Protocol;
+using Quillfrost.TestServers;
 
 namespace Quillfrost.Tests.Protocol;
 
@@ -12,9 +13,9 @@ public class SteadyStateTests
 {
     public static TheoryData<string, Func<IProtoObject>> Heavy => new()
     {
-        { "pose notice, 64 poses", PoseNotice },
-        { "command batch, 16 hits", CommandBatch },
-        { "player snapshot", PlayerSnapshot },
+        { "pose notice, 64 poses", HeavyMessages.PoseNotice },
+        { "command batch, 16 hits", HeavyMessages.CommandBatch },
+        { "player snapshot", HeavyMessages.PlayerSnapshot },
     };
 
     [Theory]
@@ -52,56 +53,5 @@ public class SteadyStateTests
         }
 
         Assert.True(GC.GetAllocatedBytesForCurrentThread() == before, name);
-    }
-
-    internal static ScenePropPoseNotice PoseNotice()
-    {
-        var notice = new ScenePropPoseNotice();
-        for (int i = 0; i < 64; i++)
-        {
-            PropPose pose = notice.propPoses[i];
-            pose.propID = (uint)(1000 + i);
-            pose.deltaTime = 0.0222f;
-            pose.switchVersion = 1;
-            Pose p = pose.otherPose[0];
-            p.position = new EPosition(i, 1.5, -i);
-            p.rotation = new EQuaternion(0.1f, 0.7f, 0.1f, 0.7f);
-        }
-
-        return notice;
-    }
-
-    internal static ReplicatePropCommand CommandBatch()
-    {
-        var batch = new ReplicatePropCommand { propID = 77, parent_propID = 0 };
-        byte[]? scratch = new byte[256];
-        for (int i = 0; i < 16; i++)
-        {
-            var hit = new PropHitData(new EPosition(i, 2, 3), new EPosition(0, 0, 1), 12.5f, 40, 5);
-            PropCommand command = batch.commands[i];
-            command.commandIssueID = (uint)i + 1;
-            command.command = (ushort)PROP_COMMAND.PROP_HIT_SIMPLE;
-            command.issuedTime = 31.25f;
-            int n = hit.__encode(ref scratch, 0);
-            command.meta.AddRange(scratch, n);
-        }
-
-        return batch;
-    }
-
-    internal static EntityClientSync PlayerSnapshot()
-    {
-        var sync = new EntityClientSync();
-        sync.props.desc = "Player base";
-        sync.state.eid = 0x1_0000_0007;
-        sync.state.avatarID = 42;
-        sync.state.avatarName = "Player 1";
-        sync.state.activeSceneToken = 2;
-        for (int i = 0; i < (int)PlayerStatType.PST_MaxLength; i++)
-        {
-            sync.data[i] = i * 3;
-        }
-
-        return sync;
     }
 }
