@@ -93,9 +93,9 @@ public sealed class SceneResourceLoader : Component
     internal static Quaternion RandomRotation()
     {
         var random = RandomKeeper.globalRandom;
-        var u1 = (random.NextState() >> 9) / 8388608f;
-        var u2 = (random.NextState() >> 9) / 8388608f;
-        var u3 = (random.NextState() >> 9) / 8388608f;
+        var u1 = random.NextFloat();
+        var u2 = random.NextFloat();
+        var u3 = random.NextFloat();
         var a = MathF.Sqrt(1f - u3);
         var b = MathF.Sqrt(u3);
         var q = new Quaternion(a * MathF.Sin(2f * MathF.PI * u1), a * MathF.Cos(2f * MathF.PI * u1), b * MathF.Sin(2f * MathF.PI * u2), b * MathF.Cos(2f * MathF.PI * u2));
