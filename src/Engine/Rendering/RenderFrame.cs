@@ -4,8 +4,8 @@ namespace Engine;
 
 /// <summary>
 /// One frame's list of what to draw, taken from the <see cref="RenderWorld"/> by <see cref="RenderFrameBuilder"/>:
-/// the cameras in drawing order, the lights, every mesh with its world matrix, the labels and the overlay widgets
-/// in drawing order. Backends draw from it; its lists are reused from frame to frame. Main thread.
+/// the cameras in drawing order, the lights, every mesh with its world matrix, the labels, the overlay widgets
+/// in drawing order, and the billboards, quads and lines of the geometry sources. Backends draw from it; its lists are reused from frame to frame. Main thread.
 /// </summary>
 internal sealed class RenderFrame
 {
@@ -25,6 +25,17 @@ internal sealed class RenderFrame
 
     public DrawList<WidgetDraw> Widgets { get; } = new(32);
 
+    /// <summary>Camera-facing squares of the geometry sources (particles).</summary>
+    public DrawList<BillboardDraw> Billboards { get; } = new(256);
+
+    /// <summary>Flat world quads of the geometry sources (decals, blob shadows).</summary>
+    public DrawList<QuadDraw> Quads { get; } = new(64);
+
+    /// <summary>Ribbons of the geometry sources; their points are in <see cref="LinePoints"/>.</summary>
+    public DrawList<LineDraw> Lines { get; } = new(16);
+
+    public DrawList<Vector3> LinePoints { get; } = new(64);
+
     public void Clear()
     {
         Views.Clear();
@@ -32,6 +43,10 @@ internal sealed class RenderFrame
         Meshes.Clear();
         Labels.Clear();
         Widgets.Clear();
+        Billboards.Clear();
+        Quads.Clear();
+        Lines.Clear();
+        LinePoints.Clear();
     }
 }
 

@@ -3,8 +3,8 @@ namespace Engine;
 /// <summary>
 /// Fills a <see cref="RenderFrame"/> from a loop's <see cref="RenderWorld"/>: cameras sorted by depth, at most
 /// <see cref="Light.MaximumLights"/> lights (the brightest), every enabled mesh renderer, label and overlay
-/// widget (widgets sorted by their order). It allocates nothing once the frame's lists have grown. Main thread,
-/// render step.
+/// widget (widgets sorted by their order), and what each geometry source appends. It allocates nothing once the
+/// frame's lists have grown. Main thread, render step.
 /// </summary>
 internal static class RenderFrameBuilder
 {
@@ -19,6 +19,16 @@ internal static class RenderFrameBuilder
         AddMeshes(world, frame);
         AddLabels(world, frame);
         AddWidgets(world, frame);
+        AddGeometry(world, frame);
+    }
+
+    private static void AddGeometry(RenderWorld world, RenderFrame frame)
+    {
+        var sources = world.GeometrySources;
+        for (var i = 0; i < sources.Count; i++)
+        {
+            sources[i].AppendGeometry(frame);
+        }
     }
 
     private static void AddViews(RenderWorld world, RenderFrame frame)

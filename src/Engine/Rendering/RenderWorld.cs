@@ -1,7 +1,7 @@
 namespace Engine;
 
 /// <summary>
-/// What one engine loop has to draw: its enabled cameras, lights, mesh renderers, text labels and overlay widgets,
+/// What one engine loop has to draw: its enabled cameras, lights, mesh renderers, text labels, overlay widgets and geometry sources,
 /// kept up to date by the components' enable and disable callbacks so that a frame never searches the scenes.
 /// Render backends read it through <see cref="RenderFrameBuilder"/>. Main thread.
 /// </summary>
@@ -18,6 +18,9 @@ internal sealed class RenderWorld
     public SlotList<TextLabel> Labels { get; } = new();
 
     public SlotList<OverlayWidget> Widgets { get; } = new();
+
+    /// <summary>Components that append batched pieces (particles, decals, lines) to each frame.</summary>
+    public SlotList<IGeometrySource> GeometrySources { get; } = new();
 
     /// <summary>Light that reaches every surface from all sides.</summary>
     public Color AmbientColor { get; set; } = new(0.3f, 0.3f, 0.33f);

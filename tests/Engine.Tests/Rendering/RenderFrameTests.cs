@@ -194,3 +194,57 @@ public class RenderFrameTests
         Assert.Equal((Screen.DefaultWidth, Screen.DefaultHeight), (Screen.Width, Screen.Height));
     }
 }
+
+public class GeometrySourceTests
+{
+    private sealed class Sparks : Component, IGeometrySource
+    {
+        int ISlotted.Slot { get; set; } = -1;
+
+        public int Count { get; set; } = 3;
+
+        public void AppendGeometry(RenderFrame frame)
+        {
+            for (var i = 0; i < Count; i++)
+            {
+                ref var board = ref frame.Billboards.Add();
+                board.Position = Transform.Position + new Vector3(i, 0f, 0f);
+                board.Size = 0.1f;
+                board.Color = Color.Red;
+                board.LayerBit = 1 << SceneObject.Layer;
+            }
+
+            ref var line = ref frame.Lines.Add();
+            line.FirstPoint = frame.LinePoints.Count;
+            frame.LinePoints.Add() = Vector3.Zero;
+            frame.LinePoints.Add() = Vector3.UnitY;
+            line.PointCount = 2;
+        }
+
+        protected override void OnEnable() => Loop.RenderWorld.GeometrySources.Add(this);
+
+        protected override void OnDisable() => Loop.RenderWorld.GeometrySources.Remove(this);
+    }
+
+    [Fact]
+    public void AnEnabledSourceAppendsItsPiecesEachFrame_AndADisabledOneNothing()
+    {
+        var renderer = new NullRenderBackend { CollectsFrames = true };
+        using var host = new HeadlessHost(new HeadlessHostOptions { Renderer = renderer });
+        var sparks = new SceneObject("sparks").AddComponent<Sparks>();
+        sparks.Transform.Position = new Vector3(0f, 2f, 0f);
+
+        host.Step();
+        host.Step();
+        var frame = renderer.LastFrame;
+        Assert.Equal(3, frame.Billboards.Count);
+        Assert.Equal(new Vector3(2f, 2f, 0f), frame.Billboards[2].Position);
+        Assert.Equal(1, frame.Lines.Count);
+        Assert.Equal(2, frame.LinePoints.Count);
+
+        sparks.Enabled = false;
+        host.Step();
+        Assert.Equal(0, renderer.LastFrame.Billboards.Count);
+        Assert.Equal(0, renderer.LastFrame.Lines.Count);
+    }
+}

@@ -153,6 +153,7 @@ public sealed partial class RaylibRenderBackend : RenderBackend
         Rlgl.DisableBackfaceCulling();
         DrawMeshes(ref view);
         Rlgl.DrawRenderBatchActive();
+        DrawGeometry(ref view);
         Rlgl.EnableBackfaceCulling();
         Rlgl.MatrixMode(MatrixMode.Projection);
         Rlgl.PopMatrix();

@@ -1,0 +1,51 @@
+using System.Numerics;
+
+namespace Engine;
+
+/// <summary>
+/// A component that draws many small pieces each frame (particles, decal quads, line ribbons, blob shadows): while
+/// enabled it sits in <see cref="RenderWorld.GeometrySources"/>, and the frame builder asks it to append what it
+/// shows to the frame's shared lists, which a backend draws in one batch per kind instead of one call per piece.
+/// Appending must not allocate once the lists have grown. Main thread, render step.
+/// </summary>
+internal interface IGeometrySource : ISlotted
+{
+    /// <summary>Appends this frame's billboards, quads and lines to <paramref name="frame"/>.</summary>
+    void AppendGeometry(RenderFrame frame);
+}
+
+/// <summary>A camera-facing square (a particle): centre, edge length, turn about the view axis, colour.</summary>
+internal struct BillboardDraw
+{
+    public Vector3 Position;
+    public float Size;
+
+    /// <summary>Radians about the direction from the camera, counter-clockwise as seen.</summary>
+    public float Rotation;
+    public Color Color;
+    public int LayerBit;
+}
+
+/// <summary>A flat four-cornered piece in the world (a decal, a blob shadow): corners in order around its edge.</summary>
+internal struct QuadDraw
+{
+    public Vector3 A;
+    public Vector3 B;
+    public Vector3 C;
+    public Vector3 D;
+    public Color Color;
+    public int LayerBit;
+}
+
+/// <summary>
+/// A camera-facing ribbon through <see cref="PointCount"/> points of <see cref="RenderFrame.LinePoints"/> from
+/// <see cref="FirstPoint"/>, <see cref="Width"/> world units wide.
+/// </summary>
+internal struct LineDraw
+{
+    public int FirstPoint;
+    public int PointCount;
+    public float Width;
+    public Color Color;
+    public int LayerBit;
+}
