@@ -173,6 +173,8 @@ public sealed class CapsuleFigure : Component
                 mapPosition = part.Group == MuscleGroup.Hips,
             });
         }
+
+        Puppet.RefreshMuscles();
     }
 
     private void BuildHitReaction()

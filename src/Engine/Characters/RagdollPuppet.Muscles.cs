@@ -41,9 +41,17 @@ public sealed partial class RagdollPuppet
     }
 
     /// <summary>
-    /// Finds each muscle's body, joint and parent, and its pose relative to its bone, once (and again when muscles
-    /// are added): the bodies must stand on their bones then.
+    /// Reads the muscles again: each one's body, joint and parent, and its pose relative to its bone now. Call it when
+    /// the muscles stand on their bones (before any animation moved the bones) after adding or changing muscles; the
+    /// puppet does it by itself when it is enabled and when its muscle count has changed. Main thread.
     /// </summary>
+    public void RefreshMuscles()
+    {
+        setUpCount = -1;
+        SetUp();
+    }
+
+    /// <summary>Sets the muscles up once, and again when muscles were added.</summary>
     private void SetUp()
     {
         if (setUpCount == muscles.Count)

@@ -284,6 +284,10 @@ public sealed partial class RagdollPuppet : Component
     {
         CharacterSystem.For(Loop).Add(this);
         registered = true;
+        if (muscles.Count > 0)
+        {
+            SetUp();
+        }
     }
 
     protected override void OnDisable()
