@@ -208,13 +208,12 @@ public sealed partial class RagdollPuppet : Component
     /// </summary>
     public void Teleport(Vector3 position, Quaternion rotation, bool moveToTarget)
     {
+        SetUp();
         TargetRoot.SetPositionAndRotation(position, rotation);
         if (!moveToTarget)
         {
             return;
         }
-
-        SetUp();
         foreach (var muscle in muscles)
         {
             if (muscle.transform is not { IsDestroyed: false } body || muscle.target is not { IsDestroyed: false } bone)
