@@ -77,7 +77,9 @@ public sealed partial class MotionController : Component, IAnimatorMoveReceiver
     /// <summary>Where motions read input: the one set, else an <see cref="IMotionInputSource"/> component on this object or above it, else a neutral one.</summary>
     public IMotionInputSource InputSource
     {
-        get => inputSource ??= SceneObject.GetComponent<IMotionInputSource>() ?? SceneObject.GetComponentInParent<IMotionInputSource>() ?? NeutralMotionInputSource.Instance;
+        get => inputSource is Component { IsDestroyed: true } || inputSource is null
+            ? (inputSource = SceneObject.GetComponent<IMotionInputSource>() ?? SceneObject.GetComponentInParent<IMotionInputSource>()) ?? NeutralMotionInputSource.Instance
+            : inputSource;
         set => inputSource = value;
     }
 
