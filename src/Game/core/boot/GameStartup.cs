@@ -5,8 +5,8 @@ namespace Quillfrost.Core;
 /// <summary>
 /// The start of the game in a loop: the game's content types are registered, the process-wide state is reset,
 /// the simulation makes its world (when installed), the first scene ("boot") is loaded, then the start-up locator
-/// is initialised. The first scene's managers and
-/// its boot starter take it from there on the first frame. Main thread, before the first frame.
+/// is initialised. The first scene's managers and its boot starter take it from there on the first frame. Main
+/// thread, before the first frame.
 /// </summary>
 public static class GameStartup
 {

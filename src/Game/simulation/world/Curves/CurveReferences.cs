@@ -66,9 +66,14 @@ internal static class CurveReferences
         }
     }
 
-    /// <summary>Adds a reference; false (with a warning) when the blob was freed already.</summary>
+    /// <summary>Adds a reference; false (with a warning) when the blob was freed already, false alone for a curve never made.</summary>
     public static bool AddReference(int slot, int version)
     {
+        if (version == 0)
+        {
+            return false;
+        }
+
         lock (Gate)
         {
             if (!IsLive(slot, version))
