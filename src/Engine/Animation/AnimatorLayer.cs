@@ -26,20 +26,10 @@ public sealed class AnimatorLayer
     public string defaultState = string.Empty;
 
     /// <summary>Adds a state directly in the layer; answers it.</summary>
-    public AnimatorState AddState(string stateName, AnimationClip? clip = null)
-    {
-        var state = new AnimatorState { name = stateName, clip = clip };
-        states.Add(state);
-        return state;
-    }
+    public AnimatorState AddState(string stateName, AnimationClip? clip = null) => AnimatorStateMachine.Add(states, stateName, clip);
 
     /// <summary>Adds a state machine; answers it.</summary>
-    public AnimatorStateMachine AddStateMachine(string machineName)
-    {
-        var machine = new AnimatorStateMachine { name = machineName };
-        stateMachines.Add(machine);
-        return machine;
-    }
+    public AnimatorStateMachine AddStateMachine(string machineName) => AnimatorStateMachine.Add(stateMachines, machineName);
 
     /// <summary>Adds a transition from any state to the state at the path; answers it.</summary>
     public AnimatorTransition AddAnyStateTransition(string destinationPath, float duration = 0.1f)

@@ -13,18 +13,24 @@ public sealed class AnimatorStateMachine
     public List<AnimatorStateMachine> stateMachines = [];
 
     /// <summary>Adds a state; answers it.</summary>
-    public AnimatorState AddState(string stateName, AnimationClip? stateClip = null)
+    public AnimatorState AddState(string stateName, AnimationClip? stateClip = null) => Add(states, stateName, stateClip);
+
+    /// <summary>Adds a state machine inside this one; answers it.</summary>
+    public AnimatorStateMachine AddStateMachine(string machineName) => Add(stateMachines, machineName);
+
+    /// <summary>Adds a new state to the list; answers it.</summary>
+    internal static AnimatorState Add(List<AnimatorState> list, string stateName, AnimationClip? clip)
     {
-        var state = new AnimatorState { name = stateName, clip = stateClip };
-        states.Add(state);
+        var state = new AnimatorState { name = stateName, clip = clip };
+        list.Add(state);
         return state;
     }
 
-    /// <summary>Adds a state machine inside this one; answers it.</summary>
-    public AnimatorStateMachine AddStateMachine(string machineName)
+    /// <summary>Adds a new state machine to the list; answers it.</summary>
+    internal static AnimatorStateMachine Add(List<AnimatorStateMachine> list, string machineName)
     {
         var machine = new AnimatorStateMachine { name = machineName };
-        stateMachines.Add(machine);
+        list.Add(machine);
         return machine;
     }
 }

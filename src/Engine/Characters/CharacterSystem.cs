@@ -43,9 +43,24 @@ internal sealed class CharacterSystem : IPhysicsStepListener
 
     public void Remove(Animator animator) => animators.Remove(animator);
 
-    public void Add(IPoseModifier modifier) => modifiers.Add(modifier);
+    /// <summary>
+    /// Registers a pose change of a component: with the character's animator (its own object's, a parent's or a
+    /// child's), which applies it after each pose, and with the frame pass; answers the animator found.
+    /// </summary>
+    public Animator? Attach(Component owner, IPoseModifier modifier)
+    {
+        var scene = owner.SceneObject;
+        var animator = scene.GetComponent<Animator>() ?? scene.GetComponentInParent<Animator>() ?? scene.GetComponentInChildren<Animator>();
+        animator?.Modifiers.Add(modifier);
+        modifiers.Add(modifier);
+        return animator;
+    }
 
-    public void Remove(IPoseModifier modifier) => modifiers.Remove(modifier);
+    public void Detach(IPoseModifier modifier, Animator? animator)
+    {
+        animator?.Modifiers.Remove(modifier);
+        modifiers.Remove(modifier);
+    }
 
     public void Add(RotationLimit limit) => limits.Add(limit);
 

@@ -98,9 +98,7 @@ public sealed class HitReaction : Component, IPoseModifier
 
     protected override void OnEnable()
     {
-        animator = SceneObject.GetComponent<Animator>() ?? SceneObject.GetComponentInParent<Animator>() ?? SceneObject.GetComponentInChildren<Animator>();
-        animator?.Modifiers.Add(this);
-        CharacterSystem.For(Loop).Add(this);
+        animator = CharacterSystem.For(Loop).Attach(this, this);
         registered = true;
     }
 
@@ -108,10 +106,9 @@ public sealed class HitReaction : Component, IPoseModifier
     {
         Undo(touchBones: true);
         hits.Clear();
-        animator?.Modifiers.Remove(this);
         if (registered)
         {
-            CharacterSystem.For(Loop).Remove(this);
+            CharacterSystem.For(Loop).Detach(this, animator);
             registered = false;
         }
     }

@@ -150,12 +150,7 @@ public sealed partial class RagdollPuppet : Component
             return;
         }
 
-        if (state == RagdollState.Alive)
-        {
-            pinAtKill = pinWeight;
-            muscleAtKill = muscleWeight;
-        }
-
+        RememberLiveWeights();
         state = RagdollState.Dead;
         killElapsed = 0f;
         fadeFromPin = pinWeight;
@@ -178,12 +173,7 @@ public sealed partial class RagdollPuppet : Component
             return;
         }
 
-        if (state == RagdollState.Alive)
-        {
-            pinAtKill = pinWeight;
-            muscleAtKill = muscleWeight;
-        }
-
+        RememberLiveWeights();
         state = RagdollState.Frozen;
         UpdateSimulation();
     }
@@ -295,6 +285,16 @@ public sealed partial class RagdollPuppet : Component
         {
             CharacterSystem.For(Loop).Remove(this);
             registered = false;
+        }
+    }
+
+    /// <summary>Leaving life, the weights are kept for <see cref="Revive"/>.</summary>
+    private void RememberLiveWeights()
+    {
+        if (state == RagdollState.Alive)
+        {
+            pinAtKill = pinWeight;
+            muscleAtKill = muscleWeight;
         }
     }
 

@@ -55,18 +55,15 @@ public sealed class VRBodySolver : Component, IPoseModifier
 
     protected override void OnEnable()
     {
-        animator = SceneObject.GetComponent<Animator>() ?? SceneObject.GetComponentInParent<Animator>() ?? SceneObject.GetComponentInChildren<Animator>();
-        animator?.Modifiers.Add(this);
-        CharacterSystem.For(Loop).Add(this);
+        animator = CharacterSystem.For(Loop).Attach(this, this);
         registered = true;
     }
 
     protected override void OnDisable()
     {
-        animator?.Modifiers.Remove(this);
         if (registered)
         {
-            CharacterSystem.For(Loop).Remove(this);
+            CharacterSystem.For(Loop).Detach(this, animator);
             registered = false;
         }
     }

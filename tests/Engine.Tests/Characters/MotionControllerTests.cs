@@ -1,4 +1,5 @@
 using System.Numerics;
+using Quillfrost.FigureShow;
 
 namespace Engine.Tests.Characters;
 
@@ -188,7 +189,7 @@ public sealed class MotionControllerTests
         animator.graph = new AnimatorGraph();
         animator.graph.AddLayer("Base").AddState("Walk", AnimationClip.Create(HumanoidMotion.None, 1f, true, new Vector3(0f, 0f, 1.2f)));
         var controller = owner.AddComponent<MotionController>();
-        var input = owner.AddComponent<KeyInput>();
+        var input = owner.AddComponent<FigureInput>();
         var walk = controller.AddMotion(new Probe("walk", 10f) { Key = 9000 });
         Assert.Same(NeutralMotionInputSource.Instance, new SceneObject("bare").AddComponent<MotionController>().InputSource);
         host.Step();
@@ -298,56 +299,4 @@ public sealed class MotionControllerTests
             Last = (layer.MotionPhase, layer.MotionForm, layer.MotionParameter, layer.AutoClearMotionPhase);
         }
     }
-}
-
-/// <summary>A character's input for tests: the int keys it holds pressed; everything else neutral.</summary>
-public sealed class KeyInput : Component, IMotionInputSource
-{
-    public HashSet<int> Pressed { get; } = [];
-
-    public bool IsEnabled { get; set; } = true;
-
-    public bool IsCameraAngleInputEnabled { get; set; }
-
-    public bool IsAvatarAngleInputEnabled { get; set; }
-
-    public float MovementX => 0f;
-
-    public float MovementY => 0f;
-
-    public float MovementSqr => 0f;
-
-    public float ViewX => 0f;
-
-    public float ViewY => 0f;
-
-    public bool IsViewingActivated => false;
-
-    public float GetValue(int key) => Pressed.Contains(key) ? 1f : 0f;
-
-    public float GetValue(string action) => 0f;
-
-    public bool IsJustPressed(Key key) => false;
-
-    public bool IsJustPressed(int key) => false;
-
-    public bool IsJustPressed(string action) => false;
-
-    public bool IsJustReleased(Key key) => false;
-
-    public bool IsJustReleased(int key) => false;
-
-    public bool IsJustReleased(string action) => false;
-
-    public bool IsPressed(Key key) => false;
-
-    public bool IsPressed(int key) => Pressed.Contains(key);
-
-    public bool IsPressed(string action) => false;
-
-    public bool IsReleased(Key key) => true;
-
-    public bool IsReleased(int key) => !Pressed.Contains(key);
-
-    public bool IsReleased(string action) => true;
 }
