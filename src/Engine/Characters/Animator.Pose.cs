@@ -12,6 +12,19 @@ public sealed partial class Animator
     private Vector3 restHips;
     private bool rigDirty = true;
 
+    /// <summary>
+    /// Where the character stands: the hips bone's world position at the height of this object (this object's
+    /// position without a hips bone). Main thread.
+    /// </summary>
+    public Vector3 rootPosition
+    {
+        get
+        {
+            var own = Transform.Position;
+            return GetBoneTransform(HumanBodyBones.Hips) is { } hips ? new Vector3(hips.Position.X, own.Y, hips.Position.Z) : own;
+        }
+    }
+
     /// <summary>The transform of the rig's bone with that id; none when the rig has no such bone. Main thread.</summary>
     public Transform? GetBoneTransform(HumanBodyBones bone)
     {

@@ -139,6 +139,14 @@ public abstract class MotionBase
     {
     }
 
+    /// <summary>
+    /// Forgets the targets the motion was to reach with parts of the body. This engine's motions keep no reach
+    /// targets, so there is nothing to forget; the call is accepted for motions written against it.
+    /// </summary>
+    public void ClearReachData()
+    {
+    }
+
     /// <summary>Forces the bookkeeping off after a failed virtual, without calling the motion again.</summary>
     internal void ForceInactive()
     {

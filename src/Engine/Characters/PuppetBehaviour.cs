@@ -13,7 +13,7 @@ namespace Engine;
 /// animators, while enabled; disabled, the ragdoll counts as having no behaviour. Main thread.
 /// </summary>
 [ContentType]
-public sealed class PuppetBehaviour : Component
+public sealed class PuppetBehaviour : PuppetBehaviourBase
 {
     private float restElapsed;
     private float getUpElapsed;

@@ -5,6 +5,7 @@ namespace Engine;
 public sealed partial class RagdollPuppet
 {
     private readonly List<Collider> scratchColliders = [];
+    private readonly List<PuppetBehaviourBase> scratchBehaviours = [];
     private int[] order = [];
     private int setUpCount = -1;
     private Animator? animator;
@@ -100,6 +101,20 @@ public sealed partial class RagdollPuppet
 
         ApplyAngularLimits();
         ApplyInternalCollisions();
+        ActivateBehaviours(again: false);
+    }
+
+    /// <summary>Tells the enabled behaviours on this object and below that they are active (again).</summary>
+    private void ActivateBehaviours(bool again)
+    {
+        SceneObject.GetComponentsInChildren(scratchBehaviours);
+        foreach (var found in scratchBehaviours)
+        {
+            if (found.IsActiveAndEnabled)
+            {
+                found.Activate(this, again);
+            }
+        }
     }
 
     private static int Depth(Transform? transform)

@@ -135,7 +135,7 @@ public sealed partial class RagdollPuppet : Component
     /// <summary>Whether the muscles are dynamic bodies now (physics drives them) rather than placed on their bones.</summary>
     public bool IsSimulated { get; private set; }
 
-    /// <summary>The behaviour that may unpin and raise the ragdoll: the first enabled one on this object or below it.</summary>
+    /// <summary>The behaviour that may unpin and raise the ragdoll: the first on this object or below it, while enabled.</summary>
     public PuppetBehaviour? Behaviour => behaviour is { IsDestroyed: false, IsActiveAndEnabled: true } found ? found : null;
 
     /// <summary>
@@ -189,6 +189,7 @@ public sealed partial class RagdollPuppet : Component
         state = RagdollState.Alive;
         pinWeight = pinAtKill;
         muscleWeight = muscleAtKill;
+        ActivateBehaviours(again: true);
         UpdateSimulation();
     }
 

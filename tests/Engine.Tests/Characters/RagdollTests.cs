@@ -111,4 +111,38 @@ public sealed class RagdollTests
         scene.Run(behaviour.getUpDuration + 0.1f);
         Assert.Equal(PuppetBehaviourState.Puppet, behaviour.State);
     }
+
+    [Fact]
+    public void ARagdollBehaviourIsActivatedWhenTheMusclesAreSetUpAndAgainWhenTheRagdollRevives()
+    {
+        using var scene = new FigureScene();
+        var figure = scene.Figure(HumanoidMotion.Idle, Vector3.Zero);
+        var strong = figure.SceneObject.AddComponent<StrongMuscles>();
+        figure.Puppet!.RefreshMuscles();
+        Assert.Equal(1, strong.Activations);
+        Assert.All(figure.Puppet.muscles, m => Assert.Equal(10f, m.state.maxForceMlp));
+
+        figure.Puppet.Kill();
+        figure.Puppet.Revive();
+        Assert.Equal(1, strong.Reactivations);
+        Assert.Same(figure.Puppet, strong.Puppet);
+    }
+
+    private sealed class StrongMuscles : PuppetBehaviourBase
+    {
+        public int Activations { get; private set; }
+
+        public int Reactivations { get; private set; }
+
+        protected override void OnActivate()
+        {
+            Activations++;
+            foreach (var muscle in Puppet!.muscles)
+            {
+                muscle.state.maxForceMlp = 10f;
+            }
+        }
+
+        protected override void OnReactivate() => Reactivations++;
+    }
 }
