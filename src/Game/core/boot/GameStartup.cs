@@ -20,6 +20,9 @@ public static class GameStartup
         RandomKeeper.InitVariables();
         TimeTracker.InitVariables();
         Facade.InitVariables();
+
+        // The preferences store tightens its own files as it opens; the match password's key is the options'.
+        MatchPasswordCipher.TightenKeyFile(EngineLoop.Current.StorageRoot);
         var scene = SceneManager.LoadScene(BootScene);
         if (scene is null)
         {
