@@ -4,9 +4,9 @@ namespace Quillfrost.Core;
 
 /// <summary>
 /// The start of the game in a loop: the game's content types are registered, the process-wide state is reset,
-/// the first scene ("boot") is loaded, the interface's translations are asked for, then the start-up locator is
-/// initialised. The first scene's managers and
-/// its boot starter take it from there on the first frame. Main thread, before the first frame.
+/// the simulation makes its world (when installed), the first scene ("boot") is loaded, the interface's
+/// translations are asked for, then the start-up locator is initialised. The first scene's managers and its boot
+/// starter take it from there on the first frame. Main thread, before the first frame.
 /// </summary>
 public static class GameStartup
 {
@@ -27,6 +27,7 @@ public static class GameStartup
 
         // The preferences store tightens its own files as it opens; the match password's key is the options'.
         MatchPasswordCipher.TightenKeyFile(EngineLoop.Current.StorageRoot);
+        Facade.Simulation?.CreateWorld();
         var scene = SceneManager.LoadScene(BootScene);
         if (scene is null)
         {
