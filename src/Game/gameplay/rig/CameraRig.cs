@@ -30,6 +30,7 @@ public sealed class CameraRig : Component
     public bool captureCursor = true;
 
     private Transform? followed;
+    private Transform? followedEyes;
     private float followedYaw;
     private bool wantsCursor;
 
@@ -53,6 +54,7 @@ public sealed class CameraRig : Component
         }
 
         followed = null;
+        followedEyes = null;
         if (captureCursor)
         {
             Input.CursorCaptured = false;
@@ -72,6 +74,7 @@ public sealed class CameraRig : Component
             {
                 // A new body: the head starts level, facing the way the body faces.
                 followed = avatar;
+                followedEyes = avatar.SceneObject.GetComponentInChildren<LocalPlayerHideHeadMesh>()?.headToHide;
                 rig.ResetPose();
                 rig.Yaw = yaw;
                 wantsCursor = captureCursor;
@@ -84,7 +87,7 @@ public sealed class CameraRig : Component
             followedYaw = yaw;
             Transform.Position = avatar.Position;
             Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw * (MathF.PI / 180f));
-            rig.HeadPosition = EyesOf(avatar);
+            rig.HeadPosition = followedEyes is { IsDestroyed: false } eyes ? eyes.Position : avatar.Position + (Vector3.UnitY * eyeHeight);
             if (head is not null)
             {
                 head.Position = rig.HeadPosition;
@@ -94,6 +97,7 @@ public sealed class CameraRig : Component
         else
         {
             followed = null;
+            followedEyes = null;
         }
 
         UpdateCursor();
@@ -119,11 +123,6 @@ public sealed class CameraRig : Component
         // A free pointer is for pointing: moving it does not turn the head.
         Input.Rig.MouseLook = captured || !captureCursor;
     }
-
-    private Vector3 EyesOf(Transform avatar) =>
-        avatar.SceneObject.GetComponentInChildren<LocalPlayerHideHeadMesh>()?.headToHide is { } eyes
-            ? eyes.Position
-            : avatar.Position + (Vector3.UnitY * eyeHeight);
 
     /// <summary>The heading of a rotation in degrees about +Y (positive turns right), as the stand-in counts yaw.</summary>
     private static float Heading(Quaternion rotation)
