@@ -6,19 +6,16 @@ namespace Quillfrost.EndToEnd;
 /// <summary>
 /// The capsule-figure program (tests/FigureShow) in a real window on a virtual display: four figures, idle, walking,
 /// falling and lying, each found in its screenshot by its tint (the colours and places come from that program's
-/// Program.cs; keep them in step) and checked for its pose by the shape and place of its pixels.
+/// Program.cs; keep them in step) and checked for its pose by the shape and place of its pixels. Reported as skipped
+/// where Xvfb is missing.
 /// </summary>
 [Collection(EndToEndCollection.Name)]
 public sealed class FigureWindowTests
 {
-    [Fact]
+    [SkippableFact]
     public void FourFiguresStandWalkFallAndLieWhereTheirTintsShowThem()
     {
-        if (!VirtualDisplay.IsInstalled)
-        {
-            return;
-        }
-
+        VirtualDisplay.SkipUnlessInstalled();
         using var display = VirtualDisplay.Start();
         var folder = Directory.CreateTempSubdirectory("figures-");
         try
@@ -69,7 +66,7 @@ public sealed class FigureWindowTests
         start.ArgumentList.Add(Path.GetFullPath(program));
         start.ArgumentList.Add(shot);
         start.Environment["DISPLAY"] = display.Name;
-        start.Environment["ALSA_CONFIG_PATH"] = NullAlsa.ConfigPath;
+        start.Environment.Remove("ALSA_CONFIG_PATH");
         start.Environment.Remove("WAYLAND_DISPLAY");
         using var process = Process.Start(start)!;
         var output = process.StandardOutput.ReadToEndAsync();
