@@ -1,5 +1,7 @@
 using System.Numerics;
+using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 using JRigidBody = Jitter2.Dynamics.RigidBody;
 
@@ -12,13 +14,16 @@ namespace Engine;
 /// </summary>
 internal sealed class PhysicsBody
 {
-    public PhysicsBody(JRigidBody native, Transform transform, Rigidbody? owner)
+    public PhysicsBody(PhysicsWorld world, JRigidBody native, Transform transform, Rigidbody? owner)
     {
+        World = world;
         Native = native;
         Transform = transform;
         Owner = owner;
         native.Tag = this;
     }
+
+    public PhysicsWorld World { get; }
 
     public JRigidBody Native { get; }
 
@@ -73,14 +78,70 @@ internal sealed class PhysicsBody
     public void PushPose()
     {
         var rotation = Transform.Rotation;
-        Native.Position = Transform.Position + Vector3.Transform(Com, rotation);
-        Native.Orientation = rotation;
+        Place(Transform.Position + Vector3.Transform(Com, rotation), rotation);
     }
 
     /// <summary>Places the engine body for a transform pose given in world space.</summary>
-    public void SetPose(Vector3 origin, Quaternion rotation)
+    public void SetPose(Vector3 origin, Quaternion rotation) => Place(origin + Vector3.Transform(Com, rotation), rotation);
+
+    /// <summary>
+    /// Puts the engine body's centre at <paramref name="center"/>, turned by <paramref name="rotation"/>; a pose the
+    /// body already has changes nothing. The engine's pose setters rebuild each shape's place in the broad phase at
+    /// once, which costs microseconds a body; a kinematic body (an animated ragdoll has many, all moving every frame)
+    /// takes the raw pose instead, refreshes its shapes' boxes, and leaves the broad phase alone while the boxes stay
+    /// within the margins it already holds. Everything else the setters do is done here too: saved contact points
+    /// are discarded and the body is woken, so the step moves the broad phase on and finds its new touches.
+    /// Dynamic and static bodies keep the setters: they are teleported rarely, and the setters also turn a dynamic
+    /// body's inertia and wake what rests on a static one.
+    /// </summary>
+    private void Place(Vector3 center, Quaternion rotation)
     {
-        Native.Position = origin + Vector3.Transform(Com, rotation);
-        Native.Orientation = rotation;
+        ref var data = ref Native.Data;
+        if ((Vector3)data.Position == center && (Quaternion)data.Orientation == rotation)
+        {
+            return;
+        }
+
+        if (data.MotionType != MotionType.Kinematic || World.SlowKinematics)
+        {
+            Native.Position = center;
+            Native.Orientation = rotation;
+            return;
+        }
+
+        data.Position = center;
+        data.Orientation = rotation;
+        var tree = Native.World.DynamicTree;
+        var shapes = Native.Shapes;
+        for (var i = 0; i < shapes.Count; i++)
+        {
+            var shape = shapes[i];
+            shape.UpdateWorldBoundingBox();
+            var box = shape.WorldBoundingBox;
+            var node = ((IDynamicTreeProxy)shape).NodePtr;
+            if (node == DynamicTree.NullNode || tree.Nodes[node].ExpandedBox.Contains(box))
+            {
+                continue;
+            }
+
+            // The shape left the margin the broad phase gave it. An active one is moved with the others in one
+            // pass of the broad phase before the next step or query, which also gives it a new margin; a sleeping
+            // one is not in that pass, so it is moved now (with no margin, as the engine's setters do).
+            if (tree.IsActive(shape))
+            {
+                World.MarkBroadPhaseStale();
+            }
+            else
+            {
+                tree.Update(shape);
+            }
+        }
+
+        if (Native.Contacts.Count > 0)
+        {
+            Native.ClearContactCache();
+        }
+
+        Native.SetActivationState(true);
     }
 }

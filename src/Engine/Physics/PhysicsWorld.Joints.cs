@@ -169,14 +169,23 @@ public sealed partial class PhysicsWorld
                 continue;
             }
 
-            joint.ReadImpulses(out var linear, out var angular);
-            var force = linear / deltaTime;
-            var torque = angular / deltaTime;
+            // The engine holds back the constraints of a joint whose bodies are both kinematic or static (a pinned
+            // ragdoll's many joints), so such a joint carries nothing; its constraints keep the impulses of the
+            // last step they solved, which are not read.
+            var moving = joint.NativeBody1!.MotionType == MotionType.Dynamic || joint.NativeBody2!.MotionType == MotionType.Dynamic;
+            var force = Vector3.Zero;
+            var torque = Vector3.Zero;
+            if (moving || SlowKinematics)
+            {
+                joint.ReadImpulses(out var linear, out var angular);
+                force = linear / deltaTime;
+                torque = angular / deltaTime;
+            }
+
             joint.CurrentForce = force;
             joint.CurrentTorque = torque;
             var forceSize = force.Length();
             var torqueSize = torque.Length();
-            var moving = joint.NativeBody1!.MotionType == MotionType.Dynamic || joint.NativeBody2!.MotionType == MotionType.Dynamic;
 
             // A limit of 0 or less breaks at once while a body can move: a resting joint may carry no force at all.
             var byForce = forceSize > joint.BreakForce || (joint.BreakForce <= 0f && moving);

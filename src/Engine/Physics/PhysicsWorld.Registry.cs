@@ -17,6 +17,10 @@ public sealed partial class PhysicsWorld
     private readonly List<Collider> scratchColliders = [];
     private readonly List<long> scratchKeys = [];
     private bool depthOrderDirty;
+    private bool broadPhaseStale;
+
+    // The last step's length, which the broad phase widens moving bodies' boxes by between steps.
+    private float lastStep = 0.02f;
 
     /// <summary>
     /// Applies the changes of bodies and colliders made since the last step or query: colliders find their body,
@@ -24,32 +28,40 @@ public sealed partial class PhysicsWorld
     /// </summary>
     public void FlushStructure()
     {
-        if (pendingColliders.Count == 0 && dirtyBodies.Count == 0)
+        if (pendingColliders.Count > 0 || dirtyBodies.Count > 0)
         {
-            return;
-        }
-
-        ThrowIfWrongThread();
-        ResolvePendingColliders();
-        for (var i = 0; i < dirtyBodies.Count; i++)
-        {
-            var body = dirtyBodies[i];
-            body.Dirty = false;
-            if (!body.Removed)
+            ThrowIfWrongThread();
+            ResolvePendingColliders();
+            for (var i = 0; i < dirtyBodies.Count; i++)
             {
-                Rebuild(body);
+                var body = dirtyBodies[i];
+                body.Dirty = false;
+                if (!body.Removed)
+                {
+                    Rebuild(body);
+                }
             }
+
+            dirtyBodies.Clear();
         }
 
-        dirtyBodies.Clear();
+        if (broadPhaseStale)
+        {
+            ThrowIfWrongThread();
+            broadPhaseStale = false;
+            world.DynamicTree.Update(MultiThreaded, lastStep);
+        }
     }
+
+    /// <summary>Asks for one pass of the broad phase before the next step or query: placed shapes left their margins.</summary>
+    internal void MarkBroadPhaseStale() => broadPhaseStale = true;
 
     internal void AddRigidbody(Rigidbody rigidbody)
     {
         ThrowIfWrongThread();
         rigidbody.World = this;
         var native = world.CreateRigidBody();
-        var body = new PhysicsBody(native, rigidbody.Transform, rigidbody);
+        var body = new PhysicsBody(this, native, rigidbody.Transform, rigidbody);
         rigidbody.Body = body;
         rigidbody.ConfigureNative(body);
         body.PushPose();
@@ -277,7 +289,7 @@ public sealed partial class PhysicsWorld
     {
         var native = world.CreateRigidBody();
         native.MotionType = MotionType.Static;
-        var body = new PhysicsBody(native, collider.Transform, null);
+        var body = new PhysicsBody(this, native, collider.Transform, null);
         body.PushPose();
         body.Stamp = body.Transform.ChainStamp();
         body.Scale = body.Transform.LossyScale;

@@ -163,6 +163,12 @@ public sealed partial class Rigidbody
     /// <summary>Turns the gathered forces and moves into velocities just before a step of <paramref name="dt"/>.</summary>
     internal void ApplyPending(PhysicsBody body, float dt)
     {
+        // Forces do not move a kinematic body, and it keeps no drag: with no move asked for there is nothing to do.
+        if (isKinematic && !hasPending)
+        {
+            return;
+        }
+
         var native = body.Native;
         if (hasMovePosition || hasMoveRotation)
         {
