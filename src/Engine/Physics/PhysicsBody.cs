@@ -50,6 +50,14 @@ internal sealed class PhysicsBody
     /// <summary>The transform's world scale when the shapes were last built.</summary>
     public Vector3 Scale { get; set; }
 
+    /// <summary>Whether some of <see cref="Colliders"/> sit on other objects than the body's (its children).</summary>
+    public bool HasChildColliders { get; set; }
+
+    /// <summary>Queued for the broad-phase pass with the motion of its last placing.</summary>
+    public bool Escaped { get; set; }
+
+    public Vector3 EscapeMotion { get; set; }
+
     /// <summary>Queued for a shape rebuild.</summary>
     public bool Dirty { get; set; }
 
@@ -86,29 +94,38 @@ internal sealed class PhysicsBody
 
     /// <summary>
     /// Puts the engine body's centre at <paramref name="center"/>, turned by <paramref name="rotation"/>; a pose the
-    /// body already has changes nothing. The engine's pose setters rebuild each shape's place in the broad phase at
-    /// once, which costs microseconds a body; a kinematic body (an animated ragdoll has many, all moving every frame)
-    /// takes the raw pose instead, refreshes its shapes' boxes, and leaves the broad phase alone while the boxes stay
-    /// within the margins it already holds. Everything else the setters do is done here too: saved contact points
-    /// are discarded and the body is woken, so the step moves the broad phase on and finds its new touches.
-    /// Dynamic and static bodies keep the setters: they are teleported rarely, and the setters also turn a dynamic
-    /// body's inertia and wake what rests on a static one.
+    /// body already has changes nothing. The engine's pose setters move each shape in the broad phase at once, with
+    /// no margin left, which costs microseconds a body and again at its next move; a kinematic body (an animated
+    /// ragdoll has many, all moving every frame) takes the raw pose instead and refreshes its shapes' boxes. A
+    /// shape still inside the margin the broad phase holds for it needs nothing more; one that left it is moved
+    /// with the others in one pass before the next step or query (see <see cref="PhysicsWorld.FlushStructure"/>).
+    /// What else the setters do is done here too: saved contact points are dropped and the body is woken. Dynamic
+    /// and static bodies keep the setters: they are placed rarely, and the setters also turn a dynamic body's
+    /// inertia and wake what rests on a static one.
     /// </summary>
     private void Place(Vector3 center, Quaternion rotation)
     {
         ref var data = ref Native.Data;
-        if ((Vector3)data.Position == center && (Quaternion)data.Orientation == rotation)
-        {
-            return;
-        }
-
-        if (data.MotionType != MotionType.Kinematic || World.SlowKinematics)
+        if (World.SlowKinematics)
         {
             Native.Position = center;
             Native.Orientation = rotation;
             return;
         }
 
+        if ((Vector3)data.Position == center && (Quaternion)data.Orientation == rotation)
+        {
+            return;
+        }
+
+        if (data.MotionType != MotionType.Kinematic)
+        {
+            Native.Position = center;
+            Native.Orientation = rotation;
+            return;
+        }
+
+        Vector3 from = data.Position;
         data.Position = center;
         data.Orientation = rotation;
         var tree = Native.World.DynamicTree;
@@ -124,12 +141,11 @@ internal sealed class PhysicsBody
                 continue;
             }
 
-            // The shape left the margin the broad phase gave it. An active one is moved with the others in one
-            // pass of the broad phase before the next step or query, which also gives it a new margin; a sleeping
-            // one is not in that pass, so it is moved now (with no margin, as the engine's setters do).
+            // A sleeping body's shapes are not in the broad phase's pass, so one of them is moved now, as the
+            // setters would; the body wakes below and its shapes join the passes from the next step on.
             if (tree.IsActive(shape))
             {
-                World.MarkBroadPhaseStale();
+                World.MarkEscaped(this, center - from);
             }
             else
             {

@@ -190,14 +190,21 @@ public sealed partial class PhysicsWorld
     /// holds while both shapes stay in the broad phase: a body that turns dynamic or kinematic rebuilds its
     /// shapes, which puts them in afresh.
     /// </summary>
-    private bool MayPair(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB) =>
-        JWorld.DefaultDynamicTreeFilter(proxyA, proxyB) && !NeitherMoves(proxyA, proxyB);
+    private bool MayPair(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+    {
+        if (proxyA is not RigidBodyShape { RigidBody: { } bodyA } || proxyB is not RigidBodyShape { RigidBody: { } bodyB })
+        {
+            return JWorld.DefaultDynamicTreeFilter(proxyA, proxyB);
+        }
+
+        return bodyA != bodyB && (SlowKinematics || bodyA.Data.MotionType == MotionType.Dynamic || bodyB.Data.MotionType == MotionType.Dynamic);
+    }
 
     /// <summary>Whether both shapes belong to bodies that are kinematic or static (and the old way is off).</summary>
     private bool NeitherMoves(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB) =>
-        proxyA is RigidBodyShape { RigidBody: { } bodyA } && proxyB is RigidBodyShape { RigidBody: { } bodyB }
-        && bodyA.Data.MotionType != MotionType.Dynamic && bodyB.Data.MotionType != MotionType.Dynamic
-        && !SlowKinematics;
+        !SlowKinematics
+        && proxyA is RigidBodyShape { RigidBody: { } bodyA } && proxyB is RigidBodyShape { RigidBody: { } bodyB }
+        && bodyA.Data.MotionType != MotionType.Dynamic && bodyB.Data.MotionType != MotionType.Dynamic;
 
     /// <summary>
     /// Keeps the engine from testing pairs that can make no contact, and from making contacts the game does not

@@ -17,14 +17,11 @@ public sealed partial class PhysicsWorld
     private readonly List<Collider> scratchColliders = [];
     private readonly List<long> scratchKeys = [];
     private bool depthOrderDirty;
-    private bool broadPhaseStale;
-
-    // The last step's length, which the broad phase widens moving bodies' boxes by between steps.
-    private float lastStep = 0.02f;
 
     /// <summary>
     /// Applies the changes of bodies and colliders made since the last step or query: colliders find their body,
-    /// changed bodies rebuild their shapes and mass. Queries call it; so may code that reads bounds. Main thread.
+    /// changed bodies rebuild their shapes and mass, and kinematic bodies placed beyond their broad-phase margins
+    /// are moved in the broad phase. Queries call it; so may code that reads bounds. Main thread.
     /// </summary>
     public void FlushStructure()
     {
@@ -45,16 +42,12 @@ public sealed partial class PhysicsWorld
             dirtyBodies.Clear();
         }
 
-        if (broadPhaseStale)
+        if (escapedBodies.Count > 0)
         {
             ThrowIfWrongThread();
-            broadPhaseStale = false;
-            world.DynamicTree.Update(MultiThreaded, lastStep);
+            MoveEscapedShapes();
         }
     }
-
-    /// <summary>Asks for one pass of the broad phase before the next step or query: placed shapes left their margins.</summary>
-    internal void MarkBroadPhaseStale() => broadPhaseStale = true;
 
     internal void AddRigidbody(Rigidbody rigidbody)
     {
@@ -353,6 +346,7 @@ public sealed partial class PhysicsWorld
         var inverse = Quaternion.Inverse(bodyRotation);
         body.Scale = transform.LossyScale;
         var dynamic = body.IsDynamic;
+        body.HasChildColliders = false;
         foreach (var collider in body.Colliders)
         {
             collider.NativeShapes.Clear();
@@ -364,6 +358,7 @@ public sealed partial class PhysicsWorld
             }
             else
             {
+                body.HasChildColliders = true;
                 var relative = Vector3.Transform(colliderTransform.Position - bodyPosition, inverse);
                 placement = new ShapePlacement(relative, Quaternion.Normalize(inverse * colliderTransform.Rotation), colliderTransform.LossyScale);
             }
