@@ -99,7 +99,14 @@ public sealed partial class PhysicsWorld
     {
         foreach (var body in ownerBodies)
         {
-            body.Owner!.ApplyPending(body, deltaTime);
+            var owner = body.Owner!;
+            if (owner.IsIdleKinematic)
+            {
+                body.PreStepVelocity = Vector3.Zero;
+                continue;
+            }
+
+            owner.ApplyPending(body, deltaTime);
             body.PreStepVelocity = body.Native.Velocity;
         }
     }
@@ -122,7 +129,7 @@ public sealed partial class PhysicsWorld
                 Rigidbody.EndKinematicMove(body);
             }
 
-            if (!moved && (!body.Native.IsActive || body.Native.MotionType != MotionType.Dynamic))
+            if (!moved && (owner.IsKinematic || !body.Native.IsActive || body.Native.MotionType != MotionType.Dynamic))
             {
                 continue;
             }

@@ -21,6 +21,12 @@ public sealed partial class Rigidbody
     private Vector3 movePosition;
     private Quaternion moveRotation = Quaternion.Identity;
 
+    /// <summary>
+    /// Whether the body is kinematic with no move asked for: the step gives it nothing to apply, and it has no
+    /// velocity (forces do not move it, and it keeps no drag).
+    /// </summary>
+    internal bool IsIdleKinematic => isKinematic && !hasPending;
+
     /// <summary>Set while a kinematic body is carried by velocity through one step towards its move target.</summary>
     internal bool KinematicMoveActive { get; set; }
 
@@ -163,12 +169,6 @@ public sealed partial class Rigidbody
     /// <summary>Turns the gathered forces and moves into velocities just before a step of <paramref name="dt"/>.</summary>
     internal void ApplyPending(PhysicsBody body, float dt)
     {
-        // Forces do not move a kinematic body, and it keeps no drag: with no move asked for there is nothing to do.
-        if (isKinematic && !hasPending)
-        {
-            return;
-        }
-
         var native = body.Native;
         if (hasMovePosition || hasMoveRotation)
         {
