@@ -53,10 +53,14 @@ internal sealed class PhysicsBody
     /// <summary>Whether some of <see cref="Colliders"/> sit on other objects than the body's (its children).</summary>
     public bool HasChildColliders { get; set; }
 
-    /// <summary>Queued for the broad-phase pass with the motion of its last placing.</summary>
+    /// <summary>Queued for the broad-phase pass (a kinematic body placed beyond a shape's margin).</summary>
     public bool Escaped { get; set; }
 
+    /// <summary>How far the placing that queued it moved the body.</summary>
     public Vector3 EscapeMotion { get; set; }
+
+    /// <summary>Carries a velocity only for the broad-phase pass, to be taken back after it.</summary>
+    public bool LentVelocity { get; set; }
 
     /// <summary>Queued for a shape rebuild.</summary>
     public bool Dirty { get; set; }

@@ -173,15 +173,22 @@ public sealed partial class PhysicsWorld
     /// <summary>
     /// Moves the shapes of queued kinematic bodies in the broad phase in one pass of the engine's own update, so
     /// the next step finds their new pairs and queries find them where they are. That pass moves every active
-    /// shape that left its margin and gives it a new one after its body's velocity; the queued bodies lend a
-    /// velocity for it, their last placing's, and get theirs back (none) afterwards.
+    /// shape that left its margin and gives it a new one after its body's velocity; a queued body that is still
+    /// kinematic and still has none lends one for the pass, its last placing's, and gets none back afterwards.
     /// </summary>
     private void MoveEscapedShapes()
     {
         for (var i = 0; i < escapedBodies.Count; i++)
         {
             var body = escapedBodies[i];
+            body.LentVelocity = false;
             if (body.Removed)
+            {
+                continue;
+            }
+
+            ref var data = ref body.Native.Data;
+            if (data.MotionType != MotionType.Kinematic || (Vector3)data.Velocity != Vector3.Zero)
             {
                 continue;
             }
@@ -193,7 +200,8 @@ public sealed partial class PhysicsWorld
                 velocity *= MaxMarginSpeed / speed;
             }
 
-            body.Native.Data.Velocity = velocity;
+            data.Velocity = velocity;
+            body.LentVelocity = true;
         }
 
         try
@@ -206,12 +214,13 @@ public sealed partial class PhysicsWorld
             {
                 var body = escapedBodies[i];
                 body.Escaped = false;
-                if (body.Removed)
+                if (!body.LentVelocity)
                 {
                     continue;
                 }
 
                 // Without the lent velocity the shapes' boxes are the exact ones again.
+                body.LentVelocity = false;
                 body.Native.Data.Velocity = JVector.Zero;
                 var shapes = body.Native.Shapes;
                 for (var k = 0; k < shapes.Count; k++)
