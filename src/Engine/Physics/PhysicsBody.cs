@@ -1,5 +1,4 @@
 using System.Numerics;
-using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
@@ -62,6 +61,12 @@ internal sealed class PhysicsBody
     /// <summary>Carries a velocity only for the broad-phase pass, to be taken back after it.</summary>
     public bool LentVelocity { get; set; }
 
+    /// <summary>Whether a joint holds the body together with a dynamic one.</summary>
+    public bool JoinedToDynamic { get; set; }
+
+    /// <summary>A kinematic body placed and not woken, to be woken if the broad phase pairs it with a dynamic one.</summary>
+    public bool PlacedAsleep { get; set; }
+
     /// <summary>Queued for a shape rebuild.</summary>
     public bool Dirty { get; set; }
 
@@ -98,70 +103,28 @@ internal sealed class PhysicsBody
 
     /// <summary>
     /// Puts the engine body's centre at <paramref name="center"/>, turned by <paramref name="rotation"/>; a pose the
-    /// body already has changes nothing. The engine's pose setters move each shape in the broad phase at once, with
-    /// no margin left, which costs microseconds a body and again at its next move; a kinematic body (an animated
-    /// ragdoll has many, all moving every frame) takes the raw pose instead and refreshes its shapes' boxes. A
-    /// shape still inside the margin the broad phase holds for it needs nothing more; one that left it is moved
-    /// with the others in one pass before the next step or query (see <see cref="PhysicsWorld.FlushStructure"/>).
-    /// What else the setters do is done here too: saved contact points are dropped and the body is woken. Dynamic
-    /// and static bodies keep the setters: they are placed rarely, and the setters also turn a dynamic body's
-    /// inertia and wake what rests on a static one.
+    /// body already has changes nothing. Kinematic bodies are placed by the world without the engine's pose
+    /// setters (see <see cref="PhysicsWorld.PlaceKinematic"/>); dynamic and static ones keep the setters: they are
+    /// placed rarely, and the setters also turn a dynamic body's inertia and wake what rests on a static one.
     /// </summary>
     private void Place(Vector3 center, Quaternion rotation)
     {
         ref var data = ref Native.Data;
-        if (World.SlowKinematics)
+        if (!World.SlowKinematics)
         {
-            Native.Position = center;
-            Native.Orientation = rotation;
-            return;
-        }
-
-        if ((Vector3)data.Position == center && (Quaternion)data.Orientation == rotation)
-        {
-            return;
-        }
-
-        if (data.MotionType != MotionType.Kinematic)
-        {
-            Native.Position = center;
-            Native.Orientation = rotation;
-            return;
-        }
-
-        Vector3 from = data.Position;
-        data.Position = center;
-        data.Orientation = rotation;
-        var tree = Native.World.DynamicTree;
-        var shapes = Native.Shapes;
-        for (var i = 0; i < shapes.Count; i++)
-        {
-            var shape = shapes[i];
-            shape.UpdateWorldBoundingBox();
-            var box = shape.WorldBoundingBox;
-            var node = ((IDynamicTreeProxy)shape).NodePtr;
-            if (node == DynamicTree.NullNode || tree.Nodes[node].ExpandedBox.Contains(box))
+            if ((Vector3)data.Position == center && (Quaternion)data.Orientation == rotation)
             {
-                continue;
+                return;
             }
 
-            // A sleeping body's shapes are not in the broad phase's pass, so one of them is moved now, as the
-            // setters would; the body wakes below and its shapes join the passes from the next step on.
-            if (tree.IsActive(shape))
+            if (data.MotionType == MotionType.Kinematic)
             {
-                World.MarkEscaped(this, center - from);
-            }
-            else
-            {
-                tree.Update(shape);
+                World.PlaceKinematic(this, center, rotation);
+                return;
             }
         }
 
-        if (Native.Contacts.Count > 0)
-        {
-            Native.ClearContactCache();
-        }
-
-        Native.SetActivationState(true);
+        Native.Position = center;
+        Native.Orientation = rotation;
     }
 }

@@ -7,6 +7,7 @@ public sealed partial class PhysicsWorld
 {
     private readonly List<Joint> joints = [];
     private readonly List<Joint> pendingJoints = [];
+    private bool jointLinksDirty;
 
     internal void AddJoint(Joint joint)
     {
@@ -84,6 +85,7 @@ public sealed partial class PhysicsWorld
 
             var anchor = joint.Transform.TransformPoint(joint.Anchor);
             joint.Native = joint.CreateNative(world, ownBody.Native, connectedNative, anchor);
+            jointLinksDirty = true;
             joint.NativeBody1 = ownBody.Native;
             joint.NativeBody2 = connectedNative;
             if (!joint.EnableCollision && connected is not null)
@@ -113,6 +115,11 @@ public sealed partial class PhysicsWorld
             }
         }
 
+        if (joint.Native is not null)
+        {
+            jointLinksDirty = true;
+        }
+
         joint.Native = null;
         joint.NativeBody1 = null;
         joint.NativeBody2 = null;
@@ -129,6 +136,38 @@ public sealed partial class PhysicsWorld
             }
 
             joint.JoinedPair = null;
+        }
+    }
+
+    /// <summary>
+    /// Marks the bodies that a joint holds together with a dynamic body, which a kinematic one must wake for when it
+    /// is placed; worked out again after joints or bodies change.
+    /// </summary>
+    private void RefreshJointLinks()
+    {
+        jointLinksDirty = false;
+        foreach (var body in ownerBodies)
+        {
+            body.JoinedToDynamic = false;
+        }
+
+        foreach (var joint in joints)
+        {
+            if (joint.Native is null || joint.NativeBody1?.Tag is not PhysicsBody first)
+            {
+                continue;
+            }
+
+            var second = joint.NativeBody2?.Tag as PhysicsBody;
+            if (second is { IsDynamic: true })
+            {
+                first.JoinedToDynamic = true;
+            }
+
+            if (second is not null && first.IsDynamic)
+            {
+                second.JoinedToDynamic = true;
+            }
         }
     }
 

@@ -177,6 +177,7 @@ public sealed partial class PhysicsWorld
         native.Velocity = JVector.Zero;
         native.AngularVelocity = JVector.Zero;
         native.SetActivationState(true);
+        jointLinksDirty = true;
         MarkDirty(body);
     }
 
