@@ -209,8 +209,7 @@ public sealed partial class PhysicsWorld
             }
 
             // The engine holds back the constraints of a joint whose bodies are both kinematic or static (a pinned
-            // ragdoll's many joints), so such a joint carries nothing; its constraints keep the impulses of the
-            // last step they solved, which are not read.
+            // ragdoll's many joints), so such a joint carries nothing, whatever impulses its constraints last held.
             var moving = joint.NativeBody1!.MotionType == MotionType.Dynamic || joint.NativeBody2!.MotionType == MotionType.Dynamic;
             var force = Vector3.Zero;
             var torque = Vector3.Zero;

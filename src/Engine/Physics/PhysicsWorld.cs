@@ -86,10 +86,10 @@ public sealed partial class PhysicsWorld : IPhysicsBackend, Entities.IRaycastQue
     public int BodyCount => bodies.Count;
 
     /// <summary>
-    /// The old way of taking in kinematic bodies, kept for the benchmarks that compare it with the current one:
-    /// moved kinematic bodies go through the engine's pose setters one by one, pairs of bodies that are both
-    /// kinematic or static reach the narrow phase, and joints between such bodies read their impulses. Off by
-    /// default; set it before adding bodies. Main thread.
+    /// The old way of taking in kinematic bodies, kept for the benchmarks and tests that compare it with the current
+    /// one: placed kinematic bodies go through the engine's pose setters one by one (which wake them), pairs of
+    /// bodies that are both kinematic or static reach the narrow phase, and joints between such bodies read their
+    /// impulses. Off by default; set it before adding bodies. Main thread.
     /// </summary>
     internal bool SlowKinematics { get; set; }
 

@@ -76,7 +76,7 @@ public class KinematicTests
         }
         else
         {
-            // Moved every step, it stays awake.
+            // Fresh and moved a little, it is awake: its shapes are in the broad phase's own passes.
             for (var i = 0; i < 10; i++)
             {
                 block.Transform.Position = new Vector3(0f, 0.5f + (i * 0.001f), 0f);
@@ -105,6 +105,65 @@ public class KinematicTests
         Assert.Equal(9f - rise, hits[2].Distance, 0.001f);
         Assert.True(Engine.Physics.CheckSphere(new Vector3(3f, 0.5f + rise, 0f), 0.1f));
         Assert.False(Engine.Physics.CheckSphere(new Vector3(0f, 0.5f, 0f), 0.1f));
+    }
+
+    [Fact]
+    public void A_kinematic_body_moving_far_from_dynamic_bodies_sleeps_and_wakes_to_push_one_it_nears()
+    {
+        using var scene = new PhysicsScene();
+        scene.Floor();
+        var ball = scene.Ball(new Vector3(6f, 0.5f, 0f), name: "Ball");
+        var sweeper = scene.Box(new Vector3(0f, 0.5f, 0f), Vector3.One, "Sweeper");
+        sweeper.IsKinematic = true;
+
+        // Swaying on its own, nothing dynamic near: the step need not carry it, and it sleeps.
+        for (var i = 0; i < 80; i++)
+        {
+            sweeper.Transform.Position = new Vector3(0.3f * MathF.Sin(i * 0.2f), 0.5f, 0f);
+            scene.Simulate(1);
+        }
+
+        Assert.True(sweeper.IsSleeping(), "a kinematic body with nothing dynamic near may sleep while it moves");
+        Assert.True(ball.IsSleeping());
+
+        // Nearing the sleeping ball it wakes, and pushes it.
+        var x = sweeper.Transform.Position.X;
+        for (var i = 1; i <= 60; i++)
+        {
+            sweeper.Transform.Position = new Vector3(x + (i * 0.1f), 0.5f, 0f);
+            scene.Simulate(1);
+        }
+
+        // A body placed by teleports pushes by pressing into what it meets (as the old way did, the ball ends
+        // about 0.6 m on, held in front of the box's centre).
+        Assert.False(sweeper.IsSleeping());
+        Assert.True(ball.Transform.Position.X > 6.4f, $"the ball was pushed on, to {ball.Transform.Position}");
+        Assert.True(ball.Transform.Position.X > sweeper.Transform.Position.X + 0.5f, $"the ball {ball.Transform.Position} stays ahead of {sweeper.Transform.Position}");
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_sleeping_kinematic_anchor_moved_by_its_transform_drags_the_body_it_holds(bool oldPath)
+    {
+        using var scene = new PhysicsScene();
+        scene.World.SlowKinematics = oldPath;
+        var anchor = scene.Box(new Vector3(0f, 5f, 0f), new Vector3(0.2f, 0.2f, 0.2f), "Anchor");
+        anchor.IsKinematic = true;
+        var weight = scene.Box(new Vector3(0f, 4f, 0f), new Vector3(0.5f, 0.5f, 0.5f), "Weight");
+        weight.SceneObject.AddComponent<FixedJoint>().ConnectedBody = anchor;
+        scene.Simulate(100);
+        Assert.True(weight.IsSleeping(), "the hanging weight came to rest");
+
+        for (var i = 1; i <= 20; i++)
+        {
+            anchor.Transform.Position = new Vector3(i * 0.05f, 5f, 0f);
+            scene.Simulate(1);
+        }
+
+        scene.Simulate(30);
+        Assert.Equal(1f, weight.Transform.Position.X, 0.05f);
+        Assert.Equal(4f, weight.Transform.Position.Y, 0.05f);
     }
 
     [Fact]
