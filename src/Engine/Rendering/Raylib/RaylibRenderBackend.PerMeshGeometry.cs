@@ -6,15 +6,15 @@ namespace Engine;
 public sealed partial class RaylibRenderBackend
 {
     /// <summary>
-    /// Draws the geometry sources' billboards, quads and ribbons unlit, after the solid meshes, tested against the
-    /// depth buffer but not writing it, so see-through pieces do not hide each other. Raylib gathers these
-    /// immediate-mode vertices into its own dynamic batch, a few draw calls for all of them.
+    /// The old path's pieces: the geometry sources' billboards, quads and ribbons unlit through Raylib's immediate
+    /// mode, after the solid meshes, tested against the depth buffer but not writing it. Raylib gathers these
+    /// vertices into its own dynamic batch; answers one draw call for them.
     /// </summary>
-    private void DrawGeometry(ref ViewDraw view)
+    private int DrawGeometryImmediate(ref ViewDraw view)
     {
         if (frame.Billboards.Count == 0 && frame.Quads.Count == 0 && frame.Lines.Count == 0)
         {
-            return;
+            return 0;
         }
 
         var right = Vector3.Transform(Vector3.UnitX, view.Rotation);
@@ -27,6 +27,7 @@ public sealed partial class RaylibRenderBackend
         Rlgl.End();
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthMask();
+        return 1;
     }
 
     private void DrawQuads(int cullingMask)
