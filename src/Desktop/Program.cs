@@ -55,6 +55,7 @@ public static class Program
         });
         using var stop = QuitOnInterrupt(host.Loop);
         Log.Info($"{GameInfo.ProductName} {Version} starts in a {host.Renderer.ScreenWidth}x{host.Renderer.ScreenHeight} window.");
+        WriteRenderStats(options, host.Renderer);
         Quillfrost.Net.NetClient.Install();
         if (GameStartup.Start() is null)
         {
@@ -78,13 +79,15 @@ public static class Program
 
     private static int RunHeadless(HostCommandLine options)
     {
+        var renderer = new NullRenderBackend();
         using var host = new HeadlessHost(new HeadlessHostOptions
         {
             Version = Version,
             StorageRoot = StoragePaths.DefaultUserDataFolder(),
             Input = new InputSystem(),
-            Renderer = new NullRenderBackend(),
+            Renderer = renderer,
         });
+        WriteRenderStats(options, renderer);
         host.Loop.CommandLineArguments = options.GameArguments;
         using var stop = QuitOnInterrupt(host.Loop);
         Log.Info($"{GameInfo.ProductName} {Version} starts headless.");
@@ -116,6 +119,15 @@ public static class Program
 
         Log.Info($"Ran {host.FramesRun} frames headless; {report}.");
         return sceneRequest?.Refusal is null ? 0 : 2;
+    }
+
+    /// <summary>With "--render-stats", the renderer writes its figures to the file given, one line a second.</summary>
+    private static void WriteRenderStats(HostCommandLine options, RenderBackend renderer)
+    {
+        if (options.RenderStatsPath is { } path)
+        {
+            renderer.WriteStatistics(path);
+        }
     }
 
     /// <summary>Starts the "--scene" request when one was given: it waits for the boot, then asks for the scene.</summary>

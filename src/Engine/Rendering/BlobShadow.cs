@@ -13,7 +13,7 @@ namespace Engine;
 public sealed class BlobShadow : Component, ISlotted
 {
     private float radius = 0.5f;
-    private float strength = 0.45f;
+    private float strength = 0.5f;
     private float fadeHeight = 4f;
 
     /// <summary>Radius of the spot in metres when the object touches the ground.</summary>
@@ -27,7 +27,7 @@ public sealed class BlobShadow : Component, ISlotted
     public float Strength
     {
         get => strength;
-        set => strength = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 0.45f;
+        set => strength = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 0.5f;
     }
 
     /// <summary>Height above the ground in metres at which the shadow has faded out.</summary>

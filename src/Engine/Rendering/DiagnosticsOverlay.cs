@@ -1,5 +1,3 @@
-using System.Globalization;
-
 namespace Engine;
 
 /// <summary>
@@ -41,10 +39,32 @@ public sealed class DiagnosticsOverlay
     /// <summary>Composes the lines from the statistics.</summary>
     internal void Compose(RenderStatistics stats, QualityLevel quality)
     {
-        var c = CultureInfo.InvariantCulture;
-        _ = lines[0].AsSpan().TryWrite(c, $"{stats.FramesPerSecond:0} fps  frame {stats.MeanMilliseconds:0.00} ms, worst {stats.WorstMilliseconds:0.00} ms", out lengths[0]);
-        _ = lines[1].AsSpan().TryWrite(c, $"{stats.DrawCalls} draw calls  {stats.Instances} instances  {stats.Triangles} triangles", out lengths[1]);
-        _ = lines[2].AsSpan().TryWrite(c, $"{stats.AllocatedBytes} B allocated last frame  quality {QualityName(quality)}", out lengths[2]);
+        var a = lines[0].AsSpan();
+        var n = 0;
+        SpanText.Append(a, ref n, stats.FramesPerSecond, "0");
+        SpanText.Append(a, ref n, " fps  frame ");
+        SpanText.Append(a, ref n, stats.MeanMilliseconds, "0.00");
+        SpanText.Append(a, ref n, " ms, worst ");
+        SpanText.Append(a, ref n, stats.WorstMilliseconds, "0.00");
+        SpanText.Append(a, ref n, " ms");
+        lengths[0] = n;
+
+        var b = lines[1].AsSpan();
+        n = 0;
+        SpanText.Append(b, ref n, stats.DrawCalls, "0");
+        SpanText.Append(b, ref n, " draw calls  ");
+        SpanText.Append(b, ref n, stats.Instances, "0");
+        SpanText.Append(b, ref n, " instances  ");
+        SpanText.Append(b, ref n, stats.Triangles, "0");
+        SpanText.Append(b, ref n, " triangles");
+        lengths[1] = n;
+
+        var c = lines[2].AsSpan();
+        n = 0;
+        SpanText.Append(c, ref n, stats.AllocatedBytes, "0");
+        SpanText.Append(c, ref n, " B allocated last frame  quality ");
+        SpanText.Append(c, ref n, QualityName(quality));
+        lengths[2] = n;
     }
 
     private static string QualityName(QualityLevel quality) => quality switch

@@ -46,16 +46,15 @@ internal static class RenderFrameBuilder
     }
 
     /// <summary>
-    /// The sky of a camera from its clear colour: the zenith a little deeper, the horizon paler by as much as the
-    /// colour is bright (a dark night sky stays dark). The horizon colour is also the fog's.
+    /// The sky of a camera from its clear colour: the zenith is the clear colour, the horizon paler by as much as
+    /// the colour is bright (a dark night sky stays dark). The horizon colour is also the fog's.
     /// </summary>
     public static (Color Zenith, Color Horizon) SkyColors(Color clear)
     {
         var luminance = (0.2126f * clear.R) + (0.7152f * clear.G) + (0.0722f * clear.B);
-        var pale = 0.45f * Math.Clamp(luminance, 0f, 1f);
+        var pale = 0.3f * Math.Clamp(luminance, 0f, 1f);
         var horizon = new Color(clear.R + ((1f - clear.R) * pale), clear.G + ((1f - clear.G) * pale), clear.B + ((1f - clear.B) * pale));
-        var zenith = new Color(clear.R * 0.85f, clear.G * 0.85f, clear.B * 0.85f);
-        return (zenith, horizon);
+        return (new Color(clear.R, clear.G, clear.B), horizon);
     }
 
     private static void AddShadows(RenderWorld world, RenderFrame frame, PhysicsWorld? physics)
@@ -103,7 +102,7 @@ internal static class RenderFrameBuilder
             quad.C = centre + u + w;
             quad.D = centre - u + w;
             quad.Color = new Color(0f, 0f, 0f, shadow.Strength * fade);
-            quad.Softness = 1f;
+            quad.Softness = 0.7f;
             quad.LayerBit = 1 << shadow.SceneObject.Layer;
         }
     }

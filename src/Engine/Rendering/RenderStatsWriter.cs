@@ -1,5 +1,3 @@
-using System.Globalization;
-
 namespace Engine;
 
 /// <summary>
@@ -63,31 +61,23 @@ internal sealed class RenderStatsWriter : IDisposable
     internal static int Format(RenderStatistics stats, Span<char> destination)
     {
         var n = 0;
-        Append(destination, ref n, "second=", stats.SecondsMeasured, "0");
-        Append(destination, ref n, " fps=", stats.FramesPerSecond, "0.0");
-        Append(destination, ref n, " frame_ms_mean=", stats.MeanMilliseconds, "0.00");
-        Append(destination, ref n, " frame_ms_p99=", stats.P99Milliseconds, "0.00");
-        Append(destination, ref n, " frame_ms_worst=", stats.WorstMilliseconds, "0.00");
-        Append(destination, ref n, " draw_calls=", stats.DrawCalls, "0");
-        Append(destination, ref n, " instances=", stats.Instances, "0");
-        Append(destination, ref n, " triangles=", stats.Triangles, "0");
-        Append(destination, ref n, " alloc_bytes=", stats.AllocatedBytes, "0");
+        Field(destination, ref n, "second=", stats.SecondsMeasured, "0");
+        Field(destination, ref n, " fps=", stats.FramesPerSecond, "0.0");
+        Field(destination, ref n, " frame_ms_mean=", stats.MeanMilliseconds, "0.00");
+        Field(destination, ref n, " frame_ms_p99=", stats.P99Milliseconds, "0.00");
+        Field(destination, ref n, " frame_ms_worst=", stats.WorstMilliseconds, "0.00");
+        Field(destination, ref n, " draw_calls=", stats.DrawCalls, "0");
+        Field(destination, ref n, " instances=", stats.Instances, "0");
+        Field(destination, ref n, " triangles=", stats.Triangles, "0");
+        Field(destination, ref n, " alloc_bytes=", stats.AllocatedBytes, "0");
         return n;
     }
 
-    private static void Append<T>(Span<char> destination, ref int n, string name, T value, string format)
+    private static void Field<T>(Span<char> destination, ref int n, string name, T value, string format)
         where T : ISpanFormattable
     {
-        if (!name.AsSpan().TryCopyTo(destination[n..]))
-        {
-            return;
-        }
-
-        n += name.Length;
-        if (value.TryFormat(destination[n..], out var written, format, CultureInfo.InvariantCulture))
-        {
-            n += written;
-        }
+        SpanText.Append(destination, ref n, name);
+        SpanText.Append(destination, ref n, value, format);
     }
 
     public void Dispose()

@@ -18,8 +18,11 @@ internal static class SkyGrid
     /// <summary>Floats per vertex: screen x and y (−1 to 1, y up), red, green, blue.</summary>
     public const int FloatsPerVertex = 5;
 
-    /// <summary>Elevation (sine) at which the sky has reached its zenith colour.</summary>
-    private const float ZenithHeight = 0.55f;
+    /// <summary>
+    /// Elevation (sine, about 14.5°) at which the sky has reached its zenith colour: low, so that a camera looking
+    /// slightly down still sees the whole gradient.
+    /// </summary>
+    private const float ZenithHeight = 0.25f;
 
     /// <summary>
     /// Writes the view's grid into <paramref name="vertices"/> (<see cref="VertexCount"/> ×
