@@ -5,14 +5,19 @@ using Engine;
 namespace Bench.Rendering;
 
 /// <summary>
-/// The drawing benchmark: opens a 1280x720 window without a frame cap, builds <see cref="StressScene"/> and draws
-/// it in several modes one after the other in the same process, each for a warm-up and then a measured number of
-/// frames: the batched renderer at each quality level and with each lighting placement, and the old path (one
-/// draw call per mesh). Frame times are wall-clock from one frame's end to the next (update, drawing, the picture
-/// shown). Run under a virtual display:
+/// The drawing benchmark: opens a 1280x720 window without a frame cap, builds a scene and draws it in several modes
+/// in the same process, taking turns round after round (so a busy spell of the shared machine falls on all of
+/// them), each turn a warm-up and then measured frames: the batched renderer at each quality level, with each
+/// lighting placement and each way of feeding the batches, and the old path (one draw call per mesh). Frame times
+/// are wall-clock from one frame's end to the next (update, drawing, the picture shown); beside them the processor
+/// time of the main thread and of the whole process (the software rasteriser's threads too). Run under a virtual
+/// display, without a sound device (a null one keeps a core busy):
 /// <c>xvfb-run -a -s "-screen 0 1280x720x24" dotnet run -c Release --project bench -- render-stress</c>
-/// Options: <c>--frames N</c> (600), <c>--old-frames N</c> (the old path's, 600), <c>--screenshot FOLDER</c> (a
-/// picture per mode). Exit codes: 0 done, 2 bad arguments, 3 no display.
+/// Options: <c>--scene stress|frost|floor|sky</c> (the stress scene; the game's frost mission as the desktop
+/// program shows it; the stress scene's floor alone; its sky alone), <c>--frames N</c> (600 per mode),
+/// <c>--old-frames N</c> (the old path's, 600), <c>--rounds N</c> (3), <c>--only TEXT</c> (the modes whose names
+/// hold it), <c>--screenshot FOLDER</c> (a picture per mode). Exit codes: 0 done, 1 the frost mission did not load,
+/// 2 bad arguments, 3 no display.
 /// </summary>
 internal static partial class RenderStress
 {
@@ -63,13 +68,28 @@ internal static partial class RenderStress
         var storage = Path.Combine(Path.GetTempPath(), "quillfrost-render-stress-" + Environment.ProcessId);
         try
         {
-            using var host = new DesktopHost(new DesktopHostOptions { Title = "Render stress", TargetFramesPerSecond = 0, StorageRoot = storage });
+            // The game finds its product by the application's name, which the window's title gives.
+            var title = sceneName == "frost" ? Quillfrost.GameInfo.ProductName : "Render stress";
+            using var host = new DesktopHost(new DesktopHostOptions { Title = title, TargetFramesPerSecond = 0, StorageRoot = storage });
             var renderer = (RaylibRenderBackend)host.Renderer;
             Console.WriteLine($"{renderer.GraphicsDevice.Name} / {renderer.GraphicsDevice.Version}, {renderer.ScreenWidth}x{renderer.ScreenHeight}");
-            StressScene.Create(sceneName);
-            Console.WriteLine($"scene: {StressScene.Figures} figures x {StressScene.PartsPerFigure} capsules, {StressScene.Spheres} spheres, "
-                + $"{StressScene.Cubes} cubes, {StressScene.Fountains * StressScene.ParticlesPerFountain} particles, {StressScene.Decals} decals; "
-                + $"{frames} measured frames per mode ({oldFrames} for the old path) after {WarmUpFrames} to warm up");
+            if (sceneName == "frost")
+            {
+                if (!FrostMission.Enter(host))
+                {
+                    return 1;
+                }
+
+                Console.WriteLine($"scene: the frost mission of the game, as the desktop program shows it; {frames} measured frames per mode ({oldFrames} for the old path)");
+            }
+            else
+            {
+                StressScene.Create(sceneName);
+                Console.WriteLine($"scene: {StressScene.Figures} figures x {StressScene.PartsPerFigure} capsules, {StressScene.Spheres} spheres, "
+                    + $"{StressScene.Cubes} cubes, {StressScene.Fountains * StressScene.ParticlesPerFountain} particles, {StressScene.Decals} decals; "
+                    + $"{frames} measured frames per mode ({oldFrames} for the old path) after {WarmUpFrames} to warm up");
+            }
+
             Console.WriteLine();
             Console.WriteLine("| mode | fps | mean ms | p99 ms | main thread CPU ms | all threads CPU ms | draw calls | instances | triangles | B allocated / frame |");
             Console.WriteLine("|---|---:|---:|---:|---:|---:|---:|---:|---:|---:|");

@@ -4,9 +4,9 @@ namespace Engine;
 /// The quality level the renderer draws at, one of the options: it is kept in the preferences store under
 /// <see cref="PreferenceKey"/> (0 low, 1 medium, 2 high; absent or unknown: high) and the renderer reads it every
 /// frame, so an options screen that writes the key changes the picture at once. The levels change the levels of
-/// detail (how soon spheres, capsules and cylinders drop to coarser meshes with distance), the fog (per pixel at
-/// medium and high, per vertex at low) and the blob shadows (all at high, those near the camera at medium, none at
-/// low). Main thread.
+/// detail (how soon spheres, capsules and cylinders drop to coarser meshes with distance), the fog (at low it
+/// comes a fifth nearer, and what lies wholly beyond it is not drawn) and the blob shadows (all at high, those near
+/// the camera at medium, none at low). Main thread.
 /// </summary>
 public static class QualitySettings
 {

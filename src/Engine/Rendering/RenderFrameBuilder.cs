@@ -17,6 +17,9 @@ internal static class RenderFrameBuilder
     // Blob shadows sit this far above the ground, so they do not fight it for the depth buffer.
     private const float ShadowLift = 0.02f;
 
+    // At the low level the fog comes this much nearer, so that less is drawn far off.
+    private const float LowFogScale = 0.8f;
+
     /// <summary>Builds the frame of a loop: its quality level from the preferences, its physics world for the shadows' rays.</summary>
     public static void Build(EngineLoop loop, int width, int height, RenderFrame frame, bool batch = true) =>
         Build(loop.RenderWorld, width, height, frame, QualitySettings.Read(loop.Preferences), loop.PhysicsWorldOrNull, batch);
@@ -30,8 +33,9 @@ internal static class RenderFrameBuilder
         frame.Ambient = world.AmbientColor;
         frame.Quality = quality;
         frame.FogEnabled = world.FogEnabled;
-        frame.FogStart = world.FogStart;
-        frame.FogEnd = world.FogEnd;
+        var fogScale = quality == QualityLevel.Low ? LowFogScale : 1f;
+        frame.FogStart = world.FogStart * fogScale;
+        frame.FogEnd = world.FogEnd * fogScale;
         AddViews(world, frame);
         AddLights(world, frame);
         AddMeshes(world, frame);

@@ -111,6 +111,9 @@ public class LookTests
         host.Step();
         Assert.Equal(expected, QualitySettings.Level);
         Assert.Equal(expected, renderer.LastFrame.Quality);
+
+        // At the low level the fog comes nearer, so less is drawn far off.
+        Assert.Equal(RenderSettings.FogEndDistance * (expected == QualityLevel.Low ? 0.8f : 1f), renderer.LastFrame.FogEnd, 4);
         QualitySettings.Level = QualityLevel.Low;
         Assert.Equal((int)QualityLevel.Low, Preferences.GetInt(QualitySettings.PreferenceKey));
     }

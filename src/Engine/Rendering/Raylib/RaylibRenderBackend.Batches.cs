@@ -91,13 +91,14 @@ public sealed unsafe partial class RaylibRenderBackend
     }
 
     /// <summary>
-    /// The lit shader variant for this frame (its feed, lighting mode, fog per vertex at low quality, and its
-    /// counts of directional and point lights), compiled the first time it is needed and kept; with its lights set.
+    /// The lit shader variant for this frame (its feed, its lighting mode, and its counts of directional and point
+    /// lights), compiled the first time it is needed and kept; with its lights set. Fog is worked out per vertex,
+    /// as the lights are, except when they are lit per pixel (the old path's way, kept for comparison).
     /// </summary>
     private void PrepareLitShader()
     {
         var (directional, point) = LightUniforms.Count(frame);
-        var key = new MeshShaderKey(feed, lighting, frame.Quality == QualityLevel.Low, directional, point);
+        var key = new MeshShaderKey(feed, lighting, lighting != LightingMode.PerPixel, directional, point);
         LitVariant? variant = null;
         foreach (var known in litVariants)
         {
