@@ -34,6 +34,13 @@ public sealed class TweenShakeHelper : Component
     /// <summary>The tweening facility's shake; installed by the simulation when it makes its world, null before.</summary>
     public static IPositionShaker? Shaker { get; set; }
 
+    /// <summary>Forgets the installed facility and the warning given, as a fresh process has them (tests and restarts).</summary>
+    internal static void ResetState()
+    {
+        Shaker = null;
+        warnedNoShaker = false;
+    }
+
     /// <summary>Starts a shake with this component's configuration.</summary>
     public void Shake() => Shake(duration, strength, vib, randomness, snap, fade);
 

@@ -161,6 +161,9 @@ public static partial class Tween
         return entity;
     }
 
+    /// <summary>Forgets the warning given, as a fresh process has it (tests and restarts).</summary>
+    internal static void ResetState() => warnedNoWorld = false;
+
     /// <summary>The default world's entity manager, or null (warned once) when there is no world.</summary>
     private static EntityManager? Manager
     {

@@ -47,7 +47,8 @@ public sealed class SimulationStartup : ISimulationStartup
     {
         frameHook?.Dispose();
         frameHook = null;
-        TweenShakeHelper.Shaker = null;
+        TweenShakeHelper.ResetState();
+        Tween.ResetState();
         World.DisposeDefaultWorld();
     }
 }

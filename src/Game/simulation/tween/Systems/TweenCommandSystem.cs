@@ -12,8 +12,9 @@ namespace Quillfrost.Simulation;
 /// that reuses the index. Main thread; callbacks run on the main thread and may use the whole API.
 /// <para>
 /// Commands are recorded into the end-of-simulation command buffer against the tweens' state at the call and take
-/// effect when it is played back, before the next run of <see cref="TweenSystems"/>: a resume issued in the frame of
-/// the pause finds nothing paused yet. Tag −1 reaches every tween; finished tweens are never reached.
+/// effect when it is played back at the end of the world's update (the update under way, for a command issued from
+/// inside the simulation such as a callback; else the next one): a resume issued before the pause was played back
+/// finds nothing paused yet. Tag −1 reaches every tween; finished tweens are never reached.
 /// </para>
 /// </summary>
 [UpdateInGroup(typeof(TweenSystems))]
