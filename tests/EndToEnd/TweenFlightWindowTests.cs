@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Reflection;
 
 namespace Quillfrost.EndToEnd;
 
@@ -65,17 +64,5 @@ public sealed class TweenFlightWindowTests
         Assert.Equal((1280, 720), (picture.Width, picture.Height));
     }
 
-    private static string ProgramPath { get; } = Find();
-
-    private static string Find()
-    {
-        var recorded = typeof(TweenFlightWindowTests).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>()
-            .FirstOrDefault(a => a.Key == "TweenFlightProgram")?.Value;
-        if (recorded is null || !File.Exists(recorded))
-        {
-            throw new InvalidOperationException($"The flight program was not built where the test project expects it: '{recorded}'.");
-        }
-
-        return Path.GetFullPath(recorded);
-    }
+    private static string ProgramPath { get; } = DesktopProgram.Recorded("TweenFlightProgram", "flight program");
 }
