@@ -5,21 +5,18 @@ namespace Quillfrost.EndToEnd;
 /// <summary>
 /// Twenty small spheres launched with the tween library's scene-object move, in a real window on a virtual display
 /// of its own: <c>tests/TweenFlight</c> stops the clock half-way through their flight, saves the frame and checks
-/// that each sphere is drawn at the middle of its line, away from both of its end markers.
+/// that each sphere is drawn at the middle of its line, away from both of its end markers. Reported as skipped where
+/// Xvfb is missing.
 /// </summary>
 [Collection(EndToEndCollection.Name)]
 public sealed class TweenFlightWindowTests
 {
     private static readonly TimeSpan Patience = TimeSpan.FromMinutes(3);
 
-    [Fact]
+    [SkippableFact]
     public async Task TheSpheresAreSeenHalfWayAlongTheirLines()
     {
-        if (!VirtualDisplay.IsInstalled)
-        {
-            return;
-        }
-
+        VirtualDisplay.SkipUnlessInstalled();
         using var display = VirtualDisplay.Start();
         using var data = new ClientData();
         var shot = Path.Combine(data.Root, "flight.png");
@@ -34,7 +31,7 @@ public sealed class TweenFlightWindowTests
         start.ArgumentList.Add(shot);
         start.Environment["DISPLAY"] = display.Name;
         start.Environment["XDG_DATA_HOME"] = data.Root;
-        start.Environment["ALSA_CONFIG_PATH"] = NullAlsa.ConfigPath;
+        start.Environment.Remove("ALSA_CONFIG_PATH");
         start.Environment.Remove("WAYLAND_DISPLAY");
 
         using var process = Process.Start(start)!;
