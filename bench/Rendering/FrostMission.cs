@@ -13,6 +13,7 @@ internal static class FrostMission
     public static bool Enter(DesktopHost host)
     {
         Quillfrost.Net.NetClient.Install();
+        Quillfrost.Simulation.SimulationStartup.Install();
         if (GameStartup.Start() is null)
         {
             Console.Error.WriteLine("render-stress: the game did not start");

@@ -4,11 +4,12 @@ using System.Runtime.InteropServices;
 namespace Quillfrost.EndToEnd;
 
 /// <summary>
-/// The look of the frost mission in a real window on a virtual display, at the high quality level with the F3
-/// overlay shown, and at the low one: the sky's gradient above the horizon with no floor edge anywhere, the fog
-/// fading the far ridge, the blob shadows under the avatar and the crates (drawn at high, not at low), the overlay,
-/// and the lines of "--render-stats". Places and colours come from assets/scenes/mission_frostfield.scene.json and
-/// the avatar and crate templates at 1280 by 720: keep them in step.
+/// The look of the frost mission in a real window on a virtual display, seen from the local avatar's eyes, at the
+/// high quality level with the F3 overlay shown, and at the low one: the sky's gradient above the horizon with no
+/// floor edge anywhere, the fog fading the far ridge, the blob shadows under the crates (drawn at high, not at
+/// low), the overlay, and the lines of "--render-stats". (The local avatar's own shadow lies under its body, out of
+/// its eyes' sight.) Places and colours come from assets/scenes/mission_frostfield.scene.json and the crate
+/// template at 1280 by 720: keep them in step.
 /// </summary>
 [Collection(EndToEndCollection.Name)]
 public sealed partial class RenderingWindowTests
@@ -34,14 +35,12 @@ public sealed partial class RenderingWindowTests
         }
 
         // The same scene: the open ice agrees between the two pictures...
-        var agree = Count(high.Picture, low.Picture, 100, 480, 540, 700, (h, l) => Math.Abs(h - l) <= 3);
-        Assert.True(agree > 0.99 * 380 * 160, $"the open ice differs between the levels: {agree} pixels agree");
+        var agree = Count(high.Picture, low.Picture, 100, 500, 600, 700, (h, l) => Math.Abs(h - l) <= 3);
+        Assert.True(agree > 0.99 * 400 * 100, $"the open ice differs between the levels: {agree} pixels agree");
 
-        // ...and at high quality the ground is darker round the avatar's foot and under the crates.
-        var avatar = Count(high.Picture, low.Picture, 560, 720, 380, 430, (h, l) => h < l - 10);
-        var crates = Count(high.Picture, low.Picture, 730, 890, 320, 370, (h, l) => h < l - 10);
-        Assert.True(avatar > 150, $"{avatar} pixels darker round the avatar's foot at high quality");
-        Assert.True(crates > 40, $"{crates} pixels darker under the crates at high quality");
+        // ...and at high quality the ice is darker round the foot of the crates (at the right, near the eyes).
+        var crates = Count(high.Picture, low.Picture, 1030, 1280, 580, 620, (h, l) => h < l - 10);
+        Assert.True(crates > 100, $"{crates} pixels darker under the crates at high quality");
 
         // The overlay: a dark panel in the top-right corner with its light text.
         Assert.True(Luminance(high.Picture[1262, 40]) < 80, "overlay panel " + high.Picture.Describe(1262, 40));
@@ -61,19 +60,19 @@ public sealed partial class RenderingWindowTests
 
     private static void CheckSkyAndFog(string name, Screenshot picture)
     {
-        // The sky grows paler towards the horizon (about y 157 for this camera), steadily.
+        // The sky grows paler towards the horizon (a little below the middle of the screen), steadily.
         var previous = Luminance(picture[700, 2]);
-        for (var y = 4; y <= 150; y += 2)
+        for (var y = 4; y <= 370; y += 2)
         {
             var l = Luminance(picture[700, y]);
             Assert.True(l >= previous - 1.5, $"{name}: the sky darkens downwards at y {y}: {picture.Describe(700, y)}");
             previous = l;
         }
 
-        Assert.True(Luminance(picture[700, 150]) - Luminance(picture[700, 2]) > 15, $"{name}: no gradient: {picture.Describe(700, 2)}, {picture.Describe(700, 150)}");
+        Assert.True(Luminance(picture[700, 370]) - Luminance(picture[700, 2]) > 15, $"{name}: no gradient: {picture.Describe(700, 2)}, {picture.Describe(700, 370)}");
 
-        // No edge anywhere from the sky down to the near ice, on both sides of the view.
-        foreach (var x in (ReadOnlySpan<int>)[100, 1200])
+        // No edge anywhere from the sky down to the near ice, left of the ridge and between it and the ice blocks.
+        foreach (var x in (ReadOnlySpan<int>)[150, 600])
         {
             for (var y = 101; y < picture.Height; y++)
             {
@@ -85,11 +84,11 @@ public sealed partial class RenderingWindowTests
         }
 
         // The far ridge is seen through the haze: paler than its lit colour can be, darker than the horizon.
-        var (rr, rg, rb) = picture[440, 190];
+        var (rr, rg, rb) = picture[420, 330];
         Assert.True(
             rr > Ridge.R * 1.25f * 255 && rg > Ridge.G * 1.25f * 255 && rb > Ridge.B * 1.25f * 255
             && rr < Horizon.R - 15 && rg < Horizon.G - 15 && rb < Horizon.B - 15,
-            $"{name}: the far ridge " + picture.Describe(440, 190));
+            $"{name}: the far ridge " + picture.Describe(420, 330));
     }
 
     private static void CheckStatistics(string name, string[] lines)
@@ -105,9 +104,9 @@ public sealed partial class RenderingWindowTests
             Assert.True(values["draw_calls"] is >= 1 and <= 30, $"{name}: {line}");
         }
 
-        // Once in the mission: the ice, the ridge, the avatar and its head, the ice blocks, the crates.
+        // Once in the mission: the ice, the ridge, the ice blocks and crates in view.
         var last = lines[^1].Split(' ').Select(p => p.Split('=')).ToDictionary(p => p[0], p => p[1]);
-        Assert.True(int.Parse(last["instances"], CultureInfo.InvariantCulture) >= 10, $"{name}: {lines[^1]}");
+        Assert.True(int.Parse(last["instances"], CultureInfo.InvariantCulture) >= 5, $"{name}: {lines[^1]}");
     }
 
     private static Result Run(int? quality, bool pressF3)
