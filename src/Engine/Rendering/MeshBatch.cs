@@ -74,6 +74,46 @@ internal struct Piece
     public uint Rgba;
     public float Softness;
 
+    /// <summary>How soft a billboard's round spot is: it fades over the outer 60 % of its radius.</summary>
+    public const float BillboardSoftness = 0.6f;
+
+    /// <summary>A billboard turned to face a view whose right and up directions are given.</summary>
+    public static Piece Billboard(in BillboardDraw board, Vector3 right, Vector3 up)
+    {
+        var half = board.Size * 0.5f;
+        var (sin, cos) = MathF.SinCos(board.Rotation);
+        var x = ((right * cos) + (up * sin)) * half;
+        var y = ((up * cos) - (right * sin)) * half;
+        return new Piece
+        {
+            A = board.Position - x - y,
+            B = board.Position + x - y,
+            C = board.Position + x + y,
+            D = board.Position - x + y,
+            Rgba = Pack(board.Color),
+            Softness = BillboardSoftness,
+        };
+    }
+
+    /// <summary>
+    /// A ribbon's segment from a to b facing the eye, its width running across both the segment and the line of
+    /// sight; none when the segment has no length or points at the eye.
+    /// </summary>
+    public static bool TrySegment(Vector3 a, Vector3 b, Vector3 eye, float halfWidth, uint rgba, out Piece piece)
+    {
+        var side = Vector3.Cross(b - a, eye - a);
+        var length = side.Length();
+        if (length < 1e-6f)
+        {
+            piece = default;
+            return false;
+        }
+
+        side *= halfWidth / length;
+        piece = new Piece { A = a - side, B = b - side, C = b + side, D = a + side, Rgba = rgba };
+        return true;
+    }
+
     /// <summary>A colour packed as the shaders read colour bytes: red in the lowest byte.</summary>
     public static uint Pack(Color c) =>
         Color.ToByte(c.R) | ((uint)Color.ToByte(c.G) << 8) | ((uint)Color.ToByte(c.B) << 16) | ((uint)Color.ToByte(c.A) << 24);

@@ -217,17 +217,7 @@ internal static class RenderBatcher
                 continue;
             }
 
-            var half = board.Size * 0.5f;
-            var (sin, cos) = MathF.SinCos(board.Rotation);
-            var x = ((right * cos) + (up * sin)) * half;
-            var y = ((up * cos) - (right * sin)) * half;
-            ref var piece = ref pieces.Add();
-            piece.A = board.Position - x - y;
-            piece.B = board.Position + x - y;
-            piece.C = board.Position + x + y;
-            piece.D = board.Position - x + y;
-            piece.Rgba = Piece.Pack(board.Color);
-            piece.Softness = 0.6f;
+            pieces.Add() = Piece.Billboard(board, right, up);
         }
 
         view.BillboardPieceCount = pieces.Count - view.FirstPiece - view.QuadPieceCount;
@@ -253,25 +243,10 @@ internal static class RenderBatcher
             var rgba = Piece.Pack(line.Color);
             for (var p = line.FirstPoint; p < line.FirstPoint + line.PointCount - 1; p++)
             {
-                var a = points[p];
-                var b = points[p + 1];
-
-                // Each segment faces the eye: its width runs across both the segment and the line of sight.
-                var side = Vector3.Cross(b - a, eye - a);
-                var length = side.Length();
-                if (length < 1e-6f)
+                if (Piece.TrySegment(points[p], points[p + 1], eye, half, rgba, out var segment))
                 {
-                    continue;
+                    frame.Pieces.Add() = segment;
                 }
-
-                side *= half / length;
-                ref var piece = ref frame.Pieces.Add();
-                piece.A = a - side;
-                piece.B = b - side;
-                piece.C = b + side;
-                piece.D = a + side;
-                piece.Rgba = rgba;
-                piece.Softness = 0f;
             }
         }
     }
