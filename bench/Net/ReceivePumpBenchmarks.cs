@@ -14,7 +14,7 @@ namespace Bench.Net;
 /// bytes, and the cut-and-decode path without the socket. Each operation is one message.
 /// </summary>
 [MemoryDiagnoser]
-[ShortRunJob]
+[StableJob]
 public class ReceivePumpBenchmarks
 {
     private const int Messages = 10_000;

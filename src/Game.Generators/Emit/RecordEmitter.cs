@@ -32,6 +32,13 @@ internal static class RecordEmitter
         w.Line($"public const string protoIDString = \"{number}\";");
         w.Doc("The fewest bytes this record takes on the wire (every text, array and map empty, rotations in one byte).");
         w.Line($"internal const int MinWireSize = {set.MinSize(decl)};");
+        int max = set.MaxSize(decl);
+        if (max >= 0)
+        {
+            w.Doc("The most bytes this record takes on the wire (every rotation in seven): the room its writer makes at once.");
+            w.Line($"internal const int MaxWireSize = {max.ToString(CultureInfo.InvariantCulture)};");
+        }
+
         w.Line();
 
         foreach (var (field, type) in fields)
@@ -49,7 +56,7 @@ internal static class RecordEmitter
         EmitInterface(w, name, isValue);
         EmitClear(w, fields, isValue);
         EmitCopy(w, name, fields, isValue);
-        EmitWrite(w, fields, isValue);
+        EmitWrite(w, set, fields, isValue, max);
         EmitRead(w, name, fields);
         w.Close();
 
@@ -192,32 +199,125 @@ internal static class RecordEmitter
         w.Line();
     }
 
-    private static void EmitWrite(CodeWriter w, List<(SchemaField Field, ResolvedType Type)> fields, bool isValue)
+    private static void EmitWrite(CodeWriter w, SchemaSet set, List<(SchemaField Field, ResolvedType Type)> fields, bool isValue, int max)
     {
-        w.Open(isValue ? "internal readonly void WriteFields(ref ProtoWriter w)" : "internal void WriteFields(ref ProtoWriter w)");
-        foreach (var (field, type) in fields)
+        string ro = isValue ? "readonly " : "";
+        w.Open($"internal {ro}void WriteFields(ref ProtoWriter w)");
+        if (max >= 0)
         {
-            string id = "this." + Names.Id(field.Name);
-            switch (type.Kind)
+            // The whole record is one run: room for its largest form once, then every field without a check.
+            if (fields.Any(f => set.HoldsRotation(f.Type)))
             {
-                case TypeKind.Number when field.HeldAs is not null:
-                    w.Line($"w.Write{WireTypes.Suffix(type.WireName)}(unchecked(({WireTypes.CsType(type.WireName)}){id}));");
-                    break;
-                case TypeKind.Number:
-                case TypeKind.String:
-                    w.Line($"w.Write{WireTypes.Suffix(type.WireName)}({id});");
-                    break;
-                case TypeKind.Rotation:
-                    w.Line($"w.WriteQuaternion({id});");
-                    break;
-                default:
-                    w.Line($"({id} ??= new {type.CsType}()).WriteFields(ref w);");
-                    break;
+                w.Line("w.CheckRotations();");
             }
+
+            w.Line("w.Advance(WriteRun(ref w.Room(MaxWireSize)));");
+            w.Close();
+            w.Line();
+            w.Doc("Writes every field from the first byte of room the caller made for MaxWireSize bytes; answers how many it wrote.");
+            w.Open($"internal {ro}int WriteRun(ref byte run)");
+            w.Line("int at = 0;");
+            foreach (var (field, type) in fields)
+            {
+                EmitPut(w, field, type);
+            }
+
+            w.Line("return at;");
+            w.Close();
+            w.Line();
+            return;
         }
 
+        // Fields of a fixed size that follow one another share one run; texts, arrays and maps write themselves.
+        var run = new List<(SchemaField Field, ResolvedType Type)>();
+        foreach (var (field, type) in fields)
+        {
+            if (set.MaxSize(type) >= 0)
+            {
+                run.Add((field, type));
+                continue;
+            }
+
+            EmitRun(w, set, run);
+            run.Clear();
+            EmitFieldWrite(w, field, type);
+        }
+
+        EmitRun(w, set, run);
         w.Close();
         w.Line();
+    }
+
+    private static void EmitRun(CodeWriter w, SchemaSet set, List<(SchemaField Field, ResolvedType Type)> run)
+    {
+        if (run.Count == 0)
+        {
+            return;
+        }
+
+        if (run.Count == 1 && run[0].Type.Kind == TypeKind.Number)
+        {
+            EmitFieldWrite(w, run[0].Field, run[0].Type);
+            return;
+        }
+
+        int size = run.Sum(f => set.MaxSize(f.Type));
+        w.Block();
+        if (run.Any(f => set.HoldsRotation(f.Type)))
+        {
+            w.Line("w.CheckRotations();");
+        }
+
+        w.Line($"ref byte run = ref w.Room({size.ToString(CultureInfo.InvariantCulture)});");
+        w.Line("int at = 0;");
+        foreach (var (field, type) in run)
+        {
+            EmitPut(w, field, type);
+        }
+
+        w.Line("w.Advance(at);");
+        w.Close();
+    }
+
+    /// <summary>One field of a run, put at the run's offset, which then moves past it.</summary>
+    private static void EmitPut(CodeWriter w, SchemaField field, ResolvedType type)
+    {
+        string id = "this." + Names.Id(field.Name);
+        switch (type.Kind)
+        {
+            case TypeKind.Number:
+                string value = field.HeldAs is not null ? $"unchecked(({WireTypes.CsType(type.WireName)}){id})" : id;
+                w.Line($"WireRun.{WireTypes.Suffix(type.WireName)}(ref run, at, {value});");
+                w.Line($"at += {WireTypes.Size(type.WireName).ToString(CultureInfo.InvariantCulture)};");
+                break;
+            case TypeKind.Rotation:
+                w.Line($"at += WireRun.Rotation(ref run, at, {id});");
+                break;
+            default:
+                w.Line($"at += ({id} ??= new {type.CsType}()).WriteRun(ref global::System.Runtime.CompilerServices.Unsafe.Add(ref run, at));");
+                break;
+        }
+    }
+
+    private static void EmitFieldWrite(CodeWriter w, SchemaField field, ResolvedType type)
+    {
+        string id = "this." + Names.Id(field.Name);
+        switch (type.Kind)
+        {
+            case TypeKind.Number when field.HeldAs is not null:
+                w.Line($"w.Write{WireTypes.Suffix(type.WireName)}(unchecked(({WireTypes.CsType(type.WireName)}){id}));");
+                break;
+            case TypeKind.Number:
+            case TypeKind.String:
+                w.Line($"w.Write{WireTypes.Suffix(type.WireName)}({id});");
+                break;
+            case TypeKind.Rotation:
+                w.Line($"w.WriteQuaternion({id});");
+                break;
+            default:
+                w.Line($"({id} ??= new {type.CsType}()).WriteFields(ref w);");
+                break;
+        }
     }
 
     private static void EmitRead(CodeWriter w, string name, List<(SchemaField Field, ResolvedType Type)> fields)

@@ -1,0 +1,109 @@
+using System.Buffers.Binary;
+using System.Runtime.CompilerServices;
+
+namespace Quillfrost.Protocol;
+
+/// <summary>
+/// Writes of a run of fixed-size fields into room made once by <see cref="ProtoWriter.Room"/>: each puts one value at
+/// an offset from the run's first byte, little-endian, without a bounds check of its own. The generated field codecs
+/// are their only callers, and the room they ask for is the run's largest form, which the schema fixes; the tests
+/// hold every record's largest form to the size the generator computed.
+/// </summary>
+internal static class WireRun
+{
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static void I8(ref byte run, int at, sbyte value) => Unsafe.Add(ref run, at) = unchecked((byte)value);
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static void UI8(ref byte run, int at, byte value) => Unsafe.Add(ref run, at) = value;
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static void I16(ref byte run, int at, short value) => Put(ref run, at, Le(value));
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static void UI16(ref byte run, int at, ushort value) => Put(ref run, at, Le(value));
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static void I32(ref byte run, int at, int value) => Put(ref run, at, Le(value));
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static void UI32(ref byte run, int at, uint value) => Put(ref run, at, Le(value));
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static void I64(ref byte run, int at, long value) => Put(ref run, at, Le(value));
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static void UI64(ref byte run, int at, ulong value) => Put(ref run, at, Le(value));
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static void Single(ref byte run, int at, float value) => Put(ref run, at, Le(BitConverter.SingleToInt32Bits(value)));
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static void Double(ref byte run, int at, double value) => Put(ref run, at, Le(BitConverter.DoubleToInt64Bits(value)));
+
+    /// <summary>
+    /// A rotation field in the compact code (see <see cref="BaseProtoObject"/>): 1 byte for a unit-axis rotation,
+    /// else 7. Answers how many it wrote; the room holds 7.
+    /// </summary>
+    public static int Rotation(ref byte run, int at, EQuaternion q)
+    {
+        // The same search as BaseProtoObject.getMaxValue, unrolled: a strictly greater magnitude wins, so ties keep
+        // the earlier component and NaN never wins; -0 counts as positive.
+        float largest = float.MinValue;
+        float sign = 1f;
+        int index = 0;
+        Largest(q.x, 0, ref largest, ref sign, ref index);
+        Largest(q.y, 1, ref largest, ref sign, ref index);
+        Largest(q.z, 2, ref largest, ref sign, ref index);
+        Largest(q.w, 3, ref largest, ref sign, ref index);
+        ref byte dest = ref Unsafe.Add(ref run, at);
+
+        // A relative tolerance of a millionth: 1 itself and the 16 floats just below it send one byte.
+        double m = largest;
+        if (Math.Abs(m - 1.0) < 1e-6 * Math.Max(m, 1.0))
+        {
+            dest = (byte)(4 + index);
+            return 1;
+        }
+
+        // The three others in index order, each times the sign and 10000 in single precision, truncated to i16.
+        // Multiplying by sign × 10000 at once rounds the same as by the sign and then 10000: the sign is exact.
+        dest = (byte)index;
+        float scale = sign * BaseProtoObject.FLOAT_PRECISION_MULT;
+        float a = index == 0 ? q.y : q.x;
+        float b = index <= 1 ? q.z : q.y;
+        float c = index <= 2 ? q.w : q.z;
+        I16(ref dest, 1, unchecked((short)(int)(a * scale)));
+        I16(ref dest, 3, unchecked((short)(int)(b * scale)));
+        I16(ref dest, 5, unchecked((short)(int)(c * scale)));
+        return BaseProtoObject.MaxRotationBytes;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void Largest(float component, int index, ref float largest, ref float sign, ref int largestIndex)
+    {
+        float magnitude = MathF.Abs(component);
+        if (magnitude > largest)
+        {
+            largest = magnitude;
+            sign = component < 0 ? -1f : 1f;
+            largestIndex = index;
+        }
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void Put<T>(ref byte run, int at, T value)
+        where T : unmanaged => Unsafe.WriteUnaligned(ref Unsafe.Add(ref run, at), value);
+
+    private static short Le(short v) => BitConverter.IsLittleEndian ? v : BinaryPrimitives.ReverseEndianness(v);
+
+    private static ushort Le(ushort v) => BitConverter.IsLittleEndian ? v : BinaryPrimitives.ReverseEndianness(v);
+
+    private static int Le(int v) => BitConverter.IsLittleEndian ? v : BinaryPrimitives.ReverseEndianness(v);
+
+    private static uint Le(uint v) => BitConverter.IsLittleEndian ? v : BinaryPrimitives.ReverseEndianness(v);
+
+    private static long Le(long v) => BitConverter.IsLittleEndian ? v : BinaryPrimitives.ReverseEndianness(v);
+
+    private static ulong Le(ulong v) => BitConverter.IsLittleEndian ? v : BinaryPrimitives.ReverseEndianness(v);
+}
