@@ -7,8 +7,7 @@ namespace Quillfrost.Net;
 
 public sealed partial class Session
 {
-    private const int PoolInitialHolders = 1;
-    private const int PoolGrowBy = 2;
+    private readonly bool[] everPooled = new bool[Reflection.Count];
 
     /// <summary>
     /// The receive step: takes the bytes that have arrived (into the free part of the buffer), cuts every complete
@@ -126,56 +125,55 @@ public sealed partial class Session
     /// </summary>
     internal string? ProcessPackage(ushort number, byte[] bytes, int offset, int length)
     {
-        if (Reflection.getProtoType(number) is null)
+        int slot = Reflection.SlotOf(number);
+        if (slot < 0)
         {
             return "no message class for number " + Text(number);
         }
 
-        var pool = GetPool(number);
-        var holder = Allocate(pool, number);
+        // The number's object is taken out of its slot while it is delivered, so a delivery of the same number that
+        // a receiver sets off meanwhile decodes into an object of its own instead of overwriting this one.
+        var message = TakePooled(slot, number);
         try
         {
-            var message = holder.Proto!;
             int pos = offset;
             if (!message.TryDecode(bytes, ref pos, offset + length, out var error))
             {
                 return error.ToString();
             }
 
-            for (int i = 0; i < packageCBList.Count; i++)
+            var receivers = packageCBList;
+            for (int i = 0; i < receivers.Count; i++)
             {
-                packageCBList[i].OnPackage(message);
+                receivers[i].OnPackage(message);
             }
 
             return null;
         }
         finally
         {
-            holder.Release();
+            pooledMessages[slot] ??= message;
         }
     }
 
-    /// <summary>The pool of a number's holders, made on first use with room for one and growing by two.</summary>
-    internal MessagePool<EventMessage> GetPool(ushort number)
+    /// <summary>The number's pooled message object, cleared; made on the number's first message (or while it is in use).</summary>
+    private IProtoObject TakePooled(int slot, ushort number)
     {
-        if (!sPool.TryGetValue(number, out var pool))
+        var message = pooledMessages[slot];
+        if (message is null)
         {
-            pool = new MessagePool<EventMessage>(PoolInitialHolders, PoolGrowBy);
-            sPool.Add(number, pool);
+            if (!everPooled[slot])
+            {
+                everPooled[slot] = true;
+                pooledNumbers++;
+            }
+
+            return Reflection.Create(number)!;
         }
 
-        return pool;
-    }
-
-    /// <summary>A holder of the pool, prepared for the number: its message object cleared (or made) and both flags clear.</summary>
-    internal EventMessage Allocate(MessagePool<EventMessage> pool, ushort number)
-    {
-        var holder = pool.Allocate();
-        holder.protoID = number;
-        holder.InitInst(sPool);
-        holder.IsSent = false;
-        holder.IsHandled = false;
-        return holder;
+        pooledMessages[slot] = null;
+        message.Clear();
+        return message;
     }
 
     private void LogPackageError(int packLen, int offset, int length, string failure) =>
