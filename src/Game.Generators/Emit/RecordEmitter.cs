@@ -57,7 +57,7 @@ internal static class RecordEmitter
         EmitClear(w, fields, isValue);
         EmitCopy(w, name, fields, isValue);
         EmitWrite(w, set, fields, isValue, max);
-        EmitRead(w, name, fields);
+        EmitRead(w, set, name, fields, max);
         w.Close();
 
         return string.Format(CultureInfo.InvariantCulture, Names.Header, relativePath) + w;
@@ -320,34 +320,136 @@ internal static class RecordEmitter
         }
     }
 
-    private static void EmitRead(CodeWriter w, string name, List<(SchemaField Field, ResolvedType Type)> fields)
+    private static void EmitRead(CodeWriter w, SchemaSet set, string name, List<(SchemaField Field, ResolvedType Type)> fields, int max)
     {
-        w.Open("internal bool ReadFields(ref ProtoReader r)");
-        int n = 0;
-        foreach (var (field, type) in fields)
+        if (max >= 0)
         {
-            string id = "this." + Names.Id(field.Name);
-            string fail = $"return r.FailAt(\"{name}\", \"{field.Name}\");";
-            string local = "f" + n.ToString(CultureInfo.InvariantCulture);
-            n++;
-            switch (type.Kind)
+            // When the bytes left hold the record's largest form, every field is read without a check of its own;
+            // otherwise field by field, so that a short body fails at the field it cuts.
+            w.Open("internal bool ReadFields(ref ProtoReader r)");
+            w.Open("if (r.Remaining >= MaxWireSize)");
+            w.Line("r.Advance(ReadRun(ref r.Head));");
+            w.Line("return true;");
+            w.Close();
+            w.Line();
+            w.Line("return ReadFieldsChecked(ref r);");
+            w.Close();
+            w.Line();
+            w.Doc("Reads every field from the run's first byte; the caller found room for MaxWireSize bytes. Answers how many it read.");
+            w.Open("internal int ReadRun(ref byte run)");
+            w.Line("int at = 0;");
+            foreach (var (field, type) in fields)
             {
-                case TypeKind.Number:
-                case TypeKind.String:
-                    w.Line($"if (!r.TryRead{WireTypes.Suffix(type.WireName)}(out var {local})) {fail}");
-                    w.Line($"{id} = {local};");
-                    break;
-                case TypeKind.Rotation:
-                    w.Line($"if (!r.TryReadQuaternion(out var {local})) {fail}");
-                    w.Line($"{id} = {local};");
-                    break;
-                default:
-                    w.Line($"if (!({id} ??= new {type.CsType}()).ReadFields(ref r)) {fail}");
-                    break;
+                EmitGet(w, field, type);
             }
+
+            w.Line("return at;");
+            w.Close();
+            w.Line();
+            w.Open("private bool ReadFieldsChecked(ref ProtoReader r)");
+            int m = 0;
+            foreach (var (field, type) in fields)
+            {
+                EmitFieldRead(w, name, field, type, m++);
+            }
+
+            w.Line("return true;");
+            w.Close();
+            return;
         }
 
+        w.Open("internal bool ReadFields(ref ProtoReader r)");
+        int n = 0;
+        var run = new List<(SchemaField Field, ResolvedType Type, int Local)>();
+        foreach (var (field, type) in fields)
+        {
+            if (set.MaxSize(type) >= 0)
+            {
+                run.Add((field, type, n++));
+                continue;
+            }
+
+            EmitReadRun(w, set, name, run);
+            run.Clear();
+            EmitFieldRead(w, name, field, type, n++);
+        }
+
+        EmitReadRun(w, set, name, run);
         w.Line("return true;");
         w.Close();
+    }
+
+    private static void EmitReadRun(CodeWriter w, SchemaSet set, string name, List<(SchemaField Field, ResolvedType Type, int Local)> run)
+    {
+        if (run.Count == 0)
+        {
+            return;
+        }
+
+        if (run.Count == 1 && run[0].Type.Kind == TypeKind.Number)
+        {
+            EmitFieldRead(w, name, run[0].Field, run[0].Type, run[0].Local);
+            return;
+        }
+
+        int size = run.Sum(f => set.MaxSize(f.Type));
+        w.Open($"if (r.Remaining >= {size.ToString(CultureInfo.InvariantCulture)})");
+        w.Line("ref byte run = ref r.Head;");
+        w.Line("int at = 0;");
+        foreach (var (field, type, _) in run)
+        {
+            EmitGet(w, field, type);
+        }
+
+        w.Line("r.Advance(at);");
+        w.Close();
+        w.Open("else");
+        foreach (var (field, type, local) in run)
+        {
+            EmitFieldRead(w, name, field, type, local);
+        }
+
+        w.Close();
+    }
+
+    /// <summary>One field of a run, read at the run's offset, which then moves past it.</summary>
+    private static void EmitGet(CodeWriter w, SchemaField field, ResolvedType type)
+    {
+        string id = "this." + Names.Id(field.Name);
+        switch (type.Kind)
+        {
+            case TypeKind.Number:
+                w.Line($"{id} = WireRun.Read{WireTypes.Suffix(type.WireName)}(ref run, at);");
+                w.Line($"at += {WireTypes.Size(type.WireName).ToString(CultureInfo.InvariantCulture)};");
+                break;
+            case TypeKind.Rotation:
+                w.Line($"at += WireRun.ReadRotation(ref run, at, out {id});");
+                break;
+            default:
+                w.Line($"at += ({id} ??= new {type.CsType}()).ReadRun(ref global::System.Runtime.CompilerServices.Unsafe.Add(ref run, at));");
+                break;
+        }
+    }
+
+    private static void EmitFieldRead(CodeWriter w, string name, SchemaField field, ResolvedType type, int n)
+    {
+        string id = "this." + Names.Id(field.Name);
+        string fail = $"return r.FailAt(\"{name}\", \"{field.Name}\");";
+        string local = "f" + n.ToString(CultureInfo.InvariantCulture);
+        switch (type.Kind)
+        {
+            case TypeKind.Number:
+            case TypeKind.String:
+                w.Line($"if (!r.TryRead{WireTypes.Suffix(type.WireName)}(out var {local})) {fail}");
+                w.Line($"{id} = {local};");
+                break;
+            case TypeKind.Rotation:
+                w.Line($"if (!r.TryReadQuaternion(out var {local})) {fail}");
+                w.Line($"{id} = {local};");
+                break;
+            default:
+                w.Line($"if (!({id} ??= new {type.CsType}()).ReadFields(ref r)) {fail}");
+                break;
+        }
     }
 }

@@ -37,6 +37,20 @@ public ref struct ProtoReader
 
     public readonly int Remaining => data.Length - pos;
 
+    /// <summary>
+    /// The next byte, for a run of fixed-size fields read without a check each (<see cref="WireRun"/>): only after
+    /// <see cref="Remaining"/> has been found to hold the run's largest form; then <see cref="Advance"/> by what it read.
+    /// </summary>
+    internal readonly ref byte Head
+    {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        get => ref Unsafe.Add(ref MemoryMarshal.GetReference(data), pos);
+    }
+
+    /// <summary>Moves on by the bytes a run read, never more than <see cref="Remaining"/> held when it started.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal void Advance(int read) => pos += read;
+
     /// <summary>Why the last failed read failed; <see cref="ProtoDecodeError.IsError"/> is false while none has.</summary>
     public readonly ProtoDecodeError Error => error;
 

@@ -4,10 +4,11 @@ using System.Runtime.CompilerServices;
 namespace Quillfrost.Protocol;
 
 /// <summary>
-/// Writes of a run of fixed-size fields into room made once by <see cref="ProtoWriter.Room"/>: each puts one value at
-/// an offset from the run's first byte, little-endian, without a bounds check of its own. The generated field codecs
-/// are their only callers, and the room they ask for is the run's largest form, which the schema fixes; the tests
-/// hold every record's largest form to the size the generator computed.
+/// Writes and reads of a run of fixed-size fields: each puts or gets one value at an offset from the run's first byte,
+/// little-endian, without a bounds check of its own. The generated field codecs are their only callers. A write goes
+/// into room made once by <see cref="ProtoWriter.Room"/> for the run's largest form, which the schema fixes; a read
+/// happens only once <see cref="ProtoReader.Remaining"/> holds that largest form, and otherwise the codec reads field
+/// by field with every check. The tests hold every record's largest form to the size the generator computed.
 /// </summary>
 internal static class WireRun
 {
@@ -78,6 +79,55 @@ internal static class WireRun
         I16(ref dest, 5, unchecked((short)(int)(c * scale)));
         return BaseProtoObject.MaxRotationBytes;
     }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static sbyte ReadI8(ref byte run, int at) => unchecked((sbyte)Unsafe.Add(ref run, at));
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static byte ReadUI8(ref byte run, int at) => Unsafe.Add(ref run, at);
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static short ReadI16(ref byte run, int at) => Le(Get<short>(ref run, at));
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static ushort ReadUI16(ref byte run, int at) => Le(Get<ushort>(ref run, at));
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static int ReadI32(ref byte run, int at) => Le(Get<int>(ref run, at));
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static uint ReadUI32(ref byte run, int at) => Le(Get<uint>(ref run, at));
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static long ReadI64(ref byte run, int at) => Le(Get<long>(ref run, at));
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static ulong ReadUI64(ref byte run, int at) => Le(Get<ulong>(ref run, at));
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static float ReadSingle(ref byte run, int at) => BitConverter.Int32BitsToSingle(Le(Get<int>(ref run, at)));
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static double ReadDouble(ref byte run, int at) => BitConverter.Int64BitsToDouble(Le(Get<long>(ref run, at)));
+
+    /// <summary>A rotation field in the compact code, as <see cref="ProtoReader.TryReadQuaternion"/> reads it; answers 1 or 7.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static int ReadRotation(ref byte run, int at, out EQuaternion value)
+    {
+        byte k = Unsafe.Add(ref run, at);
+        if (k is >= 4 and <= 7)
+        {
+            value = BaseProtoObject.UnitAxis(k - 4);
+            return 1;
+        }
+
+        value = BaseProtoObject.SmallestThree(k, ReadI16(ref run, at + 1), ReadI16(ref run, at + 3), ReadI16(ref run, at + 5));
+        return BaseProtoObject.MaxRotationBytes;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static T Get<T>(ref byte run, int at)
+        where T : unmanaged => Unsafe.ReadUnaligned<T>(ref Unsafe.Add(ref run, at));
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static void Largest(float component, int index, ref float largest, ref float sign, ref int largestIndex)
