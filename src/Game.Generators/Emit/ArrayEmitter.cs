@@ -79,6 +79,17 @@ internal static class ArrayEmitter
         w.Close();
         w.Line();
 
+        w.Doc("Clears each element in place, through its own class, and keeps it as a spare; the count becomes 0.");
+        w.Open("public override void Clear()");
+        w.Line("var live = global::System.MemoryExtensions.AsSpan(items, 0, currentLen);");
+        w.Open("for (int i = 0; i < live.Length; i++)");
+        w.Line($"(live[i] ??= new {t}()).Clear();");
+        w.Close();
+        w.Line();
+        w.Line("currentLen = 0;");
+        w.Close();
+        w.Line();
+
         string minText = min.ToString(CultureInfo.InvariantCulture);
         w.Open("internal override bool ReadFields(ref ProtoReader r)");
         w.Line("Clear();");

@@ -109,13 +109,19 @@ internal static class RecordEmitter
     {
         string self = isValue ? "ref this" : "ref self";
         string prelude = isValue ? "" : "var self = this; ";
+        string ro = isValue ? "readonly " : "";
         w.Line("public readonly ushort ProtoID => protoID;".Replace("readonly ", isValue ? "readonly " : ""));
         w.Line("public readonly string ProtoIDString => protoIDString;".Replace("readonly ", isValue ? "readonly " : ""));
         w.Line();
         w.Doc("The list form: a new byte list with the record's bytes. Refuses a rotation on the way.");
         w.Line("public global::System.Collections.Generic.List<byte> __encode() => ProtoCodec.EncodeList(this);");
         w.Doc("The buffer form: writes at the offset, growing the buffer when needed, and returns the bytes written.");
-        w.Line($"public int __encode({NotNull}ref byte[]? buffer, int offset) => ProtoCodec.Encode(this, ref buffer, offset);");
+        w.Open($"public {ro}int __encode({NotNull}ref byte[]? buffer, int offset)");
+        w.Line("var w = new ProtoWriter(buffer, offset);");
+        w.Line("WriteFields(ref w);");
+        w.Line("buffer = w.Buffer;");
+        w.Line("return w.Position - offset;");
+        w.Close();
         w.Doc("The blob form: appends the record's bytes to the blob. Refuses a rotation on the way.");
         w.Line("public int __encode(ArrayBuffer blob) => ProtoCodec.EncodeBlob(this, blob);");
         w.Doc("Decodes at the position, bounded by the array's end; throws ProtoDecodeException on a malformed body.");
@@ -123,7 +129,17 @@ internal static class RecordEmitter
         w.Doc("Decodes at the position, bounded by end; throws ProtoDecodeException on a malformed body.");
         w.Line($"public int __decode(byte[] data, ref int pos, int end) {{ {prelude}return ProtoCodec.Decode({self}, data, ref pos, end); }}");
         w.Doc("Decodes at the position, bounded by end; false and the reason on a malformed body, without throwing.");
-        w.Line($"public bool TryDecode(byte[] data, ref int pos, int end, out ProtoDecodeError error) {{ {prelude}return ProtoCodec.TryDecode({self}, data, ref pos, end, out error); }}");
+        w.Open("public bool TryDecode(byte[] data, ref int pos, int end, out ProtoDecodeError error)");
+        w.Line("var r = new ProtoReader(data, pos, end);");
+        w.Open("if (!ReadFields(ref r))");
+        w.Line("error = r.Error;");
+        w.Line("return false;");
+        w.Close();
+        w.Line();
+        w.Line("error = default;");
+        w.Line("pos = r.Position;");
+        w.Line("return true;");
+        w.Close();
         w.Line();
         w.Line("readonly void IWireCodec.Write(ref ProtoWriter w) => WriteFields(ref w);".Replace("readonly ", isValue ? "readonly " : ""));
         w.Line("bool IWireCodec.Read(ref ProtoReader r) => ReadFields(ref r);");
@@ -156,7 +172,9 @@ internal static class RecordEmitter
                     w.Line($"{id} = 0;");
                     break;
                 default:
-                    w.Line($"ProtoCodec.ClearNested(ref {id});");
+                    // A direct call, not the shared generic helper's call through the interface: Clear runs before
+                    // every decode into a pooled message.
+                    w.Line($"if ({id} is null) {{ {id} = new {type.CsType}(); }} else {{ {id}.Clear(); }}");
                     break;
             }
         }

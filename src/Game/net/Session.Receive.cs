@@ -133,47 +133,45 @@ public sealed partial class Session
 
         // The number's object is taken out of its slot while it is delivered, so a delivery of the same number that
         // a receiver sets off meanwhile decodes into an object of its own instead of overwriting this one.
-        var message = TakePooled(slot, number);
-        try
-        {
-            int pos = offset;
-            if (!message.TryDecode(bytes, ref pos, offset + length, out var error))
-            {
-                return error.ToString();
-            }
-
-            var receivers = packageCBList;
-            for (int i = 0; i < receivers.Count; i++)
-            {
-                receivers[i].OnPackage(message);
-            }
-
-            return null;
-        }
-        finally
-        {
-            pooledMessages[slot] ??= message;
-        }
-    }
-
-    /// <summary>The number's pooled message object, cleared; made on the number's first message (or while it is in use).</summary>
-    private IProtoObject TakePooled(int slot, ushort number)
-    {
         var message = pooledMessages[slot];
         if (message is null)
         {
-            if (!everPooled[slot])
-            {
-                everPooled[slot] = true;
-                pooledNumbers++;
-            }
-
-            return Reflection.Create(number)!;
+            message = MakePooled(slot, number);
+        }
+        else
+        {
+            pooledMessages[slot] = null;
+            message.Clear();
         }
 
-        pooledMessages[slot] = null;
-        message.Clear();
-        return message;
+        int pos = offset;
+        if (!message.TryDecode(bytes, ref pos, offset + length, out var error))
+        {
+            pooledMessages[slot] ??= message;
+            return error.ToString();
+        }
+
+        // A receiver that throws leaves the object out of its slot: the number's next message makes a new one.
+        var receivers = packageCBList;
+        for (int i = 0; i < receivers.Count; i++)
+        {
+            receivers[i].OnPackage(message);
+        }
+
+        pooledMessages[slot] ??= message;
+        return null;
+    }
+
+    /// <summary>A new message object of the number: its first message, or one that arrives while the pooled one is in use.</summary>
+    private IProtoObject MakePooled(int slot, ushort number)
+    {
+        if (!everPooled[slot])
+        {
+            everPooled[slot] = true;
+            pooledNumbers++;
+        }
+
+        return Reflection.Create(number)!;
     }
 
     private void LogPackageError(int packLen, int offset, int length, string failure) =>
