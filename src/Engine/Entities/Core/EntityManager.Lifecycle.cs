@@ -185,7 +185,7 @@ public sealed unsafe partial class EntityManager
         foreach (int slot in archetype.DataSlots)
         {
             int size = sizes[slot];
-            Unsafe.InitBlockUnaligned(buffer + offsets[slot] + (row * size), 0, (uint)size);
+            ZeroComponent(buffer + offsets[slot] + (row * size), size);
         }
 
         chunk.Entities[row] = entity;
@@ -250,7 +250,43 @@ public sealed unsafe partial class EntityManager
                 size *= 2;
             }
 
-            Array.Resize(ref Infos, size);
+            var larger = RentInfos(size);
+            Infos.AsSpan(0, infoCount).CopyTo(larger);
+            System.Buffers.ArrayPool<EntityInfo>.Shared.Return(Infos);
+            Infos = larger;
+        }
+    }
+
+    private static EntityInfo[] RentInfos(int size)
+    {
+        var infos = System.Buffers.ArrayPool<EntityInfo>.Shared.Rent(size);
+        Array.Clear(infos);
+        return infos;
+    }
+
+    /// <summary>Zeroes one component; the common small sizes by plain stores rather than a call to the block fill.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void ZeroComponent(byte* at, int size)
+    {
+        switch (size)
+        {
+            case 4:
+                *(int*)at = 0;
+                break;
+            case 8:
+                *(long*)at = 0;
+                break;
+            case 12:
+                *(long*)at = 0;
+                *(int*)(at + 8) = 0;
+                break;
+            case 16:
+                *(long*)at = 0;
+                *(long*)(at + 8) = 0;
+                break;
+            default:
+                Unsafe.InitBlockUnaligned(at, 0, (uint)size);
+                break;
         }
     }
 
