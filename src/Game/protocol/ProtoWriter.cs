@@ -131,6 +131,20 @@ public ref struct ProtoWriter
         }
     }
 
+    /// <summary>An i32 count and the fixed-width numbers behind it, in room made once: how number arrays travel.</summary>
+    public void WriteCountAndNumbers<T>(ReadOnlySpan<T> values)
+        where T : unmanaged
+    {
+        ReadOnlySpan<byte> bytes = MemoryMarshal.AsBytes(values);
+        Span<byte> target = Reserve(4 + bytes.Length);
+        BinaryPrimitives.WriteInt32LittleEndian(target, values.Length);
+        bytes.CopyTo(target[4..]);
+        if (!BitConverter.IsLittleEndian)
+        {
+            ProtoEndian.ReverseEach(target[4..], Unsafe.SizeOf<T>());
+        }
+    }
+
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private Span<byte> Reserve(int n)
     {
