@@ -56,6 +56,7 @@ public static class Program
         using var stop = QuitOnInterrupt(host.Loop);
         Log.Info($"{GameInfo.ProductName} {Version} starts in a {host.Renderer.ScreenWidth}x{host.Renderer.ScreenHeight} window.");
         Quillfrost.Net.NetClient.Install();
+        Quillfrost.Simulation.SimulationStartup.Install();
         if (GameStartup.Start() is null)
         {
             return 1;
@@ -93,6 +94,7 @@ public static class Program
         // frame it starts and a run of a given number of frames always reaches the same point.
         Assets.BackgroundReads = false;
         Quillfrost.Net.NetClient.Install();
+        Quillfrost.Simulation.SimulationStartup.Install();
         if (GameStartup.Start() is null)
         {
             return 1;

@@ -4,8 +4,9 @@ namespace Quillfrost.Core;
 
 /// <summary>
 /// The start of the game in a loop: the game's content types are registered, the process-wide state is reset,
-/// the first scene ("boot") is loaded, then the start-up locator is initialised. The first scene's managers and
-/// its boot starter take it from there on the first frame. Main thread, before the first frame.
+/// the simulation makes its world (when installed), the first scene ("boot") is loaded, then the start-up locator
+/// is initialised. The first scene's managers and its boot starter take it from there on the first frame. Main
+/// thread, before the first frame.
 /// </summary>
 public static class GameStartup
 {
@@ -20,6 +21,7 @@ public static class GameStartup
         RandomKeeper.InitVariables();
         TimeTracker.InitVariables();
         Facade.InitVariables();
+        Facade.Simulation?.CreateWorld();
         var scene = SceneManager.LoadScene(BootScene);
         if (scene is null)
         {
