@@ -47,6 +47,7 @@ public static partial class BaseProtoObject
     /// One step of the encoder's search for the largest component: a component whose magnitude is strictly greater
     /// than the largest so far takes its place (so ties keep the earlier one and NaN never wins); -0 counts as positive.
     /// </summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     public static void getMaxValue(float component, int index, ref float largest, ref float sign, ref int largestIndex)
     {
         float magnitude = MathF.Abs(component);

@@ -48,15 +48,13 @@ internal static class WireRun
     /// </summary>
     public static int Rotation(ref byte run, int at, EQuaternion q)
     {
-        // The same search as BaseProtoObject.getMaxValue, unrolled: a strictly greater magnitude wins, so ties keep
-        // the earlier component and NaN never wins; -0 counts as positive.
         float largest = float.MinValue;
         float sign = 1f;
         int index = 0;
-        Largest(q.x, 0, ref largest, ref sign, ref index);
-        Largest(q.y, 1, ref largest, ref sign, ref index);
-        Largest(q.z, 2, ref largest, ref sign, ref index);
-        Largest(q.w, 3, ref largest, ref sign, ref index);
+        BaseProtoObject.getMaxValue(q.x, 0, ref largest, ref sign, ref index);
+        BaseProtoObject.getMaxValue(q.y, 1, ref largest, ref sign, ref index);
+        BaseProtoObject.getMaxValue(q.z, 2, ref largest, ref sign, ref index);
+        BaseProtoObject.getMaxValue(q.w, 3, ref largest, ref sign, ref index);
         ref byte dest = ref Unsafe.Add(ref run, at);
 
         // A relative tolerance of a millionth: 1 itself and the 16 floats just below it send one byte.
@@ -130,30 +128,18 @@ internal static class WireRun
         where T : unmanaged => Unsafe.ReadUnaligned<T>(ref Unsafe.Add(ref run, at));
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static void Largest(float component, int index, ref float largest, ref float sign, ref int largestIndex)
-    {
-        float magnitude = MathF.Abs(component);
-        if (magnitude > largest)
-        {
-            largest = magnitude;
-            sign = component < 0 ? -1f : 1f;
-            largestIndex = index;
-        }
-    }
-
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static void Put<T>(ref byte run, int at, T value)
         where T : unmanaged => Unsafe.WriteUnaligned(ref Unsafe.Add(ref run, at), value);
 
-    private static short Le(short v) => BitConverter.IsLittleEndian ? v : BinaryPrimitives.ReverseEndianness(v);
+    internal static short Le(short v) => BitConverter.IsLittleEndian ? v : BinaryPrimitives.ReverseEndianness(v);
 
-    private static ushort Le(ushort v) => BitConverter.IsLittleEndian ? v : BinaryPrimitives.ReverseEndianness(v);
+    internal static ushort Le(ushort v) => BitConverter.IsLittleEndian ? v : BinaryPrimitives.ReverseEndianness(v);
 
-    private static int Le(int v) => BitConverter.IsLittleEndian ? v : BinaryPrimitives.ReverseEndianness(v);
+    internal static int Le(int v) => BitConverter.IsLittleEndian ? v : BinaryPrimitives.ReverseEndianness(v);
 
-    private static uint Le(uint v) => BitConverter.IsLittleEndian ? v : BinaryPrimitives.ReverseEndianness(v);
+    internal static uint Le(uint v) => BitConverter.IsLittleEndian ? v : BinaryPrimitives.ReverseEndianness(v);
 
-    private static long Le(long v) => BitConverter.IsLittleEndian ? v : BinaryPrimitives.ReverseEndianness(v);
+    internal static long Le(long v) => BitConverter.IsLittleEndian ? v : BinaryPrimitives.ReverseEndianness(v);
 
-    private static ulong Le(ulong v) => BitConverter.IsLittleEndian ? v : BinaryPrimitives.ReverseEndianness(v);
+    internal static ulong Le(ulong v) => BitConverter.IsLittleEndian ? v : BinaryPrimitives.ReverseEndianness(v);
 }
