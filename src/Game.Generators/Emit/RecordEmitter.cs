@@ -246,11 +246,13 @@ internal static class RecordEmitter
             return;
         }
 
-        // Fields of a fixed size that follow one another share one run; texts, arrays and maps write themselves.
+        // Fields that follow one another share one run when each has a largest form known before writing: a fixed
+        // size, a text (its count and at most three bytes a character) or a number array (its count and numbers);
+        // record arrays and maps write themselves.
         var run = new List<(SchemaField Field, ResolvedType Type)>();
         foreach (var (field, type) in fields)
         {
-            if (set.MaxSize(type) >= 0)
+            if (set.MaxSize(type) >= 0 || type.Kind == TypeKind.String || IsNumberArray(set, type))
             {
                 run.Add((field, type));
                 continue;
@@ -273,20 +275,37 @@ internal static class RecordEmitter
             return;
         }
 
-        if (run.Count == 1 && run[0].Type.Kind == TypeKind.Number)
+        if (run.Count == 1 && set.MaxSize(run[0].Type) < 0 || run.Count == 1 && run[0].Type.Kind == TypeKind.Number)
         {
             EmitFieldWrite(w, run[0].Field, run[0].Type);
             return;
         }
 
-        int size = run.Sum(f => set.MaxSize(f.Type));
+        int size = run.Where(f => set.MaxSize(f.Type) >= 0).Sum(f => set.MaxSize(f.Type));
         w.Block();
         if (run.Any(f => set.HoldsRotation(f.Type)))
         {
             w.Line("w.CheckRotations();");
         }
 
-        w.Line($"ref byte run = ref w.Room({size.ToString(CultureInfo.InvariantCulture)});");
+        // The room is the fixed part plus the largest form of each text and number array, known before writing.
+        var room = new List<string> { size.ToString(CultureInfo.InvariantCulture) };
+        foreach (var (field, type) in run)
+        {
+            string id = "this." + Names.Id(field.Name);
+            if (type.Kind == TypeKind.String)
+            {
+                room.Add($"WireRun.TextRoom({id})");
+            }
+            else if (set.MaxSize(type) < 0)
+            {
+                room.Add($"WireRun.NumbersRoom(({id} ??= new {type.CsType}()).AsSpan())");
+            }
+        }
+
+        w.Line(room.Count == 1
+            ? $"ref byte run = ref w.Room({room[0]});"
+            : $"ref byte run = ref w.Room(checked({string.Join(" + ", room)}));");
         w.Line("int at = 0;");
         foreach (var (field, type) in run)
         {
@@ -311,11 +330,20 @@ internal static class RecordEmitter
             case TypeKind.Rotation:
                 w.Line($"at += WireRun.Rotation(ref run, at, {id});");
                 break;
+            case TypeKind.String:
+                w.Line($"at += WireRun.Text(ref run, at, {id});");
+                break;
+            case TypeKind.Array:
+                w.Line($"at += WireRun.Numbers(ref run, at, {id}.AsSpan());");
+                break;
             default:
                 w.Line($"at += ({id} ??= new {type.CsType}()).WriteRun(ref global::System.Runtime.CompilerServices.Unsafe.Add(ref run, at));");
                 break;
         }
     }
+
+    private static bool IsNumberArray(SchemaSet set, ResolvedType type) =>
+        type.Kind == TypeKind.Array && set.Resolve(type.Decl!.ElementType) is { Kind: TypeKind.Number };
 
     private static void EmitFieldWrite(CodeWriter w, SchemaField field, ResolvedType type)
     {

@@ -1,5 +1,7 @@
 using System.Buffers.Binary;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using System.Text;
 
 namespace Quillfrost.Protocol;
 
@@ -41,6 +43,46 @@ internal static class WireRun
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static void Double(ref byte run, int at, double value) => Put(ref run, at, Le(BitConverter.DoubleToInt64Bits(value)));
+
+    /// <summary>The most bytes a text takes: its i32 count and at most three UTF-8 bytes a character (as <see cref="ProtoWriter.WriteString"/> reserves).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static int TextRoom(string? value) => string.IsNullOrEmpty(value) ? 4 : 4 + Encoding.UTF8.GetMaxByteCount(value.Length);
+
+    /// <summary>A text: an i32 count of UTF-8 bytes, then the bytes; null is the empty text. The room holds <see cref="TextRoom"/>.</summary>
+    public static int Text(ref byte run, int at, string? value)
+    {
+        if (string.IsNullOrEmpty(value))
+        {
+            I32(ref run, at, 0);
+            return 4;
+        }
+
+        var target = MemoryMarshal.CreateSpan(ref Unsafe.Add(ref run, at + 4), Encoding.UTF8.GetMaxByteCount(value.Length));
+        int n = Encoding.UTF8.GetBytes(value, target);
+        I32(ref run, at, n);
+        return 4 + n;
+    }
+
+    /// <summary>The bytes a number array takes: its i32 count and the numbers.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static int NumbersRoom<T>(ReadOnlySpan<T> values)
+        where T : unmanaged => 4 + (values.Length * Unsafe.SizeOf<T>());
+
+    /// <summary>A number array: its i32 count, then the numbers back to back, little-endian. The room holds <see cref="NumbersRoom"/>.</summary>
+    public static int Numbers<T>(ref byte run, int at, ReadOnlySpan<T> values)
+        where T : unmanaged
+    {
+        I32(ref run, at, values.Length);
+        ReadOnlySpan<byte> bytes = MemoryMarshal.AsBytes(values);
+        var target = MemoryMarshal.CreateSpan(ref Unsafe.Add(ref run, at + 4), bytes.Length);
+        bytes.CopyTo(target);
+        if (!BitConverter.IsLittleEndian)
+        {
+            ProtoEndian.ReverseEach(target, Unsafe.SizeOf<T>());
+        }
+
+        return 4 + bytes.Length;
+    }
 
     /// <summary>
     /// A rotation field in the compact code (see <see cref="BaseProtoObject"/>): 1 byte for a unit-axis rotation,

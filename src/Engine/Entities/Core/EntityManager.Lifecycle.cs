@@ -214,14 +214,17 @@ public sealed unsafe partial class EntityManager
 
     private Entity AllocateIndex()
     {
-        int index = freeCount > 0 ? freeIndices[--freeCount] : infoCount++;
-        ref var info = ref Infos[index];
-        if (info.Version <= 0)
+        if (freeCount > 0)
         {
-            info.Version = 1;
+            // A released index: its version was moved on (never to 0) when it was released.
+            int reused = freeIndices[--freeCount];
+            return new Entity(reused, Infos[reused].Version);
         }
 
-        return new Entity(index, info.Version);
+        // A fresh index: the pooled table may hold what an earlier world left there, so the entry is set whole.
+        int index = infoCount++;
+        Infos[index] = new EntityInfo { Version = 1 };
+        return new Entity(index, 1);
     }
 
     private void ReleaseIndex(int index)
@@ -257,10 +260,15 @@ public sealed unsafe partial class EntityManager
         }
     }
 
+    /// <summary>
+    /// Table storage from the shared pool. Only entries below the count of indices ever used are read, and a fresh
+    /// index sets its entry whole, so what an earlier world left behind needs no clearing; entry 0, the null
+    /// entity's, is cleared.
+    /// </summary>
     private static EntityInfo[] RentInfos(int size)
     {
         var infos = System.Buffers.ArrayPool<EntityInfo>.Shared.Rent(size);
-        Array.Clear(infos);
+        infos[0] = default;
         return infos;
     }
 

@@ -20,7 +20,7 @@ public sealed unsafe partial class EntityManager : IDisposable
     private bool disposed;
 
     // The entity table comes from the shared array pool and goes back to it when it grows or the world is disposed,
-    // so a fresh world's growing table reuses the storage of earlier ones. Rented storage is cleared before use.
+    // so a fresh world's growing table reuses the storage of earlier ones (see RentInfos for what it holds).
     internal EntityInfo[] Infos = RentInfos(1024);
     internal Chunk?[] ChunkTable = new Chunk?[64];
     private int chunkTableCount = 1;
