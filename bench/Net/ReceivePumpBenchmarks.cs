@@ -23,6 +23,7 @@ public class ReceivePumpBenchmarks
 
     private readonly SemaphoreSlim go = new(0);
     private readonly CountingReceiver receiver = new();
+    private readonly IProtoObject decodeTarget = new EntityControl();
     private byte[] batch = null!;
     private Socket listener = null!;
     private Socket serverSide = null!;
@@ -117,6 +118,29 @@ public class ReceivePumpBenchmarks
         }
 
         return frames;
+    }
+
+    /// <summary>
+    /// Cuts and decodes each frame into one object held here (cleared first), from the same bytes in memory: the work
+    /// of cutting and decoding alone, without the session's per-number pool and delivery.
+    /// </summary>
+    [Benchmark(OperationsPerInvoke = Messages)]
+    public int CutAndDecodeOnly()
+    {
+        var bytes = batch;
+        var message = decodeTarget;
+        int offset = 0;
+        int decoded = 0;
+        while (bytes.Length - offset >= 8)
+        {
+            int packLen = BinaryPrimitives.ReadInt32LittleEndian(bytes.AsSpan(offset));
+            message.Clear();
+            int pos = offset + 8;
+            decoded += message.TryDecode(bytes, ref pos, offset + packLen, out _) ? 1 : 0;
+            offset += packLen;
+        }
+
+        return decoded;
     }
 
     /// <summary>Cuts, decodes into the pooled object and delivers, from the same bytes in memory.</summary>

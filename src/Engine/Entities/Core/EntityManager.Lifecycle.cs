@@ -42,7 +42,8 @@ public sealed unsafe partial class EntityManager
 
             int first = chunk.Count;
             int take = Math.Min(type.Capacity - first, entities.Length - done);
-            ClearRows(chunk, first, take);
+
+            // The rows are zero already: rows past a chunk's count are kept cleared (see TakeChunk).
             var handles = chunk.Entities;
             for (int i = 0; i < take; i++)
             {
@@ -177,17 +178,9 @@ public sealed unsafe partial class EntityManager
             EnsureInfoCapacity(infoCount + 1);
         }
 
+        // The row's components are zero already: rows past a chunk's count are kept cleared (see TakeChunk).
         var entity = AllocateIndex();
         var (chunk, row) = AllocateRow(archetype);
-        byte* buffer = chunk.Buffer;
-        var offsets = archetype.Offsets;
-        var sizes = archetype.Sizes;
-        foreach (int slot in archetype.DataSlots)
-        {
-            int size = sizes[slot];
-            ZeroComponent(buffer + offsets[slot] + (row * size), size);
-        }
-
         chunk.Entities[row] = entity;
         ref var info = ref Infos[entity.Index];
         info.ChunkId = chunk.Id;
@@ -270,41 +263,5 @@ public sealed unsafe partial class EntityManager
         var infos = System.Buffers.ArrayPool<EntityInfo>.Shared.Rent(size);
         infos[0] = default;
         return infos;
-    }
-
-    /// <summary>Zeroes one component; the common small sizes by plain stores rather than a call to the block fill.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static void ZeroComponent(byte* at, int size)
-    {
-        switch (size)
-        {
-            case 4:
-                *(int*)at = 0;
-                break;
-            case 8:
-                *(long*)at = 0;
-                break;
-            case 12:
-                *(long*)at = 0;
-                *(int*)(at + 8) = 0;
-                break;
-            case 16:
-                *(long*)at = 0;
-                *(long*)(at + 8) = 0;
-                break;
-            default:
-                Unsafe.InitBlockUnaligned(at, 0, (uint)size);
-                break;
-        }
-    }
-
-    private static void ClearRows(Chunk chunk, int firstRow, int count)
-    {
-        var archetype = chunk.Archetype;
-        foreach (int slot in archetype.DataSlots)
-        {
-            int size = archetype.Sizes[slot];
-            new Span<byte>(chunk.Column(slot) + (firstRow * size), count * size).Clear();
-        }
     }
 }

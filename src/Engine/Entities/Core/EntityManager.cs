@@ -117,6 +117,9 @@ public sealed unsafe partial class EntityManager : IDisposable
             ChunkTable[chunk.Id] = chunk;
         }
 
+        // Rows at or past a chunk's count are kept zero (RemoveRow clears the row it vacates), so creating an entity
+        // only has to take the next row: the whole block is cleared once here instead of each row at creation.
+        new Span<byte>(chunk.Buffer, Chunk.SizeInBytes).Clear();
         chunk.Archetype = archetype;
         chunk.Count = 0;
         archetype.Chunks.Add(chunk);
@@ -276,7 +279,15 @@ public sealed unsafe partial class EntityManager : IDisposable
 
         last.Count--;
         archetype.EntityCount--;
-        if (last.Count == 0)
+        if (last.Count > 0)
+        {
+            foreach (int slot in archetype.DataSlots)
+            {
+                int size = archetype.Sizes[slot];
+                new Span<byte>(last.Column(slot) + (lastRow * size), size).Clear();
+            }
+        }
+        else
         {
             archetype.Chunks.RemoveAt(archetype.Chunks.Count - 1);
             last.Archetype = null!;
