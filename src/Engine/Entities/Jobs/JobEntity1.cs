@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Engine.Entities;
 
 /// <summary>
@@ -65,12 +67,12 @@ public static unsafe class JobEntity<T1>
         var archetype = chunk.Archetype;
         var c1 = (T1*)chunk.Column(archetype.IndexOf(Type1));
 
-        // Spans over the batch's rows: the loop compiles to the plain walk over the columns, without a null check per
-        // element, and a context the job does not read is never built.
-        var s1 = new Span<T1>(c1 + start, count);
-        for (int i = 0; i < s1.Length; i++)
+        // References to the batch's first rows, stepped by the loop: it compiles to the plain walk over the columns,
+        // without a null check per element, and a context the job does not read is never built.
+        ref T1 r1 = ref Unsafe.AsRef<T1>(c1 + start);
+        for (int i = 0; i < count; i++)
         {
-            job.Execute(new EntityContext(chunk, start + i, firstIndex + i), ref s1[i]);
+            job.Execute(new EntityContext(chunk, start + i, firstIndex + i), ref Unsafe.Add(ref r1, i));
         }
     }
 

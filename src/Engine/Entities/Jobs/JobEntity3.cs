@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Engine.Entities;
 
 /// <summary>
@@ -75,14 +77,14 @@ public static unsafe class JobEntity<T1, T2, T3>
         var c2 = (T2*)chunk.Column(archetype.IndexOf(Type2));
         var c3 = (T3*)chunk.Column(archetype.IndexOf(Type3));
 
-        // Spans over the batch's rows: the loop compiles to the plain walk over the columns, without a null check per
-        // element, and a context the job does not read is never built.
-        var s1 = new Span<T1>(c1 + start, count);
-        var s2 = new Span<T2>(c2 + start, count);
-        var s3 = new Span<T3>(c3 + start, count);
-        for (int i = 0; i < s1.Length && i < s2.Length && i < s3.Length; i++)
+        // References to the batch's first rows, stepped by the loop: it compiles to the plain walk over the columns,
+        // without a null check per element, and a context the job does not read is never built.
+        ref T1 r1 = ref Unsafe.AsRef<T1>(c1 + start);
+        ref T2 r2 = ref Unsafe.AsRef<T2>(c2 + start);
+        ref T3 r3 = ref Unsafe.AsRef<T3>(c3 + start);
+        for (int i = 0; i < count; i++)
         {
-            job.Execute(new EntityContext(chunk, start + i, firstIndex + i), ref s1[i], ref s2[i], ref s3[i]);
+            job.Execute(new EntityContext(chunk, start + i, firstIndex + i), ref Unsafe.Add(ref r1, i), ref Unsafe.Add(ref r2, i), ref Unsafe.Add(ref r3, i));
         }
     }
 
