@@ -133,21 +133,21 @@ public sealed partial class Session
 
         // The number's object is taken out of its slot while it is delivered, so a delivery of the same number that
         // a receiver sets off meanwhile decodes into an object of its own instead of overwriting this one.
-        var message = pooledMessages[slot];
+        var message = pooledMessages[slot].Message;
         if (message is null)
         {
             message = MakePooled(slot, number);
         }
         else
         {
-            pooledMessages[slot] = null;
+            pooledMessages[slot].Message = null;
             message.Clear();
         }
 
         int pos = offset;
         if (!message.TryDecode(bytes, ref pos, offset + length, out var error))
         {
-            pooledMessages[slot] ??= message;
+            pooledMessages[slot].Message ??= message;
             return error.ToString();
         }
 
@@ -158,7 +158,7 @@ public sealed partial class Session
             receivers[i].OnPackage(message);
         }
 
-        pooledMessages[slot] ??= message;
+        pooledMessages[slot].Message ??= message;
         return null;
     }
 
@@ -172,6 +172,12 @@ public sealed partial class Session
         }
 
         return Reflection.Create(number)!;
+    }
+
+    /// <summary>A number's pooled message object, in a struct so that storing it needs no covariant array check.</summary>
+    private struct PooledMessage
+    {
+        public IProtoObject? Message;
     }
 
     private void LogPackageError(int packLen, int offset, int length, string failure) =>

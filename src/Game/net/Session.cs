@@ -53,7 +53,7 @@ public sealed partial class Session
     private readonly SendBuffer[] doubleSendBuffer;
     private readonly byte[] _recvBuffer;
     private readonly Lock asyncGate = new();
-    private readonly IProtoObject?[] pooledMessages = new IProtoObject?[Reflection.Count];
+    private readonly PooledMessage[] pooledMessages = new PooledMessage[Reflection.Count];
     private readonly ProtoHeader _ph = new();
     private readonly ProtoHeader ph = new();
     private readonly RC4Encryption _rc4Send = new();

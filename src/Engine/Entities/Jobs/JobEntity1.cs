@@ -70,10 +70,16 @@ public static unsafe class JobEntity<T1>
         // References to the batch's first rows, stepped by the loop: it compiles to the plain walk over the columns,
         // without a null check per element, and a context the job does not read is never built.
         ref T1 r1 = ref Unsafe.AsRef<T1>(c1 + start);
+
+        // The job works on a local copy, written back after the batch: its fields then stay in registers instead of being
+        // read again after every component write (which the compiler must assume could have changed them).
+        var local = job;
         for (int i = 0; i < count; i++)
         {
-            job.Execute(new EntityContext(chunk, start + i, firstIndex + i), ref Unsafe.Add(ref r1, i));
+            local.Execute(new EntityContext(chunk, start + i, firstIndex + i), ref Unsafe.Add(ref r1, i));
         }
+
+        job = local;
     }
 
     private static void Check(EntityQuery query, int typeIndex)

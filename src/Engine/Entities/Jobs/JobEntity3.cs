@@ -82,10 +82,16 @@ public static unsafe class JobEntity<T1, T2, T3>
         ref T1 r1 = ref Unsafe.AsRef<T1>(c1 + start);
         ref T2 r2 = ref Unsafe.AsRef<T2>(c2 + start);
         ref T3 r3 = ref Unsafe.AsRef<T3>(c3 + start);
+
+        // The job works on a local copy, written back after the batch: its fields then stay in registers instead of being
+        // read again after every component write (which the compiler must assume could have changed them).
+        var local = job;
         for (int i = 0; i < count; i++)
         {
-            job.Execute(new EntityContext(chunk, start + i, firstIndex + i), ref Unsafe.Add(ref r1, i), ref Unsafe.Add(ref r2, i), ref Unsafe.Add(ref r3, i));
+            local.Execute(new EntityContext(chunk, start + i, firstIndex + i), ref Unsafe.Add(ref r1, i), ref Unsafe.Add(ref r2, i), ref Unsafe.Add(ref r3, i));
         }
+
+        job = local;
     }
 
     private static void Check(EntityQuery query, int typeIndex)
