@@ -92,6 +92,7 @@ public sealed partial class Session
             }
             catch (Exception e)
             {
+                FreeAllPooled();
                 LogPackageError(packLen, offset, length, e.GetType().Name + ": " + e.Message);
             }
 
@@ -131,35 +132,62 @@ public sealed partial class Session
             return "no message class for number " + Text(number);
         }
 
-        // The number's object is taken out of its slot while it is delivered, so a delivery of the same number that
-        // a receiver sets off meanwhile decodes into an object of its own instead of overwriting this one.
-        var message = pooledMessages[slot].Message;
-        if (message is null)
+        // The number's object is marked busy while it is delivered, so a delivery of the same number that a receiver
+        // sets off meanwhile decodes into an object of its own instead of overwriting this one. Marking a flag rather
+        // than taking the object out of the table keeps object stores (and their write barriers) off this path.
+        ref var pooled = ref pooledMessages[slot];
+        IProtoObject message;
+        if (pooled.Busy || pooled.Message is null)
         {
             message = MakePooled(slot, number);
+            if (pooled.Message is null)
+            {
+                pooled.Message = message;
+                pooled.Busy = true;
+            }
         }
         else
         {
-            pooledMessages[slot].Message = null;
+            message = pooled.Message;
+            pooled.Busy = true;
             message.Clear();
         }
 
         int pos = offset;
         if (!message.TryDecode(bytes, ref pos, offset + length, out var error))
         {
-            pooledMessages[slot].Message ??= message;
+            Free(ref pooled, message);
             return error.ToString();
         }
 
-        // A receiver that throws leaves the object out of its slot: the number's next message makes a new one.
+        // A receiver that throws leaves the object marked busy until the receive step frees every pooled object
+        // (see ProcessReceive): no delivery is running then. Meanwhile the number's messages decode into new ones.
         var receivers = packageCBList;
         for (int i = 0; i < receivers.Count; i++)
         {
             receivers[i].OnPackage(message);
         }
 
-        pooledMessages[slot].Message ??= message;
+        Free(ref pooled, message);
         return null;
+    }
+
+    /// <summary>Ends a delivery: the pooled object is free again; a stand-in made while it was busy is dropped.</summary>
+    private static void Free(ref PooledMessage pooled, IProtoObject message)
+    {
+        if (ReferenceEquals(pooled.Message, message))
+        {
+            pooled.Busy = false;
+        }
+    }
+
+    /// <summary>Frees every pooled object after a receiver's exception ended deliveries without freeing theirs.</summary>
+    private void FreeAllPooled()
+    {
+        for (int i = 0; i < pooledMessages.Length; i++)
+        {
+            pooledMessages[i].Busy = false;
+        }
     }
 
     /// <summary>A new message object of the number: its first message, or one that arrives while the pooled one is in use.</summary>
@@ -174,10 +202,11 @@ public sealed partial class Session
         return Reflection.Create(number)!;
     }
 
-    /// <summary>A number's pooled message object, in a struct so that storing it needs no covariant array check.</summary>
+    /// <summary>A number's pooled message object and whether a delivery is using it.</summary>
     private struct PooledMessage
     {
         public IProtoObject? Message;
+        public bool Busy;
     }
 
     private void LogPackageError(int packLen, int offset, int length, string failure) =>

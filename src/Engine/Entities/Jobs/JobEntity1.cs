@@ -74,9 +74,9 @@ public static unsafe class JobEntity<T1>
         // The job works on a local copy, written back after the batch: its fields then stay in registers instead of being
         // read again after every component write (which the compiler must assume could have changed them).
         var local = job;
-        for (int i = 0; i < count; i++)
+        for (nint i = 0; i < count; i++)
         {
-            local.Execute(new EntityContext(chunk, start + i, firstIndex + i), ref Unsafe.Add(ref r1, i));
+            local.Execute(new EntityContext(chunk, start + (int)i, firstIndex + (int)i), ref Unsafe.Add(ref r1, i));
         }
 
         job = local;
