@@ -5,9 +5,10 @@ using BenchmarkDotNet.Jobs;
 namespace Bench;
 
 /// <summary>
-/// The job of every comparison suite: one process, 10 warm-up and 40 measured iterations of a quarter second each.
-/// On the shared build machine the short job's three iterations swung ratios by half between passes; this one keeps
-/// repeated runs within a tenth of each other, and outliers are dropped as BenchmarkDotNet does by default.
+/// The job of every comparison suite: one process, 10 warm-up and 40 measured iterations of a quarter second each,
+/// outliers dropped as BenchmarkDotNet does by default. On the shared build machine the short job's three iterations
+/// swung ratios by half between passes; forty iterations of this length keep the mean steady within a run, so the
+/// same-run ratios against MemoryPack and the plain loops hold (bench/README.md gives the spread between runs).
 /// </summary>
 [AttributeUsage(AttributeTargets.Class | AttributeTargets.Assembly, AllowMultiple = false)]
 public sealed class StableJobAttribute : JobConfigBaseAttribute
