@@ -13,7 +13,7 @@ internal static class CurveHolders
 {
     private static readonly List<Holder> Holders = [];
     private static readonly Action ReleaseGoneAction = ReleaseGone;
-    private static bool releasePosted;
+    private static EngineLoop? releasePostedTo;
 
     /// <summary>The number of entities holding curves now; for tests.</summary>
     public static int Count => Holders.Count;
@@ -39,7 +39,7 @@ internal static class CurveHolders
     /// <summary>Releases the curves of every entity that no longer exists.</summary>
     public static void ReleaseGone()
     {
-        releasePosted = false;
+        releasePostedTo = null;
         var current = World.DefaultWorld;
         for (int i = Holders.Count - 1; i >= 0; i--)
         {
@@ -59,18 +59,19 @@ internal static class CurveHolders
     /// <summary>Releases the gone entities' curves at the end of this frame, once (the disabling of a prop destroys its entity).</summary>
     public static void ReleaseGoneAtEndOfFrame()
     {
-        if (releasePosted)
-        {
-            return;
-        }
-
-        if (EngineLoop.Current is not { } loop)
+        if (EngineLoop.CurrentOrNull is not { } loop)
         {
             ReleaseGone();
             return;
         }
 
-        releasePosted = true;
+        // One release per frame is enough; a loop that ended before its end of frame (tests) never ran the one posted.
+        if (ReferenceEquals(releasePostedTo, loop))
+        {
+            return;
+        }
+
+        releasePostedTo = loop;
         loop.MainThread.Post(ReleaseGoneAction);
     }
 
