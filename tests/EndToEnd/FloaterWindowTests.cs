@@ -16,14 +16,10 @@ public sealed partial class FloaterWindowTests
 {
     private const float OrbitDistance = 2.5f;
 
-    [Fact]
+    [SkippableFact]
     public void FiveFloatersOrbitTheAvatarAndMoveBetweenTwoScreenshotsASecondApart()
     {
-        if (!VirtualDisplay.IsInstalled)
-        {
-            return;
-        }
-
+        VirtualDisplay.SkipUnlessInstalled();
         using var display = VirtualDisplay.Start();
         using var data = new ClientData();
         var (exitCode, output) = Run(display, data.Root);
@@ -71,7 +67,7 @@ public sealed partial class FloaterWindowTests
         start.ArgumentList.Add(program);
         start.ArgumentList.Add(folder);
         start.Environment["DISPLAY"] = display.Name;
-        start.Environment["ALSA_CONFIG_PATH"] = NullAlsa.ConfigPath;
+        start.Environment.Remove("ALSA_CONFIG_PATH");
         start.Environment["DOTNET_CLI_TELEMETRY_OPTOUT"] = "1";
         start.Environment.Remove("WAYLAND_DISPLAY");
         using var process = Process.Start(start)!;
