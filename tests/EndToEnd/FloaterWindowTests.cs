@@ -1,6 +1,4 @@
-using System.Diagnostics;
 using System.Globalization;
-using System.Reflection;
 using System.Text.RegularExpressions;
 
 namespace Quillfrost.EndToEnd;
@@ -22,7 +20,7 @@ public sealed partial class FloaterWindowTests
         VirtualDisplay.SkipUnlessInstalled();
         using var display = VirtualDisplay.Start();
         using var data = new ClientData();
-        var (exitCode, output) = Run(display, data.Root);
+        var (exitCode, output) = WindowProgram.Run("FloaterScene", display, data.Root);
         Assert.True(exitCode == 0, $"the floater scene exited with {exitCode}:\n{output}");
 
         var floaters = FloaterLine().Matches(output).Select(m => new Floater(
@@ -51,35 +49,6 @@ public sealed partial class FloaterWindowTests
             float moved = MathF.Sqrt(MathF.Pow(first.At.X - second.At.X, 2) + MathF.Pow(first.At.Y - second.At.Y, 2));
             Assert.True(moved > 0.2f, $"floater {pair.Key} moved only {moved} m");
         }
-    }
-
-    private static (int ExitCode, string Output) Run(VirtualDisplay display, string folder)
-    {
-        var program = typeof(FloaterWindowTests).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>()
-            .First(a => a.Key == "FloaterScene").Value!;
-        var start = new ProcessStartInfo("dotnet")
-        {
-            WorkingDirectory = Path.GetDirectoryName(program),
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        start.ArgumentList.Add(program);
-        start.ArgumentList.Add(folder);
-        start.Environment["DISPLAY"] = display.Name;
-        start.Environment.Remove("ALSA_CONFIG_PATH");
-        start.Environment["DOTNET_CLI_TELEMETRY_OPTOUT"] = "1";
-        start.Environment.Remove("WAYLAND_DISPLAY");
-        using var process = Process.Start(start)!;
-        var stdout = process.StandardOutput.ReadToEndAsync();
-        var stderr = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(TimeSpan.FromMinutes(3)))
-        {
-            process.Kill(entireProcessTree: true);
-            process.WaitForExit();
-        }
-
-        return (process.ExitCode, stdout.Result + stderr.Result);
     }
 
     [GeneratedRegex(@"(?<shot>floaters-\d\.png) floater (?<index>\d) at \((?<x>-?[\d.]+), (?<y>-?[\d.]+), -?[\d.]+\), (?<distance>[\d.]+) m from the goal, screen \((?<sx>\d+), (?<sy>\d+)\)")]
