@@ -20,7 +20,8 @@ public sealed partial class FloaterWindowTests
         VirtualDisplay.SkipUnlessInstalled();
         using var display = VirtualDisplay.Start();
         using var data = new ClientData();
-        var (exitCode, output) = WindowProgram.Run("FloaterScene", display, data.Root);
+        var (exitCode, output, errors) = WindowProgram.Run("FloaterScene", "floater scene", display, data.Root, data.Root);
+        output += errors;
         Assert.True(exitCode == 0, $"the floater scene exited with {exitCode}:\n{output}");
 
         var floaters = FloaterLine().Matches(output).Select(m => new Floater(
