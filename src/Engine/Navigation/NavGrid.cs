@@ -25,7 +25,13 @@ internal sealed class NavGrid
         Heights = new float[width * depth];
         Areas = new byte[width * depth];
         Flags = new byte[width * depth];
+        Moves = new byte[width * depth];
     }
+
+    /// <summary>The eight steps in the order of the bits of <see cref="Moves"/>: four straight, then four diagonal.</summary>
+    public static readonly int[] StepX = [1, -1, 0, 0, 1, 1, -1, -1];
+
+    public static readonly int[] StepZ = [0, 0, 1, -1, 1, -1, 1, -1];
 
     public float MinX { get; }
 
@@ -45,7 +51,60 @@ internal sealed class NavGrid
 
     public byte[] Flags { get; }
 
+    /// <summary>
+    /// Per cell, one bit per step (<see cref="StepX"/>, <see cref="StepZ"/>) that an agent may take from it, whatever
+    /// the areas: onto a walkable cell joined by a step, and for a diagonal only when both cells beside it may be
+    /// entered too, so that no corner is cut. Worked out once after the bake.
+    /// </summary>
+    public byte[] Moves { get; }
+
     public int CellCount => Heights.Length;
+
+    /// <summary>Works out <see cref="Moves"/> from the walkable flags and heights.</summary>
+    public void BuildMoves()
+    {
+        for (var z = 0; z < Depth; z++)
+        {
+            for (var x = 0; x < Width; x++)
+            {
+                var cell = Index(x, z);
+                byte moves = 0;
+                if (IsWalkable(cell))
+                {
+                    for (var d = 0; d < 4; d++)
+                    {
+                        if (CanStep(cell, x + StepX[d], z + StepZ[d]))
+                        {
+                            moves |= (byte)(1 << d);
+                        }
+                    }
+
+                    for (var d = 4; d < 8; d++)
+                    {
+                        var dx = StepX[d];
+                        var dz = StepZ[d];
+                        if (CanStep(cell, x + dx, z + dz) && CanStep(cell, x + dx, z) && CanStep(cell, x, z + dz))
+                        {
+                            moves |= (byte)(1 << d);
+                        }
+                    }
+                }
+
+                Moves[cell] = moves;
+            }
+        }
+    }
+
+    private bool CanStep(int from, int x, int z)
+    {
+        if (!InGrid(x, z))
+        {
+            return false;
+        }
+
+        var to = Index(x, z);
+        return IsWalkable(to) && Joined(from, to);
+    }
 
     public int CellX(float x) => (int)MathF.Floor((x - MinX) / CellSize);
 

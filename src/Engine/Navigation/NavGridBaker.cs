@@ -79,6 +79,7 @@ internal static class NavGridBaker
         CastColumns(loop.PhysicsWorld, grid, colliders, settings, min.Y - 1f, max.Y + 1f, blocked);
         AddSurfaces(grid, surfaces, blocked);
         Erode(grid, settings, blocked);
+        grid.BuildMoves();
         return grid;
     }
 
