@@ -1,0 +1,62 @@
+namespace Quillfrost.EndToEnd;
+
+/// <summary>
+/// The mission in a real window on a virtual display, offline, stopped with Ctrl+C once the local player stands in
+/// it, so that it saves that frame: the spark fountain's burst (orange particles), the tripwire (a magenta line)
+/// and the scorch mark on the ice (a violet decal) are each found by their colour in the part of the picture where
+/// the scene places them (assets/scenes/mission_frostfield.scene.json; keep the colours in step).
+/// </summary>
+[Collection(EndToEndCollection.Name)]
+public sealed class EffectsWindowTests
+{
+    private static readonly (byte, byte, byte) Sparks = (255, 153, 0);
+    private static readonly (byte, byte, byte) Tripwire = (255, 0, 255);
+    private static readonly (byte, byte, byte) Scorch = (115, 26, 153);
+
+    [Fact]
+    public void TheMissionShowsAParticleBurstALineAndADecalOnTheFloor()
+    {
+        if (!VirtualDisplay.IsInstalled)
+        {
+            return;
+        }
+
+        using var display = VirtualDisplay.Start();
+        using var data = new ClientData();
+        var shot = Path.Combine(data.Root, "effects.png");
+        using var client = ClientProcess.StartWindow("window effects", data, display, "--screenshot", shot, "--scene", "mission_frostfield");
+        var request = client.WaitForLine("the scene server is asked for 'mission_frostfield'", OnlineWorld.Patience);
+        var loaded = client.WaitForLine("OnLevelLoad cb called", OnlineWorld.Patience, client.LinesUpTo(request));
+        client.WaitForLine("local AttachPropPlayer", OnlineWorld.Patience, client.LinesUpTo(loaded));
+        Thread.Sleep(1500);
+        Assert.Equal(0, client.Stop());
+        Assert.Empty(client.Faults());
+
+        var picture = Screenshot.Load(shot);
+
+        // Unlit pieces keep their exact colour; each lies in its own part of the view, left of, on and right of the ice.
+        var decal = Count(picture, Scorch, 100, 500, 380, 630);
+        var line = Count(picture, Tripwire, 180, 385, 560, 415);
+        var burst = Count(picture, Sparks, 850, 360, 1180, 660);
+        Assert.True(decal > 4000, $"the scorch mark shows in {decal} pixels");
+        Assert.True(line > 300, $"the tripwire shows in {line} pixels");
+        Assert.True(burst > 300, $"the sparks show in {burst} pixels");
+
+        // Each colour is only where its piece is: none of the three turns up in the sky.
+        Assert.Equal(0, Count(picture, Sparks, 0, 80, 1280, 180) + Count(picture, Tripwire, 0, 80, 1280, 180) + Count(picture, Scorch, 0, 80, 1280, 180));
+    }
+
+    private static int Count(Screenshot picture, (byte, byte, byte) colour, int left, int top, int right, int bottom)
+    {
+        var count = 0;
+        for (var x = left; x < Math.Min(right, picture.Width); x++)
+        {
+            for (var y = top; y < Math.Min(bottom, picture.Height); y++)
+            {
+                count += picture.IsNear(x, y, colour, 2) ? 1 : 0;
+            }
+        }
+
+        return count;
+    }
+}
