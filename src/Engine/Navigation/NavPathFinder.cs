@@ -4,7 +4,7 @@ namespace Engine;
 
 /// <summary>
 /// A* over the navigation grid with eight neighbours (no cutting of corners), off-mesh links as extra edges and a
-/// weighted octile estimate, then string pulling: the cell path is reduced to its turns, and each turn that the previous
+/// weighted octile estimate (skipped when the target is in plain sight), then string pulling: the cell path is reduced to its turns, and each turn that the previous
 /// kept corner sees past (a straight line over open, stepped cells) is dropped. A target that cannot be reached
 /// gives the path to the reached cell nearest to it. Its buffers are sized to the grid once and reused, so a query
 /// allocates nothing. Main thread.
@@ -18,11 +18,15 @@ internal sealed class NavPathFinder
     // shortest (at most by half in theory); after string pulling the measured ones were within one per cent.
     private const float EstimateWeight = 1.5f;
 
-    // One record per cell, so that a step of the search touches one cache line per cell it looks at.
+    // The step code of a node: 0 to 7 the step (NavGrid.StepX/StepZ) it was reached by, or one of these.
+    private const int StartCode = 8;
+    private const int LinkCode = 9;
+
+    // One small record per cell, so that a step of the search touches few cache lines.
     private Node[] nodes = [];
+    private int[] viaLink = [];
     private int generation;
-    private float[] heapKeys = new float[256];
-    private int[] heapCells = new int[256];
+    private HeapEntry[] heap = new HeapEntry[256];
     private int heapCount;
     private int[] cellPath = new int[256];
     private Vector3[] points = new Vector3[64];
@@ -41,6 +45,16 @@ internal sealed class NavPathFinder
         {
             path.Finish(NavMeshPathStatus.PathInvalid);
             return NavMeshPathStatus.PathInvalid;
+        }
+
+        // In plain sight the straight line is the path, and no search is needed.
+        if (LineOfSight(grid, Inside(grid, startPoint, startCell), Inside(grid, goalPoint, goalCell), areaMask))
+        {
+            path.Add(startPoint, null);
+            path.Add(goalPoint, null);
+            path.Finish(NavMeshPathStatus.PathComplete);
+            LastExpanded = 0;
+            return NavMeshPathStatus.PathComplete;
         }
 
         Prepare(grid.CellCount);
@@ -150,11 +164,12 @@ internal sealed class NavPathFinder
         if (nodes.Length < cells)
         {
             nodes = new Node[cells];
+            viaLink = new int[cells];
             generation = 0;
         }
 
         generation += 2;
-        if (generation >= int.MaxValue - 2)
+        if (generation >= Node.MaxStamp - 2)
         {
             Array.Clear(nodes);
             generation = 2;
@@ -172,7 +187,7 @@ internal sealed class NavPathFinder
         var size = grid.CellSize;
         var best = start;
         var bestEstimate = Estimate(start % width, start / width, goalX, goalZ, size);
-        Open(start, 0f, -1, 0, bestEstimate * EstimateWeight);
+        Open(start, 0f, StartCode, bestEstimate * EstimateWeight);
         var expanded = 0;
         var filterAreas = areaMask != NavMesh.AllAreas;
         var diagonal = size * Diagonal;
@@ -191,7 +206,7 @@ internal sealed class NavPathFinder
                 continue;
             }
 
-            node.Stamp = generation + 1;
+            node.Close(generation + 1);
             expanded++;
             if (current == goal)
             {
@@ -232,7 +247,7 @@ internal sealed class NavPathFinder
                     continue;
                 }
 
-                Relax(next, g + (d >= 4 ? diagonal : size), current, 0, Estimate(nx, nz, goalX, goalZ, size));
+                Relax(next, g + (d >= 4 ? diagonal : size), d, Estimate(nx, nz, goalX, goalZ, size));
             }
 
             if (world.IsLinkEnd(current))
@@ -246,7 +261,10 @@ internal sealed class NavPathFinder
                         continue;
                     }
 
-                    Relax(end.ToCell, g + end.Cost, current, i + 1, Estimate(end.ToCell % width, end.ToCell / width, goalX, goalZ, size));
+                    if (Relax(end.ToCell, g + end.Cost, LinkCode, Estimate(end.ToCell % width, end.ToCell / width, goalX, goalZ, size)))
+                    {
+                        viaLink[end.ToCell] = i;
+                    }
                 }
             }
         }
@@ -262,58 +280,52 @@ internal sealed class NavPathFinder
         return size * (Math.Max(dx, dz) + ((Diagonal - 1f) * Math.Min(dx, dz)));
     }
 
-    private void Relax(int cell, float g, int from, int link, float estimate)
+    /// <summary>Opens the cell with the cost when that is lower than what it holds; answers whether it did.</summary>
+    private bool Relax(int cell, float g, int code, float estimate)
     {
         ref var node = ref nodes[cell];
         if (node.Stamp == generation && node.Cost <= g)
         {
-            return;
+            return false;
         }
 
-        Open(cell, g, from, link, g + (estimate * EstimateWeight));
+        Open(cell, g, code, g + (estimate * EstimateWeight));
+        return true;
     }
 
-    private void Open(int cell, float g, int from, int link, float key)
+    private void Open(int cell, float g, int code, float key)
     {
-        ref var node = ref nodes[cell];
-        node.Stamp = generation;
-        node.Cost = g;
-        node.Parent = from;
-        node.Via = link;
+        nodes[cell] = new Node(g, generation, code);
         Push(key, cell);
     }
 
     private void Push(float key, int cell)
     {
-        if (heapCount == heapKeys.Length)
+        if (heapCount == heap.Length)
         {
-            Array.Resize(ref heapKeys, heapKeys.Length * 2);
-            Array.Resize(ref heapCells, heapCells.Length * 2);
+            Array.Resize(ref heap, heap.Length * 2);
         }
 
         var i = heapCount++;
         while (i > 0)
         {
             var up = (i - 1) >> 1;
-            if (heapKeys[up] <= key)
+            if (heap[up].Key <= key)
             {
                 break;
             }
 
-            heapKeys[i] = heapKeys[up];
-            heapCells[i] = heapCells[up];
+            heap[i] = heap[up];
             i = up;
         }
 
-        heapKeys[i] = key;
-        heapCells[i] = cell;
+        heap[i] = new HeapEntry(key, cell);
     }
 
     private int Pop()
     {
-        var top = heapCells[0];
-        var lastKey = heapKeys[--heapCount];
-        var lastCell = heapCells[heapCount];
+        var top = heap[0].Cell;
+        var last = heap[--heapCount];
         var i = 0;
         while (true)
         {
@@ -323,35 +335,45 @@ internal sealed class NavPathFinder
                 break;
             }
 
-            if (child + 1 < heapCount && heapKeys[child + 1] < heapKeys[child])
+            if (child + 1 < heapCount && heap[child + 1].Key < heap[child].Key)
             {
                 child++;
             }
 
-            if (heapKeys[child] >= lastKey)
+            if (heap[child].Key >= last.Key)
             {
                 break;
             }
 
-            heapKeys[i] = heapKeys[child];
-            heapCells[i] = heapCells[child];
+            heap[i] = heap[child];
             i = child;
         }
 
         if (heapCount > 0)
         {
-            heapKeys[i] = lastKey;
-            heapCells[i] = lastCell;
+            heap[i] = last;
         }
 
         return top;
+    }
+
+    /// <summary>The cell a node was reached from, by its step code; -1 for the start.</summary>
+    private int ParentOf(NavWorld world, NavGrid grid, int cell)
+    {
+        var code = nodes[cell].Code;
+        return code switch
+        {
+            StartCode => -1,
+            LinkCode => world.LinkEnds[viaLink[cell]].FromCell,
+            _ => cell - NavGrid.StepX[code] - (NavGrid.StepZ[code] * grid.Width),
+        };
     }
 
     /// <summary>Walks the parents back from the end, then string-pulls each stretch between links into the path.</summary>
     private void Build(NavWorld world, NavGrid grid, Vector3 startPoint, int endCell, Vector3 endPoint, int areaMask, NavMeshPath path)
     {
         var count = 0;
-        for (var cell = endCell; cell >= 0; cell = nodes[cell].Parent)
+        for (var cell = endCell; cell >= 0; cell = ParentOf(world, grid, cell))
         {
             if (count == cellPath.Length)
             {
@@ -368,7 +390,7 @@ internal sealed class NavPathFinder
         var from = startPoint;
         for (var i = 1; i <= count; i++)
         {
-            var linkIndex = i < count ? nodes[cellPath[i]].Via : 0;
+            var linkIndex = i < count && nodes[cellPath[i]].Code == LinkCode ? viaLink[cellPath[i]] + 1 : 0;
             if (i < count && linkIndex == 0)
             {
                 continue;
@@ -431,10 +453,10 @@ internal sealed class NavPathFinder
     /// A point moved a hair into its own cell: a start or end point sampled onto the edge of its cell would
     /// otherwise be read as lying in the neighbouring cell.
     /// </summary>
-    private Vector3 Inside(NavGrid grid, int index)
+    private Vector3 Inside(NavGrid grid, int index) => Inside(grid, points[index], pointCells[index]);
+
+    private static Vector3 Inside(NavGrid grid, Vector3 point, int cell)
     {
-        var point = points[index];
-        var cell = pointCells[index];
         var margin = grid.CellSize * 1e-3f;
         var minX = grid.MinX + ((cell % grid.Width) * grid.CellSize);
         var minZ = grid.MinZ + ((cell / grid.Width) * grid.CellSize);
@@ -457,14 +479,24 @@ internal sealed class NavPathFinder
     }
 
     /// <summary>
-    /// The search state of one cell: <see cref="Stamp"/> is the search's generation while the cell is open and the
-    /// generation + 1 once it is closed; any other value means the cell is untouched by this search.
+    /// The search state of one cell in eight bytes: its cost so far, and a stamp (the search's generation while the
+    /// cell is open, the generation + 1 once it is closed, anything else when this search has not touched it) packed
+    /// with the step code that tells where the cell was reached from.
     /// </summary>
-    private struct Node
+    private struct Node(float cost, int stamp, int code)
     {
-        public float Cost;
-        public int Parent;
-        public int Via;
-        public int Stamp;
+        public const int MaxStamp = int.MaxValue >> 4;
+
+        private int meta = (stamp << 4) | code;
+
+        public readonly float Cost { get; } = cost;
+
+        public readonly int Stamp => meta >> 4;
+
+        public readonly int Code => meta & 15;
+
+        public void Close(int closedStamp) => meta = (closedStamp << 4) | (meta & 15);
     }
+
+    private readonly record struct HeapEntry(float Key, int Cell);
 }
