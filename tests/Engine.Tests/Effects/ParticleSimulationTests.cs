@@ -172,6 +172,46 @@ public class ParticleSimulationTests
     }
 
     [Fact]
+    public void MeshShapesEmitFromTheSurfaceOfARenderersMeshOrASkinnedMeshsBounds()
+    {
+        using var host = TestHost.Create();
+        var ball = new SceneObject("ball");
+        ball.Transform.Position = new Vector3(0f, 5f, 0f);
+        ball.Transform.LocalScale = new Vector3(2f);
+        var renderer = ball.AddComponent<MeshRenderer>();
+        renderer.Mesh = PrimitiveMesh.Sphere;
+        var body = new SceneObject("body");
+        body.Transform.Position = new Vector3(10f, 1f, 0f);
+        var skinned = body.AddComponent<SkinnedMeshRenderer>();
+        skinned.localBoundsSize = new Vector3(1f, 2f, 0.5f);
+        var ps = System();
+        ps.main.startSpeed = 1f;
+        ps.shape.enabled = true;
+        ps.shape.shapeType = ParticleSystemShapeType.MeshRenderer;
+        ps.shape.meshRenderer = renderer;
+        ps.Emit(50);
+        var onBall = new Particle[50];
+        ps.GetParticles(onBall);
+
+        // On the sphere of radius 1 (0.5 scaled by 2), heading straight out of it.
+        Assert.All(onBall, p => Assert.Equal(1f, Vector3.Distance(p.Position, ball.Transform.Position), 3));
+        Assert.All(onBall, p => Assert.Equal(1f, Vector3.Dot(Vector3.Normalize(p.Position - ball.Transform.Position), p.Velocity), 3));
+
+        ps.Clear();
+        ps.shape.shapeType = ParticleSystemShapeType.SkinnedMeshRenderer;
+        ps.shape.skinnedMeshRenderer = skinned;
+        ps.Emit(50);
+        ps.GetParticles(onBall);
+        var box = skinned.bounds;
+        Assert.All(onBall, p =>
+        {
+            var inside = box.Contains(p.Position) || Vector3.Distance(box.ClosestPoint(p.Position), p.Position) < 1e-4f;
+            var gap = Vector3.Min(p.Position - box.Min, box.Max - p.Position);
+            Assert.True(inside && MathF.Min(gap.X, MathF.Min(gap.Y, gap.Z)) < 1e-4f, $"{p.Position} is not on the bounds' surface");
+        });
+    }
+
+    [Fact]
     public void ATriggerColliderKillsTheParticlesThatReachIt()
     {
         using var host = TestHost.Create();

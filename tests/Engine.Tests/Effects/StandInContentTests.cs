@@ -47,6 +47,9 @@ public class StandInContentTests
         host.Step();
         Assert.True(load.IsDone);
 
+        // Its navigation grid was baked as the scene finished loading, before any query asked for it.
+        Assert.Equal(1, host.Loop.Navigation.BakeCount);
+
         // The scene is filled at the end of the frame; its systems step from the next one.
         host.Step();
 
