@@ -27,21 +27,9 @@ public class ParticleBenchmarks
         var floor = new SceneObject("floor");
         floor.Transform.Position = new Vector3(0f, -0.5f, 0f);
         floor.AddComponent<BoxCollider>().Size = new Vector3(100f, 1f, 100f);
-        var obj = new SceneObject("fountain");
-        obj.Transform.Position = new Vector3(0f, 3f, 0f);
-        system = obj.AddComponent<ParticleSystem>();
-        system.main.maxParticles = 5000;
-        system.main.startLifetime = 2f;
-        system.main.startSpeed = 4f;
-        system.main.gravityModifier = 1f;
-        system.shape.enabled = true;
-        system.shape.shapeType = ParticleSystemShapeType.Sphere;
-        system.emission.rateOverTime = 2600f;
+        system = Fountain.Make(new Vector3(0f, 3f, 0f), 5000, 2600f, Collisions);
         system.velocityOverLifetime.enabled = true;
         system.velocityOverLifetime.x = new MinMaxCurve(1f, AnimationCurve.Linear(0f, 0f, 1f, 2f));
-        system.collision.enabled = Collisions;
-        system.collision.bounce = 0.6f;
-        system.Play();
         for (var i = 0; i < 240; i++)
         {
             system.Step(1f / 60f);

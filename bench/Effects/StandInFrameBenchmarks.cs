@@ -1,6 +1,7 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Engine;
+using static Bench.Navigation.Blocks;
 
 namespace Bench.Effects;
 
@@ -25,7 +26,8 @@ public class StandInFrameBenchmarks
         Log.Console.MinimumLevel = LogLevel.Warning;
         var sounds = Path.Combine(Path.GetTempPath(), "quillfrost-bench-sounds");
         Directory.CreateDirectory(Path.Combine(sounds, "sounds"));
-        File.WriteAllBytes(Path.Combine(sounds, "sounds", "hum.wav"), Silence(1.0));
+        // The null player needs the file to exist, not to be a real sound (it counts such a file as one second).
+        File.WriteAllBytes(Path.Combine(sounds, "sounds", "hum.wav"), [0]);
         host = new HeadlessHost(new HeadlessHostOptions { Renderer = new NullRenderBackend { CollectsFrames = true } });
         host.Loop.Audio = new NullAudioPlayer(sounds);
         SceneManager.CreateScene("bench");
@@ -39,18 +41,7 @@ public class StandInFrameBenchmarks
             agents.Add(agent);
         }
 
-        var fountain = new SceneObject("fountain").AddComponent<ParticleSystem>();
-        fountain.Transform.Position = new Vector3(10f, 3f, 0f);
-        fountain.main.maxParticles = 2000;
-        fountain.main.startLifetime = 2f;
-        fountain.main.startSpeed = 3f;
-        fountain.main.gravityModifier = 1f;
-        fountain.shape.enabled = true;
-        fountain.shape.shapeType = ParticleSystemShapeType.Sphere;
-        fountain.emission.rateOverTime = 1100f;
-        fountain.collision.enabled = true;
-        fountain.collision.bounce = 0.5f;
-        fountain.Play();
+        Fountain.Make(new Vector3(10f, 3f, 0f), 2000, 1100f, collisions: true);
 
         SoundItems.AddItem(new SoundItem { id = "hum", file = "sounds/hum.wav", loop = true, voiceLimit = 16 });
         var lane = new SceneObject("lane").AddComponent<SplineComputer>();
@@ -99,36 +90,5 @@ public class StandInFrameBenchmarks
         agent.SetDestination(new Vector3(((frame * 7) % 40) - 20f, 0f, (frame / agents.Count) % 2 == 0 ? 15f : -15f));
         frame++;
         host!.Step();
-    }
-
-    private static void Block(Vector3 centre, Vector3 size, float top)
-    {
-        var obj = new SceneObject("block");
-        obj.Transform.Position = new Vector3(centre.X, top - (size.Y * 0.5f), centre.Z);
-        obj.AddComponent<BoxCollider>().Size = size;
-    }
-
-    /// <summary>A mono 16-bit PCM WAV file of silence.</summary>
-    private static byte[] Silence(double seconds)
-    {
-        const int rate = 22050;
-        var samples = (int)(rate * seconds);
-        using var stream = new MemoryStream();
-        using var writer = new BinaryWriter(stream);
-        writer.Write("RIFF"u8);
-        writer.Write(36 + (samples * 2));
-        writer.Write("WAVEfmt "u8);
-        writer.Write(16);
-        writer.Write((short)1);
-        writer.Write((short)1);
-        writer.Write(rate);
-        writer.Write(rate * 2);
-        writer.Write((short)2);
-        writer.Write((short)16);
-        writer.Write("data"u8);
-        writer.Write(samples * 2);
-        writer.Write(new byte[samples * 2]);
-        writer.Flush();
-        return stream.ToArray();
     }
 }

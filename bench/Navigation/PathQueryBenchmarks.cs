@@ -1,6 +1,7 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Engine;
+using static Bench.Navigation.Blocks;
 
 namespace Bench.Navigation;
 
@@ -65,11 +66,4 @@ public class PathQueryBenchmarks
 
     [Benchmark]
     public bool SampleNearestGround() => NavMesh.SamplePosition(new Vector3(3f, 0.8f, 20.1f), out _, 2f, NavMesh.AllAreas);
-
-    private static void Block(Vector3 centre, Vector3 size, float top)
-    {
-        var obj = new SceneObject("block");
-        obj.Transform.Position = new Vector3(centre.X, top - (size.Y * 0.5f), centre.Z);
-        obj.AddComponent<BoxCollider>().Size = size;
-    }
 }

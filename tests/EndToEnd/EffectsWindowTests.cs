@@ -1,10 +1,10 @@
 namespace Quillfrost.EndToEnd;
 
 /// <summary>
-/// The mission in a real window on a virtual display, offline, stopped with Ctrl+C once the local player stands in
-/// it, so that it saves that frame: the spark fountain's burst (orange particles), the tripwire (a magenta line)
-/// and the scorch mark on the ice (a violet decal) are each found by their colour in the part of the picture where
-/// the scene places them (assets/scenes/mission_frostfield.scene.json; keep the colours in step).
+/// The mission in a real window (see <see cref="SceneShot"/>): the spark fountain's burst (orange particles), the
+/// tripwire (a magenta line) and the scorch mark on the ice (a violet decal) are each found by their colour in the
+/// part of the picture where the scene places them (assets/scenes/mission_frostfield.scene.json; keep the colours
+/// in step).
 /// </summary>
 [Collection(EndToEndCollection.Name)]
 public sealed class EffectsWindowTests
@@ -16,23 +16,10 @@ public sealed class EffectsWindowTests
     [Fact]
     public void TheMissionShowsAParticleBurstALineAndADecalOnTheFloor()
     {
-        if (!VirtualDisplay.IsInstalled)
+        if (SceneShot.Take("window effects", "mission_frostfield") is not { } picture)
         {
             return;
         }
-
-        using var display = VirtualDisplay.Start();
-        using var data = new ClientData();
-        var shot = Path.Combine(data.Root, "effects.png");
-        using var client = ClientProcess.StartWindow("window effects", data, display, "--screenshot", shot, "--scene", "mission_frostfield");
-        var request = client.WaitForLine("the scene server is asked for 'mission_frostfield'", OnlineWorld.Patience);
-        var loaded = client.WaitForLine("OnLevelLoad cb called", OnlineWorld.Patience, client.LinesUpTo(request));
-        client.WaitForLine("local AttachPropPlayer", OnlineWorld.Patience, client.LinesUpTo(loaded));
-        Thread.Sleep(1500);
-        Assert.Equal(0, client.Stop());
-        Assert.Empty(client.Faults());
-
-        var picture = Screenshot.Load(shot);
 
         // Unlit pieces keep their exact colour; each lies in its own part of the view, left of, on and right of the ice.
         var decal = Count(picture, Scorch, 100, 500, 380, 630);

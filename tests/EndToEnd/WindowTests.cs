@@ -20,34 +20,11 @@ public sealed class WindowTests
     [InlineData("mission_frostfield")]
     public void OfflineTheWindowShowsTheScene(string? scene)
     {
-        if (!VirtualDisplay.IsInstalled)
+        if (SceneShot.Take("window " + (scene ?? "menu"), scene) is not { } picture)
         {
             return;
         }
 
-        using var display = VirtualDisplay.Start();
-        using var data = new ClientData();
-        var shot = Path.Combine(data.Root, (scene ?? "menu") + ".png");
-        string[] arguments = scene is null ? ["--screenshot", shot] : ["--screenshot", shot, "--scene", scene];
-        using var client = ClientProcess.StartWindow("window " + (scene ?? "menu"), data, display, arguments);
-        client.WaitForLine("No lobby server could be reached", OnlineWorld.Patience);
-        if (scene is null)
-        {
-            client.WaitForLine("OnLevelLoad cb called", OnlineWorld.Patience);
-        }
-        else
-        {
-            // The scene is shown once it has loaded after the request and the local player has been placed in it.
-            var request = client.WaitForLine($"the scene server is asked for '{scene}'", OnlineWorld.Patience);
-            var loaded = client.WaitForLine("OnLevelLoad cb called", OnlineWorld.Patience, client.LinesUpTo(request));
-            client.WaitForLine("local AttachPropPlayer", OnlineWorld.Patience, client.LinesUpTo(loaded));
-        }
-
-        Thread.Sleep(1500);
-        Assert.Equal(0, client.Stop());
-        Assert.Empty(client.Faults());
-
-        var picture = Screenshot.Load(shot);
         var (r, g, b) = picture[640, 620];
         switch (scene)
         {

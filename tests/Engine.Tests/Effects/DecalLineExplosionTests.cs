@@ -1,22 +1,14 @@
 using System.Numerics;
+using Engine.Tests.Fixtures;
 
 namespace Engine.Tests.Effects;
 
 public class DecalLineExplosionTests
 {
-    private static (HeadlessHost Host, NullRenderBackend Renderer) Drawing()
-    {
-        var renderer = new NullRenderBackend { CollectsFrames = true };
-        var host = new HeadlessHost(new HeadlessHostOptions { Renderer = renderer });
-        SceneManager.CreateScene("fx");
-        return (host, renderer);
-    }
-
     [Fact]
     public void ADecalDrawsItsCornersLiftedAlongItsForwardAxisInItsColourUntilItsAlphaIsGone()
     {
-        var (host, renderer) = Drawing();
-        using var _ = host;
+        using var host = TestHost.Drawing(out var renderer);
         var decal = new SceneObject("scorch").AddComponent<DecalProjector>();
         decal.Transform.SetPositionAndRotation(new Vector3(2f, 0f, 1f), EulerAngles.ToRotation(new Vector3(-90f, 0f, 0f)));
         decal.Transform.LocalScale = new Vector3(2f, 2f, 1f);
@@ -44,8 +36,7 @@ public class DecalLineExplosionTests
     [Fact]
     public void ALineShowsAsARibbonOfItsWidthTimesTheMultiplierAndItsProgressShare()
     {
-        var (host, renderer) = Drawing();
-        using var _ = host;
+        using var host = TestHost.Drawing(out var renderer);
         var line = new SceneObject("laser").AddComponent<LineRenderer>();
         line.positionCount = 3;
         line.SetPosition(0, Vector3.Zero);

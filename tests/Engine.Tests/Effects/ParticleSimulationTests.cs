@@ -236,8 +236,7 @@ public class ParticleSimulationTests
     [Fact]
     public void LiveParticlesAreDrawnAsCameraFacingSquaresOrTurnedSquares()
     {
-        var renderer = new NullRenderBackend { CollectsFrames = true };
-        using var host = new HeadlessHost(new HeadlessHostOptions { Renderer = renderer });
+        using var host = TestHost.Drawing(out var renderer);
         var ps = System("sparks", new Vector3(0f, 1f, 0f));
         ps.main.startColor = Color.Red;
         ps.main.startSize = 0.2f;

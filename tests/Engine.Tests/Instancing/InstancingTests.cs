@@ -1,22 +1,14 @@
 using System.Numerics;
+using Engine.Tests.Fixtures;
 
 namespace Engine.Tests.Instancing;
 
 public class InstancingTests
 {
-    private static (HeadlessHost Host, NullRenderBackend Renderer) Drawing()
-    {
-        var renderer = new NullRenderBackend { CollectsFrames = true };
-        var host = new HeadlessHost(new HeadlessHostOptions { Renderer = renderer });
-        SceneManager.CreateScene("crowd");
-        return (host, renderer);
-    }
-
     [Fact]
     public void AManagerDrawsItsInstancesAsTheirPrototypeInsteadOfTheirRenderers()
     {
-        var (host, renderer) = Drawing();
-        using var _ = host;
+        using var host = TestHost.Drawing(out var renderer);
         Assert.Null(InstancingManager.activeManagers);
         var manager = new SceneObject("crowd manager").AddComponent<InstancingManager>();
         manager.prototypeList.Add(new InstancePrototype { name = "zombie", mesh = PrimitiveMesh.Capsule, color = Color.Green, scale = new Vector3(1f, 0.9f, 1f) });
@@ -70,8 +62,7 @@ public class InstancingTests
     [Fact]
     public void ACombinerBakesItsObjectsRenderersAndCarriesThemAlong()
     {
-        var (host, renderer) = Drawing();
-        using var _ = host;
+        using var host = TestHost.Drawing(out var renderer);
         var body = new SceneObject("body").AddComponent<MeshCombiner>();
         var parts = new List<SceneObject>();
         for (var i = 0; i < 3; i++)

@@ -8,8 +8,7 @@ public class MaterialTests
     [Fact]
     public void TheFrameShowsTheFirstColourAndEachAppendedEmissionTimesItsStrength()
     {
-        var renderer = new NullRenderBackend { CollectsFrames = true };
-        using var host = new HeadlessHost(new HeadlessHostOptions { Renderer = renderer });
+        using var host = Engine.Tests.Fixtures.TestHost.Drawing(out var renderer);
         var body = new SceneObject("body").AddComponent<MeshRenderer>();
         body.Color = new Color(0.2f, 0.4f, 0.6f);
         body.Emission = new Color(0.1f, 0f, 0f);

@@ -7,9 +7,7 @@ public class StandInFrameAllocationTests
     [Fact]
     public void SteadyFramesOfWalkingAgentsFollowersDecalsAndLinesAllocateNothing()
     {
-        var renderer = new NullRenderBackend { CollectsFrames = true };
-        using var host = new HeadlessHost(new HeadlessHostOptions { Renderer = renderer });
-        SceneManager.CreateScene("steady");
+        using var host = Engine.Tests.Fixtures.TestHost.Drawing(out var renderer, "steady");
         var floor = new SceneObject("floor");
         floor.Transform.Position = new Vector3(0f, -0.5f, 0f);
         floor.AddComponent<BoxCollider>().Size = new Vector3(40f, 1f, 40f);
