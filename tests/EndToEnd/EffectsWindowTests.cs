@@ -1,7 +1,7 @@
 namespace Quillfrost.EndToEnd;
 
 /// <summary>
-/// The mission in a real window (see <see cref="SceneShot"/>): the spark fountain's burst (orange particles), the
+/// The mission in a real window (see <see cref="WindowTests"/>), seen from the local player's eyes: the spark fountain's burst (orange particles), the
 /// tripwire (a magenta line) and the scorch mark on the ice (a violet decal) are each found by their colour in the
 /// part of the picture where the scene places them (assets/scenes/mission_frostfield.scene.json; keep the colours
 /// in step).
@@ -13,19 +13,20 @@ public sealed class EffectsWindowTests
     private static readonly (byte, byte, byte) Tripwire = (255, 0, 255);
     private static readonly (byte, byte, byte) Scorch = (115, 26, 153);
 
-    [Fact]
+    [SkippableFact]
     public void TheMissionShowsAParticleBurstALineAndADecalOnTheFloor()
     {
-        if (SceneShot.Take("window effects", "mission_frostfield") is not { } picture)
-        {
-            return;
-        }
+        VirtualDisplay.SkipUnlessInstalled();
+        using var display = VirtualDisplay.Start();
+        using var data = new ClientData();
+        var picture = WindowTests.Show(display, data, "mission_frostfield", turnRight: 0);
 
-        // Unlit pieces keep their exact colour; each lies in its own part of the view, left of, on and right of the ice.
-        var decal = Count(picture, Scorch, 100, 500, 380, 630);
-        var line = Count(picture, Tripwire, 180, 385, 560, 415);
-        var burst = Count(picture, Sparks, 850, 360, 1180, 660);
-        Assert.True(decal > 4000, $"the scorch mark shows in {decal} pixels");
+        // Unlit pieces keep their exact colour; each lies in its own part of the view ahead: the tripwire across on the
+        // left, the scorch mark on the ice below it, the sparks rising and landing on the right.
+        var decal = Count(picture, Scorch, 280, 505, 600, 600);
+        var line = Count(picture, Tripwire, 290, 390, 630, 420);
+        var burst = Count(picture, Sparks, 800, 420, 1130, 660);
+        Assert.True(decal > 3000, $"the scorch mark shows in {decal} pixels");
         Assert.True(line > 300, $"the tripwire shows in {line} pixels");
         Assert.True(burst > 300, $"the sparks show in {burst} pixels");
 
