@@ -105,14 +105,14 @@ public sealed partial class LoginManager : SingletonBase<LoginManager>, ILoginSy
     /// <summary>Connects again, whatever the state.</summary>
     public void OnLoadNetworkConnectionRetry() => ConnectToServer(true);
 
-    public bool IsDisconnectedFromGameServer() => _gameServerState.IsInState(ConnectionState.None);
+    public bool IsDisconnectedFromGameServer() => _gameServerState.State == ConnectionState.None;
 
-    public bool IsConnectedToGameServer() => _gameServerState.IsInState(ConnectionState.Connected);
+    public bool IsConnectedToGameServer() => _gameServerState.State == ConnectionState.Connected;
 
     /// <summary>Starts a connection when forced or when disconnected; otherwise nothing.</summary>
     public void ConnectToServer(bool force)
     {
-        if (force || _gameServerState.IsInState(ConnectionState.None))
+        if (force || _gameServerState.State == ConnectionState.None)
         {
             _gameServerState.Fire(ConnectionStateTrigger.Connect);
         }
@@ -219,7 +219,9 @@ public sealed partial class LoginManager : SingletonBase<LoginManager>, ILoginSy
     protected override void Update()
     {
         NetState?.Update(Time.UnscaledDeltaTime);
-        if (!_gameServerState.IsInState(ConnectionState.Connecting)
+        // The connection machine has no substates, so being in a state is having it; asking the library instead
+        // boxes both states every frame.
+        if (_gameServerState.State != ConnectionState.Connecting
             || Time.GameTime <= connectingStartTime + ConnectTimeoutSeconds
             || CheckSceneGroupReady())
         {
