@@ -57,6 +57,14 @@ public sealed partial class GameManager
             case GameState.PreLoadNextScene:
                 PreLoadStep();
                 break;
+            case GameState.LoadNextLevel:
+                // Only a failed level gives up its load for the next scene change; a level still loading is waited for.
+                if (levelLoadFailed)
+                {
+                    TakeUpPendingSceneChange();
+                }
+
+                break;
         }
     }
 

@@ -49,6 +49,13 @@ public sealed partial class GameManager
     [ContentIgnore]
     public string lastPlayedMission { get; private set; } = string.Empty;
 
+    /// <summary>
+    /// The level taken up could not be loaded: the machine stays in <see cref="GameState.LoadNextLevel"/>, which it
+    /// has reported, and takes up the next scene change the server sends. Cleared when the machine leaves that state.
+    /// </summary>
+    [ContentIgnore]
+    public bool levelLoadFailed { get; private set; }
+
     private readonly CallbackTimer.Handle fadeInHandle = new();
     private readonly List<KeyValuePair<int, IPlayerShell?>> shells = [];
 
@@ -108,7 +115,8 @@ public sealed partial class GameManager
             .Permit(Trigger.PreLoadNextScene, GameState.PreLoadNextScene)
             .Permit(Trigger.ResetGame, GameState.ResetingGame)
             .OnEntry(ClearSpawnerRegistrations)
-            .OnEntry(UpdateGameState);
+            .OnEntry(UpdateGameState)
+            .OnExit(() => levelLoadFailed = false);
 
         machine.Configure(GameState.RegisterPreplacedProp)
             .Permit(Trigger.WaitToStart, GameState.WaitingToStart)
@@ -292,6 +300,24 @@ public sealed partial class GameManager
         }
 
         runTime.UnloadMissionScene(FinishReset);
+    }
+
+    /// <summary>
+    /// The level taken up failed to load (no content holds it, or its load failed). The machine cannot go on to
+    /// register the level's props, so it stays where it is, reports that state again to the scene server and takes
+    /// up the next scene change as usual, instead of waiting for a reset that may never come. A failure reported for
+    /// another level, or outside the load, changes nothing.
+    /// </summary>
+    public void OnLevelLoadFailed(string sceneName)
+    {
+        if (gameState != GameState.LoadNextLevel || !string.Equals(sceneName, sceneToPlay, StringComparison.Ordinal))
+        {
+            return;
+        }
+
+        levelLoadFailed = true;
+        Engine.Log.Error($"The level {sceneName} could not be loaded; the game stays in {gameState} until the next scene change.");
+        UpdateGameState();
     }
 
     private void FinishReset()
