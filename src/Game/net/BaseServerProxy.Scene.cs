@@ -24,13 +24,20 @@ public partial class BaseServerProxy
         }
 
         scene.Init(host, port, "");
+        scene.AcceptsNumber = MessageFamilies.IsSceneNumber;
         _sceneLastPulse = realtimeSinceStartup;
         scene.whenConnected = () =>
         {
+            // A session that a newer join replaced has nobody to attach for.
+            if (!ReferenceEquals(scene, _sceneClient))
+            {
+                return;
+            }
+
             SendToScene(attachRequest, true);
             ConnectedToSceneServerCB?.Invoke(scene);
         };
-        scene.whenDisconnected = OnDisconnectedFromScene;
+        scene.whenDisconnected = () => OnDisconnectedFromScene(scene);
         scene.Connect(false);
         scene.packageCBList.Add(this);
     }
@@ -76,5 +83,20 @@ public partial class BaseServerProxy
         playerCount = 0;
         whenDisconnectedFromScene?.Invoke();
         _sceneClient = null;
+    }
+
+    /// <summary>
+    /// The close of one scene session: reported only while that session is the proxy's; the close of a session the
+    /// proxy has already forgotten or replaced must neither raise the event again nor forget the newer session.
+    /// </summary>
+    private void OnDisconnectedFromScene(Session session)
+    {
+        if (!ReferenceEquals(session, _sceneClient))
+        {
+            Engine.Log.Info("ServerProxy: the close of an earlier scene session is ignored.");
+            return;
+        }
+
+        OnDisconnectedFromScene();
     }
 }

@@ -97,6 +97,7 @@ public sealed partial class ServerProxyClass : BaseServerProxy
         session.whenConnected = () => OnConnectedToGameServer(session);
         session.whenDisconnected = () => OnDisconnectedFromGameServer(session);
         session.Init(host, port, "");
+        session.AcceptsNumber = MessageFamilies.IsLobbyNumber;
         session.Connect(false);
         _gameLastPulse = realtimeSinceStartup;
     }

@@ -32,7 +32,11 @@ public sealed class SessionConnectionTests : IDisposable
         Assert.Equal(SessionStatus.SS_INITED, session.state);
         Assert.Equal("127.0.0.1", session.GetHostAddress());
         session.Connect(false);
-        Assert.Equal(SessionStatus.SS_CONNECTING, session.state);
+
+        // The connect completes on a completion thread (on a busy machine perhaps before Connect returns); the
+        // session works from then on, but its callback waits for the main thread's next pump.
+        Assert.True(SpinWait.SpinUntil(() => session.state == SessionStatus.SS_WORKING, TimeSpan.FromSeconds(10)), $"the connect did not complete: {session.state}");
+        Assert.Equal(0, connectedCalls);
 
         Assert.True(Pump.Until(session, () => connectedCalls == 1));
         Assert.Equal(SessionStatus.SS_WORKING, session.state);
