@@ -36,6 +36,7 @@ public sealed partial class ServerProxyClass
     /// </summary>
     private void OnClientAuthResp(ClientAuthResp response)
     {
+        NoteLoginAnswer();
         DisconnectScene();
         if (response.retCode == (ushort)ERROR_CODE.EC_SUCCESS)
         {

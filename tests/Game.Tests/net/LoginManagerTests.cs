@@ -97,8 +97,11 @@ public sealed class LoginManagerTests
         Assert.False(driver.Manager.IsDisconnectedFromGameServer());
         Assert.True(GameRunTime.Instance.HasLocalPlayerStatus(LocalPlayerStatus.ConnectingToServer));
 
-        // Four time-outs of 15 s of game time each, at 10 frames a second.
+        // Four time-outs of 15 s of game time each, at 10 frames a second; after the third failed attempt in a row
+        // the next one waits 12 s from the start of the last and the one after 24 s, so the fifth comes at 69 s.
         driver.Net.Step(4 * 152);
+        Assert.Equal(3, addresses.Count);
+        driver.Net.Step(100);
 
         Assert.Equal(["lobby-c", "lobby-a", "lobby-a", "lobby-a"], addresses);
         Assert.Equal(4, driver.Manager.retryConnectionCounter);

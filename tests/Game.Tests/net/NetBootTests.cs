@@ -42,9 +42,14 @@ public sealed class NetBootTests
             Assert.False(login.WentOnline);
             Assert.NotNull(login.Offline);
             Assert.NotNull(Facade.serverProxy!.dummyServer);
-            Assert.Equal(LoginManager.ConnectionState.None, LoginManager.Instance!.State);
-            var state = (ClientNetState)GameRunTime.Instance!.clientNetState!;
-            Assert.Equal(BaseNetState.LoginState.LoggedOut, state.CurrentLoginState);
+            Assert.Contains("refused", login.OfflineReason, StringComparison.Ordinal);
+
+            // The connection driver goes on trying in the background; a failed attempt leaves the offline game as it is.
+            var manager = LoginManager.Instance!;
+            Assert.True(PumpUntil(core, () => manager.connectionAttempts >= 2), "the driver did not try again in the background");
+            Assert.NotEqual(LoginManager.ConnectionState.Connected, manager.State);
+            Assert.True(AtMenu());
+            Assert.NotEqual(0, Facade.myShell);
 
             // A lobby comes up and the player picks a region: the forced connection logs in and the client is online.
             using var lobby = new LobbyTestServer();
