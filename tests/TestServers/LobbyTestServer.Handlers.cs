@@ -145,5 +145,9 @@ public sealed partial class LobbyTestServer
         }
 
         connection.Send(response);
+        if (HostilityAfterLogin != HostileMode.None)
+        {
+            connection.BeHostile(HostilityAfterLogin);
+        }
     }
 }

@@ -169,6 +169,56 @@ public sealed class LoginManagerTests
         Assert.Contains(log.Messages, m => m.StartsWith("ServerProxy::OnClientAuthResp success. account=" + SecretText.Mask(id), StringComparison.Ordinal));
     }
 
+    [Theory]
+    [InlineData(0, 0f)]
+    [InlineData(1, 3f)]
+    [InlineData(2, 6f)]
+    [InlineData(3, 12f)]
+    [InlineData(4, 24f)]
+    [InlineData(5, 30f)]
+    [InlineData(9, 30f)]
+    [InlineData(1000, 30f)]
+    public void TheWaitAfterFailedAttemptsStartsAtThreeSecondsAndDoublesUpToThirty(int failures, float seconds) =>
+        Assert.Equal(seconds, BackoffSeconds(failures));
+
+    [Fact]
+    public void ALobbyLostRightAfterEachLoginIsTriedAgainAfterAWaitThatDoublesAndALastingLoginEndsTheWaiting()
+    {
+        using var driver = DriverHost.Create(Product(Branch([], "127.0.0.1")), [], lobby: true, frameStep: 0.05);
+        var lobby = driver.Lobby!;
+        lobby.HostilityAfterLogin = HostileMode.Garbage;
+        var state = (ClientNetState?)null;
+        var starts = new List<float>();
+        driver.Manager.OnLoadNetworkConnection();
+        state = (ClientNetState)GameRunTime.Instance!.clientNetState!;
+        state.OnStartLogin += () => starts.Add(Time.RealtimeSinceStartup);
+
+        // As the boot machine does: whenever the driver has lost the lobby, it is asked to connect again.
+        bool Reconnecting()
+        {
+            if (driver.Manager.IsDisconnectedFromGameServer())
+            {
+                driver.Manager.ConnectToServer(false);
+            }
+
+            return starts.Count >= 5;
+        }
+
+        Assert.True(driver.Net.PumpUntil(Reconnecting, 60), $"only {starts.Count} logins started");
+        var gaps = starts.Zip(starts.Skip(1), (a, b) => b - a).ToArray();
+        Assert.True(gaps[0] >= 3f - 0.1f && gaps[1] >= 6f - 0.1f && gaps[2] >= 12f - 0.1f && gaps[3] >= 24f - 0.1f, "gaps " + string.Join(", ", gaps));
+        Assert.True(gaps[3] < 24f + 10f, "gaps " + string.Join(", ", gaps));
+        Assert.True(driver.Manager.consecutiveFailedAttempts >= 4);
+
+        // The lobby behaves again: a login that lasts a minute forgives the failures.
+        lobby.HostilityAfterLogin = HostileMode.None;
+        Assert.True(driver.Net.PumpUntil(() => Reconnecting() && driver.Manager.IsConnectedToGameServer(), 60));
+        float loggedIn = Time.RealtimeSinceStartup;
+        Assert.True(driver.Net.PumpUntil(() => driver.Manager.consecutiveFailedAttempts == 0, 60));
+        Assert.InRange(Time.RealtimeSinceStartup - loggedIn, BackoffResetSeconds - 30f, BackoffResetSeconds + 1f);
+        Assert.True(driver.Manager.IsConnectedToGameServer());
+    }
+
     /// <summary>An arcade mode whose extra interface is shown unless the option hides it.</summary>
     private sealed class ArcadeMode : IGameMode
     {

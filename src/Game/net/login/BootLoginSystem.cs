@@ -105,9 +105,7 @@ public sealed class BootLoginSystem : ILoginSystem
 
         if (lobby.GameSession is { } session && session.state is SessionStatus.SS_CLOSED or SessionStatus.SS_INITED)
         {
-            return lobby.wasConnected
-                ? "the lobby connection was closed before any login answer"
-                : $"the lobby connection to {session.GetHostAddress()} was refused, failed or timed out";
+            return $"the lobby connection to {session.GetHostAddress()} was refused, failed, or closed before any login answer";
         }
 
         return null;
