@@ -15,6 +15,7 @@ public partial class BaseServerProxy
         if (_sceneClient is null || _sceneClient.state == SessionStatus.SS_CLOSED)
         {
             _sceneClient = new Session("scene");
+            sceneAttachAnswered = false;
         }
 
         var scene = _sceneClient;
@@ -55,6 +56,22 @@ public partial class BaseServerProxy
         }
 
         scene.Send(message, important);
+        return true;
+    }
+
+    /// <summary>
+    /// Takes the scene server's answer to the attach: true for the first answer of the current scene session, false
+    /// (with a log line) for any later one, which answers no request: each session sends one attach request.
+    /// </summary>
+    protected bool TakeAttachAnswer(string what)
+    {
+        if (sceneAttachAnswered)
+        {
+            Engine.Log.Warning("ServerProxy: a further " + what + " on a scene session whose attach was answered already is ignored.");
+            return false;
+        }
+
+        sceneAttachAnswered = true;
         return true;
     }
 

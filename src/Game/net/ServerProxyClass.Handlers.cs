@@ -105,6 +105,11 @@ public sealed partial class ServerProxyClass
 
     private void OnAttachSceneResp(AttachSceneResp response)
     {
+        if (!TakeAttachAnswer("attach answer"))
+        {
+            return;
+        }
+
         if (response.retCode != 0)
         {
             Log.Error("ServerProxy::OnAttachSceneResp FAILED. retCode=" + response.retCode.ToString(CultureInfo.InvariantCulture));

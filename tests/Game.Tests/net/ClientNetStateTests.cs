@@ -235,6 +235,8 @@ public sealed class ClientNetStateTests
         switch (groupCase)
         {
             case GroupCase.NoGroupIdle:
+                // The lobby's answer to the create request would make the client ready at once: it is held back.
+                road.Lobby.Ignore(SceneGroupCreateReq.protoID);
                 LobbyTestServer.SendGroupNotice(connection, new SceneGroupInfo());
                 Assert.True(road.PumpUntil(() => road.Lobby.Log.CountReceived(SceneGroupCreateReq.protoID) == creates + 1));
                 Assert.Equal(DeviceMatchingState.DMS_ReadyToLookForMatch, road.Matching);

@@ -104,6 +104,28 @@ public sealed class SessionGuardTests : IDisposable
     }
 
     [Fact]
+    public void OnlyTheFirstAttachAnswerOfASceneSessionCountsALaterRefusalAnswersNothing()
+    {
+        using var scene = new SceneTestServer();
+        scene.Start();
+        using var host = NetHost.Create();
+        var proxy = host.Lobby;
+        proxy.InitImp();
+        var answers = new List<ushort>();
+        proxy.OnAttachSceneRespCB += (code, _) => answers.Add(code);
+        proxy.JoinSceneSession(new AttachSceneReq(1, 7, "", ""), scene.Host, scene.Port);
+        Assert.True(host.PumpUntil(() => answers.Count == 1 && proxy.playerCount == 1));
+        using var log = Log.Capture();
+
+        scene.Attached[0].Send(new AttachSceneResp((ushort)ERROR_CODE.EC_TOKEN_EXPIRE, 1, 7, 4));
+        scene.Attached[0].Send(new SceneClientGameTargetTime(1f, 1));
+        Assert.True(host.PumpUntil(() => log.Messages.Any(m => m.Contains("attach was answered already", StringComparison.Ordinal))));
+        host.Step(10);
+        Assert.Equal([(ushort)0], answers);
+        Assert.True(proxy.ConnectedToScene());
+    }
+
+    [Fact]
     public void AFrameStalledHalfWayClosesTheSessionAfterTwoKeepAlivePeriodsOfSilence()
     {
         using var rig = new Rig(clock, null);
