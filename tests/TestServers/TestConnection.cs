@@ -30,9 +30,13 @@ public sealed class TestConnection : IDisposable
         this.socket = socket;
         Id = id;
         RemoteEndPoint = (IPEndPoint)socket.RemoteEndPoint!;
+        ConnectedAt = server.Now;
         socket.NoDelay = true;
         reader = new Thread(ReadLoop) { IsBackground = true, Name = server.Name + " connection " + id };
     }
+
+    /// <summary>When the server accepted the connection, in its seconds (<see cref="TestServer.Now"/>).</summary>
+    public double ConnectedAt { get; }
 
     /// <summary>The connection's number within its server, from 1.</summary>
     public int Id { get; }
