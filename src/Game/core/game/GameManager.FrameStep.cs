@@ -36,7 +36,7 @@ public sealed partial class GameManager
 
                 break;
             case GameState.UnloadLevel:
-                if (LocalShell() is { } local && local.ActiveSceneToken == _pendingScenetoken)
+                if (LocalShell() is { } local && local.ActiveSceneToken == sceneToPlayToken)
                 {
                     Fire(Trigger.LoadNextLevel);
                 }

@@ -29,6 +29,14 @@ public sealed partial class GameManager
     [ContentIgnore]
     public string sceneToPlay { get; private set; } = string.Empty;
 
+    /// <summary>
+    /// The token of the scene taken up by the last clean-up: the unload reports it and waits for the server to relay
+    /// it back. A section that arrives meanwhile changes the pending token, never this one, so it cannot leave the
+    /// unload waiting for a token nobody reported.
+    /// </summary>
+    [ContentIgnore]
+    public int sceneToPlayToken { get; private set; }
+
     /// <summary>The clean-up waits for the screen's fade-out.</summary>
     [ContentIgnore]
     public bool cleanUpWaitingForFadeOut { get; private set; }
@@ -185,6 +193,7 @@ public sealed partial class GameManager
         }
 
         sceneToPlay = _pendingSceneChangeName;
+        sceneToPlayToken = _pendingScenetoken;
         _pendingSceneChangeName = string.Empty;
         runTime?.SetActiveScene(sceneToPlay);
         cleanUpWaitingForFadeOut = true;
@@ -209,7 +218,7 @@ public sealed partial class GameManager
 
         runTime.UnloadMissionScene(() =>
         {
-            runTime.currentSceneToken = _pendingScenetoken;
+            runTime.currentSceneToken = sceneToPlayToken;
             if (LocalShell() is not null)
             {
                 PlayerUpdate.Send(gameState);
@@ -283,6 +292,7 @@ public sealed partial class GameManager
         }
 
         _pendingScenetoken = 0;
+        sceneToPlayToken = 0;
         _pendingSceneChangeName = string.Empty;
         runTime?._queuedScenePropCommand.Clear();
         MessageBus.Send(LocalPlayerHealthChangeMessage, 1.0f);

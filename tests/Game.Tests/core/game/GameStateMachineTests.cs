@@ -299,4 +299,33 @@ public class GameStateMachineTests
         Assert.False(flow.Manager.levelLoadFailed);
         Assert.Equal(GameState.Started, flow.State);
     }
+
+    [Fact]
+    public void ASectionThatArrivesDuringTheUnloadNeitherWedgesItNorTakesOverItsTokenAndIsWalkedNext()
+    {
+        using var flow = FlowHost.Create();
+        flow.Road.Relay = null;
+        flow.Registry!.RaiseSceneSection(1, "room");
+        flow.StepUntil(GameState.UnloadLevel);
+        Assert.True(flow.Pipeline.StepUntil(() => flow.RunTime.currentSceneToken == 1, 60), "the unload did not finish");
+
+        // The next section arrives before the server has relayed the token the unload reported.
+        flow.Registry.RaiseSceneSection(2, "mission_a");
+        flow.Step(10);
+        Assert.Equal(GameState.UnloadLevel, flow.State);
+        Assert.Equal(1, flow.Manager.sceneToPlayToken);
+        Assert.Equal(1, flow.RunTime.currentSceneToken);
+
+        // The relay of token 1 comes: the room's change goes on under its own token, then the mission's is taken up.
+        flow.Local!.ActiveSceneToken = 1;
+        flow.Road.Relay = flow.Local;
+        flow.StepUntil(GameState.LoadNextLevel);
+        Assert.Equal("room", flow.Manager.sceneToPlay);
+        flow.StepUntil(GameState.Started, 300);
+        Assert.Equal("mission_a", flow.Manager.sceneToPlay);
+        Assert.Equal(2, flow.RunTime.currentSceneToken);
+        Assert.Contains((GameState.LoadNextLevel, 1), flow.Road.PlayerUpdates);
+        Assert.Equal((GameState.Started, 2), flow.Road.PlayerUpdates[^1]);
+        Assert.Equal("mission_a", SceneManager.ActiveScene!.Name);
+    }
 }
