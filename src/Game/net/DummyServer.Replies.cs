@@ -36,10 +36,10 @@ public sealed partial class DummyServer
             case DeSpawnProp despawn when number == DeSpawnProp.protoID:
                 Queue(new RemovePropNotice(unchecked((uint)despawn.propID)));
                 break;
-            case PropIntDatas_Set values when number == PropIntDatas_Set.protoID:
-                var valuesReply = new PropIntDatas_Set();
-                valuesReply.Copy(values);
-                Queue(valuesReply);
+            case PropIntDatas_Set when number == PropIntDatas_Set.protoID:
+                // A scene server relays data variables to the other clients only; offline there are none, and a copy
+                // sent back to its sender would undo the writes the host made since (a spawner's remaining count
+                // would climb back and spawn again).
                 break;
             case PlayerShortDataDelta delta when number == PlayerShortDataDelta.protoID:
                 OnPlayerStats(delta.eId, delta.StatChanges.AsSpan(), add: true);

@@ -192,6 +192,26 @@ public sealed class OfflinePlayTests
     }
 
     [Fact]
+    public void ADataVariableSetIsNotSentBackToItsSenderTheOnlyClientOffline()
+    {
+        using var host = NetHost.Create(drive: false);
+        var registry = new RegistryProbe();
+        ServerProxy.Registry = registry;
+        host.Proxy.StartOfflinePlay("a_readyRoom", 1);
+        host.Proxy.LateUpdateCall();
+        int before = registry.Received.Count;
+
+        var values = new PropIntDatas_Set { propId = 3 };
+        values.Stats[0].componentId = 1;
+        values.Stats[0].Stats[0].value = 7;
+        host.Proxy.SendToScene(values, true);
+        host.Proxy.SendToScene(new SceneClientPulse(), true);
+        host.Proxy.LateUpdateCall();
+
+        Assert.Equal([SceneClientGameTargetTime.protoID], registry.Received.Numbers.Skip(before));
+    }
+
+    [Fact]
     public void ThePlayersStateAndStatValuesAreRelayedBackAndKeptForTheNextAttach()
     {
         using var host = NetHost.Create(drive: false);
