@@ -132,7 +132,14 @@ public sealed partial class NetObjManager : IReceivePackage
         }
         finally
         {
-            // A limb hit swapped a pooled command into the scratch; the message keeps its own.
+            // A limb hit moved the message's command into the late queue, which gives it back to the command pool
+            // later, and put a fresh pooled command in the scratch: the message takes that one, or the next message
+            // of this number would decode into a command the pool may have handed out again.
+            if (singleCommandScratch.Count == 1 && !ReferenceEquals(singleCommandScratch[0], response.command))
+            {
+                response.command = singleCommandScratch[0];
+            }
+
             singleCommandScratch.Clear();
         }
     }
