@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 using Engine;
 using Quillfrost.Core;
 
@@ -10,31 +11,61 @@ namespace Quillfrost.Desktop;
 /// theme, network connection) on to the product's menu scene. The login goes to the lobby server ("-ip" names its
 /// host, else the product's server list); when no lobby can be reached the login is offline and the game plays
 /// against the in-process scene server. With "--scene" the booted game asks its scene server for that scene (the
-/// waiting room or a mission). Exit codes: 0 done, 1 a failure while running (such as a first scene that could not
-/// be loaded or a screenshot that could not be written), 2 unusable arguments (also a scene the game does not
-/// know), 3 no display.
+/// waiting room or a mission). Ctrl+C and SIGTERM both ask the game to quit at the end of a frame (a second one
+/// ends the process at once). Exit codes: see <see cref="ExitCodes"/>.
 /// </summary>
 public static class Program
 {
+    /// <summary>The exit codes, as the help lists them.</summary>
+    public static readonly IReadOnlyList<(int Code, string Meaning)> ExitCodes =
+    [
+        (Done, "done"),
+        (Failed, "a failure while running, such as a first scene that could not be loaded or a screenshot that could not be written"),
+        (UnusableArguments, "unusable arguments, also a scene --scene does not know"),
+        (NoDisplay, "no display for the window"),
+    ];
+
+    private const int Done = 0;
+    private const int Failed = 1;
+    private const int UnusableArguments = 2;
+    private const int NoDisplay = 3;
+
     public static int Main(string[] args)
     {
-        var options = HostCommandLine.Parse(args);
+        var options = HostCommandLine.Parse(args, GameSwitches.All);
         if (options.ShowHelp)
         {
-            Console.WriteLine($"{GameInfo.ProductName}: a multiplayer action game client.");
-            Console.WriteLine("Usage: quillfrost [options] [game arguments]");
-            Console.WriteLine(HostCommandLine.Usage);
-            return 0;
+            Console.WriteLine(HelpText);
+            return Done;
         }
 
         if (options.Error is not null)
         {
             Console.Error.WriteLine(options.Error);
             Console.Error.WriteLine("Run with --help for the options.");
-            return 2;
+            return UnusableArguments;
         }
 
         return options.Headless ? RunHeadless(options) : RunWindow(options);
+    }
+
+    /// <summary>What --help prints: the usage, every switch of the host and of the game, and the exit codes.</summary>
+    public static string HelpText
+    {
+        get
+        {
+            var text = new System.Text.StringBuilder();
+            text.AppendLine($"{GameInfo.ProductName}: a multiplayer action game client.");
+            text.AppendLine("Usage: quillfrost [options] [game switches]");
+            text.AppendLine(HostCommandLine.FormatHelp(GameSwitches.All));
+            text.AppendLine("Exit codes:");
+            foreach (var (code, meaning) in ExitCodes)
+            {
+                text.Append("  ").Append(code.ToString(System.Globalization.CultureInfo.InvariantCulture)).Append("  ").AppendLine(meaning);
+            }
+
+            return text.ToString().TrimEnd();
+        }
     }
 
     private static string Version => typeof(Program).Assembly.GetName().Version?.ToString(3) ?? "0.0.0";
@@ -44,7 +75,7 @@ public static class Program
         if (!DisplayCheck.IsAvailable(out var problem))
         {
             Console.Error.WriteLine(problem);
-            return 3;
+            return NoDisplay;
         }
 
         using var host = new DesktopHost(new DesktopHostOptions
@@ -53,27 +84,28 @@ public static class Program
             Version = Version,
             CommandLineArguments = options.GameArguments,
         });
-        using var stop = QuitOnInterrupt(host.Loop);
+        using var stop = QuitOnSignals(host.Loop);
         Log.Info($"{GameInfo.ProductName} {Version} starts in a {host.Renderer.ScreenWidth}x{host.Renderer.ScreenHeight} window.");
         Quillfrost.Net.NetClient.Install();
+        Quillfrost.Simulation.SimulationStartup.Install();
         if (GameStartup.Start() is null)
         {
-            return 1;
+            return Failed;
         }
 
         var sceneRequest = RequestScene(options);
         host.Run(options.Frames ?? 0);
         if (sceneRequest?.Refusal is not null)
         {
-            return 2;
+            return UnusableArguments;
         }
 
         if (options.ScreenshotPath is not null && !host.SaveScreenshot(options.ScreenshotPath))
         {
-            return 1;
+            return Failed;
         }
 
-        return 0;
+        return Done;
     }
 
     private static int RunHeadless(HostCommandLine options)
@@ -86,16 +118,17 @@ public static class Program
             Renderer = new NullRenderBackend(),
         });
         host.Loop.CommandLineArguments = options.GameArguments;
-        using var stop = QuitOnInterrupt(host.Loop);
+        using var stop = QuitOnSignals(host.Loop);
         Log.Info($"{GameInfo.ProductName} {Version} starts headless.");
 
         // Headless frames take no real time, so content is read on the main thread: every load completes in the
         // frame it starts and a run of a given number of frames always reaches the same point.
         Assets.BackgroundReads = false;
         Quillfrost.Net.NetClient.Install();
+        Quillfrost.Simulation.SimulationStartup.Install();
         if (GameStartup.Start() is null)
         {
-            return 1;
+            return Failed;
         }
 
         var sceneRequest = RequestScene(options);
@@ -115,7 +148,7 @@ public static class Program
         }
 
         Log.Info($"Ran {host.FramesRun} frames headless; {report}.");
-        return sceneRequest?.Refusal is null ? 0 : 2;
+        return sceneRequest?.Refusal is null ? Done : UnusableArguments;
     }
 
     /// <summary>Starts the "--scene" request when one was given: it waits for the boot, then asks for the scene.</summary>
@@ -156,20 +189,41 @@ public static class Program
         }
     }
 
-    /// <summary>Ctrl+C asks the game to quit at the end of the frame rather than killing the process.</summary>
-    private static IDisposable QuitOnInterrupt(EngineLoop loop)
+    /// <summary>
+    /// Ctrl+C (SIGINT) and SIGTERM ask the game to quit at the end of the frame rather than killing the process, so
+    /// that a run stopped either way still saves its screenshot and says where it stood. A second signal while the
+    /// quit is pending is left to its default and ends the process, should the game not come to an end.
+    /// </summary>
+    private static IDisposable QuitOnSignals(EngineLoop loop)
     {
-        ConsoleCancelEventHandler handler = (_, e) =>
+        var asked = 0;
+        void Handle(PosixSignalContext context)
         {
-            e.Cancel = true;
+            if (Interlocked.Exchange(ref asked, 1) == 1)
+            {
+                return;
+            }
+
+            context.Cancel = true;
+            Log.Info($"{context.Signal} received: the game quits at the end of the frame.");
             loop.MainThread.Post(loop.RequestQuit);
-        };
-        Console.CancelKeyPress += handler;
-        return new Unsubscribe(() => Console.CancelKeyPress -= handler);
+        }
+
+        return new Registrations(
+        [
+            PosixSignalRegistration.Create(PosixSignal.SIGINT, Handle),
+            PosixSignalRegistration.Create(PosixSignal.SIGTERM, Handle),
+        ]);
     }
 
-    private sealed class Unsubscribe(Action action) : IDisposable
+    private sealed class Registrations(IReadOnlyList<PosixSignalRegistration> registrations) : IDisposable
     {
-        public void Dispose() => action();
+        public void Dispose()
+        {
+            foreach (var registration in registrations)
+            {
+                registration.Dispose();
+            }
+        }
     }
 }

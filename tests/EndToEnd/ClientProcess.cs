@@ -7,12 +7,18 @@ namespace Quillfrost.EndToEnd;
 
 /// <summary>
 /// One real client: the desktop program as a child process, with its own per-user folder (preferences and
-/// configuration file), its log lines read as they come, and a clean stop (Ctrl+C, which the program turns into a
-/// quit at the end of a frame). One client per process, as the game's process-wide state requires.
+/// configuration file), its log lines read as they come, and a clean stop (SIGTERM, which the program turns into a
+/// quit at the end of a frame, as it does Ctrl+C). The child starts with default signal dispositions whatever the
+/// test runner inherited (a runner started from a script's background job has SIGINT ignored, which its children
+/// would keep), and without the runner's ALSA configuration, so the program's own set-up of a missing sound card
+/// is what runs. One client per process, as the game's process-wide state requires.
 /// </summary>
 internal sealed partial class ClientProcess : IDisposable
 {
     private const int SigInt = 2;
+    private const int SigTerm = 15;
+
+    private static readonly Lazy<bool> EnvResetsSignals = new(ProbeEnvDefaultSignal);
 
     private readonly Process process;
     private readonly ConcurrentQueue<LogLine> lines = new();
@@ -20,7 +26,7 @@ internal sealed partial class ClientProcess : IDisposable
     private readonly TaskCompletionSource stdoutClosed = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private readonly TaskCompletionSource stderrClosed = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
-    private ClientProcess(string name, ClientData data, IReadOnlyList<string> arguments, VirtualDisplay? display)
+    private ClientProcess(string name, ClientData data, IReadOnlyList<string> arguments, VirtualDisplay? display, StartKind kind = StartKind.Normal)
     {
         Name = name;
         Data = data;
@@ -33,15 +39,26 @@ internal sealed partial class ClientProcess : IDisposable
             UseShellExecute = false,
         };
 
-        start.FileName = "dotnet";
-        start.ArgumentList.Add(DesktopProgram.AssemblyPath);
-        foreach (var a in arguments)
+        var command = new List<string>();
+        if (kind == StartKind.InterruptIgnored)
+        {
+            // As a background job of a script starts it: SIGINT ignored, and kept so across exec.
+            command.AddRange(["/bin/sh", "-c", "trap '' INT; exec \"$@\"", "sh"]);
+        }
+        else if (EnvResetsSignals.Value)
+        {
+            command.AddRange(["env", "--default-signal=INT,TERM"]);
+        }
+
+        command.AddRange(["dotnet", DesktopProgram.AssemblyPath, .. arguments]);
+        start.FileName = command[0];
+        foreach (var a in command.Skip(1))
         {
             start.ArgumentList.Add(a);
         }
 
         start.Environment["XDG_DATA_HOME"] = data.Root;
-        start.Environment["ALSA_CONFIG_PATH"] = NullAlsa.ConfigPath;
+        start.Environment.Remove("ALSA_CONFIG_PATH");
         start.Environment["DOTNET_CLI_TELEMETRY_OPTOUT"] = "1";
         start.Environment.Remove("WAYLAND_DISPLAY");
         if (display is null)
@@ -60,6 +77,12 @@ internal sealed partial class ClientProcess : IDisposable
         process.Start();
         process.BeginOutputReadLine();
         process.BeginErrorReadLine();
+    }
+
+    private enum StartKind
+    {
+        Normal,
+        InterruptIgnored,
     }
 
     /// <summary>The client's name in failure messages.</summary>
@@ -89,6 +112,17 @@ internal sealed partial class ClientProcess : IDisposable
     /// <summary>Starts the program in a window on the given display.</summary>
     public static ClientProcess StartWindow(string name, ClientData data, VirtualDisplay display, params string[] arguments) =>
         new(name, data, arguments, display);
+
+    /// <summary>Starts the program with any arguments (none added), as a user would from a shell; no display.</summary>
+    public static ClientProcess Start(string name, ClientData data, params string[] arguments) =>
+        new(name, data, arguments, display: null);
+
+    /// <summary>
+    /// Starts the program headless with SIGINT ignored, as a runner started from a script's background job would
+    /// hand it down, to show that the stop path does not depend on it.
+    /// </summary>
+    public static ClientProcess StartHeadlessWithInterruptIgnored(string name, ClientData data, params string[] gameArguments) =>
+        new(name, data, ["--headless", .. gameArguments], display: null, StartKind.InterruptIgnored);
 
     /// <summary>Arguments that point the client at a loopback lobby.</summary>
     public static string[] LobbyArguments(ushort port) => ["-ip", "127.0.0.1", "-lobbyport", port.ToString(System.Globalization.CultureInfo.InvariantCulture)];
@@ -139,23 +173,14 @@ internal sealed partial class ClientProcess : IDisposable
     /// <summary>The number of lines so far, for waits that look only at what comes later.</summary>
     public int LineCount => lines.Count;
 
-    /// <summary>Asks the program to quit (Ctrl+C) and waits for it; answers its exit code. Kills it when it does not end in time.</summary>
-    public int Stop(TimeSpan? timeout = null)
-    {
-        if (!process.HasExited)
-        {
-            _ = Kill(process.Id, SigInt);
-            if (!process.WaitForExit(timeout ?? TimeSpan.FromSeconds(20)))
-            {
-                process.Kill(entireProcessTree: true);
-                process.WaitForExit();
-                Assert.Fail($"{Name}: the program did not quit on Ctrl+C.\n{Tail()}");
-            }
-        }
+    /// <summary>
+    /// Asks the program to quit (SIGTERM, which it takes as it takes Ctrl+C) and waits for it; answers its exit code.
+    /// Kills it when it does not end in time.
+    /// </summary>
+    public int Stop(TimeSpan? timeout = null) => SignalAndWait(SigTerm, "SIGTERM", timeout);
 
-        process.WaitForExit();
-        return process.ExitCode;
-    }
+    /// <summary>Presses Ctrl+C (SIGINT) and waits for the program to end; answers its exit code.</summary>
+    public int Interrupt(TimeSpan? timeout = null) => SignalAndWait(SigInt, "Ctrl+C", timeout);
 
     /// <summary>Waits for the program to end by itself; answers its exit code.</summary>
     public int WaitForExit(TimeSpan timeout)
@@ -198,6 +223,48 @@ internal sealed partial class ClientProcess : IDisposable
         }
 
         process.Dispose();
+    }
+
+    /// <summary>
+    /// Lines a normal run must not print: ALSA's complaints about a missing card, and the two warnings that once
+    /// came from the offline scene server's motion states and from floors without ground.
+    /// </summary>
+    public IReadOnlyList<LogLine> Noise() => lines.Where(l => l.Text.StartsWith("ALSA lib", StringComparison.Ordinal)
+        || l.Text.Contains("Animation rep skipped how?", StringComparison.Ordinal)
+        || l.Text.Contains("NoGroundDetected", StringComparison.Ordinal)).ToArray();
+
+    private static bool ProbeEnvDefaultSignal()
+    {
+        try
+        {
+            using var probe = Process.Start(new ProcessStartInfo("env", ["--default-signal=INT,TERM", "true"])
+            {
+                UseShellExecute = false,
+                RedirectStandardError = true,
+            })!;
+            return probe.WaitForExit(10_000) && probe.ExitCode == 0;
+        }
+        catch (System.ComponentModel.Win32Exception)
+        {
+            return false;
+        }
+    }
+
+    private int SignalAndWait(int signal, string what, TimeSpan? timeout)
+    {
+        if (!process.HasExited)
+        {
+            _ = Kill(process.Id, signal);
+            if (!process.WaitForExit(timeout ?? TimeSpan.FromSeconds(20)))
+            {
+                process.Kill(entireProcessTree: true);
+                process.WaitForExit();
+                Assert.Fail($"{Name}: the program did not quit on {what}.\n{Tail()}");
+            }
+        }
+
+        process.WaitForExit();
+        return process.ExitCode;
     }
 
     [GeneratedRegex(@"\[exception\]|Unhandled exception|Segmentation fault|core dumped", RegexOptions.CultureInvariant)]

@@ -156,6 +156,7 @@ public sealed partial class SceneTestServer
             sync.state.updater_avatarID = owner;
             sync.pose.propID = id;
             sync.pose.otherPose.Add(new Pose { index = 0, position = request.Pos, rotation = request.Rot });
+            sync.anim.propId = id;
             props[id] = sync;
             scenePropsByGuid[request.GUID] = id;
         }

@@ -4,23 +4,23 @@ namespace Engine;
 
 /// <summary>
 /// The host's own command-line options: <c>--headless</c>, <c>--frames N</c>, <c>--screenshot FILE</c>,
-/// <c>--scene NAME</c> and <c>--help</c> (values may also follow an equals sign). Every other argument, and everything after <c>--</c>,
-/// is kept in order for the game, which has switches of its own. Pure parsing, any thread.
+/// <c>--scene NAME</c> and <c>--help</c> (values may also follow an equals sign). Every other argument, and
+/// everything after <c>--</c>, is kept in order for the game, which has switches of its own: given the game's
+/// switches, a game switch that needs a value and has none is refused, and so is any "--" option neither knows
+/// (with the nearest known one named), so that a mistyped option never passes silently. Pure parsing, any thread.
 /// </summary>
 public sealed class HostCommandLine
 {
-    /// <summary>The options as the help text shows them.</summary>
-    public const string Usage = """
-        Options:
-          --headless         run without a window: nothing is drawn and no sound plays
-          --frames N         run N frames, then quit (without it, run until the window closes or the game quits)
-          --screenshot FILE  save the last frame as a PNG image at FILE (needs the window)
-          --scene NAME       once booted to the menu, ask the scene server for the scene NAME: the waiting
-                             room or a mission (offline the in-process scene server answers)
-          --help, -h         show this help
-          --                 pass every argument after it to the game unread
-        Other arguments are passed to the game.
-        """;
+    /// <summary>The host's switches, in the order the help lists them.</summary>
+    public static readonly IReadOnlyList<CommandLineSwitch> Switches =
+    [
+        new("--headless", null, "run without a window: nothing is drawn and no sound plays"),
+        new("--frames", "N", "run N frames, then quit (without it, run until the window closes or the game quits)"),
+        new("--screenshot", "FILE", "save the last frame as a PNG image at FILE, folders included (needs the window)"),
+        new("--scene", "NAME", "once booted to the menu, ask the scene server for the waiting room or a mission"),
+        new("--help", null, "show this help (also -h)"),
+        new("--", null, "pass every argument after it to the game unread"),
+    ];
 
     private HostCommandLine()
     {
@@ -48,9 +48,14 @@ public sealed class HostCommandLine
     /// <summary>Why the arguments cannot be used, or none when they can.</summary>
     public string? Error { get; private set; }
 
-    public static HostCommandLine Parse(IReadOnlyList<string> args)
+    /// <summary>
+    /// Reads the arguments. With <paramref name="gameSwitches"/> the game's switches are checked too: one that takes
+    /// a value must have one (an argument that is not itself a switch), and an unknown "--" option is an error.
+    /// </summary>
+    public static HostCommandLine Parse(IReadOnlyList<string> args, IReadOnlyList<CommandLineSwitch>? gameSwitches = null)
     {
         ArgumentNullException.ThrowIfNull(args);
+
         var result = new HostCommandLine();
         var game = new List<string>();
         for (var i = 0; i < args.Count && result.Error is null; i++)
@@ -88,7 +93,7 @@ public sealed class HostCommandLine
                     if (TakeValue(args, ref i, inlineValue, out var file) && !string.IsNullOrWhiteSpace(file))
                     {
                         result.ScreenshotPath = FullPath(file, out var problem);
-                        result.Error = problem;
+                        result.Error = problem ?? CheckImageName(file);
                     }
                     else
                     {
@@ -108,7 +113,7 @@ public sealed class HostCommandLine
 
                     break;
                 default:
-                    game.Add(arg);
+                    result.Error = ReadGameArgument(args, ref i, gameSwitches, game);
                     break;
             }
         }
@@ -121,6 +126,120 @@ public sealed class HostCommandLine
         result.GameArguments = game;
         return result;
     }
+
+    /// <summary>The help's list of switches: the host's, then the game's, each with its value and what it does.</summary>
+    public static string FormatHelp(IReadOnlyList<CommandLineSwitch> gameSwitches)
+    {
+        ArgumentNullException.ThrowIfNull(gameSwitches);
+        var width = Switches.Concat(gameSwitches).Max(s => Label(s).Length) + 2;
+        var text = new System.Text.StringBuilder();
+        text.AppendLine("Options:");
+        foreach (var s in Switches)
+        {
+            text.Append("  ").Append(Label(s).PadRight(width)).AppendLine(s.Help);
+        }
+
+        if (gameSwitches.Count > 0)
+        {
+            text.AppendLine("Game switches (passed on to the game):");
+            foreach (var s in gameSwitches)
+            {
+                text.Append("  ").Append(Label(s).PadRight(width)).AppendLine(s.Help);
+            }
+        }
+
+        text.Append("Other arguments are passed on to the game.");
+        return text.ToString();
+    }
+
+    private static string Label(CommandLineSwitch s) => s.ValueName is null ? s.Name : s.Name + " " + s.ValueName;
+
+    /// <summary>
+    /// One argument that is not the host's: a game switch with its value, an unknown "--" option (an error when
+    /// the game's switches are known), or anything else, passed on. Answers the error, or none.
+    /// </summary>
+    private static string? ReadGameArgument(IReadOnlyList<string> args, ref int i, IReadOnlyList<CommandLineSwitch>? gameSwitches, List<string> game)
+    {
+        var arg = args[i] ?? string.Empty;
+        game.Add(arg);
+        if (gameSwitches is null)
+        {
+            return null;
+        }
+
+        var known = gameSwitches.FirstOrDefault(s => string.Equals(s.Name, arg, StringComparison.Ordinal));
+        if (known is null)
+        {
+            if (!arg.StartsWith("--", StringComparison.Ordinal))
+            {
+                return null;
+            }
+
+            var name = Split(arg).Name;
+            var names = Switches.Concat(gameSwitches).Select(s => s.Name).Where(n => n.Length > 2 && n.StartsWith("--", StringComparison.Ordinal));
+            return Nearest(name, names) is { } nearest ? $"Unknown option {name}; did you mean {nearest}?" : $"Unknown option {name}.";
+        }
+
+        if (known.ValueName is null)
+        {
+            return null;
+        }
+
+        if (i + 1 >= args.Count || string.IsNullOrWhiteSpace(args[i + 1]) || args[i + 1].StartsWith('-'))
+        {
+            return $"{known.Name} needs {known.ValueName} after it ({known.Help}).";
+        }
+
+        game.Add(args[++i]);
+        return null;
+    }
+
+    /// <summary>The known name closest to the unknown one (fewest one-letter edits), when it is close enough to be a slip.</summary>
+    private static string? Nearest(string unknown, IEnumerable<string> names)
+    {
+        string? best = null;
+        var bestDistance = int.MaxValue;
+        foreach (var name in names)
+        {
+            var distance = EditDistance(unknown, name);
+            if (distance < bestDistance)
+            {
+                (best, bestDistance) = (name, distance);
+            }
+        }
+
+        return bestDistance <= Math.Max(2, unknown.Length / 3) ? best : null;
+    }
+
+    private static int EditDistance(string a, string b)
+    {
+        var previous = new int[b.Length + 1];
+        var current = new int[b.Length + 1];
+        for (var j = 0; j <= b.Length; j++)
+        {
+            previous[j] = j;
+        }
+
+        for (var i = 1; i <= a.Length; i++)
+        {
+            current[0] = i;
+            for (var j = 1; j <= b.Length; j++)
+            {
+                var substitution = previous[j - 1] + (a[i - 1] == b[j - 1] ? 0 : 1);
+                current[j] = Math.Min(substitution, Math.Min(previous[j], current[j - 1]) + 1);
+            }
+
+            (previous, current) = (current, previous);
+        }
+
+        return previous[b.Length];
+    }
+
+    /// <summary>The screenshot is written as PNG, so its name must say so; another name is refused before the run.</summary>
+    private static string? CheckImageName(string file) =>
+        string.Equals(Path.GetExtension(file), ".png", StringComparison.OrdinalIgnoreCase)
+            ? null
+            : $"--screenshot writes PNG images: '{file}' must end in .png.";
 
     private static (string Name, string? Value) Split(string arg)
     {

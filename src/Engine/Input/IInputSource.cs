@@ -9,4 +9,12 @@ public interface IInputSource
 {
     /// <summary>Writes the devices' current state into the snapshot (which still holds the previous poll's).</summary>
     void Read(InputSnapshot snapshot);
+
+    /// <summary>
+    /// Captures the pointer (hidden and held in the window, so that it reports movement without end) or frees it.
+    /// A source without a pointer to capture ignores it.
+    /// </summary>
+    void SetCursorCaptured(bool captured)
+    {
+    }
 }

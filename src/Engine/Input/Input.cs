@@ -59,6 +59,13 @@ public static class Input
     /// <summary>Whether the named action went up this frame; false for an unknown name.</summary>
     public static bool GetButtonUp(string action) => System.FindAction(action)?.WasReleasedThisFrame ?? false;
 
+    /// <summary>Whether the pointer is captured for mouse look; see <see cref="InputSystem.CursorCaptured"/>.</summary>
+    public static bool CursorCaptured
+    {
+        get => System.CursorCaptured;
+        set => System.CursorCaptured = value;
+    }
+
     /// <summary>The headset-and-two-controllers stand-in.</summary>
     public static XrRigProfile Rig => System.Rig;
 

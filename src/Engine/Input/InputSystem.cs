@@ -12,6 +12,8 @@ public sealed class InputSystem : IInputBackend
 {
     private readonly Dictionary<string, InputAction> actionsByName = new(StringComparer.Ordinal);
     private readonly List<InputAction> actions = [];
+    private bool cursorCaptured;
+    private bool discardMouseDelta;
 
     public InputSystem(IInputSource? source = null)
     {
@@ -35,6 +37,27 @@ public sealed class InputSystem : IInputBackend
     /// <summary>The touch stand-in: the left mouse button as one finger.</summary>
     public TouchProfile Touch { get; }
 
+    /// <summary>
+    /// Whether the pointer is captured: hidden and held in the window, so that mouse movement turns the view without
+    /// the pointer ever reaching the window's edge. The first poll after capturing reports no movement, since the
+    /// pointer's jump into its hold is none of the player's. Main thread, any lifecycle step.
+    /// </summary>
+    public bool CursorCaptured
+    {
+        get => cursorCaptured;
+        set
+        {
+            if (value == cursorCaptured)
+            {
+                return;
+            }
+
+            cursorCaptured = value;
+            discardMouseDelta |= value;
+            Source.SetCursorCaptured(value);
+        }
+    }
+
     /// <summary>The defined actions in the order of definition.</summary>
     public IReadOnlyList<InputAction> Actions => actions;
 
@@ -51,6 +74,12 @@ public sealed class InputSystem : IInputBackend
             // A failing device leaves this frame with nothing pressed rather than stale input.
             Log.Exception(e, "Input source");
             Current.Reset();
+        }
+
+        if (discardMouseDelta)
+        {
+            discardMouseDelta = false;
+            Current.MouseDelta = Vector2.Zero;
         }
 
         for (var i = 0; i < actions.Count; i++)

@@ -24,6 +24,19 @@ public sealed class RaylibInputSource : IInputSource
         RlButton.LeftThumb, RlButton.RightThumb, RlButton.MiddleLeft, RlButton.MiddleRight, RlButton.Middle,
     ];
 
+    /// <summary>Hides the pointer and holds it in the window, or shows and frees it.</summary>
+    public void SetCursorCaptured(bool captured)
+    {
+        if (captured)
+        {
+            Raylib.DisableCursor();
+        }
+        else
+        {
+            Raylib.EnableCursor();
+        }
+    }
+
     public void Read(InputSnapshot snapshot)
     {
         for (var key = 1; key < KeyMap.Length; key++)

@@ -16,6 +16,9 @@ public sealed class ScriptedInputSource : IInputSource
     private readonly List<Key> releaseKeys = [];
     private readonly List<MouseButton> releaseButtons = [];
 
+    /// <summary>Whether the pointer is captured, as the input system last asked.</summary>
+    public bool CursorCaptured { get; private set; }
+
     /// <summary>Polls answered so far; the next poll is number <see cref="Polls"/> + 1.</summary>
     public int Polls { get; private set; }
 
@@ -112,6 +115,8 @@ public sealed class ScriptedInputSource : IInputSource
         state.MousePosition = position;
         return this;
     }
+
+    public void SetCursorCaptured(bool captured) => CursorCaptured = captured;
 
     public void Read(InputSnapshot snapshot)
     {

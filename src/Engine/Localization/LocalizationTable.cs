@@ -66,6 +66,27 @@ public sealed class LocalizationTable
         translations[(languages[IndexOf(language)], term)] = text ?? string.Empty;
     }
 
+    /// <summary>Adds every translation of a terms asset; entries without a language or a term are skipped.</summary>
+    public void AddTerms(LocalizationTerms terms)
+    {
+        ArgumentNullException.ThrowIfNull(terms);
+        foreach (var language in terms.Languages)
+        {
+            if (language is null || string.IsNullOrEmpty(language.Language))
+            {
+                continue;
+            }
+
+            foreach (var entry in language.Terms)
+            {
+                if (entry is not null && !string.IsNullOrEmpty(entry.Term))
+                {
+                    SetTranslation(language.Language, entry.Term, entry.Text);
+                }
+            }
+        }
+    }
+
     /// <summary>The term in the current language; the term itself when it has no translation there.</summary>
     public string GetTranslation(string term) =>
         term is not null && translations.TryGetValue((CurrentLanguage, term), out var text) ? text : term ?? string.Empty;

@@ -6,13 +6,13 @@ namespace Engine;
 /// </summary>
 public static class UserFiles
 {
-    /// <summary>The per-user data folder; created if missing.</summary>
+    /// <summary>The per-user data folder; created for its owner only (0700) if missing, tightened to that if not.</summary>
     public static string Root
     {
         get
         {
             var root = EngineLoop.Current.StorageRoot;
-            Directory.CreateDirectory(root);
+            PrivateFiles.EnsureFolder(root);
             return root;
         }
     }

@@ -173,6 +173,9 @@ public sealed partial class DummyServer
         sync.state.propId = id;
         sync.state.updater_avatarID = OfflineAvatarId;
         SetSpawnPose(sync, 0, request.Pos, request.Rot);
+
+        // A motion state names its prop; one with prop id 0 is refused by the registry with a warning.
+        sync.anim.propId = id;
         SendAddScenePropNotice(new PropGUID(request.GUID ?? ""), sync);
     }
 

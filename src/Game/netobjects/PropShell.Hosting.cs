@@ -1,4 +1,5 @@
 using Quillfrost.Core;
+using Quillfrost.Simulation;
 
 namespace Quillfrost.NetObjects;
 
@@ -26,12 +27,27 @@ public sealed partial class PropShell
     /// <summary>
     /// Sets the hosting state and switches the parts only the owner runs: with full remote puppet simulation the
     /// ragdoll's behaviour, its settings (limp and unmapped on clients), the animator and the inverse-kinematics
-    /// parts; always the navigation agent, the motion controller, a dynamic item body (kinematic on clients) and the
-    /// character controller.
+    /// parts; always the navigation agent, the motion controller, a dynamic item body (kinematic on clients), the
+    /// character controller and the simulation entity's <see cref="IsHost"/> tag.
     /// </summary>
     public void ToggleHostComponent(bool on)
     {
         hostingState = on ? HostingState.Hosting : HostingState.Client;
+
+        // The simulation's host-only systems select entities by this tag: it follows a hand-over, so a monster whose
+        // host left is taken up by its new host and no client decides for a prop it no longer hosts.
+        if (EntityWorld() is { } manager && manager.Exists(_ucsEntity))
+        {
+            if (on)
+            {
+                manager.AddComponent<IsHost>(_ucsEntity);
+            }
+            else
+            {
+                manager.RemoveComponent<IsHost>(_ucsEntity);
+            }
+        }
+
         if (Facade.FullRemotePuppetSimulation)
         {
             if (bp is not null)

@@ -117,7 +117,10 @@ public sealed partial class PropShell
         }
     }
 
-    /// <summary>After the hosting decision: a hosted prop's entity is tagged as hosted (never untagged later).</summary>
+    /// <summary>
+    /// After the hosting decision: a hosted prop's entity is tagged as hosted. The host switch keeps the tag in step
+    /// with later hand-overs.
+    /// </summary>
     public void Init(PROP_TYPE propType)
     {
         pendingNewSpawnTeleport = propType == PROP_TYPE.PROP_AVATAR && ppm is not null;

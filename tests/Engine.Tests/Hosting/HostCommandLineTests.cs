@@ -19,7 +19,54 @@ public class HostCommandLineTests
         { ["--screenshot"], false, null, null, [], "--screenshot needs the path" },
         { ["--screenshot="], false, null, null, [], "--screenshot needs the path" },
         { ["--headless", "--screenshot", "a.png"], true, null, "a.png", [], "cannot be combined with --headless" },
+        { ["--screenshot", "shot.PNG"], false, null, "shot.PNG", [], null },
+        { ["--screenshot", "shot.jpg"], false, null, null, [], "must end in .png" },
+        { ["--screenshot", "shot"], false, null, null, [], "must end in .png" },
     };
+
+    private static readonly CommandLineSwitch[] Game =
+    [
+        new("-adm", null, "arcade mode"),
+        new("-ip", "HOST", "the lobby server's host"),
+        new("--credentials", "FILE", "the service's keys"),
+    ];
+
+    public static TheoryData<string[], string[], string?> GameCases => new()
+    {
+        // args, game arguments, error
+        { ["-adm", "-ip", "10.0.0.5", "--credentials", "keys.csv", "-other", "x"], ["-adm", "-ip", "10.0.0.5", "--credentials", "keys.csv", "-other", "x"], null },
+        { ["--", "--frame", "-ip"], ["--frame", "-ip"], null },
+        { ["--frame", "60"], [], "Unknown option --frame; did you mean --frames?" },
+        { ["--headles"], [], "Unknown option --headles; did you mean --headless?" },
+        { ["--credential=keys.csv"], [], "Unknown option --credential; did you mean --credentials?" },
+        { ["--wholly-unknown"], [], "Unknown option --wholly-unknown." },
+        { ["-ip"], [], "-ip needs HOST after it" },
+        { ["-ip", "-adm"], [], "-ip needs HOST after it" },
+        { ["-ip", "--headless"], [], "-ip needs HOST after it" },
+        { ["--credentials", ""], [], "--credentials needs FILE after it" },
+    };
+
+    [Theory]
+    [MemberData(nameof(GameCases))]
+    public void GivenTheGamesSwitchesAMistypedOptionOrAMissingValueIsRefused(string[] args, string[] game, string? error)
+    {
+        var parsed = HostCommandLine.Parse(args, Game);
+        Assert.Equal(error, parsed.Error is null || error is null ? parsed.Error : parsed.Error[..Math.Min(error.Length, parsed.Error.Length)]);
+        if (error is null)
+        {
+            Assert.Equal(game, parsed.GameArguments);
+        }
+    }
+
+    [Fact]
+    public void TheHelpListsEverySwitchOfTheHostAndOfTheGameWithItsValue()
+    {
+        var help = HostCommandLine.FormatHelp(Game);
+        foreach (var line in HostCommandLine.Switches.Concat(Game).Select(s => s.ValueName is null ? s.Name : s.Name + " " + s.ValueName))
+        {
+            Assert.Matches($@"(?m)^  {System.Text.RegularExpressions.Regex.Escape(line)}  +\S", help);
+        }
+    }
 
     [Theory]
     [MemberData(nameof(Cases))]

@@ -47,6 +47,9 @@ public sealed class CoreHost : IDisposable
         Facade.InitVariables();
         Facade.GameServerLog = null;
         Facade.Simulation = null;
+
+        // The simulation world is process-wide like the rest: a start in an earlier case would leave it running.
+        Quillfrost.Simulation.SimulationStartup.ResetState();
         CallbackTimer.ResetState();
         Utls.SetCommandLineForTests(null);
         GameRunTime.ResetState();

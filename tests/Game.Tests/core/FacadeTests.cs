@@ -257,6 +257,10 @@ public class FacadeTests
     {
         public bool HashedPositionOff { get; private set; }
 
+        public void CreateWorld()
+        {
+        }
+
         public void DisableHashedPositionSystem() => HashedPositionOff = true;
     }
 

@@ -131,6 +131,9 @@ public sealed class OfflinePlayTests
         });
         var placed = registry.Received.Of<AddScenePropNotice>().Single();
         Assert.Equal((3u, (sbyte)1, 1111ul, scene.GUID), (placed.syncs[0].info.propId, placed.syncs[0].info.isSceneProp, placed.syncs[0].info.parent_eId, placed.GUIDs[0].guid));
+
+        // Every motion state names its prop: one with prop id 0 is refused ("Animation rep skipped how?").
+        Assert.Equal([1u, 2u, 3u], spawns.Append(placed.syncs[0]).Select(s => s.anim.propId));
         Assert.Equal(2u, registry.Received.Of<RemovePropNotice>().Single().propID);
     }
 

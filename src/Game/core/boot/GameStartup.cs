@@ -4,13 +4,17 @@ namespace Quillfrost.Core;
 
 /// <summary>
 /// The start of the game in a loop: the game's content types are registered, the process-wide state is reset,
-/// the first scene ("boot") is loaded, then the start-up locator is initialised. The first scene's managers and
-/// its boot starter take it from there on the first frame. Main thread, before the first frame.
+/// the simulation makes its world (when installed), the first scene ("boot") is loaded, the interface's
+/// translations are asked for, then the start-up locator is initialised. The first scene's managers and its boot
+/// starter take it from there on the first frame. Main thread, before the first frame.
 /// </summary>
 public static class GameStartup
 {
     /// <summary>The content key of the first scene.</summary>
     public const string BootScene = "boot";
+
+    /// <summary>The content key of the interface's term translations.</summary>
+    public const string Terms = "localization";
 
     /// <summary>Starts the game; answers the loaded boot scene, or none (logged) when it could not be loaded.</summary>
     public static Scene? Start()
@@ -20,6 +24,10 @@ public static class GameStartup
         RandomKeeper.InitVariables();
         TimeTracker.InitVariables();
         Facade.InitVariables();
+
+        // The preferences store tightens its own files as it opens; the match password's key is the options'.
+        MatchPasswordCipher.TightenKeyFile(EngineLoop.Current.StorageRoot);
+        Facade.Simulation?.CreateWorld();
         var scene = SceneManager.LoadScene(BootScene);
         if (scene is null)
         {
@@ -27,6 +35,14 @@ public static class GameStartup
             return null;
         }
 
+        // The translations arrive at the end of the first frame, long before the menu shows a term.
+        Assets.LoadAsync<LocalizationTerms>(Terms).Completed += handle =>
+        {
+            if (handle.Result is { } terms)
+            {
+                Localization.Table.AddTerms(terms);
+            }
+        };
         AppQuittingTracker.Init();
         Facade.Init();
         return scene;

@@ -44,21 +44,22 @@ public sealed partial class GameManager
 
         var name = ConfigFile.FileName;
         string path;
-        string text;
+        string? text;
         try
         {
             path = ConfigFile.FullPath;
-            if (!File.Exists(path))
-            {
-                SaveConfig();
-                return;
-            }
-
-            text = File.ReadAllText(path);
+            text = ConfigFile.Read(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
         {
-            Engine.Log.Error($"config file ({name})has incorrect value: {e.Message}");
+            // A link, a folder or an oversized file in the file's place is left alone, and not written over either.
+            Engine.Log.Error($"config file ({name}) error {e.Message}");
+            return;
+        }
+
+        if (text is null)
+        {
+            SaveConfig();
             return;
         }
 

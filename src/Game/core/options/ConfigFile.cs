@@ -59,6 +59,8 @@ internal static class ConfigFile
 
     private static readonly Encoding Utf8NoMark = new UTF8Encoding(encoderShouldEmitUTF8Identifier: false);
 
+    private static readonly byte[] Utf8Mark = [0xEF, 0xBB, 0xBF];
+
     /// <summary>The file's name: the product's name and ".cfg".</summary>
     public static string FileName => Application.ProductName + ".cfg";
 
@@ -87,24 +89,27 @@ internal static class ConfigFile
         return data.ToString();
     }
 
-    /// <summary>Writes the text to a temporary file beside the target, then renames it over the target.</summary>
-    public static void Write(string path, string text)
+    /// <summary>
+    /// Writes the text through a temporary file made exclusively beside the target, renamed over it (see
+    /// <see cref="PrivateFiles.Write"/>). Throws <see cref="IOException"/> when something other than a regular file
+    /// stands at the path: it is left alone, and no temporary file stays behind.
+    /// </summary>
+    public static void Write(string path, string text) => PrivateFiles.Write(path, Utf8NoMark.GetBytes(text));
+
+    /// <summary>
+    /// The file's text, or none when there is no file; throws <see cref="IOException"/> for a link, a folder or a
+    /// file over <see cref="PrivateFiles.DefaultSizeLimit"/>, which are left alone.
+    /// </summary>
+    public static string? Read(string path)
     {
-        var folder = Path.GetDirectoryName(path);
-        if (!string.IsNullOrEmpty(folder))
+        var read = PrivateFiles.Read(path);
+        return read.Status switch
         {
-            Directory.CreateDirectory(folder);
-        }
-
-        var temporary = path + ".tmp";
-        using (var stream = new FileStream(temporary, FileMode.Create, FileAccess.Write, FileShare.None))
-        {
-            var bytes = Utf8NoMark.GetBytes(text);
-            stream.Write(bytes);
-            stream.Flush(flushToDisk: true);
-        }
-
-        File.Move(temporary, path, overwrite: true);
+            PrivateFileStatus.Missing => null,
+            PrivateFileStatus.Read => Utf8NoMark.GetString(read.Bytes.AsSpan().StartsWith(Utf8Mark) ? read.Bytes.AsSpan(Utf8Mark.Length) : read.Bytes),
+            PrivateFileStatus.NotRegular => throw new IOException($"{path} {read.Problem}, not a regular file; it is left alone."),
+            _ => throw new IOException($"{path} {read.Problem}; it is left alone."),
+        };
     }
 
     /// <summary>Parses the file's text; throws the library's parsing exception for a line that is no section, key or comment.</summary>
@@ -182,6 +187,12 @@ internal static class ConfigFile
                 case ConfigValueKind.MatchPassword:
                     var value = ConfigValues.ParseText(Raw(data, entry.Section, entry.Key));
                     var isOption = entry.Kind == ConfigValueKind.OptionPassword;
+                    if (isOption && OptionPasswordHash.IsUnusableHash(value))
+                    {
+                        throw new ConfigFileException(
+                            $"{entry.Key} of [{entry.Section}] is not a usable password hash (malformed, or fewer than {OptionPasswordHash.Iterations} iterations); set the password again");
+                    }
+
                     var clear = isOption ? OptionPasswords.IsClearOptionPassword(value) : OptionPasswords.IsClearMatchPassword(value);
                     var stored = isOption ? OptionPasswords.ProtectOptionPassword(value) : OptionPasswords.ProtectMatchPassword(value);
                     Preferences.SetString(preference, stored);

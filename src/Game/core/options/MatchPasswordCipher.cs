@@ -1,5 +1,6 @@
 using System.Security.Cryptography;
 using System.Text;
+using Engine;
 
 namespace Quillfrost.Core;
 
@@ -19,8 +20,6 @@ internal static class MatchPasswordCipher
     private const int KeyBytes = 32;
     private const int NonceBytes = 12;
     private const int TagBytes = 16;
-
-    private const UnixFileMode OwnerOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite;
 
     public static bool IsEncrypted(string? stored) => TryParse(stored, out _, out _);
 
@@ -98,61 +97,52 @@ internal static class MatchPasswordCipher
         return nonce.Length == NonceBytes && sealedBytes.Length >= TagBytes;
     }
 
+    /// <summary>
+    /// Takes every right but the owner's away from an existing key file of the owner's, should an earlier version
+    /// or something else have widened them; a link or another user's file is left alone. Called at start.
+    /// </summary>
+    public static void TightenKeyFile(string folder) => PrivateFiles.TightenFile(Path.Combine(folder, KeyFileName));
+
+    /// <summary>
+    /// The key from the folder's key file, or a new one (with <paramref name="create"/>) written atomically for the
+    /// owner only when there is none or it is damaged. A link, a folder or another kind of file in the key's place
+    /// is never read, replaced or changed: with <paramref name="create"/> that throws <see cref="IOException"/>,
+    /// without it the answer is none.
+    /// </summary>
     private static byte[]? LoadKey(string folder, bool create)
     {
         var path = Path.Combine(folder, KeyFileName);
-        if (File.Exists(path))
+        TightenKeyFile(folder);
+        var read = PrivateFiles.Read(path, KeyBytes * 4);
+        switch (read.Status)
         {
-            RestrictToOwner(path);
-            var key = File.ReadAllBytes(path);
-            if (key.Length == KeyBytes)
-            {
-                return key;
-            }
-
-            Engine.Log.Warning($"The match password's key file {KeyFileName} is damaged; {(create ? "a new key replaces it" : "the stored match password cannot be read")}.");
-            if (!create)
-            {
+            case PrivateFileStatus.Read when read.Bytes.Length == KeyBytes:
+                return read.Bytes;
+            case PrivateFileStatus.Missing when !create:
                 return null;
-            }
-        }
-        else if (!create)
-        {
-            return null;
+            case PrivateFileStatus.Missing:
+                break;
+            case PrivateFileStatus.NotRegular or PrivateFileStatus.Failed:
+                var problem = $"The match password's key file {KeyFileName} {read.Problem}; it is left alone";
+                if (create)
+                {
+                    throw new IOException(problem + " and no match password can be stored.");
+                }
+
+                Engine.Log.Warning(problem + ".");
+                return null;
+            default:
+                Engine.Log.Warning($"The match password's key file {KeyFileName} is damaged; {(create ? "a new key replaces it" : "the stored match password cannot be read")}.");
+                if (!create)
+                {
+                    return null;
+                }
+
+                break;
         }
 
-        Directory.CreateDirectory(folder);
         var fresh = RandomNumberGenerator.GetBytes(KeyBytes);
-        var temporary = path + ".tmp";
-        var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write, Share = FileShare.None };
-        if (!OperatingSystem.IsWindows())
-        {
-            options.UnixCreateMode = OwnerOnly;
-        }
-
-        using (var stream = new FileStream(temporary, options))
-        {
-            stream.Write(fresh);
-            stream.Flush(flushToDisk: true);
-        }
-
-        RestrictToOwner(temporary);
-        File.Move(temporary, path, overwrite: true);
+        PrivateFiles.Write(path, fresh);
         return fresh;
-    }
-
-    /// <summary>Takes away every access right but the owner's read and write, should something have widened them.</summary>
-    private static void RestrictToOwner(string path)
-    {
-        if (OperatingSystem.IsWindows())
-        {
-            return;
-        }
-
-        var mode = File.GetUnixFileMode(path);
-        if (mode != OwnerOnly)
-        {
-            File.SetUnixFileMode(path, OwnerOnly);
-        }
     }
 }

@@ -7,7 +7,8 @@ namespace Quillfrost.Core;
 /// <summary>
 /// The stored form of the operator's option password: a salted PBKDF2 hash ("pbkdf2-sha512$iterations$salt$hash",
 /// salt and hash in base 64). Checking an entry hashes it with the stored salt and iteration count and compares in
-/// constant time. Any thread.
+/// constant time. A stored hash with fewer iterations than new ones get is refused as invalid, so that editing the
+/// file cannot lower the cost of guessing the password. Any thread.
 /// </summary>
 internal static class OptionPasswordHash
 {
@@ -18,7 +19,7 @@ internal static class OptionPasswordHash
 
     private const int SaltBytes = 16;
     private const int HashBytes = 32;
-    private const int MinIterations = 1_000;
+    private const int MinIterations = Iterations;
     private const int MaxIterations = 10_000_000;
 
     public static string Hash(string password)
@@ -28,8 +29,15 @@ internal static class OptionPasswordHash
         return string.Create(CultureInfo.InvariantCulture, $"{Prefix}{Iterations}${Convert.ToBase64String(salt)}${Convert.ToBase64String(hash)}");
     }
 
-    /// <summary>Whether the text is a well-formed stored hash.</summary>
+    /// <summary>Whether the text is a well-formed stored hash of at least <see cref="Iterations"/> iterations.</summary>
     public static bool IsHash(string? stored) => TryParse(stored, out _, out _, out _);
+
+    /// <summary>
+    /// Whether the text claims to be a stored hash (it has the marker) but is not a usable one: malformed, or of
+    /// too few or too many iterations. Such a value is never taken as a password in clear.
+    /// </summary>
+    public static bool IsUnusableHash(string? stored) =>
+        stored is not null && stored.StartsWith(Prefix, StringComparison.Ordinal) && !IsHash(stored);
 
     /// <summary>Whether the entry matches the stored hash; false for a malformed one.</summary>
     public static bool Verify(string entered, string stored)

@@ -11,8 +11,15 @@ namespace Quillfrost.Core;
 /// </summary>
 public static class OptionPasswords
 {
-    /// <summary>Whether an option password is set (an empty one counts).</summary>
-    public static bool HasOptionPassword => Preferences.HasKey(GameManager.k_OptionPassword);
+    /// <summary>Whether an option password is set (an empty one counts; an unusable stored hash is dropped first).</summary>
+    public static bool HasOptionPassword
+    {
+        get
+        {
+            DropUnusableOptionPassword();
+            return Preferences.HasKey(GameManager.k_OptionPassword);
+        }
+    }
 
     /// <summary>Stores the option password's hash (empty text for the empty password).</summary>
     public static void SetOptionPassword(string password) =>
@@ -71,13 +78,18 @@ public static class OptionPasswords
         value.Length == 0 || MatchPasswordCipher.IsEncrypted(value) ? value : MatchPasswordCipher.Encrypt(value, UserFiles.Root);
 
     /// <summary>Whether a value read from the file or the preferences is one of the two passwords in clear.</summary>
-    internal static bool IsClearOptionPassword(string value) => value.Length > 0 && !OptionPasswordHash.IsHash(value);
+    internal static bool IsClearOptionPassword(string value) =>
+        value.Length > 0 && !OptionPasswordHash.IsHash(value) && !OptionPasswordHash.IsUnusableHash(value);
 
     internal static bool IsClearMatchPassword(string value) => value.Length > 0 && !MatchPasswordCipher.IsEncrypted(value);
 
-    /// <summary>The stored option password, protected first should a clear one have been stored by other means.</summary>
+    /// <summary>
+    /// The stored option password, protected first should a clear one have been stored by other means; an unusable
+    /// stored hash is dropped (empty answer).
+    /// </summary>
     internal static string StoredOptionPassword()
     {
+        DropUnusableOptionPassword();
         var stored = Preferences.GetString(GameManager.k_OptionPassword, string.Empty);
         if (IsClearOptionPassword(stored))
         {
@@ -86,6 +98,20 @@ public static class OptionPasswords
         }
 
         return stored;
+    }
+
+    /// <summary>
+    /// An unusable hash in the preferences (edited by hand, or of too few iterations) protects nothing and opens
+    /// nothing: it is removed, so the options are open until the operator sets the password again, and it is never
+    /// written on to the configuration file.
+    /// </summary>
+    private static void DropUnusableOptionPassword()
+    {
+        if (OptionPasswordHash.IsUnusableHash(Preferences.GetString(GameManager.k_OptionPassword, string.Empty)))
+        {
+            Preferences.DeleteKey(GameManager.k_OptionPassword);
+            Engine.Log.Warning("The stored option password is not a usable hash (malformed, or of too few iterations); it is dropped, and the options are open until the operator sets the password again.");
+        }
     }
 
     /// <summary>The stored match password, protected first should a clear one have been stored by other means.</summary>

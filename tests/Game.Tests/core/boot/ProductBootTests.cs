@@ -57,6 +57,13 @@ public class ProductBootTests
 
         // The game-state machine waits in None for a scene from the server.
         Assert.Equal(Quillfrost.Protocol.GameState.None, GameManager.Instance.gameState);
+
+        // The region list shows the regions' names, never their terms.
+        var labels = new List<LocalizedText>();
+        SceneObject.FindObjectsOfType(labels);
+        var regions = labels.Select(t => t.GetComponent<OverlayText>()!.Text).ToArray();
+        Assert.Contains("This computer", regions);
+        Assert.DoesNotContain(regions, r => r.StartsWith("REGION_", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -202,21 +202,50 @@ public class ConfigFileTests
         Assert.Equal(name, Preferences.GetString(GameManager.k_DefaultPlayerName));
     }
 
-    [Fact]
-    public void AFailedWriteLeavesTheOldFileWholeAndSaysWhy()
+    [Theory]
+    [InlineData("a link")]
+    [InlineData("a folder")]
+    [InlineData("a 2 MiB file")]
+    public void SomethingElseInTheFilesPlaceIsLeftAloneWithOneMessageAndThePreferencesKeepTheirValues(string what)
     {
         using var options = OptionsHost.Create();
+        Preferences.SetInt(GameManager.k_DefaultDifficulty_Option, 2);
         options.Manager.SaveConfig();
-        var before = File.ReadAllBytes(FilePath);
+        var outside = Path.Combine(Path.GetDirectoryName(Application.PersistentDataPath)!, "outside-" + Guid.NewGuid().ToString("N"));
+        File.Move(FilePath, outside);
+        try
+        {
+            switch (what)
+            {
+                case "a link":
+                    File.CreateSymbolicLink(FilePath, outside);
+                    break;
+                case "a folder":
+                    Directory.CreateDirectory(FilePath);
+                    break;
+                default:
+                    File.WriteAllBytes(FilePath, new byte[2 * 1024 * 1024]);
+                    break;
+            }
 
-        // Something in the way of the temporary file: the write fails before the old file is touched.
-        Directory.CreateDirectory(FilePath + ".tmp");
-        using var log = Log.Capture();
-        Preferences.SetInt(GameManager.k_AA_Option, 0);
-        options.Manager.SaveConfig();
-        Assert.Equal(before, File.ReadAllBytes(FilePath));
-        var error = Assert.Single(log.Entries, e => e.Level >= LogLevel.Error).Message;
-        Assert.StartsWith("config file (Quillfrost.cfg) error ", error);
+            var before = File.ReadAllBytes(outside);
+            using var log = Log.Capture();
+            options.Manager.LoadConfigFile();
+            var error = Assert.Single(log.Entries, e => e.Level >= LogLevel.Warning).Message;
+            Assert.StartsWith("config file (Quillfrost.cfg) error ", error);
+
+            // Writing is refused the same way; nothing reaches the link's target and no temporary file is left.
+            Preferences.SetInt(GameManager.k_AA_Option, 0);
+            options.Manager.SaveConfig();
+            Assert.Equal(before, File.ReadAllBytes(outside));
+            Assert.Equal(2, Preferences.GetInt(GameManager.k_DefaultDifficulty_Option));
+            Assert.Empty(Directory.GetFiles(Application.PersistentDataPath, "*.tmp"));
+            Assert.Equal(what == "a folder", Directory.Exists(FilePath));
+        }
+        finally
+        {
+            File.Delete(outside);
+        }
     }
 
     [Theory]

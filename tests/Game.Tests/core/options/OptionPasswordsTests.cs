@@ -5,6 +5,7 @@ namespace Quillfrost.Tests.Core;
 
 /// <summary>The two passwords: never in clear in the preferences, the file or the log.</summary>
 [Collection(CoreStatics.Name)]
+[System.Runtime.Versioning.SupportedOSPlatform("linux")]
 public class OptionPasswordsTests
 {
     private const string OptionSecret = "op-Secret-51";
@@ -132,7 +133,6 @@ public class OptionPasswordsTests
         OptionPasswords.SetMatchPassword(MatchSecret);
         var keyFile = UserFiles.GetPath(MatchPasswordCipher.KeyFileName);
         Assert.Equal(32, new FileInfo(keyFile).Length);
-        if (!OperatingSystem.IsWindows())
         {
             Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(keyFile));
 
@@ -155,10 +155,80 @@ public class OptionPasswordsTests
         var second = OptionPasswordHash.Hash("same");
         Assert.NotEqual(first, second);
         Assert.True(OptionPasswordHash.Verify("same", first) && OptionPasswordHash.Verify("same", second));
-        foreach (var malformed in new[] { "pbkdf2-sha512$", "pbkdf2-sha512$12$AAAA$AAAA", "pbkdf2-sha512$210000$!!$??", "same" })
+        foreach (var malformed in new[] { "pbkdf2-sha512$", "pbkdf2-sha512$12$AAAA$AAAA", "pbkdf2-sha512$210000$!!$??", "same", CheapHash("same", 209_999) })
         {
             Assert.False(OptionPasswordHash.IsHash(malformed));
             Assert.False(OptionPasswordHash.Verify("same", malformed));
         }
+    }
+
+    [Fact]
+    public void AHashOfFewerIterationsInTheFileIsAnIncorrectValueAndTheStoredPasswordStays()
+    {
+        using var options = OptionsHost.Create();
+        OptionPasswords.SetOptionPassword(OptionSecret);
+        options.Manager.SaveConfig();
+        var file = File.ReadAllText(FilePath);
+        var stored = Preferences.GetString(GameManager.k_OptionPassword);
+        File.WriteAllText(FilePath, file.Replace(stored, CheapHash("guess", 1_000)));
+
+        using var log = Log.Capture();
+        options.Manager.LoadConfigFile();
+        Assert.Contains(log.Messages, m => m.StartsWith("config file (Quillfrost.cfg)has incorrect value: OptionPassword of [Option] is not a usable password hash", StringComparison.Ordinal));
+        Assert.False(OptionPasswords.CheckOptionPassword("guess"));
+        Assert.True(OptionPasswords.CheckOptionPassword(OptionSecret));
+    }
+
+    [Fact]
+    public void AHashOfFewerIterationsInThePreferencesIsDroppedAndNeverTakenAsAClearPassword()
+    {
+        using var options = OptionsHost.Create();
+        Preferences.SetString(GameManager.k_OptionPassword, CheapHash("guess", 1_000));
+        using var log = Log.Capture();
+
+        Assert.False(OptionPasswords.HasOptionPassword);
+        Assert.True(OptionPasswords.CheckOptionPassword("anything"));
+        Assert.Contains(log.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains("sets the password again", StringComparison.Ordinal));
+        options.Manager.SaveConfig();
+        Assert.Contains($"{N}OptionPassword={N}", File.ReadAllText(FilePath));
+    }
+
+    [Fact]
+    public void ALinkInTheKeysPlaceIsNeverReadReplacedOrChanged()
+    {
+        using var options = OptionsHost.Create();
+        var keyFile = UserFiles.GetPath(MatchPasswordCipher.KeyFileName);
+        var outside = Path.Combine(Path.GetDirectoryName(UserFiles.Root)!, "outside-key-" + Guid.NewGuid().ToString("N"));
+        File.WriteAllBytes(outside, new byte[32]);
+        File.SetUnixFileMode(outside, (UnixFileMode)0x1A4);
+        File.CreateSymbolicLink(keyFile, outside);
+        try
+        {
+            using var log = Log.Capture();
+            Assert.Throws<IOException>(() => OptionPasswords.SetMatchPassword(MatchSecret));
+            MatchPasswordCipher.TightenKeyFile(UserFiles.Root);
+            Preferences.SetString(GameManager.k_GamePassword, "aesgcm$AAAAAAAAAAAAAAAA$AAAAAAAAAAAAAAAAAAAAAA==");
+            Assert.Equal(string.Empty, OptionPasswords.GetMatchPassword());
+
+            Assert.Equal(new byte[32], File.ReadAllBytes(outside));
+            Assert.Equal((UnixFileMode)0x1A4, File.GetUnixFileMode(outside));
+            Assert.Equal(outside, new FileInfo(keyFile).LinkTarget);
+            Assert.Contains(log.Messages, m => m.Contains("is a symbolic link", StringComparison.Ordinal));
+        }
+        finally
+        {
+            File.Delete(outside);
+        }
+    }
+
+    private static readonly string N = Environment.NewLine;
+
+    /// <summary>A well-formed hash of the password with the given iteration count.</summary>
+    private static string CheapHash(string password, int iterations)
+    {
+        var salt = new byte[16];
+        var hash = System.Security.Cryptography.Rfc2898DeriveBytes.Pbkdf2(
+            System.Text.Encoding.UTF8.GetBytes(password), salt, iterations, System.Security.Cryptography.HashAlgorithmName.SHA512, 32);
+        return $"{OptionPasswordHash.Prefix}{iterations}${Convert.ToBase64String(salt)}${Convert.ToBase64String(hash)}";
     }
 }

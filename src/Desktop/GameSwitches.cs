@@ -1,0 +1,22 @@
+using Engine;
+using Quillfrost.Core;
+using Quillfrost.Net;
+
+namespace Quillfrost.Desktop;
+
+/// <summary>
+/// The game's own command-line switches, named by the constants the game reads them with, so the program can
+/// list them in its help and refuse one that lacks its value. Any thread.
+/// </summary>
+internal static class GameSwitches
+{
+    public static readonly IReadOnlyList<CommandLineSwitch> All =
+    [
+        new(GameManager.ArcadeModeSwitch, null, "arcade mode: the operator's admin menu, and the configuration file in the per-user folder"),
+        new(GameManager.BetaSwitch, null, "use the beta server list"),
+        new(LoginManager.IpOption, "HOST", "the lobby server's host"),
+        new(NetSettings.LobbyPortOption, "N", $"the lobby server's port ({NetSettings.DefaultLobbyPort} by default)"),
+        new(ServerProxy.SceneIpOption, "HOST", "replaces the scene server host that the lobby hands out"),
+        new(Credentials.Option, "FILE", "the hosted-match service's keys, from the file its console hands out"),
+    ];
+}

@@ -1,0 +1,135 @@
+using System.Numerics;
+using Engine;
+using Quillfrost.Core;
+using Quillfrost.NetObjects;
+
+namespace Quillfrost.Gameplay;
+
+/// <summary>
+/// The one camera rig of a scene a player stands in: this object is the rig's root, registered with the run time
+/// as the camera rig root, and <see cref="head"/> (its child, with the scene's main camera) is the head of the
+/// headset stand-in (<see cref="Input.Rig"/>). Each frame after the updates, once the local player's avatar is in
+/// the scene, the root stands on the avatar, facing its way, and the head is put at the avatar's eyes (the head of
+/// its model, see <see cref="LocalPlayerHideHeadMesh"/>, else <see cref="eyeHeight"/> above it) and turned by the
+/// stand-in's yaw and pitch, which the mouse drives; the stand-in is told where the head is, so the hands follow.
+/// When the avatar turns (a new standing spot), the view turns with it. Before the avatar arrives the head keeps
+/// the pose the scene gave it. While the rig follows the player it captures the cursor for mouse look; Escape frees
+/// it, a click in the window captures it again, and the rig frees it when it goes (the menus have no rig). Main
+/// thread.
+/// </summary>
+[ContentType]
+public sealed class CameraRig : Component
+{
+    /// <summary>The head: a child of the rig carrying the scene's main camera.</summary>
+    public Transform? head;
+
+    /// <summary>Metres above the avatar's origin where its eyes are, when its model names no head.</summary>
+    public float eyeHeight = 1.6f;
+
+    /// <summary>Whether the rig captures the cursor for mouse look while it follows the player.</summary>
+    public bool captureCursor = true;
+
+    private Transform? followed;
+    private Transform? followedEyes;
+    private float followedYaw;
+    private bool wantsCursor;
+
+    /// <summary>The avatar the rig follows, or none before it has arrived.</summary>
+    [ContentIgnore]
+    public Transform? Followed => followed;
+
+    protected override void OnEnable()
+    {
+        if (RunTime() is { } runTime)
+        {
+            runTime.GameTransforms.cameraRigRoot = Transform;
+        }
+    }
+
+    protected override void OnDisable()
+    {
+        if (RunTime() is { GameTransforms: var transforms } && transforms.cameraRigRoot == Transform)
+        {
+            transforms.cameraRigRoot = null;
+        }
+
+        followed = null;
+        followedEyes = null;
+        if (captureCursor)
+        {
+            Input.CursorCaptured = false;
+        }
+
+        Input.Rig.MouseLook = true;
+    }
+
+    protected override void LateUpdate()
+    {
+        var avatar = NetObjManager.GetShell(Facade.myShell)?.playerControlledProp is { IsDestroyed: false } prop ? prop.Transform : null;
+        var rig = Input.Rig;
+        if (avatar is not null)
+        {
+            var yaw = Heading(avatar.Rotation);
+            if (!ReferenceEquals(avatar, followed))
+            {
+                // A new body: the head starts level, facing the way the body faces.
+                followed = avatar;
+                followedEyes = avatar.SceneObject.GetComponentInChildren<LocalPlayerHideHeadMesh>()?.headToHide;
+                rig.ResetPose();
+                rig.Yaw = yaw;
+                wantsCursor = captureCursor;
+            }
+            else
+            {
+                rig.Yaw += yaw - followedYaw;
+            }
+
+            followedYaw = yaw;
+            Transform.Position = avatar.Position;
+            Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw * (MathF.PI / 180f));
+            rig.HeadPosition = followedEyes is { IsDestroyed: false } eyes ? eyes.Position : avatar.Position + (Vector3.UnitY * eyeHeight);
+            if (head is not null)
+            {
+                head.Position = rig.HeadPosition;
+                head.Rotation = rig.HeadRotation;
+            }
+        }
+        else
+        {
+            followed = null;
+            followedEyes = null;
+        }
+
+        UpdateCursor();
+    }
+
+    private void UpdateCursor()
+    {
+        if (Input.GetKeyDown(Key.Escape))
+        {
+            wantsCursor = false;
+        }
+        else if (!Input.CursorCaptured && followed is not null && Input.GetMouseButtonDown(MouseButton.Left))
+        {
+            wantsCursor = captureCursor;
+        }
+
+        var captured = followed is not null && wantsCursor;
+        if (captureCursor)
+        {
+            Input.CursorCaptured = captured;
+        }
+
+        // A free pointer is for pointing: moving it does not turn the head.
+        Input.Rig.MouseLook = captured || !captureCursor;
+    }
+
+    /// <summary>The heading of a rotation in degrees about +Y (positive turns right), as the stand-in counts yaw.</summary>
+    private static float Heading(Quaternion rotation)
+    {
+        var forward = Vector3.Transform(Vector3.UnitZ, rotation);
+        return MathF.Atan2(forward.X, forward.Z) * (180f / MathF.PI);
+    }
+
+    private static GameRunTime? RunTime() => GameRunTime.HasInstance ? GameRunTime.Instance : null;
+}

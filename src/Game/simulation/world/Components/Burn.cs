@@ -1,0 +1,7 @@
+namespace Quillfrost.Simulation;
+
+/// <summary>The accumulated burn of an entity, kept by the burn component.</summary>
+public struct Burn
+{
+    public int burn;
+}

@@ -1,0 +1,48 @@
+namespace Quillfrost.EndToEnd;
+
+/// <summary>
+/// The program's command line as a new user meets it: the help lists every switch and the exit codes, and an
+/// argument the program cannot use ends it at once with exit code 2 and a message that says why, before anything
+/// runs.
+/// </summary>
+[Collection(EndToEndCollection.Name)]
+public sealed class CommandLineTests
+{
+    [Fact]
+    public void TheHelpListsEverySwitchTheGamesIncludedAndTheExitCodes()
+    {
+        using var data = new ClientData();
+        using var client = ClientProcess.Start("help", data, "--help");
+        Assert.Equal(0, client.WaitForExit(OnlineWorld.Patience));
+        client.WaitForLine("Exit codes:", TimeSpan.FromSeconds(5));
+        var help = string.Join('\n', client.Lines.Select(l => l.Text));
+        foreach (var entry in new[]
+        {
+            "--headless", "--frames N", "--screenshot FILE", "--scene NAME", "--help",
+            "-adm", "-beta", "-ip HOST", "-lobbyport N", "-sceneip HOST", "--credentials FILE",
+            "0  done", "1  a failure while running", "2  unusable arguments", "3  no display",
+        })
+        {
+            Assert.Contains("  " + entry, help, StringComparison.Ordinal);
+        }
+    }
+
+    [Theory]
+    [InlineData(new[] { "--headless", "--frame", "60" }, "Unknown option --frame; did you mean --frames?")]
+    [InlineData(new[] { "--headless", "-ip" }, "-ip needs HOST after it")]
+    [InlineData(new[] { "--headless", "-lobbyport", "-adm" }, "-lobbyport needs N after it")]
+    [InlineData(new[] { "--screenshot", "shot.jpg" }, "--screenshot writes PNG images: 'shot.jpg' must end in .png.")]
+    [InlineData(new[] { "--screenshot", "shot" }, "--screenshot writes PNG images: 'shot' must end in .png.")]
+    public void AnUnusableArgumentIsRefusedBeforeTheRunWithExitCode2(string[] arguments, string said)
+    {
+        using var data = new ClientData();
+        using var client = ClientProcess.Start("refused " + string.Join(' ', arguments), data, arguments);
+        Assert.Equal(2, client.WaitForExit(OnlineWorld.Patience));
+        var refusal = client.WaitForLine(said, TimeSpan.FromSeconds(5));
+        Assert.True(refusal.IsError, refusal.ToString());
+
+        // Nothing ran: no boot, no folder of the player's.
+        Assert.DoesNotContain(client.Lines, l => l.Text.Contains("starts", StringComparison.Ordinal));
+        Assert.False(Directory.Exists(data.GameFolder));
+    }
+}

@@ -1,0 +1,58 @@
+using System.Runtime.InteropServices;
+
+namespace Quillfrost.EndToEnd;
+
+/// <summary>
+/// Moves the pointer of a virtual display as a mouse would, through the X server's test extension (XTest): the
+/// window's own input backend then reads the movement like any other. Steps are kept small, under the server's
+/// pointer-acceleration threshold, so that a movement arrives as sent. A test calls
+/// <see cref="SkipUnlessAvailable"/> first: without the XTest library it is reported as skipped.
+/// </summary>
+internal static partial class VirtualPointer
+{
+    /// <summary>Pixels per step: at most the X server's default acceleration threshold (4).</summary>
+    public const int Step = 4;
+
+    private static readonly Lazy<bool> Available = new(() =>
+        NativeLibrary.TryLoad("libXtst.so.6", out _) && NativeLibrary.TryLoad("libX11.so.6", out _));
+
+    /// <summary>Ends the calling test as skipped when the X test library is missing.</summary>
+    public static void SkipUnlessAvailable() => Skip.IfNot(Available.Value, "libXtst is not installed (apt-get install -y libxtst6): the pointer cannot be moved.");
+
+    /// <summary>Moves the pointer by <paramref name="dx"/> pixels to the right, in steps, a few milliseconds apart.</summary>
+    public static void MoveRight(VirtualDisplay display, int dx)
+    {
+        var handle = OpenDisplay(display.Name);
+        Assert.True(handle != IntPtr.Zero, "the virtual display " + display.Name + " could not be opened");
+        try
+        {
+            for (var moved = 0; moved < dx; moved += Step)
+            {
+                _ = FakeRelativeMotion(handle, Math.Min(Step, dx - moved), 0, 0);
+                _ = Flush(handle);
+                Thread.Sleep(30);
+            }
+
+            _ = Sync(handle, 0);
+        }
+        finally
+        {
+            _ = CloseDisplay(handle);
+        }
+    }
+
+    [LibraryImport("libX11.so.6", EntryPoint = "XOpenDisplay", StringMarshalling = StringMarshalling.Utf8)]
+    private static partial IntPtr OpenDisplay(string name);
+
+    [LibraryImport("libX11.so.6", EntryPoint = "XCloseDisplay")]
+    private static partial int CloseDisplay(IntPtr display);
+
+    [LibraryImport("libX11.so.6", EntryPoint = "XFlush")]
+    private static partial int Flush(IntPtr display);
+
+    [LibraryImport("libX11.so.6", EntryPoint = "XSync")]
+    private static partial int Sync(IntPtr display, int discard);
+
+    [LibraryImport("libXtst.so.6", EntryPoint = "XTestFakeRelativeMotionEvent")]
+    private static partial int FakeRelativeMotion(IntPtr display, int dx, int dy, ulong delay);
+}
