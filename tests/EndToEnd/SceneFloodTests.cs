@@ -23,9 +23,7 @@ public sealed class SceneFloodTests(ITestOutputHelper output)
         using var world = new OnlineWorld();
         using var data = new ClientData();
         using var client = world.StartClient("client", data);
-        world.StartMatchingAndAttach(client, world.WaitUntilReadyToMatch(client), 0);
-        var connection = world.AttachedClient(0);
-        Assert.True(world.WaitForState(client, connection, GameState.Started, 1), "the client did not start the waiting room\n" + client.Tail());
+        var connection = world.AttachedInWaitingRoom(client);
 
         // Every number may come, the lobby's included; the frames go out in large writes, as a busy server's would.
         var mutator = new FrameMutator(seed: 19);

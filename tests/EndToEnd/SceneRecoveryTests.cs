@@ -13,9 +13,7 @@ public sealed class SceneRecoveryTests
         using var world = new OnlineWorld();
         using var data = new ClientData();
         using var client = world.StartClient("client", data);
-        world.StartMatchingAndAttach(client, world.WaitUntilReadyToMatch(client), 0);
-        var connection = world.AttachedClient(0);
-        Assert.True(world.WaitForState(client, connection, GameState.Started, 1), "the client did not start the waiting room\n" + client.Tail());
+        var connection = world.AttachedInWaitingRoom(client);
 
         // A typo on the server: the load fails, is logged, and the client reports where it stands.
         int mark = client.LineCount;

@@ -191,39 +191,42 @@ public sealed class SessionGuardTests : IDisposable
     public void AConnectThatCompletedBeforeTheSessionWasClosedTellsNobody()
     {
         using var server = new RawTestServer();
-        server.Start();
-        var session = new Session("game", clock.Read);
-        int connected = 0;
-        session.whenConnected = () => connected++;
-        Assert.True(session.Init(server.Host, server.Port, ""));
-        session.Connect(false);
+        var (session, connected) = ConnectedButNotPumped(server);
 
-        // The connect completes on its own thread; its callback waits for the next pump, which comes after the close.
-        Assert.True(SpinWait.SpinUntil(() => session.state == SessionStatus.SS_WORKING, TimeSpan.FromSeconds(10)));
         session.Close(false);
         Pump.For(session, 0.05);
-        Assert.Equal(0, connected);
+        Assert.Equal(0, connected[0]);
     }
 
     [Fact]
     public void AConnectOverTakenByAReconnectTellsOnlyOnceForTheNewConnection()
     {
         using var server = new RawTestServer();
-        server.Start();
-        var session = new Session("game", clock.Read);
-        int connected = 0;
-        session.whenConnected = () => connected++;
-        Assert.True(session.Init(server.Host, server.Port, ""));
-        session.Connect(false);
-        Assert.True(SpinWait.SpinUntil(() => session.state == SessionStatus.SS_WORKING, TimeSpan.FromSeconds(10)));
+        var (session, connected) = ConnectedButNotPumped(server);
 
         // Closed for a reconnect before the first callback ran; the reconnect's callback is the only one.
         session.Close(true);
         session.Connect(false);
-        Assert.True(Pump.Until(session, () => connected == 1));
+        Assert.True(Pump.Until(session, () => connected[0] == 1));
         Pump.For(session, 0.05);
-        Assert.Equal(1, connected);
+        Assert.Equal(1, connected[0]);
         session.Close(false);
+    }
+
+    /// <summary>
+    /// A session whose connect to the started server has completed on its own thread while its callback still waits
+    /// for the next pump; the array counts the callback's runs.
+    /// </summary>
+    private (Session Session, int[] Connected) ConnectedButNotPumped(RawTestServer server)
+    {
+        server.Start();
+        var session = new Session("game", clock.Read);
+        var connected = new int[1];
+        session.whenConnected = () => connected[0]++;
+        Assert.True(session.Init(server.Host, server.Port, ""));
+        session.Connect(false);
+        Assert.True(SpinWait.SpinUntil(() => session.state == SessionStatus.SS_WORKING, TimeSpan.FromSeconds(10)));
+        return (session, connected);
     }
 
     [Fact]
