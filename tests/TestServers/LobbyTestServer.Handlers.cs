@@ -37,6 +37,11 @@ public sealed partial class LobbyTestServer
         });
         On<SceneGroupCreateReq>((c, m) =>
         {
+            if (!AnswerGroupCreate)
+            {
+                return;
+            }
+
             var group = GroupOf(c) ?? NewGroup(c, "");
             SendGroupNotice(c, group);
         });

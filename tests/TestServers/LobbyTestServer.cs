@@ -48,6 +48,9 @@ public sealed partial class LobbyTestServer : TestServer
     /// <summary>Whether a cancel request is answered (otherwise the test answers it, or never does).</summary>
     public bool AnswerCancel { get; set; } = true;
 
+    /// <summary>Whether a group-create request is answered with the group (on by default).</summary>
+    public bool AnswerGroupCreate { get; set; } = true;
+
     /// <summary>Scripts the login answer: return a response to send it instead of the default, or none for the default.</summary>
     public Func<TestConnection, ClientAuthReq, ClientAuthResp?>? LoginScript { get; set; }
 

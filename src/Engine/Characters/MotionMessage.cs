@@ -1,8 +1,8 @@
 namespace Engine;
 
 /// <summary>
-/// A message of the motion controller's message set, taken from its pool with <see cref="Allocate"/> and given back
-/// with <see cref="Message.Release"/> after delivery. Main thread.
+/// A plain message of the motion controller's message set (a trigger by type), taken from its pool with
+/// <see cref="Allocate"/> and given back with <see cref="Message.Release"/> after delivery. Main thread.
 /// </summary>
 public sealed class MotionMessage : Message
 {

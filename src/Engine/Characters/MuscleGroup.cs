@@ -10,4 +10,6 @@ public enum MuscleGroup
     Hand = 4,
     Leg = 5,
     Foot = 6,
+    Tail = 7,
+    Prop = 8,
 }

@@ -1,8 +1,9 @@
 namespace Engine;
 
-/// <summary>Whether a ragdoll is driven by its muscles or limp.</summary>
+/// <summary>What drives a ragdoll: its muscles (alive), nothing but a fading pull as it goes limp (dead), or nothing at all, holding its pose (frozen).</summary>
 public enum RagdollState
 {
     Alive = 0,
     Dead = 1,
+    Frozen = 2,
 }

@@ -116,6 +116,11 @@ public abstract class Joint : Component
     /// <summary>Makes the engine joint between two bodies around a world point.</summary>
     internal abstract JJoint CreateNative(JWorld world, JRigidBody body1, JRigidBody body2, JVector anchorWorld);
 
+    /// <summary>Pulls the bodies by the joint's drives, if it has any; called before each step solves.</summary>
+    internal virtual void ApplyDrives(float deltaTime)
+    {
+    }
+
     /// <summary>The linear and angular impulses the engine joint applied in the last step.</summary>
     internal abstract void ReadImpulses(out Vector3 linear, out Vector3 angular);
 

@@ -145,6 +145,19 @@ public sealed partial class PhysicsWorld
         }
     }
 
+    /// <summary>Lets the joints that have drives pull their bodies, after the step's forces and before it solves.</summary>
+    private void ApplyJointDrives(float deltaTime)
+    {
+        for (var i = 0; i < joints.Count; i++)
+        {
+            var joint = joints[i];
+            if (joint.Native is not null && !joint.Broken)
+            {
+                joint.ApplyDrives(deltaTime);
+            }
+        }
+    }
+
     /// <summary>Measures what each joint carried in the step and breaks those beyond their limits.</summary>
     private void CheckJoints(float deltaTime)
     {

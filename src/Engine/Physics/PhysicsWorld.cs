@@ -23,6 +23,7 @@ public sealed partial class PhysicsWorld : IPhysicsBackend, Entities.IRaycastQue
 {
     private readonly EngineLoop loop;
     private readonly JWorld world;
+    private readonly List<IPhysicsStepListener> stepListeners = [];
     private bool stepping;
     private bool disposed;
     private Entities.IBatchRaycaster? batchRaycaster;
@@ -107,8 +108,19 @@ public sealed partial class PhysicsWorld : IPhysicsBackend, Entities.IRaycastQue
         stepping = true;
         try
         {
+            for (var i = 0; i < stepListeners.Count; i++)
+            {
+                stepListeners[i].BeforeSync(deltaTime);
+            }
+
             SyncTransforms();
             PreStep(deltaTime);
+            ApplyJointDrives(deltaTime);
+            for (var i = 0; i < stepListeners.Count; i++)
+            {
+                stepListeners[i].BeforeSolve(deltaTime);
+            }
+
             world.Step(deltaTime, MultiThreaded);
             PostStep();
             CollectContacts();
@@ -149,6 +161,18 @@ public sealed partial class PhysicsWorld : IPhysicsBackend, Entities.IRaycastQue
     }
 
     internal static Collider? ResolveCollider(int colliderId) => CurrentOrNull?.FindCollider(colliderId);
+
+    /// <summary>Adds work that runs inside every step, in the order added; main thread.</summary>
+    internal void AddStepListener(IPhysicsStepListener listener)
+    {
+        ThrowIfWrongThread();
+        if (!stepListeners.Contains(listener))
+        {
+            stepListeners.Add(listener);
+        }
+    }
+
+    internal void RemoveStepListener(IPhysicsStepListener listener) => stepListeners.Remove(listener);
 
     private void ThrowIfWrongThread()
     {

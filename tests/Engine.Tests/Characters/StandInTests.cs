@@ -30,7 +30,7 @@ public sealed class StandInTests
     }
 
     [Fact]
-    public void AWarpMovesAnEnabledAgentOnlyAndARagdollTeleportCanPlaceItsMuscles()
+    public void AWarpMovesAnEnabledAgentOnlyAndARagdollTeleportCanPlaceItsMusclesOnTheirBones()
     {
         using var host = new HeadlessHost();
         SceneManager.CreateScene("chars");
@@ -45,6 +45,7 @@ public sealed class StandInTests
         bone.Transform.SetParent(puppet.Transform, false);
         bone.Transform.LocalPosition = new Vector3(0, 1, 0);
         var body = new SceneObject("body");
+        body.Transform.Position = new Vector3(0, 1, 0);
         puppet.muscles.Add(new RagdollMuscle { group = MuscleGroup.Head, transform = body.Transform, target = bone.Transform });
         int reads = 0;
         puppet.OnRead += () => reads++;

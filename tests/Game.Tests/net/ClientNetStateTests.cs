@@ -235,8 +235,8 @@ public sealed class ClientNetStateTests
         switch (groupCase)
         {
             case GroupCase.NoGroupIdle:
-                // The lobby's answer to the create request would make the client ready at once: it is held back.
-                road.Lobby.Ignore(SceneGroupCreateReq.protoID);
+                // Held back, the new group cannot arrive before the checks below and make the client ready again.
+                road.Lobby.AnswerGroupCreate = false;
                 LobbyTestServer.SendGroupNotice(connection, new SceneGroupInfo());
                 Assert.True(road.PumpUntil(() => road.Lobby.Log.CountReceived(SceneGroupCreateReq.protoID) == creates + 1));
                 Assert.Equal(DeviceMatchingState.DMS_ReadyToLookForMatch, road.Matching);

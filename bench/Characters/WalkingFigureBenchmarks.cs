@@ -1,0 +1,48 @@
+using System.Numerics;
+using BenchmarkDotNet.Attributes;
+using Engine;
+using Quillfrost.FigureShow;
+
+namespace Bench.Characters;
+
+/// <summary>
+/// One headless frame (1/60 s) of 100 capsule figures walking, each with its animator (a graph of the procedural
+/// clips), its motion controller (idle and walk motions, the walk moving the character by the root motion) and its
+/// ragdoll, which stays kinematic on the animated bones. Without physics the frame is the character pass itself;
+/// with physics it adds the steps that take the 1,600 moved kinematic muscles into the physics world.
+/// </summary>
+[MemoryDiagnoser]
+public class WalkingFigureBenchmarks
+{
+    private HeadlessHost? host;
+
+    [Params(100)]
+    public int Figures { get; set; }
+
+    [Params(false, true)]
+    public bool WithPhysics { get; set; }
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        Log.Console.MinimumLevel = LogLevel.Warning;
+        host = new HeadlessHost();
+        host.Loop.AutoStepPhysics = WithPhysics;
+        FigureStage.Floor(400f, Color.Gray);
+        var graph = FigureStage.Graph();
+        for (var i = 0; i < Figures; i++)
+        {
+            var figure = FigureStage.Figure("Walker " + i, new Vector3((i % 10) * 2.5f, 0f, (i / 10) * 2.5f), Quaternion.Identity, Color.Gray, graph);
+            FigureStage.Press(figure, FigureStage.WalkPhase);
+        }
+
+        // Warm up: starts run, every figure is into its walk, lists and pools reach their size.
+        host.Step(120);
+    }
+
+    [GlobalCleanup]
+    public void Cleanup() => host?.Dispose();
+
+    [Benchmark]
+    public void OneFrame() => host!.Step();
+}

@@ -1,0 +1,12 @@
+namespace Engine;
+
+/// <summary>The kinds of animator parameter.</summary>
+public enum AnimatorParameterType
+{
+    Float = 1,
+    Int = 3,
+    Bool = 4,
+
+    /// <summary>A bool that a transition using it clears when it fires.</summary>
+    Trigger = 9,
+}

@@ -1,0 +1,108 @@
+using System.Diagnostics;
+using System.Reflection;
+
+namespace Quillfrost.EndToEnd;
+
+/// <summary>
+/// The capsule-figure program (tests/FigureShow) in a real window on a virtual display: four figures, idle, walking,
+/// falling and lying, each found in its screenshot by its tint (the colours and places come from that program's
+/// Program.cs; keep them in step) and checked for its pose by the shape and place of its pixels. Reported as skipped
+/// where Xvfb is missing.
+/// </summary>
+[Collection(EndToEndCollection.Name)]
+public sealed class FigureWindowTests
+{
+    [SkippableFact]
+    public void FourFiguresStandWalkFallAndLieWhereTheirTintsShowThem()
+    {
+        VirtualDisplay.SkipUnlessInstalled();
+        using var display = VirtualDisplay.Start();
+        var folder = Directory.CreateTempSubdirectory("figures-");
+        try
+        {
+            var shot = Path.Combine(folder.FullName, "figures.png");
+            var (exitCode, output) = Run(display, shot);
+            Assert.True(exitCode == 0, $"FigureShow exited with {exitCode}:\n{output}");
+
+            var picture = Screenshot.Load(shot);
+            var idle = Find(picture, (r, g, b) => r > 90 && r > 2 * g && r > 2 * b);
+            var walking = Find(picture, (r, g, b) => g > 90 && g > 2 * r && g > 1.6 * b);
+            var falling = Find(picture, (r, g, b) => b > 110 && b > 2 * r && b > 1.6 * g);
+            var lying = Find(picture, (r, g, b) => r > 110 && g > 100 && r > 3 * b && g > 3 * b);
+
+            foreach (var (name, box) in new[] { ("idle", idle), ("walking", walking), ("falling", falling), ("lying", lying) })
+            {
+                Assert.True(box.Count > 400, $"the {name} figure's tint covers only {box.Count} pixels: {box}\n{output}");
+            }
+
+            // Left to right, as they were placed.
+            Assert.True(idle.Right < walking.Left && walking.Right < falling.Left && falling.Right < lying.Left, $"{idle} {walking} {falling} {lying}");
+
+            // Standing figures are tall and narrow and stand on the floor; the faller is off it; the lying one is flat on it.
+            Assert.True(idle.Height > 2 * idle.Width, "idle stands: " + idle);
+            Assert.True(walking.Height > 2 * walking.Width, "walking stands: " + walking);
+            Assert.True(walking.Bottom > idle.Bottom, "the walker came nearer the camera: " + walking + " " + idle);
+            Assert.True(falling.Bottom < idle.Bottom - 40, "the faller is off the floor: " + falling + " " + idle);
+            Assert.True(falling.Top < idle.Top - 40, "the faller's arms are up: " + falling + " " + idle);
+            Assert.True(lying.Width > 2 * lying.Height, "lying is flat: " + lying);
+            Assert.True(lying.Top > idle.Top + ((idle.Bottom - idle.Top) / 2), "lying is low: " + lying + " " + idle);
+        }
+        finally
+        {
+            folder.Delete(recursive: true);
+        }
+    }
+
+    private static (int ExitCode, string Output) Run(VirtualDisplay display, string shot)
+    {
+        var program = typeof(FigureWindowTests).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>().First(a => a.Key == "FigureShow").Value!;
+        var start = new ProcessStartInfo("dotnet")
+        {
+            WorkingDirectory = Path.GetDirectoryName(program)!,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        start.ArgumentList.Add(Path.GetFullPath(program));
+        start.ArgumentList.Add(shot);
+        start.Environment["DISPLAY"] = display.Name;
+        start.Environment.Remove("ALSA_CONFIG_PATH");
+        start.Environment.Remove("WAYLAND_DISPLAY");
+        using var process = Process.Start(start)!;
+        var output = process.StandardOutput.ReadToEndAsync();
+        var errors = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(TimeSpan.FromMinutes(3)))
+        {
+            process.Kill(entireProcessTree: true);
+            process.WaitForExit();
+        }
+
+        return (process.ExitCode, output.Result + errors.Result);
+    }
+
+    /// <summary>The box around the pixels the test picks, with how many it picked.</summary>
+    private static Box Find(Screenshot picture, Func<int, int, int, bool> picks)
+    {
+        var box = new Box(int.MaxValue, int.MaxValue, -1, -1, 0);
+        for (var x = 0; x < picture.Width; x++)
+        {
+            for (var y = 0; y < picture.Height; y++)
+            {
+                var (r, g, b) = picture[x, y];
+                if (picks(r, g, b))
+                {
+                    box = new Box(Math.Min(box.Left, x), Math.Min(box.Top, y), Math.Max(box.Right, x), Math.Max(box.Bottom, y), box.Count + 1);
+                }
+            }
+        }
+
+        return box;
+    }
+
+    private readonly record struct Box(int Left, int Top, int Right, int Bottom, int Count)
+    {
+        public int Width => Right - Left + 1;
+
+        public int Height => Bottom - Top + 1;
+    }
+}
