@@ -150,9 +150,18 @@ public sealed partial class LobbyTestServer
         }
 
         connection.Send(response);
-        if (HostilityAfterLogin != HostileMode.None)
+        var mode = HostilityAfterLogin;
+        if (mode == HostileMode.None)
         {
-            connection.BeHostile(HostilityAfterLogin);
+            return;
         }
+
+        if (HostilityAfterLoginDelay <= TimeSpan.Zero)
+        {
+            connection.BeHostile(mode);
+            return;
+        }
+
+        _ = Task.Delay(HostilityAfterLoginDelay).ContinueWith(_ => connection.BeHostile(mode), TaskScheduler.Default);
     }
 }

@@ -60,6 +60,9 @@ public sealed partial class LobbyTestServer : TestServer
     /// <summary>How a connection is treated once its login is complete (the avatar attach answered): as ever by default.</summary>
     public HostileMode HostilityAfterLogin { get; set; }
 
+    /// <summary>How long after the completed login <see cref="HostilityAfterLogin"/> begins (at once by default).</summary>
+    public TimeSpan HostilityAfterLoginDelay { get; set; }
+
     /// <summary>Points matched groups at the scene server and tells it each join token.</summary>
     public void UseSceneServer(SceneTestServer scene)
     {
