@@ -17,9 +17,20 @@ internal static class RenderFrameBuilder
         AddViews(world, frame);
         AddLights(world, frame);
         AddMeshes(world, frame);
+        AddMeshSources(world, frame);
         AddLabels(world, frame);
         AddWidgets(world, frame);
         AddGeometry(world, frame);
+    }
+
+    /// <summary>The meshes of the mesh sources (instances, combined parts), right after the mesh renderers'.</summary>
+    private static void AddMeshSources(RenderWorld world, RenderFrame frame)
+    {
+        var sources = world.MeshSources;
+        for (var i = 0; i < sources.Count; i++)
+        {
+            sources[i].AppendMeshes(frame);
+        }
     }
 
     private static void AddGeometry(RenderWorld world, RenderFrame frame)
