@@ -34,8 +34,10 @@ public sealed partial class DummyServer
             case DeSpawnProp despawn when number == DeSpawnProp.protoID:
                 Reply<RemovePropNotice>(RemovePropNotice.protoID).propID = unchecked((uint)despawn.propID);
                 break;
-            case PropIntDatas_Set values when number == PropIntDatas_Set.protoID:
-                Reply<PropIntDatas_Set>(PropIntDatas_Set.protoID).Copy(values);
+            case PropIntDatas_Set when number == PropIntDatas_Set.protoID:
+                // A scene server relays data variables to the other clients only; offline there are none, and a copy
+                // sent back to its sender would undo the writes the host made since (a spawner's remaining count
+                // would climb back and spawn again).
                 break;
             case PlayerShortDataDelta delta when number == PlayerShortDataDelta.protoID:
                 OnPlayerStats(delta.eId, delta.StatChanges.AsSpan(), add: true);

@@ -126,6 +126,11 @@ public sealed partial class Session
     /// </summary>
     internal string? ProcessPackage(ushort number, byte[] bytes, int offset, int length)
     {
+        if (RefusesNumber(number))
+        {
+            return null;
+        }
+
         int slot = Reflection.SlotOf(number);
         if (slot < 0)
         {
@@ -210,6 +215,9 @@ public sealed partial class Session
     }
 
     private void LogPackageError(int packLen, int offset, int length, string failure) =>
+        ReportPackageError(ph.protoID, packLen, offset, length, failure);
+
+    private void WritePackageError(int packLen, int offset, int length, string failure) =>
         Log.Error(logPrefix + "]::ProcessReceive. ProcessPackage had error. ph.packLen=" + Text(packLen) + ", offset=" + Text(offset)
             + ", _recvBufferLen=" + Text(length) + ", max=1048576, addr = " + Details() + ", e=" + failure);
 
