@@ -102,7 +102,7 @@ public sealed class WindowTests
     /// the local player placed in it, moves the mouse by <paramref name="turnRight"/> pixels, stops the program and
     /// answers the frame it saved. The run must print no fault and none of the noise a normal run must not print.
     /// </summary>
-    private static Screenshot Show(VirtualDisplay display, ClientData data, string? scene, int turnRight)
+    internal static Screenshot Show(VirtualDisplay display, ClientData data, string? scene, int turnRight)
     {
         var shot = Path.Combine(data.Root, (scene ?? "menu") + ".png");
         string[] arguments = scene is null ? ["--screenshot", shot] : ["--screenshot", shot, "--scene", scene];

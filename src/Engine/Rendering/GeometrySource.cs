@@ -57,3 +57,15 @@ internal struct LineDraw
     public Color Color;
     public int LayerBit;
 }
+
+/// <summary>
+/// A component that draws whole meshes that no <see cref="MeshRenderer"/> holds (the instances of an instancing
+/// manager, the parts of a combined mesh): while enabled it sits in <see cref="RenderWorld.MeshSources"/>, and the
+/// frame builder asks it, right after the mesh renderers, to append its <see cref="MeshDraw"/> entries to the
+/// frame's mesh list. Appending must not allocate once the list has grown. Main thread, render step.
+/// </summary>
+internal interface IMeshSource : ISlotted
+{
+    /// <summary>Appends this frame's meshes to <paramref name="frame"/>.</summary>
+    void AppendMeshes(RenderFrame frame);
+}

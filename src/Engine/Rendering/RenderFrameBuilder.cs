@@ -39,6 +39,7 @@ internal static class RenderFrameBuilder
         AddViews(world, frame);
         AddLights(world, frame);
         AddMeshes(world, frame);
+        AddMeshSources(world, frame);
         AddLabels(world, frame);
         AddWidgets(world, frame);
         AddShadows(world, frame, physics);
@@ -138,6 +139,16 @@ internal static class RenderFrameBuilder
         ground = new Vector3(position.X, groundHeight, position.Z);
         normal = Vector3.UnitY;
         return position.Y >= groundHeight;
+    }
+
+    /// <summary>The meshes of the mesh sources (instances, combined parts), right after the mesh renderers'.</summary>
+    private static void AddMeshSources(RenderWorld world, RenderFrame frame)
+    {
+        var sources = world.MeshSources;
+        for (var i = 0; i < sources.Count; i++)
+        {
+            sources[i].AppendMeshes(frame);
+        }
     }
 
     private static void AddGeometry(RenderWorld world, RenderFrame frame)

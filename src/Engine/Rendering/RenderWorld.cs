@@ -20,6 +20,9 @@ internal sealed class RenderWorld
 
     public SlotList<OverlayWidget> Widgets { get; } = new();
 
+    /// <summary>Components that append whole meshes (instanced and combined ones) after the mesh renderers.</summary>
+    public SlotList<IMeshSource> MeshSources { get; } = new();
+
     /// <summary>Components that append batched pieces (particles, decals, lines) to each frame.</summary>
     public SlotList<IGeometrySource> GeometrySources { get; } = new();
 
