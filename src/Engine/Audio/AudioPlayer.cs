@@ -98,7 +98,7 @@ public abstract class AudioPlayer : IDisposable
             return false;
         }
 
-        var effective = Math.Clamp(float.IsFinite(volume) ? volume : 0f, 0f, 1f) * masterVolume;
+        var effective = Level(volume);
         var clampedPitch = float.IsFinite(pitch) && pitch > 0f ? pitch : 1f;
         PlayCore(id, effective, clampedPitch);
         Played?.Invoke(id, effective);
@@ -114,6 +114,58 @@ public abstract class AudioPlayer : IDisposable
     {
         var distance = Vector3.Distance(ListenerPosition(), position);
         return Play(id, volume * SoundFalloff.Volume(distance, NearDistance, FarDistance), pitch);
+    }
+
+    /// <summary>
+    /// Starts one controllable voice of a loaded sound (the sound items' voices): its volume (0 to 1, times
+    /// <see cref="MasterVolume"/>) can change while it plays, a looping voice repeats until stopped. Answers the
+    /// voice's number, or -1 for an unknown id.
+    /// </summary>
+    internal int StartVoice(string id, float volume, float pitch, bool loop)
+    {
+        if (disposed || !paths.ContainsKey(id))
+        {
+            return -1;
+        }
+
+        var effective = Level(volume);
+        var voice = StartVoiceCore(id, effective, float.IsFinite(pitch) && pitch > 0f ? pitch : 1f, loop);
+        if (voice >= 0)
+        {
+            Played?.Invoke(id, effective);
+        }
+
+        return voice;
+    }
+
+    /// <summary>Sets a voice's volume (0 to 1, times the master volume).</summary>
+    internal void SetVoiceVolume(int voice, float volume)
+    {
+        if (!disposed && voice >= 0)
+        {
+            SetVoiceVolumeCore(voice, Level(volume));
+        }
+    }
+
+    /// <summary>Stops a voice and frees its number.</summary>
+    internal void StopVoice(int voice)
+    {
+        if (!disposed && voice >= 0)
+        {
+            StopVoiceCore(voice);
+        }
+    }
+
+    /// <summary>Seconds one pass of the loaded sound lasts; 0 for an unknown id.</summary>
+    internal float SoundLength(string id) => !disposed && paths.ContainsKey(id) ? SoundLengthCore(id) : 0f;
+
+    /// <summary>Once a frame: restarts looping voices that came to their end.</summary>
+    internal void UpdateVoices()
+    {
+        if (!disposed)
+        {
+            UpdateVoicesCore();
+        }
     }
 
     /// <summary>Stops every playing copy of the sound; nothing happens for an unknown id.</summary>
@@ -174,11 +226,26 @@ public abstract class AudioPlayer : IDisposable
 
     private protected abstract void UnloadCore(string id);
 
+    private protected abstract int StartVoiceCore(string id, float volume, float pitch, bool loop);
+
+    private protected abstract void SetVoiceVolumeCore(int voice, float volume);
+
+    private protected abstract void StopVoiceCore(int voice);
+
+    private protected abstract float SoundLengthCore(string id);
+
+    private protected virtual void UpdateVoicesCore()
+    {
+    }
+
     protected virtual void Dispose(bool disposing)
     {
     }
 
-    private static Vector3 ListenerPosition()
+    private float Level(float volume) => Math.Clamp(float.IsFinite(volume) ? volume : 0f, 0f, 1f) * masterVolume;
+
+    /// <summary>Where the player hears from: the most recently enabled listener, else the main camera, else the origin.</summary>
+    internal static Vector3 ListenerPosition()
     {
         var loop = EngineLoop.CurrentOrNull;
         if (loop is null)

@@ -4,9 +4,10 @@ namespace Engine;
 
 /// <summary>
 /// Sounds through Raylib's audio device. Each loaded sound gets a few voices so that it can overlap itself; a
-/// new play takes a free voice, or the next one in turn when all are busy. When no device opens (no sound card)
-/// it logs that once and behaves as the null player: sounds still load by id and plays are still reported.
-/// Main thread; one per process.
+/// new play takes a free voice, or the next one in turn when all are busy. The sound items' voices take voices of
+/// their own (more are made as needed), which plain plays never take over; looping ones start again when they end.
+/// When no device opens (no sound card) it logs that once and behaves as the null player: sounds still load by id
+/// and plays are still reported. Main thread; one per process.
 /// </summary>
 public sealed class RaylibAudioPlayer : AudioPlayer
 {
@@ -14,6 +15,7 @@ public sealed class RaylibAudioPlayer : AudioPlayer
     public const int VoicesPerSound = 4;
 
     private readonly Dictionary<string, Voices> sounds = new(StringComparer.Ordinal);
+    private readonly List<VoiceSlot> slots = [];
     private readonly bool available;
 
     /// <summary>Opens the default sound device; main thread, at start-up.</summary>
@@ -35,6 +37,7 @@ public sealed class RaylibAudioPlayer : AudioPlayer
     {
         if (!available)
         {
+            sounds[id] = new Voices([], WavLength.Read(fullPath) ?? NullAudioPlayer.DefaultLength);
             return true;
         }
 
@@ -44,25 +47,25 @@ public sealed class RaylibAudioPlayer : AudioPlayer
             return false;
         }
 
-        var voices = new Sound[VoicesPerSound];
-        voices[0] = sound;
-        for (var i = 1; i < voices.Length; i++)
+        var voices = new List<Sound>(VoicesPerSound) { sound };
+        for (var i = 1; i < VoicesPerSound; i++)
         {
-            voices[i] = Raylib.LoadSoundAlias(sound);
+            voices.Add(Raylib.LoadSoundAlias(sound));
         }
 
-        sounds[id] = new Voices(voices);
+        var rate = sound.Stream.SampleRate;
+        sounds[id] = new Voices(voices, rate > 0 ? sound.FrameCount / (float)rate : 0f);
         return true;
     }
 
     private protected override void PlayCore(string id, float volume, float pitch)
     {
-        if (!sounds.TryGetValue(id, out var voices))
+        if (!available || !sounds.TryGetValue(id, out var voices) || voices.Take(reserve: false) is not { } index)
         {
             return;
         }
 
-        var voice = voices.Take();
+        var voice = voices.All[index];
         Raylib.SetSoundVolume(voice, volume);
         Raylib.SetSoundPitch(voice, pitch);
         Raylib.PlaySound(voice);
@@ -70,7 +73,7 @@ public sealed class RaylibAudioPlayer : AudioPlayer
 
     private protected override void StopCore(string id)
     {
-        if (sounds.TryGetValue(id, out var voices))
+        if (available && sounds.TryGetValue(id, out var voices))
         {
             foreach (var voice in voices.All)
             {
@@ -86,13 +89,108 @@ public sealed class RaylibAudioPlayer : AudioPlayer
             return;
         }
 
+        for (var i = 0; i < slots.Count; i++)
+        {
+            if (slots[i].Owner == voices)
+            {
+                slots[i] = default;
+            }
+        }
+
+        if (!available)
+        {
+            return;
+        }
+
         // Aliases share the first sound's samples, so they go first.
-        for (var i = voices.All.Length - 1; i >= 1; i--)
+        for (var i = voices.All.Count - 1; i >= 1; i--)
         {
             Raylib.UnloadSoundAlias(voices.All[i]);
         }
 
         Raylib.UnloadSound(voices.All[0]);
+    }
+
+    private protected override int StartVoiceCore(string id, float volume, float pitch, bool loop)
+    {
+        if (!sounds.TryGetValue(id, out var voices))
+        {
+            return -1;
+        }
+
+        var alias = -1;
+        if (available)
+        {
+            if (voices.Take(reserve: true) is not { } taken)
+            {
+                return -1;
+            }
+
+            alias = taken;
+            var sound = voices.All[alias];
+            Raylib.SetSoundVolume(sound, volume);
+            Raylib.SetSoundPitch(sound, pitch);
+            Raylib.PlaySound(sound);
+        }
+
+        var slot = new VoiceSlot(voices, alias, loop, true);
+        for (var i = 0; i < slots.Count; i++)
+        {
+            if (!slots[i].Used)
+            {
+                slots[i] = slot;
+                return i;
+            }
+        }
+
+        slots.Add(slot);
+        return slots.Count - 1;
+    }
+
+    private protected override void SetVoiceVolumeCore(int voice, float volume)
+    {
+        if (available && voice < slots.Count && slots[voice] is { Used: true, Alias: >= 0 } slot)
+        {
+            Raylib.SetSoundVolume(slot.Owner!.All[slot.Alias], volume);
+        }
+    }
+
+    private protected override void StopVoiceCore(int voice)
+    {
+        if (voice >= slots.Count || !slots[voice].Used)
+        {
+            return;
+        }
+
+        var slot = slots[voice];
+        slots[voice] = default;
+        if (available && slot.Alias >= 0)
+        {
+            Raylib.StopSound(slot.Owner!.All[slot.Alias]);
+            slot.Owner.Release(slot.Alias);
+        }
+    }
+
+    private protected override float SoundLengthCore(string id) => sounds.TryGetValue(id, out var voices) ? voices.Length : 0f;
+
+    private protected override void UpdateVoicesCore()
+    {
+        if (!available)
+        {
+            return;
+        }
+
+        foreach (var slot in slots)
+        {
+            if (slot is { Used: true, Loop: true, Alias: >= 0 })
+            {
+                var sound = slot.Owner!.All[slot.Alias];
+                if (!Raylib.IsSoundPlaying(sound))
+                {
+                    Raylib.PlaySound(sound);
+                }
+            }
+        }
     }
 
     protected override void Dispose(bool disposing)
@@ -103,25 +201,59 @@ public sealed class RaylibAudioPlayer : AudioPlayer
         }
     }
 
-    private sealed class Voices(Sound[] all)
+    /// <summary>A sound item's voice: the sound's voices it took one of, which one, and whether it loops.</summary>
+    private readonly record struct VoiceSlot(Voices? Owner, int Alias, bool Loop, bool Used);
+
+    /// <summary>The aliases of one loaded sound; the sound items' voices reserve theirs, plain plays share the rest.</summary>
+    private sealed class Voices(List<Sound> all, float length)
     {
+        /// <summary>The most aliases one sound makes for voices.</summary>
+        private const int MaxAliases = 64;
+
+        private readonly List<bool> reserved = [.. Enumerable.Repeat(false, all.Count)];
         private int next;
 
-        public Sound[] All { get; } = all;
+        public List<Sound> All { get; } = all;
 
-        public Sound Take()
+        public float Length { get; } = length;
+
+        /// <summary>A voice that is neither reserved nor playing; for a plain play, the next unreserved one in turn when all play.</summary>
+        public int? Take(bool reserve)
         {
-            for (var i = 0; i < All.Length; i++)
+            for (var i = 0; i < All.Count; i++)
             {
-                if (!Raylib.IsSoundPlaying(All[i]))
+                if (!reserved[i] && !Raylib.IsSoundPlaying(All[i]))
                 {
-                    return All[i];
+                    reserved[i] = reserve;
+                    return i;
                 }
             }
 
-            var voice = All[next];
-            next = (next + 1) % All.Length;
-            return voice;
+            if (reserve)
+            {
+                if (All.Count >= MaxAliases || All.Count == 0)
+                {
+                    return null;
+                }
+
+                All.Add(Raylib.LoadSoundAlias(All[0]));
+                reserved.Add(true);
+                return All.Count - 1;
+            }
+
+            for (var tries = 0; tries < All.Count; tries++)
+            {
+                var index = next;
+                next = (next + 1) % All.Count;
+                if (!reserved[index])
+                {
+                    return index;
+                }
+            }
+
+            return null;
         }
+
+        public void Release(int alias) => reserved[alias] = false;
     }
 }

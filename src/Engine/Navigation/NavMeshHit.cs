@@ -2,5 +2,5 @@ using System.Numerics;
 
 namespace Engine;
 
-/// <summary>The answer of <see cref="NavMesh.SamplePosition"/>: the nearest walkable point and its distance.</summary>
-public readonly record struct NavMeshHit(Vector3 Position, float Distance);
+/// <summary>The answer of <see cref="NavMesh.SamplePosition"/>: the nearest walkable point, its distance and its area bit.</summary>
+public readonly record struct NavMeshHit(Vector3 Position, float Distance, int Mask = 1);

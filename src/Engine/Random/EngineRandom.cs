@@ -4,7 +4,7 @@ namespace Engine;
 
 /// <summary>
 /// The engine's random generator of the current loop: uniform float ranges (both ends included), integer ranges (the
-/// maximum excluded; equal bounds give that value) and points in the unit circle. Seedable for tests
+/// maximum excluded; equal bounds give that value) and points in the unit circle and the unit sphere. Seedable for tests
 /// (<see cref="InitState"/>). Gameplay that must agree between peers uses the game's own generators instead. Main
 /// thread only, any lifecycle step.
 /// </summary>
@@ -46,5 +46,21 @@ public static class EngineRandom
             float radius = MathF.Sqrt(Source.Value());
             return new Vector2(MathF.Cos(angle) * radius, MathF.Sin(angle) * radius);
         }
+    }
+
+    /// <summary>A point drawn uniformly inside the ball of radius 1.</summary>
+    public static Vector3 InsideUnitSphere => InsideSphere(Source);
+
+    /// <summary>
+    /// A point drawn uniformly inside the ball of radius 1 from a generator: a direction uniform on the sphere
+    /// (height uniform in [-1, 1], angle uniform) at a radius of the cube root of a uniform fraction.
+    /// </summary>
+    internal static Vector3 InsideSphere(RandomSource source)
+    {
+        float y = (source.Value() * 2f) - 1f;
+        float angle = source.Value() * MathF.Tau;
+        float ring = MathF.Sqrt(MathF.Max(0f, 1f - (y * y)));
+        float radius = MathF.Cbrt(source.Value());
+        return new Vector3(MathF.Cos(angle) * ring * radius, y * radius, MathF.Sin(angle) * ring * radius);
     }
 }

@@ -14,7 +14,10 @@ internal interface IGeometrySource : ISlotted
     void AppendGeometry(RenderFrame frame);
 }
 
-/// <summary>A camera-facing square (a particle): centre, edge length, turn about the view axis, colour.</summary>
+/// <summary>
+/// A camera-facing square (a particle): centre, edge length, turn about the view axis, colour. It is drawn as a
+/// round spot that fades towards its edge.
+/// </summary>
 internal struct BillboardDraw
 {
     public Vector3 Position;
@@ -26,7 +29,11 @@ internal struct BillboardDraw
     public int LayerBit;
 }
 
-/// <summary>A flat four-cornered piece in the world (a decal, a blob shadow): corners in order around its edge.</summary>
+/// <summary>
+/// A flat four-cornered piece in the world (a decal, a blob shadow): corners in order around its edge. With a
+/// <see cref="Softness"/> above 0 it is drawn as the round spot inside its corners, whose edge fades over that
+/// fraction of its radius (1: from the middle out).
+/// </summary>
 internal struct QuadDraw
 {
     public Vector3 A;
@@ -35,6 +42,7 @@ internal struct QuadDraw
     public Vector3 D;
     public Color Color;
     public int LayerBit;
+    public float Softness;
 }
 
 /// <summary>
@@ -48,4 +56,16 @@ internal struct LineDraw
     public float Width;
     public Color Color;
     public int LayerBit;
+}
+
+/// <summary>
+/// A component that draws whole meshes that no <see cref="MeshRenderer"/> holds (the instances of an instancing
+/// manager, the parts of a combined mesh): while enabled it sits in <see cref="RenderWorld.MeshSources"/>, and the
+/// frame builder asks it, right after the mesh renderers, to append its <see cref="MeshDraw"/> entries to the
+/// frame's mesh list. Appending must not allocate once the list has grown. Main thread, render step.
+/// </summary>
+internal interface IMeshSource : ISlotted
+{
+    /// <summary>Appends this frame's meshes to <paramref name="frame"/>.</summary>
+    void AppendMeshes(RenderFrame frame);
 }

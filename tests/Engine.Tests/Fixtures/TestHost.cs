@@ -8,4 +8,13 @@ public static class TestHost
         Journal.Start();
         return new HeadlessHost(new HeadlessHostOptions { FrameStep = frameStep });
     }
+
+    /// <summary>A headless host whose null renderer keeps each frame's draw list, in a scene of its own.</summary>
+    public static HeadlessHost Drawing(out NullRenderBackend renderer, string scene = "drawing")
+    {
+        renderer = new NullRenderBackend { CollectsFrames = true };
+        var host = new HeadlessHost(new HeadlessHostOptions { Renderer = renderer });
+        SceneManager.CreateScene(scene);
+        return host;
+    }
 }

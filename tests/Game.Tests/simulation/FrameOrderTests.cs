@@ -14,6 +14,18 @@ public class FrameOrderTests
     private static readonly Type Sim = typeof(SimulationSystemGroup);
     private static readonly Type Late = typeof(LateSimulationSystemGroup);
 
+    /// <summary>The 35 ease systems of <see cref="TweenEasesSystems"/>, in curve order; they are unordered among themselves.</summary>
+    private static readonly Type[] EaseSystems =
+    [
+        typeof(EaseLinearSystem), typeof(EaseSpringSystem), typeof(EaseInQuadSystem), typeof(EaseOutQuadSystem), typeof(EaseInOutQuadSystem),
+        typeof(EaseInCubicSystem), typeof(EaseOutCubicSystem), typeof(EaseInOutCubicSystem), typeof(EaseInQuartSystem), typeof(EaseOutQuartSystem),
+        typeof(EaseInOutQuartSystem), typeof(EaseInQuintSystem), typeof(EaseOutQuintSystem), typeof(EaseInOutQuintSystem), typeof(EaseInSineSystem),
+        typeof(EaseOutSineSystem), typeof(EaseInOutSineSystem), typeof(EaseInExpoSystem), typeof(EaseOutExpoSystem), typeof(EaseInOutExpoSystem),
+        typeof(EaseInCircSystem), typeof(EaseOutCircSystem), typeof(EaseInOutCircSystem), typeof(EaseInBounceSystem), typeof(EaseOutBounceSystem),
+        typeof(EaseInOutBounceSystem), typeof(EaseInBackSystem), typeof(EaseOutBackSystem), typeof(EaseInOutBackSystem), typeof(EaseInElasticSystem),
+        typeof(EaseOutElasticSystem), typeof(EaseInOutElasticSystem), typeof(EaseInSquareSystem), typeof(EaseOutSquareSystem), typeof(EaseInOutSquareSystem),
+    ];
+
     /// <summary>The frame-order table: each system or group, the group it is in, what it runs before and after, and whether it acts only on hosted entities.</summary>
     private static readonly Row[] Table =
     [
@@ -48,10 +60,12 @@ public class FrameOrderTests
         new(typeof(TweenUpdateSystem), typeof(TweenSystems), [], []),
         new(typeof(TweenCompleteSystem), typeof(TweenSystems), [], [typeof(TweenUpdateSystem)]),
         new(typeof(TweenEasesSystems), typeof(TweenSystems), [], [typeof(TweenUpdateSystem)]),
+        .. EaseSystems.Select(t => new Row(t, typeof(TweenEasesSystems), [], [])),
         new(typeof(TweenValuesSystems), typeof(TweenSystems), [], [typeof(TweenUpdateSystem), typeof(TweenEasesSystems)]),
         new(typeof(TweenPositionSystem), typeof(TweenValuesSystems), [], []),
         new(typeof(TweenRotationSystem), typeof(TweenValuesSystems), [], []),
         new(typeof(TweenScaleSystem), typeof(TweenValuesSystems), [], []),
+        new(typeof(TweenShakeSystem), typeof(TweenValuesSystems), [], []),
         new(typeof(TransformRotationSystem), typeof(TweenValuesSystems), [], []),
         new(typeof(TranslateHitPositionSystem), typeof(TweenValuesSystems), [], [typeof(TweenPositionSystem)]),
         new(typeof(TweenTransformSystem), typeof(TweenSystems), [], [typeof(TweenValuesSystems)]),
@@ -74,7 +88,8 @@ public class FrameOrderTests
         typeof(TransformSystemGroup),
         typeof(TweenSystems), typeof(HitCommandSystem), typeof(TweenCommandSystem), typeof(TweenEraseSystem),
         typeof(UpdatePrevTranslationSystem), typeof(TweenUpdateSystem), typeof(TweenCompleteSystem), typeof(TweenEasesSystems),
-        typeof(TweenValuesSystems), typeof(TweenPositionSystem), typeof(TweenRotationSystem), typeof(TweenScaleSystem),
+        .. EaseSystems,
+        typeof(TweenValuesSystems), typeof(TweenPositionSystem), typeof(TweenRotationSystem), typeof(TweenScaleSystem), typeof(TweenShakeSystem),
         typeof(TransformRotationSystem), typeof(TranslateHitPositionSystem), typeof(TweenTransformSystem), typeof(TweenLocalToWorld),
         typeof(LateSimulationSystemGroup), typeof(ApplyToObjectTransformSystem),
     ];
@@ -84,11 +99,14 @@ public class FrameOrderTests
     {
         using var host = SimulationHost.Create();
 
-        // The two pose copies run only for linked, posed (and tagged) entities; give them one.
+        // The two pose copies run only for linked, posed (and tagged) entities; give them one, and the enemy systems
+        // one entity for each of their queries.
         var obj = new SceneObject("linked");
         var entity = host.Manager.CreateLinkedEntity(obj.Transform);
         host.Manager.AddComponent(entity, new ManualWorldPosition { Rotation = Quaternion.Identity });
         host.Manager.AddComponent<ApplyToObjectTransform>(entity);
+        EnemyRig.OneOfEach(host.Manager);
+        GiveEveryTweenAndProjectileSystemWork(host.Manager);
         host.Step();
 
         var ran = Flatten(host.World.Simulation).Where(s => s.IsRunning).Select(s => s.GetType()).ToList();
@@ -149,6 +167,36 @@ public class FrameOrderTests
         Assert.True(core.Host.StepUntil(() => SceneManager.ActiveScene?.Name == "MainMenuScene", 240));
         Assert.True(world.GetExistingSystem<QFTSystem>()!.IsRunning);
         Assert.Equal(0, log.CountAtLeast(LogLevel.Error));
+    }
+
+    /// <summary>
+    /// Tweens and projectiles that every tween-group system acts on in the next frame: one running tween per curve
+    /// (one of them also turning and scaling), a scene-object projectile that spins and carries a matrix, a shake,
+    /// and a projectile that has just hit something.
+    /// </summary>
+    private static void GiveEveryTweenAndProjectileSystemWork(EntityManager manager)
+    {
+        foreach (var ease in Enum.GetValues<EaseType>())
+        {
+            Tween.MoveEntity(manager.CreateEntity(), 1f, Vector3.One, Vector3.Zero, ease);
+        }
+
+        var turning = Tween.MoveEntity(manager.CreateEntity(), 1f, Vector3.One, Vector3.Zero);
+        Tween.RotateEntity(turning, 1f, Quaternion.CreateFromYawPitchRoll(1f, 0f, 0f), Quaternion.Identity);
+        Tween.ScaleEntity(turning, 1f, Vector3.One * 2f, Vector3.One);
+
+        var projectile = Tween.MoveSceneObject(new SceneObject("projectile"), 1f, new Vector3(0, 0, 10));
+        manager.AddComponent(projectile, new PrevTranslation());
+        manager.AddComponent(projectile, new CanHit { layerMask = ~0 });
+        manager.AddComponent(projectile, new Rotation { Value = Quaternion.Identity });
+        manager.AddComponent(projectile, new TransformRotation { From = Quaternion.Identity, YRotatePerSecond = 1f });
+        manager.AddComponent(projectile, new LocalToWorld { Value = Matrix4x4.Identity });
+
+        Tween.ShakeSceneObject(new SceneObject("shaken"), 1f, Vector3.One);
+
+        var struck = manager.CreateEntity();
+        manager.AddComponent<TweenComplete>(struck);
+        manager.AddComponent(struck, new HitResult());
     }
 
     private static List<SystemBase> Flatten(ComponentSystemGroup group)

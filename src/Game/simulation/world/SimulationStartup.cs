@@ -7,7 +7,8 @@ namespace Quillfrost.Simulation;
 /// <summary>
 /// The simulation's part of start-up. <see cref="CreateWorld"/> makes the entity runtime's default world with every
 /// system of the game (each in its group, sorted by its order relations) and hooks it into the loop, so it updates
-/// once per frame after the update callbacks and routines and before the late-update callbacks. The world is kept
+/// once per frame after the update callbacks and routines and before the late-update callbacks; the projectiles' hit
+/// rays go to the loop's physics world, and the core's position shakes to the tween library. The world is kept
 /// for the life of the application; scene changes do not touch it. Main thread.
 /// </summary>
 public sealed class SimulationStartup : ISimulationStartup
@@ -25,8 +26,11 @@ public sealed class SimulationStartup : ISimulationStartup
     {
         // One world per process; a second start in the same process (tests, a restarted loop) replaces the first.
         ResetState();
+        var loop = EngineLoop.Current;
         var world = World.CreateDefaultWorld(WorldName, typeof(GameInfo).Assembly);
-        frameHook = WorldFrameDriver.Attach(EngineLoop.Current, world);
+        world.Raycaster = new LoopBatchRaycaster(loop);
+        frameHook = WorldFrameDriver.Attach(loop, world);
+        TweenShakeHelper.Shaker = TweenShaker.Instance;
     }
 
     /// <inheritdoc />
@@ -43,6 +47,8 @@ public sealed class SimulationStartup : ISimulationStartup
     {
         frameHook?.Dispose();
         frameHook = null;
+        TweenShakeHelper.ResetState();
+        Tween.ResetState();
         World.DisposeDefaultWorld();
     }
 }
