@@ -13,6 +13,7 @@ namespace Bench.Characters;
 /// narrow phase).
 /// </summary>
 [MemoryDiagnoser]
+[StableJob]
 public class CrowdStepBenchmarks
 {
     private HeadlessHost? host;

@@ -13,6 +13,7 @@ namespace Bench.Characters;
 /// the way kinematic bodies were taken in before (pose setters, and pairs of kinematic muscles in the narrow phase).
 /// </summary>
 [MemoryDiagnoser]
+[StableJob]
 public class RagdollStepBenchmarks
 {
     private const int Steps = 50;

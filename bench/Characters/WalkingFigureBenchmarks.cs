@@ -14,6 +14,7 @@ namespace Bench.Characters;
 /// through the narrow phase).
 /// </summary>
 [MemoryDiagnoser]
+[StableJob]
 public class WalkingFigureBenchmarks
 {
     private HeadlessHost? host;

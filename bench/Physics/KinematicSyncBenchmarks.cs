@@ -11,6 +11,7 @@ namespace Bench.Physics;
 /// before (the physics engine's pose setters, and overlapping kinematic pairs through the narrow phase).
 /// </summary>
 [MemoryDiagnoser]
+[StableJob]
 public class KinematicSyncBenchmarks
 {
     private const int Clusters = 100;
