@@ -1,7 +1,5 @@
-using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Engine;
-using Quillfrost.FigureShow;
 
 namespace Bench.Characters;
 
@@ -28,19 +26,10 @@ public class CrowdStepBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        Log.Console.MinimumLevel = LogLevel.Warning;
-        host = new HeadlessHost();
-        host.Loop.AutoStepPhysics = false;
+        host = WalkingCrowd.Start(Figures, autoStepPhysics: false, OldPath);
         world = host.Loop.PhysicsWorld;
-        world.SlowKinematics = OldPath;
-        FigureStage.Floor(400f, Color.Gray);
-        var graph = FigureStage.Graph();
-        for (var i = 0; i < Figures; i++)
-        {
-            var figure = FigureStage.Figure("Walker " + i, new Vector3((i % 10) * 2.5f, 0f, (i / 10) * 2.5f), Quaternion.Identity, Color.Gray, graph);
-            FigureStage.Press(figure, FigureStage.WalkPhase);
-        }
 
+        // Warm up: every figure is into its walk, lists and pools reach their size.
         for (var i = 0; i < 120; i++)
         {
             FrameAndStep();

@@ -1,7 +1,5 @@
-using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Engine;
-using Quillfrost.FigureShow;
 
 namespace Bench.Characters;
 
@@ -35,17 +33,7 @@ public class WalkingFigureBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        Log.Console.MinimumLevel = LogLevel.Warning;
-        host = new HeadlessHost();
-        host.Loop.AutoStepPhysics = Physics != PhysicsMode.Off;
-        host.Loop.PhysicsWorld.SlowKinematics = Physics == PhysicsMode.OldPath;
-        FigureStage.Floor(400f, Color.Gray);
-        var graph = FigureStage.Graph();
-        for (var i = 0; i < Figures; i++)
-        {
-            var figure = FigureStage.Figure("Walker " + i, new Vector3((i % 10) * 2.5f, 0f, (i / 10) * 2.5f), Quaternion.Identity, Color.Gray, graph);
-            FigureStage.Press(figure, FigureStage.WalkPhase);
-        }
+        host = WalkingCrowd.Start(Figures, Physics != PhysicsMode.Off, Physics == PhysicsMode.OldPath);
 
         // Warm up: starts run, every figure is into its walk, lists and pools reach their size.
         host.Step(120);

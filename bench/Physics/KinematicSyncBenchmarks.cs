@@ -17,6 +17,7 @@ public class KinematicSyncBenchmarks
     private const int Clusters = 100;
     private const int PerCluster = 16;
     private readonly List<Transform> kinematic = [];
+    private readonly List<Rigidbody> pile = [];
     private HeadlessHost? host;
     private PhysicsWorld? world;
     private float time;
@@ -27,30 +28,8 @@ public class KinematicSyncBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        Log.Console.MinimumLevel = LogLevel.Warning;
-        host = new HeadlessHost();
-        host.Loop.AutoStepPhysics = false;
+        host = Pile.Start(200f, 300, pile, OldPath);
         world = host.Loop.PhysicsWorld;
-        world.SlowKinematics = OldPath;
-        var floor = new SceneObject("Floor");
-        floor.Transform.Position = new Vector3(0f, -0.5f, 0f);
-        floor.AddComponent<BoxCollider>().Size = new Vector3(200f, 1f, 200f);
-        for (var i = 0; i < 300; i++)
-        {
-            var obj = new SceneObject("Body " + i);
-            obj.Transform.Position = new Vector3((i % 15) * 1.2f - 9f, 0.5f + (i / 225 * 1.1f), ((i / 15) % 15) * 1.2f - 9f);
-            if (i % 2 == 0)
-            {
-                obj.AddComponent<BoxCollider>();
-            }
-            else
-            {
-                obj.AddComponent<SphereCollider>();
-            }
-
-            obj.AddComponent<Rigidbody>();
-        }
-
         for (var i = 0; i < Clusters * PerCluster; i++)
         {
             var obj = new SceneObject("Limb " + i);
