@@ -11,7 +11,7 @@ namespace Quillfrost.Characters;
 /// ray from the main camera through the pointer (the middle of the view while mouse look holds the pointer) and hands
 /// the nearest thing it strikes, past the local player's own body, to the shared hit routine as the local player's
 /// body would: a limb hit of <see cref="damage"/> with a push of <see cref="force"/>, sent as the host of the hit.
-/// Content type; main thread only.
+/// Each hit is logged ("Developer hit N on prop/part for damage"). Content type; main thread only.
 /// </summary>
 [ContentType]
 public sealed class DeveloperHitTool : Component
@@ -96,6 +96,7 @@ public sealed class DeveloperHitTool : Component
             body?.team ?? Teams.TEAM_NONE,
             false);
         HitCount++;
+        Log.Info($"Developer hit {HitCount} on {struck.GetComponentInParent<PropShell>()?.SceneObject.Name ?? struck.SceneObject.Name}/{struck.SceneObject.Name} for {damage}");
         return true;
     }
 }
