@@ -291,5 +291,81 @@ public sealed class HitAndDeathTests
         Assert.Equal(0, Staged(killer, PlayerStatType.PST_BossDefeated));
     }
 
+    [Fact]
+    public void TheDeathDropIsRolledAndHandedToTheLootManagerWithTheDamageHistoryAtTheHitPosition()
+    {
+        using var rig = Create();
+        var loot = new RecordingLoot();
+        ILootSpawnManager.Current = loot;
+        Prop(3, type: PROP_TYPE.PROP_AVATAR);
+        var health = Health(Prop(20, 40, configure: h => h.deathDrop = new OneDropTable()));
+
+        health.DoHit_RPC(3, new Vector3(7, 0, 1), Vector3.UnitZ, 0f, 30, Fatality.None);
+        health.DoHit_RPC(3, new Vector3(7, 0, 2), Vector3.UnitZ, 0f, 30, Fatality.None);
+
+        var (resource, damage, at) = Assert.Single(loot.Drops);
+        Assert.Equal((88u, 40, new Vector3(7, 0, 2)), (resource, damage, at));
+    }
+
+    [Fact]
+    public void AGhostDeathPutsOnTheDeathSkinAndMarksTheLocalPlayerDeadAndTheResurrectionUndoesBoth()
+    {
+        using var rig = Create();
+        var (_, body) = Player(500, 30, local: true);
+        var skin = body.SceneObject.AddComponent<RecordingSkin>();
+        var health = Health(body);
+        health._deathMode = DeathMode.Ghost;
+        health.deathLayer = 9;
+        var runTime = GameRunTime.Instance!;
+
+        health.DoHit_RPC(0, Vector3.Zero, Vector3.UnitZ, 0f, 100, Fatality.None);
+        Assert.Equal(["skin 9"], skin.Calls);
+        Assert.True(runTime.HasLocalPlayerStatus(LocalPlayerStatus.Dead));
+        Assert.Empty(rig.Net.Server.OfType<DeSpawnProp>());
+
+        health.Resurrect_RPC(health.MaxHealth, false);
+        Assert.Equal(["skin 9", "restore"], skin.Calls);
+        Assert.False(runTime.HasLocalPlayerStatus(LocalPlayerStatus.Dead));
+    }
+
+    [Fact]
+    public void AnObjectConvertedToAnEntityGetsAHealthRecordOfZero()
+    {
+        using var rig = Create();
+        var loose = new SceneObject("loose");
+        loose.SetActive(false);
+        loose.AddComponent<HealthManager>();
+        var offline = loose.AddComponent<QFTOfflineEntity>();
+        loose.SetActive(true);
+
+        Assert.True(World.DefaultWorld!.EntityManager.HasComponent<Health>(offline.UCSEntity));
+        Assert.Equal(0, World.DefaultWorld.EntityManager.GetComponent<Health>(offline.UCSEntity).health);
+    }
+
     private static string Text(Vector3 v) => FormattableString.Invariant($"({v.X}, {v.Y}, {v.Z})");
+}
+
+/// <summary>A loot table of one drop of resource 88.</summary>
+internal sealed class OneDropTable : SettingsAsset, ILootTable
+{
+    public void CalculateDropResult(SpawnDataArray drops) => drops.Add(new SpawnData { resourceId = 88, count = 1 });
+}
+
+/// <summary>A loot manager that records each drop: its first resource, the damage dealt in all, the position.</summary>
+internal sealed class RecordingLoot : ILootSpawnManager
+{
+    public List<(uint Resource, int Damage, Vector3 At)> Drops { get; } = [];
+
+    public void SpawnLoot_NET(SpawnDataArray drops, IReadOnlyDictionary<uint, int> attackerDamage, Vector3 position) =>
+        Drops.Add((drops[0].resourceId, attackerDamage.Values.Sum(), position));
+}
+
+/// <summary>A material marker that records what is asked of it.</summary>
+internal sealed class RecordingSkin : Component, ISkinReplacer
+{
+    public List<string> Calls { get; } = [];
+
+    public void ApplySkin(RenderMaterial? material, int layer) => Calls.Add($"skin {layer}");
+
+    public void RestoreOriginalSkin() => Calls.Add("restore");
 }
