@@ -1,6 +1,3 @@
-using System.Diagnostics;
-using System.Reflection;
-
 namespace Quillfrost.EndToEnd;
 
 /// <summary>
@@ -21,7 +18,8 @@ public sealed class FigureWindowTests
         try
         {
             var shot = Path.Combine(folder.FullName, "figures.png");
-            var (exitCode, output) = Run(display, shot);
+            var (exitCode, output, errors) = WindowProgram.Run("FigureShow", "figure program", display, null, shot);
+            output += errors;
             Assert.True(exitCode == 0, $"FigureShow exited with {exitCode}:\n{output}");
 
             var picture = Screenshot.Load(shot);
@@ -51,33 +49,6 @@ public sealed class FigureWindowTests
         {
             folder.Delete(recursive: true);
         }
-    }
-
-    private static (int ExitCode, string Output) Run(VirtualDisplay display, string shot)
-    {
-        var program = typeof(FigureWindowTests).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>().First(a => a.Key == "FigureShow").Value!;
-        var start = new ProcessStartInfo("dotnet")
-        {
-            WorkingDirectory = Path.GetDirectoryName(program)!,
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        start.ArgumentList.Add(Path.GetFullPath(program));
-        start.ArgumentList.Add(shot);
-        start.Environment["DISPLAY"] = display.Name;
-        start.Environment.Remove("ALSA_CONFIG_PATH");
-        start.Environment.Remove("WAYLAND_DISPLAY");
-        using var process = Process.Start(start)!;
-        var output = process.StandardOutput.ReadToEndAsync();
-        var errors = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(TimeSpan.FromMinutes(3)))
-        {
-            process.Kill(entireProcessTree: true);
-            process.WaitForExit();
-        }
-
-        return (process.ExitCode, output.Result + errors.Result);
     }
 
     /// <summary>The box around the pixels the test picks, with how many it picked.</summary>
