@@ -39,7 +39,7 @@ public sealed class LimbHitTests
     {
         using var rig = Create();
         var prop = Monster(true, true, weakness: true);
-        var head = prop.Transform.Find("Head")!.SceneObject.GetComponent<FakeLimb>()!;
+        var head = prop.Transform.Find("Head")!.SceneObject.GetComponent<ScriptedLimb>()!;
         var damage = Hits(prop);
 
         Receive(prop, PROP_COMMAND.PROP_LIMB_HIT, LimbHit(0, 10, "Head", DRCTAG.DRCTAG_EYE));
@@ -57,7 +57,7 @@ public sealed class LimbHitTests
         Facade.ScoreingStarted = true;
         var (shell, _) = Player(500, 30);
         var prop = Monster(true, true, weakness: false, tag: DRCTAG.DRCTAG_DEFAULT);
-        var head = prop.Transform.Find("Head")!.SceneObject.GetComponent<FakeLimb>()!;
+        var head = prop.Transform.Find("Head")!.SceneObject.GetComponent<ScriptedLimb>()!;
         var damage = Hits(prop);
 
         Receive(prop, PROP_COMMAND.PROP_HIT_SIMPLE, SimpleHit(30, 10));
@@ -78,7 +78,7 @@ public sealed class LimbHitTests
         var prop = Prop(20, 200, build: o =>
         {
             var arm = NetObjHost.Child(o, "Arm");
-            arm.AddComponent<FakeLimb>().factor = 1f;
+            arm.AddComponent<ScriptedLimb>().factor = 1f;
             arm.AddComponent<SphereCollider>();
             body = arm.AddComponent<Rigidbody>();
             body.UseGravity = false;
@@ -100,7 +100,7 @@ public sealed class LimbHitTests
     {
         using var rig = Create();
         var prop = Monster(true, true, weakness: true);
-        var head = prop.Transform.Find("Head")!.SceneObject.GetComponent<FakeLimb>()!;
+        var head = prop.Transform.Find("Head")!.SceneObject.GetComponent<ScriptedLimb>()!;
         GameRunTime.Instance!.noTakeDamage = true;
 
         Receive(prop, PROP_COMMAND.PROP_LIMB_HIT, LimbHit(0, 10, "Head", DRCTAG.DRCTAG_EYE));
@@ -119,7 +119,7 @@ public sealed class LimbHitTests
         var prop = Prop(20, 100, build: o =>
         {
             var leg = NetObjHost.Child(o, "Leg");
-            var limb = leg.AddComponent<FakeLimb>();
+            var limb = leg.AddComponent<ScriptedLimb>();
             limb.severed = NetObjHost.Child(leg, "prop20").AddComponent<BoxCollider>();
         });
         var health = Health(prop);
@@ -133,7 +133,7 @@ public sealed class LimbHitTests
         var instanced = Health(Prop(21, 100, build: o =>
         {
             o.AddComponent<InstancedObject>();
-            NetObjHost.Child(o, "Leg").AddComponent<FakeLimb>();
+            NetObjHost.Child(o, "Leg").AddComponent<ScriptedLimb>();
         }));
         Assert.False(instanced.HasLimb);
         Assert.False(instanced.FindLimbByHash(TextHash.Compute("Leg"), out _));
@@ -153,7 +153,7 @@ public sealed class LimbHitTests
         using var rig = Create();
         var prop = Prop(20, 100, build: o =>
         {
-            o.AddComponent<FakeLimb>().factor = 1f;
+            o.AddComponent<ScriptedLimb>().factor = 1f;
             o.AddComponent<BoxCollider>();
             o.AddComponent<Rigidbody>().UseGravity = false;
         });
@@ -173,7 +173,7 @@ public sealed class LimbHitTests
         Prop(20, 200, build: o =>
         {
             var head = NetObjHost.Child(o, "Head");
-            head.AddComponent<FakeLimb>().enabledShare = dismembering;
+            head.AddComponent<ScriptedLimb>().enabledShare = dismembering;
             if (multiplier)
             {
                 head.AddComponent<DamageMultiplier>().multiplier = 4f;
@@ -193,7 +193,7 @@ public sealed class LimbHitTests
 }
 
 /// <summary>A dismembering limb that multiplies its share by its factor (2.5, the head's) and records each call.</summary>
-internal sealed class FakeLimb : Component, IDismemberment
+internal sealed class ScriptedLimb : Component, IDismemberment
 {
     public float factor = 2.5f;
 

@@ -168,7 +168,7 @@ public sealed class WeaknessTests
         MotionController? controller = null;
         var boss = Prop(20, bossHealth, build: o =>
         {
-            NetObjHost.Child(o, "Eye").AddComponent<FakeLimb>().enabledShare = false;
+            NetObjHost.Child(o, "Eye").AddComponent<ScriptedLimb>().enabledShare = false;
             o.AddComponent<Weakness>().weaknesses.Add(weakness);
             controller = o.AddComponent<MotionController>();
         });
