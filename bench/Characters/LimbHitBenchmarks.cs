@@ -1,4 +1,5 @@
 using System.Numerics;
+using Bench.NetObjects;
 using BenchmarkDotNet.Attributes;
 using Engine;
 using Quillfrost.Characters;
@@ -127,17 +128,5 @@ public class LimbHitBenchmarks
         NetObjManager.NetworkProps[id] = shell;
         shell.OnSpawnAt(Vector3.Zero, Quaternion.Identity);
         return shell;
-    }
-
-    /// <summary>Encodes each message into one reusable buffer, as the scene connection's send path does.</summary>
-    private sealed class EncodingSceneServer : ISceneServerSender
-    {
-        private byte[]? buffer = new byte[1 << 16];
-
-        public bool SendToScene(IProtoObject message, bool important)
-        {
-            message.__encode(ref buffer, 0);
-            return true;
-        }
     }
 }

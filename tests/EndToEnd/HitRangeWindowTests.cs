@@ -49,8 +49,9 @@ public sealed class HitRangeWindowTests
         Assert.Empty(client.Noise());
 
         var picture = Screenshot.Load(shot);
-        var figure = Find(picture, IsFigure);
-        var fragments = Find(picture, IsCrate);
+        // Below the heads-up panel.
+        var figure = picture.Find(IsFigure, fromRow: 90);
+        var fragments = picture.Find(IsCrate, fromRow: 90);
 
         // The figure lies on the ice: all of it below the middle of the view, where it stood before.
         Assert.True(figure.Count > 300, $"the fallen figure shows in {figure.Count} pixels: {figure}");
@@ -78,29 +79,4 @@ public sealed class HitRangeWindowTests
 
     /// <summary>The crate's orange: strong red, green about half of it, almost no blue.</summary>
     private static bool IsCrate(int r, int g, int b) => r > 120 && g > 0.35 * r && g < 0.75 * r && b < 0.2 * r;
-
-    private static Box Find(Screenshot picture, Func<int, int, int, bool> picks)
-    {
-        var box = new Box(int.MaxValue, int.MaxValue, -1, -1, 0);
-        for (var x = 0; x < picture.Width; x++)
-        {
-            for (var y = 90; y < picture.Height; y++)
-            {
-                var (r, g, b) = picture[x, y];
-                if (picks(r, g, b))
-                {
-                    box = new Box(Math.Min(box.Left, x), Math.Min(box.Top, y), Math.Max(box.Right, x), Math.Max(box.Bottom, y), box.Count + 1);
-                }
-            }
-        }
-
-        return box;
-    }
-
-    private readonly record struct Box(int Left, int Top, int Right, int Bottom, int Count)
-    {
-        public int Width => Right - Left + 1;
-
-        public int Height => Bottom - Top + 1;
-    }
 }
