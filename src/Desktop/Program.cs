@@ -88,6 +88,7 @@ public static class Program
         Log.Info($"{GameInfo.ProductName} {Version} starts in a {host.Renderer.ScreenWidth}x{host.Renderer.ScreenHeight} window.");
         Quillfrost.Net.NetClient.Install();
         Quillfrost.Simulation.SimulationStartup.Install();
+        Quillfrost.Characters.MotionTriggers.Install();
         if (GameStartup.Start() is null)
         {
             return Failed;
@@ -126,6 +127,7 @@ public static class Program
         Assets.BackgroundReads = false;
         Quillfrost.Net.NetClient.Install();
         Quillfrost.Simulation.SimulationStartup.Install();
+        Quillfrost.Characters.MotionTriggers.Install();
         if (GameStartup.Start() is null)
         {
             return Failed;
