@@ -47,6 +47,9 @@ public static class MonsterStage
         figure.Animator!.graph = graph;
         root.AddComponent<AIInputSource>();
         var controller = root.AddComponent<MotionController>();
+
+        // The character moves as its animated root, which the prop also moves (the ragdoll's target root).
+        controller.characterTransform = figure.Character;
         controller.AddMotion(new StageIdle());
         controller.AddMotion(new StageWalk());
         controller.AddMotion(new StageDeath());

@@ -7,6 +7,12 @@ public abstract partial class QftMotion
 {
     private const float RadiansToDegrees = 57.29578f;
 
+    // The squared sideways length of a unit direction below which it counts as straight up or down (about 0.006°).
+    private const float HorizontalCrumb = 1e-8f;
+
+    // The squared distance from the frame's origin below which a point counts as on it (a hundredth of a millimetre).
+    private const float OriginCrumb = 1e-10f;
+
     /// <summary>
     /// Movement mode 1: the prop's path agent moves the monster at the speed the animation asks for (the prop's
     /// mapped speed of the phase, else the movement's own speed); the movement delta becomes zero, the turn stays.
@@ -48,7 +54,20 @@ public abstract partial class QftMotion
     {
         ArgumentNullException.ThrowIfNull(frame);
         var local = frame.InverseTransformPoint(hitPoint);
-        var direction = local.LengthSquared() > 0f ? Vector3.Normalize(local) : Vector3.Zero;
+
+        // A point at the origin or straight above or below it has no bearing; the rounding of the frame's
+        // transform would otherwise leave a crumb of sideways offset that turns into any angle.
+        if (local.LengthSquared() < OriginCrumb)
+        {
+            return 0;
+        }
+
+        var direction = Vector3.Normalize(local);
+        if ((direction.X * direction.X) + (direction.Z * direction.Z) < HorizontalCrumb)
+        {
+            return 0;
+        }
+
         var forward = Vector3.UnitZ;
         float angle = MathF.Atan2(Vector3.Dot(Vector3.UnitY, Vector3.Cross(forward, direction)), Vector3.Dot(forward, direction)) * RadiansToDegrees;
         if (MathF.Abs(angle) < 0.0001f || !float.IsFinite(angle))
