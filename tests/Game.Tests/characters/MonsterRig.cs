@@ -52,8 +52,12 @@ internal sealed class MonsterRig : IDisposable
     public int Phase => Animator.GetInteger(AnimatorParamID.MOTION_PHASE_NAMES_0);
 
     /// <summary>A monster in a fresh net-objects host.</summary>
-    public static MonsterRig Create(HostingState hosting = HostingState.Hosting, uint propId = 7) =>
-        new(NetObjHost.Create(), hosting, propId, Vector3.Zero);
+    public static MonsterRig Create(HostingState hosting = HostingState.Hosting, uint propId = 7, bool fullRemotePuppetSimulation = true)
+    {
+        var host = NetObjHost.Create();
+        Quillfrost.Core.Facade.FullRemotePuppetSimulation = fullRemotePuppetSimulation;
+        return new(host, hosting, propId, Vector3.Zero);
+    }
 
     /// <summary>A monster in the caller's running host (its registry, scene server and frames).</summary>
     public static MonsterRig In(HostingState hosting, uint propId, Vector3 at) => new(null, hosting, propId, at);

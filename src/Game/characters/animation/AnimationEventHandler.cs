@@ -183,6 +183,9 @@ public sealed partial class AnimationEventHandler : BaseNetComponent, IAnimation
 
     protected override void Awake() => m_Animator = GetComponent<Animator>();
 
+    // Added after the animator was enabled, the handler would otherwise not hear its movement.
+    protected override void OnEnable() => m_Animator?.RefreshMoveReceivers();
+
     private static bool GameIsPlaying() => GameRunTime.HasInstance && GameRunTime.Instance is { GameStarted: true };
 
     /// <summary>The prop while it is animated (no ragdoll behaviour, or one in its puppet state); else none.</summary>
@@ -199,7 +202,8 @@ public sealed partial class AnimationEventHandler : BaseNetComponent, IAnimation
 
     private static void Queue(PropShell prop, PropCommand command) => NetObjManager.QueuePropCommand(prop.propInfo.propId, 0, command);
 
-    private static void WriteGroundPound(PropCommand command, float force, Vector3 position)
+    /// <summary>Appends the ground pound's payload: the shake force, then the position's x, y and z.</summary>
+    internal static void WriteGroundPound(PropCommand command, float force, Vector3 position)
     {
         var span = encodeBuffer.AsSpan();
         BinaryPrimitives.WriteSingleLittleEndian(span, force);
