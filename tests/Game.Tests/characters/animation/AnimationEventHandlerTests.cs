@@ -23,26 +23,45 @@ internal sealed class RecordingSurfaces : ISurfaceEffects
     }
 }
 
+/// <summary>A null sound player on the loop reading a temporary content folder whose table holds the given sound ids.</summary>
+internal sealed class TestSounds : IDisposable
+{
+    private readonly DirectoryInfo content = Directory.CreateTempSubdirectory("monster-sounds-");
+
+    public TestSounds(EngineLoop loop, params string[] ids)
+    {
+        Directory.CreateDirectory(Path.Combine(content.FullName, "sounds"));
+        File.WriteAllBytes(Path.Combine(content.FullName, "sounds", "thud.wav"), [1, 2, 3, 4]);
+        Player = new NullAudioPlayer(content.FullName);
+        loop.Audio = Player;
+        SoundItems.AddTable(new SoundItemTable { items = [.. ids.Select(id => new SoundItem { id = id, file = "sounds/thud.wav", voiceLimit = 8 })] });
+    }
+
+    public NullAudioPlayer Player { get; }
+
+    /// <summary>The ids of the sounds started so far.</summary>
+    public List<string?> Played => Player.Calls.Where(c => c.Kind == AudioCallKind.StartVoice).Select(c => c.Id).ToList();
+
+    public void Dispose()
+    {
+        Player.Dispose();
+        content.Delete(recursive: true);
+    }
+}
+
 /// <summary>
 /// A monster whose sounds play into a null player reading a temporary content folder (the footstep, run, whoosh and
 /// fall sounds are in the table) and whose "GroundShake" messages are recorded; the game is playing.
 /// </summary>
 internal sealed class EventRig : IDisposable
 {
-    private readonly DirectoryInfo content = Directory.CreateTempSubdirectory("monster-sounds-");
     private readonly MessageHandler shakeListener;
+    private readonly TestSounds sounds;
 
     public EventRig(HostingState hosting = HostingState.Hosting, bool fullRemotePuppetSimulation = true)
     {
         Monster = MonsterRig.Create(hosting, fullRemotePuppetSimulation: fullRemotePuppetSimulation);
-        Directory.CreateDirectory(Path.Combine(content.FullName, "sounds"));
-        File.WriteAllBytes(Path.Combine(content.FullName, "sounds", "thud.wav"), [1, 2, 3, 4]);
-        Player = new NullAudioPlayer(content.FullName);
-        Monster.Host!.Host.Loop.Audio = Player;
-        SoundItems.AddTable(new SoundItemTable
-        {
-            items = [.. new[] { "Z_ConcreteFootStep", "run", "whoosh", "fall" }.Select(id => new SoundItem { id = id, file = "sounds/thud.wav", voiceLimit = 8 })],
-        });
+        sounds = new TestSounds(Monster.Host!.Host.Loop, "Z_ConcreteFootStep", "run", "whoosh", "fall");
         Game.GameStarted = true;
         GameRunTime.Instance!.SetGameDataProvider(Game);
         Events.whooshSoundID = "whoosh";
@@ -58,7 +77,7 @@ internal sealed class EventRig : IDisposable
 
     public AnimationEventHandler Events => Monster.Events;
 
-    public NullAudioPlayer Player { get; }
+    public NullAudioPlayer Player => sounds.Player;
 
     public ScriptedGame Game { get; } = new();
 
@@ -66,8 +85,7 @@ internal sealed class EventRig : IDisposable
 
     public List<(Vector3 Position, float Force)> Shakes { get; } = [];
 
-    /// <summary>The ids of the sounds started so far.</summary>
-    public List<string?> Played => Player.Calls.Where(c => c.Kind == AudioCallKind.StartVoice).Select(c => c.Id).ToList();
+    public List<string?> Played => sounds.Played;
 
     /// <summary>The payloads of the queued commands 11, in order.</summary>
     public static List<byte[]> Queued() =>
@@ -95,8 +113,7 @@ internal sealed class EventRig : IDisposable
         MessageBus.Unsubscribe(MiscParamMessage.GroundShake, shakeListener);
         ISurfaceEffects.Current = null;
         Monster.Dispose();
-        Player.Dispose();
-        content.Delete(recursive: true);
+        sounds.Dispose();
     }
 }
 
