@@ -42,9 +42,14 @@ public static class MonsterStage
     public static CapsuleFigure Dress(SceneObject root, AnimatorGraph graph, Color tint)
     {
         ArgumentNullException.ThrowIfNull(root);
+        // The figure reads its tint and graph when it builds, so it is built by hand before it wakes.
+        bool active = root.ActiveSelf;
+        root.SetActive(false);
         var figure = root.AddComponent<CapsuleFigure>();
         figure.tint = tint;
-        figure.Animator!.graph = graph;
+        figure.graph = graph;
+        figure.Build();
+        root.SetActive(active);
         root.AddComponent<AIInputSource>();
         var controller = root.AddComponent<MotionController>();
 
