@@ -11,19 +11,27 @@ namespace Bench.Net;
 /// The receive pump over real loopback TCP: 64-byte messages (<see cref="EntityControl"/>, a 72-byte frame) pushed
 /// by a sender thread, cut, decoded into the pooled message object and handed to a receiver by
 /// <see cref="Session.UpdateEarly"/>; beside it, in the same run, a bare loop that only cuts frames from the same
-/// bytes, and the cut-and-decode path without the socket. Each operation is one message.
+/// bytes, the cut-and-decode path without the socket, and a bare socket loop that reads the same stream from its own
+/// loopback connection into one buffer and cuts the frames in place (no decode, no delivery). Each operation is one
+/// message.
 /// </summary>
 [MemoryDiagnoser]
-[ShortRunJob]
+[StableJob]
 public class ReceivePumpBenchmarks
 {
     private const int Messages = 10_000;
 
     private readonly SemaphoreSlim go = new(0);
     private readonly CountingReceiver receiver = new();
+    private readonly IProtoObject decodeTarget = new EntityControl();
     private byte[] batch = null!;
     private Socket listener = null!;
     private Socket serverSide = null!;
+    private Socket rawServerSide = null!;
+    private Socket rawClient = null!;
+    private byte[] rawBuffer = null!;
+    private int rawLength;
+    private volatile Socket? sendTarget;
     private Thread sender = null!;
     private Session session = null!;
     private volatile bool running;
@@ -59,6 +67,18 @@ public class ReceivePumpBenchmarks
         }
 
         session.packageCBList.Add(receiver);
+
+        // The bare loop's own connection, set up as the session sets up its socket.
+        rawClient = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp)
+        {
+            ReceiveBufferSize = 212_992,
+            NoDelay = true,
+        };
+        rawClient.Connect(new IPEndPoint(IPAddress.Loopback, port));
+        rawClient.Blocking = false;
+        rawServerSide = listener.Accept();
+        rawBuffer = new byte[Session.MAX_BUFFER_SIZE];
+
         running = true;
         sender = new Thread(SendLoop) { IsBackground = true };
         sender.Start();
@@ -72,6 +92,8 @@ public class ReceivePumpBenchmarks
         sender.Join();
         session.Close(false);
         serverSide.Dispose();
+        rawClient.Dispose();
+        rawServerSide.Dispose();
         listener.Dispose();
     }
 
@@ -98,6 +120,29 @@ public class ReceivePumpBenchmarks
         return frames;
     }
 
+    /// <summary>
+    /// Cuts and decodes each frame into one object held here (cleared first), from the same bytes in memory: the work
+    /// of cutting and decoding alone, without the session's per-number pool and delivery.
+    /// </summary>
+    [Benchmark(OperationsPerInvoke = Messages)]
+    public int CutAndDecodeOnly()
+    {
+        var bytes = batch;
+        var message = decodeTarget;
+        int offset = 0;
+        int decoded = 0;
+        while (bytes.Length - offset >= 8)
+        {
+            int packLen = BinaryPrimitives.ReadInt32LittleEndian(bytes.AsSpan(offset));
+            message.Clear();
+            int pos = offset + 8;
+            decoded += message.TryDecode(bytes, ref pos, offset + packLen, out _) ? 1 : 0;
+            offset += packLen;
+        }
+
+        return decoded;
+    }
+
     /// <summary>Cuts, decodes into the pooled object and delivers, from the same bytes in memory.</summary>
     [Benchmark(OperationsPerInvoke = Messages)]
     public int CutAndDecodeInMemory()
@@ -120,6 +165,7 @@ public class ReceivePumpBenchmarks
     public int ReceivePumpOverLoopback()
     {
         int target = receiver.Count + Messages;
+        sendTarget = serverSide;
         go.Release();
         while (receiver.Count < target)
         {
@@ -127,6 +173,50 @@ public class ReceivePumpBenchmarks
         }
 
         return receiver.Count;
+    }
+
+    /// <summary>
+    /// A bare socket loop over the same stream: non-blocking reads into one buffer, each followed by cutting the
+    /// complete frames in place and moving the incomplete tail to the front.
+    /// </summary>
+    [Benchmark(OperationsPerInvoke = Messages)]
+    public int BareSocketReadAndCut()
+    {
+        int frames = 0;
+        sendTarget = rawServerSide;
+        go.Release();
+        var bytes = rawBuffer;
+        while (frames < Messages)
+        {
+            int n = rawClient.Receive(bytes, rawLength, bytes.Length - rawLength, SocketFlags.None, out var error);
+            if (n <= 0 || error != SocketError.Success)
+            {
+                continue;
+            }
+
+            rawLength += n;
+            int offset = 0;
+            while (rawLength - offset >= 8)
+            {
+                int packLen = BinaryPrimitives.ReadInt32LittleEndian(bytes.AsSpan(offset));
+                ushort number = BinaryPrimitives.ReadUInt16LittleEndian(bytes.AsSpan(offset + 6));
+                if (packLen < 8 || rawLength - offset < packLen)
+                {
+                    break;
+                }
+
+                frames += number == EntityControl.protoID ? 1 : 0;
+                offset += packLen;
+            }
+
+            if (offset > 0)
+            {
+                Buffer.BlockCopy(bytes, offset, bytes, 0, rawLength - offset);
+                rawLength -= offset;
+            }
+        }
+
+        return frames;
     }
 
     private void SendLoop()
@@ -139,10 +229,11 @@ public class ReceivePumpBenchmarks
                 return;
             }
 
+            var target = sendTarget!;
             int sent = 0;
             while (sent < batch.Length)
             {
-                sent += serverSide.Send(batch, sent, batch.Length - sent, SocketFlags.None);
+                sent += target.Send(batch, sent, batch.Length - sent, SocketFlags.None);
             }
         }
     }

@@ -14,7 +14,7 @@ namespace Bench.Protocol;
 /// deserializes into an existing instance.
 /// </summary>
 [MemoryDiagnoser]
-[ShortRunJob]
+[StableJob]
 [GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory)]
 [CategoriesColumn]
 public class ProtocolBenchmarks

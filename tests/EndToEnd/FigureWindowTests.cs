@@ -18,7 +18,8 @@ public sealed class FigureWindowTests
         try
         {
             var shot = Path.Combine(folder.FullName, "figures.png");
-            var (exitCode, output) = WindowProgram.Run(display, "FigureShow", shot);
+            var (exitCode, output, errors) = WindowProgram.Run("FigureShow", "figure program", display, null, shot);
+            output += errors;
             Assert.True(exitCode == 0, $"FigureShow exited with {exitCode}:\n{output}");
 
             var picture = Screenshot.Load(shot);

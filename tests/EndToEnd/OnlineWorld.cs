@@ -57,6 +57,18 @@ internal sealed class OnlineWorld : IDisposable
             "the client did not attach to the scene server\n" + client.Tail());
     }
 
+    /// <summary>
+    /// Walks the first client of the world from its login to the started waiting room (token 1); answers its
+    /// connection on the scene server.
+    /// </summary>
+    public TestConnection AttachedInWaitingRoom(ClientProcess client)
+    {
+        StartMatchingAndAttach(client, WaitUntilReadyToMatch(client), 0);
+        var connection = AttachedClient(0);
+        Assert.True(WaitForState(client, connection, GameState.Started, 1), "the client did not start the waiting room\n" + client.Tail());
+        return connection;
+    }
+
     /// <summary>The scene server's connection of the client that attached as the given one (0 = first).</summary>
     public TestConnection AttachedClient(int index) => Scene.Attached[index];
 

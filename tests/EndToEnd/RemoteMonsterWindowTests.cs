@@ -20,7 +20,8 @@ public sealed class RemoteMonsterWindowTests
         {
             var walkShot = Path.Combine(folder.FullName, "walk.png");
             var deathShot = Path.Combine(folder.FullName, "death.png");
-            var (exitCode, output) = WindowProgram.Run(display, "MonsterShow", walkShot, deathShot);
+            var (exitCode, output, errors) = WindowProgram.Run("MonsterShow", "remote-monster program", display, null, walkShot, deathShot);
+            output += errors;
             Assert.True(exitCode == 0, $"MonsterShow exited with {exitCode}:\n{output}");
             Assert.Contains("ok   walk: state Base.StageWalk.Walk, phase 0", output, StringComparison.Ordinal);
             Assert.Contains("ok   death: state Base.StageDeath.Death, phase 9002", output, StringComparison.Ordinal);

@@ -1,18 +1,25 @@
 using System.Diagnostics;
-using System.Reflection;
 
 namespace Quillfrost.EndToEnd;
 
 /// <summary>
-/// Runs one of the test window programs (named by its assembly-metadata key in this project) on a virtual display
-/// with the arguments given, without a sound configuration, killing it after three minutes; answers its exit code and
-/// everything it printed.
+/// A small windowed test program (tests/FigureShow, tests/FloaterScene, tests/MonsterShow, tests/TweenFlight) run to its end on a
+/// virtual display: the test project builds it first and records its path under a key; it runs without the runner's
+/// sound set-up (the desktop host makes its own), and a run that has not ended within three minutes is killed and
+/// fails the test.
 /// </summary>
 internal static class WindowProgram
 {
-    public static (int ExitCode, string Output) Run(VirtualDisplay display, string key, params string[] arguments)
+    private static readonly TimeSpan Patience = TimeSpan.FromMinutes(3);
+
+    /// <summary>
+    /// Runs the program recorded under <paramref name="key"/> (<paramref name="what"/> names it in failures) with the
+    /// arguments, and with <paramref name="dataRoot"/> as its per-user folder when given; answers its exit code and
+    /// what it printed on each stream.
+    /// </summary>
+    public static (int ExitCode, string Output, string Errors) Run(string key, string what, VirtualDisplay display, string? dataRoot, params string[] arguments)
     {
-        var program = typeof(WindowProgram).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>().First(a => a.Key == key).Value!;
+        var program = DesktopProgram.Recorded(key, what);
         var start = new ProcessStartInfo("dotnet")
         {
             WorkingDirectory = Path.GetDirectoryName(program)!,
@@ -20,24 +27,30 @@ internal static class WindowProgram
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        start.ArgumentList.Add(Path.GetFullPath(program));
+        start.ArgumentList.Add(program);
         foreach (var argument in arguments)
         {
             start.ArgumentList.Add(argument);
         }
 
         start.Environment["DISPLAY"] = display.Name;
+        if (dataRoot is not null)
+        {
+            start.Environment["XDG_DATA_HOME"] = dataRoot;
+        }
+
         start.Environment.Remove("ALSA_CONFIG_PATH");
         start.Environment.Remove("WAYLAND_DISPLAY");
         using var process = Process.Start(start)!;
         var output = process.StandardOutput.ReadToEndAsync();
         var errors = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(TimeSpan.FromMinutes(3)))
+        if (!process.WaitForExit(Patience))
         {
             process.Kill(entireProcessTree: true);
             process.WaitForExit();
+            Assert.Fail($"The {what} did not finish in {Patience}:\n{output.Result}\n{errors.Result}");
         }
 
-        return (process.ExitCode, output.Result + errors.Result);
+        return (process.ExitCode, output.Result, errors.Result);
     }
 }

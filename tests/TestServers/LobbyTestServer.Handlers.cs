@@ -150,5 +150,18 @@ public sealed partial class LobbyTestServer
         }
 
         connection.Send(response);
+        var mode = HostilityAfterLogin;
+        if (mode == HostileMode.None)
+        {
+            return;
+        }
+
+        if (HostilityAfterLoginDelay <= TimeSpan.Zero)
+        {
+            connection.BeHostile(mode);
+            return;
+        }
+
+        _ = Task.Delay(HostilityAfterLoginDelay).ContinueWith(_ => connection.BeHostile(mode), TaskScheduler.Default);
     }
 }

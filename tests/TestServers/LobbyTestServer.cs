@@ -57,6 +57,12 @@ public sealed partial class LobbyTestServer : TestServer
     /// <summary>The result code of avatar attaches (0 by default).</summary>
     public ushort AttachAvatarResult { get; set; }
 
+    /// <summary>How a connection is treated once its login is complete (the avatar attach answered): as ever by default.</summary>
+    public HostileMode HostilityAfterLogin { get; set; }
+
+    /// <summary>How long after the completed login <see cref="HostilityAfterLogin"/> begins (at once by default).</summary>
+    public TimeSpan HostilityAfterLoginDelay { get; set; }
+
     /// <summary>Points matched groups at the scene server and tells it each join token.</summary>
     public void UseSceneServer(SceneTestServer scene)
     {

@@ -22,6 +22,7 @@ public sealed class TestConnection : IDisposable
     private volatile bool open = true;
     private int closeReported;
     private long bytesRead;
+    private Timer? dribble;
 
     internal TestConnection(TestServer server, Socket socket, int id)
     {
@@ -29,9 +30,13 @@ public sealed class TestConnection : IDisposable
         this.socket = socket;
         Id = id;
         RemoteEndPoint = (IPEndPoint)socket.RemoteEndPoint!;
+        ConnectedAt = server.Now;
         socket.NoDelay = true;
         reader = new Thread(ReadLoop) { IsBackground = true, Name = server.Name + " connection " + id };
     }
+
+    /// <summary>When the server accepted the connection, in its seconds (<see cref="TestServer.Now"/>).</summary>
+    public double ConnectedAt { get; }
 
     /// <summary>The connection's number within its server, from 1.</summary>
     public int Id { get; }
@@ -51,6 +56,49 @@ public sealed class TestConnection : IDisposable
     public int SplitWriteSize { get; set; }
 
     public TimeSpan SplitWriteDelay { get; set; } = TimeSpan.FromMilliseconds(1);
+
+    /// <summary>
+    /// How the connection misbehaves: once set to anything but <see cref="HostileMode.None"/> the server's handlers
+    /// no longer answer it (what it receives is still recorded). Set it with <see cref="BeHostile"/>.
+    /// </summary>
+    public HostileMode Hostility { get; private set; }
+
+    /// <summary>
+    /// Turns the connection hostile: its handlers stop answering and it does what the mode says, now (a dribble goes
+    /// on from a timer until the connection closes). Any thread.
+    /// </summary>
+    public void BeHostile(HostileMode mode)
+    {
+        Hostility = mode;
+        switch (mode)
+        {
+            case HostileMode.Garbage:
+                SendGarbage(4096, seed: 1966);
+                break;
+            case HostileMode.HugeHeader:
+                SendHugeFrameHeader();
+                break;
+            case HostileMode.Truncated:
+                var frame = HostileFrame();
+                SendRaw(frame.AsSpan(0, frame.Length / 2));
+                break;
+            case HostileMode.OneBytePerSecond:
+                var bytes = HostileFrame();
+                int next = 0;
+                dribble = new Timer(
+                    _ =>
+                    {
+                        if (open && next < bytes.Length)
+                        {
+                            SendRaw(bytes.AsSpan(next++, 1));
+                        }
+                    },
+                    null,
+                    TimeSpan.Zero,
+                    TimeSpan.FromSeconds(1));
+                break;
+        }
+    }
 
     /// <summary>Sends one message as a frame, and records it.</summary>
     public void Send(IProtoObject message)
@@ -158,6 +206,7 @@ public sealed class TestConnection : IDisposable
 
     public void Dispose()
     {
+        dribble?.Dispose();
         Close();
         readingAllowed.Set();
         if (reader.IsAlive && Thread.CurrentThread != reader)
@@ -170,10 +219,14 @@ public sealed class TestConnection : IDisposable
 
     internal void Start() => reader.Start();
 
+    /// <summary>A real answer of the server's kind, long enough that a dribble of it outlasts any test: a world chat line.</summary>
+    private static byte[] HostileFrame() => Frames.Encode(new ChatResp { channelID = 0, msg = new string('~', 400), sourceName = "hostile" });
+
     /// <summary>Reports the close once; never under the send lock, as the report may send to other connections.</summary>
     private void MarkClosed()
     {
         open = false;
+        dribble?.Dispose();
         if (Interlocked.Exchange(ref closeReported, 1) == 0)
         {
             server.OnConnectionClosed(this);

@@ -45,6 +45,9 @@ public abstract class TestServer : IDisposable
     /// <summary>Seconds since the server started.</summary>
     public double Now => clock.Elapsed.TotalSeconds;
 
+    /// <summary>How each new connection is treated: hostile from its accept on, or answered (<see cref="HostileMode.None"/>, the default).</summary>
+    public HostileMode Hostility { get; set; }
+
     /// <summary>Exceptions thrown by handlers; a failing handler does not stop the server.</summary>
     public IReadOnlyList<Exception> HandlerErrors
     {
@@ -180,7 +183,7 @@ public abstract class TestServer : IDisposable
     {
         lock (Gate)
         {
-            if (recorded.Message is null || !handlers.TryGetValue(recorded.Number, out var handler))
+            if (recorded.Message is null || connection.Hostility != HostileMode.None || !handlers.TryGetValue(recorded.Number, out var handler))
             {
                 return;
             }
@@ -252,6 +255,12 @@ public abstract class TestServer : IDisposable
                 {
                     AddHandlerError(e);
                 }
+            }
+
+            // Hostile before its first frame is read, so that no handler ever answers it.
+            if (Hostility != HostileMode.None)
+            {
+                connection.BeHostile(Hostility);
             }
 
             connection.Start();

@@ -28,6 +28,14 @@ internal sealed class CodeWriter
         return this;
     }
 
+    /// <summary>Opens a bare block, for the scope of one run of fields.</summary>
+    public CodeWriter Block()
+    {
+        Line("{");
+        depth++;
+        return this;
+    }
+
     public CodeWriter Close(string closer = "}")
     {
         depth--;

@@ -11,6 +11,7 @@ internal sealed class SchemaSet
 {
     private readonly Dictionary<string, SchemaDecl> byName = new Dictionary<string, SchemaDecl>();
     private readonly Dictionary<string, int> minSizes = new Dictionary<string, int>();
+    private readonly Dictionary<string, int> maxSizes = new Dictionary<string, int>();
 
     private SchemaSet(List<SchemaDecl> decls)
     {
@@ -95,6 +96,55 @@ internal sealed class SchemaSet
         minSizes[decl.Name] = sum;
         return sum;
     }
+
+    /// <summary>
+    /// The most bytes a value of the type can take on the wire when the schema fixes it (numbers, rotations at 7, and
+    /// records made of those), else -1 (texts, arrays, maps and the records that hold one). An encoder makes room for
+    /// this many once and writes the fields without a check each.
+    /// </summary>
+    public int MaxSize(ResolvedType type) => type.Kind switch
+    {
+        TypeKind.Number => WireTypes.Size(type.WireName),
+        TypeKind.Rotation => 7,
+        TypeKind.Record => MaxSize(type.Decl!),
+        _ => -1,
+    };
+
+    public int MaxSize(SchemaDecl decl)
+    {
+        if (maxSizes.TryGetValue(decl.Name, out int known))
+        {
+            return known;
+        }
+
+        // As for the fewest bytes: a record that held itself inline is reported elsewhere; meanwhile it has no bound.
+        maxSizes[decl.Name] = -1;
+        int sum = 0;
+        foreach (SchemaField field in decl.Fields)
+        {
+            ResolvedType? type = Resolve(field.TypeName);
+            int size = type is null ? -1 : MaxSize(type);
+            if (size < 0)
+            {
+                return -1;
+            }
+
+            sum += size;
+        }
+
+        maxSizes[decl.Name] = sum;
+        return sum;
+    }
+
+    /// <summary>Whether a value of a fixed-size type holds a rotation field, itself or in a nested record.</summary>
+    public bool HoldsRotation(ResolvedType type) => type.Kind switch
+    {
+        TypeKind.Rotation => true,
+
+        // Only a record of a fixed largest form is asked about, and its nested records are all of one, so this ends.
+        TypeKind.Record => MaxSize(type) >= 0 && type.Decl!.Fields.Any(f => Resolve(f.TypeName) is { } t && HoldsRotation(t)),
+        _ => false,
+    };
 
     private void Index()
     {

@@ -15,6 +15,7 @@ public partial class BaseServerProxy
         if (_sceneClient is null || _sceneClient.state == SessionStatus.SS_CLOSED)
         {
             _sceneClient = new Session("scene");
+            sceneAttachAnswered = false;
         }
 
         var scene = _sceneClient;
@@ -24,13 +25,20 @@ public partial class BaseServerProxy
         }
 
         scene.Init(host, port, "");
+        scene.AcceptsNumber = MessageFamilies.IsSceneNumber;
         _sceneLastPulse = realtimeSinceStartup;
         scene.whenConnected = () =>
         {
+            // A session that a newer join replaced has nobody to attach for.
+            if (!ReferenceEquals(scene, _sceneClient))
+            {
+                return;
+            }
+
             SendToScene(attachRequest, true);
             ConnectedToSceneServerCB?.Invoke(scene);
         };
-        scene.whenDisconnected = OnDisconnectedFromScene;
+        scene.whenDisconnected = () => OnDisconnectedFromScene(scene);
         scene.Connect(false);
         scene.packageCBList.Add(this);
     }
@@ -48,6 +56,22 @@ public partial class BaseServerProxy
         }
 
         scene.Send(message, important);
+        return true;
+    }
+
+    /// <summary>
+    /// Takes the scene server's answer to the attach: true for the first answer of the current scene session, false
+    /// (with a log line) for any later one, which answers no request: each session sends one attach request.
+    /// </summary>
+    protected bool TakeAttachAnswer(string what)
+    {
+        if (sceneAttachAnswered)
+        {
+            Engine.Log.Warning("ServerProxy: a further " + what + " on a scene session whose attach was answered already is ignored.");
+            return false;
+        }
+
+        sceneAttachAnswered = true;
         return true;
     }
 
@@ -76,5 +100,20 @@ public partial class BaseServerProxy
         playerCount = 0;
         whenDisconnectedFromScene?.Invoke();
         _sceneClient = null;
+    }
+
+    /// <summary>
+    /// The close of one scene session: reported only while that session is the proxy's; the close of a session the
+    /// proxy has already forgotten or replaced must neither raise the event again nor forget the newer session.
+    /// </summary>
+    private void OnDisconnectedFromScene(Session session)
+    {
+        if (!ReferenceEquals(session, _sceneClient))
+        {
+            Engine.Log.Info("ServerProxy: the close of an earlier scene session is ignored.");
+            return;
+        }
+
+        OnDisconnectedFromScene();
     }
 }

@@ -32,6 +32,7 @@ public partial class BaseServerProxy : IReceivePackage, IServerProxyInterface
     private readonly SceneClientPulse scenePulse = new();
     private readonly ClientPingTestReq pingProbe = new();
 
+    private bool sceneAttachAnswered;
     private float _lastSceneSessionUpdated;
     private float _sceneLastPulse;
     private float _sceneLastPing;

@@ -20,9 +20,7 @@ public sealed partial class DummyServer
                 OnChangeSceneReq(change);
                 break;
             case UpdateProp poses when number == UpdateProp.protoID:
-                var poseReply = new ScenePropPoseNotice();
-                poseReply.propPoses.Copy(poses.PropPoses);
-                Queue(poseReply);
+                Reply<ScenePropPoseNotice>(ScenePropPoseNotice.protoID).propPoses.Copy(poses.PropPoses);
                 break;
             case ReplicatePropCommand batch when number == ReplicatePropCommand.protoID:
                 OnReplicatePropCommand(batch);
@@ -34,12 +32,12 @@ public sealed partial class DummyServer
                 OnSpawnSceneProp(spawnScene);
                 break;
             case DeSpawnProp despawn when number == DeSpawnProp.protoID:
-                Queue(new RemovePropNotice(unchecked((uint)despawn.propID)));
+                Reply<RemovePropNotice>(RemovePropNotice.protoID).propID = unchecked((uint)despawn.propID);
                 break;
-            case PropIntDatas_Set values when number == PropIntDatas_Set.protoID:
-                var valuesReply = new PropIntDatas_Set();
-                valuesReply.Copy(values);
-                Queue(valuesReply);
+            case PropIntDatas_Set when number == PropIntDatas_Set.protoID:
+                // A scene server relays data variables to the other clients only; offline there are none, and a copy
+                // sent back to its sender would undo the writes the host made since (a spawner's remaining count
+                // would climb back and spawn again).
                 break;
             case PlayerShortDataDelta delta when number == PlayerShortDataDelta.protoID:
                 OnPlayerStats(delta.eId, delta.StatChanges.AsSpan(), add: true);
@@ -51,7 +49,8 @@ public sealed partial class DummyServer
                 OnUpdatePlayer(update);
                 break;
             case MotionState when number == MotionState.protoID:
-                Queue(new SceneRefreshNotice());
+                // Nothing of the record is kept: its sender gives it back to its pool as soon as this returns.
+                Reply<SceneRefreshNotice>(SceneRefreshNotice.protoID);
                 break;
             case PostGameScoreReq when number == PostGameScoreReq.protoID:
                 OnPostGameScoreReq();
@@ -63,9 +62,7 @@ public sealed partial class DummyServer
     public void OnAttachSceneReq()
     {
         _entityReport = new EntityReport { eid = OfflineEntityId };
-        var reply = new AddEntityNotice();
-        reply.syncs.Add(_entityClient);
-        Queue(reply);
+        Reply<AddEntityNotice>(AddEntityNotice.protoID).syncs[0].Copy(_entityClient);
         SendSceneSectionNotice(currentScene);
     }
 
@@ -89,12 +86,9 @@ public sealed partial class DummyServer
         var state = _entityClient.state;
         state.activeSceneToken = update.sceneToken;
         _entityClient.data[(int)PlayerStatType.PST_GameState] = update.gameState;
-        var relayed = new EntityState();
-        relayed.Copy(state);
-        var reply = new SceneRefreshNotice();
-        reply.entityStates.Add(relayed);
-        reply.entityIntValues.Add(StatSet(PlayerStatType.PST_GameState, update.gameState));
-        Queue(reply);
+        var reply = Reply<SceneRefreshNotice>(SceneRefreshNotice.protoID);
+        reply.entityStates[0].Copy(state);
+        AddStatSet(reply, PlayerStatType.PST_GameState, update.gameState, OfflineEntityId);
     }
 
     /// <summary>
@@ -103,13 +97,13 @@ public sealed partial class DummyServer
     /// </summary>
     private void OnPostGameScoreReq()
     {
-        var report = new SceneReportPostGameStat { avatarID = OfflineAvatarId };
+        var report = Reply<SceneReportPostGameStat>(SceneReportPostGameStat.protoID);
+        report.avatarID = OfflineAvatarId;
         var stat = report.entityReport;
         stat.avatarID = OfflineAvatarId;
         stat.score = _entityReport.totalScore;
         stat.sceneName = currentScene;
         stat.ver = Engine.Application.Version;
-        Queue(report);
     }
 
     private void OnReplicatePropCommand(ReplicatePropCommand batch)
@@ -127,16 +121,14 @@ public sealed partial class DummyServer
         }
 
         QueueRelease(batch);
-        var refresh = new SceneRefreshNotice();
-        refresh.propStates.Add(new PropState { propId = batch.propID, updater_avatarID = OfflineAvatarId });
-        Queue(refresh);
+        var state = Reply<SceneRefreshNotice>(SceneRefreshNotice.protoID).propStates[0];
+        state.propId = batch.propID;
+        state.updater_avatarID = OfflineAvatarId;
         if (commands.Count > 0)
         {
-            var owned = new PropOwnedCommands { propId = batch.propID };
+            var owned = Reply<SyncCommands>(SyncCommands.protoID).commands[0];
+            owned.propId = batch.propID;
             owned.commands.Copy(commands);
-            var echo = new SyncCommands();
-            echo.commands.Add(owned);
-            Queue(echo);
         }
     }
 
@@ -201,7 +193,7 @@ public sealed partial class DummyServer
     private void OnPlayerStats<TStat>(ulong entityId, ReadOnlySpan<TStat> stats, bool add)
         where TStat : class
     {
-        var reply = new SceneRefreshNotice();
+        var reply = Reply<SceneRefreshNotice>(SceneRefreshNotice.protoID);
         for (int i = 0; i < stats.Length; i++)
         {
             var (type, value) = stats[i] switch
@@ -213,22 +205,24 @@ public sealed partial class DummyServer
             if (type == (byte)PlayerStatType.PST_GenericScore)
             {
                 _entityReport.totalScore = add ? _entityReport.totalScore + value : value;
-                reply.entityIntValues.Add(StatSet(PlayerStatType.PST_GenericScore, _entityReport.totalScore, entityId));
+                AddStatSet(reply, PlayerStatType.PST_GenericScore, _entityReport.totalScore, entityId);
             }
             else if (!add && type < (byte)PlayerStatType.PST_MaxLength)
             {
                 _entityClient.data[type] = value;
-                reply.entityIntValues.Add(StatSet((PlayerStatType)type, value, entityId));
+                AddStatSet(reply, (PlayerStatType)type, value, entityId);
             }
         }
-
-        Queue(reply);
     }
 
-    private static PlayerIntDataSet StatSet(PlayerStatType stat, int value, ulong entityId = OfflineEntityId)
+    /// <summary>One more stat set of the entity in the refresh, filled in the refresh's own elements.</summary>
+    private static void AddStatSet(SceneRefreshNotice reply, PlayerStatType stat, int value, ulong entityId)
     {
-        var set = new PlayerIntDataSet { eId = entityId };
-        set.StatSets.Add(new IntStatType(value, (byte)stat));
-        return set;
+        var values = reply.entityIntValues;
+        var set = values[values.Count];
+        set.eId = entityId;
+        var entry = set.StatSets[0];
+        entry.value = value;
+        entry.statType = (byte)stat;
     }
 }

@@ -8,8 +8,9 @@ namespace Quillfrost.Net;
 /// The in-process emulation of a scene server with one player (avatar 999, entity 1111, "Player"), used while the
 /// client is not logged in. It answers the requests a scene needs with the messages and numbers a real scene server
 /// sends, queues the replies in order and delivers them once a frame, in the late phase, to the receivers a real
-/// scene session has (the proxy, then the registry). Requests it has no answer for are swallowed. Each reply is a
-/// new message object. Main thread only.
+/// scene session has (the proxy, then the registry). Requests it has no answer for are swallowed. Each reply is built
+/// in a pooled message object of its number, cleared first, and goes back to its pool once delivered, as the scene
+/// session's decoded messages do: receivers copy what they keep. Main thread only.
 /// </summary>
 public sealed partial class DummyServer
 {
@@ -27,7 +28,7 @@ public sealed partial class DummyServer
     private const int PoolGrowBy = 100;
 
     private readonly EntityClientSync _entityClient = new();
-    private readonly Dictionary<ushort, MessagePool<EventMessage>> sPool = [];
+    private readonly MessagePool<EventMessage>?[] sPool = new MessagePool<EventMessage>?[Reflection.Count];
     private readonly SceneSectionNotice sceneSectionNotice = new();
     private readonly SpscRingBuffer<EventMessage> messageBuffer = new(RingCapacity);
     private readonly SpscRingBuffer<ReplicatePropCommand> toReleaseCommands = new(RingCapacity);
@@ -77,7 +78,9 @@ public sealed partial class DummyServer
     /// </summary>
     public void Update()
     {
-        Queue(new SceneClientGameTargetTime(Time.TimeSinceSceneLoad, 0));
+        var clock = Reply<SceneClientGameTargetTime>(SceneClientGameTargetTime.protoID);
+        clock.targetTime = Time.TimeSinceSceneLoad;
+        clock.sceneToken = 0;
         while (TryTakeReply(out var holder))
         {
             try
@@ -98,7 +101,6 @@ public sealed partial class DummyServer
             }
             finally
             {
-                holder.Forget();
                 holder.Release();
             }
         }
@@ -113,50 +115,57 @@ public sealed partial class DummyServer
     public void SendSceneSectionNotice(string sceneName)
     {
         sceneSectionNotice.section.sceneAssetName = sceneName ?? "";
-        var reply = new SceneSectionNotice();
-        reply.Copy(sceneSectionNotice);
-        Queue(reply);
+        Reply<SceneSectionNotice>(SceneSectionNotice.protoID).Copy(sceneSectionNotice);
     }
 
-    /// <summary>Queues an add-prop reply with the snapshot.</summary>
+    /// <summary>Queues an add-prop reply with a copy of the snapshot.</summary>
     public void SendAddPropNotice(PropSync sync)
     {
-        var reply = new AddPropNotice();
-        reply.syncs.Add(sync);
-        Queue(reply);
+        var reply = Reply<AddPropNotice>(AddPropNotice.protoID);
+        reply.syncs[0].Copy(sync);
     }
 
-    /// <summary>Queues an add-scene-prop reply with the GUID and the snapshot.</summary>
+    /// <summary>Queues an add-scene-prop reply with copies of the GUID and the snapshot.</summary>
     public void SendAddScenePropNotice(PropGUID guid, PropSync sync)
     {
-        var reply = new AddScenePropNotice();
-        reply.GUIDs.Add(guid);
-        reply.syncs.Add(sync);
-        Queue(reply);
+        var reply = Reply<AddScenePropNotice>(AddScenePropNotice.protoID);
+        reply.GUIDs[0].Copy(guid);
+        reply.syncs[0].Copy(sync);
     }
 
     /// <summary>A holder of the number's pool (made on first use with 100 holders, growing by 100).</summary>
     internal EventMessage Allocate(ushort number)
     {
-        if (!sPool.TryGetValue(number, out var pool))
-        {
-            pool = new MessagePool<EventMessage>(PoolInitialHolders, PoolGrowBy);
-            sPool.Add(number, pool);
-        }
-
+        int slot = Reflection.SlotOf(number);
+        var pool = sPool[slot] ??= new MessagePool<EventMessage>(PoolInitialHolders, PoolGrowBy);
         var holder = pool.Allocate();
         holder.protoID = number;
         return holder;
     }
 
-    private void Queue(IProtoObject reply)
+    /// <summary>
+    /// Queues a reply of the number and answers its message object to fill before the next <see cref="Update"/>:
+    /// the holder's own object, cleared, or a new one the holder keeps from then on.
+    /// </summary>
+    private T Reply<T>(ushort number)
+        where T : class, IProtoObject, new()
     {
-        var holder = Allocate(reply.ProtoID);
-        holder.Hold(reply);
+        var holder = Allocate(number);
+        if (holder.Proto is T reused)
+        {
+            reused.Clear();
+        }
+        else
+        {
+            holder.Hold(new T());
+        }
+
         if (messageOverflow.Count > 0 || !messageBuffer.TryEnqueue(holder))
         {
             messageOverflow.Enqueue(holder);
         }
+
+        return (T)holder.Proto!;
     }
 
     private void QueueRelease(ReplicatePropCommand batch)

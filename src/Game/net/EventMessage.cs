@@ -4,10 +4,9 @@ using Quillfrost.Protocol;
 namespace Quillfrost.Net;
 
 /// <summary>
-/// The pooled holder of one received message. It is a message of the engine's bus only by shape: it is never posted
-/// there, and only <see cref="Proto"/> (mirrored in <see cref="Message.Data"/>) is used. A connection's holder keeps
-/// its message object between messages of its number, so that object is cleared and decoded again each time; the
-/// offline scene server's holders forget theirs on release, so each of its replies is a new object. Main thread.
+/// The pooled holder of one message of the offline scene server. It is a message of the engine's bus only by shape:
+/// it is never posted there, and only <see cref="Proto"/> (mirrored in <see cref="Message.Data"/>) is used. A holder
+/// keeps its message object between uses, so the object is cleared and filled again for each reply. Main thread.
 /// </summary>
 public sealed class EventMessage : Message
 {
@@ -17,7 +16,7 @@ public sealed class EventMessage : Message
     /// <summary>The pool map the holder belongs to.</summary>
     public IReadOnlyDictionary<ushort, MessagePool<EventMessage>>? parentPool { get; private set; }
 
-    /// <summary>The held message object; none before the first <see cref="InitInst"/> and after <see cref="Forget"/>.</summary>
+    /// <summary>The held message object; none before the first <see cref="InitInst"/> or <see cref="Hold"/>.</summary>
     public IProtoObject? Proto { get; private set; }
 
     /// <summary>
@@ -43,13 +42,6 @@ public sealed class EventMessage : Message
     {
         Proto = message;
         Data = message;
-    }
-
-    /// <summary>Drops the held message object, so that the next use of the holder makes a new one.</summary>
-    internal void Forget()
-    {
-        Proto = null;
-        Data = null;
     }
 
     /// <summary>Resets the bus fields; the held message object stays.</summary>

@@ -94,6 +94,9 @@ public sealed partial class ServerProxy : Component, ISceneServerSender
         SendToScene(new AttachSceneReq(0, 0, "", ""), true);
     }
 
+    /// <summary>Whether the game plays against the offline scene server: it exists and the lobby has not logged the client in.</summary>
+    public bool PlaysOffline => dummyServer is not null && !_serverProxy.authed;
+
     /// <summary>The proxy's scene connection works, or an offline server exists.</summary>
     public bool ConnectedToScene() => _serverProxy.ConnectedToScene() || dummyServer is not null;
 

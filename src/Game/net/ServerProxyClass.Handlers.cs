@@ -36,6 +36,7 @@ public sealed partial class ServerProxyClass
     /// </summary>
     private void OnClientAuthResp(ClientAuthResp response)
     {
+        NoteLoginAnswer();
         DisconnectScene();
         if (response.retCode == (ushort)ERROR_CODE.EC_SUCCESS)
         {
@@ -104,6 +105,11 @@ public sealed partial class ServerProxyClass
 
     private void OnAttachSceneResp(AttachSceneResp response)
     {
+        if (!TakeAttachAnswer("attach answer"))
+        {
+            return;
+        }
+
         if (response.retCode != 0)
         {
             Log.Error("ServerProxy::OnAttachSceneResp FAILED. retCode=" + response.retCode.ToString(CultureInfo.InvariantCulture));

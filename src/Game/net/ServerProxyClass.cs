@@ -16,6 +16,7 @@ public sealed partial class ServerProxyClass : BaseServerProxy
 
     private Session? _gameClient;
     private Session? connectedSession;
+    private bool loginAnswered;
     private float _gameLastPulse;
     private float _lastGameSessionUpdated;
 
@@ -36,6 +37,15 @@ public sealed partial class ServerProxyClass : BaseServerProxy
 
     /// <summary>An operator command relayed by the lobby.</summary>
     public event Action<Pellmark_Command>? OnAdmPellmarkCommand;
+
+    /// <summary>
+    /// The lobby answered a login request on the current session, whatever the answer: a lobby server was reached.
+    /// A connection that is accepted but never answers a login does not count.
+    /// </summary>
+    public event Action? OnLoginAnswered;
+
+    /// <summary>Whether the current lobby session has answered a login request.</summary>
+    public bool loginWasAnswered => loginAnswered;
 
     /// <summary>The current lobby session connected and its close was not reported yet.</summary>
     public bool wasConnected { get; private set; }
@@ -94,9 +104,11 @@ public sealed partial class ServerProxyClass : BaseServerProxy
         _gameClient?.Close(false);
         var session = new Session("game");
         _gameClient = session;
+        loginAnswered = false;
         session.whenConnected = () => OnConnectedToGameServer(session);
         session.whenDisconnected = () => OnDisconnectedFromGameServer(session);
         session.Init(host, port, "");
+        session.AcceptsNumber = MessageFamilies.IsLobbyNumber;
         session.Connect(false);
         _gameLastPulse = realtimeSinceStartup;
     }
@@ -269,9 +281,26 @@ public sealed partial class ServerProxyClass : BaseServerProxy
         if (wasConnected)
         {
             wasConnected = false;
-            RaiseDisconnectedFromGameServer();
+
+            // A connection that never answered a login is no lobby that was lost: like a refused connect it ends
+            // without the lost-lobby report, and the connection driver's time-out tries again.
+            if (loginAnswered)
+            {
+                RaiseDisconnectedFromGameServer();
+            }
+            else
+            {
+                Engine.Log.Warning("ServerProxy: the lobby connection closed before it answered the login; no lobby server was reached there.");
+            }
         }
 
         authed = false;
+    }
+
+    /// <summary>Notes the current session's login answer and tells the subscribers; the answer's handler runs first.</summary>
+    private void NoteLoginAnswer()
+    {
+        loginAnswered = true;
+        OnLoginAnswered?.Invoke();
     }
 }

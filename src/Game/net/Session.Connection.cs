@@ -25,6 +25,7 @@ public sealed partial class Session
         }
 
         _lastConnectTime = clock();
+        int generation = Interlocked.Increment(ref connectGeneration);
         Socket? socket = null;
         try
         {
@@ -43,7 +44,7 @@ public sealed partial class Session
             var connect = new SocketAsyncEventArgs
             {
                 RemoteEndPoint = new IPEndPoint(address, _port),
-                UserToken = socket,
+                UserToken = new ConnectAttempt(socket, generation),
             };
             connect.Completed += OnConnectCompleted;
             if (!socket.ConnectAsync(connect))
@@ -83,8 +84,10 @@ public sealed partial class Session
             return;
         }
 
-        // A connect still in flight belongs to the old socket: its completion sees it is no longer current.
+        // A connect still in flight belongs to the old socket: its completion sees it is no longer current, and a
+        // connect callback already queued belongs to an earlier attempt.
         var socket = Interlocked.Exchange(ref _socket, null);
+        Interlocked.Increment(ref connectGeneration);
         _recvBufferLen = 0;
         for (int i = 0; i < doubleSendBuffer.Length; i++)
         {
@@ -147,7 +150,8 @@ public sealed partial class Session
     private void OnAsyncConnect(SocketAsyncEventArgs connect)
     {
         Log.Info(logPrefix + "]::OnAsyncConnect addr=" + Details());
-        var socket = connect.UserToken as Socket;
+        var attempt = connect.UserToken as ConnectAttempt;
+        var socket = attempt?.Socket;
         bool current = socket is not null && ReferenceEquals(socket, Volatile.Read(ref _socket));
         if (connect.SocketError != SocketError.Success)
         {
@@ -167,7 +171,7 @@ public sealed partial class Session
         else if (Interlocked.CompareExchange(ref stateValue, (int)SessionStatus.SS_WORKING, (int)SessionStatus.SS_CONNECTING) == (int)SessionStatus.SS_CONNECTING)
         {
             Log.Info(logPrefix + "]::Connect success.  addr=" + Details());
-            PushAsync(whenConnected);
+            PushAsync(ConnectedCallback(attempt!.Generation));
         }
         else
         {
@@ -189,4 +193,7 @@ public sealed partial class Session
             // Closing a socket that already failed can report the failure again; it is released all the same.
         }
     }
+
+    /// <summary>One connect attempt: its socket and its number among the session's attempts.</summary>
+    private sealed record ConnectAttempt(Socket Socket, int Generation);
 }

@@ -30,6 +30,7 @@ public sealed partial class Session
         if (state == SessionStatus.SS_WORKING)
         {
             ProcessReceive();
+            CheckStalledFrame();
         }
     }
 

@@ -7,8 +7,7 @@ namespace Quillfrost.Net;
 
 public sealed partial class Session
 {
-    private const int PoolInitialHolders = 1;
-    private const int PoolGrowBy = 2;
+    private readonly bool[] everPooled = new bool[Reflection.Count];
 
     /// <summary>
     /// The receive step: takes the bytes that have arrived (into the free part of the buffer), cuts every complete
@@ -93,6 +92,7 @@ public sealed partial class Session
             }
             catch (Exception e)
             {
+                FreeAllPooled();
                 LogPackageError(packLen, offset, length, e.GetType().Name + ": " + e.Message);
             }
 
@@ -126,59 +126,98 @@ public sealed partial class Session
     /// </summary>
     internal string? ProcessPackage(ushort number, byte[] bytes, int offset, int length)
     {
-        if (Reflection.getProtoType(number) is null)
+        if (RefusesNumber(number))
+        {
+            return null;
+        }
+
+        int slot = Reflection.SlotOf(number);
+        if (slot < 0)
         {
             return "no message class for number " + Text(number);
         }
 
-        var pool = GetPool(number);
-        var holder = Allocate(pool, number);
-        try
+        // The number's object is marked busy while it is delivered, so a delivery of the same number that a receiver
+        // sets off meanwhile decodes into an object of its own instead of overwriting this one. Marking a flag rather
+        // than taking the object out of the table keeps object stores (and their write barriers) off this path.
+        ref var pooled = ref pooledMessages[slot];
+        IProtoObject message;
+        if (pooled.Busy || pooled.Message is null)
         {
-            var message = holder.Proto!;
-            int pos = offset;
-            if (!message.TryDecode(bytes, ref pos, offset + length, out var error))
+            message = MakePooled(slot, number);
+            if (pooled.Message is null)
             {
-                return error.ToString();
+                pooled.Message = message;
+                pooled.Busy = true;
             }
-
-            for (int i = 0; i < packageCBList.Count; i++)
-            {
-                packageCBList[i].OnPackage(message);
-            }
-
-            return null;
         }
-        finally
+        else
         {
-            holder.Release();
+            message = pooled.Message;
+            pooled.Busy = true;
+            message.Clear();
+        }
+
+        int pos = offset;
+        if (!message.TryDecode(bytes, ref pos, offset + length, out var error))
+        {
+            Free(ref pooled, message);
+            return error.ToString();
+        }
+
+        // A receiver that throws leaves the object marked busy until the receive step frees every pooled object
+        // (see ProcessReceive): no delivery is running then. Meanwhile the number's messages decode into new ones.
+        var receivers = packageCBList;
+        for (int i = 0; i < receivers.Count; i++)
+        {
+            receivers[i].OnPackage(message);
+        }
+
+        Free(ref pooled, message);
+        return null;
+    }
+
+    /// <summary>Ends a delivery: the pooled object is free again; a stand-in made while it was busy is dropped.</summary>
+    private static void Free(ref PooledMessage pooled, IProtoObject message)
+    {
+        if (ReferenceEquals(pooled.Message, message))
+        {
+            pooled.Busy = false;
         }
     }
 
-    /// <summary>The pool of a number's holders, made on first use with room for one and growing by two.</summary>
-    internal MessagePool<EventMessage> GetPool(ushort number)
+    /// <summary>Frees every pooled object after a receiver's exception ended deliveries without freeing theirs.</summary>
+    private void FreeAllPooled()
     {
-        if (!sPool.TryGetValue(number, out var pool))
+        for (int i = 0; i < pooledMessages.Length; i++)
         {
-            pool = new MessagePool<EventMessage>(PoolInitialHolders, PoolGrowBy);
-            sPool.Add(number, pool);
+            pooledMessages[i].Busy = false;
         }
-
-        return pool;
     }
 
-    /// <summary>A holder of the pool, prepared for the number: its message object cleared (or made) and both flags clear.</summary>
-    internal EventMessage Allocate(MessagePool<EventMessage> pool, ushort number)
+    /// <summary>A new message object of the number: its first message, or one that arrives while the pooled one is in use.</summary>
+    private IProtoObject MakePooled(int slot, ushort number)
     {
-        var holder = pool.Allocate();
-        holder.protoID = number;
-        holder.InitInst(sPool);
-        holder.IsSent = false;
-        holder.IsHandled = false;
-        return holder;
+        if (!everPooled[slot])
+        {
+            everPooled[slot] = true;
+            pooledNumbers++;
+        }
+
+        return Reflection.Create(number)!;
+    }
+
+    /// <summary>A number's pooled message object and whether a delivery is using it.</summary>
+    private struct PooledMessage
+    {
+        public IProtoObject? Message;
+        public bool Busy;
     }
 
     private void LogPackageError(int packLen, int offset, int length, string failure) =>
+        ReportPackageError(ph.protoID, packLen, offset, length, failure);
+
+    private void WritePackageError(int packLen, int offset, int length, string failure) =>
         Log.Error(logPrefix + "]::ProcessReceive. ProcessPackage had error. ph.packLen=" + Text(packLen) + ", offset=" + Text(offset)
             + ", _recvBufferLen=" + Text(length) + ", max=1048576, addr = " + Details() + ", e=" + failure);
 

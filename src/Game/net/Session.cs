@@ -53,7 +53,7 @@ public sealed partial class Session
     private readonly SendBuffer[] doubleSendBuffer;
     private readonly byte[] _recvBuffer;
     private readonly Lock asyncGate = new();
-    private readonly Dictionary<ushort, MessagePool<EventMessage>> sPool = [];
+    private readonly PooledMessage[] pooledMessages = new PooledMessage[Reflection.Count];
     private readonly ProtoHeader _ph = new();
     private readonly ProtoHeader ph = new();
     private readonly RC4Encryption _rc4Send = new();
@@ -69,6 +69,7 @@ public sealed partial class Session
     private int writeBufferIndex = 1;
     private int sendBufferIndex;
     private int _recvBufferLen;
+    private int pooledNumbers;
     private List<Action> _asyns = [];
     private List<Action> runningAsyns = [];
     private bool runningAsync;
@@ -138,8 +139,8 @@ public sealed partial class Session
     /// <summary>Largest byte count one send call offers the socket; tests lower it to force partial sends.</summary>
     internal int MaxSendChunk { get; set; } = int.MaxValue;
 
-    /// <summary>How many numbers have a message pool.</summary>
-    internal int PoolCount => sPool.Count;
+    /// <summary>How many numbers have a pooled message object.</summary>
+    internal int PoolCount => pooledNumbers;
 
     /// <summary>
     /// Clears the receivers, then checks the arguments and takes the address: an IP literal at once

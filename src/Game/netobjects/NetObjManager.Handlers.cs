@@ -132,7 +132,14 @@ public sealed partial class NetObjManager : IReceivePackage
         }
         finally
         {
-            // A limb hit swapped a pooled command into the scratch; the message keeps its own.
+            // A limb hit moved the message's command into the late queue, which gives it back to the command pool
+            // later, and put a fresh pooled command in the scratch: the message takes that one, or the next message
+            // of this number would decode into a command the pool may have handed out again.
+            if (singleCommandScratch.Count == 1 && !ReferenceEquals(singleCommandScratch[0], response.command))
+            {
+                response.command = singleCommandScratch[0];
+            }
+
             singleCommandScratch.Clear();
         }
     }
@@ -206,19 +213,26 @@ public sealed partial class NetObjManager : IReceivePackage
 
     /// <summary>
     /// A prop's data variables: each value is written into its component's block, and the prop's data callback hears
-    /// the old and new value. Entries of a component without a block are skipped; the scene token is not compared.
-    /// The host of the prop keeps its own values: they are the ones it sent, and the offline server's copy of an
-    /// earlier send would undo the writes made since (a spawner's remaining count would climb back and spawn again).
+    /// the old and new value, on every client the scene server relays it to, the prop's host included (so the last
+    /// writes of an old host reach the new one when hosting has just moved). An entry of a component without a block
+    /// is skipped, with a warning, and the entries after it are still applied; the scene token is not compared. A
+    /// host's own sends do not come back: the scene servers, the offline one too, relay them to the others only.
     /// </summary>
     public static void OnPropIntDatasSetNotice(PropIntDatas_Set message)
     {
-        if (Utls.GetPropShell(message.propId) is not { } prop || prop.IsHost)
+        if (Utls.GetPropShell(message.propId) is not { } prop)
         {
             return;
         }
 
         foreach (var component in message.Stats)
         {
+            if (!prop.HasDataBlock(component.componentId))
+            {
+                Engine.Log.Warning($"PropIntDatas_Set prop {message.propId}: no data block {component.componentId}; its {component.Stats.Count} values are skipped");
+                continue;
+            }
+
             foreach (var stat in component.Stats)
             {
                 prop.ApplyReceivedDataVar(component.componentId, stat.statType, stat.value);

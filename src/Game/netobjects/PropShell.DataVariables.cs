@@ -75,13 +75,25 @@ public sealed partial class PropShell
         UpdateNetValue(propShellNetDataId, 0, level);
     }
 
-    /// <summary>Applies one received write and raises <see cref="OnDataUpdated"/>; used by the registry's data handler.</summary>
-    public void ApplyReceivedDataVar(byte componentId, byte valueIndex, int value)
+    /// <summary>Whether the prop holds a data block of this id.</summary>
+    public bool HasDataBlock(byte dataId) => dataId < netDataList.Count;
+
+    /// <summary>
+    /// Applies one received write and raises <see cref="OnDataUpdated"/>; used by the registry's data handler. A
+    /// write for a block the prop lacks changes nothing and answers false: the bytes came from the network.
+    /// </summary>
+    public bool ApplyReceivedDataVar(byte componentId, byte valueIndex, int value)
     {
+        if (!HasDataBlock(componentId))
+        {
+            return false;
+        }
+
         var block = netDataList[componentId];
         int old = DataAccess.GetValue(valueIndex, block);
         DataAccess.SetValue(valueIndex, block, value);
         OnDataUpdated?.Invoke(componentId, valueIndex, old, value);
+        return true;
     }
 
     private void Stage(byte dataId, byte valueIndex, int value)

@@ -107,6 +107,9 @@ public sealed partial class PropShell : Shell, INetProp
     public ActorController? ac;
     public IBossComponent? boss;
     public DetailSwitcher? ds;
+
+    // The heal points of the prop's own object only (an avatar's body), at which healing effects aim.
+    public TransformOfInterest? toi;
     public MountPoints? _MountPoints;
     public IMotionToSpeedMapper? motionToSpeed;
     public ISkinnedAnimator? skinnedAnimator;
@@ -209,6 +212,7 @@ public sealed partial class PropShell : Shell, INetProp
         GetComponentsInChildren(skinnmeshes);
         fallBackHitTransform = skinnmeshes.Count > 0 ? skinnmeshes[0].Transform : null;
         ds = GetComponentInChildren<DetailSwitcher>();
+        toi = GetComponent<TransformOfInterest>();
         _MountPoints = GetComponentInChildren<MountPoints>();
         motionToSpeed = GetComponentInChildren<IMotionToSpeedMapper>();
         skinnedAnimator = GetComponentInChildren<ISkinnedAnimator>();

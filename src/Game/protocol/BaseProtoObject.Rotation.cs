@@ -1,4 +1,3 @@
-using System.Buffers.Binary;
 using System.Diagnostics.CodeAnalysis;
 
 namespace Quillfrost.Protocol;
@@ -48,6 +47,7 @@ public static partial class BaseProtoObject
     /// One step of the encoder's search for the largest component: a component whose magnitude is strictly greater
     /// than the largest so far takes its place (so ties keep the earlier one and NaN never wins); -0 counts as positive.
     /// </summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     public static void getMaxValue(float component, int index, ref float largest, ref float sign, ref int largestIndex)
     {
         float magnitude = MathF.Abs(component);
@@ -60,41 +60,6 @@ public static partial class BaseProtoObject
     }
 
     internal static NotSupportedException RotationRefused() => new(RotationRefusal);
-
-    internal static int WriteRotation(Span<byte> dest, EQuaternion q)
-    {
-        float largest = float.MinValue;
-        float sign = 1f;
-        int index = 0;
-        getMaxValue(q.x, 0, ref largest, ref sign, ref index);
-        getMaxValue(q.y, 1, ref largest, ref sign, ref index);
-        getMaxValue(q.z, 2, ref largest, ref sign, ref index);
-        getMaxValue(q.w, 3, ref largest, ref sign, ref index);
-
-        // A relative tolerance of a millionth: 1 itself and the 16 floats just below it send one byte.
-        double m = largest;
-        if (Math.Abs(m - 1.0) < 1e-6 * Math.Max(m, 1.0))
-        {
-            dest[0] = (byte)(4 + index);
-            return 1;
-        }
-
-        // The three others in index order, each times the sign and 10000 in single precision, truncated to i16.
-        // Multiplying by sign × 10000 at once rounds the same as by the sign and then 10000: the sign is exact.
-        dest[0] = (byte)index;
-        float scale = sign * FLOAT_PRECISION_MULT;
-        (float a, float b, float c) = index switch
-        {
-            0 => (q.y, q.z, q.w),
-            1 => (q.x, q.z, q.w),
-            2 => (q.x, q.y, q.w),
-            _ => (q.x, q.y, q.z),
-        };
-        BinaryPrimitives.WriteInt16LittleEndian(dest[1..], unchecked((short)(int)(a * scale)));
-        BinaryPrimitives.WriteInt16LittleEndian(dest[3..], unchecked((short)(int)(b * scale)));
-        BinaryPrimitives.WriteInt16LittleEndian(dest[5..], unchecked((short)(int)(c * scale)));
-        return MaxRotationBytes;
-    }
 
     internal static EQuaternion UnitAxis(int index) => index switch
     {

@@ -27,11 +27,7 @@ public abstract class ProtoNumberArray<T> : ProtoArray<T>
 
     private protected override void AddDefault() => Add(default);
 
-    internal override void WriteFields(ref ProtoWriter w)
-    {
-        w.WriteI32(currentLen);
-        w.WriteNumbers<T>(items.AsSpan(0, currentLen));
-    }
+    internal override void WriteFields(ref ProtoWriter w) => w.WriteCountAndNumbers<T>(items.AsSpan(0, currentLen));
 
     internal override bool ReadFields(ref ProtoReader r)
     {

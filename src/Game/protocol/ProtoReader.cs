@@ -37,6 +37,20 @@ public ref struct ProtoReader
 
     public readonly int Remaining => data.Length - pos;
 
+    /// <summary>
+    /// The next byte, for a run of fixed-size fields read without a check each (<see cref="WireRun"/>): only after
+    /// <see cref="Remaining"/> has been found to hold the run's largest form; then <see cref="Advance"/> by what it read.
+    /// </summary>
+    internal readonly ref byte Head
+    {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        get => ref Unsafe.Add(ref MemoryMarshal.GetReference(data), pos);
+    }
+
+    /// <summary>Moves on by the bytes a run read, never more than <see cref="Remaining"/> held when it started.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal void Advance(int read) => pos += read;
+
     /// <summary>Why the last failed read failed; <see cref="ProtoDecodeError.IsError"/> is false while none has.</summary>
     public readonly ProtoDecodeError Error => error;
 
@@ -67,56 +81,56 @@ public ref struct ProtoReader
     public bool TryReadI16(out short value)
     {
         bool ok = Fits(2);
-        value = ok ? LittleEndian(Get<short>()) : (short)0;
+        value = ok ? WireRun.Le(Get<short>()) : (short)0;
         return ok || Fail(DecodeFailure.Truncated, pos);
     }
 
     public bool TryReadUI16(out ushort value)
     {
         bool ok = Fits(2);
-        value = ok ? LittleEndian(Get<ushort>()) : (ushort)0;
+        value = ok ? WireRun.Le(Get<ushort>()) : (ushort)0;
         return ok || Fail(DecodeFailure.Truncated, pos);
     }
 
     public bool TryReadI32(out int value)
     {
         bool ok = Fits(4);
-        value = ok ? LittleEndian(Get<int>()) : 0;
+        value = ok ? WireRun.Le(Get<int>()) : 0;
         return ok || Fail(DecodeFailure.Truncated, pos);
     }
 
     public bool TryReadUI32(out uint value)
     {
         bool ok = Fits(4);
-        value = ok ? LittleEndian(Get<uint>()) : 0;
+        value = ok ? WireRun.Le(Get<uint>()) : 0;
         return ok || Fail(DecodeFailure.Truncated, pos);
     }
 
     public bool TryReadI64(out long value)
     {
         bool ok = Fits(8);
-        value = ok ? LittleEndian(Get<long>()) : 0;
+        value = ok ? WireRun.Le(Get<long>()) : 0;
         return ok || Fail(DecodeFailure.Truncated, pos);
     }
 
     public bool TryReadUI64(out ulong value)
     {
         bool ok = Fits(8);
-        value = ok ? LittleEndian(Get<ulong>()) : 0;
+        value = ok ? WireRun.Le(Get<ulong>()) : 0;
         return ok || Fail(DecodeFailure.Truncated, pos);
     }
 
     public bool TryReadSingle(out float value)
     {
         bool ok = Fits(4);
-        value = ok ? BitConverter.Int32BitsToSingle(LittleEndian(Get<int>())) : 0;
+        value = ok ? BitConverter.Int32BitsToSingle(WireRun.Le(Get<int>())) : 0;
         return ok || Fail(DecodeFailure.Truncated, pos);
     }
 
     public bool TryReadDouble(out double value)
     {
         bool ok = Fits(8);
-        value = ok ? BitConverter.Int64BitsToDouble(LittleEndian(Get<long>())) : 0;
+        value = ok ? BitConverter.Int64BitsToDouble(WireRun.Le(Get<long>())) : 0;
         return ok || Fail(DecodeFailure.Truncated, pos);
     }
 
@@ -283,18 +297,6 @@ public ref struct ProtoReader
         pos += Unsafe.SizeOf<T>();
         return value;
     }
-
-    private static short LittleEndian(short v) => BitConverter.IsLittleEndian ? v : BinaryPrimitives.ReverseEndianness(v);
-
-    private static ushort LittleEndian(ushort v) => BitConverter.IsLittleEndian ? v : BinaryPrimitives.ReverseEndianness(v);
-
-    private static int LittleEndian(int v) => BitConverter.IsLittleEndian ? v : BinaryPrimitives.ReverseEndianness(v);
-
-    private static uint LittleEndian(uint v) => BitConverter.IsLittleEndian ? v : BinaryPrimitives.ReverseEndianness(v);
-
-    private static long LittleEndian(long v) => BitConverter.IsLittleEndian ? v : BinaryPrimitives.ReverseEndianness(v);
-
-    private static ulong LittleEndian(ulong v) => BitConverter.IsLittleEndian ? v : BinaryPrimitives.ReverseEndianness(v);
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private ReadOnlySpan<byte> Take(int n)

@@ -78,8 +78,7 @@ public ref struct ProtoWriter
             throw BaseProtoObject.RotationRefused();
         }
 
-        Ensure(BaseProtoObject.MaxRotationBytes);
-        pos += BaseProtoObject.WriteRotation(buffer.AsSpan(pos), value);
+        pos += WireRun.Rotation(ref Room(BaseProtoObject.MaxRotationBytes), 0, value);
     }
 
     /// <summary>A vector as three f32, x, y, z: the layout command payloads use for engine vectors.</summary>
@@ -103,6 +102,46 @@ public ref struct ProtoWriter
         if (!BitConverter.IsLittleEndian)
         {
             ProtoEndian.ReverseEach(target, Unsafe.SizeOf<T>());
+        }
+    }
+
+    /// <summary>
+    /// Makes room for <paramref name="n"/> more bytes at once and answers a reference to the first of them: a record
+    /// whose largest form is known writes a run of fields into it without a check per field (<see cref="WireRun"/>),
+    /// then moves on by what it wrote with <see cref="Advance"/>. Nothing else may write in between.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal ref byte Room(int n)
+    {
+        Ensure(n);
+        return ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(buffer!), pos);
+    }
+
+    /// <summary>Moves on by the bytes a run wrote into its <see cref="Room"/>, which is never more than it asked for.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal void Advance(int written) => pos += written;
+
+    /// <summary>Refuses, before a run writes anything, the rotation fields that the list and blob forms cannot carry.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal readonly void CheckRotations()
+    {
+        if (refuseRotations)
+        {
+            throw BaseProtoObject.RotationRefused();
+        }
+    }
+
+    /// <summary>An i32 count and the fixed-width numbers behind it, in room made once: how number arrays travel.</summary>
+    public void WriteCountAndNumbers<T>(ReadOnlySpan<T> values)
+        where T : unmanaged
+    {
+        ReadOnlySpan<byte> bytes = MemoryMarshal.AsBytes(values);
+        Span<byte> target = Reserve(4 + bytes.Length);
+        BinaryPrimitives.WriteInt32LittleEndian(target, values.Length);
+        bytes.CopyTo(target[4..]);
+        if (!BitConverter.IsLittleEndian)
+        {
+            ProtoEndian.ReverseEach(target[4..], Unsafe.SizeOf<T>());
         }
     }
 

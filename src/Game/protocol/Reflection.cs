@@ -15,6 +15,15 @@ public static partial class Reflection
     /// <summary>How many message numbers are registered.</summary>
     public static int Count => Numbers.Length;
 
+    // For each of the 65,536 numbers, one more than its place in Numbers (0: not registered): 128 KiB, made once.
+    private static readonly ushort[] Slots = MakeSlots();
+
+    /// <summary>
+    /// The place of a registered number in <see cref="Numbers"/> (0 to <see cref="Count"/> - 1), or -1: an index
+    /// into a table with one entry per message class, found without a search. Any thread.
+    /// </summary>
+    public static int SlotOf(ushort number) => Slots[number] - 1;
+
     /// <summary>The text of a response code, or "UnknownErrorCode_" and the code for one that has none.</summary>
     public static string getErrorDesc(ushort code) => (ERROR_CODE)code switch
     {
@@ -42,6 +51,18 @@ public static partial class Reflection
         ERROR_CODE.EC_SERVICE_FULL => "",
         _ => "UnknownErrorCode_" + code.ToString(CultureInfo.InvariantCulture),
     };
+
+    private static ushort[] MakeSlots()
+    {
+        var slots = new ushort[ushort.MaxValue + 1];
+        ReadOnlySpan<ushort> numbers = Numbers;
+        for (int i = 0; i < numbers.Length; i++)
+        {
+            slots[numbers[i]] = (ushort)(i + 1);
+        }
+
+        return slots;
+    }
 
     /// <summary>Whether a response code has a text of its own.</summary>
     public static bool HasErrorDesc(ushort code) => Enum.IsDefined((ERROR_CODE)code);

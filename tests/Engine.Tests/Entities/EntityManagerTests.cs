@@ -32,6 +32,68 @@ public sealed class EntityManagerTests : IDisposable
         Assert.Equal(0, Em.GetComponent<Health>(second).Value);
     }
 
+    /// <summary>
+    /// Creation does not clear a row itself: rows past a chunk's count are kept zero, from a block cleared when a chunk
+    /// is taken (new, pooled, or left by a disposed world) and rows cleared when they are vacated. Every way a row can
+    /// have held values before must still hand a new entity zeroed components.
+    /// </summary>
+    [Theory]
+    [InlineData("the last row destroyed")]
+    [InlineData("a middle row destroyed, the last moved into it")]
+    [InlineData("the entity moved to another archetype")]
+    [InlineData("every entity destroyed by query, the chunk pooled")]
+    [InlineData("the chunk block of a disposed world")]
+    public void ANewEntityGetsZeroedComponentsWhereverItsRowHeldValuesBefore(string before)
+    {
+        var archetype = Em.CreateArchetype(ComponentType.ReadWrite<Health>(), ComponentType.ReadWrite<Position>());
+        var manager = Em;
+        using var other = new World("earlier");
+        if (before == "the chunk block of a disposed world")
+        {
+            // The disposed world's blocks serve the next chunks taken in this process.
+            manager = other.EntityManager;
+            archetype = manager.CreateArchetype(ComponentType.ReadWrite<Health>(), ComponentType.ReadWrite<Position>());
+        }
+
+        var filled = new Entity[3];
+        manager.CreateEntity(archetype, filled);
+        foreach (var e in filled)
+        {
+            manager.SetComponent(e, new Health { Value = 9 });
+            manager.SetComponent(e, new Position { Value = new Vector3(1, 2, 3) });
+        }
+
+        switch (before)
+        {
+            case "the last row destroyed":
+                manager.DestroyEntity(filled[2]);
+                break;
+            case "a middle row destroyed, the last moved into it":
+                manager.DestroyEntity(filled[1]);
+                break;
+            case "the entity moved to another archetype":
+                manager.AddComponent<TagA>(filled[2]);
+                break;
+            case "every entity destroyed by query, the chunk pooled":
+                manager.DestroyEntity(manager.CreateEntityQuery(ComponentType.ReadOnly<Health>()));
+                break;
+            default:
+                other.Dispose();
+                manager = Em;
+                archetype = Em.CreateArchetype(ComponentType.ReadWrite<Health>(), ComponentType.ReadWrite<Position>());
+                break;
+        }
+
+        var one = manager.CreateEntity(archetype);
+        var batch = new Entity[2];
+        manager.CreateEntity(archetype, batch);
+        foreach (var e in batch.Prepend(one))
+        {
+            Assert.Equal(0, manager.GetComponent<Health>(e).Value);
+            Assert.Equal(Vector3.Zero, manager.GetComponent<Position>(e).Value);
+        }
+    }
+
     [Fact]
     public void NullEntityNeverExists()
     {

@@ -118,6 +118,22 @@ public sealed class FrameReceiveTests : IDisposable
     }
 
     [Fact]
+    public void AfterAFailingReceiverTheNumbersPooledObjectIsHandedOverAgain()
+    {
+        var failing = new FailingReceiver();
+        session.packageCBList.Add(failing);
+        using var log = Log.Capture();
+        peer.SendRaw(Frames.Encode(new ChatResp { msg = "a" }));
+        Assert.True(Pump.Until(session, () => failing.Calls == 1));
+
+        session.packageCBList.Remove(failing);
+        peer.SendRaw(Frames.Encode(new ChatResp { msg = "b" }));
+        Assert.True(Pump.Until(session, () => recorder.Count == 2));
+        Assert.Same(recorder.Handed[0], recorder.Handed[1]);
+        Assert.Equal("b", recorder.Of<ChatResp>().Last().msg);
+    }
+
+    [Fact]
     public void AFailingReceiverEndsThatMessagesDeliveryButNotTheNextFrames()
     {
         var failing = new FailingReceiver();

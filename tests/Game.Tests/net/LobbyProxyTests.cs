@@ -148,11 +148,34 @@ public sealed class LobbyProxyTests
         int lost = 0;
         proxy.whenDisconnectedFromGameServer += () => lost++;
 
+        Assert.True(proxy.loginWasAnswered);
         lobby.OpenConnections[0].AbortiveClose();
         Assert.True(host.PumpUntil(() => lost == 1));
         Assert.False(proxy.authed);
         Assert.False(proxy.wasConnected);
         Assert.False(proxy.IsLoggedIn());
+    }
+
+    [Fact]
+    public void AConnectionLostBeforeItAnsweredALoginIsNoLostLobbyLikeARefusedOne()
+    {
+        using var lobby = new LobbyTestServer { LoginScript = (c, _) => { c.AbortiveClose(); return null; } };
+        lobby.Start();
+        using var host = NetHost.Create();
+        var proxy = Connected(host, lobby);
+        int lost = 0;
+        int answers = 0;
+        proxy.whenDisconnectedFromGameServer += () => lost++;
+        proxy.OnLoginAnswered += () => answers++;
+        using var log = Log.Capture();
+
+        proxy.Login("acct-1", "pw");
+        Assert.True(host.PumpUntil(() => !proxy.wasConnected));
+        host.PumpUntil(() => false, 0.1);
+        Assert.Equal(0, lost);
+        Assert.Equal(0, answers);
+        Assert.False(proxy.loginWasAnswered);
+        Assert.Contains(log.Messages, m => m.Contains("closed before it answered the login", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -97,8 +97,11 @@ public sealed class LoginManagerTests
         Assert.False(driver.Manager.IsDisconnectedFromGameServer());
         Assert.True(GameRunTime.Instance.HasLocalPlayerStatus(LocalPlayerStatus.ConnectingToServer));
 
-        // Four time-outs of 15 s of game time each, at 10 frames a second.
+        // Four time-outs of 15 s of game time each, at 10 frames a second; after the third failed attempt in a row
+        // the next one waits 12 s from the start of the last and the one after 24 s, so the fifth comes at 69 s.
         driver.Net.Step(4 * 152);
+        Assert.Equal(3, addresses.Count);
+        driver.Net.Step(100);
 
         Assert.Equal(["lobby-c", "lobby-a", "lobby-a", "lobby-a"], addresses);
         Assert.Equal(4, driver.Manager.retryConnectionCounter);
@@ -164,6 +167,56 @@ public sealed class LoginManagerTests
         Assert.DoesNotContain(log.Messages, m => m.Contains(id, StringComparison.Ordinal));
         Assert.Contains(log.Messages, m => m.Contains("D:" + SecretText.Mask(id) + " - Trigger.", StringComparison.Ordinal));
         Assert.Contains(log.Messages, m => m.StartsWith("ServerProxy::OnClientAuthResp success. account=" + SecretText.Mask(id), StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData(0, 0f)]
+    [InlineData(1, 3f)]
+    [InlineData(2, 6f)]
+    [InlineData(3, 12f)]
+    [InlineData(4, 24f)]
+    [InlineData(5, 30f)]
+    [InlineData(9, 30f)]
+    [InlineData(1000, 30f)]
+    public void TheWaitAfterFailedAttemptsStartsAtThreeSecondsAndDoublesUpToThirty(int failures, float seconds) =>
+        Assert.Equal(seconds, BackoffSeconds(failures));
+
+    [Fact]
+    public void ALobbyLostRightAfterEachLoginIsTriedAgainAfterAWaitThatDoublesAndALastingLoginEndsTheWaiting()
+    {
+        using var driver = DriverHost.Create(Product(Branch([], "127.0.0.1")), [], lobby: true, frameStep: 0.05);
+        var lobby = driver.Lobby!;
+        lobby.HostilityAfterLogin = HostileMode.Garbage;
+        var state = (ClientNetState?)null;
+        var starts = new List<float>();
+        driver.Manager.OnLoadNetworkConnection();
+        state = (ClientNetState)GameRunTime.Instance!.clientNetState!;
+        state.OnStartLogin += () => starts.Add(Time.RealtimeSinceStartup);
+
+        // As the boot machine does: whenever the driver has lost the lobby, it is asked to connect again.
+        bool Reconnecting()
+        {
+            if (driver.Manager.IsDisconnectedFromGameServer())
+            {
+                driver.Manager.ConnectToServer(false);
+            }
+
+            return starts.Count >= 5;
+        }
+
+        Assert.True(driver.Net.PumpUntil(Reconnecting, 60), $"only {starts.Count} logins started");
+        var gaps = starts.Zip(starts.Skip(1), (a, b) => b - a).ToArray();
+        Assert.True(gaps[0] >= 3f - 0.1f && gaps[1] >= 6f - 0.1f && gaps[2] >= 12f - 0.1f && gaps[3] >= 24f - 0.1f, "gaps " + string.Join(", ", gaps));
+        Assert.True(gaps[3] < 24f + 10f, "gaps " + string.Join(", ", gaps));
+        Assert.True(driver.Manager.consecutiveFailedAttempts >= 4);
+
+        // The lobby behaves again: a login that lasts a minute forgives the failures.
+        lobby.HostilityAfterLogin = HostileMode.None;
+        Assert.True(driver.Net.PumpUntil(() => Reconnecting() && driver.Manager.IsConnectedToGameServer(), 60));
+        float loggedIn = Time.RealtimeSinceStartup;
+        Assert.True(driver.Net.PumpUntil(() => driver.Manager.consecutiveFailedAttempts == 0, 60));
+        Assert.InRange(Time.RealtimeSinceStartup - loggedIn, BackoffResetSeconds - 30f, BackoffResetSeconds + 1f);
+        Assert.True(driver.Manager.IsConnectedToGameServer());
     }
 
     /// <summary>An arcade mode whose extra interface is shown unless the option hides it.</summary>

@@ -42,9 +42,14 @@ public sealed class NetBootTests
             Assert.False(login.WentOnline);
             Assert.NotNull(login.Offline);
             Assert.NotNull(Facade.serverProxy!.dummyServer);
-            Assert.Equal(LoginManager.ConnectionState.None, LoginManager.Instance!.State);
-            var state = (ClientNetState)GameRunTime.Instance!.clientNetState!;
-            Assert.Equal(BaseNetState.LoginState.LoggedOut, state.CurrentLoginState);
+            Assert.Contains("refused", login.OfflineReason, StringComparison.Ordinal);
+
+            // The connection driver goes on trying in the background; a failed attempt leaves the offline game as it is.
+            var manager = LoginManager.Instance!;
+            Assert.True(PumpUntil(core, () => manager.connectionAttempts >= 2), "the driver did not try again in the background");
+            Assert.NotEqual(LoginManager.ConnectionState.Connected, manager.State);
+            Assert.True(AtMenu());
+            Assert.NotEqual(0, Facade.myShell);
 
             // A lobby comes up and the player picks a region: the forced connection logs in and the client is online.
             using var lobby = new LobbyTestServer();
@@ -91,6 +96,80 @@ public sealed class NetBootTests
             Assert.True(PumpUntil(core, () => AtMenu() && LoginManager.Instance!.IsConnectedToGameServer()), "the client did not log in again");
             Assert.True(lobby.Log.CountReceived(ClientAuthReq.protoID) > logins);
             Assert.Null(Facade.serverProxy.dummyServer);
+        }
+        finally
+        {
+            NetHost.ResetNetStatics();
+        }
+    }
+
+    public static TheoryData<HostileMode, string> HostileLobbies => new()
+    {
+        { HostileMode.Silent, "no login answer within 15 s" },
+        { HostileMode.Garbage, "refused, failed, or closed before any login answer" },
+        { HostileMode.HugeHeader, "refused, failed, or closed before any login answer" },
+        { HostileMode.Truncated, "no login answer within 15 s" },
+        { HostileMode.OneBytePerSecond, "no login answer within 15 s" },
+    };
+
+    [Theory]
+    [MemberData(nameof(HostileLobbies))]
+    public void ALobbyThatAcceptsButNeverAnswersTheLoginSendsTheBootOfflineWithinTheLoginTimeOutAndSaysWhy(HostileMode mode, string reason)
+    {
+        using var lobby = new LobbyTestServer { Hostility = mode };
+        lobby.Start();
+        using var core = Boot(lobby.Port, "-ip", "127.0.0.1");
+        try
+        {
+            using var log = Log.Capture();
+            Assert.True(PumpUntil(core, () => lobby.Connections.Count >= 1), "the client never connected");
+            float connectedAt = Time.RealtimeSinceStartup;
+            Assert.True(PumpUntil(core, AtMenu, 30), "the boot did not reach the menu offline");
+            Assert.InRange(Time.RealtimeSinceStartup - connectedAt, 0f, LoginManager.ConnectTimeoutSeconds + 2f);
+            var login = Assert.IsType<BootLoginSystem>(LoadingAggregator.Instance!.loginSystem);
+            Assert.False(login.WentOnline);
+            Assert.Contains(reason, login.OfflineReason, StringComparison.Ordinal);
+            Assert.Contains(log.Messages, m => m.StartsWith("No lobby server could be reached: ", StringComparison.Ordinal));
+            Assert.NotNull(Facade.serverProxy!.dummyServer);
+            Assert.Equal(0, lobby.Log.Sent.Count(m => m.Number == ClientAuthResp.protoID));
+        }
+        finally
+        {
+            NetHost.ResetNetStatics();
+        }
+    }
+
+    [Fact]
+    public void OfflineTheDriverKeepsTryingAndOnlyAnAttemptTheLobbyAnswersEndsTheOfflineGame()
+    {
+        using var lobby = new LobbyTestServer { Hostility = HostileMode.Silent };
+        lobby.Start();
+        using var core = Boot(lobby.Port, "-ip", "127.0.0.1");
+        try
+        {
+            Assert.True(PumpUntil(core, AtMenu, 30), "the boot did not reach the menu offline");
+            var login = (BootLoginSystem)LoadingAggregator.Instance!.loginSystem!;
+            var registry = GameRunTime.Registry!;
+            int offlineShell = Facade.myShell;
+            var shell = registry.GetShell(offlineShell);
+            Assert.NotNull(shell);
+            using var log = Log.Capture();
+
+            // Failed attempts in the background leave the offline game alone.
+            var manager = LoginManager.Instance!;
+            int attempts = manager.connectionAttempts;
+            Assert.True(PumpUntil(core, () => manager.connectionAttempts >= attempts + 2 && lobby.Connections.Count >= 3, 30), "the driver stopped trying");
+            Assert.Same(shell, registry.GetShell(offlineShell));
+            Assert.DoesNotContain("New Game", log.Messages);
+            Assert.True(Facade.serverProxy!.PlaysOffline);
+
+            // The lobby comes to its senses: the next attempt logs in, and only now the offline game ends.
+            lobby.Hostility = HostileMode.None;
+            Assert.True(PumpUntil(core, () => manager.IsConnectedToGameServer(), 60), "no attempt logged in");
+            Assert.True(PumpUntil(core, () => registry.GetShell(offlineShell) is null && AtMenu()), "the offline game was not ended for the online one");
+            Assert.Contains("A lobby server answered: the offline game ends and the game goes online.", log.Messages);
+            Assert.Single(log.Messages, m => m == "New Game");
+            Assert.True(PumpUntil(core, () => !Facade.serverProxy.PlaysOffline && login.IsConnectedToGameServer() && login.WentOnline), "the client did not go online");
         }
         finally
         {

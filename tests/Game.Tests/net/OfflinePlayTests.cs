@@ -195,14 +195,26 @@ public sealed class OfflinePlayTests
     }
 
     [Fact]
+    public void ADataVariableSetIsNotSentBackToItsSenderTheOnlyClientOffline()
+    {
+        using var host = NetHost.Create(drive: false);
+        var (registry, before) = PlayingOffline(host);
+
+        var values = new PropIntDatas_Set { propId = 3 };
+        values.Stats[0].componentId = 1;
+        values.Stats[0].Stats[0].value = 7;
+        host.Proxy.SendToScene(values, true);
+        host.Proxy.SendToScene(new SceneClientPulse(), true);
+        host.Proxy.LateUpdateCall();
+
+        Assert.Equal([SceneClientGameTargetTime.protoID], registry.Received.Numbers.Skip(before));
+    }
+
+    [Fact]
     public void ThePlayersStateAndStatValuesAreRelayedBackAndKeptForTheNextAttach()
     {
         using var host = NetHost.Create(drive: false);
-        var registry = new RegistryProbe();
-        ServerProxy.Registry = registry;
-        host.Proxy.StartOfflinePlay("a_readyRoom", 1);
-        host.Proxy.LateUpdateCall();
-        int before = registry.Received.Count;
+        var (registry, before) = PlayingOffline(host);
 
         host.Proxy.SendToScene(new UpdatePlayer { eId = 1111, sceneToken = 3, gameState = (short)GameState.PreLoadNextScene }, true);
         var set = new PlayerIntDataSet { eId = 1111 };
@@ -316,5 +328,15 @@ public sealed class OfflinePlayTests
         Assert.False(GameRunTime.SceneServer!.SendToScene(new DeSpawnProp(4, 0), true));
         host.Proxy.LateUpdateCall();
         Assert.Equal(4u, registry.Received.Of<RemovePropNotice>().Single().propID);
+    }
+
+    /// <summary>Offline play in the waiting room past its first late update; answers the probe and how much it had received by then.</summary>
+    private static (RegistryProbe Registry, int Before) PlayingOffline(NetHost host)
+    {
+        var registry = new RegistryProbe();
+        ServerProxy.Registry = registry;
+        host.Proxy.StartOfflinePlay("a_readyRoom", 1);
+        host.Proxy.LateUpdateCall();
+        return (registry, registry.Received.Count);
     }
 }

@@ -10,8 +10,11 @@ namespace Quillfrost.Tests.Net;
 [Collection(CoreStatics.Name)]
 public sealed class ReceiveFaultTests(ITestOutputHelper output)
 {
-    /// <summary>Numbers whose handlers close the scene connection by design; a mutated frame of one would end the run early.</summary>
-    private static readonly ushort[] Closing = [AttachSceneResp.protoID, SceneGroupCancelResp.protoID, ClientAuthResp.protoID];
+    /// <summary>
+    /// The number whose handler closes the scene connection by design; a mutated frame of it would end the run early.
+    /// Lobby numbers that would close it too (a login or cancel answer) are in the flood: the scene connection drops them.
+    /// </summary>
+    private static readonly ushort[] Closing = [AttachSceneResp.protoID];
 
     [Fact]
     public void OneHundredThousandMutatedFramesAreLoggedAndSkippedWithoutACrashInBoundedMemory()
@@ -56,12 +59,16 @@ public sealed class ReceiveFaultTests(ITestOutputHelper output)
             Assert.True(host.PumpUntil(() => sender.IsCompleted));
             Assert.True(sender.IsCompletedSuccessfully);
             long after = GC.GetTotalMemory(forceFullCollection: true);
-            output.WriteLine($"{frames} damaged frames: {registry.Count} delivered, {failures.Count} logged and skipped, heap {(after - before) / 1024} KiB more");
+            output.WriteLine($"{frames} damaged frames: {registry.Count} delivered, {session.DecodeFailures} skipped in {failures.Count} log lines, heap {(after - before) / 1024} KiB more");
 
             Assert.Equal(SessionStatus.SS_WORKING, session.state);
             Assert.Same(session, proxy.SceneSession);
             Assert.Equal(0, closes.Count);
-            Assert.InRange(failures.Count, frames / 10, frames);
+            Assert.InRange(session.DecodeFailures, frames / 10, frames);
+
+            // The first failure of each of a few numbers is logged in full, the rest are summed up now and then.
+            Assert.InRange(failures.Count, 1, Session.IndividualReportLimit + 100);
+            Assert.True(session.DroppedFrames > 0, "no lobby or unknown number was dropped");
             Assert.InRange(registry.Count, frames / 10, frames);
             Assert.InRange(session.PoolCount, 1, Reflection.Count);
             Assert.Equal(0, session.ReceivedLength);

@@ -24,7 +24,8 @@ public sealed class SceneProxyTests
         };
 
         proxy.JoinSceneSession(new AttachSceneReq(10_001, 7, "", "token"), scene.Host, scene.Port);
-        Assert.True(host.PumpUntil(() => registry.Of<SceneSectionNotice>().Any()));
+        // The server answers the attach before it reads the frame behind it: wait for both sides.
+        Assert.True(host.PumpUntil(() => registry.Of<SceneSectionNotice>().Any() && scene.Log.CountReceived(UpdatePlayer.protoID) == 1));
 
         var received = scene.Log.Received.Select(m => m.Number).ToArray();
         Assert.Equal([AttachSceneReq.protoID, UpdatePlayer.protoID], received.Take(2));

@@ -32,7 +32,11 @@ public sealed class SessionConnectionTests : IDisposable
         Assert.Equal(SessionStatus.SS_INITED, session.state);
         Assert.Equal("127.0.0.1", session.GetHostAddress());
         session.Connect(false);
-        Assert.Equal(SessionStatus.SS_CONNECTING, session.state);
+
+        // The connect completes on a completion thread (on a busy machine perhaps before Connect returns); the
+        // session works from then on, but its callback waits for the main thread's next pump.
+        Assert.True(SpinWait.SpinUntil(() => session.state == SessionStatus.SS_WORKING, TimeSpan.FromSeconds(10)), $"the connect did not complete: {session.state}");
+        Assert.Equal(0, connectedCalls);
 
         Assert.True(Pump.Until(session, () => connectedCalls == 1));
         Assert.Equal(SessionStatus.SS_WORKING, session.state);
@@ -47,10 +51,14 @@ public sealed class SessionConnectionTests : IDisposable
         using var server = new RawTestServer();
         server.Start();
         int resolverThread = 0;
+
+        // The answer is held until the early connect has been tried: on a busy machine an answer given at once can
+        // be back before the next line runs.
+        var answer = new TaskCompletionSource<IPAddress[]>(TaskCreationOptions.RunContinuationsAsynchronously);
         Session.HostResolver = name =>
         {
             resolverThread = Environment.CurrentManagedThreadId;
-            return Task.FromResult(name == "lobby.test" ? new[] { IPAddress.Loopback } : []);
+            return name == "lobby.test" ? answer.Task : Task.FromResult<IPAddress[]>([]);
         };
         var session = new Session("game", clock.Read);
         using var log = Log.Capture();
@@ -58,6 +66,7 @@ public sealed class SessionConnectionTests : IDisposable
         Assert.True(session.Init("lobby.test", server.Port, ""));
         session.Connect(false);
         Assert.Contains(log.Messages, m => m.StartsWith("Session[game]::Connect error. state not inited.", StringComparison.Ordinal));
+        answer.SetResult([IPAddress.Loopback]);
 
         Assert.True(Pump.Until(session, () => session.state == SessionStatus.SS_WORKING));
         Assert.NotEqual(Environment.CurrentManagedThreadId, resolverThread);

@@ -163,24 +163,49 @@ public sealed class StateBlockTests
     }
 
     [Theory]
-    [InlineData(HostingState.Client, 4)]
-    [InlineData(HostingState.Hosting, 2)]
-    public void AReceivedDataWriteReachesAClientButTheHostKeepsTheValuesItWroteSince(HostingState hosting, int expected)
+    [InlineData(HostingState.Client)]
+    [InlineData(HostingState.Hosting)]
+    public void AReceivedDataWriteReachesEveryClientTheHostIncludedWithItsOldAndNewValue(HostingState hosting)
     {
         using var host = Create();
         var prop = MakeProp(PROP_TYPE.PROP_NPC, hosting: hosting, build: o => o.AddComponent<TwoBlockComponent>());
-        var seen = new List<int>();
-        prop.OnDataUpdated += (_, _, _, value) => seen.Add(value);
+        var seen = new List<(byte, byte, int, int)>();
+        prop.OnDataUpdated += (block, index, old, value) => seen.Add((block, index, old, value));
         prop.UpdateNetValue(2, 0, 2);
 
-        // What the offline server sends back to the host is its own earlier write; another client's copy is news.
+        // The scene server relays another client's write; to a host that has just taken the prop over it is the old
+        // host's last write, which must not be lost.
         var received = new PropIntDatas_Set { propId = 7 };
         received.Stats[0].componentId = 2;
         received.Stats[0].Stats[0].value = 4;
         NetObjManager.OnPropIntDatasSetNotice(received);
 
-        Assert.Equal(expected, prop.GetDataVar(2, 0));
-        Assert.Equal(hosting == HostingState.Client ? [4] : [], seen);
+        Assert.Equal(4, prop.GetDataVar(2, 0));
+        Assert.Equal([((byte)2, (byte)0, 2, 4)], seen);
+    }
+
+    [Fact]
+    public void AReceivedWriteForABlockThePropLacksIsSkippedAndTheWritesAfterItStillApply()
+    {
+        using var host = Create();
+        var prop = MakeProp(PROP_TYPE.PROP_NPC, hosting: HostingState.Client, build: o => o.AddComponent<TwoBlockComponent>());
+        using var log = Log.Capture();
+        var received = new PropIntDatas_Set { propId = 7 };
+        (byte Block, byte Index, int Value)[] entries = [(2, 1, 20), (9, 0, 90), (PropShell.InvalidDataID, 0, 1), (1, 3, 13)];
+        for (int i = 0; i < entries.Length; i++)
+        {
+            received.Stats[i].componentId = entries[i].Block;
+            received.Stats[i].Stats[0].statType = entries[i].Index;
+            received.Stats[i].Stats[0].value = entries[i].Value;
+        }
+
+        NetObjManager.OnPropIntDatasSetNotice(received);
+
+        Assert.Equal(20, prop.GetDataVar(2, 1));
+        Assert.Equal(13, prop.GetDataVar(1, 3));
+        Assert.Equal(3, prop.netDataList.Count);
+        Assert.Equal(2, log.Messages.Count(m => m.Contains("PropIntDatas_Set prop 7: no data block", StringComparison.Ordinal)));
+        Assert.False(prop.ApplyReceivedDataVar(9, 0, 1));
     }
 
     [Theory]

@@ -196,4 +196,42 @@ public class WireSizeTests
 
         return resp;
     }
+
+    /// <summary>
+    /// Records of a fixed largest form write and read as one run after a single bounds check of that size, so the size
+    /// the generator computed must be the true largest form: a default instance (every rotation all zeros, which takes
+    /// seven bytes) is exactly that long, reads back through the run, and a body one byte short still fails.
+    /// </summary>
+    [Fact]
+    public void EveryRecordOfAFixedLargestFormTakesExactlyThatManyBytesWhenEveryRotationTakesSeven()
+    {
+        int checkedRecords = 0;
+        foreach (ushort number in Reflection.Numbers)
+        {
+            var record = Reflection.Create(number)!;
+            var max = record.GetType().GetField("MaxWireSize", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static);
+            if (max is null)
+            {
+                continue;
+            }
+
+            int size = (int)max.GetValue(null)!;
+            byte[] bytes = Wire.Bytes(record);
+            Assert.True(size == bytes.Length, $"{record.GetType().Name}: {bytes.Length} bytes, largest form {size}");
+
+            var copy = Reflection.Create(number)!;
+            int pos = 0;
+            Assert.True(copy.TryDecode(bytes, ref pos, bytes.Length, out var error), error.ToString());
+            Assert.Equal(bytes.Length, pos);
+            if (size > 0)
+            {
+                pos = 0;
+                Assert.False(Reflection.Create(number)!.TryDecode(bytes, ref pos, bytes.Length - 1, out _));
+            }
+
+            checkedRecords++;
+        }
+
+        Assert.True(checkedRecords > 100, $"only {checkedRecords} records have a fixed largest form");
+    }
 }

@@ -99,11 +99,13 @@ public class FrameOrderTests
     {
         using var host = SimulationHost.Create();
 
-        // The two pose copies run only for linked, posed (and tagged) entities; give them one.
+        // The two pose copies run only for linked, posed (and tagged) entities; give them one, and the enemy systems
+        // one entity for each of their queries.
         var obj = new SceneObject("linked");
         var entity = host.Manager.CreateLinkedEntity(obj.Transform);
         host.Manager.AddComponent(entity, new ManualWorldPosition { Rotation = Quaternion.Identity });
         host.Manager.AddComponent<ApplyToObjectTransform>(entity);
+        EnemyRig.OneOfEach(host.Manager);
         GiveEveryTweenAndProjectileSystemWork(host.Manager);
         host.Step();
 

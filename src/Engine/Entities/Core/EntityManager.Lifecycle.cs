@@ -42,7 +42,8 @@ public sealed unsafe partial class EntityManager
 
             int first = chunk.Count;
             int take = Math.Min(type.Capacity - first, entities.Length - done);
-            ClearRows(chunk, first, take);
+
+            // The rows are zero already: rows past a chunk's count are kept cleared (see TakeChunk).
             var handles = chunk.Entities;
             for (int i = 0; i < take; i++)
             {
@@ -177,17 +178,9 @@ public sealed unsafe partial class EntityManager
             EnsureInfoCapacity(infoCount + 1);
         }
 
+        // The row's components are zero already: rows past a chunk's count are kept cleared (see TakeChunk).
         var entity = AllocateIndex();
         var (chunk, row) = AllocateRow(archetype);
-        byte* buffer = chunk.Buffer;
-        var offsets = archetype.Offsets;
-        var sizes = archetype.Sizes;
-        foreach (int slot in archetype.DataSlots)
-        {
-            int size = sizes[slot];
-            Unsafe.InitBlockUnaligned(buffer + offsets[slot] + (row * size), 0, (uint)size);
-        }
-
         chunk.Entities[row] = entity;
         ref var info = ref Infos[entity.Index];
         info.ChunkId = chunk.Id;
@@ -214,14 +207,17 @@ public sealed unsafe partial class EntityManager
 
     private Entity AllocateIndex()
     {
-        int index = freeCount > 0 ? freeIndices[--freeCount] : infoCount++;
-        ref var info = ref Infos[index];
-        if (info.Version <= 0)
+        if (freeCount > 0)
         {
-            info.Version = 1;
+            // A released index: its version was moved on (never to 0) when it was released.
+            int reused = freeIndices[--freeCount];
+            return new Entity(reused, Infos[reused].Version);
         }
 
-        return new Entity(index, info.Version);
+        // A fresh index: the pooled table may hold what an earlier world left there, so the entry is set whole.
+        int index = infoCount++;
+        Infos[index] = new EntityInfo { Version = 1 };
+        return new Entity(index, 1);
     }
 
     private void ReleaseIndex(int index)
@@ -250,17 +246,22 @@ public sealed unsafe partial class EntityManager
                 size *= 2;
             }
 
-            Array.Resize(ref Infos, size);
+            var larger = RentInfos(size);
+            Infos.AsSpan(0, infoCount).CopyTo(larger);
+            System.Buffers.ArrayPool<EntityInfo>.Shared.Return(Infos);
+            Infos = larger;
         }
     }
 
-    private static void ClearRows(Chunk chunk, int firstRow, int count)
+    /// <summary>
+    /// Table storage from the shared pool. Only entries below the count of indices ever used are read, and a fresh
+    /// index sets its entry whole, so what an earlier world left behind needs no clearing; entry 0, the null
+    /// entity's, is cleared.
+    /// </summary>
+    private static EntityInfo[] RentInfos(int size)
     {
-        var archetype = chunk.Archetype;
-        foreach (int slot in archetype.DataSlots)
-        {
-            int size = archetype.Sizes[slot];
-            new Span<byte>(chunk.Column(slot) + (firstRow * size), count * size).Clear();
-        }
+        var infos = System.Buffers.ArrayPool<EntityInfo>.Shared.Rent(size);
+        infos[0] = default;
+        return infos;
     }
 }

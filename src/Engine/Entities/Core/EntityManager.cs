@@ -19,7 +19,9 @@ public sealed unsafe partial class EntityManager : IDisposable
     private int liveCount;
     private bool disposed;
 
-    internal EntityInfo[] Infos = new EntityInfo[1024];
+    // The entity table comes from the shared array pool and goes back to it when it grows or the world is disposed,
+    // so a fresh world's growing table reuses the storage of earlier ones (see RentInfos for what it holds).
+    internal EntityInfo[] Infos = RentInfos(1024);
     internal Chunk?[] ChunkTable = new Chunk?[64];
     private int chunkTableCount = 1;
     internal readonly DependencyManager Dependencies = new();
@@ -69,7 +71,8 @@ public sealed unsafe partial class EntityManager : IDisposable
             foreach (var chunk in archetype.Chunks)
             {
                 FreeBuffers(chunk, 0, chunk.Count);
-                NativeMemoryUtil.Free(chunk.Buffer);
+                ChunkMemory.Give(chunk.Buffer);
+                chunk.Buffer = null;
             }
 
             archetype.Chunks.Clear();
@@ -78,8 +81,14 @@ public sealed unsafe partial class EntityManager : IDisposable
 
         while (chunkPool.Count > 0)
         {
-            NativeMemoryUtil.Free(chunkPool.Pop().Buffer);
+            var pooled = chunkPool.Pop();
+            ChunkMemory.Give(pooled.Buffer);
+            pooled.Buffer = null;
         }
+
+        System.Buffers.ArrayPool<EntityInfo>.Shared.Return(Infos);
+        Infos = [];
+        infoCount = 0;
 
         ClearLinks();
         liveCount = 0;
@@ -99,7 +108,7 @@ public sealed unsafe partial class EntityManager : IDisposable
         }
         else
         {
-            chunk = new Chunk { Buffer = (byte*)NativeMemoryUtil.Alloc(Chunk.SizeInBytes, false), Id = chunkTableCount++ };
+            chunk = new Chunk { Buffer = ChunkMemory.Take(), Id = chunkTableCount++ };
             if (chunk.Id == ChunkTable.Length)
             {
                 Array.Resize(ref ChunkTable, ChunkTable.Length * 2);
@@ -108,6 +117,9 @@ public sealed unsafe partial class EntityManager : IDisposable
             ChunkTable[chunk.Id] = chunk;
         }
 
+        // Rows at or past a chunk's count are kept zero (RemoveRow clears the row it vacates), so creating an entity
+        // only has to take the next row: the whole block is cleared once here instead of each row at creation.
+        new Span<byte>(chunk.Buffer, Chunk.SizeInBytes).Clear();
         chunk.Archetype = archetype;
         chunk.Count = 0;
         archetype.Chunks.Add(chunk);
@@ -267,7 +279,15 @@ public sealed unsafe partial class EntityManager : IDisposable
 
         last.Count--;
         archetype.EntityCount--;
-        if (last.Count == 0)
+        if (last.Count > 0)
+        {
+            foreach (int slot in archetype.DataSlots)
+            {
+                int size = archetype.Sizes[slot];
+                new Span<byte>(last.Column(slot) + (lastRow * size), size).Clear();
+            }
+        }
+        else
         {
             archetype.Chunks.RemoveAt(archetype.Chunks.Count - 1);
             last.Archetype = null!;

@@ -78,13 +78,18 @@ internal sealed class DependencyManager
     }
 
     /// <summary>Waits for every recorded job (before a structural change).</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     public void CompleteAll()
     {
-        if (touched.Count == 0)
+        // Most structural changes come while no job of the world is pending: that check stays in the caller.
+        if (touched.Count != 0)
         {
-            return;
+            CompleteTouched();
         }
+    }
 
+    private void CompleteTouched()
+    {
         foreach (int t in touched)
         {
             writers[t].Complete();

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Engine.Entities;
 
 /// <summary>
@@ -69,11 +71,21 @@ public static unsafe class JobEntity<T1, T2>
         var archetype = chunk.Archetype;
         var c1 = (T1*)chunk.Column(archetype.IndexOf(Type1));
         var c2 = (T2*)chunk.Column(archetype.IndexOf(Type2));
-        int end = start + count;
-        for (int r = start, q = firstIndex; r < end; r++, q++)
+
+        // References to the batch's first rows, stepped by the loop: it compiles to the plain walk over the columns,
+        // without a null check per element, and a context the job does not read is never built.
+        ref T1 r1 = ref Unsafe.AsRef<T1>(c1 + start);
+        ref T2 r2 = ref Unsafe.AsRef<T2>(c2 + start);
+
+        // The job works on a local copy, written back after the batch: its fields then stay in registers instead of being
+        // read again after every component write (which the compiler must assume could have changed them).
+        var local = job;
+        for (nint i = 0; i < count; i++)
         {
-            job.Execute(new EntityContext(chunk, r, q), ref c1[r], ref c2[r]);
+            local.Execute(new EntityContext(chunk, start + (int)i, firstIndex + (int)i), ref Unsafe.Add(ref r1, i), ref Unsafe.Add(ref r2, i));
         }
+
+        job = local;
     }
 
     private static void Check(EntityQuery query, int typeIndex)

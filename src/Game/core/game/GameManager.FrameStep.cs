@@ -36,7 +36,7 @@ public sealed partial class GameManager
 
                 break;
             case GameState.UnloadLevel:
-                if (LocalShell() is { } local && local.ActiveSceneToken == _pendingScenetoken)
+                if (LocalShell() is { } local && local.ActiveSceneToken == sceneToPlayToken)
                 {
                     Fire(Trigger.LoadNextLevel);
                 }
@@ -56,6 +56,14 @@ public sealed partial class GameManager
                 break;
             case GameState.PreLoadNextScene:
                 PreLoadStep();
+                break;
+            case GameState.LoadNextLevel:
+                // Only a failed level gives up its load for the next scene change; a level still loading is waited for.
+                if (levelLoadFailed)
+                {
+                    TakeUpPendingSceneChange();
+                }
+
                 break;
         }
     }

@@ -5,6 +5,7 @@ namespace Quillfrost.Core;
 public sealed partial class GameManager
 {
     private IClientNetState? hookedNetState;
+    private bool resetWhenLoggedIn;
 
     /// <summary>Whether the client net state's events have been hooked.</summary>
     [ContentIgnore]
@@ -37,11 +38,34 @@ public sealed partial class GameManager
     /// <summary>Asks the login manager to connect to the game server (when forced, or when disconnected).</summary>
     public void ConnectToServer(bool force) => ServerConnector?.ConnectToServer(force);
 
-    /// <summary>A login starts: the registry resets for a new game.</summary>
-    internal void OnClientLogin() => ResetRegistryForNewGame();
+    /// <summary>
+    /// A login starts: the registry resets for a new game. While the game plays offline the reset waits for the
+    /// login to succeed: the connection driver keeps trying the lobby in the background, and an attempt that reaches
+    /// no lobby must not end the offline game.
+    /// </summary>
+    internal void OnClientLogin()
+    {
+        if (Facade.serverProxy is { PlaysOffline: true })
+        {
+            resetWhenLoggedIn = true;
+            return;
+        }
 
-    /// <summary>Logged in: the mode's menu scene loads unless it is active.</summary>
-    internal void OnLoggedIn() => LoadModeMenuSceneUnlessActive();
+        ResetRegistryForNewGame();
+    }
+
+    /// <summary>Logged in: an offline game waiting for this login is reset, then the mode's menu scene loads unless it is active.</summary>
+    internal void OnLoggedIn()
+    {
+        if (resetWhenLoggedIn)
+        {
+            resetWhenLoggedIn = false;
+            Engine.Log.Info("A lobby server answered: the offline game ends and the game goes online.");
+            ResetRegistryForNewGame();
+        }
+
+        LoadModeMenuSceneUnlessActive();
+    }
 
     /// <summary>The waiting room is to be entered: the scene server is asked for the product's waiting room with token 0.</summary>
     internal void OnStartWaitingRoom()

@@ -29,6 +29,14 @@ public sealed partial class GameManager
     [ContentIgnore]
     public string sceneToPlay { get; private set; } = string.Empty;
 
+    /// <summary>
+    /// The token of the scene taken up by the last clean-up: the unload reports it and waits for the server to relay
+    /// it back. A section that arrives meanwhile changes the pending token, never this one, so it cannot leave the
+    /// unload waiting for a token nobody reported.
+    /// </summary>
+    [ContentIgnore]
+    public int sceneToPlayToken { get; private set; }
+
     /// <summary>The clean-up waits for the screen's fade-out.</summary>
     [ContentIgnore]
     public bool cleanUpWaitingForFadeOut { get; private set; }
@@ -48,6 +56,13 @@ public sealed partial class GameManager
     /// <summary>The last scene started on a scoring map.</summary>
     [ContentIgnore]
     public string lastPlayedMission { get; private set; } = string.Empty;
+
+    /// <summary>
+    /// The level taken up could not be loaded: the machine stays in <see cref="GameState.LoadNextLevel"/>, which it
+    /// has reported, and takes up the next scene change the server sends. Cleared when the machine leaves that state.
+    /// </summary>
+    [ContentIgnore]
+    public bool levelLoadFailed { get; private set; }
 
     private readonly CallbackTimer.Handle fadeInHandle = new();
     private readonly List<KeyValuePair<int, IPlayerShell?>> shells = [];
@@ -108,7 +123,8 @@ public sealed partial class GameManager
             .Permit(Trigger.PreLoadNextScene, GameState.PreLoadNextScene)
             .Permit(Trigger.ResetGame, GameState.ResetingGame)
             .OnEntry(ClearSpawnerRegistrations)
-            .OnEntry(UpdateGameState);
+            .OnEntry(UpdateGameState)
+            .OnExit(() => levelLoadFailed = false);
 
         machine.Configure(GameState.RegisterPreplacedProp)
             .Permit(Trigger.WaitToStart, GameState.WaitingToStart)
@@ -177,6 +193,7 @@ public sealed partial class GameManager
         }
 
         sceneToPlay = _pendingSceneChangeName;
+        sceneToPlayToken = _pendingScenetoken;
         _pendingSceneChangeName = string.Empty;
         runTime?.SetActiveScene(sceneToPlay);
         cleanUpWaitingForFadeOut = true;
@@ -201,7 +218,7 @@ public sealed partial class GameManager
 
         runTime.UnloadMissionScene(() =>
         {
-            runTime.currentSceneToken = _pendingScenetoken;
+            runTime.currentSceneToken = sceneToPlayToken;
             if (LocalShell() is not null)
             {
                 PlayerUpdate.Send(gameState);
@@ -275,6 +292,7 @@ public sealed partial class GameManager
         }
 
         _pendingScenetoken = 0;
+        sceneToPlayToken = 0;
         _pendingSceneChangeName = string.Empty;
         runTime?._queuedScenePropCommand.Clear();
         MessageBus.Send(LocalPlayerHealthChangeMessage, 1.0f);
@@ -292,6 +310,24 @@ public sealed partial class GameManager
         }
 
         runTime.UnloadMissionScene(FinishReset);
+    }
+
+    /// <summary>
+    /// The level taken up failed to load (no content holds it, or its load failed). The machine cannot go on to
+    /// register the level's props, so it stays where it is, reports that state again to the scene server and takes
+    /// up the next scene change as usual, instead of waiting for a reset that may never come. A failure reported for
+    /// another level, or outside the load, changes nothing.
+    /// </summary>
+    public void OnLevelLoadFailed(string sceneName)
+    {
+        if (gameState != GameState.LoadNextLevel || !string.Equals(sceneName, sceneToPlay, StringComparison.Ordinal))
+        {
+            return;
+        }
+
+        levelLoadFailed = true;
+        Engine.Log.Error($"The level {sceneName} could not be loaded; the game stays in {gameState} until the next scene change.");
+        UpdateGameState();
     }
 
     private void FinishReset()

@@ -9,7 +9,8 @@ namespace Quillfrost.Core;
 /// the screen fades to dark and "LevelLoad_Done_FadeOut" is sent; when it loads the next level, the scene taken up
 /// is loaded as the main scene, its load steps are awaited and "LevelLoad_Done_Loading" is sent; when the game
 /// starts (or the machine is back in <see cref="GameState.None"/>) the screen fades in again. A level that fails to
-/// load sends nothing, so the machine waits for a reset. Sits on a persistent object of the first scene. Main thread.
+/// load sends nothing and is reported to the game manager instead, which then waits for the next scene change. Sits
+/// on a persistent object of the first scene. Main thread.
 /// </summary>
 [ContentType]
 public sealed class LevelLoadFlow : Component
@@ -97,6 +98,7 @@ public sealed class LevelLoadFlow : Component
         if (GameRunTime.Instance is not { } runTime || string.IsNullOrEmpty(sceneName))
         {
             Engine.Log.Error($"LevelLoadFlow: no level to load ('{sceneName}').");
+            ReportFailure(sceneName);
             yield break;
         }
 
@@ -108,6 +110,7 @@ public sealed class LevelLoadFlow : Component
 
         if (runTime.LoadedScene?.Result is not { IsLoaded: true } scene || scene.Name != sceneName)
         {
+            ReportFailure(sceneName);
             yield break;
         }
 
@@ -131,6 +134,14 @@ public sealed class LevelLoadFlow : Component
         }
 
         MessageBus.Send(GameManager.LevelLoadDoneLoadingMessage);
+    }
+
+    private static void ReportFailure(string sceneName)
+    {
+        if (GameManager.HasInstance && GameManager.Instance is { } manager)
+        {
+            manager.OnLevelLoadFailed(sceneName);
+        }
     }
 
     private void ApplyDarkness()

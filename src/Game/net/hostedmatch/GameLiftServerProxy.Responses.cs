@@ -53,6 +53,11 @@ public sealed partial class GameLiftServerProxy
     /// <summary>The game session's attach answer: a refusal closes the scene connection; the maximum player count is 0 on this road.</summary>
     private void OnGameLiftAttachSceneResp(GameLiftPlayerAttachResp response)
     {
+        if (!TakeAttachAnswer("player attach answer"))
+        {
+            return;
+        }
+
         if (response.retCode != 0)
         {
             DisconnectScene();

@@ -29,6 +29,15 @@ public sealed partial class LoginManager : SingletonBase<LoginManager>, ILoginSy
     /// <summary>The text the player is shown once every server was tried.</summary>
     public const string NoServerMessage = "Unable to connect to any server, check internet connection";
 
+    /// <summary>Real seconds the first connection attempt after a failed one waits, from the failed one's start; each further failure doubles it.</summary>
+    public const float FirstBackoffSeconds = Session.ReconnectDelaySeconds;
+
+    /// <summary>The longest wait between two connection attempts.</summary>
+    public const float MaximumBackoffSeconds = 30f;
+
+    /// <summary>Real seconds a login must last for the connection attempts to count as good again (no wait before the next).</summary>
+    public const float BackoffResetSeconds = 60f;
+
     /// <summary>The language names the server branches are matched against; set when the component is created.</summary>
     [ContentIgnore]
     public List<string> serverRegionFilter { get; } = [];
@@ -36,6 +45,9 @@ public sealed partial class LoginManager : SingletonBase<LoginManager>, ILoginSy
     private StateMachine<ConnectionState, ConnectionStateTrigger> _gameServerState = null!;
     private RoutineHandle doConnectHandle;
     private BaseNetState? hookedNetState;
+    private float lastAttemptAt = float.NegativeInfinity;
+    private float loggedInAt = float.NaN;
+    private bool attemptLoggedIn;
 
     public enum ConnectionState
     {
@@ -79,6 +91,25 @@ public sealed partial class LoginManager : SingletonBase<LoginManager>, ILoginSy
     [ContentIgnore]
     public ConnectionState State => _gameServerState.State;
 
+    /// <summary>
+    /// Connection attempts in a row that failed: ended without a login, or with a login lost within
+    /// <see cref="BackoffResetSeconds"/>. The wait before the next attempt grows with it; a login that lasts that
+    /// long sets it back to 0.
+    /// </summary>
+    [ContentIgnore]
+    public int consecutiveFailedAttempts { get; private set; }
+
+    /// <summary>Connection attempts made so far (logins started on the client net state).</summary>
+    [ContentIgnore]
+    public int connectionAttempts { get; private set; }
+
+    /// <summary>
+    /// Real seconds an attempt waits after the start of the one before it, after <paramref name="failures"/> failed
+    /// attempts in a row: none after none, then 3 s, doubling with each failure, at most 30 s.
+    /// </summary>
+    public static float BackoffSeconds(int failures) =>
+        failures <= 0 ? 0f : MathF.Min(FirstBackoffSeconds * MathF.Pow(2f, Math.Min(failures - 1, 16)), MaximumBackoffSeconds);
+
     /// <summary>The run time's client net state, as the base the driver ticks; none before the network step.</summary>
     private static BaseNetState? NetState => GameRunTime.HasInstance ? GameRunTime.Instance?.clientNetState as BaseNetState : null;
 
@@ -105,14 +136,14 @@ public sealed partial class LoginManager : SingletonBase<LoginManager>, ILoginSy
     /// <summary>Connects again, whatever the state.</summary>
     public void OnLoadNetworkConnectionRetry() => ConnectToServer(true);
 
-    public bool IsDisconnectedFromGameServer() => _gameServerState.IsInState(ConnectionState.None);
+    public bool IsDisconnectedFromGameServer() => _gameServerState.State == ConnectionState.None;
 
-    public bool IsConnectedToGameServer() => _gameServerState.IsInState(ConnectionState.Connected);
+    public bool IsConnectedToGameServer() => _gameServerState.State == ConnectionState.Connected;
 
     /// <summary>Starts a connection when forced or when disconnected; otherwise nothing.</summary>
     public void ConnectToServer(bool force)
     {
-        if (force || _gameServerState.IsInState(ConnectionState.None))
+        if (force || _gameServerState.State == ConnectionState.None)
         {
             _gameServerState.Fire(ConnectionStateTrigger.Connect);
         }
@@ -153,24 +184,20 @@ public sealed partial class LoginManager : SingletonBase<LoginManager>, ILoginSy
             Facade.avatarEquipmentInfo = client.avatarEquipmentInfo;
         }
 
+        loggedInAt = Time.RealtimeSinceStartup;
+        attemptLoggedIn = true;
         _gameServerState.Fire(ConnectionStateTrigger.Connected);
     }
 
-    internal void OnDisconnectFromGame() => _gameServerState.Fire(ConnectionStateTrigger.Disconnected);
-
-    /// <summary>
-    /// Gives up the lobby for this process (the game plays offline): the client net state logs out, which drops its
-    /// connections, the connection machine returns to <see cref="ConnectionState.None"/> and no further attempt is
-    /// made on its own. A later <see cref="ConnectToServer"/> (a new region, a new game) starts again.
-    /// </summary>
-    public void StandDown()
+    /// <summary>The lobby was lost: a login that did not last a minute counts as a failed attempt.</summary>
+    internal void OnDisconnectFromGame()
     {
-        Routines.Kill(doConnectHandle);
-        if (NetState is { CurrentLoginState: not BaseNetState.LoginState.LoggedOut } state)
+        if (attemptLoggedIn && !float.IsNaN(loggedInAt))
         {
-            state.Logout();
+            consecutiveFailedAttempts = Time.RealtimeSinceStartup - loggedInAt < BackoffResetSeconds ? consecutiveFailedAttempts + 1 : 0;
         }
 
+        loggedInAt = float.NaN;
         _gameServerState.Fire(ConnectionStateTrigger.Disconnected);
     }
 
@@ -219,7 +246,11 @@ public sealed partial class LoginManager : SingletonBase<LoginManager>, ILoginSy
     protected override void Update()
     {
         NetState?.Update(Time.UnscaledDeltaTime);
-        if (!_gameServerState.IsInState(ConnectionState.Connecting)
+        ForgiveFailuresOfALastingLogin();
+
+        // The connection machine has no substates, so being in a state is having it; asking the library instead
+        // boxes both states every frame.
+        if (_gameServerState.State != ConnectionState.Connecting
             || Time.GameTime <= connectingStartTime + ConnectTimeoutSeconds
             || CheckSceneGroupReady())
         {
@@ -233,6 +264,16 @@ public sealed partial class LoginManager : SingletonBase<LoginManager>, ILoginSy
         }
 
         _gameServerState.Fire(ConnectionStateTrigger.Connect);
+    }
+
+    /// <summary>A login that has lasted a minute shows the lobby works: the next attempt, if any, need not wait.</summary>
+    private void ForgiveFailuresOfALastingLogin()
+    {
+        if (consecutiveFailedAttempts > 0 && _gameServerState.State == ConnectionState.Connected
+            && Time.RealtimeSinceStartup - loggedInAt >= BackoffResetSeconds)
+        {
+            consecutiveFailedAttempts = 0;
+        }
     }
 
     private static bool ShowsExtraInterface() =>
@@ -269,10 +310,11 @@ public sealed partial class LoginManager : SingletonBase<LoginManager>, ILoginSy
     private void DoConnect() => doConnectHandle = Routines.RunSingleton(ConnectRoutine(), doConnectHandle, SingletonMode.Abort, this);
 
     /// <summary>
-    /// One connection: waits for the client net state, logs it out first when it is not logged out, takes the
+    /// One connection: waits for the client net state, logs it out first when it is not logged out, waits out the
+    /// back-off after failed attempts (<see cref="BackoffSeconds"/> from the start of the last attempt), takes the
     /// server address (the chosen server's, then the last "-ip" value), marks the local player as connecting,
-    /// starts the login and moves the machine to <see cref="ConnectionState.Connecting"/>. A routine overtaken by a
-    /// newer one ends.
+    /// starts the login (one log line per attempt) and moves the machine to <see cref="ConnectionState.Connecting"/>.
+    /// A routine overtaken by a newer one ends.
     /// </summary>
     private IEnumerator<Wait> ConnectRoutine()
     {
@@ -298,13 +340,40 @@ public sealed partial class LoginManager : SingletonBase<LoginManager>, ILoginSy
             }
         }
 
+        // The attempt before this one never logged in: it failed.
+        if (connectionAttempts > 0 && !attemptLoggedIn)
+        {
+            consecutiveFailedAttempts++;
+        }
+
+        attemptLoggedIn = false;
+        float wait = BackoffSeconds(consecutiveFailedAttempts);
+        while (Time.RealtimeSinceStartup < lastAttemptAt + wait)
+        {
+            yield return Wait.NextFrame;
+        }
+
         var address = GetServerAddress();
         if (GameRunTime.HasInstance)
         {
             GameRunTime.Instance?.SetLocalPlayerStatus(LocalPlayerStatus.ConnectingToServer, true);
         }
 
+        connectionAttempts++;
+        LogAttempt(address, wait);
+        lastAttemptAt = Time.RealtimeSinceStartup;
         state.Login(address);
         _gameServerState.Fire(ConnectionStateTrigger.Connecting);
+    }
+
+    private void LogAttempt(string address, float wait)
+    {
+        var line = string.Create(System.Globalization.CultureInfo.InvariantCulture, $"LoginManager: lobby connection attempt {connectionAttempts} to '{address}'");
+        if (consecutiveFailedAttempts > 0)
+        {
+            line += string.Create(System.Globalization.CultureInfo.InvariantCulture, $" after {consecutiveFailedAttempts} failed, {wait:0.#} s after the last one began");
+        }
+
+        Engine.Log.Info(line);
     }
 }

@@ -249,4 +249,83 @@ public class GameStateMachineTests
         flow.Registry.PropsPersist = true;
         flow.StepUntil(GameState.UnloadLevel);
     }
+
+    [Fact]
+    public void ALevelThatFailsToLoadIsReportedAndTheNextSceneChangesAreWalkedAsUsual()
+    {
+        using var flow = FlowHost.Create();
+        using var log = Log.Capture();
+        flow.Registry!.RaiseSceneSection(1, "room");
+        flow.StepUntil(GameState.Started);
+
+        // A name no content holds: the load fails, the machine stays in the load and reports it once more.
+        int reports = flow.Road.PlayerUpdates.Count;
+        flow.Registry.RaiseSceneSection(2, "no_such_scene");
+        Assert.True(flow.Pipeline.StepUntil(() => flow.Manager.levelLoadFailed, 120), "the failed load was not reported to the machine");
+        Assert.Equal(GameState.LoadNextLevel, flow.State);
+        Assert.Contains(log.Messages, m => m.Contains("The level no_such_scene could not be loaded", StringComparison.Ordinal));
+        Assert.Equal((GameState.LoadNextLevel, 2), flow.Road.PlayerUpdates[^1]);
+        Assert.Equal(2, flow.Road.PlayerUpdates.Skip(reports).Count(u => u == (GameState.LoadNextLevel, 2)));
+        flow.Step(10);
+        Assert.Equal(GameState.LoadNextLevel, flow.State);
+
+        // The next sections are walked from there: back into the room, then on into a mission.
+        flow.States.Clear();
+        flow.Registry.RaiseSceneSection(3, "room");
+        flow.StepUntil(GameState.Started);
+        Assert.Equal(WalkToStart, flow.States);
+        Assert.False(flow.Manager.levelLoadFailed);
+        Assert.Equal("room", SceneManager.ActiveScene!.Name);
+
+        flow.States.Clear();
+        flow.Registry.RaiseSceneSection(4, "mission_a");
+        flow.Step(30);
+        flow.StepUntil(GameState.Started);
+        Assert.Equal(WalkToStart, flow.States);
+        Assert.Equal((GameState.Started, 4), flow.Road.PlayerUpdates[^1]);
+        Assert.Equal("mission_a", SceneManager.ActiveScene!.Name);
+    }
+
+    [Fact]
+    public void AFailureReportedForAnotherLevelOrOutsideTheLoadChangesNothing()
+    {
+        using var flow = FlowHost.Create();
+        flow.Manager.OnLevelLoadFailed("room");
+        Assert.False(flow.Manager.levelLoadFailed);
+
+        flow.Registry!.RaiseSceneSection(1, "room");
+        flow.StepUntil(GameState.Started);
+        flow.Manager.OnLevelLoadFailed("room");
+        Assert.False(flow.Manager.levelLoadFailed);
+        Assert.Equal(GameState.Started, flow.State);
+    }
+
+    [Fact]
+    public void ASectionThatArrivesDuringTheUnloadNeitherWedgesItNorTakesOverItsTokenAndIsWalkedNext()
+    {
+        using var flow = FlowHost.Create();
+        flow.Road.Relay = null;
+        flow.Registry!.RaiseSceneSection(1, "room");
+        flow.StepUntil(GameState.UnloadLevel);
+        Assert.True(flow.Pipeline.StepUntil(() => flow.RunTime.currentSceneToken == 1, 60), "the unload did not finish");
+
+        // The next section arrives before the server has relayed the token the unload reported.
+        flow.Registry.RaiseSceneSection(2, "mission_a");
+        flow.Step(10);
+        Assert.Equal(GameState.UnloadLevel, flow.State);
+        Assert.Equal(1, flow.Manager.sceneToPlayToken);
+        Assert.Equal(1, flow.RunTime.currentSceneToken);
+
+        // The relay of token 1 comes: the room's change goes on under its own token, then the mission's is taken up.
+        flow.Local!.ActiveSceneToken = 1;
+        flow.Road.Relay = flow.Local;
+        flow.StepUntil(GameState.LoadNextLevel);
+        Assert.Equal("room", flow.Manager.sceneToPlay);
+        flow.StepUntil(GameState.Started, 300);
+        Assert.Equal("mission_a", flow.Manager.sceneToPlay);
+        Assert.Equal(2, flow.RunTime.currentSceneToken);
+        Assert.Contains((GameState.LoadNextLevel, 1), flow.Road.PlayerUpdates);
+        Assert.Equal((GameState.Started, 2), flow.Road.PlayerUpdates[^1]);
+        Assert.Equal("mission_a", SceneManager.ActiveScene!.Name);
+    }
 }

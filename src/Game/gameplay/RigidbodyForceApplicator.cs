@@ -1,0 +1,61 @@
+using System.Numerics;
+using Engine;
+using Engine.Entities;
+using Quillfrost.Core;
+using Quillfrost.NetObjects;
+using Quillfrost.Simulation;
+
+namespace Quillfrost.Gameplay;
+
+/// <summary>
+/// Carries out the force requests the simulation writes for the body on this object: its conversion gives the
+/// entity an empty <see cref="RigidbodyForce"/>; each physics step it reads the request of the object's entity and,
+/// when its vector is not zero, moves the body there (<see cref="RigidbodyForce.isMove"/>) or adds it as a force in
+/// the body's own axes with the request's mode, then clears the request. Any vector but the zero one is applied, so
+/// a sideways push with no height or a pull toward a goal at the same height acts like any other. When enabled the
+/// body's velocity is zeroed. Main thread.
+/// </summary>
+[ContentType]
+public sealed class RigidbodyForceApplicator : BaseNetComponent, IConvertToEntity
+{
+    private Rigidbody? body;
+
+    /// <inheritdoc />
+    public void Convert(Entity entity, EntityManager manager) =>
+        manager.AddComponent(entity, default(RigidbodyForce));
+
+    /// <inheritdoc />
+    protected override void OnEnable()
+    {
+        body = GetComponent<Rigidbody>();
+        if (body is not null)
+        {
+            body.Velocity = Vector3.Zero;
+        }
+    }
+
+    /// <inheritdoc />
+    protected override void FixedUpdate()
+    {
+        if (body is null || RequestApplicators.Entity(this) is not { } found || !found.Manager.TryGetComponent<RigidbodyForce>(found.Entity, out var request))
+        {
+            return;
+        }
+
+        if (request.forceToApply == Vector3.Zero)
+        {
+            return;
+        }
+
+        if (request.isMove)
+        {
+            body.MovePosition(request.forceToApply);
+        }
+        else
+        {
+            body.AddRelativeForce(request.forceToApply, request.mode);
+        }
+
+        found.Manager.SetComponent(found.Entity, default(RigidbodyForce));
+    }
+}

@@ -1,0 +1,7 @@
+namespace Quillfrost.Simulation;
+
+/// <summary>World time in seconds after which the next attack may start. Each next time is counted from the previous one, not from now.</summary>
+public struct AttackTime
+{
+    public float NextAttackTime;
+}
