@@ -7,6 +7,7 @@ using Quillfrost.NetObjects;
 using Quillfrost.Protocol;
 using Quillfrost.Tests.Core;
 using Quillfrost.Tests.Net;
+using Quillfrost.Tests.NetObjects;
 
 namespace Quillfrost.Tests.Characters.Animation;
 
@@ -23,6 +24,22 @@ internal sealed class StageGetUp : QftMotion, IGetUpMotion
         WritePhase(AnimationPhases.GetUp, Parameter, true);
         return base.Activate(previousMotion);
     }
+}
+
+/// <summary>A skinned-animator stand-in that records the detail switches it is told of.</summary>
+internal sealed class RecordingSkinned : Component, ISkinnedAnimator
+{
+    public List<(ISkinnedAnimator Previous, float Time)> Switches { get; } = [];
+
+    public void CheckClear()
+    {
+    }
+
+    public void SetAnimatorProperties_RPC(MotionState state)
+    {
+    }
+
+    public void SwitchDetail(ISkinnedAnimator previous, float normalizedTime) => Switches.Add((previous, normalizedTime));
 }
 
 [Collection(CoreStatics.Name)]
@@ -207,6 +224,36 @@ public sealed class SkinnedAnimatorTests
         var offsets = rig.Host!.Server.OfType<MotionState>().Where(r => r.propId == 8).Select(r => (r.AnimatorStates[0].MotionPhase, r.AnimatorStates[0].NormalizedAnimOffset));
         Assert.Equal([(Walk, 0.4f), (MonsterStage.DeathPhase, 0f)], offsets);
         Assert.Null(detailed.Skinned.ResumedMotion);
+    }
+
+    [Fact]
+    public void ADetailSwitchHandsTheNewModelTheOldModelsLayerZeroTime()
+    {
+        using var host = NetObjHost.Create();
+        PropLifecycleTests.AddDetailedResource("""[ { "$type": "RecordingSkinned" } ]""", typeof(RecordingSkinned));
+        DetailSwitcher? switcher = null;
+        Animator? animator = null;
+
+        // The old model's animator plays on this client, which does not host the prop.
+        Facade.FullRemotePuppetSimulation = false;
+        var low = NetObjHost.MakeProp(PROP_TYPE.PROP_NPC, 7, HostingState.Client, o =>
+        {
+            animator = o.AddComponent<Animator>();
+            animator.graph = MonsterStage.Graph();
+            o.AddComponent<RecordingSkinned>();
+            switcher = o.AddComponent<DetailSwitcher>();
+            switcher.detailSwitchAsset = new AssetReferenceResID { ResIDKey = (int)PropLifecycleTests.DetailedResource };
+        }, "low");
+        host.Step(30);
+        float time = animator!.GetCurrentAnimatorStateInfo(0).normalizedTime;
+        Assert.True(time > 0.1f, "the idle has played a while: " + time);
+
+        switcher!.SwitchToDetailed_RPC();
+
+        var detailed = NetObjManager.GetPropShell(7)!;
+        var told = Assert.Single(((RecordingSkinned)detailed.skinnedAnimator!).Switches);
+        Assert.Same(low.skinnedAnimator, told.Previous);
+        Assert.Equal(time, told.Time, 4);
     }
 
     [Fact]
