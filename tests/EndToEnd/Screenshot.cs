@@ -54,9 +54,10 @@ internal sealed class Screenshot
 
     public string Describe(int x, int y) => $"({x},{y}) is {pixels[x, y]}";
 
-    /// <summary>The box around the pixels at or below the row <paramref name="fromRow"/> that the test picks by colour, with how many it picked.</summary>
+    /// <summary>The box around the pixels (at or below the row <paramref name="fromRow"/>) the test picks by colour, with how many it picked.</summary>
     public PixelBox Find(Func<int, int, int, bool> picks, int fromRow = 0)
     {
+        ArgumentNullException.ThrowIfNull(picks);
         var box = new PixelBox(int.MaxValue, int.MaxValue, -1, -1, 0);
         for (var x = 0; x < Width; x++)
         {
@@ -74,7 +75,7 @@ internal sealed class Screenshot
     }
 }
 
-/// <summary>The bounds of the pixels a colour test picked in a screenshot (inclusive), and their number.</summary>
+/// <summary>A box of picked pixels in a screenshot (y grows downward) and how many were picked.</summary>
 internal readonly record struct PixelBox(int Left, int Top, int Right, int Bottom, int Count)
 {
     public int Width => Right - Left + 1;

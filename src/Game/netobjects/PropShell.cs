@@ -116,6 +116,7 @@ public sealed partial class PropShell : Shell, INetProp
     public MountPoints? _MountPoints;
     public IMotionToSpeedMapper? motionToSpeed;
     public ISkinnedAnimator? skinnedAnimator;
+    public IAnimationEventHandler? aeh;
     public NetContainer? netContainer;
     public IsMoveablePropStatic? isMoveableStatic;
     public HitReaction? hitReaction;
@@ -218,6 +219,7 @@ public sealed partial class PropShell : Shell, INetProp
         _MountPoints = GetComponentInChildren<MountPoints>();
         motionToSpeed = GetComponentInChildren<IMotionToSpeedMapper>();
         skinnedAnimator = GetComponentInChildren<ISkinnedAnimator>();
+        aeh = GetComponentInChildren<IAnimationEventHandler>();
         targetFacingCos = MathF.Cos(faceTargetAngle * 0.017453292f);
         netContainer = GetComponentInChildren<NetContainer>();
         hitReaction = GetComponentInChildren<HitReaction>();
