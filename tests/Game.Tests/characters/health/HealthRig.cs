@@ -33,6 +33,7 @@ internal sealed class HealthRig : IDisposable
     {
         ResetStatics();
         Net = NetObjHost.Create(withEntityWorld: true);
+        HealthManager.SceneConnection = () => Connected;
         foreach (string type in RecordedTypes)
         {
             Listen(type);
@@ -179,7 +180,6 @@ internal sealed class HealthRig : IDisposable
         MessageHandler handler = m => Messages.Add((m.Type, m.Data ?? (m is MiscParamMessage shake ? (shake.vec3Param, shake.fParam) : null)));
         MessageBus.Subscribe(type, handler);
         subscriptions.Add((type, handler));
-        HealthManager.SceneConnection = () => Connected;
     }
 
     private static void ResetStatics()
