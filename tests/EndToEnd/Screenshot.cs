@@ -54,14 +54,14 @@ internal sealed class Screenshot
 
     public string Describe(int x, int y) => $"({x},{y}) is {pixels[x, y]}";
 
-    /// <summary>The box around the pixels the test picks by colour, with how many it picked.</summary>
-    public PixelBox Find(Func<int, int, int, bool> picks)
+    /// <summary>The box around the pixels (at or below the row <paramref name="fromRow"/>) the test picks by colour, with how many it picked.</summary>
+    public PixelBox Find(Func<int, int, int, bool> picks, int fromRow = 0)
     {
         ArgumentNullException.ThrowIfNull(picks);
         var box = new PixelBox(int.MaxValue, int.MaxValue, -1, -1, 0);
         for (var x = 0; x < Width; x++)
         {
-            for (var y = 0; y < Height; y++)
+            for (var y = fromRow; y < Height; y++)
             {
                 var (r, g, b) = pixels[x, y];
                 if (picks(r, g, b))

@@ -93,6 +93,9 @@ public sealed partial class PropShell : Shell, INetProp
     /// <summary>The child the debug hit aims at.</summary>
     public string transformToHit = "Chest";
 
+    /// <summary>The impact kind of the debug hit.</summary>
+    public ImpactEvent? debugHitImpactEvent;
+
     /// <summary>Scratch for the payloads of the prop's own commands.</summary>
     public byte[] smallbuffer = new byte[256];
 
