@@ -89,6 +89,7 @@ public static class Program
         WriteRenderStats(options, host.Renderer);
         Quillfrost.Net.NetClient.Install();
         Quillfrost.Simulation.SimulationStartup.Install();
+        Quillfrost.Characters.MotionTriggers.Install();
         if (GameStartup.Start() is null)
         {
             return Failed;
@@ -129,6 +130,7 @@ public static class Program
         Assets.BackgroundReads = false;
         Quillfrost.Net.NetClient.Install();
         Quillfrost.Simulation.SimulationStartup.Install();
+        Quillfrost.Characters.MotionTriggers.Install();
         if (GameStartup.Start() is null)
         {
             return Failed;
