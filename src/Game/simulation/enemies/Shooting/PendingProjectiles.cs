@@ -15,6 +15,9 @@ public sealed class PendingProjectiles
     /// <summary>The number of projectiles in flight.</summary>
     public int Count => inFlight.Count;
 
+    /// <summary>The tween entities in flight; for diagnostics and tests.</summary>
+    public IEnumerable<Entity> Entities => inFlight.Keys;
+
     /// <summary>Whether <paramref name="entity"/> is in flight.</summary>
     public bool Contains(Entity entity) => inFlight.ContainsKey(entity);
 
