@@ -35,6 +35,7 @@ public sealed class ECSAttacker : BaseNetComponent, IConvertToEntity
     public int currentAttackIndex;
 
     private readonly PendingProjectiles _pendingRemove = new();
+    private Action<Entity, RaycastHit>? hitCallback;
     private JobAIAttackData _jobAIAttackData;
     private Entity registeredEntity = Entity.Null;
 
@@ -126,7 +127,7 @@ public sealed class ECSAttacker : BaseNetComponent, IConvertToEntity
                 ProjectileShot.TemplateOf(settings.projectileFX),
                 ShotRule.Attacker,
                 _pendingRemove,
-                OnHitComplete);
+                hitCallback ??= OnHitComplete);
         }
     }
 

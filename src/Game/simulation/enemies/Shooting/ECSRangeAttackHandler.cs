@@ -37,6 +37,7 @@ public sealed class ECSRangeAttackHandler : BaseNetComponent
     public uint rememberTarget;
 
     private readonly PendingProjectiles _pendingRemove = new();
+    private Action<Entity, RaycastHit>? hitCallback;
     private Entity registeredEntity = Entity.Null;
 
     /// <summary>The projectiles in flight; for diagnostics and tests.</summary>
@@ -83,7 +84,7 @@ public sealed class ECSRangeAttackHandler : BaseNetComponent
         {
             if (socket is not null)
             {
-                ProjectileShot.Fire(socket, target, atkSetting, muzzleFXGO, projectileFxGO, ShotRule.RangeHandler, _pendingRemove, OnHitComplete);
+                ProjectileShot.Fire(socket, target, atkSetting, muzzleFXGO, projectileFxGO, ShotRule.RangeHandler, _pendingRemove, hitCallback ??= OnHitComplete);
             }
         }
     }

@@ -52,6 +52,7 @@ public sealed class ShootAtTargetECS : Component
     private static bool appQuitting;
 
     private readonly PendingProjectiles _pendingRemove = new();
+    private Action<Entity, RaycastHit>? hitCallback;
     private readonly List<uint> _targets = new(4);
     private Entity _entity = Entity.Null;
 
@@ -116,7 +117,7 @@ public sealed class ShootAtTargetECS : Component
 
             if (socket is not null && Utls.GetPropShell(targets[i]) is { } target)
             {
-                ProjectileShot.Fire(socket, target, atkSetting, muzzleFXGO, projectileFxGO, ShotRule.RangeHandler, _pendingRemove, OnHitComplete);
+                ProjectileShot.Fire(socket, target, atkSetting, muzzleFXGO, projectileFxGO, ShotRule.RangeHandler, _pendingRemove, hitCallback ??= OnHitComplete);
             }
 
             i++;
