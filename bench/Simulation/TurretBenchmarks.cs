@@ -30,6 +30,10 @@ public class TurretBenchmarks
     [Params(false, true)]
     public bool WithTurrets { get; set; }
 
+    /// <summary>Whether the monsters are registered props: without, the searches answer but every volley finds no prop and fires nothing.</summary>
+    [Params(false, true)]
+    public bool Shots { get; set; }
+
     /// <summary>Whether the shots show a pooled muzzle flash (handed back after 0.3 s through a delayed call).</summary>
     [Params(false, true)]
     public bool MuzzleFlash { get; set; }
@@ -63,7 +67,12 @@ public class TurretBenchmarks
                 monster.propInfo.propType = (sbyte)PROP_TYPE.PROP_NPC;
                 monster.PreToggleHostInit(PROP_TYPE.PROP_NPC);
                 monster.Init(PROP_TYPE.PROP_NPC);
-                NetObjManager.NetworkProps[propId++] = monster;
+                if (Shots)
+                {
+                    NetObjManager.NetworkProps[propId] = monster;
+                }
+
+                propId++;
             }
 
             var obj = new SceneObject("turret");
@@ -89,7 +98,7 @@ public class TurretBenchmarks
             host.Step();
         }
 
-        if (WithTurrets && turrets.Sum(t => t.PendingRemove.Count) == 0)
+        if (WithTurrets && Shots && turrets.Sum(t => t.PendingRemove.Count) == 0)
         {
             throw new InvalidOperationException("The turrets fire at nothing.");
         }
