@@ -155,8 +155,11 @@ public sealed class DestructibleTests
         Assert.True(middle.Died);
         Assert.Empty(middle._connectedToMe);
         Assert.All(holders, j => Assert.True(j.IsDestroyed || (j.BreakForce == 0f && j.ConnectedBody is null)));
+        // A holder that can move breaks its joint in the next step; an anchor's joint, now tied to the world, holds
+        // a kinematic body in place and so carries nothing, and the next rebuild takes it away.
         host.Step(2);
-        Assert.All(holders, j => Assert.True(j.IsDestroyed));
+        Assert.All(holders, j => Assert.True(j.IsDestroyed || (j.SceneObject.GetComponent<Rigidbody>()!.IsKinematic && j.ConnectedBody is null)));
+        Assert.Equal(5, holders.Count(j => j.IsDestroyed));
         Assert.True(system.resetQueued);
     }
 
