@@ -200,7 +200,7 @@ public sealed class DestructibleTests
             .Select(j => (j.SceneObject.Name, j.ConnectedBody!.SceneObject.Name, j.BreakForce))
             .ToList();
 
-    private static string BarricadeFile()
+    internal static string BarricadeFile()
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
         {
