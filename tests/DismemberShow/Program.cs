@@ -11,8 +11,8 @@ namespace Quillfrost.DismemberShow;
 /// <summary>
 /// Opens a window with a red capsule-figure monster on the left and the test barricade (green blocks on grey
 /// anchors) on the right, on a brown floor. After half a second the program hits the monster's left upper arm hard
-/// enough to sever it (its piece is thrown to the left and falls to the floor) and the barricade's middle block
-/// "Block_1_1" hard enough to break it; two seconds later it saves a screenshot and prints, one per line as
+/// enough to sever it (its piece is thrown to the left and falls to the floor) and shoots the barricade's middle
+/// block "Block_1_1" with the developer hit tool hard enough to break it; two seconds later it saves a screenshot and prints, one per line as
 /// "point NAME X Y", where the checked places are on the screen. tests/EndToEnd reads them: keep the names in step.
 /// Exit codes: 0 saved, 1 the screenshot failed or a hit did not take, 2 bad arguments, 3 no display.
 /// </summary>
@@ -64,11 +64,16 @@ public static class Program
         var block = barricade.FindPart(TextHash.Compute("Block_1_1"))!;
         var blockPlace = block.Transform.Position;
 
-        // The developer's hits: through the health component's limb road for the arm, straight at the part for the block.
+        // The block takes the developer tool's shot through its place on the screen. The monster is no networked
+        // prop here, and the tool's hit reaches such an object only as a plain hit of a health component on the
+        // struck collider's own object, so the arm takes the limb hit the prop's command would hand its health.
+        var tool = camera.SceneObject.AddComponent<DeveloperHitTool>();
+        tool.damage = 1000;
+        var aim = camera.WorldToScreenPoint(blockPlace);
+        tool.Fire(new Vector2(aim.X, aim.Y));
         var health = figure.SceneObject.GetComponent<HealthManager>()!;
         health.FindLimbByHash(TextHash.Compute("UpperArm_L"), out var limb);
         health.DoLimbHit_RPC(0, armPlace, -Vector3.UnitX, 1f, 40, true, limb, false, 0, DRCTAG.DRCTAG_DEFAULT, Fatality.None);
-        block.DoHit_RPC(0, blockPlace, Vector3.UnitZ, 1f, 1000, Fatality.None);
         var arm = figure.GetBone(HumanBodyBones.LeftUpperArm)!.SceneObject.GetComponent<GenericDismembering>()!;
         if (!arm.died || !block.Died)
         {
