@@ -19,7 +19,7 @@ public sealed partial class NetObjManager
         var table = new CommandHandler?[CommandSlotCount];
         table[(int)PROP_COMMAND.PROP_LIMB_HIT] = OnLimbHit;
         table[(int)PROP_COMMAND.PROP_LIMB_SPAWN] = OnLimbSpawn;
-        table[(int)PROP_COMMAND.PROP_ZOMBIE_ANIMATION] = static (prop, command, _) => prop.GetComponent<IAnimationEventHandler>()?.HandleRPCEvent(command);
+        table[(int)PROP_COMMAND.PROP_ZOMBIE_ANIMATION] = static (prop, command, _) => prop.aeh?.HandleRPCEvent(command);
         table[(int)PROP_COMMAND.PROP_VR_PICKUP] = Nothing;
         table[(int)PROP_COMMAND.PROP_VR_DROP] = Nothing;
         table[(int)PROP_COMMAND.PROP_VR_LOADINTOGUN] = Nothing;
