@@ -176,6 +176,32 @@ public class TurretTests
     }
 
     [Fact]
+    public void ARotationLimitIsSwitchedOffAtSpawnAndAppliedAfterEachTurn()
+    {
+        using var rig = Create();
+        Target(60, new Vector3(10, 0, 0), PROP_TYPE.PROP_ITEM);
+        Transform head = null!;
+        RotationLimitHinge hinge = null!;
+        var prop = MakeProp(PROP_TYPE.PROP_NPC, 7, build: o =>
+        {
+            head = Child(o, "head").Transform;
+            hinge = head.SceneObject.AddComponent<RotationLimitHinge>();
+            hinge.axis = Vector3.UnitY;
+            var aim = o.AddComponent<AimAtAITarget>();
+            aim.aimingTransforms = [head];
+            aim.instantRotation = true;
+        });
+        rig.Sim.Manager.AddBuffer<HasTarget>(prop.UCSEntity).Add(new HasTarget { targetPropId = 60 });
+
+        prop.OnSpawnAt(Vector3.Zero, Quaternion.Identity);
+
+        // The look is a quarter turn to the right; the hinge allows 45° of it.
+        Assert.False(hinge.Enabled);
+        var limited = VectorMath.RotateY(MathF.PI / 4);
+        Assert.True(Angle(head.Rotation, limited) < 1e-3f, $"{head.Rotation}");
+    }
+
+    [Fact]
     public void WithoutATargetBufferOrAnEntryTheAimingTransformsStay()
     {
         using var rig = Create();
