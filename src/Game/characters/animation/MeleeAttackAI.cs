@@ -56,19 +56,19 @@ public sealed class MeleeAttackAI : Component
 
     /// <summary>The current strike's wind-up point and turn.</summary>
     [ContentIgnore]
-    public Pose windup { get; private set; }
+    public WristPose windup { get; private set; }
 
     /// <summary>The point in front of the heart the swing is pulled through, and the turn there.</summary>
     [ContentIgnore]
-    public Pose swingTarget { get; private set; }
+    public WristPose swingTarget { get; private set; }
 
     /// <summary>Where the swing ends, and the turn there.</summary>
     [ContentIgnore]
-    public Pose swingEnd { get; private set; }
+    public WristPose swingEnd { get; private set; }
 
     /// <summary>Where the wind-up starts: the rest pose, or where the previous strike ended.</summary>
     [ContentIgnore]
-    public Pose swordRest { get; private set; }
+    public WristPose swordRest { get; private set; }
 
     /// <summary>
     /// Draws a new strike: a wind-up point on the circle round the heart (the one of a drawn diameter nearer the
@@ -98,9 +98,9 @@ public sealed class MeleeAttackAI : Component
         }
 
         var t = centre + (swingRadius * heart.Forward) + (swingTargetRandomRadius * EngineRandom.InsideUnitSphere);
-        windup = new Pose(w, Look(w - centre, -(t - w)));
-        swingTarget = new Pose(t, Look(t - centre, -(e - w)));
-        swingEnd = new Pose(e, Look(e - centre, -(e - t)));
+        windup = new WristPose(w, Look(w - centre, -(t - w)));
+        swingTarget = new WristPose(t, Look(t - centre, -(e - w)));
+        swingEnd = new WristPose(e, Look(e - centre, -(e - t)));
     }
 
     protected override void Update()
@@ -131,7 +131,7 @@ public sealed class MeleeAttackAI : Component
                     break;
                 }
 
-                Place(wrist, Pose.Lerp(swordRest, windup, a / windupTime));
+                Place(wrist, WristPose.Lerp(swordRest, windup, a / windupTime));
                 break;
             case SwingState.Swing:
                 if (a > swingTime)
@@ -141,7 +141,7 @@ public sealed class MeleeAttackAI : Component
                 }
 
                 float u = a / swingTime;
-                Place(wrist, Pose.Lerp(Pose.Lerp(windup, swingTarget, u), Pose.Lerp(swingTarget, swingEnd, u), u));
+                Place(wrist, WristPose.Lerp(WristPose.Lerp(windup, swingTarget, u), WristPose.Lerp(swingTarget, swingEnd, u), u));
                 break;
             case SwingState.Reset:
                 if (a > resetTime)
@@ -152,7 +152,7 @@ public sealed class MeleeAttackAI : Component
 
                 if (restPosition is not null)
                 {
-                    Place(wrist, Pose.Lerp(swingEnd, Pose.Of(restPosition), a / resetTime));
+                    Place(wrist, WristPose.Lerp(swingEnd, WristPose.Of(restPosition), a / resetTime));
                 }
 
                 break;
@@ -161,7 +161,7 @@ public sealed class MeleeAttackAI : Component
 
     private static Quaternion Look(Vector3 forward, Vector3 up) => VectorMath.LookRotationSafe(forward, up);
 
-    private static void Place(Transform wrist, Pose pose) => wrist.SetPositionAndRotation(pose.position, pose.rotation);
+    private static void Place(Transform wrist, WristPose pose) => wrist.SetPositionAndRotation(pose.position, pose.rotation);
 
     private void Rest(Transform wrist, VRWrist? hold, float a, float now)
     {
@@ -170,7 +170,7 @@ public sealed class MeleeAttackAI : Component
             return;
         }
 
-        Place(wrist, Pose.Of(restPosition));
+        Place(wrist, WristPose.Of(restPosition));
         if (hold is null || !(hold.getEnergyFrac() > 0.6f) || !(a > restTime))
         {
             return;
@@ -180,7 +180,7 @@ public sealed class MeleeAttackAI : Component
         nAttacks = EngineRandom.Range(nAttacksMin, nAttacksMax);
         nAttacksDone = 0;
         initSwordSwing();
-        swordRest = Pose.Of(restPosition);
+        swordRest = WristPose.Of(restPosition);
     }
 
     /// <summary>A swing's end: the next strike winds up from where this one ended, or the series resets.</summary>

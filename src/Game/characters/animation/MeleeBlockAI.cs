@@ -40,7 +40,7 @@ public sealed class MeleeBlockAI : Component
 
     /// <summary>The pose the wrist eased toward on the last frame it moved.</summary>
     [ContentIgnore]
-    public Pose Target { get; private set; }
+    public WristPose Target { get; private set; }
 
     /// <summary>The nearest other held sword tagged "Sword" (the first found of equals), or none.</summary>
     public VRWristHoldable? FindOpponent()
@@ -95,7 +95,7 @@ public sealed class MeleeBlockAI : Component
     }
 
     /// <summary>The grip that lays the own blade across the opposing one, or the rest pose when it is out of interest.</summary>
-    private Pose? TargetFor(Transform opposing)
+    private WristPose? TargetFor(Transform opposing)
     {
         var p = opposing.Position + (opposing.Forward * opponentBladeLengthTgt);
         var centre = heart!.Position;
@@ -113,7 +113,7 @@ public sealed class MeleeBlockAI : Component
         var f = grip - h;
         if (Vector3.Distance(opposing.Position, h) > interestReach)
         {
-            return restPosition is null ? null : Pose.Of(restPosition);
+            return restPosition is null ? null : WristPose.Of(restPosition);
         }
 
         float reach = f.Length();
@@ -126,6 +126,6 @@ public sealed class MeleeBlockAI : Component
             grip = h + (f / reach * armReach);
         }
 
-        return new Pose(grip, rotation);
+        return new WristPose(grip, rotation);
     }
 }
