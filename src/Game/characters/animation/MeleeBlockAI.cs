@@ -109,7 +109,10 @@ public sealed class MeleeBlockAI : Component
         }
 
         var grip = p - (t * ownBladeLengthTgt);
-        var rotation = VectorMath.LookRotationSafe(t, Vector3.UnitY);
+        // Across a level blade the own blade stands upright, where world up cannot orient it; the opposing blade,
+        // square to it by construction, then does.
+        var up = MathF.Abs(t.Y) > 0.999f ? opposing.Forward : Vector3.UnitY;
+        var rotation = VectorMath.LookRotationSafe(t, up);
         var f = grip - h;
         if (Vector3.Distance(opposing.Position, h) > interestReach)
         {

@@ -78,7 +78,6 @@ public sealed class VRWristHoldable : Component, ICollisionStayHandler, ICollisi
     public void OnCollisionStay(Collision collision)
     {
         ArgumentNullException.ThrowIfNull(collision);
-        System.IO.File.AppendAllText("/tmp/qf/debug.txt", $"stay {collision.ContactCount} {impactSparkTemplate} {(collision.ContactCount > 0 ? collision.GetContact(0).Separation : 9)}\n");
         if (impactSparkTemplate is null)
         {
             return;

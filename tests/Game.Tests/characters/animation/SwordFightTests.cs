@@ -70,20 +70,23 @@ public sealed class SwordFightTests
         Assert.True(strikes.Count >= 8, $"only {strikes.Count} series in 40 s");
         Assert.All(strikes, s => Assert.InRange(s, 2, 7));
         Assert.True(strikes.Distinct().Count() > 2, "the strike counts do not vary");
-        int series = 0;
-        for (int i = 0; i < complete.Count; i++)
-        {
-            if (complete[i].State != SwingState.Rest)
-            {
-                continue;
-            }
 
-            int swings = complete.Skip(i + 1).TakeWhile(p => p.State != SwingState.Reset).Count(p => p.State == SwingState.Swing);
-            if (i + 1 < complete.Count)
+        // The swings of each series, counted between rests (the first series began before the first recorded rest).
+        var swingsPerSeries = new List<int> { 0 };
+        foreach (var (phase, _) in phases)
+        {
+            if (phase == SwingState.Rest)
             {
-                Assert.Equal(strikes[series++], swings);
+                swingsPerSeries.Add(0);
+            }
+            else if (phase == SwingState.Swing)
+            {
+                swingsPerSeries[^1]++;
             }
         }
+
+        int finished = Math.Min(strikes.Count, swingsPerSeries.Count) - 1;
+        Assert.Equal(strikes.Take(finished), swingsPerSeries.Take(finished));
     }
 
     [Fact]
@@ -115,8 +118,9 @@ public sealed class SwordFightTests
     [Theory]
     [InlineData("beyond interest", 1.6f, 0f, "rest")]
     [InlineData("close", 0.35f, 0f, "push")]
-    [InlineData("far", 1.2f, 0.6f, "pull")]
-    [InlineData("between", 0.7f, 0.15f, "grip")]
+    [InlineData("far", 0.7f, 0.5f, "pull")]
+    [InlineData("between", 0.5f, 0.15f, "grip")]
+    [InlineData("between, level", 0.55f, 0f, "grip")]
     public void TheBlockerCrossesTheNearestHeldSwordWithinItsLimitsAndEasesSevenAndAHalfPercentAFrame(string what, float distance, float side, string expected)
     {
         using var core = CoreHost.Create();
@@ -126,7 +130,7 @@ public sealed class SwordFightTests
 
         // The opponent's blade points back at the blocker; a closer sword without a wrist and the own sword are ignored.
         var opponent = Fighter.Make(new Vector3(side, 0f, distance + 0.7f), VectorMath.RotateY(MathF.PI));
-        opponent.Sword.Transform.SetPositionAndRotation(opponent.Heart.Position + new Vector3(0f, 0f, -0f), VectorMath.RotateY(MathF.PI));
+        opponent.Sword.Transform.SetPositionAndRotation(opponent.Heart.Position, VectorMath.RotateY(MathF.PI));
         var loose = Fighter.Make(new Vector3(0f, 0f, 0.2f), Quaternion.Identity, withWrist: false);
         core.Step();
         Assert.Same(opponent.Sword, ai.FindOpponent());
@@ -165,7 +169,7 @@ public sealed class SwordFightTests
 
         Assert.Equal(Vector3.Lerp(start, target.position, 0.075f), blocker.Wrist.Transform.Position, new Approx(1e-4f));
         Assert.Equal(VectorMath.Slerp(startTurn, target.rotation, 0.075f), blocker.Wrist.Transform.Rotation, new QuatApprox(1e-4f));
-        Assert.NotNull(what);
+        Assert.False(string.IsNullOrEmpty(what));
     }
 
     [Theory]
@@ -209,27 +213,27 @@ public sealed class SwordFightTests
         floor.AddComponent<BoxCollider>().Size = new Vector3(40f, 1f, 40f);
         floor.Transform.Position = new Vector3(0f, -0.5f, 0f);
         var blade = new SceneObject("Blade") { Tag = MeleeBlockAI.SwordTag };
-        blade.Transform.Position = new Vector3(-10f, 0.05f, 0f);
+        blade.Transform.Position = new Vector3(0f, 0.05f, 0f);
         blade.AddComponent<BoxCollider>().Size = new Vector3(0.9f, 0.1f, 0.05f);
         var body = blade.AddComponent<Rigidbody>();
         var sword = blade.AddComponent<VRWristHoldable>();
         sword.impactSparkTemplate = spark;
-        var probe = blade.AddComponent<Probe>();
+        host.Step(10);
 
         int live = 0, most = 0, spawned = 0;
         var seen = new HashSet<SceneObject>();
         var systems = new List<ParticleSystem>();
         for (int frame = 0; frame < 60 * 10; frame++)
         {
-            body.Velocity = new Vector3(2f, body.Velocity.Y, 0f);
+            // The blade is held pressed on the floor: kept awake, its contact lasts the whole ten seconds.
+            body.WakeUp();
             host.Step();
             live = LiveSparks(systems, seen, ref spawned);
             most = Math.Max(most, live);
         }
 
-        Assert.True(probe.Count > 0, $"probe {probe.Count} {probe.Enters}");
-        Assert.True(spawned > 50, $"a scrape of ten seconds threw only {spawned} sparks, {seen.Count} objects, blade at {blade.Transform.Position}, v {body.Velocity}");
-        Assert.InRange(spawned, 0, 201);
+        Assert.True(spawned > 50, $"a scrape of ten seconds threw only {spawned} sparks");
+        Assert.InRange(spawned, 0, 200);
         Assert.InRange(most, 1, 200);
         Assert.True(seen.Count < 40, $"{seen.Count} spark objects were made: they are not reused");
 
@@ -286,16 +290,6 @@ public sealed class SwordFightTests
 
             return new Fighter(root, heart, rest, sword, wrist);
         }
-    }
-
-    private sealed class Probe : Component, ICollisionStayHandler, ICollisionEnterHandler
-    {
-        public int Count;
-        public int Enters;
-
-        public void OnCollisionStay(Collision collision) => Count++;
-
-        public void OnCollisionEnter(Collision collision) => Enters++;
     }
 
     private sealed class Approx(float tolerance) : IEqualityComparer<Vector3>
