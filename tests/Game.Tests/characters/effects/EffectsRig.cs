@@ -32,7 +32,7 @@ internal sealed class EffectsRig : IDisposable
         Template("dots", """
             { "name": "Dots", "components": [
               { "$type": "ParticleSystem", "renderAlignment": "World",
-                "main": { "maxParticles": 40, "startLifetime": { "constant": 1000 }, "startSpeed": { "constant": 0 }, "startSize": { "constant": 0.04 } },
+                "main": { "maxParticles": 40, "startLifetime": { "constant": 1000 }, "startSpeed": { "constant": 0 }, "startSize": { "constant": 0 } },
                 "emission": { "enabled": false } },
               { "$type": "ParticlePool" } ] }
             """),
@@ -45,6 +45,9 @@ internal sealed class EffectsRig : IDisposable
         Mark = Host.Load<Template>("mark");
         Chip = Host.Load<Template>("chip");
         Dots = Host.Load<Template>("dots");
+
+        // The pools exist in play before any effect spawns; effects then go back to them rather than being destroyed.
+        _ = ObjectPoolManager.Instance!;
     }
 
     public PipelineHost Host { get; }

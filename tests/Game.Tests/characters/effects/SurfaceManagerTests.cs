@@ -13,7 +13,7 @@ namespace Quillfrost.Tests.Characters;
 [Collection(CoreStatics.Name)]
 public sealed class SurfaceManagerTests
 {
-    public static TheoryData<string> Choices =>
+    private static readonly string[] ChoiceNames =
     [
         "no identifier: the fallback surface, decals as the fallbacks allow (off)",
         "no identifier: the fallback surface, decals as the fallbacks allow (on)",
@@ -25,6 +25,8 @@ public sealed class SurfaceManagerTests
         "a stretched moving object with stretched decals off: no decal",
         "a duplicate impact entry: one warning, the first wins",
     ];
+
+    public static TheoryData<string> Choices => new(ChoiceNames);
 
     [Theory]
     [MemberData(nameof(Choices))]
@@ -44,7 +46,7 @@ public sealed class SurfaceManagerTests
         bool decal = true;
         bool found = true;
         int warnings = 0;
-        switch (Array.IndexOf(Choices.Select(c => (string)c[0]).ToArray(), choice))
+        switch (Array.IndexOf(ChoiceNames, choice))
         {
             case 0:
             case 1:
@@ -270,7 +272,7 @@ public sealed class SurfaceManagerTests
         Assert.True(SurfaceManager.SpawnEffect(crate.Transform, new Vector3(5, 1, 0), Vector3.UnitY, rig.Bullet, null, null, true, 1f));
         var updater = crate.SceneObject.GetComponent<DynamicParticleDecalUpdater>();
         Assert.NotNull(updater);
-        var decal = Assert.Single(EffectsRig.FindAll<DecalProjector>().Where(d => d.Transform.Parent == crate.Transform));
+        var decal = Assert.Single(EffectsRig.FindAll<DecalProjector>(), d => d.Transform.Parent == crate.Transform);
         crate.Transform.Position += new Vector3(0, 0, 1);
         rig.Step();
         Assert.Equal(new Vector3(5, 1, 1), decal.Transform.Position, new Vector3Comparer(1e-3f));
