@@ -36,6 +36,12 @@ internal sealed class EffectsRig : IDisposable
                 "emission": { "enabled": false } },
               { "$type": "ParticlePool" } ] }
             """),
+        Template("fire", """
+            { "name": "Fire", "components": [ { "$type": "MeshFxController", "FadeTime": 1.5 } ] }
+            """),
+        Template("smoke", """
+            { "name": "Smoke", "components": [ { "$type": "MeshFxController", "FadeTime": 1.5 } ] }
+            """),
     ];
 
     private EffectsRig()
@@ -45,6 +51,8 @@ internal sealed class EffectsRig : IDisposable
         Mark = Host.Load<Template>("mark");
         Chip = Host.Load<Template>("chip");
         Dots = Host.Load<Template>("dots");
+        Fire = Host.Load<Template>("fire");
+        Smoke = Host.Load<Template>("smoke");
 
         // The pools exist in play before any effect spawns; effects then go back to them rather than being destroyed.
         _ = ObjectPoolManager.Instance!;
@@ -59,6 +67,12 @@ internal sealed class EffectsRig : IDisposable
     public Template Chip { get; }
 
     public Template Dots { get; }
+
+    /// <summary>A mesh effect (no particles, no materials) fading over 1.5 s.</summary>
+    public Template Fire { get; }
+
+    /// <summary>A second mesh effect like <see cref="Fire"/>.</summary>
+    public Template Smoke { get; }
 
     public ImpactEvent Bullet { get; } = new() { effectName = "bullet" };
 
