@@ -51,6 +51,21 @@ public sealed class MaterialReplaceMarker : Component, ISkinReplacer
     /// <summary>The renderers below the marker found at creation, inactive ones left out.</summary>
     public IReadOnlyList<MeshRenderer> Renderers => _renderers;
 
+    /// <summary>The material arrays kept for the death skins, over every material applied so far.</summary>
+    internal int CachedSkinArrays
+    {
+        get
+        {
+            int count = 0;
+            foreach (var arrays in appliedSkinCache.Values)
+            {
+                count += arrays.Count;
+            }
+
+            return count;
+        }
+    }
+
     /// <summary>
     /// Shows the material on every renderer (those of <see cref="disableOnApply"/> are switched off) and moves their
     /// objects, and the listed colliders' objects, to the layer. The arrays are made once per material and reused.
