@@ -25,6 +25,10 @@ public sealed class RenderStatistics
 
     internal RenderStatistics()
     {
+        // The first sort in a process sets up the sorting helpers of its element type, which allocates; doing it here
+        // keeps that out of the first second that ends, which may fall in a measured steady frame.
+        Span<double> warm = [2.0, 1.0];
+        warm.Sort();
     }
 
     /// <summary>Draw calls of the last frame.</summary>
