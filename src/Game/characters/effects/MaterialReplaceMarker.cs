@@ -88,14 +88,8 @@ public sealed class MaterialReplaceMarker : Component, ISkinReplacer
         int next = 0;
         foreach (var renderer in _renderers)
         {
-            if (renderer.IsDestroyed)
+            if (!TakesSkin(renderer))
             {
-                continue;
-            }
-
-            if (IsDisableRenderer(renderer))
-            {
-                renderer.Enabled = false;
                 continue;
             }
 
@@ -181,14 +175,8 @@ public sealed class MaterialReplaceMarker : Component, ISkinReplacer
         ArgumentNullException.ThrowIfNull(runtimeData);
         foreach (var renderer in _renderers)
         {
-            if (renderer.IsDestroyed)
+            if (!TakesSkin(renderer))
             {
-                continue;
-            }
-
-            if (IsDisableRenderer(renderer))
-            {
-                renderer.Enabled = false;
                 continue;
             }
 
@@ -204,6 +192,23 @@ public sealed class MaterialReplaceMarker : Component, ISkinReplacer
         }
 
         isOriginal = false;
+    }
+
+    /// <summary>Whether a renderer takes a new skin: not when destroyed, nor when listed to be switched off (it is, here).</summary>
+    private bool TakesSkin(MeshRenderer renderer)
+    {
+        if (renderer.IsDestroyed)
+        {
+            return false;
+        }
+
+        if (IsDisableRenderer(renderer))
+        {
+            renderer.Enabled = false;
+            return false;
+        }
+
+        return true;
     }
 
     /// <summary>Whether the renderer is one of <see cref="disableOnApply"/>.</summary>

@@ -99,23 +99,14 @@ public sealed class BurnRoadTests
     private static SceneRoad Road()
     {
         var road = SceneRoad.Attached();
-        Assets.Catalog.AddText("burn_crate", ContentKind.Template, """
-            { "name": "Crate", "components": [ { "$type": "BoxCollider" }, { "$type": "Burn" } ] }
-            """);
-        Assets.Catalog.AddText("burn_flamer", ContentKind.Template, """
-            { "name": "Flamer", "components": [ { "$type": "FlameCollisionHandler" } ] }
-            """);
-        var table = new SceneObject("burn resources").AddComponent<AssetReferences>();
-        table.SceneObject.DontDestroyOnLoad();
-        foreach (var (id, key) in new[] { (CrateResource, "burn_crate"), (FlamerResource, "burn_flamer") })
-        {
-            var handle = Assets.LoadAsync<Template>(key);
-            road.Step();
-            Assert.Equal(LoadStatus.Succeeded, handle.Status);
-            table.PropLookupDict[id] = new AssetReferenceResConfig { templateAsset = new AssetReference(key), usePool = false, ResIDKey = (int)id };
-        }
-
-        AssetTheme.globalAssetRefs.Add(table);
+        road.AddTemplateResources(
+            "burn resources",
+            (CrateResource, "burn_crate", """
+                { "name": "Crate", "components": [ { "$type": "BoxCollider" }, { "$type": "Burn" } ] }
+                """),
+            (FlamerResource, "burn_flamer", """
+                { "name": "Flamer", "components": [ { "$type": "FlameCollisionHandler" } ] }
+                """));
         return road;
     }
 
@@ -137,11 +128,5 @@ public sealed class BurnRoadTests
             .ToList();
 
     private static List<int> Writes(SceneRoad road, PropShell crate, BurnStatus burn) =>
-        road.Scene.Log.ReceivedOf<PropIntDatas_Set>()
-            .Where(m => m.propId == crate.propInfo.propId)
-            .SelectMany(m => m.Stats.AsSpan().ToArray())
-            .Where(s => s.componentId == burn.hmCommonDataID)
-            .SelectMany(s => s.Stats.AsSpan().ToArray())
-            .Select(s => s.value)
-            .ToList();
+        BurnRig.Writes(road.Scene.Log.ReceivedOf<PropIntDatas_Set>(), crate, burn);
 }

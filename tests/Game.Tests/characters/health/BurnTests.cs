@@ -209,8 +209,11 @@ internal sealed class BurnRig : IDisposable
     }
 
     /// <summary>The levels the prop's owner wrote into the burn block, in order.</summary>
-    public List<int> Writes(PropShell prop, BurnStatus burn) => Server.OfType<PropIntDatas_Set>()
-            .Where(m => m.propId == prop.propInfo.propId)
+    public List<int> Writes(PropShell prop, BurnStatus burn) => Writes(Server.OfType<PropIntDatas_Set>(), prop, burn);
+
+    /// <summary>The levels these data writes carry for the prop's burn block, in order.</summary>
+    public static List<int> Writes(IEnumerable<PropIntDatas_Set> sets, PropShell prop, BurnStatus burn) =>
+        sets.Where(m => m.propId == prop.propInfo.propId)
             .SelectMany(m => m.Stats.AsSpan().ToArray())
             .Where(s => s.componentId == burn.hmCommonDataID)
             .SelectMany(s => s.Stats.AsSpan().ToArray())
