@@ -73,6 +73,23 @@ public sealed class CollisionEffectsTests
     }
 
     [Fact]
+    public void AnImpactAtTwentyMetresASecondPassesTheThresholdWithItsWholeVolumeButSoundsAtFullVolumeOnly()
+    {
+        using var rig = EffectsRig.Create();
+        EffectsRig.Manager();
+        var effect = new HeardEffect();
+        effect.m_Objects[0].Template = rig.Burst;
+        var wall = EffectsRig.Wall(Vector3.Zero, Vector3.One, EffectsRig.Surface((rig.Bullet, effect)));
+        var fx = new SceneObject("rock").AddComponent<CollisionSpawnFX>();
+        fx.ImpactEvent = rig.Bullet;
+        fx.velocityThreshold = 20f;
+
+        Assert.True(fx.OnContact(wall.GetComponent<BoxCollider>()!, wall.Transform, 20f, Vector3.Zero, Vector3.UnitY));
+
+        Assert.Equal([1f], effect.Volumes);
+    }
+
+    [Fact]
     public void AnExplodableOfResistanceTenStruckWithForceFourThreeTimesBurstsOnTheThird()
     {
         using var rig = EffectsRig.Create();
@@ -142,5 +159,17 @@ public sealed class CollisionEffectsTests
         Assert.True(obj.ActiveSelf);
         Assert.InRange(laser.lr.widthMultiplier, 0.02f, 0.08f);
         Assert.True(rig.Host.StepUntil(() => !obj.ActiveSelf, 60), "the laser still shows after 10 s");
+    }
+
+    /// <summary>A surface effect that keeps the volume of every sound it is asked to play.</summary>
+    private sealed class HeardEffect : SurfaceEffect
+    {
+        public List<float> Volumes { get; } = [];
+
+        public override void PlaySound(Vector3 position, AudioSource? source, float volume)
+        {
+            Volumes.Add(volume);
+            base.PlaySound(position, source, volume);
+        }
     }
 }
