@@ -2,10 +2,11 @@ namespace Quillfrost.EndToEnd;
 
 /// <summary>
 /// The developer test range (assets/test/mission_testrange.scene.json) in a real window on a virtual display: the
-/// view turned 60° to the right faces the ice wall, and clicks (the developer hit tool's hits through the middle of
+/// view turned 90° to the right faces the ice wall, and clicks (the developer hit tool's hits through the middle of
 /// the view, carrying the bullet impact) leave the ice surface's effect there: a burst of cyan chips
 /// (assets/test/fx_burst_ice.template.json) and a deep blue decal quad (assets/test/decal_ice.template.json), both
-/// unlit, so each keeps its colour; keep the colours in step with those files. Reported as skipped where Xvfb or
+/// unlit, so each keeps its colour; keep the colours in step with those files. Beside the wall a flame jet sets a
+/// crate on fire, and its burn effect (assets/test/fx_burn_glow.template.json) makes it glow orange. Reported as skipped where Xvfb or
 /// the X test library is missing.
 /// </summary>
 [Collection(EndToEndCollection.Name)]
@@ -30,8 +31,8 @@ public sealed class SurfaceEffectsWindowTests
         client.WaitForLine("local AttachPropPlayer", OnlineWorld.Patience, client.LinesUpTo(loaded));
         Thread.Sleep(1500);
 
-        // 400 pixels at 0.15° each: the wall stands 60° to the right of the monster.
-        VirtualPointer.MoveRight(display, 400);
+        // 600 pixels at 0.15° each: the wall stands 90° to the right of the monster.
+        VirtualPointer.MoveRight(display, 600);
         Thread.Sleep(1000);
         for (int hit = 1; hit <= 3; hit++)
         {
@@ -56,5 +57,14 @@ public sealed class SurfaceEffectsWindowTests
 
         // Both are only where the hits were: neither colour turns up in the far left of the view.
         Assert.Equal(0, EffectsWindowTests.Count(picture, Mark, 0, 100, 300, picture.Height) + EffectsWindowTests.Count(picture, Chips, 0, 100, 300, picture.Height));
+
+        // The crate left of the wall, set on fire by the flame jet above it, glows: bright orange, far brighter than
+        // its brown wood under the sun alone.
+        var glow = picture.Find(IsGlowing, fromRow: 400);
+        Assert.True(glow.Count > 3000, $"the burning crate glows in {glow.Count} pixels: {glow}");
+        Assert.True(glow.Right < cx, $"the glow is not left of the hit point: {glow}");
     }
+
+    /// <summary>The burn glow added to the crate's wood: strong red, green about two thirds of it, little blue.</summary>
+    private static bool IsGlowing(int r, int g, int b) => r > 220 && g > 0.45 * r && g < 0.8 * r && b < 0.35 * r;
 }
