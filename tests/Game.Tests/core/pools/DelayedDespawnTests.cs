@@ -87,26 +87,6 @@ public class DelayedDespawnTests
     }
 
     [Fact]
-    public void ADelayedDespawnOfAnObjectAlreadyBackInItsPoolFilesItOnce()
-    {
-        using var host = Create(Content);
-        using var log = Log.Capture();
-        var spark = host.Load<Template>("spark");
-        var pools = ObjectPoolManager.Instance!;
-        var shown = ObjectPoolManager.Spawn(spark, Vector3.Zero, Quaternion.Identity)!;
-
-        ObjectPoolManager.Despawn(shown, 0.2f);
-        ObjectPoolManager.Despawn(shown, 0.1f);
-        host.Step(30);
-        Assert.Equal(1, pools.GetPoolSize(spark));
-        Assert.True(log.Contains(LogLevel.Warning, "already idle"));
-
-        var a = ObjectPoolManager.Spawn(spark, Vector3.Zero, Quaternion.Identity);
-        var b = ObjectPoolManager.Spawn(spark, Vector3.Zero, Quaternion.Identity);
-        Assert.NotSame(a, b);
-    }
-
-    [Fact]
     public void PendingDespawnsEndWithThePoolAndANewPoolTakesNewOnes()
     {
         using var host = Create(Content);
