@@ -17,7 +17,7 @@ internal sealed class KitRig : IDisposable
     private readonly MessageHandler release;
     private string listening = string.Empty;
 
-    public KitRig(MonsterKind kind, Vector3 at = default, uint propId = 7)
+    public KitRig(MonsterKind kind, Vector3 at = default, uint propId = 7, Action<SceneObject>? dress = null)
     {
         Host = NetObjHost.Create();
         var floor = new SceneObject("Floor");
@@ -27,6 +27,7 @@ internal sealed class KitRig : IDisposable
         {
             o.Transform.Position = at;
             Character = MonsterKit.Dress(o, kind, new Color(0.5f, 0.7f, 0.4f));
+            dress?.Invoke(Character.SceneObject);
         }, name: kind.ToString());
         pickup = m => Sent.Add((m.Type, null));
         release = m => Sent.Add((m.Type, m.Data as bool?));
