@@ -16,9 +16,11 @@ public static partial class MonsterKit
     /// for the worm a chain of capsules under an animated "Character" root with a muscle-less ragdoll), the input
     /// source, the motion controller with the kind's motions (its character transform the animated root), the
     /// phase-to-speed table, the skinned animator, and on the animated root the animation-event handler, the
-    /// character controller and (but for the worm) the path agent. Answers the animated root. Main thread.
+    /// character controller and (but for the worm) the path agent; with <paramref name="vitals"/> the severable
+    /// limbs, the dismember manager, the health component and the set-up (<see cref="SetupMonster"/>). Answers the
+    /// animated root. Main thread.
     /// </summary>
-    public static Transform Dress(SceneObject root, MonsterKind kind, Color tint)
+    public static Transform Dress(SceneObject root, MonsterKind kind, Color tint, bool vitals = true)
     {
         ArgumentNullException.ThrowIfNull(root);
 
@@ -53,8 +55,39 @@ public static partial class MonsterKit
             agent.radius = kind == MonsterKind.Tank ? 0.7f : 0.4f;
         }
 
+        if (vitals)
+        {
+            AddVitals(root, kind);
+        }
+
         root.SetActive(active);
         return character;
+    }
+
+    // The figure's severable limbs, the dismember manager and the health component, and the set-up last, which wakes
+    // after the limbs exist and before the health component takes its maximum from the hit points it writes.
+    private static void AddVitals(SceneObject root, MonsterKind kind)
+    {
+        if (kind != MonsterKind.Worm)
+        {
+            root.AddComponent<CapsuleFigureLimbs>();
+        }
+
+        var setup = root.AddComponent<SetupMonster>();
+        setup.visualRoot = root;
+        setup.ppm = root.GetComponent<RagdollPuppet>();
+        setup.limbSpawnResourceId = 0;
+        if (kind == MonsterKind.Tank)
+        {
+            setup.MainHealth = 900;
+        }
+
+        if (kind != MonsterKind.Worm)
+        {
+            root.AddComponent<DismemberManager>();
+        }
+
+        root.AddComponent<HealthManager>();
     }
 
     private static Transform BuildFigure(SceneObject root, MonsterKind kind, Color tint)
