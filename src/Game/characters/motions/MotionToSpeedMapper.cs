@@ -13,7 +13,6 @@ namespace Quillfrost.Characters;
 public sealed class MotionToSpeedMapper : Component, IMotionToSpeedMapper
 {
     /// <summary>One authored row: a phase and the agent speed while it plays.</summary>
-    [ContentType]
     public sealed class MotionSpeedData
     {
         public int phase;

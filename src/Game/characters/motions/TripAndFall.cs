@@ -20,6 +20,9 @@ public class TripAndFall : QftMotion
     private float _tripForwardBoostMin = 2f;
     private float _tripForwardBoostMax = 4f;
 
+    /// <summary>The chance (0 to 1) that the monster trips on an off-mesh link it starts to cross; authored per monster.</summary>
+    public float tripChance = 0.15f;
+
     public MotionBase? mGetup;
     public float boostFowardRandMul = 1f;
     public bool wasSpreadUpdateEnabled;

@@ -13,7 +13,6 @@ public enum EnemyType
 }
 
 /// <summary>One authored muscle group's weights (authoring only).</summary>
-[ContentType]
 public sealed class PuppetMuscleSetting
 {
     public MuscleGroup group;
