@@ -19,6 +19,12 @@ public sealed partial class DecalManager
 
         float elapsed = now - lastUpdatedTime;
         lastUpdatedTime = now;
+        Tick(now, elapsed);
+    }
+
+    /// <summary>One tick's work at the game time, <paramref name="elapsed"/> seconds after the previous tick.</summary>
+    internal void Tick(float now, float elapsed)
+    {
         if (Instance is not { IsDestroyed: false })
         {
             Register(this);

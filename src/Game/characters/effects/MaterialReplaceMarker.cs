@@ -51,6 +51,21 @@ public sealed class MaterialReplaceMarker : Component, ISkinReplacer
     /// <summary>The renderers below the marker found at creation, inactive ones left out.</summary>
     public IReadOnlyList<MeshRenderer> Renderers => _renderers;
 
+    /// <summary>The material arrays kept for the death skins, over every material applied so far.</summary>
+    internal int CachedSkinArrays
+    {
+        get
+        {
+            int count = 0;
+            foreach (var arrays in appliedSkinCache.Values)
+            {
+                count += arrays.Count;
+            }
+
+            return count;
+        }
+    }
+
     /// <summary>
     /// Shows the material on every renderer (those of <see cref="disableOnApply"/> are switched off) and moves their
     /// objects, and the listed colliders' objects, to the layer. The arrays are made once per material and reused.
@@ -73,14 +88,8 @@ public sealed class MaterialReplaceMarker : Component, ISkinReplacer
         int next = 0;
         foreach (var renderer in _renderers)
         {
-            if (renderer.IsDestroyed)
+            if (!TakesSkin(renderer))
             {
-                continue;
-            }
-
-            if (IsDisableRenderer(renderer))
-            {
-                renderer.Enabled = false;
                 continue;
             }
 
@@ -166,14 +175,8 @@ public sealed class MaterialReplaceMarker : Component, ISkinReplacer
         ArgumentNullException.ThrowIfNull(runtimeData);
         foreach (var renderer in _renderers)
         {
-            if (renderer.IsDestroyed)
+            if (!TakesSkin(renderer))
             {
-                continue;
-            }
-
-            if (IsDisableRenderer(renderer))
-            {
-                renderer.Enabled = false;
                 continue;
             }
 
@@ -189,6 +192,23 @@ public sealed class MaterialReplaceMarker : Component, ISkinReplacer
         }
 
         isOriginal = false;
+    }
+
+    /// <summary>Whether a renderer takes a new skin: not when destroyed, nor when listed to be switched off (it is, here).</summary>
+    private bool TakesSkin(MeshRenderer renderer)
+    {
+        if (renderer.IsDestroyed)
+        {
+            return false;
+        }
+
+        if (IsDisableRenderer(renderer))
+        {
+            renderer.Enabled = false;
+            return false;
+        }
+
+        return true;
     }
 
     /// <summary>Whether the renderer is one of <see cref="disableOnApply"/>.</summary>

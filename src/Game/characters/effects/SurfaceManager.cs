@@ -194,6 +194,8 @@ public sealed partial class SurfaceManager : Component, ISurfaceEffects, ISurfac
         _tempSpawnedList.Clear();
         m_Instance = null;
         m_CachedInstance = null;
+        ISurfaceEffects.Current = null;
+        ISurfaceSpawnedObjects.Current = null;
     }
 
     private static bool IsUniform(Transform? transform)
