@@ -43,7 +43,7 @@ public class GenericIdle : QftMotion
 /// while it plays); nothing may cut it short, and it ends at the end of its state. The body moves with the animation
 /// near the navigation mesh.
 /// </summary>
-public class GenericSpawn : QftMotion
+public class GenericSpawn : AnimationMovedMotion
 {
     public const int PHASE_START = AnimationPhases.GenericSpawn;
 
@@ -62,11 +62,6 @@ public class GenericSpawn : QftMotion
         WritePhase(PHASE_START, Parameter, true);
         return base.Activate(previousMotion);
     }
-
-    public override void UpdateAnimationDelta(float deltaTime, int updateIndex, ref Vector3 movementDelta, ref Quaternion rotationDelta) =>
-        AnimationDeltaAbs(deltaTime, ref movementDelta, ref rotationDelta);
-
-    public override void Update(float deltaTime, int updateIndex) => MoveByAnimation(nearMesh: true);
 
     protected override bool TryTakeMessage(Message message, out int parameter)
     {
@@ -176,30 +171,9 @@ public class GenericAttack : GenericTriggeredMotion
 /// plays), phase 9002 kept written; it never ends by itself, nothing takes over, and the body moves with the
 /// animation near the navigation mesh.
 /// </summary>
-public class GenericDeath : QftMotion
+public class GenericDeath : HeldDeathMotion
 {
     public const int PHASE_START = AnimationPhases.Death;
-
-    public GenericDeath()
-    {
-        Priority = 100f;
-        Phase = PHASE_START;
-    }
-
-    public override bool TestUpdate() => true;
-
-    public override bool TestInterruption(MotionBase? motion) => false;
-
-    public override bool Activate(MotionBase? previousMotion)
-    {
-        WritePhase(PHASE_START, Parameter, false);
-        return base.Activate(previousMotion);
-    }
-
-    public override void UpdateAnimationDelta(float deltaTime, int updateIndex, ref Vector3 movementDelta, ref Quaternion rotationDelta) =>
-        AnimationDeltaAbs(deltaTime, ref movementDelta, ref rotationDelta);
-
-    public override void Update(float deltaTime, int updateIndex) => MoveByAnimation(nearMesh: true);
 
     protected override bool TryTakeMessage(Message message, out int parameter)
     {

@@ -92,15 +92,10 @@ public abstract class OncePerPlayBehaviour : StateBehaviour
     protected abstract bool Act();
 }
 
-/// <summary>Freezes the active ragdoll once per play of its state at <see cref="freezeAt"/>.</summary>
-[ContentType]
-public sealed class FreezeBehaviour : OncePerPlayBehaviour
+/// <summary>The base of the once-per-play behaviours that act on the active ragdoll of the animated object's hierarchy.</summary>
+public abstract class RagdollOncePerPlayBehaviour : OncePerPlayBehaviour
 {
-    public float freezeAt = 1f;
-
     private RagdollPuppet? controller;
-
-    protected override float ActAt => freezeAt;
 
     protected override void Find(Animator animator) =>
         controller ??= animator.Transform.Root.SceneObject.GetComponentInChildren<RagdollPuppet>(includeInactive: true);
@@ -112,34 +107,34 @@ public sealed class FreezeBehaviour : OncePerPlayBehaviour
             return false;
         }
 
-        controller.State = RagdollState.Frozen;
+        Act(controller);
         return true;
     }
+
+    /// <summary>Acts on the ragdoll.</summary>
+    protected abstract void Act(RagdollPuppet ragdoll);
+}
+
+/// <summary>Freezes the active ragdoll once per play of its state at <see cref="freezeAt"/>.</summary>
+[ContentType]
+public sealed class FreezeBehaviour : RagdollOncePerPlayBehaviour
+{
+    public float freezeAt = 1f;
+
+    protected override float ActAt => freezeAt;
+
+    protected override void Act(RagdollPuppet ragdoll) => ragdoll.State = RagdollState.Frozen;
 }
 
 /// <summary>Unmaps the active ragdoll (mapping weight 0) once per play of its state at <see cref="unmapAt"/>.</summary>
 [ContentType]
-public sealed class UnmapBehaviour : OncePerPlayBehaviour
+public sealed class UnmapBehaviour : RagdollOncePerPlayBehaviour
 {
     public float unmapAt;
 
-    private RagdollPuppet? controller;
-
     protected override float ActAt => unmapAt;
 
-    protected override void Find(Animator animator) =>
-        controller ??= animator.Transform.Root.SceneObject.GetComponentInChildren<RagdollPuppet>(includeInactive: true);
-
-    protected override bool Act()
-    {
-        if (controller is null)
-        {
-            return false;
-        }
-
-        controller.mappingWeight = 0f;
-        return true;
-    }
+    protected override void Act(RagdollPuppet ragdoll) => ragdoll.mappingWeight = 0f;
 }
 
 /// <summary>
