@@ -230,4 +230,19 @@ public sealed class ThrowTests
         Assert.Equal((false, 0u), (rig.Handler.pendingThrow, rig.Handler.attachedPropID));
         Assert.Single(rig.QueuedOf(ThrowRig.CrateId, PROP_COMMAND.PROP_DODIE));
     }
+
+    [Fact]
+    public void AReleaseWithoutItsFlagIsRefusedAndLogged()
+    {
+        using var rig = new ThrowRig();
+        rig.ThrowAt(0.2f);
+        rig.Arrive(HostingState.Hosting);
+        using var capture = Log.Capture();
+        var command = BaseNetComponent.CreateLocalCommand(PropShell.LocalCustomRPC.ThrowAnimationHandler_Release);
+        NetObjManager.ExecuteCommand_2ndStep(rig.Monster.Prop, command);
+
+        Assert.True(capture.CountAtLeast(LogLevel.Warning) > 0);
+        Assert.Equal(ThrowRig.CrateId, rig.Handler.attachedPropID);
+        Assert.True(rig.Handler.pendingThrow);
+    }
 }
