@@ -10,7 +10,8 @@ namespace Quillfrost.Tests.Gameplay;
 /// The outpost mission played offline and headless for a minute of game time (3600 frames at 1/60 s), as
 /// "--scene mission_outpost --headless --frames 3600" plays it, with the scene read as it goes: the turret fires at
 /// the crawlers it finds around the wall, the crawlers climb the wall, and developer hits break a barricade part,
-/// after which the barricade rebuilds 10 s later with the joints it had.
+/// after which the barricade rebuilds 10 s later with the joints it had; the spawner's zombies, the tank boss (with
+/// the boss panel) and the worm are there.
 /// </summary>
 [Collection(CoreStatics.Name)]
 public sealed class OutpostMissionTests(ITestOutputHelper output)
@@ -64,6 +65,15 @@ public sealed class OutpostMissionTests(ITestOutputHelper output)
         output.WriteLine($"rebuilt {(run.Frames - fell) / (double)Second:0.00} s after the part fell");
         Assert.False(run.Barricade.FindPart(hash)!.Died);
         Assert.Equal(joints, run.Barricade.JointCount);
+
+        // The spawner's six zombies, the tank and the worm are there, hosted here; the tank's spawn brought up the
+        // boss panel with its name.
+        Assert.Equal(6, OutpostRun.Monsters("Zombie").Count);
+        Assert.Single(OutpostRun.Monsters("Tank"));
+        Assert.Single(OutpostRun.Monsters("Worm"));
+        var panel = SceneManager.ActiveScene!.RootObjects.Single(o => o.Name == "Boss Panel").GetComponent<EnemyStatus>()!;
+        Assert.Single(panel.Bosses);
+        Assert.Equal("Outpost Tank", panel.localizedName!.SceneObject.GetComponent<OverlayText>()!.Text);
 
         run.Step(Math.Max(0, Minute - (run.Frames - start)));
         Assert.Equal(OutpostRun.Mission, SceneManager.ActiveScene?.Name);

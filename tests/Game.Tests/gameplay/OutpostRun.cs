@@ -96,6 +96,14 @@ internal sealed class OutpostRun : IDisposable
         return condition();
     }
 
+    /// <summary>The mission's monsters of the kit (the spawner's zombies, the tank, the worm) by their objects' names.</summary>
+    public static IReadOnlyList<MotionController> Monsters(string name) =>
+        NetObjManager.NetworkProps.ToArray().Where(p => p.SceneObject.Name.StartsWith(name, StringComparison.Ordinal) && p.SceneObject.ActiveInHierarchy)
+            .Select(p => p.SceneObject.GetComponent<MotionController>()).OfType<MotionController>().OrderBy(c => c.SceneObject.Name, StringComparer.Ordinal).ToArray();
+
+    /// <summary>The local player's body.</summary>
+    public static PropShell Body => NetObjManager.GetShell(Facade.myShell)!.playerControlledProp!;
+
     /// <summary>The crawlers whose root stands on the wall: on a face or the top, above the ice.</summary>
     public int CrawlersOnTheWall()
     {
