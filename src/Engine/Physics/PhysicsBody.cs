@@ -35,6 +35,9 @@ internal sealed class PhysicsBody
 
     public List<RigidBodyShape> Shapes { get; } = new(1);
 
+    /// <summary>The joints whose engine joints hold this body, at either end.</summary>
+    public List<Joint> Joints { get; } = [];
+
     /// <summary>Centre of mass in the body's frame (rotated with the transform, not scaled).</summary>
     public Vector3 Com { get; set; }
 

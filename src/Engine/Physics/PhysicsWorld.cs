@@ -85,6 +85,9 @@ public sealed partial class PhysicsWorld : IPhysicsBackend, Entities.IRaycastQue
     /// <summary>Number of engine bodies, static colliders' included; main thread.</summary>
     public int BodyCount => bodies.Count;
 
+    /// <summary>Number of the engine's own bodies, those kept for disabled rigid bodies included; main thread.</summary>
+    internal int EngineBodyCount => world.RigidBodies.Count;
+
     /// <summary>
     /// The old way of taking in kinematic bodies, kept for the benchmarks and tests that compare it with the current
     /// one: placed kinematic bodies go through the engine's pose setters one by one (which wake them), pairs of

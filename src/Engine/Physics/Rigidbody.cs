@@ -29,6 +29,9 @@ public sealed partial class Rigidbody : Component
 
     internal PhysicsWorld? World { get; set; }
 
+    /// <summary>The engine body kept, out of the simulation, while the component is disabled, for its next enabling.</summary>
+    internal PhysicsBody? ParkedBody { get; set; }
+
     /// <summary>Mass in kilograms (1 by default); values below 1e-7 are raised to it. Main thread.</summary>
     public float Mass
     {
@@ -335,6 +338,8 @@ public sealed partial class Rigidbody : Component
     protected override void OnEnable() => Loop.PhysicsWorld.AddRigidbody(this);
 
     protected override void OnDisable() => World?.RemoveRigidbody(this);
+
+    protected override void OnDestroy() => World?.DiscardParked(this);
 
     /// <summary>Copies the settings onto a newly made engine body.</summary>
     internal void ConfigureNative(PhysicsBody body)
