@@ -81,6 +81,15 @@ internal sealed class PhysicsBody
 
     public bool Removed { get; set; }
 
+    /// <summary>
+    /// The world's step count when the body was taken up again from parking: the engine wakes it only at the next
+    /// step, and until then it counts as awake, as a new body does.
+    /// </summary>
+    public long WokenAtStep { get; set; } = -1;
+
+    /// <summary>Whether the engine has the body asleep, a body just taken up again counting as awake.</summary>
+    public bool IsAsleep => !Native.IsActive && WokenAtStep != World.StepCount;
+
     public bool IsDynamic => Owner is { IsKinematic: false };
 
     /// <summary>The transform origin's world position, from the engine body.</summary>

@@ -510,6 +510,7 @@ public sealed partial class PhysicsWorld
         var native = body.Native;
         native.MotionType = MotionType.Dynamic;
         native.SetActivationState(true);
+        body.WokenAtStep = body.World.StepCount;
         body.Com = Vector3.Zero;
         body.UnitMass = 0f;
         body.UnitInertia = default;

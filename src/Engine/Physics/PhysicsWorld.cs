@@ -85,6 +85,9 @@ public sealed partial class PhysicsWorld : IPhysicsBackend, Entities.IRaycastQue
     /// <summary>Number of engine bodies, static colliders' included; main thread.</summary>
     public int BodyCount => bodies.Count;
 
+    /// <summary>How many steps the world has taken.</summary>
+    internal long StepCount { get; private set; }
+
     /// <summary>Number of the engine's own bodies, those kept for disabled rigid bodies included; main thread.</summary>
     internal int EngineBodyCount => world.RigidBodies.Count;
 
@@ -135,6 +138,7 @@ public sealed partial class PhysicsWorld : IPhysicsBackend, Entities.IRaycastQue
             }
 
             world.Step(deltaTime, MultiThreaded);
+            StepCount++;
             PostStep();
             CollectContacts();
             CollectTriggers();

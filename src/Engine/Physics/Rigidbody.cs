@@ -301,7 +301,7 @@ public sealed partial class Rigidbody : Component
     /// placed through its transform or pose may sleep while it moves, as long as no joint, contact or nearness links
     /// it to a dynamic body: a sleeping kinematic body is still where it was placed for queries and triggers. Main thread.
     /// </summary>
-    public bool IsSleeping() => Body is null || !Body.Native.IsActive;
+    public bool IsSleeping() => Body is null || Body.IsAsleep;
 
     /// <summary>Puts the body to sleep at the start of the next step. Main thread.</summary>
     public void Sleep() => Body?.Native.SetActivationState(false);

@@ -79,6 +79,7 @@ public class BodyReuseTests
             Assert.Equal(start, body.Position);
             Assert.Equal(Vector3.Zero, body.Velocity);
             Assert.Equal(Vector3.Zero, body.AngularVelocity);
+            Assert.False(body.IsSleeping(), "a body enabled is awake, as a new one");
             Assert.Same(body, box.AttachedRigidbody);
             Assert.Same(body, body.Transform.GetChild(0).SceneObject.GetComponent<BoxCollider>()!.AttachedRigidbody);
             Assert.Equal(fresh, Throw(scene, body));
