@@ -26,13 +26,8 @@ public class BodyReuseBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        Log.Console.MinimumLevel = LogLevel.Warning;
-        host = new HeadlessHost();
-        host.Loop.AutoStepPhysics = false;
+        host = Pile.Start(400f, 0, []);
         world = host.Loop.PhysicsWorld;
-        var floor = new SceneObject("Floor");
-        floor.Transform.Position = new Vector3(0f, -0.5f, 0f);
-        floor.AddComponent<BoxCollider>().Size = new Vector3(400f, 1f, 400f);
         for (var i = 0; i < Figures; i++)
         {
             CapsuleFigure.Create("Figure " + i, new Vector3((i % 10) * 2f, 0f, (i / 10) * 2f), Quaternion.Identity, new Color(0.8f, 0.1f, 0.1f));

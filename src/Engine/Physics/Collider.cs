@@ -104,6 +104,9 @@ public abstract class Collider : Component
 
     internal List<RigidBodyShape> NativeShapes { get; } = new(1);
 
+    /// <summary>The colliders this one passes through by <see cref="PhysicsWorld.IgnoreCollision"/>; made at the first.</summary>
+    internal List<Collider>? IgnoredPartners { get; set; }
+
     /// <summary>Whether the collider's shapes carry mass (triggers do not).</summary>
     internal bool IsSolid => !isTrigger;
 

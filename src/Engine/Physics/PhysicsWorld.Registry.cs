@@ -16,7 +16,6 @@ public sealed partial class PhysicsWorld
     private readonly Dictionary<int, Collider> collidersById = [];
     private readonly Dictionary<ulong, Collider> shapeOwners = [];
     private readonly List<Collider> scratchColliders = [];
-    private readonly List<long> scratchKeys = [];
     private bool depthOrderDirty;
 
     /// <summary>
