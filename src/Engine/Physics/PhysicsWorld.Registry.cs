@@ -441,7 +441,11 @@ public sealed partial class PhysicsWorld
             body.Shapes.AddRange(collider.NativeShapes);
         }
 
-        // One by one, as the engine's own batch call adds them; the batch call allocates, these do not.
+        // The body is placed while it has no shapes: the engine's pose setters then have no broad-phase entries to
+        // move, and each shape takes its box from the pose as it is added. One by one, as the engine's own batch
+        // call adds them; the batch call allocates, these do not.
+        ApplyMass(body);
+        body.PushPose();
         for (var i = 0; i < body.Shapes.Count; i++)
         {
             native.AddShape(body.Shapes[i], MassInertiaUpdateMode.Preserve);
@@ -455,8 +459,6 @@ public sealed partial class PhysicsWorld
             }
         }
 
-        ApplyMass(body);
-        body.PushPose();
         body.Stamp = transform.ChainStamp();
     }
 
