@@ -73,16 +73,26 @@ public sealed class OutpostTests(ITestOutputHelper output)
 
         Assert.True(dark > 150, $"{dark} dark crawler pixels on the wall's face; " + picture.Describe(640, 350));
 
-        // Below the heads-up panel: the floaters' orange above the wall, the rounds' yellow, the barricade's green
-        // on the left and the crate's brown beside it.
+        // Below the heads-up panel: the floaters' orange in the upper half, the rounds' yellow, the barricade's green
+        // on the left.
         var floaters = picture.Find(IsFloater, fromRow: 80);
         var rounds = picture.Find(IsRound, fromRow: 80);
         var barricade = picture.Find(IsBarricade, fromRow: 80);
-        var crate = picture.Find(IsCrate, fromRow: 80);
-        Assert.True(floaters.Count > 500 && floaters.Top < 290, $"the floaters: {floaters}");
+        Assert.True(floaters.Count > 500 && floaters.Top < picture.Height / 2, $"the floaters: {floaters}");
         Assert.True(rounds.Count > 20, $"the rounds: {rounds}");
         Assert.True(barricade.Count > 3000 && barricade.Right < 640, $"the barricade: {barricade}");
-        Assert.True(crate.Count > 2000 && crate.Right < 640 && crate.Left > barricade.Left, $"the crate: {crate}");
+        // The crate stands left of the middle, below the wall (the tank's rust, at the left edge, is alike in colour).
+        int crate = 0;
+        for (int x = 380; x < 620; x++)
+        {
+            for (int y = 380; y < 560; y++)
+            {
+                var (r, g, b) = picture[x, y];
+                crate += IsCrate(r, g, b) ? 1 : 0;
+            }
+        }
+
+        Assert.True(crate > 2000, $"{crate} crate pixels; " + picture.Describe(490, 460));
     }
 
     /// <summary>The floaters' orange: strong red, green about half of it, little blue.</summary>

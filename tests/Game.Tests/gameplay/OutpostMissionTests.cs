@@ -1,6 +1,7 @@
 using Engine;
 using Quillfrost.Characters;
 using Quillfrost.Protocol;
+using Quillfrost.Simulation;
 using Quillfrost.Tests.Core;
 using Xunit.Abstractions;
 
@@ -66,6 +67,10 @@ public sealed class OutpostMissionTests(ITestOutputHelper output)
         Assert.False(run.Barricade.FindPart(hash)!.Died);
         Assert.Equal(joints, run.Barricade.JointCount);
 
+        // The floaters hover around their goal in front of the player's face, 2.4 m up and 3.5 m ahead of the body.
+        var goal = OutpostRun.Body.Transform.Position + new System.Numerics.Vector3(0, 2.4f, 3.5f);
+        Assert.All(run.Floaters, f => Assert.True(System.Numerics.Vector3.Distance(f.Position, goal) < 3f, $"{f.SceneObject.Name} is at {f.Position}, away from {goal}"));
+
         // The spawner's six zombies, the tank and the worm are there, hosted here; the tank's spawn brought up the
         // boss panel with its name.
         Assert.Equal(6, OutpostRun.Monsters("Zombie").Count);
@@ -74,6 +79,16 @@ public sealed class OutpostMissionTests(ITestOutputHelper output)
         var panel = SceneManager.ActiveScene!.RootObjects.Single(o => o.Name == "Boss Panel").GetComponent<EnemyStatus>()!;
         Assert.Single(panel.Bosses);
         Assert.Equal("Outpost Tank", panel.localizedName!.SceneObject.GetComponent<OverlayText>()!.Text);
+
+        // Each of them senses the local player's body, not the beacon on the wall, as its first target.
+        var manager = Engine.Entities.World.DefaultWorld!.EntityManager;
+        uint body = OutpostRun.Body.propInfo.propId;
+        foreach (var monster in OutpostRun.Monsters("Zombie").Concat(OutpostRun.Monsters("Tank")).Concat(OutpostRun.Monsters("Worm")))
+        {
+            var entity = monster.SceneObject.GetComponent<Quillfrost.NetObjects.PropShell>()!.UCSEntity;
+            Assert.True(manager.HasBuffer<HasTarget>(entity) && manager.GetBuffer<HasTarget>(entity) is { IsEmpty: false } targets && targets[0].targetPropId == body,
+                $"{monster.SceneObject.Name} at {monster.Transform.Position} does not go for the player's body {body}");
+        }
 
         run.Step(Math.Max(0, Minute - (run.Frames - start)));
         Assert.Equal(OutpostRun.Mission, SceneManager.ActiveScene?.Name);
