@@ -70,7 +70,7 @@ public class GunShipFrameBenchmarks
         manager.AddComponent<ProjectileType_Enemy_01>(template);
         manager.AddComponent(template, new ProjectileDamage { damage = 10 });
         manager.AddComponent(template, new ProjectileMass { mass = 0.1f });
-        var pattern = new ProjectilePattern { timeBetweenSpawn = 0.4f, completetime = 2f, requireTarget = true };
+        var pattern = new ProjectilePattern { timeBetweenSpawn = 0.4f, completetime = 2.3f, requireTarget = true };
         for (int i = 0; i < Ships; i++)
         {
             var ship = manager.CreateEntity();
@@ -94,7 +94,7 @@ public class GunShipFrameBenchmarks
         }
 
         int inFlight = flying.CalculateEntityCount();
-        if (inFlight < 400 || scene.Linked == 0 || scene.Removed == 0)
+        if (inFlight < 450 || scene.Linked == 0 || scene.Removed == 0)
         {
             throw new InvalidOperationException($"The gun ships did not run: {inFlight} in flight, {scene.Linked} linked, {scene.Removed} removed.");
         }
@@ -108,7 +108,7 @@ public class GunShipFrameBenchmarks
         }
 
         Console.WriteLine($"// {inFlight} projectiles in flight; 120 steady frames allocated {GC.GetAllocatedBytesForCurrentThread() - main} B on the main thread "
-            + $"and {JobScheduler.WorkerAllocatedBytes - workers} B on {JobScheduler.WorkerCount} workers, with {scene.Removed - removedBefore} prop removals");
+            + $"and {JobScheduler.WorkerAllocatedBytes - workers} B on {JobScheduler.WorkerCount} workers, with {scene.Removed - removedBefore} prop removals; {scene.Linked} linked, {scene.Removed} removed, {scene.Free} free in all");
     }
 
     [GlobalCleanup]
@@ -145,6 +145,7 @@ public class GunShipFrameBenchmarks
         private readonly Stack<PropShell> free = new();
         private readonly Dictionary<uint, PropShell> byId = [];
         private readonly List<(PropShell Prop, int Index)> pending = [];
+        private readonly List<PropShell> removed = [];
         private readonly AddPropNotice notice = new();
         private readonly PropSync sync = new();
 
@@ -171,6 +172,8 @@ public class GunShipFrameBenchmarks
 
         public long Removed { get; private set; }
 
+        public int Free => free.Count;
+
         public bool SendToScene(IProtoObject message, bool important)
         {
             switch (message)
@@ -179,9 +182,8 @@ public class GunShipFrameBenchmarks
                     pending.Add((prop, BinaryPrimitives.ReadInt32LittleEndian(request.spawnParam.AsSpan())));
                     break;
                 case DeSpawnProp removal when byId.TryGetValue(unchecked((uint)removal.propID), out var prop):
-                    prop._ucsEntity = Entity.Null;
-                    prop.StartHosting();
-                    free.Push(prop);
+                    // The registry marks the prop removed after this call: it is taken back at the next delivery.
+                    removed.Add(prop);
                     Removed++;
                     break;
             }
@@ -191,6 +193,15 @@ public class GunShipFrameBenchmarks
 
         public void Deliver()
         {
+            foreach (var prop in removed)
+            {
+                prop._ucsEntity = Entity.Null;
+                prop.hostingState = HostingState.Hosting;
+                prop.StartHosting();
+                free.Push(prop);
+            }
+
+            removed.Clear();
             Span<byte> bytes = stackalloc byte[4];
             foreach (var (prop, index) in pending)
             {
