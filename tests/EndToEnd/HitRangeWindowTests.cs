@@ -34,11 +34,18 @@ public sealed class HitRangeWindowTests
             Hit(display, client, hit, "Monster");
         }
 
-        // The limp body drops below the line of sight; then the crate behind it is in the middle of the view.
+        // The limp body drops below the line of sight; then the crate behind it is in the middle of the view. The
+        // fall takes game time, which a busy machine stretches: click again, a moment apart, until one reaches it.
         Thread.Sleep(2500);
         int crateHit = 13;
-        while (!client.Lines.Any(l => l.Text.Contains("on Crate/", StringComparison.Ordinal)) && crateHit < 18)
+        var falling = System.Diagnostics.Stopwatch.StartNew();
+        while (!client.Lines.Any(l => l.Text.Contains("on Crate/", StringComparison.Ordinal)) && falling.Elapsed < OnlineWorld.Patience)
         {
+            if (crateHit > 13)
+            {
+                Thread.Sleep(500);
+            }
+
             Hit(display, client, crateHit++, null);
         }
 

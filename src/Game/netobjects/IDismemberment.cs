@@ -10,8 +10,8 @@ namespace Quillfrost.NetObjects;
 /// </summary>
 public interface IDismemberment
 {
-    /// <summary>The chance, 0 to 1, that a severed limb explodes when spawned.</summary>
-    float ChanceOfExplodeOnSpawn { get; }
+    /// <summary>The chance in percent, 0 to 100, that a severed limb's piece explodes when spawned instead of flying.</summary>
+    int ChanceOfExplodeOnSpawn { get; }
 
     /// <summary>Whether the limb is the head (a hit on it counts as a headshot); not by default.</summary>
     bool IsHead => false;
@@ -19,7 +19,7 @@ public interface IDismemberment
     /// <summary>The collider switched off when the limb is severed; its object's name may stand for the limb in a hit.</summary>
     Collider? colliderToDisableOnDeath => null;
 
-    /// <summary>Sets up the severed-limb prop's object.</summary>
+    /// <summary>Sets up the severed-limb prop's object; the explode chance is a percent, as <see cref="ChanceOfExplodeOnSpawn"/>.</summary>
     void SpawnLimb(uint attackerPropId, SceneObject limbProp, Vector3 hitPosition, Vector3 force, float explodeChance);
 
     /// <summary>

@@ -158,7 +158,15 @@ public sealed partial class NetObjManager
         var hitDirection = Utls.ePosToVector(hit.hitDir);
         if (prop.GetComponent<IDestructableSystem>() is { } destructible)
         {
-            destructible.FindPart(hit.transformNameHash)?.DoHit_RPC(hit.attackerPropID, hitPosition, hitDirection, hit.shotForce, hit.damage, (Fatality)hit.Fatality);
+            if (destructible.FindPart(hit.transformNameHash) is { } part)
+            {
+                part.DoHit_RPC(hit.attackerPropID, hitPosition, hitDirection, hit.shotForce, hit.damage, (Fatality)hit.Fatality);
+            }
+            else
+            {
+                Log.Warning($"cmd 9: prop {prop.propInfo.propId} has no destructible part of name hash {hit.transformNameHash}");
+            }
+
             return;
         }
 

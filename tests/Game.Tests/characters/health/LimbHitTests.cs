@@ -204,7 +204,7 @@ internal sealed class ScriptedLimb : Component, IDismemberment
 
     public List<(float Damage, bool CanDismember)> Calls { get; } = [];
 
-    public float ChanceOfExplodeOnSpawn => 0f;
+    public int ChanceOfExplodeOnSpawn => 0;
 
     public bool IsHead => enabledShare;
 
