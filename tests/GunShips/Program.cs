@@ -1,0 +1,263 @@
+using System.Numerics;
+using Engine;
+using Engine.Entities;
+using Quillfrost.Core;
+using Quillfrost.NetObjects;
+using Quillfrost.Protocol;
+using Quillfrost.Simulation;
+using Raylib_cs;
+using Color = Engine.Color;
+using Transform = Engine.Transform;
+
+namespace Quillfrost.GunShips;
+
+/// <summary>
+/// Opens the window and builds a small range: a blue avatar on a dark floor and, 20 m ahead, two magenta gun ships
+/// (hosted enemy props with an <see cref="Enemy_Projectile_01_Attack"/> and a <see cref="SpaceShipSplineController"/>)
+/// flying along one spline. The real spawning system fires at the avatar, the type's view singleton draws the
+/// projectiles as yellow particles and its hit class resolves the hits; a small stand-in for the surface effects
+/// bursts orange particles where a projectile struck. After 2.5 s (fixed steps, fixed seed) it saves a screenshot and
+/// checks: each ship is magenta where it stands, yellow projectiles are seen between the ships and the avatar, and the
+/// orange burst is near the avatar. Exit codes: 0 passed, 1 a check failed, 2 bad arguments, 3 no display.
+/// </summary>
+public static class Program
+{
+    private const double Frame = 1.0 / 60.0;
+    private static readonly Vector3 AvatarAt = new(0, 1, 0);
+
+    public static int Main(string[] args)
+    {
+        if (args.Length != 1)
+        {
+            Console.Error.WriteLine("Usage: GunShips <screenshot file>");
+            return 2;
+        }
+
+        if (!DisplayCheck.IsAvailable(out var problem))
+        {
+            Console.Error.WriteLine(problem);
+            return 3;
+        }
+
+        var shot = Path.GetFullPath(args[0]);
+        using var host = new DesktopHost(new DesktopHostOptions { Title = "Quillfrost - gun ships" });
+        SceneManager.CreateScene("gun ships");
+        RandomKeeper.InitVariables(new DateTimeOffset(2024, 6, 1, 0, 0, 0, TimeSpan.Zero));
+        var camera = Stage();
+        new SimulationStartup().CreateWorld();
+        var impacts = new BurstSurface();
+        ISurfaceEffects.Current = impacts;
+        View();
+        var spline = Spline();
+        var ships = new[] { Ship(1, spline, 0.1), Ship(2, spline, 0.55) };
+
+        for (int i = 0; i < 150; i++)
+        {
+            host.Loop.RunFrame(Frame);
+        }
+
+        if (!host.SaveScreenshot(shot))
+        {
+            Console.Error.WriteLine($"FAIL: the screenshot {shot} was not written");
+            return 1;
+        }
+
+        var manager = World.DefaultWorld!.EntityManager;
+        int flying = manager.CreateEntityQuery(ComponentType.ReadOnly<ProjectileType_Enemy_01>(), ComponentType.ReadOnly<TweenMove>()).CalculateEntityCount();
+        int failures = Report(flying >= 4, $"{flying} projectiles in flight");
+        failures += Report(impacts.Points.Count > 0, $"{impacts.Points.Count} impacts");
+        failures += CheckPicture(shot, camera, ships, impacts);
+        Console.WriteLine(failures == 0 ? $"gun ships: passed, screenshot {shot}" : $"gun ships: {failures} check(s) failed");
+        return failures == 0 ? 0 : 1;
+    }
+
+    private static Camera Stage()
+    {
+        var eye = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
+        eye.Transform.Position = new Vector3(9, 7, -8);
+        eye.Transform.Rotation = VectorMath.LookRotation(new Vector3(0, 2, 10) - eye.Transform.Position, Vector3.UnitY);
+        var camera = eye.AddComponent<Camera>();
+        camera.ClearColor = new Color(0.06f, 0.07f, 0.12f);
+
+        var sun = new SceneObject("Sun");
+        sun.Transform.Rotation = Quaternion.CreateFromYawPitchRoll(-0.5f, 0.9f, 0f);
+        sun.AddComponent<Light>().Intensity = 0.9f;
+
+        var floor = new SceneObject("Floor");
+        floor.Transform.LocalScale = new Vector3(40, 1, 40);
+        floor.Transform.Position = new Vector3(0, 0, 10);
+        var floorMesh = floor.AddComponent<MeshRenderer>();
+        floorMesh.Mesh = PrimitiveMesh.Plane;
+        floorMesh.Color = new Color(0.22f, 0.22f, 0.24f);
+
+        var avatar = new SceneObject("Avatar");
+        avatar.Transform.Position = AvatarAt;
+        avatar.Transform.LocalScale = new Vector3(1.2f, 2f, 1.2f);
+        avatar.AddComponent<MeshRenderer>().Color = new Color(0.15f, 0.35f, 0.95f);
+        avatar.AddComponent<BoxCollider>();
+        return camera;
+    }
+
+    /// <summary>The particle-and-prop view of the enemies' projectiles, with one yellow particle system.</summary>
+    private static void View()
+    {
+        var particles = new SceneObject("Projectile Particles").AddComponent<ParticleSystem>();
+        particles.main.maxParticles = 200;
+        particles.main.startSpeed = 0f;
+        particles.main.startLifetime = 3f;
+        particles.main.startSize = 0.45f;
+        particles.main.startColor = new Color(1f, 0.9f, 0.1f);
+        particles.emission.rateOverTime = 0f;
+        particles.Play();
+
+        var viewObject = new SceneObject("Projectile View");
+        viewObject.SetActive(false);
+        var view = viewObject.AddComponent<ProjectileType_Enemy_01_View>();
+        view.visual.Add(particles);
+        view.collisionLayerName = "Default";
+        viewObject.SetActive(true);
+    }
+
+    private static SplineComputer Spline()
+    {
+        var spline = new SceneObject("Ship Path").AddComponent<SplineComputer>();
+        spline.SetPoints([new Vector3(-9, 4, 20), new Vector3(-3, 4.5f, 21), new Vector3(3, 4.5f, 21), new Vector3(9, 4, 20)]);
+        return spline;
+    }
+
+    /// <summary>A hosted ship prop on the spline at the given place, its gun aimed at the avatar, with the avatar as its target.</summary>
+    private static SceneObject Ship(uint propId, SplineComputer spline, double percent)
+    {
+        var obj = new SceneObject("Ship " + propId);
+        obj.SetActive(false);
+        var body = new SceneObject("Hull");
+        body.Transform.SetParent(obj.Transform, false);
+        body.Transform.LocalScale = new Vector3(1.6f, 0.6f, 2f);
+        body.AddComponent<MeshRenderer>().Color = new Color(0.85f, 0.1f, 0.8f);
+        var port = new SceneObject("Gun Port");
+        port.Transform.SetParent(obj.Transform, false);
+        port.Transform.LocalPosition = new Vector3(0, -0.5f, 0);
+        port.AddComponent<AimAt>().target = AvatarAt;
+        obj.AddComponent<QFTObjectToEntityConverter>();
+        var gun = obj.AddComponent<Enemy_Projectile_01_Attack>();
+        gun.gunTransforms.Add(port.Transform);
+        gun.gunAttackSetting = new GunAttackSetting { fireRate = 0.3f, shootDistance = 30f, projectileSpeed = 12f };
+        gun.hitLayer = new LayerSetting { hitLayer = Engine.Physics.AllLayers };
+        var follower = obj.AddComponent<SpaceShipSplineController>();
+        follower.followSpeed = 1.5f;
+        follower.applyRotation = false;
+        follower.spline = spline;
+        var prop = obj.AddComponent<PropShell>();
+        obj.SetActive(true);
+
+        prop.CleanUp();
+        prop.propInfo.propId = propId;
+        prop.propInfo.propType = (sbyte)PROP_TYPE.PROP_NPC;
+        prop.PreToggleHostInit(PROP_TYPE.PROP_NPC);
+        prop.StartHosting();
+        prop.Init(PROP_TYPE.PROP_NPC);
+        NetObjManager.NetworkProps[propId] = prop;
+        prop.OnSpawnAt(Vector3.Zero, Quaternion.Identity);
+        follower.SetPercent(percent);
+
+        // The sensing's choice, given here: the avatar is the ship's target.
+        var manager = World.DefaultWorld!.EntityManager;
+        manager.AddBuffer<HasTarget>(prop.UCSEntity).Add(new HasTarget { targetPropId = 99, targetPos = AvatarAt });
+        return obj;
+    }
+
+    private static int CheckPicture(string shot, Camera camera, SceneObject[] ships, BurstSurface impacts)
+    {
+        var image = Raylib.LoadImage(shot);
+        try
+        {
+            int failures = 0;
+            foreach (var ship in ships)
+            {
+                var at = Pixel(image, camera.WorldToScreenPoint(ship.Transform.Position));
+                failures += Report(IsMagenta(at), $"{ship.Name} drawn at {ship.Transform.Position}: {Describe(at)}");
+            }
+
+            int yellow = Count(image, IsYellow);
+            failures += Report(yellow > 30, $"{yellow} yellow projectile pixels");
+            var last = impacts.Points[^1];
+            var burst = camera.WorldToScreenPoint(last);
+            int orange = CountNear(image, (int)burst.X, (int)burst.Y, 60, IsOrange);
+            failures += Report(orange > 10, $"{orange} orange burst pixels near the impact at {last} (screen {burst.X:0},{burst.Y:0})");
+            return failures;
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    private static int Count(Image image, Func<Raylib_cs.Color, bool> match) => CountNear(image, image.Width / 2, image.Height / 2, Math.Max(image.Width, image.Height), match);
+
+    private static int CountNear(Image image, int cx, int cy, int radius, Func<Raylib_cs.Color, bool> match)
+    {
+        int found = 0;
+        for (int y = Math.Max(0, cy - radius); y < Math.Min(image.Height, cy + radius); y++)
+        {
+            for (int x = Math.Max(0, cx - radius); x < Math.Min(image.Width, cx + radius); x++)
+            {
+                found += match(Raylib.GetImageColor(image, x, y)) ? 1 : 0;
+            }
+        }
+
+        return found;
+    }
+
+    private static Raylib_cs.Color Pixel(Image image, Vector3 screen) =>
+        Raylib.GetImageColor(image, Math.Clamp((int)MathF.Round(screen.X), 0, image.Width - 1), Math.Clamp((int)MathF.Round(screen.Y), 0, image.Height - 1));
+
+    private static bool IsMagenta(Raylib_cs.Color c) => c.R > 100 && c.B > 90 && c.G + 60 < c.R && c.G + 50 < c.B;
+
+    private static bool IsYellow(Raylib_cs.Color c) => c.R > 180 && c.G > 160 && c.B < 100;
+
+    private static bool IsOrange(Raylib_cs.Color c) => c.R > 180 && c.G > 50 && c.G < 150 && c.B < 80;
+
+    private static string Describe(Raylib_cs.Color c) => $"{c.R},{c.G},{c.B}";
+
+    private static int Report(bool ok, string what)
+    {
+        Console.WriteLine($"{(ok ? "ok  " : "FAIL")} {what}");
+        return ok ? 0 : 1;
+    }
+}
+
+/// <summary>Turns its object to face a point every frame: the gun port keeps aiming at the avatar as the ship flies.</summary>
+public sealed class AimAt : Component
+{
+    public Vector3 target;
+
+    protected override void Update() => Transform.Rotation = VectorMath.LookRotationSafe(target - Transform.Position, Vector3.UnitY);
+}
+
+/// <summary>The surface effects' stand-in: an orange burst of particles where a projectile strikes.</summary>
+public sealed class BurstSurface : ISurfaceEffects
+{
+    private readonly ParticleSystem burst;
+
+    public BurstSurface()
+    {
+        burst = new SceneObject("Impact Burst").AddComponent<ParticleSystem>();
+        burst.main.maxParticles = 400;
+        burst.main.startSpeed = 2.5f;
+        burst.main.startLifetime = 1.2f;
+        burst.main.startSize = 0.3f;
+        burst.main.startColor = new Color(1f, 0.45f, 0.05f);
+        burst.emission.rateOverTime = 0f;
+        burst.Play();
+    }
+
+    public List<Vector3> Points { get; } = [];
+
+    public bool SpawnEffect(Transform? hitTransform, Collider? hitCollider, Vector2 textureCoord, Vector3 point, Vector3 normal, int triangleIndex, ImpactEvent? impact, bool decalsAllowed, float volume)
+    {
+        Points.Add(point);
+        burst.Transform.Position = point;
+        burst.Emit(40);
+        return true;
+    }
+}
