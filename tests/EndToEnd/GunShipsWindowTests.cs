@@ -1,8 +1,8 @@
 namespace Quillfrost.EndToEnd;
 
 /// <summary>
-/// Two gun ships on a spline firing at an avatar, in a real window on a virtual display of its own:
-/// <c>tests/GunShips</c> runs the real spawning system, the enemy projectile type's view singleton (particles) and
+/// Two gun ships on a spline firing at an avatar (the test range assets/test/gunship_range.template.json), in a real
+/// window on a virtual display of its own: <c>tests/GunShips</c> runs the real spawning system, the enemy projectile type's view singleton (particles) and
 /// its hit handling for 2.5 s, saves the frame and finds by colour each magenta ship where it flies, the yellow
 /// projectiles in flight and the orange impact burst at the avatar. Reported as skipped where Xvfb is missing.
 /// </summary>

@@ -12,9 +12,9 @@ using Transform = Engine.Transform;
 namespace Quillfrost.GunShips;
 
 /// <summary>
-/// Opens the window and builds a small range: a blue avatar on a dark floor and, 20 m ahead, two magenta gun ships
-/// (hosted enemy props with an <see cref="Enemy_Projectile_01_Attack"/> and a <see cref="SpaceShipSplineController"/>)
-/// flying along one spline. The real spawning system fires at the avatar, the type's view singleton draws the
+/// Opens the window and builds the gun ship range from its test template (assets/test/gunship_range.template.json): a
+/// blue avatar on a dark floor and, 20 m ahead, two magenta gun ships (made hosted enemy props here, each with an
+/// <see cref="Enemy_Projectile_01_Attack"/> and a <see cref="SpaceShipSplineController"/>) flying along one spline. The real spawning system fires at the avatar, the type's view singleton draws the
 /// projectiles as yellow particles and its hit class resolves the hits; a small stand-in for the surface effects
 /// bursts orange particles where a projectile struck. After 2.5 s (fixed steps, fixed seed) it saves a screenshot and
 /// checks: each ship is magenta where it stands, yellow projectiles are seen between the ships and the avatar, and the
@@ -43,13 +43,16 @@ public static class Program
         using var host = new DesktopHost(new DesktopHostOptions { Title = "Quillfrost - gun ships" });
         SceneManager.CreateScene("gun ships");
         RandomKeeper.InitVariables(new DateTimeOffset(2024, 6, 1, 0, 0, 0, TimeSpan.Zero));
-        var camera = Stage();
         new SimulationStartup().CreateWorld();
         var impacts = new BurstSurface();
         ISurfaceEffects.Current = impacts;
-        View();
-        var spline = Spline();
-        var ships = new[] { Ship(1, spline, 0.1), Ship(2, spline, 0.55) };
+        if (Range(host) is not { } range)
+        {
+            return 1;
+        }
+
+        var camera = Camera.Main!;
+        var ships = new[] { Ship(range, "Ship 1", 1, 0.1), Ship(range, "Ship 2", 2, 0.55) };
 
         for (int i = 0; i < 150; i++)
         {
@@ -71,85 +74,36 @@ public static class Program
         return failures == 0 ? 0 : 1;
     }
 
-    private static Camera Stage()
+    /// <summary>The range from its template beside the program (assets/test/gunship_range.template.json).</summary>
+    private static SceneObject? Range(DesktopHost host)
     {
-        var eye = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
-        eye.Transform.Position = new Vector3(9, 7, -8);
-        eye.Transform.Rotation = VectorMath.LookRotation(new Vector3(0, 2, 10) - eye.Transform.Position, Vector3.UnitY);
-        var camera = eye.AddComponent<Camera>();
-        camera.ClearColor = new Color(0.06f, 0.07f, 0.12f);
+        Assets.Types.RegisterAssembly(typeof(GameInfo).Assembly);
+        var file = Path.Combine(AppContext.BaseDirectory, "gunship_range.template.json");
+        Assets.Catalog.AddText("gunship_range", ContentKind.Template, File.ReadAllText(file));
+        var handle = Assets.LoadAsync<Template>("gunship_range");
+        for (int i = 0; i < 60 && handle.Status == LoadStatus.InProgress; i++)
+        {
+            host.Loop.RunFrame(Frame);
+        }
 
-        var sun = new SceneObject("Sun");
-        sun.Transform.Rotation = Quaternion.CreateFromYawPitchRoll(-0.5f, 0.9f, 0f);
-        sun.AddComponent<Light>().Intensity = 0.9f;
+        if (handle.Result is not { } template)
+        {
+            Console.Error.WriteLine($"FAIL: the range template did not load: {handle.Status} {handle.Error}");
+            return null;
+        }
 
-        var floor = new SceneObject("Floor");
-        floor.Transform.LocalScale = new Vector3(40, 1, 40);
-        floor.Transform.Position = new Vector3(0, 0, 10);
-        var floorMesh = floor.AddComponent<MeshRenderer>();
-        floorMesh.Mesh = PrimitiveMesh.Plane;
-        floorMesh.Color = new Color(0.22f, 0.22f, 0.24f);
-
-        var avatar = new SceneObject("Avatar");
-        avatar.Transform.Position = AvatarAt;
-        avatar.Transform.LocalScale = new Vector3(1.2f, 2f, 1.2f);
-        avatar.AddComponent<MeshRenderer>().Color = new Color(0.15f, 0.35f, 0.95f);
-        avatar.AddComponent<BoxCollider>();
-        return camera;
+        return template.Instantiate();
     }
 
-    /// <summary>The particle-and-prop view of the enemies' projectiles, with one yellow particle system.</summary>
-    private static void View()
+    /// <summary>
+    /// Makes the range's ship a hosted enemy prop (as the registry sets one up), spawns it, puts it at a place on its
+    /// spline, aims its gun port at the avatar and gives it the avatar as its target (the sensing's choice).
+    /// </summary>
+    private static SceneObject Ship(SceneObject range, string name, uint propId, double percent)
     {
-        var particles = new SceneObject("Projectile Particles").AddComponent<ParticleSystem>();
-        particles.main.maxParticles = 200;
-        particles.main.startSpeed = 0f;
-        particles.main.startLifetime = 3f;
-        particles.main.startSize = 0.45f;
-        particles.main.startColor = new Color(1f, 0.9f, 0.1f);
-        particles.emission.rateOverTime = 0f;
-        particles.Play();
-
-        var viewObject = new SceneObject("Projectile View");
-        viewObject.SetActive(false);
-        var view = viewObject.AddComponent<ProjectileType_Enemy_01_View>();
-        view.visual.Add(particles);
-        view.collisionLayerName = "Default";
-        viewObject.SetActive(true);
-    }
-
-    private static SplineComputer Spline()
-    {
-        var spline = new SceneObject("Ship Path").AddComponent<SplineComputer>();
-        spline.SetPoints([new Vector3(-9, 4, 20), new Vector3(-3, 4.5f, 21), new Vector3(3, 4.5f, 21), new Vector3(9, 4, 20)]);
-        return spline;
-    }
-
-    /// <summary>A hosted ship prop on the spline at the given place, its gun aimed at the avatar, with the avatar as its target.</summary>
-    private static SceneObject Ship(uint propId, SplineComputer spline, double percent)
-    {
-        var obj = new SceneObject("Ship " + propId);
-        obj.SetActive(false);
-        var body = new SceneObject("Hull");
-        body.Transform.SetParent(obj.Transform, false);
-        body.Transform.LocalScale = new Vector3(1.6f, 0.6f, 2f);
-        body.AddComponent<MeshRenderer>().Color = new Color(0.85f, 0.1f, 0.8f);
-        var port = new SceneObject("Gun Port");
-        port.Transform.SetParent(obj.Transform, false);
-        port.Transform.LocalPosition = new Vector3(0, -0.5f, 0);
-        port.AddComponent<AimAt>().target = AvatarAt;
-        obj.AddComponent<QFTObjectToEntityConverter>();
-        var gun = obj.AddComponent<Enemy_Projectile_01_Attack>();
-        gun.gunTransforms.Add(port.Transform);
-        gun.gunAttackSetting = new GunAttackSetting { fireRate = 0.3f, shootDistance = 30f, projectileSpeed = 12f };
-        gun.hitLayer = new LayerSetting { hitLayer = Engine.Physics.AllLayers };
-        var follower = obj.AddComponent<SpaceShipSplineController>();
-        follower.followSpeed = 1.5f;
-        follower.applyRotation = false;
-        follower.spline = spline;
+        var obj = range.Transform.Find(name)!.SceneObject;
+        obj.Transform.Find("Gun Port")!.SceneObject.AddComponent<AimAt>().target = AvatarAt;
         var prop = obj.AddComponent<PropShell>();
-        obj.SetActive(true);
-
         prop.CleanUp();
         prop.propInfo.propId = propId;
         prop.propInfo.propType = (sbyte)PROP_TYPE.PROP_NPC;
@@ -158,9 +112,8 @@ public static class Program
         prop.Init(PROP_TYPE.PROP_NPC);
         NetObjManager.NetworkProps[propId] = prop;
         prop.OnSpawnAt(Vector3.Zero, Quaternion.Identity);
-        follower.SetPercent(percent);
+        obj.GetComponent<SpaceShipSplineController>()!.SetPercent(percent);
 
-        // The sensing's choice, given here: the avatar is the ship's target.
         var manager = World.DefaultWorld!.EntityManager;
         manager.AddBuffer<HasTarget>(prop.UCSEntity).Add(new HasTarget { targetPropId = 99, targetPos = AvatarAt });
         return obj;

@@ -52,12 +52,7 @@ internal static class GunRig
     /// <summary>A hosted attacker entity with the given aim lines from the origin, as the conversion leaves it.</summary>
     public static Entity Attacker(EntityManager m, Vector3[] lineEnds, int remaining, float next, ProjectilePattern pattern, Vector3[]? targets = null)
     {
-        var template = m.CreateEntity();
-        m.AddComponent(template, new Translation());
-        m.AddComponent(template, new Rotation { Value = Quaternion.Identity });
-        m.AddComponent<ProjectileType_Enemy_01>(template);
-        m.AddComponent(template, new ProjectileDamage { damage = 10 });
-        m.AddComponent(template, new ProjectileMass { mass = 0.1f });
+        var template = ViewRig.Template<ProjectileType_Enemy_01>(m, 0.1f);
 
         var entity = m.CreateEntity();
         m.AddComponent<IsHost>(entity);

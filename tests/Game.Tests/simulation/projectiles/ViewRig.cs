@@ -15,15 +15,23 @@ internal static class ViewRig
     public static Entity Projectile<TTag>(EntityManager m, Vector3 from, Vector3 to, float duration = 10f, bool hosted = true, uint attacker = 7)
         where TTag : unmanaged
     {
+        var template = Template<TTag>(m, 0.5f);
+        var projectile = SpawnProjectileSystem.CreateProjectileInstance(m, template, Engine.Physics.AllLayers, new ProjectilePattern { completetime = duration }, attacker, from, to, hosted);
+        m.DestroyEntity(template);
+        return projectile;
+    }
+
+    /// <summary>A projectile template of the type as a gun attacker's conversion makes it: pose, tag, damage 10, the mass.</summary>
+    public static Entity Template<TTag>(EntityManager m, float mass)
+        where TTag : unmanaged
+    {
         var template = m.CreateEntity();
         m.AddComponent(template, new Translation());
         m.AddComponent(template, new Rotation { Value = Quaternion.Identity });
         m.AddComponent<TTag>(template);
         m.AddComponent(template, new ProjectileDamage { damage = 10 });
-        m.AddComponent(template, new ProjectileMass { mass = 0.5f });
-        var projectile = SpawnProjectileSystem.CreateProjectileInstance(m, template, Engine.Physics.AllLayers, new ProjectilePattern { completetime = duration }, attacker, from, to, hosted);
-        m.DestroyEntity(template);
-        return projectile;
+        m.AddComponent(template, new ProjectileMass { mass = mass });
+        return template;
     }
 
     /// <summary>One notice entry: the prop's id, its spawner's instance id and its spawn parameter.</summary>

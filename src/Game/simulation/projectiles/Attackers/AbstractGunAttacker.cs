@@ -125,6 +125,19 @@ public abstract class AbstractGunAttacker<TTag> : BaseNetComponent, IConvertToEn
         }
     }
 
+    /// <summary>The first passing choice of <paramref name="resolver"/>, else <paramref name="authored"/>.</summary>
+    protected static GunAttackSetting Resolve(GunAttackSettingResolver? resolver, GunAttackSetting authored)
+    {
+        if (resolver is not { choices.Count: > 0 })
+        {
+            return authored;
+        }
+
+        GunAttackSetting? chosen = authored;
+        resolver.GetFirstPass(ref chosen);
+        return chosen ?? authored;
+    }
+
     /// <summary>The attacks left on the entity; 0 before conversion.</summary>
     protected int RemainingAttacks() =>
         Converted && localem!.TryGetComponent<AttackCount>(localSpawnerEntity, out var count) ? count.RemainingAttacks : 0;

@@ -35,15 +35,7 @@ public abstract class EnemyBaseGunAttack<TTag> : AbstractGunAttacker<TTag>
     public bool deathHandleListenerAdded;
 
     /// <summary>The prop's spawn, before conversion: the first passing conditional setting replaces the authored one.</summary>
-    public void BeforeOnSpawn()
-    {
-        if (attackSetting is { choices.Count: > 0 } resolver)
-        {
-            GunAttackSetting? chosen = gunAttackSetting;
-            resolver.GetFirstPass(ref chosen);
-            gunAttackSetting = chosen ?? gunAttackSetting;
-        }
-    }
+    public void BeforeOnSpawn() => gunAttackSetting = Resolve(attackSetting, gunAttackSetting);
 
     /// <summary>The prop's spawn: the death listener, once per component lifetime.</summary>
     public void OnSpawn()

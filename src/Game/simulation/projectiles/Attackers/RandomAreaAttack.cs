@@ -31,15 +31,7 @@ public abstract class RandomAreaAttack<TTag> : AbstractGunAttacker<TTag>
     public int burstMax;
 
     /// <summary>The prop's spawn, before conversion: the first passing conditional setting replaces the authored one.</summary>
-    public void BeforeOnSpawn()
-    {
-        if (attackSetting is { choices.Count: > 0 } resolver)
-        {
-            GunAttackSetting? chosen = gunAttackSetting;
-            resolver.GetFirstPass(ref chosen);
-            gunAttackSetting = chosen ?? gunAttackSetting;
-        }
-    }
+    public void BeforeOnSpawn() => gunAttackSetting = Resolve(attackSetting, gunAttackSetting);
 
     /// <summary>Gives the attacker <paramref name="attacks"/> attacks.</summary>
     public void SetNumberOfAttack(int attacks)

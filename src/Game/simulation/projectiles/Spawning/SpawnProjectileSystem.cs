@@ -123,39 +123,15 @@ public sealed class SpawnProjectileSystem : HostOnlySystem
         float now = (float)Time.ElapsedTime;
 
         // Projectiles are created while the attackers are visited, which changes the chunks: the attackers are taken first.
-        Collect(aimLines);
-        foreach (var attacker in attackers)
-        {
-            try
-            {
-                FireLines(attacker, now);
-            }
-            catch (Exception e)
-            {
-                Log.Error(string.Format(CultureInfo.InvariantCulture, "spawnerEntity {0} {1}", attacker.Index, e.Message));
-            }
-        }
-
-        Collect(rings);
-        foreach (var attacker in attackers)
-        {
-            try
-            {
-                FireRing(attacker, now);
-            }
-            catch (Exception e)
-            {
-                Log.Error(string.Format(CultureInfo.InvariantCulture, "spawnerEntity {0} {1}", attacker.Index, e.Message));
-            }
-        }
-
+        FireAll(aimLines, ring: false, now);
+        FireAll(rings, ring: true, now);
         attackers.Clear();
     }
 
     /// <inheritdoc />
     protected override void OnDestroy() => spawnCallbacks.Clear();
 
-    private void Collect(EntityQuery query)
+    private void FireAll(EntityQuery query, bool ring, float now)
     {
         attackers.Clear();
         foreach (var chunk in query.Chunks)
@@ -163,6 +139,25 @@ public sealed class SpawnProjectileSystem : HostOnlySystem
             foreach (var entity in chunk.Entities)
             {
                 attackers.Add(entity);
+            }
+        }
+
+        foreach (var attacker in attackers)
+        {
+            try
+            {
+                if (ring)
+                {
+                    FireRing(attacker, now);
+                }
+                else
+                {
+                    FireLines(attacker, now);
+                }
+            }
+            catch (Exception e)
+            {
+                Log.Error(string.Format(CultureInfo.InvariantCulture, "spawnerEntity {0} {1}", attacker.Index, e.Message));
             }
         }
     }
