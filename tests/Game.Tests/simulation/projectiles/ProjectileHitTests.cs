@@ -77,6 +77,4 @@ public class ProjectileHitTests
         Assert.Empty(Server.OfType<SpawnRemoteVisual>());
         Assert.DoesNotContain(log.Entries, e => e.Level >= LogLevel.Warning);
     }
-
-    private static Quillfrost.Tests.NetObjects.RecordingSceneServer Server => (Quillfrost.Tests.NetObjects.RecordingSceneServer)Quillfrost.Core.GameRunTime.SceneServer!;
 }

@@ -135,8 +135,6 @@ public class ProjectilePropTests
         _ = camera;
     }
 
-    private static Quillfrost.Tests.NetObjects.RecordingSceneServer Server => (Quillfrost.Tests.NetObjects.RecordingSceneServer)Quillfrost.Core.GameRunTime.SceneServer!;
-
     private static (PropViewClass<ProjectileType_Enemy_01> Props, ProjectileHitClass<ProjectileType_Enemy_01> Hits) Views()
     {
         var hits = new ProjectileHitClass<ProjectileType_Enemy_01>();

@@ -34,6 +34,9 @@ internal static class ViewRig
         return template;
     }
 
+    /// <summary>The recording scene server of the networked-objects host under the test.</summary>
+    public static Quillfrost.Tests.NetObjects.RecordingSceneServer Server => (Quillfrost.Tests.NetObjects.RecordingSceneServer)Quillfrost.Core.GameRunTime.SceneServer!;
+
     /// <summary>One notice entry: the prop's id, its spawner's instance id and its spawn parameter.</summary>
     public static PropSync Entry(uint propId, int spawnerInstId, params byte[] spawnParam)
     {
