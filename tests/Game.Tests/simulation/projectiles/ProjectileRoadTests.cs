@@ -6,6 +6,7 @@ using Quillfrost.Core;
 using Quillfrost.NetObjects;
 using Quillfrost.Protocol;
 using Quillfrost.Simulation;
+using Quillfrost.Tests.Characters;
 using Quillfrost.Tests.Core;
 using Quillfrost.Tests.NetObjects;
 using static Quillfrost.Tests.Simulation.ViewRig;
@@ -74,12 +75,48 @@ public sealed class ProjectileRoadTests
         Assert.True(road.PumpUntil(() => !NetObjManager.NetworkProps.ToArray().Any(p => (PROP_TYPE)p.propInfo.propType == PROP_TYPE.PROP_ECS)), "a projectile prop stayed in the scene");
     }
 
-    private static ProjectileType_Enemy_01_View View()
+    [Fact]
+    public void AProjectileWhosePropAPeerShootsDownIsGoneWithoutAnImpactAndItsPropIsRemoved()
+    {
+        using var road = SceneRoad.Attached();
+        using var world = new WorldScope();
+        using var surface = new RecordingSurface();
+        const uint shootable = 611;
+        Assets.Catalog.AddText("shootable_projectile", ContentKind.Template, """
+            { "name": "Shootable Projectile", "components": [ { "$type": "HealthManager", "genericHealth": 5, "_deathMode": "Event", "destoryDelay": -1 } ] }
+            """);
+        var handle = Assets.LoadAsync<Template>("shootable_projectile");
+        road.Step();
+        var table = new SceneObject("projectile resources").AddComponent<AssetReferences>();
+        table.SceneObject.DontDestroyOnLoad();
+        table.PropLookupDict[shootable] = new AssetReferenceResConfig { templateAsset = new AssetReference("shootable_projectile"), usePool = false, ResIDKey = (int)shootable };
+        AssetTheme.globalAssetRefs.Add(table);
+        Assert.Equal(LoadStatus.Succeeded, handle.Status);
+        var view = View((int)shootable);
+        var m = world.Manager;
+        var peer = road.AddPeer("Other");
+        var ended = new List<Entity>();
+        view.hitClass!.OnHitCompleteCB += ended.Add;
+
+        var projectile = Projectile<ProjectileType_Enemy_01>(m, Vector3.Zero, new Vector3(0, 0, 60), duration: 30f);
+        Assert.True(road.PumpUntil(() => m.GetComponent<ECSPropShell>(projectile).propId != 0), "the projectile's prop was not linked");
+        uint propId = m.GetComponent<ECSPropShell>(projectile).propId;
+
+        peer.SendCommand(propId, (ushort)PROP_COMMAND.PROP_HIT_SIMPLE, HealthRig.SimpleHit(0, 50));
+
+        Assert.True(road.PumpUntil(() => !m.Exists(projectile)), "the shot-down projectile stayed");
+        Assert.Equal([projectile], ended);
+        Assert.Empty(surface.Impacts);
+        Assert.True(road.PumpUntil(() => NetObjManager.GetPropShell(propId) is null), "the shot-down projectile's prop stayed");
+        Assert.Single(road.Scene.Log.ReceivedOf<DeSpawnProp>(), d => d.propID == propId);
+    }
+
+    private static ProjectileType_Enemy_01_View View(int resource = (int)SceneRoad.ItemResource)
     {
         var obj = new SceneObject("projectile view");
         obj.SetActive(false);
         var view = obj.AddComponent<ProjectileType_Enemy_01_View>();
-        view.projectileResId = new AssetReferenceResID { ResIDKey = (int)SceneRoad.ItemResource };
+        view.projectileResId = new AssetReferenceResID { ResIDKey = resource };
         view.collisionLayerName = "Default";
         obj.SetActive(true);
         Assert.NotNull(view.hitClass);
