@@ -15,14 +15,24 @@ namespace Quillfrost.GunShips;
 /// Opens the window and builds the gun ship range from its test template (assets/test/gunship_range.template.json): a
 /// blue avatar on a dark floor and, 20 m ahead, two magenta gun ships (made hosted enemy props here, each with an
 /// <see cref="Enemy_Projectile_01_Attack"/> and a <see cref="SpaceShipSplineController"/>) flying along one spline. The real spawning system fires at the avatar, the type's view singleton draws the
-/// projectiles as yellow particles and its hit class resolves the hits; a small stand-in for the surface effects
-/// bursts orange particles where a projectile struck. After 2.5 s (fixed steps, fixed seed) it saves a screenshot and
+/// projectiles as yellow particles and its hit class resolves the hits; the surface manager bursts orange particles
+/// where a projectile struck the avatar. After 2.5 s (fixed steps, fixed seed) it saves a screenshot and
 /// checks: each ship is magenta where it stands, yellow projectiles are seen between the ships and the avatar, and the
 /// orange burst is near the avatar. Exit codes: 0 passed, 1 a check failed, 2 bad arguments, 3 no display.
 /// </summary>
 public static class Program
 {
     private const double Frame = 1.0 / 60.0;
+
+    /// <summary>The range and the impact content it names, copied beside the program from assets/test.</summary>
+    private static readonly (string Key, ContentKind Kind)[] Content =
+    [
+        ("gunship_impact", ContentKind.Settings),
+        ("gunship_burst", ContentKind.Template),
+        ("gunship_hit_fx", ContentKind.Settings),
+        ("gunship_avatar_surface", ContentKind.Settings),
+        ("gunship_range", ContentKind.Template),
+    ];
     private static readonly Vector3 AvatarAt = new(0, 1, 0);
 
     public static int Main(string[] args)
@@ -44,8 +54,6 @@ public static class Program
         SceneManager.CreateScene("gun ships");
         RandomKeeper.InitVariables(new DateTimeOffset(2024, 6, 1, 0, 0, 0, TimeSpan.Zero));
         new SimulationStartup().CreateWorld();
-        var impacts = new BurstSurface();
-        ISurfaceEffects.Current = impacts;
         if (Range(host) is not { } range)
         {
             return 1;
@@ -68,8 +76,9 @@ public static class Program
         var manager = World.DefaultWorld!.EntityManager;
         int flying = manager.CreateEntityQuery(ComponentType.ReadOnly<ProjectileType_Enemy_01>(), ComponentType.ReadOnly<TweenMove>()).CalculateEntityCount();
         int failures = Report(flying >= 4, $"{flying} projectiles in flight");
-        failures += Report(impacts.Points.Count > 0, $"{impacts.Points.Count} impacts");
-        failures += CheckPicture(shot, camera, ships, impacts);
+        var bursts = Bursts();
+        failures += Report(bursts.Count > 0, $"{bursts.Count} impact bursts showing");
+        failures += CheckPicture(shot, camera, ships, bursts);
         Console.WriteLine(failures == 0 ? $"gun ships: passed, screenshot {shot}" : $"gun ships: {failures} check(s) failed");
         return failures == 0 ? 0 : 1;
     }
@@ -78,8 +87,12 @@ public static class Program
     private static SceneObject? Range(DesktopHost host)
     {
         Assets.Types.RegisterAssembly(typeof(GameInfo).Assembly);
-        var file = Path.Combine(AppContext.BaseDirectory, "gunship_range.template.json");
-        Assets.Catalog.AddText("gunship_range", ContentKind.Template, File.ReadAllText(file));
+        foreach (var (key, kind) in Content)
+        {
+            var extension = kind == ContentKind.Template ? ".template.json" : ".settings.json";
+            Assets.Catalog.AddText(key, kind, File.ReadAllText(Path.Combine(AppContext.BaseDirectory, key + extension)));
+        }
+
         var handle = Assets.LoadAsync<Template>("gunship_range");
         for (int i = 0; i < 60 && handle.Status == LoadStatus.InProgress; i++)
         {
@@ -119,7 +132,17 @@ public static class Program
         return obj;
     }
 
-    private static int CheckPicture(string shot, Camera camera, SceneObject[] ships, BurstSurface impacts)
+    /// <summary>Where the surface manager's impact bursts are showing now.</summary>
+    private static List<Vector3> Bursts()
+    {
+        var systems = new List<ParticleSystem>();
+        SceneObject.FindObjectsOfType(systems);
+        return systems.Where(s => s.SceneObject.Name.StartsWith("Gunship burst", StringComparison.Ordinal) && s.ParticleCount > 0)
+            .Select(s => s.Transform.Position)
+            .ToList();
+    }
+
+    private static int CheckPicture(string shot, Camera camera, SceneObject[] ships, List<Vector3> bursts)
     {
         var image = Raylib.LoadImage(shot);
         try
@@ -133,10 +156,13 @@ public static class Program
 
             int yellow = Count(image, IsYellow);
             failures += Report(yellow > 30, $"{yellow} yellow projectile pixels");
-            var last = impacts.Points[^1];
-            var burst = camera.WorldToScreenPoint(last);
-            int orange = CountNear(image, (int)burst.X, (int)burst.Y, 60, IsOrange);
-            failures += Report(orange > 10, $"{orange} orange burst pixels near the impact at {last} (screen {burst.X:0},{burst.Y:0})");
+            if (bursts.Count > 0)
+            {
+                var last = bursts[^1];
+                var burst = camera.WorldToScreenPoint(last);
+                int orange = CountNear(image, (int)burst.X, (int)burst.Y, 60, IsOrange);
+                failures += Report(orange > 10, $"{orange} orange burst pixels near the impact at {last} (screen {burst.X:0},{burst.Y:0})");
+            }
             return failures;
         }
         finally
@@ -185,32 +211,4 @@ public sealed class AimAt : Component
     public Vector3 target;
 
     protected override void Update() => Transform.Rotation = VectorMath.LookRotationSafe(target - Transform.Position, Vector3.UnitY);
-}
-
-/// <summary>The surface effects' stand-in: an orange burst of particles where a projectile strikes.</summary>
-public sealed class BurstSurface : ISurfaceEffects
-{
-    private readonly ParticleSystem burst;
-
-    public BurstSurface()
-    {
-        burst = new SceneObject("Impact Burst").AddComponent<ParticleSystem>();
-        burst.main.maxParticles = 400;
-        burst.main.startSpeed = 2.5f;
-        burst.main.startLifetime = 1.2f;
-        burst.main.startSize = 0.3f;
-        burst.main.startColor = new Color(1f, 0.45f, 0.05f);
-        burst.emission.rateOverTime = 0f;
-        burst.Play();
-    }
-
-    public List<Vector3> Points { get; } = [];
-
-    public bool SpawnEffect(Transform? hitTransform, Collider? hitCollider, Vector2 textureCoord, Vector3 point, Vector3 normal, int triangleIndex, ImpactEvent? impact, bool decalsAllowed, float volume)
-    {
-        Points.Add(point);
-        burst.Transform.Position = point;
-        burst.Emit(40);
-        return true;
-    }
 }
