@@ -67,6 +67,51 @@ public sealed class SessionGuardTests : IDisposable
     }
 
     [Fact]
+    public void OneStreamOfMixedFramesDeliversEachGoodFrameAndLogsAndSkipsEveryOtherKind()
+    {
+        using var rig = new Rig(clock, n => MessageFamilies.IsSceneNumber(n) || n == 777);
+        var behind = new Recorder();
+        rig.Recorder.OnMessage = m =>
+        {
+            if (m is SceneClientGameTargetTime { sceneToken: 13 })
+            {
+                throw new InvalidOperationException("receiver failed");
+            }
+        };
+        rig.Session.packageCBList.Add(behind);
+        using var log = Log.Capture();
+
+        // frame, the log line it leaves (null: none)
+        var frames = new (byte[] Frame, string? Line)[]
+        {
+            (Frames.Encode(new SceneClientGameTargetTime(1f, 1)), null),
+            (Frames.Encode(new ClientAuthResp { retCode = 0, account = "intruder" }), "message 55012 is not sent on this connection"),
+            (Frames.Raw(SceneClientGameTargetTime.protoID, [1]), "ProcessPackage had error. ph.packLen=9"),
+            (Frames.Raw(777, [1, 2, 3]), "no message class for number 777"),
+            (Frames.Encode(new SceneClientGameTargetTime(2f, 13)), "receiver failed"),
+            (Frames.Encode(new SceneClientGameTargetTime(3f, 3)), null),
+        };
+        rig.Peer.SendRaw([.. frames.SelectMany(f => f.Frame)]);
+
+        Assert.True(Pump.Until(rig.Session, () => behind.Count == 2));
+        Assert.Equal([1, 13, 3], rig.Recorder.Of<SceneClientGameTargetTime>().Select(t => t.sceneToken));
+        Assert.Equal([1, 3], behind.Of<SceneClientGameTargetTime>().Select(t => t.sceneToken));
+        Assert.Equal(1, rig.Session.DroppedFrames);
+        Assert.Equal(3, rig.Session.DecodeFailures);
+        foreach (var (_, line) in frames)
+        {
+            if (line is not null)
+            {
+                Assert.Single(log.Messages, m => m.Contains(line, StringComparison.Ordinal));
+            }
+        }
+
+        // The receiver's failure freed the pooled object again: the last frame decoded into the first one's.
+        Assert.Same(rig.Recorder.Handed[0], rig.Recorder.Handed[2]);
+        Assert.Equal(SessionStatus.SS_WORKING, rig.Session.state);
+    }
+
+    [Fact]
     public void TheRuleIsAskedOncePerRegisteredNumberAndItsAnswersHoldUntilItIsReplaced()
     {
         int asked = 0;
