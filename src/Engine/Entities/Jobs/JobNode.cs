@@ -7,12 +7,12 @@ namespace Engine.Entities;
 /// completion. Records are pooled per job type; a record is reused only after every ticket that referred to it has
 /// left, and reuse bumps <see cref="version"/> so old handles read as finished.
 /// <para>
-/// A job is queued only once every job it depends on has finished: each unfinished dependency keeps it in its list
-/// of waiting jobs, and the last one to finish queues it (a job without batches, which only combines dependencies,
+/// A job is queued only once every job it depends on has finished: each unfinished dependency keeps it in its list of
+/// waiting jobs, and the last one to finish queues it (a job without batches, which only combines dependencies,
 /// finishes there and then). No thread ever blocks inside a ticket waiting for another job. A job starts with one
-/// ticket; the thread running it measures its batches and hands out more tickets, each waking one sleeping worker,
-/// only while the work left is worth another thread (<see cref="JobScheduler.WorkPerExtraThread"/>), so small jobs
-/// run on the thread that finished their dependency and large ones spread over the workers.
+/// ticket; the thread running it measures its batches and hands out more tickets (waking one sleeping worker, which
+/// wakes the next), only while the work left is worth another thread (<see cref="JobScheduler.WorkPerExtraThread"/>),
+/// so small jobs run on the thread that finished their dependency and large ones spread over the workers.
 /// </para>
 /// </summary>
 internal abstract class JobNode
@@ -199,8 +199,8 @@ internal abstract class JobNode
 
     /// <summary>
     /// After <paramref name="done"/> batches of this ticket, hands out the tickets the rest of the work is worth,
-    /// judged by this ticket's pace over the batches not yet claimed; each wakes one sleeping worker. Answers whether
-    /// to go on measuring (not once every ticket the job may have is out).
+    /// judged by this ticket's pace over the batches not yet claimed; one sleeping worker is woken and passes the
+    /// wake-up on. Answers whether to go on measuring (not once every ticket the job may have is out).
     /// </summary>
     private bool Recruit(long start, int done, int claimed)
     {
@@ -225,7 +225,8 @@ internal abstract class JobNode
                 JobScheduler.Push(this);
             }
 
-            JobScheduler.Wake(extra);
+            // One wake-up here; each worker that takes one of the tickets wakes the next (see JobScheduler).
+            JobScheduler.Wake(1);
         }
 
         return ticketsIssued < maxTickets;
@@ -233,7 +234,8 @@ internal abstract class JobNode
 
     /// <summary>
     /// The job's last batch is done: it reads as finished, the jobs waiting only for it are queued (the thread that
-    /// finished it takes the first itself, the others wake sleeping workers) and threads waiting for it are woken.
+    /// finished it takes the first itself, the others go to workers woken one after another) and threads waiting for it
+    /// are woken.
     /// </summary>
     private void Finish()
     {
@@ -268,7 +270,7 @@ internal abstract class JobNode
 
         if (started > 1)
         {
-            JobScheduler.Wake(started - 1);
+            JobScheduler.Wake(1);
         }
 
         if (Volatile.Read(ref Waiters) > 0)

@@ -119,6 +119,26 @@ public static class JobScheduler
     /// <summary>Queues one ticket of a job that may run now; any thread.</summary>
     internal static void Push(JobNode node) => Queue.Enqueue(node);
 
+    /// <summary>
+    /// Takes the next ticket; when more are queued behind it, one more sleeping worker is woken for them. Waking
+    /// this way passes from thread to thread, so the thread that queued many tickets pays for one wake-up only and
+    /// goes on with its own batches.
+    /// </summary>
+    private static bool TryTake(out JobNode ticket)
+    {
+        if (!Queue.TryDequeue(out ticket!))
+        {
+            return false;
+        }
+
+        if (!Queue.IsEmpty)
+        {
+            Wake(1);
+        }
+
+        return true;
+    }
+
     /// <summary>Wakes up to <paramref name="count"/> sleeping workers for tickets just queued; any thread.</summary>
     internal static void Wake(int count)
     {
@@ -153,7 +173,7 @@ public static class JobScheduler
         bool ran = false;
         while (!handle.IsCompleted)
         {
-            if (help && Queue.TryDequeue(out var ticket))
+            if (help && TryTake(out var ticket))
             {
                 ticket.RunTicket();
                 ran = true;
@@ -244,7 +264,7 @@ public static class JobScheduler
         while (true)
         {
             long before = GC.GetAllocatedBytesForCurrentThread();
-            while (Queue.TryDequeue(out var ticket))
+            while (TryTake(out var ticket))
             {
                 ticket.RunTicket();
             }
