@@ -38,6 +38,9 @@ internal abstract class JobNode
 
     public int CurrentVersion => Volatile.Read(ref version);
 
+    /// <summary>Whether every batch of the job has been claimed; a queued ticket of such a job has nothing to do.</summary>
+    internal bool HasNoBatchesLeft => Volatile.Read(ref nextBatch) >= BatchCount;
+
     public bool IsFinished(int handleVersion) =>
         Volatile.Read(ref version) != handleVersion || Volatile.Read(ref finished) == 1;
 

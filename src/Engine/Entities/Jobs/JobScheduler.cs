@@ -201,6 +201,24 @@ public static class JobScheduler
             Interlocked.Decrement(ref node.Waiters);
         }
 
+        if (help)
+        {
+            // Tickets of jobs whose batches are all taken only keep their records from going back to the pool; the
+            // helping thread drops them on its way out, so the next frame reuses those records instead of making
+            // new ones while the workers are slow to come round. It stops after the first ticket with work, which it
+            // runs as it would while waiting. (Peeking at the queue instead would make it allocate a new segment.)
+            while (Queue.TryDequeue(out var taken))
+            {
+                bool idle = taken.HasNoBatchesLeft;
+                taken.RunTicket();
+                ran = true;
+                if (!idle)
+                {
+                    break;
+                }
+            }
+        }
+
         if (ran && !Queue.IsEmpty)
         {
             Wake(1);
