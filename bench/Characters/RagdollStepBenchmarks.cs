@@ -9,9 +9,11 @@ namespace Bench.Characters;
 /// The physics steps of 10 capsule figures: pinned (kinematic on their idle animation) or unpinned (16 dynamic
 /// muscles each on 15 cone-limited joints, pulled toward their pose, collapsing onto the floor). Each invocation
 /// stands the figures up again, lets one frame switch their muscles, then runs 50 steps of 0.02 s; figures are per
-/// step. The unpinned row minus the pinned row is what 10 unpinned ragdolls add to a physics step.
+/// step. The unpinned row minus the pinned row is what 10 unpinned ragdolls add to a physics step; the old path is
+/// the way kinematic bodies were taken in before (pose setters, and pairs of kinematic muscles in the narrow phase).
 /// </summary>
 [MemoryDiagnoser]
+[StableJob]
 public class RagdollStepBenchmarks
 {
     private const int Steps = 50;
@@ -25,6 +27,10 @@ public class RagdollStepBenchmarks
     [Params(false, true)]
     public bool Unpinned { get; set; }
 
+    /// <summary>The old way of taking in kinematic bodies (see <see cref="PhysicsWorld.SlowKinematics"/>), for comparison.</summary>
+    [Params(false, true)]
+    public bool OldPath { get; set; }
+
     [GlobalSetup]
     public void Setup()
     {
@@ -32,6 +38,7 @@ public class RagdollStepBenchmarks
         host = new HeadlessHost();
         host.Loop.AutoStepPhysics = false;
         world = host.Loop.PhysicsWorld;
+        world.SlowKinematics = OldPath;
         FigureStage.Floor(60f, Color.Gray);
         var graph = FigureStage.Graph();
         for (var i = 0; i < Figures; i++)

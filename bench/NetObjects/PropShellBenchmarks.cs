@@ -119,16 +119,4 @@ public class PropShellBenchmarks
         NetObjManager.NetworkProps[id] = shell;
         return shell;
     }
-
-    /// <summary>Encodes each message into one reusable buffer, as the scene connection's send path does.</summary>
-    private sealed class EncodingSceneServer : ISceneServerSender
-    {
-        private byte[]? buffer = new byte[4096];
-
-        public bool SendToScene(IProtoObject message, bool important)
-        {
-            message.__encode(ref buffer, 0);
-            return true;
-        }
-    }
 }

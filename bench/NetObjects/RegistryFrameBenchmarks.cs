@@ -143,16 +143,4 @@ public class RegistryFrameBenchmarks
         NetObjManager.RunLateCommands();
         NetObjManager.SendPoses();
     }
-
-    /// <summary>Encodes each message into one reusable buffer, as the scene connection's send path does.</summary>
-    private sealed class EncodingSceneServer : ISceneServerSender
-    {
-        private byte[]? buffer = new byte[64 * 1024];
-
-        public bool SendToScene(IProtoObject message, bool important)
-        {
-            message.__encode(ref buffer, 0);
-            return true;
-        }
-    }
 }

@@ -27,28 +27,8 @@ public class PhysicsStepBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        Log.Console.MinimumLevel = LogLevel.Warning;
-        host = new HeadlessHost();
-        host.Loop.AutoStepPhysics = false;
+        host = Pile.Start(60f, Bodies, rigidbodies);
         world = host.Loop.PhysicsWorld;
-        var floor = new SceneObject("Floor");
-        floor.Transform.Position = new Vector3(0f, -0.5f, 0f);
-        floor.AddComponent<BoxCollider>().Size = new Vector3(60f, 1f, 60f);
-        for (var i = 0; i < Bodies; i++)
-        {
-            var obj = new SceneObject("Body " + i);
-            obj.Transform.Position = new Vector3((i % 15) * 1.2f - 9f, 0.5f + (i / 225 * 1.1f), ((i / 15) % 15) * 1.2f - 9f);
-            if (i % 2 == 0)
-            {
-                obj.AddComponent<BoxCollider>();
-            }
-            else
-            {
-                obj.AddComponent<SphereCollider>();
-            }
-
-            rigidbodies.Add(obj.AddComponent<Rigidbody>());
-        }
 
         for (var i = 0; i < commands.Length; i++)
         {

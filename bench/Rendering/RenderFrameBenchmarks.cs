@@ -5,8 +5,9 @@ using Engine;
 namespace Bench.Rendering;
 
 /// <summary>
-/// Building one frame's draw list (what every render backend does first) for a scene of mesh renderers, one
-/// camera, two lights and a few overlay widgets. With moving objects every world matrix is recomputed.
+/// Building one frame's draw list with its batches (what every render backend does first: the list, then per
+/// camera culling, levels of detail and grouping) for a scene of mesh renderers, one camera, two lights and a few
+/// overlay widgets. With moving objects every world matrix is recomputed.
 /// </summary>
 [MemoryDiagnoser]
 public class RenderFrameBenchmarks

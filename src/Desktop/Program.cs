@@ -86,8 +86,10 @@ public static class Program
         });
         using var stop = QuitOnSignals(host.Loop);
         Log.Info($"{GameInfo.ProductName} {Version} starts in a {host.Renderer.ScreenWidth}x{host.Renderer.ScreenHeight} window.");
+        WriteRenderStats(options, host.Renderer);
         Quillfrost.Net.NetClient.Install();
         Quillfrost.Simulation.SimulationStartup.Install();
+        Quillfrost.Characters.MotionTriggers.Install();
         if (GameStartup.Start() is null)
         {
             return Failed;
@@ -110,13 +112,15 @@ public static class Program
 
     private static int RunHeadless(HostCommandLine options)
     {
+        var renderer = new NullRenderBackend();
         using var host = new HeadlessHost(new HeadlessHostOptions
         {
             Version = Version,
             StorageRoot = StoragePaths.DefaultUserDataFolder(),
             Input = new InputSystem(),
-            Renderer = new NullRenderBackend(),
+            Renderer = renderer,
         });
+        WriteRenderStats(options, renderer);
         host.Loop.CommandLineArguments = options.GameArguments;
         using var stop = QuitOnSignals(host.Loop);
         Log.Info($"{GameInfo.ProductName} {Version} starts headless.");
@@ -126,6 +130,7 @@ public static class Program
         Assets.BackgroundReads = false;
         Quillfrost.Net.NetClient.Install();
         Quillfrost.Simulation.SimulationStartup.Install();
+        Quillfrost.Characters.MotionTriggers.Install();
         if (GameStartup.Start() is null)
         {
             return Failed;
@@ -149,6 +154,15 @@ public static class Program
 
         Log.Info($"Ran {host.FramesRun} frames headless; {report}.");
         return sceneRequest?.Refusal is null ? Done : UnusableArguments;
+    }
+
+    /// <summary>With "--render-stats", the renderer writes its figures to the file given, one line a second.</summary>
+    private static void WriteRenderStats(HostCommandLine options, RenderBackend renderer)
+    {
+        if (options.RenderStatsPath is { } path)
+        {
+            renderer.WriteStatistics(path);
+        }
     }
 
     /// <summary>Starts the "--scene" request when one was given: it waits for the boot, then asks for the scene.</summary>

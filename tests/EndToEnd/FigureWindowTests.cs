@@ -23,10 +23,10 @@ public sealed class FigureWindowTests
             Assert.True(exitCode == 0, $"FigureShow exited with {exitCode}:\n{output}");
 
             var picture = Screenshot.Load(shot);
-            var idle = Find(picture, (r, g, b) => r > 90 && r > 2 * g && r > 2 * b);
-            var walking = Find(picture, (r, g, b) => g > 90 && g > 2 * r && g > 1.6 * b);
-            var falling = Find(picture, (r, g, b) => b > 110 && b > 2 * r && b > 1.6 * g);
-            var lying = Find(picture, (r, g, b) => r > 110 && g > 100 && r > 3 * b && g > 3 * b);
+            var idle = picture.Find((r, g, b) => r > 90 && r > 2 * g && r > 2 * b);
+            var walking = picture.Find((r, g, b) => g > 90 && g > 2 * r && g > 1.6 * b);
+            var falling = picture.Find((r, g, b) => b > 110 && b > 2 * r && b > 1.6 * g);
+            var lying = picture.Find((r, g, b) => r > 110 && g > 100 && r > 3 * b && g > 3 * b);
 
             foreach (var (name, box) in new[] { ("idle", idle), ("walking", walking), ("falling", falling), ("lying", lying) })
             {
@@ -49,31 +49,5 @@ public sealed class FigureWindowTests
         {
             folder.Delete(recursive: true);
         }
-    }
-
-    /// <summary>The box around the pixels the test picks, with how many it picked.</summary>
-    private static Box Find(Screenshot picture, Func<int, int, int, bool> picks)
-    {
-        var box = new Box(int.MaxValue, int.MaxValue, -1, -1, 0);
-        for (var x = 0; x < picture.Width; x++)
-        {
-            for (var y = 0; y < picture.Height; y++)
-            {
-                var (r, g, b) = picture[x, y];
-                if (picks(r, g, b))
-                {
-                    box = new Box(Math.Min(box.Left, x), Math.Min(box.Top, y), Math.Max(box.Right, x), Math.Max(box.Bottom, y), box.Count + 1);
-                }
-            }
-        }
-
-        return box;
-    }
-
-    private readonly record struct Box(int Left, int Top, int Right, int Bottom, int Count)
-    {
-        public int Width => Right - Left + 1;
-
-        public int Height => Bottom - Top + 1;
     }
 }

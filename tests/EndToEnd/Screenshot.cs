@@ -53,4 +53,32 @@ internal sealed class Screenshot
     }
 
     public string Describe(int x, int y) => $"({x},{y}) is {pixels[x, y]}";
+
+    /// <summary>The box around the pixels (at or below the row <paramref name="fromRow"/>) the test picks by colour, with how many it picked.</summary>
+    public PixelBox Find(Func<int, int, int, bool> picks, int fromRow = 0)
+    {
+        ArgumentNullException.ThrowIfNull(picks);
+        var box = new PixelBox(int.MaxValue, int.MaxValue, -1, -1, 0);
+        for (var x = 0; x < Width; x++)
+        {
+            for (var y = fromRow; y < Height; y++)
+            {
+                var (r, g, b) = pixels[x, y];
+                if (picks(r, g, b))
+                {
+                    box = new PixelBox(Math.Min(box.Left, x), Math.Min(box.Top, y), Math.Max(box.Right, x), Math.Max(box.Bottom, y), box.Count + 1);
+                }
+            }
+        }
+
+        return box;
+    }
+}
+
+/// <summary>A box of picked pixels in a screenshot (y grows downward) and how many were picked.</summary>
+internal readonly record struct PixelBox(int Left, int Top, int Right, int Bottom, int Count)
+{
+    public int Width => Right - Left + 1;
+
+    public int Height => Bottom - Top + 1;
 }

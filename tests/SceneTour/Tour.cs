@@ -11,6 +11,8 @@ namespace Quillfrost.SceneTour;
 /// </summary>
 public sealed class Tour
 {
+    private static readonly TimeSpan RealPatience = TimeSpan.FromMinutes(1);
+
     private readonly Action runFrame;
 
     public Tour(Action runFrame) => this.runFrame = runFrame;
@@ -45,7 +47,7 @@ public sealed class Tour
         Product = GameRunTime.Instance?.ActiveProduct;
         if (!booted || Product is null)
         {
-            return Fail($"the boot did not reach the menu in {maxFrames} frames (boot state {LoadingAggregator.Instance?.State}, active scene '{SceneManager.ActiveScene?.Name}')");
+            return Fail($"the boot did not reach the menu in {Frames} frames (boot state {LoadingAggregator.Instance?.State}, active scene '{SceneManager.ActiveScene?.Name}')");
         }
 
         if (AssetTheme.Instance is not { CoreAssetReady: true })
@@ -67,7 +69,7 @@ public sealed class Tour
         GameRunTime.Instance!.OfflineChangeScene(sceneName, 0f, () => done = true);
         if (!StepUntil(() => done && AsyncPoolPrewarmer.PoolingProgress() >= 1f, maxFrames))
         {
-            return Fail($"the change to '{sceneName}' did not finish in {maxFrames} frames");
+            return Fail($"the change to '{sceneName}' did not finish in {maxFrames} frames and {RealPatience.TotalSeconds} s");
         }
 
         if (SceneManager.ActiveScene?.Name != sceneName)
@@ -80,10 +82,15 @@ public sealed class Tour
         return true;
     }
 
-    /// <summary>Runs frames until the condition holds or the frames run out.</summary>
+    /// <summary>
+    /// Runs frames until the condition holds; gives up once both the frames have run out and a minute of real time
+    /// has passed. The game's own time-outs count frames, while the content loads in the background and the lobby's
+    /// refusal take real time, which a busy machine stretches.
+    /// </summary>
     public bool StepUntil(Func<bool> condition, int maxFrames)
     {
-        for (var i = 0; i < maxFrames; i++)
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        for (var i = 0; i < maxFrames || watch.Elapsed < RealPatience; i++)
         {
             if (condition())
             {

@@ -4,10 +4,11 @@ namespace Quillfrost.Smoke;
 
 /// <summary>
 /// Reads a screenshot of the program and checks known pixels. By default the picture is the one taken once the boot
-/// has reached the product's menu scene: the menu's title panel (exact colour), the menu camera's clear colour above
-/// the floor, and the slate floor in the lower middle; the boot screen would fail these checks, so the picture
-/// proves the boot path drew the menu. With "boot" after the file, the picture is one of the first frames: the boot
-/// camera's dark clear colour and the loading bar's filled left end. The places come from
+/// has reached the product's menu scene: the menu's title panel (exact colour), the menu camera's clear colour at the
+/// top of the sky (which pales towards the horizon), and the slate floor in the lower middle; the boot screen would
+/// fail these checks, so the picture proves the boot path drew the menu. With "boot" after the file, the picture is
+/// one of the first frames: the boot camera's dark clear colour high in its sky and the loading bar's filled left
+/// end. The places come from
 /// <c>assets/scenes/MainMenuScene.scene.json</c> and <c>boot.scene.json</c> at 1280 by 720: keep them in step.
 /// </summary>
 public static class Program
@@ -22,14 +23,14 @@ public static class Program
     private static readonly (string What, int X, int Y, Expect Rule, byte R, byte G, byte B)[] Checks =
     [
         ("menu title panel", 300, 60, Expect.Exactly, 24, 28, 38),
-        ("menu sky (camera clear colour)", 960, 120, Expect.Exactly, 20, 26, 46),
+        ("menu sky (camera clear colour)", 960, 2, Expect.Exactly, 20, 26, 46),
         ("slate floor, lower middle", 640, 620, Expect.Slate, 0, 0, 0),
         ("slate floor, lower left", 400, 680, Expect.Slate, 0, 0, 0),
     ];
 
     private static readonly (string What, int X, int Y, Expect Rule, byte R, byte G, byte B)[] BootChecks =
     [
-        ("boot screen (camera clear colour)", 100, 600, Expect.Exactly, 5, 5, 10),
+        ("boot screen (camera clear colour)", 100, 40, Expect.Exactly, 5, 5, 10),
         ("loading bar, filled left end", 404, 370, Expect.BarBlue, 0, 0, 0),
     ];
 

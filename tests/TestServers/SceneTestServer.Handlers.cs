@@ -40,6 +40,7 @@ public sealed partial class SceneTestServer
                 EchoCommands(avatarId, m.propID, m.commands.AsSpan().ToArray(), c);
             }
         });
+        On<MotionState>((c, m) => RelayMotionState(m, c));
         On<UpdateProp>((c, m) =>
         {
             var notice = new ScenePropPoseNotice();

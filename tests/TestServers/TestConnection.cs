@@ -100,12 +100,15 @@ public sealed class TestConnection : IDisposable
         }
     }
 
-    /// <summary>Sends one message as a frame, and records it.</summary>
+    /// <summary>
+    /// Sends one message as a frame, and records it once its bytes are written: a test that waits for the record
+    /// knows the bytes are on their way to the client.
+    /// </summary>
     public void Send(IProtoObject message)
     {
         var frame = Frames.Encode(message);
-        server.Record(this, MessageDirection.Out, message.ProtoID, message, null, frame.Length);
         SendRaw(frame);
+        server.Record(this, MessageDirection.Out, message.ProtoID, message, null, frame.Length);
     }
 
     /// <summary>Sends bytes as they are (split when <see cref="SplitWriteSize"/> is set). A closed connection drops them.</summary>

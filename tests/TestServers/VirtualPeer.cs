@@ -72,6 +72,20 @@ public sealed class VirtualPeer
         }
     }
 
+    /// <summary>
+    /// Sends the layer-0 motion state of a prop as its owner would: every attached client receives it relayed in a
+    /// <see cref="SyncAnimations"/>, and later add notices of the prop carry it.
+    /// </summary>
+    public void SendMotionState(uint propId, int phase, int form = 0, int parameter = 0, bool autoClear = false, float offset = 0f)
+    {
+        var state = new MotionState { propId = propId };
+        state.AnimatorStates.Add(new AnimatorLayerState(phase, form, parameter, offset, autoClear ? (byte)1 : (byte)0));
+        lock (server.Gate)
+        {
+            server.RelayMotionState(state, null);
+        }
+    }
+
     /// <summary>Removes a prop; every attached client receives the removal.</summary>
     public void DespawnProp(uint propId)
     {

@@ -18,10 +18,19 @@ public sealed class RaylibAudioPlayer : AudioPlayer
     private readonly List<VoiceSlot> slots = [];
     private readonly bool available;
 
-    /// <summary>Opens the default sound device; main thread, at start-up.</summary>
-    public RaylibAudioPlayer(string? assetsRoot = null)
+    /// <summary>
+    /// Opens the default sound device, unless <paramref name="openDevice"/> is false (no sound card): then no device is
+    /// opened and sounds are kept by id and length only, as when a device fails to open. Main thread, at start-up.
+    /// </summary>
+    public RaylibAudioPlayer(string? assetsRoot = null, bool openDevice = true)
         : base(assetsRoot)
     {
+        if (!openDevice)
+        {
+            Log.Info("No sound card: the game runs without sound.");
+            return;
+        }
+
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.InitAudioDevice();
         available = Raylib.IsAudioDeviceReady();

@@ -70,8 +70,12 @@ public sealed partial class Animator
         own.SetPositionAndRotation(own.Position + deltaPosition, Quaternion.Normalize(deltaRotation * own.Rotation));
     }
 
-    /// <summary>Components added to the object after it was enabled take the root motion from the next update on.</summary>
-    internal void RefreshMoveReceivers() => FindMoveReceivers();
+    /// <summary>
+    /// Looks the object's <see cref="IAnimatorMoveReceiver"/> components up again, so that one added after the
+    /// animator was enabled takes the root motion from the next update on; a receiver calls it when it is enabled.
+    /// Main thread.
+    /// </summary>
+    public void RefreshMoveReceivers() => FindMoveReceivers();
 
     private void MarkRigChanged() => rigDirty = true;
 

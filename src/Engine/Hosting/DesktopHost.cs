@@ -4,8 +4,8 @@ namespace Engine;
 
 /// <summary>
 /// Runs an engine loop in a desktop window: it opens a window (1280 by 720 by default) with the Raylib renderer,
-/// input from the window's devices and the Raylib sound player (without a sound card it plays into ALSA's null
-/// device, <see cref="NullSoundCard"/>; a device that still does not open is logged, not fatal),
+/// input from the window's devices and the Raylib sound player (without a sound card no device is opened, see
+/// <see cref="SoundCard"/>; a device that does not open is logged, not fatal),
 /// then runs frames with the real time that passed until the window is closed or the application quits. Create,
 /// run and dispose it on one thread, which becomes the loop's main thread.
 /// </summary>
@@ -28,8 +28,6 @@ public sealed class DesktopHost : IDisposable
             throw new InvalidOperationException(problem);
         }
 
-        // Before any native library of the window and sound is loaded.
-        NullSoundCard.PrepareIfMissing();
         renderer = new RaylibRenderBackend(new RaylibWindowOptions
         {
             Width = options.Width,
@@ -41,7 +39,7 @@ public sealed class DesktopHost : IDisposable
         try
         {
             Input = new InputSystem(new RaylibInputSource());
-            audio = new RaylibAudioPlayer(options.AssetsRoot);
+            audio = new RaylibAudioPlayer(options.AssetsRoot, SoundCard.IsPresent());
             Loop = new EngineLoop(new EngineLoopOptions
             {
                 FixedDeltaTime = options.FixedDeltaTime,

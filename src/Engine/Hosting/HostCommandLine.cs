@@ -4,10 +4,11 @@ namespace Engine;
 
 /// <summary>
 /// The host's own command-line options: <c>--headless</c>, <c>--frames N</c>, <c>--screenshot FILE</c>,
-/// <c>--scene NAME</c> and <c>--help</c> (values may also follow an equals sign). Every other argument, and
-/// everything after <c>--</c>, is kept in order for the game, which has switches of its own: given the game's
-/// switches, a game switch that needs a value and has none is refused, and so is any "--" option neither knows
-/// (with the nearest known one named), so that a mistyped option never passes silently. Pure parsing, any thread.
+/// <c>--scene NAME</c>, <c>--render-stats FILE</c> and <c>--help</c> (values may also follow an equals sign). Every
+/// other argument, and everything after <c>--</c>, is kept in order for the game, which has switches of its own:
+/// given the game's switches, a game switch that needs a value and has none is refused, and so is any "--" option
+/// neither knows (with the nearest known one named), so that a mistyped option never passes silently. Pure
+/// parsing, any thread.
 /// </summary>
 public sealed class HostCommandLine
 {
@@ -18,6 +19,7 @@ public sealed class HostCommandLine
         new("--frames", "N", "run N frames, then quit (without it, run until the window closes or the game quits)"),
         new("--screenshot", "FILE", "save the last frame as a PNG image at FILE, folders included (needs the window)"),
         new("--scene", "NAME", "once booted to the menu, ask the scene server for the waiting room or a mission"),
+        new("--render-stats", "FILE", "write the drawing figures to FILE, one line a second (frames a second, frame time, draw calls, instances)"),
         new("--help", null, "show this help (also -h)"),
         new("--", null, "pass every argument after it to the game unread"),
     ];
@@ -41,6 +43,9 @@ public sealed class HostCommandLine
     /// scenes it knows.
     /// </summary>
     public string? SceneName { get; private set; }
+
+    /// <summary>Full path of the file the drawing figures are written to, one line a second, or none.</summary>
+    public string? RenderStatsPath { get; private set; }
 
     /// <summary>The arguments meant for the game, in their order.</summary>
     public IReadOnlyList<string> GameArguments { get; private set; } = [];
@@ -92,12 +97,24 @@ public sealed class HostCommandLine
                 case "--screenshot":
                     if (TakeValue(args, ref i, inlineValue, out var file) && !string.IsNullOrWhiteSpace(file))
                     {
-                        result.ScreenshotPath = FullPath(file, out var problem);
+                        result.ScreenshotPath = FullPath(file, "--screenshot", out var problem);
                         result.Error = problem ?? CheckImageName(file);
                     }
                     else
                     {
                         result.Error = "--screenshot needs the path of the image file to write.";
+                    }
+
+                    break;
+                case "--render-stats":
+                    if (TakeValue(args, ref i, inlineValue, out var stats) && !string.IsNullOrWhiteSpace(stats))
+                    {
+                        result.RenderStatsPath = FullPath(stats, "--render-stats", out var problem);
+                        result.Error = problem;
+                    }
+                    else
+                    {
+                        result.Error = "--render-stats needs the path of the text file to write.";
                     }
 
                     break;
@@ -270,7 +287,7 @@ public sealed class HostCommandLine
         return false;
     }
 
-    private static string? FullPath(string file, out string? problem)
+    private static string? FullPath(string file, string option, out string? problem)
     {
         try
         {
@@ -279,7 +296,7 @@ public sealed class HostCommandLine
         }
         catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
         {
-            problem = $"--screenshot: '{file}' is not a usable path ({e.Message}).";
+            problem = $"{option}: '{file}' is not a usable path ({e.Message}).";
             return null;
         }
     }

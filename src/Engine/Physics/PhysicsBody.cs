@@ -1,5 +1,6 @@
 using System.Numerics;
 using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 using JRigidBody = Jitter2.Dynamics.RigidBody;
 
@@ -12,13 +13,16 @@ namespace Engine;
 /// </summary>
 internal sealed class PhysicsBody
 {
-    public PhysicsBody(JRigidBody native, Transform transform, Rigidbody? owner)
+    public PhysicsBody(PhysicsWorld world, JRigidBody native, Transform transform, Rigidbody? owner)
     {
+        World = world;
         Native = native;
         Transform = transform;
         Owner = owner;
         native.Tag = this;
     }
+
+    public PhysicsWorld World { get; }
 
     public JRigidBody Native { get; }
 
@@ -44,6 +48,24 @@ internal sealed class PhysicsBody
 
     /// <summary>The transform's world scale when the shapes were last built.</summary>
     public Vector3 Scale { get; set; }
+
+    /// <summary>Whether some of <see cref="Colliders"/> sit on other objects than the body's (its children).</summary>
+    public bool HasChildColliders { get; set; }
+
+    /// <summary>Queued for the broad-phase pass (a kinematic body placed beyond a shape's margin).</summary>
+    public bool Escaped { get; set; }
+
+    /// <summary>How far the placing that queued it moved the body.</summary>
+    public Vector3 EscapeMotion { get; set; }
+
+    /// <summary>Carries a velocity only for the broad-phase pass, to be taken back after it.</summary>
+    public bool LentVelocity { get; set; }
+
+    /// <summary>Whether a joint holds the body together with a dynamic one.</summary>
+    public bool JoinedToDynamic { get; set; }
+
+    /// <summary>A kinematic body placed and not woken, to be woken if the broad phase pairs it with a dynamic one.</summary>
+    public bool PlacedAsleep { get; set; }
 
     /// <summary>Queued for a shape rebuild.</summary>
     public bool Dirty { get; set; }
@@ -73,14 +95,36 @@ internal sealed class PhysicsBody
     public void PushPose()
     {
         var rotation = Transform.Rotation;
-        Native.Position = Transform.Position + Vector3.Transform(Com, rotation);
-        Native.Orientation = rotation;
+        Place(Transform.Position + Vector3.Transform(Com, rotation), rotation);
     }
 
     /// <summary>Places the engine body for a transform pose given in world space.</summary>
-    public void SetPose(Vector3 origin, Quaternion rotation)
+    public void SetPose(Vector3 origin, Quaternion rotation) => Place(origin + Vector3.Transform(Com, rotation), rotation);
+
+    /// <summary>
+    /// Puts the engine body's centre at <paramref name="center"/>, turned by <paramref name="rotation"/>; a pose the
+    /// body already has changes nothing. Kinematic bodies are placed by the world without the engine's pose
+    /// setters (see <see cref="PhysicsWorld.PlaceKinematic"/>); dynamic and static ones keep the setters: they are
+    /// placed rarely, and the setters also turn a dynamic body's inertia and wake what rests on a static one.
+    /// </summary>
+    private void Place(Vector3 center, Quaternion rotation)
     {
-        Native.Position = origin + Vector3.Transform(Com, rotation);
+        ref var data = ref Native.Data;
+        if (!World.SlowKinematics)
+        {
+            if ((Vector3)data.Position == center && (Quaternion)data.Orientation == rotation)
+            {
+                return;
+            }
+
+            if (data.MotionType == MotionType.Kinematic)
+            {
+                World.PlaceKinematic(this, center, rotation);
+                return;
+            }
+        }
+
+        Native.Position = center;
         Native.Orientation = rotation;
     }
 }

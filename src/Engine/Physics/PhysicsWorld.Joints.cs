@@ -7,6 +7,7 @@ public sealed partial class PhysicsWorld
 {
     private readonly List<Joint> joints = [];
     private readonly List<Joint> pendingJoints = [];
+    private bool jointLinksDirty;
 
     internal void AddJoint(Joint joint)
     {
@@ -84,6 +85,7 @@ public sealed partial class PhysicsWorld
 
             var anchor = joint.Transform.TransformPoint(joint.Anchor);
             joint.Native = joint.CreateNative(world, ownBody.Native, connectedNative, anchor);
+            jointLinksDirty = true;
             joint.NativeBody1 = ownBody.Native;
             joint.NativeBody2 = connectedNative;
             if (!joint.EnableCollision && connected is not null)
@@ -113,6 +115,11 @@ public sealed partial class PhysicsWorld
             }
         }
 
+        if (joint.Native is not null)
+        {
+            jointLinksDirty = true;
+        }
+
         joint.Native = null;
         joint.NativeBody1 = null;
         joint.NativeBody2 = null;
@@ -129,6 +136,38 @@ public sealed partial class PhysicsWorld
             }
 
             joint.JoinedPair = null;
+        }
+    }
+
+    /// <summary>
+    /// Marks the bodies that a joint holds together with a dynamic body, which a kinematic one must wake for when it
+    /// is placed; worked out again after joints or bodies change.
+    /// </summary>
+    private void RefreshJointLinks()
+    {
+        jointLinksDirty = false;
+        foreach (var body in ownerBodies)
+        {
+            body.JoinedToDynamic = false;
+        }
+
+        foreach (var joint in joints)
+        {
+            if (joint.Native is null || joint.NativeBody1?.Tag is not PhysicsBody first)
+            {
+                continue;
+            }
+
+            var second = joint.NativeBody2?.Tag as PhysicsBody;
+            if (second is { IsDynamic: true })
+            {
+                first.JoinedToDynamic = true;
+            }
+
+            if (second is not null && first.IsDynamic)
+            {
+                second.JoinedToDynamic = true;
+            }
         }
     }
 
@@ -169,14 +208,22 @@ public sealed partial class PhysicsWorld
                 continue;
             }
 
-            joint.ReadImpulses(out var linear, out var angular);
-            var force = linear / deltaTime;
-            var torque = angular / deltaTime;
+            // The engine holds back the constraints of a joint whose bodies are both kinematic or static (a pinned
+            // ragdoll's many joints), so such a joint carries nothing, whatever impulses its constraints last held.
+            var moving = joint.NativeBody1!.MotionType == MotionType.Dynamic || joint.NativeBody2!.MotionType == MotionType.Dynamic;
+            var force = Vector3.Zero;
+            var torque = Vector3.Zero;
+            if (moving || SlowKinematics)
+            {
+                joint.ReadImpulses(out var linear, out var angular);
+                force = linear / deltaTime;
+                torque = angular / deltaTime;
+            }
+
             joint.CurrentForce = force;
             joint.CurrentTorque = torque;
             var forceSize = force.Length();
             var torqueSize = torque.Length();
-            var moving = joint.NativeBody1!.MotionType == MotionType.Dynamic || joint.NativeBody2!.MotionType == MotionType.Dynamic;
 
             // A limit of 0 or less breaks at once while a body can move: a resting joint may carry no force at all.
             var byForce = forceSize > joint.BreakForce || (joint.BreakForce <= 0f && moving);

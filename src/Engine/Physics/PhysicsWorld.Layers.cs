@@ -1,4 +1,7 @@
 using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using JWorld = Jitter2.World;
 
 namespace Engine;
 
@@ -181,8 +184,34 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>
-    /// Keeps the engine from making contacts the game does not want: triggers (their overlaps are found apart),
-    /// layers that ignore each other, ignored pairs and bodies held by a joint without collision.
+    /// Which shapes the broad phase keeps as pairs: never two of one body (the engine's own rule), nor two whose
+    /// bodies are both kinematic or static, which never touch. A pinned ragdoll's muscles overlap each other and
+    /// the floor; without this each such pair would be kept, enumerated and turned down every step. The choice
+    /// holds while both shapes stay in the broad phase: a body that turns dynamic or kinematic rebuilds its
+    /// shapes, which puts them in afresh.
+    /// </summary>
+    private bool MayPair(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+    {
+        if (proxyA is not RigidBodyShape { RigidBody: { } bodyA } || proxyB is not RigidBodyShape { RigidBody: { } bodyB })
+        {
+            return JWorld.DefaultDynamicTreeFilter(proxyA, proxyB);
+        }
+
+        return bodyA != bodyB && (SlowKinematics || bodyA.Data.MotionType == MotionType.Dynamic || bodyB.Data.MotionType == MotionType.Dynamic);
+    }
+
+    /// <summary>Whether both shapes belong to bodies that are kinematic or static (and the old way is off).</summary>
+    private bool NeitherMoves(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB) =>
+        !SlowKinematics
+        && proxyA is RigidBodyShape { RigidBody: { } bodyA } && proxyB is RigidBodyShape { RigidBody: { } bodyB }
+        && bodyA.Data.MotionType != MotionType.Dynamic && bodyB.Data.MotionType != MotionType.Dynamic;
+
+    /// <summary>
+    /// Keeps the engine from testing pairs that can make no contact, and from making contacts the game does not
+    /// want: pairs where neither body is dynamic (two kinematic or static bodies never touch; the engine would test
+    /// their shapes each step and throw the result away), triggers (their overlaps are found apart, whatever the
+    /// bodies), layers that ignore each other, ignored pairs and bodies held by a joint without collision. The engine
+    /// asks it for every pair of overlapping boxes in every step, so a body that turns dynamic is tested at once.
     /// </summary>
     private sealed class PairFilter(PhysicsWorld owner) : IBroadPhaseFilter
     {
@@ -191,6 +220,11 @@ public sealed partial class PhysicsWorld
             if (proxyA is not IColliderShape a || proxyB is not IColliderShape b)
             {
                 return true;
+            }
+
+            if (owner.NeitherMoves(proxyA, proxyB))
+            {
+                return false;
             }
 
             var colliderA = a.Owner;

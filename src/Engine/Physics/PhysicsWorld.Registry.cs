@@ -20,28 +20,33 @@ public sealed partial class PhysicsWorld
 
     /// <summary>
     /// Applies the changes of bodies and colliders made since the last step or query: colliders find their body,
-    /// changed bodies rebuild their shapes and mass. Queries call it; so may code that reads bounds. Main thread.
+    /// changed bodies rebuild their shapes and mass, and kinematic bodies placed beyond their broad-phase margins
+    /// are moved in the broad phase. Queries call it; so may code that reads bounds. Main thread.
     /// </summary>
     public void FlushStructure()
     {
-        if (pendingColliders.Count == 0 && dirtyBodies.Count == 0)
+        if (pendingColliders.Count > 0 || dirtyBodies.Count > 0)
         {
-            return;
-        }
-
-        ThrowIfWrongThread();
-        ResolvePendingColliders();
-        for (var i = 0; i < dirtyBodies.Count; i++)
-        {
-            var body = dirtyBodies[i];
-            body.Dirty = false;
-            if (!body.Removed)
+            ThrowIfWrongThread();
+            ResolvePendingColliders();
+            for (var i = 0; i < dirtyBodies.Count; i++)
             {
-                Rebuild(body);
+                var body = dirtyBodies[i];
+                body.Dirty = false;
+                if (!body.Removed)
+                {
+                    Rebuild(body);
+                }
             }
+
+            dirtyBodies.Clear();
         }
 
-        dirtyBodies.Clear();
+        if (escapedBodies.Count > 0)
+        {
+            ThrowIfWrongThread();
+            MoveEscapedShapes();
+        }
     }
 
     internal void AddRigidbody(Rigidbody rigidbody)
@@ -49,7 +54,7 @@ public sealed partial class PhysicsWorld
         ThrowIfWrongThread();
         rigidbody.World = this;
         var native = world.CreateRigidBody();
-        var body = new PhysicsBody(native, rigidbody.Transform, rigidbody);
+        var body = new PhysicsBody(this, native, rigidbody.Transform, rigidbody);
         rigidbody.Body = body;
         rigidbody.ConfigureNative(body);
         body.PushPose();
@@ -172,6 +177,7 @@ public sealed partial class PhysicsWorld
         native.Velocity = JVector.Zero;
         native.AngularVelocity = JVector.Zero;
         native.SetActivationState(true);
+        jointLinksDirty = true;
         MarkDirty(body);
     }
 
@@ -277,7 +283,7 @@ public sealed partial class PhysicsWorld
     {
         var native = world.CreateRigidBody();
         native.MotionType = MotionType.Static;
-        var body = new PhysicsBody(native, collider.Transform, null);
+        var body = new PhysicsBody(this, native, collider.Transform, null);
         body.PushPose();
         body.Stamp = body.Transform.ChainStamp();
         body.Scale = body.Transform.LossyScale;
@@ -341,6 +347,7 @@ public sealed partial class PhysicsWorld
         var inverse = Quaternion.Inverse(bodyRotation);
         body.Scale = transform.LossyScale;
         var dynamic = body.IsDynamic;
+        body.HasChildColliders = false;
         foreach (var collider in body.Colliders)
         {
             collider.NativeShapes.Clear();
@@ -352,6 +359,7 @@ public sealed partial class PhysicsWorld
             }
             else
             {
+                body.HasChildColliders = true;
                 var relative = Vector3.Transform(colliderTransform.Position - bodyPosition, inverse);
                 placement = new ShapePlacement(relative, Quaternion.Normalize(inverse * colliderTransform.Rotation), colliderTransform.LossyScale);
             }

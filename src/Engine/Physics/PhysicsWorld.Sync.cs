@@ -1,3 +1,4 @@
+using System.Numerics;
 using Jitter2.Dynamics;
 
 namespace Engine;
@@ -49,13 +50,14 @@ public sealed partial class PhysicsWorld
                 }
             }
 
-            if (body.Owner is not null)
+            if (body.HasChildColliders && body.Owner is not null)
             {
                 CheckChildColliders(body);
             }
         }
 
         FlushStructure();
+        WakePlacedNearDynamic();
         BuildPendingJoints();
         DropForbiddenContacts();
     }
@@ -87,7 +89,14 @@ public sealed partial class PhysicsWorld
     {
         foreach (var body in ownerBodies)
         {
-            body.Owner!.ApplyPending(body, deltaTime);
+            var owner = body.Owner!;
+            if (owner.IsIdleKinematic)
+            {
+                body.PreStepVelocity = Vector3.Zero;
+                continue;
+            }
+
+            owner.ApplyPending(body, deltaTime);
             body.PreStepVelocity = body.Native.Velocity;
         }
     }
@@ -110,7 +119,7 @@ public sealed partial class PhysicsWorld
                 Rigidbody.EndKinematicMove(body);
             }
 
-            if (!moved && (!body.Native.IsActive || body.Native.MotionType != MotionType.Dynamic))
+            if (!moved && (owner.IsKinematic || !body.Native.IsActive || body.Native.MotionType != MotionType.Dynamic))
             {
                 continue;
             }

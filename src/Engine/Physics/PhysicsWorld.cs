@@ -49,6 +49,7 @@ public sealed partial class PhysicsWorld : IPhysicsBackend, Entities.IRaycastQue
             SolveMode = SolveMode.Deterministic,
             BroadPhaseFilter = new PairFilter(this),
         };
+        world.DynamicTree.Filter = MayPair;
         Array.Fill(layerMasks, uint.MaxValue);
     }
 
@@ -84,6 +85,14 @@ public sealed partial class PhysicsWorld : IPhysicsBackend, Entities.IRaycastQue
     /// <summary>Number of engine bodies, static colliders' included; main thread.</summary>
     public int BodyCount => bodies.Count;
 
+    /// <summary>
+    /// The old way of taking in kinematic bodies, kept for the benchmarks and tests that compare it with the current
+    /// one: placed kinematic bodies go through the engine's pose setters one by one (which wake them), pairs of
+    /// bodies that are both kinematic or static reach the narrow phase, and joints between such bodies read their
+    /// impulses. Off by default; set it before adding bodies. Main thread.
+    /// </summary>
+    internal bool SlowKinematics { get; set; }
+
     /// <summary>The world of the calling thread's engine loop, if it has made one.</summary>
     internal static PhysicsWorld? CurrentOrNull => EngineLoop.CurrentOrNull?.PhysicsWorldOrNull;
 
@@ -106,6 +115,7 @@ public sealed partial class PhysicsWorld : IPhysicsBackend, Entities.IRaycastQue
         }
 
         stepping = true;
+        lastStep = deltaTime;
         try
         {
             for (var i = 0; i < stepListeners.Count; i++)

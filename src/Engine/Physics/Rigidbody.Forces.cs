@@ -21,6 +21,12 @@ public sealed partial class Rigidbody
     private Vector3 movePosition;
     private Quaternion moveRotation = Quaternion.Identity;
 
+    /// <summary>
+    /// Whether the body is kinematic with no move asked for: the step gives it nothing to apply, and it has no
+    /// velocity (forces do not move it, and it keeps no drag).
+    /// </summary>
+    internal bool IsIdleKinematic => isKinematic && !hasPending;
+
     /// <summary>Set while a kinematic body is carried by velocity through one step towards its move target.</summary>
     internal bool KinematicMoveActive { get; set; }
 

@@ -293,7 +293,11 @@ public sealed partial class Rigidbody : Component
         }
     }
 
-    /// <summary>Whether the physics engine has put the body to sleep (it rests until something wakes it). Main thread.</summary>
+    /// <summary>
+    /// Whether the physics engine has put the body to sleep (it rests until something wakes it). A kinematic body
+    /// placed through its transform or pose may sleep while it moves, as long as no joint, contact or nearness links
+    /// it to a dynamic body: a sleeping kinematic body is still where it was placed for queries and triggers. Main thread.
+    /// </summary>
     public bool IsSleeping() => Body is null || !Body.Native.IsActive;
 
     /// <summary>Puts the body to sleep at the start of the next step. Main thread.</summary>

@@ -5,7 +5,8 @@ namespace Engine;
 /// <summary>
 /// A perspective view of the scene from its object's position along its forward direction (+Z), with +Y up and
 /// +X to the right of the screen. Enabled cameras are drawn in the order of <see cref="Depth"/> (lowest first),
-/// each over the previous one; a camera that clears fills the screen with <see cref="ClearColor"/> first.
+/// each over the previous one; a camera that clears draws its sky first: <see cref="ClearColor"/> high up, paling
+/// towards the horizon, whose colour is also the fog's and fills the screen below it.
 /// Properties are read when the frame is drawn; set them on the main thread in any lifecycle step.
 /// </summary>
 [ContentType]
@@ -39,7 +40,7 @@ public sealed class Camera : Component, ISlotted
         set => farClip = float.IsFinite(value) && value > 0f ? value : 1000f;
     }
 
-    /// <summary>The colour the camera clears the screen to before it draws.</summary>
+    /// <summary>The sky's colour high up; the renderer pales it towards the horizon.</summary>
     public Color ClearColor { get; set; } = new(0.19f, 0.3f, 0.47f);
 
     /// <summary>Whether the camera clears colour and depth before drawing; off to draw over a lower camera.</summary>

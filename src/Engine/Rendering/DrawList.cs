@@ -35,6 +35,22 @@ internal sealed class DrawList<T>
         return ref slot;
     }
 
+    /// <summary>
+    /// Appends <paramref name="count"/> items left as they were (the caller fills every one); answers the index of
+    /// the first.
+    /// </summary>
+    public int AddRange(int count)
+    {
+        var first = Count;
+        if (first + count > items.Length)
+        {
+            Array.Resize(ref items, Math.Max(items.Length * 2, first + count));
+        }
+
+        Count = first + count;
+        return first;
+    }
+
     public void Clear()
     {
         if (RuntimeHelpers.IsReferenceOrContainsReferences<T>())

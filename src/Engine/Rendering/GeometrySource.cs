@@ -14,7 +14,10 @@ internal interface IGeometrySource : ISlotted
     void AppendGeometry(RenderFrame frame);
 }
 
-/// <summary>A camera-facing square (a particle): centre, edge length, turn about the view axis, colour.</summary>
+/// <summary>
+/// A camera-facing square (a particle): centre, edge length, turn about the view axis, colour. It is drawn as a
+/// round spot that fades towards its edge.
+/// </summary>
 internal struct BillboardDraw
 {
     public Vector3 Position;
@@ -26,7 +29,11 @@ internal struct BillboardDraw
     public int LayerBit;
 }
 
-/// <summary>A flat four-cornered piece in the world (a decal, a blob shadow): corners in order around its edge.</summary>
+/// <summary>
+/// A flat four-cornered piece in the world (a decal, a blob shadow): corners in order around its edge. With a
+/// <see cref="Softness"/> above 0 it is drawn as the round spot inside its corners, whose edge fades over that
+/// fraction of its radius (1: from the middle out).
+/// </summary>
 internal struct QuadDraw
 {
     public Vector3 A;
@@ -35,6 +42,7 @@ internal struct QuadDraw
     public Vector3 D;
     public Color Color;
     public int LayerBit;
+    public float Softness;
 }
 
 /// <summary>

@@ -2,7 +2,9 @@ namespace Engine;
 
 /// <summary>
 /// The headless renderer: it draws nothing and saves no pictures. With <see cref="CollectsFrames"/> it still
-/// builds each frame's draw list, so tests can see what a window would show. Main thread.
+/// builds each frame's draw list and its batches, so tests can see what a window would show, and its statistics
+/// count the draw calls, instances and triangles a window would draw. F3 turns the diagnostics overlay over here
+/// too (its text is composed, not shown). Main thread.
 /// </summary>
 public sealed class NullRenderBackend : RenderBackend
 {
@@ -31,9 +33,21 @@ public sealed class NullRenderBackend : RenderBackend
     public override void Render()
     {
         FramesRendered++;
+        var loop = EngineLoop.Current;
+        Diagnostics.ReadToggle(loop);
         if (CollectsFrames)
         {
-            RenderFrameBuilder.Build(EngineLoop.Current.RenderWorld, ScreenWidth, ScreenHeight, frame);
+            RenderFrameBuilder.Build(loop, ScreenWidth, ScreenHeight, frame);
+            Statistics.EndFrame(frame.DrawCallCount(), frame.InstanceCount(), frame.TriangleCount());
+        }
+        else
+        {
+            Statistics.EndFrame(0, 0, 0);
+        }
+
+        if (Diagnostics.Visible)
+        {
+            Diagnostics.Compose(Statistics, QualitySettings.Read(loop.Preferences));
         }
     }
 

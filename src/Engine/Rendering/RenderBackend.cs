@@ -7,8 +7,30 @@ namespace Engine;
 /// </summary>
 public abstract class RenderBackend : IRenderBackend, IDisposable
 {
+    private RenderStatsWriter? statsWriter;
+
     private protected RenderBackend()
     {
+    }
+
+    /// <summary>What the backend measured of its frames; main thread.</summary>
+    public RenderStatistics Statistics { get; } = new();
+
+    /// <summary>The diagnostics overlay that F3 shows and hides; main thread.</summary>
+    public DiagnosticsOverlay Diagnostics { get; } = new();
+
+    /// <summary>
+    /// Writes the frame figures to the file at the path given, one line a second (see
+    /// <see cref="RenderStatistics"/>), until the backend is disposed; the file is replaced. A file that cannot be
+    /// opened is logged and answers false. Main thread, before or between frames.
+    /// </summary>
+    public bool WriteStatistics(string path)
+    {
+        ArgumentException.ThrowIfNullOrWhiteSpace(path);
+        statsWriter?.Dispose();
+        statsWriter = RenderStatsWriter.Open(path);
+        Statistics.SecondFinished = statsWriter is null ? null : statsWriter.Write;
+        return statsWriter is not null;
     }
 
     /// <summary>Width of the drawing surface in pixels; main thread.</summary>
@@ -47,6 +69,9 @@ public abstract class RenderBackend : IRenderBackend, IDisposable
     public void Dispose()
     {
         Dispose(true);
+        statsWriter?.Dispose();
+        statsWriter = null;
+        Statistics.SecondFinished = null;
         GC.SuppressFinalize(this);
     }
 

@@ -5,7 +5,10 @@ namespace Engine;
 /// <summary>
 /// One frame's list of what to draw, taken from the <see cref="RenderWorld"/> by <see cref="RenderFrameBuilder"/>:
 /// the cameras in drawing order, the lights, every mesh with its world matrix, the labels, the overlay widgets
-/// in drawing order, and the billboards, quads and lines of the geometry sources. Backends draw from it; its lists are reused from frame to frame. Main thread.
+/// in drawing order, the billboards, quads and lines of the geometry sources and the blob shadows; then, per view,
+/// what <see cref="RenderBatcher"/> made of them: instance batches by mesh, level of detail and material kind, and
+/// the pieces (quads, billboards, ribbon segments) as corner quads. Backends draw from it; its lists are reused
+/// from frame to frame, so a steady frame allocates nothing. Main thread.
 /// </summary>
 internal sealed class RenderFrame
 {
@@ -14,6 +17,16 @@ internal sealed class RenderFrame
     public int Height { get; set; }
 
     public Color Ambient { get; set; }
+
+    /// <summary>The quality level the frame is drawn at.</summary>
+    public QualityLevel Quality { get; set; }
+
+    /// <summary>Whether distance fog is drawn, and from where to where (metres from the eye).</summary>
+    public bool FogEnabled { get; set; }
+
+    public float FogStart { get; set; }
+
+    public float FogEnd { get; set; }
 
     public DrawList<ViewDraw> Views { get; } = new(4);
 
@@ -36,6 +49,67 @@ internal sealed class RenderFrame
 
     public DrawList<Vector3> LinePoints { get; } = new(64);
 
+    /// <summary>Every view's instance batches, the view's opaque ones first, then its see-through ones farthest first.</summary>
+    public DrawList<MeshBatch> Batches { get; } = new(32);
+
+    /// <summary>The per-instance data of all batches, each batch's instances together.</summary>
+    public DrawList<MeshInstance> Instances { get; } = new(256);
+
+    /// <summary>Every view's pieces: its quads, then its large billboards, then its ribbon segments.</summary>
+    public DrawList<Piece> Pieces { get; } = new(256);
+
+    /// <summary>Every view's small billboards, drawn as point sprites.</summary>
+    public DrawList<PointPiece> Points { get; } = new(256);
+
+    /// <summary>
+    /// Whether small billboards become point sprites (the window's driver can draw them); otherwise every billboard
+    /// is a piece. Set by the backend; kept from frame to frame.
+    /// </summary>
+    public bool PointSprites { get; set; } = true;
+
+    /// <summary>Mesh instances the batches draw, over every view.</summary>
+    public int InstanceCount()
+    {
+        var count = 0;
+        for (var i = 0; i < Batches.Count; i++)
+        {
+            count += Batches[i].InstanceCount;
+        }
+
+        return count;
+    }
+
+    /// <summary>Triangles the batches and pieces draw, over every view (a point sprite counts as two).</summary>
+    public long TriangleCount()
+    {
+        long count = (Pieces.Count + Points.Count) * 2L;
+        for (var i = 0; i < Batches.Count; i++)
+        {
+            ref var batch = ref Batches[i];
+            count += (long)batch.InstanceCount * PrimitiveGeometry.TriangleCount(batch.Mesh, batch.Lod);
+        }
+
+        return count;
+    }
+
+    /// <summary>
+    /// Draw calls of the batched path: per view its sky (when it clears the screen), one per batch and one per
+    /// kind of piece it has.
+    /// </summary>
+    public int DrawCallCount()
+    {
+        var count = 0;
+        for (var v = 0; v < Views.Count; v++)
+        {
+            ref var view = ref Views[v];
+            count += (view.ClearsScreen ? 1 : 0) + view.OpaqueBatchCount + view.SeeThroughBatchCount
+                + (view.QuadPieceCount > 0 ? 1 : 0) + (view.BillboardPieceCount > 0 ? 1 : 0) + (view.LinePieceCount > 0 ? 1 : 0)
+                + (view.PointCount > 0 ? 1 : 0);
+        }
+
+        return count;
+    }
+
     public void Clear()
     {
         Views.Clear();
@@ -47,10 +121,19 @@ internal sealed class RenderFrame
         Quads.Clear();
         Lines.Clear();
         LinePoints.Clear();
+        Batches.Clear();
+        Instances.Clear();
+        Pieces.Clear();
+        Points.Clear();
     }
 }
 
-/// <summary>One camera's view: its pose, projection and clearing.</summary>
+/// <summary>
+/// One camera's view: its pose, projection and clearing, its sky (zenith and horizon colours; the horizon colour is
+/// also the fog's), and the ranges of <see cref="RenderFrame.Batches"/>, <see cref="RenderFrame.Pieces"/> and
+/// <see cref="RenderFrame.Points"/> that
+/// <see cref="RenderBatcher"/> made for it.
+/// </summary>
 internal struct ViewDraw
 {
     public Vector3 Position;
@@ -62,6 +145,20 @@ internal struct ViewDraw
     public Color ClearColor;
     public bool ClearsScreen;
     public int CullingMask;
+    public Color SkyZenith;
+    public Color SkyHorizon;
+
+    public int FirstBatch;
+    public int OpaqueBatchCount;
+    public int SeeThroughBatchCount;
+
+    public int FirstPiece;
+    public int QuadPieceCount;
+    public int BillboardPieceCount;
+    public int LinePieceCount;
+
+    public int FirstPoint;
+    public int PointCount;
 }
 
 /// <summary>A light as the shader takes it: colour already multiplied by intensity.</summary>

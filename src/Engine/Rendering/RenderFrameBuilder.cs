@@ -1,26 +1,144 @@
+using System.Numerics;
+
 namespace Engine;
 
 /// <summary>
-/// Fills a <see cref="RenderFrame"/> from a loop's <see cref="RenderWorld"/>: cameras sorted by depth, at most
-/// <see cref="Light.MaximumLights"/> lights (the brightest), every enabled mesh renderer, label and overlay
-/// widget (widgets sorted by their order), and what each geometry source appends. It allocates nothing once the
+/// Fills a <see cref="RenderFrame"/> from a loop's <see cref="RenderWorld"/>: cameras sorted by depth with their
+/// sky colours, at most <see cref="Light.MaximumLights"/> lights (the brightest), every enabled mesh renderer,
+/// label and overlay widget (widgets sorted by their order), the blob shadows, and what each geometry source
+/// appends; then <see cref="RenderBatcher"/> groups each view's share into batches. It allocates nothing once the
 /// frame's lists have grown. Main thread, render step.
 /// </summary>
 internal static class RenderFrameBuilder
 {
-    public static void Build(RenderWorld world, int width, int height, RenderFrame frame)
+    // Blob shadows at the medium level: only within this distance of the first view's eye.
+    private const float MediumShadowDistance = 25f;
+
+    // Blob shadows sit this far above the ground, so they do not fight it for the depth buffer.
+    private const float ShadowLift = 0.02f;
+
+    // At the low level the fog comes this much nearer, so that less is drawn far off.
+    private const float LowFogScale = 0.8f;
+
+    /// <summary>Builds the frame of a loop: its quality level from the preferences, its physics world for the shadows' rays.</summary>
+    public static void Build(EngineLoop loop, int width, int height, RenderFrame frame, bool batch = true) =>
+        Build(loop.RenderWorld, width, height, frame, QualitySettings.Read(loop.Preferences), loop.PhysicsWorldOrNull, batch);
+
+    public static void Build(RenderWorld world, int width, int height, RenderFrame frame,
+        QualityLevel quality = QualityLevel.High, PhysicsWorld? physics = null, bool batch = true)
     {
         frame.Clear();
         frame.Width = width;
         frame.Height = height;
         frame.Ambient = world.AmbientColor;
+        frame.Quality = quality;
+        frame.FogEnabled = world.FogEnabled;
+        var fogScale = quality == QualityLevel.Low ? LowFogScale : 1f;
+        frame.FogStart = world.FogStart * fogScale;
+        frame.FogEnd = world.FogEnd * fogScale;
         AddViews(world, frame);
         AddLights(world, frame);
         AddMeshes(world, frame);
         AddMeshSources(world, frame);
         AddLabels(world, frame);
         AddWidgets(world, frame);
+        AddShadows(world, frame, physics);
         AddGeometry(world, frame);
+        if (batch)
+        {
+            RenderBatcher.Batch(frame);
+        }
+    }
+
+    /// <summary>
+    /// The sky of a camera from its clear colour: the zenith is the clear colour, the horizon paler by as much as
+    /// the colour is bright (a dark night sky stays dark). The horizon colour is also the fog's.
+    /// </summary>
+    public static (Color Zenith, Color Horizon) SkyColors(Color clear)
+    {
+        var luminance = (0.2126f * clear.R) + (0.7152f * clear.G) + (0.0722f * clear.B);
+        var pale = 0.3f * Math.Clamp(luminance, 0f, 1f);
+        var horizon = new Color(clear.R + ((1f - clear.R) * pale), clear.G + ((1f - clear.G) * pale), clear.B + ((1f - clear.B) * pale));
+        return (new Color(clear.R, clear.G, clear.B), horizon);
+    }
+
+    private static void AddShadows(RenderWorld world, RenderFrame frame, PhysicsWorld? physics)
+    {
+        var shadows = world.BlobShadows;
+        if (shadows.Count == 0 || world.Shadows == ShadowQuality.Disable || frame.Quality == QualityLevel.Low)
+        {
+            return;
+        }
+
+        var near = frame.Quality == QualityLevel.Medium && frame.Views.Count > 0;
+        var eye = frame.Views.Count > 0 ? frame.Views[0].Position : default;
+        Span<RaycastHit> hits = stackalloc RaycastHit[4];
+        for (var i = 0; i < shadows.Count; i++)
+        {
+            var shadow = shadows[i];
+            var transform = shadow.Transform;
+            var position = transform.Position;
+            if (near && Vector3.DistanceSquared(position, eye) > MediumShadowDistance * MediumShadowDistance)
+            {
+                continue;
+            }
+
+            if (!FindGround(shadow, position, physics, world.GroundHeight, hits, out var ground, out var normal))
+            {
+                continue;
+            }
+
+            var height = position.Y - ground.Y;
+            var fade = 1f - (height / shadow.FadeHeight);
+            if (fade <= 0f)
+            {
+                continue;
+            }
+
+            // A higher object casts a wider, fainter spot.
+            var radius = shadow.Radius * (1f + (0.5f * (1f - fade)));
+            var across = MathF.Abs(normal.X) < 0.9f ? Vector3.UnitX : Vector3.UnitZ;
+            var u = Vector3.Normalize(Vector3.Cross(normal, across)) * radius;
+            var w = Vector3.Cross(normal, u);
+            var centre = ground + (normal * ShadowLift);
+            ref var quad = ref frame.Quads.Add();
+            quad.A = centre - u - w;
+            quad.B = centre + u - w;
+            quad.C = centre + u + w;
+            quad.D = centre - u + w;
+            quad.Color = new Color(0f, 0f, 0f, shadow.Strength * fade);
+            quad.Softness = 0.7f;
+            quad.LayerBit = 1 << shadow.SceneObject.Layer;
+        }
+    }
+
+    /// <summary>
+    /// The ground below a shadow's object: the nearest collider a ray straight down hits, leaving out the object's
+    /// own (a figure's limbs), or else the ground height when the object is above it.
+    /// </summary>
+    private static bool FindGround(BlobShadow shadow, Vector3 position, PhysicsWorld? physics, float groundHeight,
+        Span<RaycastHit> hits, out Vector3 ground, out Vector3 normal)
+    {
+        if (physics is not null)
+        {
+            var reach = shadow.FadeHeight + 1f;
+            var count = physics.RaycastNonAlloc(position, -Vector3.UnitY, hits, reach, Physics.DefaultRaycastLayers, QueryTriggerInteraction.Ignore);
+            for (var i = 0; i < count; i++)
+            {
+                if (hits[i].Transform is { } hit && (hit == shadow.Transform || hit.IsChildOf(shadow.Transform)))
+                {
+                    continue;
+                }
+
+                ground = hits[i].Point;
+                normal = hits[i].Normal.LengthSquared() > 1e-6f ? Vector3.Normalize(hits[i].Normal) : Vector3.UnitY;
+                return true;
+            }
+        }
+
+        ground = new Vector3(position.X, groundHeight, position.Z);
+        normal = Vector3.UnitY;
+        return position.Y >= groundHeight;
     }
 
     /// <summary>The meshes of the mesh sources (instances, combined parts), right after the mesh renderers'.</summary>
@@ -66,6 +184,7 @@ internal static class RenderFrameBuilder
             view.ClearColor = camera.ClearColor;
             view.ClearsScreen = camera.ClearsScreen;
             view.CullingMask = camera.CullingMask;
+            (view.SkyZenith, view.SkyHorizon) = SkyColors(camera.ClearColor);
         }
 
         span.Clear();
@@ -102,7 +221,7 @@ internal static class RenderFrameBuilder
             Fill(ref frame.Lights.Add(), light, color);
         }
 
-        static void Fill(ref LightDraw draw, Light light, System.Numerics.Vector3 color)
+        static void Fill(ref LightDraw draw, Light light, Vector3 color)
         {
             draw.Type = light.Type;
             draw.Position = light.Transform.Position;
@@ -111,7 +230,7 @@ internal static class RenderFrameBuilder
             draw.Range = light.Range;
         }
 
-        static float Brightness(System.Numerics.Vector3 c) => Math.Max(c.X, Math.Max(c.Y, c.Z));
+        static float Brightness(Vector3 c) => Math.Max(c.X, Math.Max(c.Y, c.Z));
     }
 
     private static void AddMeshes(RenderWorld world, RenderFrame frame)

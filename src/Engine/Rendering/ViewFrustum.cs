@@ -19,23 +19,35 @@ internal readonly struct ViewFrustum
     private readonly float secX;
     private readonly float secY;
 
-    public ViewFrustum(in ViewDraw draw, int width, int height)
+    /// <param name="farLimit">A nearer far plane than the camera's, such as where the fog hides everything.</param>
+    public ViewFrustum(in ViewDraw draw, int width, int height, float farLimit = float.PositiveInfinity)
     {
         view = draw.View;
         near = draw.NearClip;
-        far = draw.FarClip;
+        far = Math.Min(draw.FarClip, farLimit);
         tanY = MathF.Tan(draw.FieldOfView * (MathF.PI / 360f));
         tanX = tanY * (height > 0 ? (float)width / height : 1f);
         secX = MathF.Sqrt(1f + (tanX * tanX));
         secY = MathF.Sqrt(1f + (tanY * tanY));
     }
 
+    /// <summary>Tan of half the vertical field of view.</summary>
+    public float TanHalfHeight => tanY;
+
     /// <summary>Whether any of the mesh may lie inside the view.</summary>
-    public bool MayShow(PrimitiveMesh mesh, in Matrix4x4 world)
+    public bool MayShow(PrimitiveMesh mesh, in Matrix4x4 world) => MayShow(mesh, world, out _, out _);
+
+    /// <summary>
+    /// Whether any of the mesh may lie inside the view; with the depth of its centre in front of the eye and the
+    /// radius of the sphere that holds it, for choosing its level of detail.
+    /// </summary>
+    public bool MayShow(PrimitiveMesh mesh, in Matrix4x4 world, out float depth, out float radius)
     {
         var kind = (int)mesh;
         if ((uint)kind >= (uint)MeshRadius.Length)
         {
+            depth = 0f;
+            radius = 0f;
             return false;
         }
 
@@ -43,11 +55,11 @@ internal readonly struct ViewFrustum
             MathF.Max((world.M11 * world.M11) + (world.M12 * world.M12) + (world.M13 * world.M13),
                       (world.M21 * world.M21) + (world.M22 * world.M22) + (world.M23 * world.M23)),
             (world.M31 * world.M31) + (world.M32 * world.M32) + (world.M33 * world.M33)));
-        var radius = MeshRadius[kind] * scale;
+        radius = MeshRadius[kind] * scale;
 
         // Eye space looks along −Z.
         var centre = Vector3.Transform(world.Translation, view);
-        var depth = -centre.Z;
+        depth = -centre.Z;
         if (depth + radius < near || depth - radius > far)
         {
             return false;

@@ -49,6 +49,7 @@ public sealed partial class DummyServer
                 OnUpdatePlayer(update);
                 break;
             case MotionState when number == MotionState.protoID:
+                // Nothing of the record is kept: its sender gives it back to its pool as soon as this returns.
                 Reply<SceneRefreshNotice>(SceneRefreshNotice.protoID);
                 break;
             case PostGameScoreReq when number == PostGameScoreReq.protoID:

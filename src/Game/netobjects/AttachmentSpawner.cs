@@ -31,12 +31,12 @@ public sealed class AttachmentSpawner : BaseNetSpawner
     /// <summary>Authoring: a new identifier.</summary>
     public void GenerateNewGuidHash() => guidHashCode = Guid.NewGuid().GetHashCode();
 
-    /// <summary>Every client: the attached prop died; the spawner's prop takes its share of damage.</summary>
+    /// <summary>Every client: the attached prop died; the spawner's prop takes its share of damage, rounded toward zero.</summary>
     public void AttachedPropDeath(uint killerPropId)
     {
         if (GetPropShell()?.healthM is { } health)
         {
-            health.DirectDamage_RPC(damagePercentPerDestroy * health.originalGenericHealth);
+            health.DirectDamage_RPC((int)(damagePercentPerDestroy * health.originalGenericHealth));
         }
     }
 

@@ -65,11 +65,13 @@ public sealed class DetailSwitcher : BaseNetComponent, IDetailSwitchTarget
             return;
         }
 
+        // The new model's motion resumes where the old one's layer-0 state stood, read before the old one goes.
+        float normalizedTime = oldProp._anim is { hasGraph: true } oldAnimator ? oldAnimator.GetCurrentAnimatorStateInfo(0).normalizedTime : 0f;
         var newProp = NetObjManager.SwapPropShell(position, rotation, oldProp.SceneObject, detailed);
         newProp.IsFromPool = true;
         if (newProp.skinnedAnimator is { } animator && oldProp.skinnedAnimator is { } previous)
         {
-            animator.SwitchDetail(previous, 0f);
+            animator.SwitchDetail(previous, normalizedTime);
         }
     }
 

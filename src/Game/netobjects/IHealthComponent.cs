@@ -40,8 +40,11 @@ public interface IHealthComponent
         }
     }
 
-    /// <summary>Every client: subtracts the damage, clamped to the current health; answers the damage taken (0 while invulnerable).</summary>
-    float DirectDamage_RPC(float damage) => 0f;
+    /// <summary>
+    /// Every client: subtracts the damage, clamped to the current health, without any hit side effects; answers the
+    /// damage taken (0 while invulnerable).
+    /// </summary>
+    int DirectDamage_RPC(int damage) => 0;
 
     /// <summary>The root under which severed limbs are found; none when the character has no limbs.</summary>
     Transform? limbRoot { get; }

@@ -15,4 +15,9 @@ public interface ISkinnedAnimator
     void SwitchDetail(ISkinnedAnimator previous, float normalizedTime)
     {
     }
+
+    /// <summary>The prop's hosting switch has run with this host flag (last of its steps).</summary>
+    void ToggleHost(bool on)
+    {
+    }
 }

@@ -19,7 +19,7 @@ public sealed partial class NetObjManager
         var table = new CommandHandler?[CommandSlotCount];
         table[(int)PROP_COMMAND.PROP_LIMB_HIT] = OnLimbHit;
         table[(int)PROP_COMMAND.PROP_LIMB_SPAWN] = OnLimbSpawn;
-        table[(int)PROP_COMMAND.PROP_ZOMBIE_ANIMATION] = static (prop, command, _) => prop.GetComponent<IAnimationEventHandler>()?.HandleRPCEvent(command);
+        table[(int)PROP_COMMAND.PROP_ZOMBIE_ANIMATION] = static (prop, command, _) => prop.aeh?.HandleRPCEvent(command);
         table[(int)PROP_COMMAND.PROP_VR_PICKUP] = Nothing;
         table[(int)PROP_COMMAND.PROP_VR_DROP] = Nothing;
         table[(int)PROP_COMMAND.PROP_VR_LOADINTOGUN] = Nothing;
@@ -158,7 +158,15 @@ public sealed partial class NetObjManager
         var hitDirection = Utls.ePosToVector(hit.hitDir);
         if (prop.GetComponent<IDestructableSystem>() is { } destructible)
         {
-            destructible.FindPart(hit.transformNameHash)?.DoHit_RPC(hit.attackerPropID, hitPosition, hitDirection, hit.shotForce, hit.damage, (Fatality)hit.Fatality);
+            if (destructible.FindPart(hit.transformNameHash) is { } part)
+            {
+                part.DoHit_RPC(hit.attackerPropID, hitPosition, hitDirection, hit.shotForce, hit.damage, (Fatality)hit.Fatality);
+            }
+            else
+            {
+                Log.Warning($"cmd 9: prop {prop.propInfo.propId} has no destructible part of name hash {hit.transformNameHash}");
+            }
+
             return;
         }
 

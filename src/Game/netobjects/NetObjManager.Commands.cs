@@ -163,7 +163,8 @@ public sealed partial class NetObjManager : IOfflineSceneRegistry
         }
         catch (Exception e)
         {
-            Log.Error(string.Format(CultureInfo.InvariantCulture, "cmd - {0} error {1}", command.command, e.Message));
+            // The prop id tells which prop a refused or failing command was for (a short payload from a peer, say).
+            Log.Error(string.Format(CultureInfo.InvariantCulture, "cmd - {0} error {1} pid {2}", command.command, e.Message, prop.propInfo.propId));
         }
     }
 

@@ -348,7 +348,9 @@ public sealed partial class NetObjManager
     /// <summary>
     /// A detail switch: the prop moves from the old object to the new one, which carries on under the same prop id
     /// one switch version later. A client shows the new object once its first pose has arrived and returns the old
-    /// one then; the host returns the old one at once. Answers the new prop.
+    /// one then; the host returns the old one at once. The old object's queued hits move to the new one and are
+    /// replayed there (a frame later on a client, and on the host while the prop is on its first spawn). Answers
+    /// the new prop.
     /// </summary>
     public static PropShell SwapPropShell(Vector3 position, Quaternion rotation, SceneObject from, SceneObject to)
     {
@@ -391,6 +393,8 @@ public sealed partial class NetObjManager
         }
         else
         {
+            oldProp.MoveQueuedHitsTo(newProp);
+            newProp.ProcessQueuedHits(checkFirstSpawn: true, alwaysDelay: false);
             oldProp.Recycle();
         }
 
@@ -429,8 +433,14 @@ public sealed partial class NetObjManager
         yield return Wait.NextFrame;
         if (!newProp.IsDestroyed)
         {
+            if (!oldProp.IsDestroyed)
+            {
+                oldProp.MoveQueuedHitsTo(newProp);
+            }
+
             newProp.VerifyRagdollNotStuck();
             newProp.ToggleVisual(false);
+            newProp.ProcessQueuedHits(checkFirstSpawn: false, alwaysDelay: true);
         }
 
         if (!oldProp.IsDestroyed)

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine;
+using Quillfrost.Core;
 using Quillfrost.Protocol;
 
 namespace Quillfrost.NetObjects;
@@ -11,6 +12,9 @@ public sealed partial class PropShell
 
     /// <summary>A fall deeper than this (a distance below it) kills a prop with health.</summary>
     public const float FallDeathDistance = -10f;
+
+    /// <summary>The damage of <see cref="DebugDoDamage"/>.</summary>
+    public const int DebugDamage = 30;
 
     /// <summary>
     /// The owner's kill request: queues command 18 with reason 0 (zero health), the force at offset 1, the hit
@@ -102,6 +106,45 @@ public sealed partial class PropShell
         }
     }
 
+    /// <summary>
+    /// Debug: a hit of 30 on the child named by <see cref="transformToHit"/> (else the prop itself), as the local
+    /// player's body, through the shared hit routine as its host would send it; a low-detail prop switches to its
+    /// detailed object first. Nothing once the prop's health component has died.
+    /// </summary>
+    public void DebugDoDamage()
+    {
+        if (healthM is { Died: true })
+        {
+            return;
+        }
+
+        var target = FindChildTransform(transformToHit) ?? Transform;
+        ds?.SwitchToDetailed_NET();
+        Utls.DoHit(
+            LocalPlayerBodyId(),
+            RandomKeeper.globalRandom.NextFloat() * 10f,
+            null,
+            target,
+            target.Position,
+            Vector3.UnitY,
+            Vector2.Zero,
+            null,
+            0,
+            debugHitImpactEvent,
+            -Vector3.UnitY,
+            true,
+            DebugDamage,
+            0f,
+            true,
+            Fatality.None,
+            Teams.TEAM_NONE,
+            false);
+    }
+
+    /// <summary>Debug: a limb hit with the weakness tag on the named child of this prop, as the local player's body.</summary>
+    public void DebugDoDamage_TAG(DRCTAG tag, string childName, int damage) =>
+        Utls.DebugDoHit(LocalPlayerBodyId(), propInfo.propId, 10f, tag, childName, Vector3.Zero, Vector3.One, Vector3.One, damage);
+
     /// <summary>Debug: a dead prop with health is resurrected.</summary>
     public void DebugDoHeal()
     {
@@ -110,4 +153,7 @@ public sealed partial class PropShell
             healthM.Resurrect();
         }
     }
+
+    /// <summary>The prop id of the local player's body, or 0 when it has none.</summary>
+    private static uint LocalPlayerBodyId() => NetObjManager.GetShell(Facade.myShell)?.playerControlledProp?.propInfo.propId ?? 0;
 }

@@ -28,7 +28,7 @@ public sealed partial class PropShell
     /// Sets the hosting state and switches the parts only the owner runs: with full remote puppet simulation the
     /// ragdoll's behaviour, its settings (limp and unmapped on clients), the animator and the inverse-kinematics
     /// parts; always the navigation agent, the motion controller, a dynamic item body (kinematic on clients), the
-    /// character controller and the simulation entity's <see cref="IsHost"/> tag.
+    /// character controller and the simulation entity's <see cref="IsHost"/> tag; last it tells the skinned animator.
     /// </summary>
     public void ToggleHostComponent(bool on)
     {
@@ -122,5 +122,7 @@ public sealed partial class PropShell
                 ac.spreadUpdateGroupCount = 3;
             }
         }
+
+        skinnedAnimator?.ToggleHost(on);
     }
 }

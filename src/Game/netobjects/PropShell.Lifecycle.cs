@@ -9,7 +9,7 @@ public sealed partial class PropShell
 {
     /// <summary>
     /// Resets the prop for its next life, at registration and before a swap: the playback state, identity, ownership
-    /// and hosting state; halt reason <see cref="HaltRemoteUpdateReason.WaitingTeleport"/> is set; every data block
+    /// and hosting state, the queued hits; halt reason <see cref="HaltRemoteUpdateReason.WaitingTeleport"/> is set; every data block
     /// is emptied (its values stay for the next life to read until written). The team, the state block list, the
     /// data block ids and the registered transforms stay.
     /// </summary>
@@ -24,6 +24,8 @@ public sealed partial class PropShell
         avatarPropStateHander?.Clear();
         propInfo.Clear();
         resourceId = 0;
+        queuedRayTraceData.Clear();
+        queuedDoHitDataOnly.Clear();
         isMoveableStatic?.CleanUp();
         foreach (var block in netDataList)
         {

@@ -193,9 +193,7 @@ public sealed partial class PropShell
 
         if (mc is not null)
         {
-            var message = MotionMessage.Allocate(MotionMessage.Spawn);
-            mc.SendMessageImmediate(message);
-            message.Release();
+            IMotionTriggers.Current?.SendSpawn(mc);
         }
     }
 

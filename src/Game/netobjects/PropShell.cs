@@ -93,6 +93,9 @@ public sealed partial class PropShell : Shell, INetProp
     /// <summary>The child the debug hit aims at.</summary>
     public string transformToHit = "Chest";
 
+    /// <summary>The impact kind of the debug hit.</summary>
+    public ImpactEvent? debugHitImpactEvent;
+
     /// <summary>Scratch for the payloads of the prop's own commands.</summary>
     public byte[] smallbuffer = new byte[256];
 
@@ -113,6 +116,7 @@ public sealed partial class PropShell : Shell, INetProp
     public MountPoints? _MountPoints;
     public IMotionToSpeedMapper? motionToSpeed;
     public ISkinnedAnimator? skinnedAnimator;
+    public IAnimationEventHandler? aeh;
     public NetContainer? netContainer;
     public IsMoveablePropStatic? isMoveableStatic;
     public HitReaction? hitReaction;
@@ -215,6 +219,7 @@ public sealed partial class PropShell : Shell, INetProp
         _MountPoints = GetComponentInChildren<MountPoints>();
         motionToSpeed = GetComponentInChildren<IMotionToSpeedMapper>();
         skinnedAnimator = GetComponentInChildren<ISkinnedAnimator>();
+        aeh = GetComponentInChildren<IAnimationEventHandler>();
         targetFacingCos = MathF.Cos(faceTargetAngle * 0.017453292f);
         netContainer = GetComponentInChildren<NetContainer>();
         hitReaction = GetComponentInChildren<HitReaction>();

@@ -14,8 +14,7 @@ public class RaylibAudioPlayerTests
         using var capture = Log.Capture();
         using var player = new RaylibAudioPlayer(content.Root);
 
-        // CI points ALSA at a null device, so the device opens there; on a machine with no sound at all it
-        // must not, and that is logged rather than thrown.
+        // On a machine with no sound at all the device does not open, and that is logged rather than thrown.
         Assert.Equal(!player.IsAvailable, capture.Contains(LogLevel.Warning, "No sound device"));
         Assert.True(player.Load("beep", "sounds/beep.wav"));
         for (var i = 0; i < RaylibAudioPlayer.VoicesPerSound + 2; i++)
@@ -29,5 +28,17 @@ public class RaylibAudioPlayerTests
         // Without a device nothing decodes the samples, so only a real device can refuse a damaged file.
         File.WriteAllBytes(Path.Combine(content.Root, "sounds", "broken.wav"), [1, 2, 3, 4]);
         Assert.Equal(!player.IsAvailable, player.Load("broken", "sounds/broken.wav"));
+    }
+
+    [Fact]
+    public void WithoutASoundCardNoDeviceOpensAndSoundsAreStillKnownById()
+    {
+        using var content = new AudioPlayerTests.ContentFolder();
+        using var capture = Log.Capture();
+        using var player = new RaylibAudioPlayer(content.Root, openDevice: false);
+        Assert.False(player.IsAvailable);
+        Assert.True(capture.Contains(LogLevel.Info, "No sound card"));
+        Assert.True(player.Load("beep", "sounds/beep.wav"));
+        Assert.True(player.Play("beep"));
     }
 }

@@ -198,14 +198,14 @@ public class SoundItemTests
         }
 
         rig.Host.Step(30);
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 30; i++)
+        ThreadAllocations.AssertNone(() =>
         {
-            drone.Transform.Position = new Vector3(i, 0f, 0f);
-            SoundItems.PlayAttached("buzz", drone.Transform, 0.5f).FadeOut(0.5f);
-            rig.Host.Step();
-        }
-
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            for (var i = 0; i < 30; i++)
+            {
+                drone.Transform.Position = new Vector3(i, 0f, 0f);
+                SoundItems.PlayAttached("buzz", drone.Transform, 0.5f).FadeOut(0.5f);
+                rig.Host.Step();
+            }
+        });
     }
 }

@@ -286,9 +286,7 @@ public class ParticleSimulationTests
         ps.Play();
         host.Step(240);
 
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        host.Step(60);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        ThreadAllocations.AssertNone(() => host.Step(60));
         Assert.InRange(ps.ParticleCount, 4000, 5000);
     }
 

@@ -16,9 +16,7 @@ public class FrameAllocationTests
         }
 
         host.Step(10);
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        host.Step(120);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        ThreadAllocations.AssertNone(() => host.Step(120));
     }
 
     private sealed class Turner : Component

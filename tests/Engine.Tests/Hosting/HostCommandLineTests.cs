@@ -128,6 +128,22 @@ public class HostCommandLineTests
     }
 
     [Theory]
+    [InlineData(new[] { "--render-stats", "out/stats.txt", "--headless" }, "out/stats.txt", null)]
+    [InlineData(new[] { "--render-stats=stats.txt" }, "stats.txt", null)]
+    [InlineData(new[] { "--render-stats" }, null, "--render-stats needs")]
+    [InlineData(new[] { "--render-stats", "--frames", "3" }, null, "--render-stats needs")]
+    public void TheRenderStatsOptionTakesAFile(string[] args, string? file, string? error)
+    {
+        var parsed = HostCommandLine.Parse(args);
+        Assert.Equal(file is null ? null : Path.GetFullPath(file), parsed.RenderStatsPath);
+        Assert.Equal(error is null, parsed.Error is null);
+        if (error is not null)
+        {
+            Assert.StartsWith(error, parsed.Error, StringComparison.Ordinal);
+        }
+    }
+
+    [Theory]
     [InlineData("--help")]
     [InlineData("-h")]
     [InlineData("-?")]

@@ -141,14 +141,14 @@ public class InputSystemTests
         Engine.Input.DefineAction("Fire", InputBinding.For(Key.F), InputBinding.For(GamepadAxis.RightTrigger));
         script.Press(Key.W).Press(MouseButton.Left).SetGamepadAxis(GamepadAxis.RightTrigger, 0.7f);
         host.Step(5);
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 60; i++)
+        ThreadAllocations.AssertNone(() =>
         {
-            script.MoveMouse(new System.Numerics.Vector2(1f, 0f));
-            host.Step();
-        }
-
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            for (var i = 0; i < 60; i++)
+            {
+                script.MoveMouse(new System.Numerics.Vector2(1f, 0f));
+                host.Step();
+            }
+        });
         Assert.True(Engine.Input.Rig.Yaw > 0f);
     }
 

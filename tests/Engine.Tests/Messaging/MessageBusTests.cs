@@ -100,14 +100,14 @@ public class MessageBusTests
         var count = 0;
         MessageBus.Subscribe("tick", _ => count++);
         MessageBus.Send("tick", id: 1);
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 1000; i++)
+        int runs = ThreadAllocations.AssertNone(() =>
         {
-            MessageBus.Send("tick", id: i);
-        }
-
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
-        Assert.Equal(1001, count);
+            for (var i = 0; i < 1000; i++)
+            {
+                MessageBus.Send("tick", id: i);
+            }
+        });
+        Assert.Equal(1 + (1000 * runs), count);
     }
 
     private sealed class ShakeMessage : Message

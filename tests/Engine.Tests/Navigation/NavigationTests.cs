@@ -197,14 +197,14 @@ public class NavigationTests
         NavMesh.CalculatePath(new Vector3(-15f, 0f, -15f), new Vector3(15f, 0f, 15f), NavMesh.AllAreas, path);
         NavMesh.SamplePosition(new Vector3(1f, 1f, 1f), out _, 2f, NavMesh.AllAreas);
 
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 50; i++)
+        ThreadAllocations.AssertNone(() =>
         {
-            NavMesh.CalculatePath(new Vector3(-15f + (i * 0.1f), 0f, -15f), new Vector3(15f, 0f, 15f - (i * 0.1f)), NavMesh.AllAreas, path);
-            NavMesh.SamplePosition(new Vector3(i * 0.2f, 1f, 1f), out _, 2f, NavMesh.AllAreas);
-        }
-
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            for (var i = 0; i < 50; i++)
+            {
+                NavMesh.CalculatePath(new Vector3(-15f + (i * 0.1f), 0f, -15f), new Vector3(15f, 0f, 15f - (i * 0.1f)), NavMesh.AllAreas, path);
+                NavMesh.SamplePosition(new Vector3(i * 0.2f, 1f, 1f), out _, 2f, NavMesh.AllAreas);
+            }
+        });
         Assert.Equal(NavMeshPathStatus.PathComplete, path.status);
     }
 }

@@ -37,21 +37,18 @@ public class StandInFrameAllocationTests
             agents[i].SetDestination(new Vector3(i - 5f, 0f, 15f));
         }
 
-        // The first round grows the search's buffers to these queries; the second must not allocate.
-        long allocated = 0;
-        for (var round = 0; round < 2; round++)
+        // The first round grows the search's buffers to these queries; the next must not allocate.
+        void Round()
         {
-            var before = GC.GetAllocatedBytesForCurrentThread();
             for (var i = 0; i < 60; i++)
             {
                 agents[i % 10].SetDestination(new Vector3(i % 7, 0f, 15f));
                 host.Step();
             }
-
-            allocated = GC.GetAllocatedBytesForCurrentThread() - before;
         }
 
-        Assert.Equal(0, allocated);
+        Round();
+        ThreadAllocations.AssertNone(Round);
         Assert.All(agents, a => Assert.True(a.hasPath));
         Assert.Equal(3, renderer.LastFrame.Lines[0].PointCount);
         Assert.Equal(1, renderer.LastFrame.Quads.Count);

@@ -195,9 +195,7 @@ public class RoutineTests
         }
 
         host.Step(10);
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        host.Step(100);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        ThreadAllocations.AssertNone(() => host.Step(100));
 
         static IEnumerator<Wait> Forever()
         {

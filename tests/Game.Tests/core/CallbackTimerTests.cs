@@ -286,12 +286,13 @@ public class CallbackTimerTests
         // Warm: the walk has passed every event, and the free list has held an event once.
         core.Step(60);
         Reschedule(handles[0], tick, core);
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        core.Step(120);
+        ThreadAllocations.AssertNone(() =>
+        {
+            core.Step(120);
 
-        // Rescheduling through a kept handle reuses a recycled event.
-        Reschedule(handles[1], tick, core);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            // Rescheduling through a kept handle reuses a recycled event.
+            Reschedule(handles[1], tick, core);
+        });
         Assert.Equal(10000, CallbackTimer.ActiveCount);
     }
 

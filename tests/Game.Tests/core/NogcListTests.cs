@@ -76,17 +76,17 @@ public class NogcListTests
             list.AddRange([4, 5, 6]);
         }
 
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var round = 0; round < 100; round++)
+        ThreadAllocations.AssertNone(() =>
         {
-            list.Clear();
-            for (var i = 0; i < 3; i++)
+            for (var round = 0; round < 100; round++)
             {
-                list.Add(i);
+                list.Clear();
+                for (var i = 0; i < 3; i++)
+                {
+                    list.Add(i);
+                }
             }
-        }
-
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        });
     }
 
     private static NogcList<int> Filled(int n)

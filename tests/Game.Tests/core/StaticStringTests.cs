@@ -40,13 +40,13 @@ public class StaticStringTests
         var text = s.Value;
         Assert.Equal("        ", text);
         s.Set(1);
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = -5000; i < 5000; i++)
+        ThreadAllocations.AssertNone(() =>
         {
-            s.Set(i * 997);
-        }
-
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            for (var i = -5000; i < 5000; i++)
+            {
+                s.Set(i * 997);
+            }
+        });
         Assert.Same(text, s.Value);
         s.Set(-3);
         Assert.Equal("-3      ", text);

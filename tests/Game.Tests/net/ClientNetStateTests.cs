@@ -41,7 +41,10 @@ public sealed class ClientNetStateTests
             Assert.Equal(road.State.selectedAvatar, attach.avatarID);
         }
 
-        Assert.Equal(lobby.Log.CountReceived(AttachAvatarReq.protoID), lobby.Log.CountReceived(RequestPingServers.protoID));
+        // Each attach answer asks for the ping servers; the request after the last one may still be on its way.
+        Assert.True(
+            road.PumpUntil(() => lobby.Log.CountReceived(AttachAvatarReq.protoID) == lobby.Log.CountReceived(RequestPingServers.protoID)),
+            "an avatar attach was not followed by a ping-server request");
 
         // Look for a match: the group waits on the scene server, the attach joins it and the waiting room opens.
         road.LookForMatch();
@@ -105,7 +108,8 @@ public sealed class ClientNetStateTests
         Assert.Equal(1, road.Logger.Count("CancelMatchSearch called"));
         Assert.Equal(code == 105 ? 1 : 0, road.Logger.Count("T_CancelMatch because scene is already started"));
         Assert.True(road.PumpUntil(() => road.Scene.OpenConnections.Count == 0));
-        Assert.Contains(DeviceMatchingState.DMS_CancellingMatch, road.Reports);
+        // The report leaves right behind the cancel request: the lobby may not have read it yet.
+        Assert.True(road.PumpUntil(() => road.Reports.Contains(DeviceMatchingState.DMS_CancellingMatch)), "the cancel was not reported");
         road.Host.PumpUntil(() => false, 0.2);
         Assert.Equal(1, road.Lobby.Log.CountReceived(SceneGroupCancelReq.protoID));
     }

@@ -197,7 +197,9 @@ public sealed class HostedMatchTests : IDisposable
         var attach = scene.Log.ReceivedOf<GameLiftPlayerAttachReq>().Single();
         Assert.Equal((DeviceId, "Ann"), (attach.playerId, attach.playerName));
         Assert.Equal(state.GetJoinToken(), attach.playerSessionId);
-        Assert.Equal(1, scene.Log.CountSent(GameLiftPlayerAttachResp.protoID));
+
+        // The server records its answer once written, which can be after the client has read it.
+        Assert.True(Pump.Until(() => scene.Log.CountSent(GameLiftPlayerAttachResp.protoID) == 1, () => { }), "the attach answer was not recorded");
         Assert.Equal(0, state.maxPlayerCount);
 
         scene.ChangeScene("mission_01");

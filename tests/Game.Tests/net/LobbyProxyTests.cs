@@ -64,11 +64,13 @@ public sealed class LobbyProxyTests
             case LoginCase.NoPreviewForThisGame:
                 Assert.Empty(authed);
                 Assert.True(proxy.authed);
+                Assert.True(host.PumpUntil(() => lobby.Log.CountReceived(CreateAvatarReq.protoID) > 0), "no avatar was asked for");
                 var create = Assert.Single(lobby.Log.ReceivedOf<CreateAvatarReq>());
                 Assert.Equal(("acct-1", "acct-1", NetSettings.GameName), (create.accountName, create.avatarName, create.gameName));
                 break;
             case LoginCase.AccountUnknown:
                 Assert.False(proxy.authed);
+                Assert.True(host.PumpUntil(() => lobby.Log.CountReceived(ClientAuthReqGuest.protoID) > 0), "no guest account was asked for");
                 var guest = Assert.Single(lobby.Log.ReceivedOf<ClientAuthReqGuest>());
                 Assert.Equal((DeviceId, DeviceId, DeviceId), (guest.account, guest.deviceId, guest.reqPassword));
                 break;

@@ -189,9 +189,25 @@ public sealed class LoginManagerTests
         lobby.HostilityAfterLogin = HostileMode.Garbage;
         var state = (ClientNetState?)null;
         var starts = new List<float>();
+        int attempts = 0;
+
+        // The start of each connection attempt of the driver. A guest's first login also logs in once more on the
+        // same attempt, and whether the lobby's garbage comes before or after that depends on the threads: only
+        // the driver's attempts are counted.
+        void NoteAttempt()
+        {
+            if (driver.Manager.connectionAttempts != attempts)
+            {
+                attempts = driver.Manager.connectionAttempts;
+                starts.Add(Time.RealtimeSinceStartup);
+            }
+        }
+
         driver.Manager.OnLoadNetworkConnection();
         state = (ClientNetState)GameRunTime.Instance!.clientNetState!;
-        state.OnStartLogin += () => starts.Add(Time.RealtimeSinceStartup);
+        NoteAttempt();
+        Assert.Equal(1, attempts);
+        state.OnStartLogin += NoteAttempt;
 
         // As the boot machine does: whenever the driver has lost the lobby, it is asked to connect again.
         bool Reconnecting()
@@ -204,7 +220,7 @@ public sealed class LoginManagerTests
             return starts.Count >= 5;
         }
 
-        Assert.True(driver.Net.PumpUntil(Reconnecting, 60), $"only {starts.Count} logins started");
+        Assert.True(driver.Net.PumpUntil(Reconnecting, 60), $"only {starts.Count} connection attempts started");
         var gaps = starts.Zip(starts.Skip(1), (a, b) => b - a).ToArray();
         Assert.True(gaps[0] >= 3f - 0.1f && gaps[1] >= 6f - 0.1f && gaps[2] >= 12f - 0.1f && gaps[3] >= 24f - 0.1f, "gaps " + string.Join(", ", gaps));
         Assert.True(gaps[3] < 24f + 10f, "gaps " + string.Join(", ", gaps));

@@ -30,10 +30,13 @@ public sealed class OperatorCommandTests
         using var lobby = new LobbyTestServer();
         lobby.Start();
         using var host = NetHost.Create();
-        LobbyProxyTests.Connected(host, lobby);
+        var proxy = LobbyProxyTests.Connected(host, lobby);
+        var seen = new Recorder();
+        proxy.GameSession!.packageCBList.Add(seen);
         LobbyTestServer.SendNotifyStartGame(lobby.OpenConnections[0], 5.0f, "mission_01");
-        Assert.True(host.PumpUntil(() => lobby.Log.CountSent(Pellmark_Command.protoID) == 1));
-        host.PumpUntil(() => false, 0.1);
+
+        // Handled before the menu comes: a command still on its way would reach the menu below.
+        Assert.True(host.PumpUntil(() => seen.Numbers.Contains(Pellmark_Command.protoID)), "the command did not arrive");
 
         var menu = new MenuProbe();
         ServerProxy.OperatorMenu = menu;
@@ -60,9 +63,12 @@ public sealed class OperatorCommandTests
 
         LobbyTestServer.SendOperatorCommand(lobby.OpenConnections[0], PELLMARK_COMMAND.PELLMARK_CALIBRATE_VR);
         LobbyTestServer.SendOperatorCommand(lobby.OpenConnections[0], PELLMARK_COMMAND.PELLMARK_StartMatching);
+        var seen = new Recorder();
+        proxy.GameSession!.packageCBList.Add(seen);
         LobbyTestServer.SendChat(lobby.OpenConnections[0], ChatChannelEnum.CC_SYSTEM, "marker");
-        Assert.True(host.PumpUntil(() => lobby.Log.CountSent(ChatResp.protoID) == 1));
-        host.PumpUntil(() => false, 0.1);
+
+        // The commands are handled as they arrive; the chat behind them shows they all have.
+        Assert.True(host.PumpUntil(() => seen.Numbers.Contains(ChatResp.protoID)), "the marker did not arrive");
 
         Assert.Equal(searches, matching.Searches.Count);
         if (searches == 1)

@@ -126,7 +126,11 @@ public sealed class SessionConnectionTests : IDisposable
         Assert.Empty(events);
         session.UpdateEarly();
         Assert.Equal(["disconnected:SS_CLOSED"], events);
-        Assert.Contains(log.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains("]::Connect had except.", StringComparison.Ordinal));
+
+        // The completion thread queues the close before it writes its warning: the close can run first.
+        Assert.True(
+            Pump.Until(() => log.Entries.Any(e => e.Level == LogLevel.Warning && e.Message.Contains("]::Connect had except.", StringComparison.Ordinal)), () => { }),
+            "the refused connect was not reported");
 
         clock.Now += 60;
         Pump.For(session, 0.05);

@@ -37,14 +37,19 @@ public sealed class SteadyStateTests
         Assert.True(Deliver(session, counter, outgoing, 10_000));
         warmUp.Join();
 
-        var sender = StartSender(peer, batch, 20_000);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        bool delivered = Deliver(session, counter, outgoing, 20_000);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-        sender.Join();
+        Thread? sender = null;
+        bool delivered = true;
+        ThreadAllocations.AssertNone(
+            () => delivered &= Deliver(session, counter, outgoing, 20_000),
+            "the receive and send pumps",
+            prepare: () =>
+            {
+                sender?.Join();
+                sender = StartSender(peer, batch, 20_000);
+            });
+        sender!.Join();
         Assert.True(delivered);
 
-        Assert.Equal(0, allocated);
         Assert.True(Pump.Until(session, () => server.Log.CountReceived(EntityControl.protoID) == sent));
         session.Close(false);
     }

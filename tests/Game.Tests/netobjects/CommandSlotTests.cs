@@ -51,7 +51,7 @@ internal sealed class FakeLimb : Component, IDismemberment
 {
     public List<string> Spawned { get; } = [];
 
-    public float ChanceOfExplodeOnSpawn => 0.25f;
+    public int ChanceOfExplodeOnSpawn => 25;
 
     public void SpawnLimb(uint attackerPropId, SceneObject limbProp, Vector3 hitPosition, Vector3 force, float explodeChance) =>
         Spawned.Add(string.Create(CultureInfo.InvariantCulture, $"{attackerPropId} {limbProp.GetComponent<PropShell>()?.propInfo.propId} {hitPosition.X} {force.Y} {explodeChance}"));
@@ -267,7 +267,7 @@ public sealed class CommandSlotTests
         var limbProp = NetObjManager.GetPropShell(55);
         Assert.NotNull(limbProp);
         Assert.Equal((sbyte)PROP_TYPE.PROP_ITEM, limbProp.propInfo.propType);
-        Assert.Equal(["0 55 1.5 4 0.25"], limb!.Spawned);
+        Assert.Equal(["0 55 1.5 4 25"], limb!.Spawned);
     }
 
     [Fact]

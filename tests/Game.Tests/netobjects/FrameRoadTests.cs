@@ -11,6 +11,8 @@ namespace Quillfrost.Tests.NetObjects;
 [Collection(CoreStatics.Name)]
 public sealed class FrameRoadTests
 {
+    private static int markers;
+
     [Fact]
     public void TheClockTakesTheFirstSampleAtOnceThenApproachesTheNextOverTheirIntervalAndIgnoresAnotherToken()
     {
@@ -115,10 +117,19 @@ public sealed class FrameRoadTests
         Assert.Equal(HostingState.Hosting, own.hostingState);
     }
 
-    /// <summary>The pose batches the server has received once those in flight have landed (no frame runs meanwhile).</summary>
+    /// <summary>
+    /// The pose batches the server has received once those in flight have landed (no frame runs meanwhile): a ping
+    /// with a marker number is sent behind them on the same connection, and once the server has it, everything
+    /// written before it has arrived too.
+    /// </summary>
     private static int Settled(SceneRoad road)
     {
-        Thread.Sleep(100);
+        var session = road.Proxy.Proxy.SceneSession!;
+        ulong marker = ulong.MaxValue - (ulong)Interlocked.Increment(ref markers);
+        session.Send(new ClientPingTestReq(marker, road.Proxy.Proxy.realtimeSinceStartup), important: true);
+        Assert.True(
+            Tests.Net.Pump.Until(() => road.Scene.Log.ReceivedOf<ClientPingTestReq>().Any(p => p.seqID == marker), session.UpdateLate),
+            "the batches in flight did not land");
         return road.Scene.Log.CountReceived(UpdateProp.protoID);
     }
 

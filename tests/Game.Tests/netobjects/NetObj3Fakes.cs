@@ -11,7 +11,7 @@ internal sealed class ScriptedHealth : Component, IHealthComponent
 {
     public List<string> Hits { get; } = [];
 
-    public List<float> DirectDamage { get; } = [];
+    public List<int> DirectDamage { get; } = [];
 
     public bool Died { get; set; }
 
@@ -37,7 +37,7 @@ internal sealed class ScriptedHealth : Component, IHealthComponent
 
     public void RaiseDeath(uint killer) => OnDeathEventKiller_RPC?.Invoke(killer);
 
-    public float DirectDamage_RPC(float damage)
+    public int DirectDamage_RPC(int damage)
     {
         DirectDamage.Add(damage);
         return damage;

@@ -107,6 +107,7 @@ internal sealed class NetObjHost : IDisposable
     {
         NetObjManager.ResetState();
         IPuppetPhysicsStepper.Current = null;
+        IMotionTriggers.Current = null;
         World.DisposeDefaultWorld();
     }
 }

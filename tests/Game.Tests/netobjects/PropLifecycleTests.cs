@@ -15,7 +15,7 @@ namespace Quillfrost.Tests.NetObjects;
 [Collection(CoreStatics.Name)]
 public sealed class PropLifecycleTests
 {
-    private const uint DetailedResource = 611;
+    internal const uint DetailedResource = 611;
 
     /// <summary>A low-detail NPC with a health, a mesh and a data block, and its detailed object made apart.</summary>
     private static (PropShell Low, SceneObject Detailed) LowAndDetailed(HostingState hosting)
@@ -297,13 +297,19 @@ public sealed class PropLifecycleTests
     }
 
     /// <summary>The detailed template as a resource the asset themes know, pooled.</summary>
-    private static void AddDetailedResource()
+    /// <summary>The detailed template as a resource, its components given as content text (a fake health by default), each type registered.</summary>
+    internal static void AddDetailedResource(string components = """[ { "$type": "FakeHealth" } ]""", params Type[] types)
     {
         var catalog = new ContentCatalog();
-        catalog.AddText("detailed_npc", ContentKind.Template, """{ "name": "Detailed", "components": [ { "$type": "FakeHealth" } ] }""");
+        catalog.AddText("detailed_npc", ContentKind.Template, """{ "name": "Detailed", "components": """ + components + " }");
         Assets.UseCatalog(catalog);
         Assets.Types.RegisterAssembly(typeof(GameInfo).Assembly);
         Assets.Types.Register<FakeHealth>();
+        foreach (var type in types)
+        {
+            Assets.Types.Register(type);
+        }
+
         Assets.BackgroundReads = false;
         var handle = Assets.LoadAsync<Template>("detailed_npc");
         for (int i = 0; i < 5 && !handle.IsDone; i++)

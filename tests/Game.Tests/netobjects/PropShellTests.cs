@@ -47,6 +47,12 @@ internal sealed class SpawnListener : Component
     }
 }
 
+/// <summary>Records the controllers told of their prop's spawn.</summary>
+internal sealed class SpawnTriggers(List<MotionController> told) : IMotionTriggers
+{
+    public void SendSpawn(MotionController controller) => told.Add(controller);
+}
+
 internal sealed class MappedSpeeds : Component, IMotionToSpeedMapper
 {
     public bool TryGetSpeed(int phase, out float speed)
@@ -279,14 +285,15 @@ public sealed class PropShellTests
         });
         var spawned = 0;
         prop.OnSpawn = () => spawned++;
-        var heard = new List<string>();
-        prop.mc!.MessageReceived += m => heard.Add(m.Type);
+        var heard = new List<MotionController>();
+        IMotionTriggers.Current = new SpawnTriggers(heard);
 
         prop.OnSpawnAt(new Vector3(3, 0, 0), Quaternion.Identity);
+        IMotionTriggers.Current = null;
 
         Assert.Equal(["BeforeOnSpawn", "OnSpawn", "OnSpawn_2"], prop.SceneObject.GetComponent<SpawnListener>()!.Heard);
         Assert.Equal(1, spawned);
-        Assert.Equal([MotionMessage.Spawn], heard);
+        Assert.Equal([prop.mc!], heard);
         Assert.Equal(1u << 4, prop.haltUpdateToRemote);
         Assert.True(prop.isTeleporting);
         Assert.Equal(new Vector3(3, 0, 0), prop.WorldPos);

@@ -85,7 +85,7 @@ public sealed class SpawnerKindsTests
         Assert.Null(other.Transform.Parent);
 
         mine.GetComponent<ScriptedHealth>()!.RaiseDeath(5);
-        Assert.Equal([50f], rig.Prop.GetComponent<ScriptedHealth>()!.DirectDamage);
+        Assert.Equal([50], rig.Prop.GetComponent<ScriptedHealth>()!.DirectDamage);
     }
 
     [Fact]

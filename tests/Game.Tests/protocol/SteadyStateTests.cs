@@ -27,15 +27,17 @@ public class SteadyStateTests
         IProtoObject pooled = (IProtoObject)Activator.CreateInstance(message.GetType())!;
         Wire.Decode(pooled, body);
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 10; i++)
-        {
-            pooled.Clear();
-            int pos = 0;
-            pooled.TryDecode(body, ref pos, body.Length, out _);
-        }
-
-        Assert.True(GC.GetAllocatedBytesForCurrentThread() == before, name);
+        ThreadAllocations.AssertNone(
+            () =>
+            {
+                for (int i = 0; i < 10; i++)
+                {
+                    pooled.Clear();
+                    int pos = 0;
+                    pooled.TryDecode(body, ref pos, body.Length, out _);
+                }
+            },
+            name);
     }
 
     [Theory]
@@ -46,12 +48,14 @@ public class SteadyStateTests
         byte[]? buffer = new byte[8192];
         message.__encode(ref buffer, 8);
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 10; i++)
-        {
-            message.__encode(ref buffer, 8);
-        }
-
-        Assert.True(GC.GetAllocatedBytesForCurrentThread() == before, name);
+        ThreadAllocations.AssertNone(
+            () =>
+            {
+                for (int i = 0; i < 10; i++)
+                {
+                    message.__encode(ref buffer, 8);
+                }
+            },
+            name);
     }
 }

@@ -22,7 +22,7 @@ internal sealed class ContentSchema
         {
             if (!field.IsInitOnly && !field.IsLiteral && Accepts(type, field))
             {
-                members.TryAdd(field.Name, new MemberSchema(field.Name, field.FieldType, field.SetValue));
+                members.TryAdd(field.Name, new MemberSchema(field.Name, field.FieldType, field.SetValue, field.GetValue));
             }
         }
 
@@ -31,7 +31,7 @@ internal sealed class ContentSchema
             if (property.GetIndexParameters().Length == 0 && property.GetGetMethod() is not null
                 && property.GetSetMethod() is not null && Accepts(type, property))
             {
-                members.TryAdd(property.Name, new MemberSchema(property.Name, property.PropertyType, property.SetValue));
+                members.TryAdd(property.Name, new MemberSchema(property.Name, property.PropertyType, property.SetValue, property.GetValue));
             }
         }
     }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Raylib_cs;
+using RlColor = Raylib_cs.Color;
 
 namespace Engine;
 
@@ -95,6 +96,38 @@ public sealed unsafe partial class RaylibRenderBackend
         var rect = ToRectangle(OverlayRect.Place(widget.Anchor, widget.Position, size, widget.Container));
         var source = new Rectangle(0f, 0f, texture.Width, texture.Height);
         Raylib.DrawTexturePro(texture, source, rect, Vector2.Zero, 0f, ToRaylib(widget.Color));
+    }
+
+    /// <summary>The diagnostics overlay, when shown: its lines on a dark panel in the top-right corner.</summary>
+    private void DrawDiagnostics()
+    {
+        if (!Diagnostics.Visible)
+        {
+            return;
+        }
+
+        Diagnostics.Compose(Statistics, frame.Quality);
+        const int FontSize = 20;
+        const int Padding = 8;
+        var width = 0;
+        for (var i = 0; i < DiagnosticsOverlay.LineCount; i++)
+        {
+            fixed (byte* bytes = utf8.Encode(Diagnostics.Line(i)))
+            {
+                width = Math.Max(width, Raylib.MeasureText((sbyte*)bytes, FontSize));
+            }
+        }
+
+        var x = frame.Width - width - (Padding * 3);
+        var height = (DiagnosticsOverlay.LineCount * (FontSize + 4)) + (Padding * 2);
+        Raylib.DrawRectangle(x, Padding, width + (Padding * 2), height, new RlColor(0, 0, 0, 190));
+        for (var i = 0; i < DiagnosticsOverlay.LineCount; i++)
+        {
+            fixed (byte* bytes = utf8.Encode(Diagnostics.Line(i)))
+            {
+                Raylib.DrawText((sbyte*)bytes, x + Padding, Padding * 2 + (i * (FontSize + 4)), FontSize, new RlColor(255, 255, 120, 255));
+            }
+        }
     }
 
     private bool TryGetTexture(string key, out Texture2D texture)

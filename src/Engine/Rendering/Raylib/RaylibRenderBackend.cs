@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using Raylib_cs;
 using RlColor = Raylib_cs.Color;
@@ -6,8 +7,11 @@ namespace Engine;
 
 /// <summary>
 /// The window renderer over Raylib: it opens the window when created and closes it when disposed. Each frame it
-/// clears and draws every camera's view (meshes cached per kind and drawn with our lit shader, then the labels),
-/// then the overlay widgets, and saves a requested screenshot before the picture is shown. Create it only when a
+/// builds the frame's draw list and batches, uploads the instances and pieces once, then per camera clears, draws
+/// the solid batches (one instanced call each), the sky where they left the screen uncovered, the decals and blob
+/// shadows, the see-through batches, the particles and the ribbons, then the labels; then the overlay widgets and
+/// the diagnostics overlay, and saves a requested screenshot before the picture is shown. It holds the window to
+/// its frame rate itself, so that the statistics can tell a frame's work from the wait. Create it only when a
 /// display is present (the desktop host checks): Raylib crashes the process when it opens a window without one.
 /// Main thread; one per process.
 /// </summary>
@@ -16,6 +20,8 @@ public sealed partial class RaylibRenderBackend : RenderBackend
     private readonly RenderFrame frame = new();
     private readonly Utf8Text utf8 = new();
     private readonly string assetsRoot;
+    private readonly long framePeriod;
+    private long nextFrameDue;
     private string? screenshotPath;
     private bool screenshotResult;
     private bool disposed;
@@ -35,11 +41,9 @@ public sealed partial class RaylibRenderBackend : RenderBackend
 
         // The game owns the Escape key (menus); the window closes through its close button or a quit.
         Raylib.SetExitKey(KeyboardKey.Null);
-        if (options.TargetFramesPerSecond > 0)
-        {
-            Raylib.SetTargetFPS(options.TargetFramesPerSecond);
-        }
-
+        framePeriod = options.TargetFramesPerSecond > 0 ? Stopwatch.Frequency / options.TargetFramesPerSecond : 0;
+        var device = GraphicsDevice;
+        Log.Info($"Drawing with {device.Name} from {device.Vendor}, OpenGL {device.Version}.");
         LoadResources();
     }
 
@@ -65,11 +69,14 @@ public sealed partial class RaylibRenderBackend : RenderBackend
     public override void Render()
     {
         ObjectDisposedException.ThrowIf(disposed, this);
-        RenderFrameBuilder.Build(EngineLoop.Current.RenderWorld, ScreenWidth, ScreenHeight, frame);
+        var loop = EngineLoop.Current;
+        Diagnostics.ReadToggle(loop);
+        RenderFrameBuilder.Build(loop, ScreenWidth, ScreenHeight, frame, batch: !PerMeshDrawing);
+        var calls = 0;
         Raylib.BeginDrawing();
         try
         {
-            DrawFrame();
+            calls = DrawFrame();
             if (screenshotPath is not null)
             {
                 screenshotResult = WriteScreenshot(screenshotPath);
@@ -80,6 +87,10 @@ public sealed partial class RaylibRenderBackend : RenderBackend
         {
             Raylib.EndDrawing();
         }
+
+        Statistics.EndFrame(calls, PerMeshDrawing ? frame.Meshes.Count : frame.InstanceCount(), PerMeshDrawing ? 0 : frame.TriangleCount());
+        WaitForFrameDue();
+        Statistics.BeginFrame();
     }
 
     public override void RequestScreenshot(string path)
@@ -108,58 +119,117 @@ public sealed partial class RaylibRenderBackend : RenderBackend
         Raylib.CloseWindow();
     }
 
-    private void DrawFrame()
+    private void LoadResources()
     {
+        LoadMeshResources();
+        LoadSkyResources();
+        LoadPieceResources();
+        LoadPointResources();
+    }
+
+    private void UnloadResources()
+    {
+        UnloadMeshResources();
+        UnloadSkyResources();
+        UnloadPieceResources();
+        UnloadPointResources();
+        UnloadPerMeshResources();
+        UnloadTextures();
+    }
+
+    /// <summary>Draws the frame; answers the draw calls it made.</summary>
+    private int DrawFrame()
+    {
+        var calls = 0;
         if (frame.Views.Count == 0)
         {
             Raylib.ClearBackground(RlColor.Black);
         }
         else
         {
-            UploadLights();
+            if (!PerMeshDrawing)
+            {
+                UploadBatches();
+                UploadPieces();
+                UploadPoints();
+                UploadSky();
+                PrepareLitShader();
+            }
+
             for (var i = 0; i < frame.Views.Count; i++)
             {
                 ref var view = ref frame.Views[i];
                 if (view.ClearsScreen)
                 {
-                    Raylib.ClearBackground(ToRaylib(view.ClearColor));
+                    // Below the horizon the sky is its horizon colour, the fog's; the old path shows the clear colour.
+                    Raylib.ClearBackground(ToRaylib(PerMeshDrawing ? view.ClearColor : view.SkyHorizon));
                 }
 
-                DrawView(ref view);
+                calls += PerMeshDrawing ? DrawViewPerMesh(ref view) : DrawView(ref view, i);
                 DrawLabels(ref view);
             }
         }
 
         DrawWidgets();
+        DrawDiagnostics();
+
+        // Labels, widgets and the overlay share Raylib's own batch and its one texture: one call for all of them.
+        return calls + 1;
     }
 
-    private void DrawView(ref ViewDraw view)
+    /// <summary>One view on the batched path; answers its draw calls.</summary>
+    private int DrawView(ref ViewDraw view, int viewIndex)
     {
-        var aspect = frame.Height > 0 ? (double)frame.Width / frame.Height : 1.0;
+        // Whatever Raylib has gathered so far is drawn first, with its own state.
         Rlgl.DrawRenderBatchActive();
-        Rlgl.MatrixMode(MatrixMode.Projection);
-        Rlgl.PushMatrix();
-        Rlgl.LoadIdentity();
-        Rlgl.MultMatrixf(Raymath.MatrixPerspective(view.FieldOfView * (Math.PI / 180.0), aspect, view.NearClip, view.FarClip));
-        Rlgl.MatrixMode(MatrixMode.ModelView);
-        Rlgl.LoadIdentity();
-
-        // Raylib's matrices are the transposes of System.Numerics' row-vector ones.
-        Rlgl.MultMatrixf(Matrix4x4.Transpose(view.View));
+        var calls = DrawSky(viewIndex);
         Rlgl.EnableDepthTest();
-
-        // Our left-handed world reaches the right-handed renderer mirrored, which turns every triangle around;
-        // the built-in meshes are closed, so drawing both faces shows them correctly.
-        Rlgl.DisableBackfaceCulling();
-        DrawMeshes(ref view);
-        Rlgl.DrawRenderBatchActive();
-        DrawGeometry(ref view);
+        var viewProjection = ViewProjection(ref view, frame.Width, frame.Height);
+        calls += DrawBatches(ref view, viewProjection, view.FirstBatch, view.OpaqueBatchCount, seeThrough: false);
+        calls += DrawPieces(ref view, viewProjection, view.FirstPiece, view.QuadPieceCount);
+        calls += DrawBatches(ref view, viewProjection, view.FirstBatch + view.OpaqueBatchCount, view.SeeThroughBatchCount, seeThrough: true);
+        calls += DrawPieces(ref view, viewProjection, view.FirstPiece + view.QuadPieceCount, view.BillboardPieceCount);
+        calls += DrawPoints(ref view, viewProjection);
+        calls += DrawPieces(ref view, viewProjection, view.FirstPiece + view.QuadPieceCount + view.BillboardPieceCount, view.LinePieceCount);
+        Rlgl.DisableShader();
         Rlgl.EnableBackfaceCulling();
-        Rlgl.MatrixMode(MatrixMode.Projection);
-        Rlgl.PopMatrix();
-        Rlgl.MatrixMode(MatrixMode.ModelView);
-        Rlgl.LoadIdentity();
         Rlgl.DisableDepthTest();
+        return calls;
+    }
+
+    /// <summary>
+    /// Holds the window to its frame rate: sleeps until the next frame is due (the last stretch in short yields),
+    /// without trying to catch up on frames that came late.
+    /// </summary>
+    private void WaitForFrameDue()
+    {
+        if (framePeriod <= 0)
+        {
+            return;
+        }
+
+        var now = Stopwatch.GetTimestamp();
+        nextFrameDue = nextFrameDue == 0 || now - nextFrameDue > framePeriod ? now + framePeriod : nextFrameDue + framePeriod;
+        while (true)
+        {
+            var left = nextFrameDue - now;
+            if (left <= 0)
+            {
+                return;
+            }
+
+            var milliseconds = left * 1000 / Stopwatch.Frequency;
+            if (milliseconds > 2)
+            {
+                Thread.Sleep((int)milliseconds - 1);
+            }
+            else
+            {
+                Thread.Yield();
+            }
+
+            now = Stopwatch.GetTimestamp();
+        }
     }
 
     private bool WriteScreenshot(string path)

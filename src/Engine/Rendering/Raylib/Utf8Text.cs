@@ -11,7 +11,10 @@ internal sealed class Utf8Text
     private byte[] buffer = new byte[256];
 
     /// <summary>The text's bytes with a terminating zero; valid until the next call.</summary>
-    public byte[] Encode(string text)
+    public byte[] Encode(string text) => Encode(text.AsSpan());
+
+    /// <summary>The characters' bytes with a terminating zero; valid until the next call.</summary>
+    public byte[] Encode(ReadOnlySpan<char> text)
     {
         var needed = Encoding.UTF8.GetMaxByteCount(text.Length) + 1;
         if (needed > buffer.Length)

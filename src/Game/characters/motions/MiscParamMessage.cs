@@ -33,6 +33,20 @@ public sealed class MiscParamMessage : Message
 
     public static void Release(Message message) => MotionMessages.ReleaseAny(message);
 
+    /// <summary>
+    /// Sends a shake of the type ("HitShake" or "GroundShake") to everybody listening on it, at once, with no
+    /// recipient, then gives the message back to the pool.
+    /// </summary>
+    public static void Send(string type, Vector3 position, float force)
+    {
+        var message = Allocate();
+        message.Type = type;
+        message.vec3Param = position;
+        message.fParam = force;
+        MessageBus.Send(message);
+        Release(message);
+    }
+
     public override void Clear()
     {
         var type = Type;

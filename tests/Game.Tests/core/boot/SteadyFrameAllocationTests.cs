@@ -14,8 +14,12 @@ namespace Quillfrost.Tests.Core;
 [Collection(CoreStatics.Name)]
 public sealed class SteadyFrameAllocationTests(ITestOutputHelper output)
 {
-    private const int FramesPerScene = 600;
     private const int QuietWindow = 300;
+
+    // The lobby connection driver goes on trying in the background with a growing back-off (at most 30 s, 1800
+    // frames); an attempt allocates, and when its refusal lands depends on real time, which on a busy machine can
+    // split the first quiet run. The search goes on past such an attempt until the quiet run is there.
+    private const int MaxFramesPerScene = 3000;
 
     [Fact]
     public void TheBootedProductRunsThreeHundredFramesInARowWithoutAllocatingInTheMenuAndInTheFrostMission()
@@ -41,32 +45,35 @@ public sealed class SteadyFrameAllocationTests(ITestOutputHelper output)
     }
 
     /// <summary>
-    /// Runs the scene's frames one by one, measuring what each allocates on this (the main) thread, and looks for the
-    /// longest run of frames that allocated nothing: warm-up, first calls and pools filling allocate once, so the
-    /// steady state is such a run; anything that allocates every frame, or every few frames, leaves none this long.
+    /// Runs the scene's frames one by one, measuring what each allocates on this (the main) thread, until a run of
+    /// <see cref="QuietWindow"/> frames in a row allocated nothing: warm-up, first calls and pools filling allocate
+    /// once, so the steady state is such a run; anything that allocates every frame, or every few frames, never
+    /// leaves one this long, however long the search goes on.
     /// </summary>
     private void AssertQuietWindow(CoreHost core, string scene)
     {
-        var perFrame = new long[FramesPerScene];
-        for (int i = 0; i < FramesPerScene; i++)
+        var allocating = new List<(long Bytes, int Frame)>();
+        int longest = 0;
+        int run = 0;
+        int frames = 0;
+        while (frames < MaxFramesPerScene && longest < QuietWindow)
         {
             long before = GC.GetAllocatedBytesForCurrentThread();
             core.Step();
-            perFrame[i] = GC.GetAllocatedBytesForCurrentThread() - before;
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            if (bytes != 0)
+            {
+                allocating.Add((bytes, frames));
+            }
+
+            run = bytes == 0 ? run + 1 : 0;
+            longest = Math.Max(longest, run);
+            frames++;
         }
 
         Assert.Equal(scene, SceneManager.ActiveScene?.Name);
-        int longest = 0;
-        int run = 0;
-        for (int i = 0; i < perFrame.Length; i++)
-        {
-            run = perFrame[i] == 0 ? run + 1 : 0;
-            longest = Math.Max(longest, run);
-        }
-
-        var allocating = perFrame.Select((bytes, frame) => (bytes, frame)).Where(f => f.bytes != 0).ToArray();
-        string summary = $"{scene}: longest quiet run {longest} frames; {allocating.Length} frames allocated, the last ones: "
-            + string.Join(", ", allocating.TakeLast(12).Select(f => $"#{f.frame} {f.bytes} B"));
+        string summary = $"{scene}: longest quiet run {longest} frames of {frames}; {allocating.Count} frames allocated, the last ones: "
+            + string.Join(", ", allocating.TakeLast(12).Select(f => $"#{f.Frame} {f.Bytes} B"));
         output.WriteLine(summary);
         Assert.True(longest >= QuietWindow, summary);
     }

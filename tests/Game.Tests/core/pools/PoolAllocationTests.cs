@@ -33,13 +33,13 @@ public class PoolAllocationTests
         Cycle();
         host.Step();
         Cycle();
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var round = 0; round < 20; round++)
+        ThreadAllocations.AssertNone(() =>
         {
-            Cycle();
-        }
-
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            for (var round = 0; round < 20; round++)
+            {
+                Cycle();
+            }
+        });
         Assert.Equal(50, pools.GetPoolSize(crate));
     }
 }

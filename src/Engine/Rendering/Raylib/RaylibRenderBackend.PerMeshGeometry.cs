@@ -6,15 +6,15 @@ namespace Engine;
 public sealed partial class RaylibRenderBackend
 {
     /// <summary>
-    /// Draws the geometry sources' billboards, quads and ribbons unlit, after the solid meshes, tested against the
-    /// depth buffer but not writing it, so see-through pieces do not hide each other. Raylib gathers these
-    /// immediate-mode vertices into its own dynamic batch, a few draw calls for all of them.
+    /// The old path's pieces: the geometry sources' billboards, quads and ribbons unlit through Raylib's immediate
+    /// mode, after the solid meshes, tested against the depth buffer but not writing it. Raylib gathers these
+    /// vertices into its own dynamic batch; answers one draw call for them.
     /// </summary>
-    private void DrawGeometry(ref ViewDraw view)
+    private int DrawGeometryImmediate(ref ViewDraw view)
     {
         if (frame.Billboards.Count == 0 && frame.Quads.Count == 0 && frame.Lines.Count == 0)
         {
-            return;
+            return 0;
         }
 
         var right = Vector3.Transform(Vector3.UnitX, view.Rotation);
@@ -27,6 +27,7 @@ public sealed partial class RaylibRenderBackend
         Rlgl.End();
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthMask();
+        return 1;
     }
 
     private void DrawQuads(int cullingMask)
@@ -40,10 +41,7 @@ public sealed partial class RaylibRenderBackend
             }
 
             SetColor(quad.Color);
-            Vertex(quad.A);
-            Vertex(quad.B);
-            Vertex(quad.C);
-            Vertex(quad.D);
+            Corners(new Piece { A = quad.A, B = quad.B, C = quad.C, D = quad.D });
         }
     }
 
@@ -57,15 +55,8 @@ public sealed partial class RaylibRenderBackend
                 continue;
             }
 
-            var half = board.Size * 0.5f;
-            var (sin, cos) = MathF.SinCos(board.Rotation);
-            var x = ((right * cos) + (up * sin)) * half;
-            var y = ((up * cos) - (right * sin)) * half;
             SetColor(board.Color);
-            Vertex(board.Position - x - y);
-            Vertex(board.Position + x - y);
-            Vertex(board.Position + x + y);
-            Vertex(board.Position - x + y);
+            Corners(Piece.Billboard(board, right, up));
         }
     }
 
@@ -85,28 +76,24 @@ public sealed partial class RaylibRenderBackend
             var half = line.Width * 0.5f;
             for (var p = line.FirstPoint; p < line.FirstPoint + line.PointCount - 1; p++)
             {
-                var a = points[p];
-                var b = points[p + 1];
-
-                // Each segment faces the eye: its width runs across both the segment and the line of sight.
-                var side = Vector3.Cross(b - a, eye - a);
-                var length = side.Length();
-                if (length < 1e-6f)
+                if (Piece.TrySegment(points[p], points[p + 1], eye, half, 0, out var segment))
                 {
-                    continue;
+                    Corners(segment);
                 }
-
-                side *= half / length;
-                Vertex(a - side);
-                Vertex(b - side);
-                Vertex(b + side);
-                Vertex(a + side);
             }
         }
     }
 
     private static void SetColor(Color c) =>
         Rlgl.Color4ub(Color.ToByte(c.R), Color.ToByte(c.G), Color.ToByte(c.B), Color.ToByte(c.A));
+
+    private static void Corners(in Piece piece)
+    {
+        Vertex(piece.A);
+        Vertex(piece.B);
+        Vertex(piece.C);
+        Vertex(piece.D);
+    }
 
     private static void Vertex(Vector3 v) => Rlgl.Vertex3f(v.X, v.Y, v.Z);
 }

@@ -1,11 +1,11 @@
 namespace Engine;
 
 /// <summary>
-/// Our lit shader for the built-in meshes: a flat surface colour lit by an ambient term plus up to
+/// The old path's lit shader (one draw call per mesh): a flat surface colour lit by an ambient term plus up to
 /// <see cref="Light.MaximumLights"/> directional and point lights (diffuse only), plus an emission colour. The
 /// attribute and uniform names are Raylib's defaults, so its mesh drawing fills the matrices and the colour.
 /// </summary>
-internal static class LitShaderSource
+internal static class PerMeshShaderSource
 {
     public const string Vertex = """
         #version 330

@@ -1,0 +1,298 @@
+using System.Globalization;
+using System.Runtime.InteropServices;
+
+namespace Quillfrost.EndToEnd;
+
+/// <summary>
+/// The look of the frost mission in a real window on a virtual display, seen from the local avatar's eyes, at the
+/// high quality level with the F3 overlay shown, and at the low one: the sky's gradient above the horizon with no
+/// floor edge anywhere, the fog fading the far ridge, the blob shadows under the crates (drawn at high, not at
+/// low), the overlay, and the lines of "--render-stats". (The local avatar's own shadow lies under its body, out of
+/// its eyes' sight.) Places and colours come from assets/scenes/mission_frostfield.scene.json and the crate
+/// template at 1280 by 720: keep them in step.
+/// </summary>
+[Collection(EndToEndCollection.Name)]
+public sealed partial class RenderingWindowTests
+{
+    // The ridge's colour in the scene file, and the horizon colour the renderer makes of the camera's clear colour.
+    private static readonly (float R, float G, float B) Ridge = (0.3f, 0.36f, 0.48f);
+    private static readonly (byte R, byte G, byte B) Horizon = (163, 194, 225);
+
+    [Fact]
+    public void TheFrostMissionHasASkyFogAndShadows_AtHighQuality_AndNoShadowsAtLow()
+    {
+        if (!VirtualDisplay.IsInstalled)
+        {
+            return;
+        }
+
+        var high = Run(quality: null, pressF3: true);
+        var low = Run(quality: 0, pressF3: false);
+        foreach (var (name, run) in (ReadOnlySpan<(string, Result)>)[("high", high), ("low", low)])
+        {
+            CheckSkyAndFog(name, run.Picture);
+            CheckStatistics(name, run.Stats);
+        }
+
+        // The same scene: the open ice agrees between the two pictures...
+        var agree = Count(high.Picture, low.Picture, 100, 500, 600, 700, (h, l) => Math.Abs(h - l) <= 3);
+        Assert.True(agree > 0.99 * 400 * 100, $"the open ice differs between the levels: {agree} pixels agree");
+
+        // ...and at high quality the ice is darker round the foot of the crates (at the right, near the eyes).
+        var crates = Count(high.Picture, low.Picture, 1030, 1280, 580, 620, (h, l) => h < l - 10);
+        Assert.True(crates > 100, $"{crates} pixels darker under the crates at high quality");
+
+        // The overlay: a dark panel in the top-right corner with its light text.
+        Assert.True(Luminance(high.Picture[1262, 40]) < 80, "overlay panel " + high.Picture.Describe(1262, 40));
+        var text = 0;
+        for (var x = 800; x < 1270; x++)
+        {
+            for (var y = 12; y < 92; y++)
+            {
+                var (r, g, b) = high.Picture[x, y];
+                text += r > 200 && g > 200 && b < 160 ? 1 : 0;
+            }
+        }
+
+        Assert.True(text > 300, $"{text} pixels of overlay text");
+        Assert.True(Luminance(low.Picture[1262, 40]) > 150, "no overlay at low " + low.Picture.Describe(1262, 40));
+    }
+
+    private static void CheckSkyAndFog(string name, Screenshot picture)
+    {
+        // The sky grows paler towards the horizon (a little below the middle of the screen), steadily.
+        var previous = Luminance(picture[700, 2]);
+        for (var y = 4; y <= 370; y += 2)
+        {
+            var l = Luminance(picture[700, y]);
+            Assert.True(l >= previous - 1.5, $"{name}: the sky darkens downwards at y {y}: {picture.Describe(700, y)}");
+            previous = l;
+        }
+
+        Assert.True(Luminance(picture[700, 370]) - Luminance(picture[700, 2]) > 15, $"{name}: no gradient: {picture.Describe(700, 2)}, {picture.Describe(700, 370)}");
+
+        // No edge anywhere from the sky down to the near ice, left of the ridge and between it and the ice blocks.
+        foreach (var x in (ReadOnlySpan<int>)[150, 600])
+        {
+            for (var y = 101; y < picture.Height; y++)
+            {
+                var (r0, g0, b0) = picture[x, y - 1];
+                var (r1, g1, b1) = picture[x, y];
+                var step = Math.Max(Math.Abs(r1 - r0), Math.Max(Math.Abs(g1 - g0), Math.Abs(b1 - b0)));
+                Assert.True(step <= 4, $"{name}: an edge at ({x},{y}): {picture.Describe(x, y - 1)} then {picture.Describe(x, y)}");
+            }
+        }
+
+        // The far ridge is seen through the haze: paler than its lit colour can be, darker than the horizon.
+        var (rr, rg, rb) = picture[420, 330];
+        Assert.True(
+            rr > Ridge.R * 1.25f * 255 && rg > Ridge.G * 1.25f * 255 && rb > Ridge.B * 1.25f * 255
+            && rr < Horizon.R - 15 && rg < Horizon.G - 15 && rb < Horizon.B - 15,
+            $"{name}: the far ridge " + picture.Describe(420, 330));
+    }
+
+    private static void CheckStatistics(string name, string[] lines)
+    {
+        Assert.True(lines.Length >= 3, $"{name}: {lines.Length} lines of figures");
+        foreach (var line in lines)
+        {
+            var values = line.Split(' ').Select(p => p.Split('=')).ToDictionary(p => p[0], p => double.Parse(p[1], CultureInfo.InvariantCulture));
+            Assert.Equal(
+                ["second", "fps", "frame_ms_mean", "frame_ms_p99", "frame_ms_worst", "draw_calls", "instances", "triangles", "alloc_bytes"],
+                values.Keys);
+            Assert.True(values["fps"] > 0 && values["frame_ms_mean"] > 0, $"{name}: {line}");
+            Assert.True(values["draw_calls"] is >= 1 and <= 30, $"{name}: {line}");
+        }
+
+        // Once in the mission: the ice, the ridge, the ice blocks and crates in view.
+        var last = lines[^1].Split(' ').Select(p => p.Split('=')).ToDictionary(p => p[0], p => p[1]);
+        Assert.True(int.Parse(last["instances"], CultureInfo.InvariantCulture) >= 5, $"{name}: {lines[^1]}");
+    }
+
+    private static Result Run(int? quality, bool pressF3)
+    {
+        using var display = VirtualDisplay.Start();
+        using var data = new ClientData();
+        if (quality is { } level)
+        {
+            Directory.CreateDirectory(data.GameFolder);
+            File.WriteAllText(Path.Combine(data.GameFolder, "prefs.json"),
+                $$"""{ "version": 1, "ints": { "QualityLevel": {{level}} }, "floats": {}, "strings": {} }""");
+        }
+
+        var shot = Path.Combine(data.Root, "frost.png");
+        var stats = Path.Combine(data.Root, "render-stats.txt");
+        using var client = ClientProcess.StartWindow("frost " + (quality?.ToString(CultureInfo.InvariantCulture) ?? "high"), data, display,
+            "--screenshot", shot, "--render-stats", stats, "--scene", "mission_frostfield");
+        client.WaitForLine("No lobby server could be reached", OnlineWorld.Patience);
+        var request = client.WaitForLine("the scene server is asked for 'mission_frostfield'", OnlineWorld.Patience);
+        var loaded = client.WaitForLine("OnLevelLoad cb called", OnlineWorld.Patience, client.LinesUpTo(request));
+        client.WaitForLine("local AttachPropPlayer", OnlineWorld.Patience, client.LinesUpTo(loaded));
+
+        // The spawner drops its three crates once the mission has started; they land within a second or two.
+        client.WaitForLine("granted 0 of 1, 0 left", OnlineWorld.Patience, client.LinesUpTo(loaded));
+        Thread.Sleep(3000);
+        if (pressF3)
+        {
+            XKeys.Press(display.Name, "Quillfrost", XKeys.F3, TimeSpan.FromMilliseconds(400));
+            Thread.Sleep(1500);
+        }
+
+        Assert.Equal(0, client.Stop());
+        Assert.Empty(client.Faults());
+        return new Result(Screenshot.Load(shot), File.ReadAllLines(stats));
+    }
+
+    private static double Luminance((byte R, byte G, byte B) c) => (0.2126 * c.R) + (0.7152 * c.G) + (0.0722 * c.B);
+
+    /// <summary>Pixels of a box where the two pictures' luminances pass the test.</summary>
+    private static int Count(Screenshot a, Screenshot b, int x0, int x1, int y0, int y1, Func<double, double, bool> test)
+    {
+        var n = 0;
+        for (var x = x0; x < x1; x++)
+        {
+            for (var y = y0; y < y1; y++)
+            {
+                n += test(Luminance(a[x, y]), Luminance(b[x, y])) ? 1 : 0;
+            }
+        }
+
+        return n;
+    }
+
+    private sealed record Result(Screenshot Picture, string[] Stats);
+
+    /// <summary>
+    /// Presses a key in a window of an X display, as a keyboard would: a key-press event sent to the window, held,
+    /// then the release. The display has no input extension to fake devices, and the window reads sent events alike.
+    /// </summary>
+    private static partial class XKeys
+    {
+        public const ulong F3 = 0xFFC0;
+        private const int KeyPress = 2;
+        private const int KeyRelease = 3;
+        private const long KeyPressMask = 1;
+        private const long KeyReleaseMask = 2;
+
+        public static void Press(string displayName, string windowName, ulong keysym, TimeSpan hold)
+        {
+            var display = XOpenDisplay(displayName);
+            Assert.True(display != 0, "the display " + displayName + " could not be opened");
+            try
+            {
+                var root = XDefaultRootWindow(display);
+                var window = Find(display, root, windowName);
+                Assert.True(window != 0, $"no window named '{windowName}' on {displayName}");
+                var keycode = XKeysymToKeycode(display, keysym);
+                Send(display, root, window, keycode, KeyPress, KeyPressMask, 1);
+                Thread.Sleep(hold);
+                Send(display, root, window, keycode, KeyRelease, KeyReleaseMask, 2 + (ulong)hold.TotalMilliseconds);
+            }
+            finally
+            {
+                _ = XCloseDisplay(display);
+            }
+        }
+
+        private static void Send(nint display, ulong root, ulong window, byte keycode, int type, long mask, ulong time)
+        {
+            var e = new KeyEvent
+            {
+                Type = type,
+                SendEvent = 1,
+                Display = display,
+                Window = window,
+                Root = root,
+                Time = time,
+                Keycode = keycode,
+                SameScreen = 1,
+            };
+            Assert.True(XSendEvent(display, window, 0, mask, ref e) != 0, "the key event was not sent");
+            _ = XFlush(display);
+        }
+
+        private static ulong Find(nint display, ulong window, string name)
+        {
+            if (XFetchName(display, window, out var text) != 0 && text != 0)
+            {
+                var found = Marshal.PtrToStringUTF8(text) == name;
+                _ = XFree(text);
+                if (found)
+                {
+                    return window;
+                }
+            }
+
+            if (XQueryTree(display, window, out _, out _, out var children, out var count) == 0 || children == 0)
+            {
+                return 0;
+            }
+
+            try
+            {
+                for (var i = 0; i < count; i++)
+                {
+                    var match = Find(display, (ulong)Marshal.ReadInt64(children, i * sizeof(long)), name);
+                    if (match != 0)
+                    {
+                        return match;
+                    }
+                }
+
+                return 0;
+            }
+            finally
+            {
+                _ = XFree(children);
+            }
+        }
+
+        [LibraryImport("libX11.so.6", StringMarshalling = StringMarshalling.Utf8)]
+        private static partial nint XOpenDisplay(string name);
+
+        [LibraryImport("libX11.so.6")]
+        private static partial int XCloseDisplay(nint display);
+
+        [LibraryImport("libX11.so.6")]
+        private static partial ulong XDefaultRootWindow(nint display);
+
+        [LibraryImport("libX11.so.6")]
+        private static partial int XQueryTree(nint display, ulong window, out ulong root, out ulong parent, out nint children, out uint count);
+
+        [LibraryImport("libX11.so.6")]
+        private static partial int XFetchName(nint display, ulong window, out nint name);
+
+        [LibraryImport("libX11.so.6")]
+        private static partial int XFree(nint data);
+
+        [LibraryImport("libX11.so.6")]
+        private static partial byte XKeysymToKeycode(nint display, ulong keysym);
+
+        [LibraryImport("libX11.so.6")]
+        private static partial int XSendEvent(nint display, ulong window, int propagate, long mask, ref KeyEvent e);
+
+        [LibraryImport("libX11.so.6")]
+        private static partial int XFlush(nint display);
+
+        /// <summary>X's key event inside its 192-byte event union (64-bit layout).</summary>
+        [StructLayout(LayoutKind.Explicit, Size = 192)]
+        private struct KeyEvent
+        {
+            [FieldOffset(0)] public int Type;
+            [FieldOffset(8)] public ulong Serial;
+            [FieldOffset(16)] public int SendEvent;
+            [FieldOffset(24)] public nint Display;
+            [FieldOffset(32)] public ulong Window;
+            [FieldOffset(40)] public ulong Root;
+            [FieldOffset(48)] public ulong Subwindow;
+            [FieldOffset(56)] public ulong Time;
+            [FieldOffset(64)] public int X;
+            [FieldOffset(68)] public int Y;
+            [FieldOffset(72)] public int XRoot;
+            [FieldOffset(76)] public int YRoot;
+            [FieldOffset(80)] public uint State;
+            [FieldOffset(84)] public uint Keycode;
+            [FieldOffset(88)] public int SameScreen;
+        }
+    }
+}

@@ -1,0 +1,35 @@
+using System.Runtime.InteropServices;
+
+namespace Quillfrost.EndToEnd;
+
+internal static partial class VirtualPointer
+{
+    /// <summary>The X button number of the left mouse button.</summary>
+    public const uint LeftButton = 1;
+
+    /// <summary>
+    /// Clicks a mouse button of the virtual display: pressed, held long enough for a frame of the program to see it
+    /// down, released, and left up as long again, so that a click right after this one is seen as a new press.
+    /// </summary>
+    public static void Click(VirtualDisplay display, uint button = LeftButton)
+    {
+        var handle = OpenDisplay(display.Name);
+        Assert.True(handle != IntPtr.Zero, "the virtual display " + display.Name + " could not be opened");
+        try
+        {
+            _ = FakeButton(handle, button, 1, 0);
+            _ = Flush(handle);
+            Thread.Sleep(150);
+            _ = FakeButton(handle, button, 0, 0);
+            _ = Sync(handle, 0);
+            Thread.Sleep(150);
+        }
+        finally
+        {
+            _ = CloseDisplay(handle);
+        }
+    }
+
+    [LibraryImport("libXtst.so.6", EntryPoint = "XTestFakeButtonEvent")]
+    private static partial int FakeButton(IntPtr display, uint button, int isPress, ulong delay);
+}
