@@ -182,14 +182,16 @@ public class StateMachineTests
         }
 
         // Warm, asking allocates nothing, whether the answer is found at once, up the chain or not at all.
-        bool any = false;
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 1000; i++)
-        {
-            any ^= machine.IsInState(S.Busy) & machine.IsInState(S.Online) & !machine.IsInState(S.Logging);
-        }
-
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
-        Assert.False(any);
+        int answered = 0;
+        int runs = ThreadAllocations.AssertNone(
+            () =>
+            {
+                for (int i = 0; i < 1000; i++)
+                {
+                    answered += machine.IsInState(S.Busy) && machine.IsInState(S.Online) && !machine.IsInState(S.Logging) ? 1 : 0;
+                }
+            },
+            "IsInState");
+        Assert.Equal(1000 * runs, answered);
     }
 }
