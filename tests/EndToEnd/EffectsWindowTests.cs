@@ -34,7 +34,8 @@ public sealed class EffectsWindowTests
         Assert.Equal(0, Count(picture, Sparks, 0, 80, 1280, 180) + Count(picture, Tripwire, 0, 80, 1280, 180) + Count(picture, Scorch, 0, 80, 1280, 180));
     }
 
-    private static int Count(Screenshot picture, (byte, byte, byte) colour, int left, int top, int right, int bottom)
+    /// <summary>The pixels within 2 of the colour in the rectangle (left and top included, right and bottom not).</summary>
+    internal static int Count(Screenshot picture, (byte, byte, byte) colour, int left, int top, int right, int bottom)
     {
         var count = 0;
         for (var x = left; x < Math.Min(right, picture.Width); x++)

@@ -35,6 +35,19 @@ public sealed class VirtualPeer
         }
     }
 
+    /// <summary>Writes one data variable of a prop as its owner would: every attached client receives it relayed.</summary>
+    public void SendPropData(uint propId, byte componentId, byte valueIndex, int value)
+    {
+        var set = new PropIntDatas_Set { propId = propId };
+        set.Stats[0].componentId = componentId;
+        set.Stats[0].Stats[0].statType = valueIndex;
+        set.Stats[0].Stats[0].value = value;
+        lock (server.Gate)
+        {
+            server.BroadcastToAttached(set, null);
+        }
+    }
+
     /// <summary>Sends one pose sample of a prop to every attached client (delta time 0 is a teleport).</summary>
     public void SendPose(uint propId, Vector3 position, float deltaTime = 0.05f, byte switchVersion = 0)
     {

@@ -1,10 +1,11 @@
 using System.Collections.Concurrent;
+using System.Numerics;
 
 namespace Engine;
 
 /// <summary>
 /// What a <see cref="MeshRenderer"/> draws its mesh with: a surface colour ("_Color"), an emission colour
-/// ("_EmissionColor") and named floats and colours that effects drive (burn, ghost and enchant properties).
+/// ("_EmissionColor") and named floats, colours and vectors that effects drive (burn, ghost and enchant properties).
 /// Appended after a renderer's first material, its emission glows times its float named
 /// <see cref="strengthProperty"/> (1 while it has none), which is how an effect skin shows. Shared by every
 /// renderer that holds it; copy it (<see cref="RenderMaterial(RenderMaterial)"/>) for one of a renderer's own. Content writes
@@ -23,6 +24,7 @@ public sealed class RenderMaterial
 
     private readonly List<(int Id, float Value)> floatValues = [];
     private readonly List<(int Id, Color Value)> colorValues = [];
+    private readonly List<(int Id, Vector4 Value)> vectorValues = [];
 
     public RenderMaterial()
     {
@@ -38,6 +40,7 @@ public sealed class RenderMaterial
         strengthProperty = source.strengthProperty;
         floatValues.AddRange(source.floatValues);
         colorValues.AddRange(source.colorValues);
+        vectorValues.AddRange(source.vectorValues);
     }
 
     public string name { get; set; } = string.Empty;
@@ -82,8 +85,8 @@ public sealed class RenderMaterial
 
     public bool HasProperty(string property) => HasProperty(PropertyToID(property));
 
-    /// <summary>Whether the material holds the property: its two colours always, floats and other colours once set.</summary>
-    public bool HasProperty(int id) => id == ColorId || id == EmissionId || IndexOf(floatValues, id) >= 0 || IndexOf(colorValues, id) >= 0;
+    /// <summary>Whether the material holds the property: its two colours always, floats, vectors and other colours once set.</summary>
+    public bool HasProperty(int id) => id == ColorId || id == EmissionId || IndexOf(floatValues, id) >= 0 || IndexOf(colorValues, id) >= 0 || IndexOf(vectorValues, id) >= 0;
 
     public float GetFloat(string property) => GetFloat(PropertyToID(property));
 
@@ -152,6 +155,30 @@ public sealed class RenderMaterial
         else
         {
             colorValues.Add((id, value));
+        }
+    }
+
+    public Vector4 GetVector(string property) => GetVector(PropertyToID(property));
+
+    /// <summary>A vector property (a point or direction an effect feeds the shader); zero until set.</summary>
+    public Vector4 GetVector(int id)
+    {
+        var index = IndexOf(vectorValues, id);
+        return index >= 0 ? vectorValues[index].Value : Vector4.Zero;
+    }
+
+    public void SetVector(string property, Vector4 value) => SetVector(PropertyToID(property), value);
+
+    public void SetVector(int id, Vector4 value)
+    {
+        var index = IndexOf(vectorValues, id);
+        if (index >= 0)
+        {
+            vectorValues[index] = (id, value);
+        }
+        else
+        {
+            vectorValues.Add((id, value));
         }
     }
 

@@ -395,6 +395,17 @@ public sealed partial class NetObjManager
 
                 prop.GetComponentInChildren<IThrowAnimationHandler>()?.OnThrowRelease_RPC(proper == 1);
                 break;
+            case PropShell.LocalCustomRPC.Burn_Change:
+                {
+                    // 10 bytes: the code, the degree, the attacker prop and its team; anything shorter is refused.
+                    if (!(reader.TryReadI32(out int degree) && reader.TryReadUI32(out uint attacker) && reader.TryReadUI8(out byte team)))
+                    {
+                        throw Failed(reader);
+                    }
+
+                    prop.GetComponentInChildren<IBurnEffects>()?.BurnCommand_RPC(degree, attacker, (Teams)team);
+                    break;
+                }
         }
     }
 

@@ -309,7 +309,7 @@ public sealed partial class NetObjManager
             Log.Warning("remove network prop failed using prop id " + propId.ToString(CultureInfo.InvariantCulture));
         }
 
-        prop.SceneObject.GetComponent<IBurnEffects>()?.RemoveAttachedFX();
+        prop.SceneObject.GetComponentInChildren<IBurnEffects>()?.RemoveAttachedFX();
         var guid = prop.SceneObject.GetComponent<PersistentId>();
         switch ((PROP_TYPE)prop.propInfo.propType)
         {

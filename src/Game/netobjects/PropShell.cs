@@ -42,6 +42,7 @@ public sealed partial class PropShell : Shell, INetProp
         Weakness_ActivateWeakness = 4,
         ThrowAnimationHandler_Release = 5,
         Item_IKHandChangeState = 6,
+        Burn_Change = 7,
     }
 
     // Replicated records, owned by the shell.

@@ -64,5 +64,10 @@ public sealed class CoreHost : IDisposable
         // leave its player shells and the installed registry behind.
         Quillfrost.NetObjects.NetObjManager.ResetState();
         Quillfrost.Net.ServerProxy.Registry = null;
+
+        // The surface effects' caches, decal lists and installed managers are class-wide too.
+        Quillfrost.Characters.SurfaceManager.ResetState();
+        Quillfrost.Characters.DecalManager.ResetState();
+        Quillfrost.Characters.GPUInstancedDecal.ResetState();
     }
 }

@@ -26,6 +26,35 @@ public class SmallComponentsTests
     }
 
     [Fact]
+    public void ReverseNormalTurnsItsOwnCopyOfTheMeshInsideOutAndLeavesTheSharedOne()
+    {
+        using var core = CoreHost.Create();
+        var shared = EditableMesh.FromPrimitive(PrimitiveMesh.Cube);
+        var normals = shared.normals;
+        var triangles = shared.GetTriangles(0);
+        var obj = new SceneObject("dome");
+        var filter = obj.AddComponent<MeshFilter>();
+        filter.sharedMesh = shared;
+
+        obj.AddComponent<ReverseNormal>().DoIT();
+
+        var turned = filter.sharedMesh!;
+        Assert.NotSame(shared, turned);
+        Assert.Equal(normals.Select(n => -n), turned.normals);
+        var flipped = turned.GetTriangles(0);
+        for (var i = 0; i + 2 < triangles.Length; i += 3)
+        {
+            Assert.Equal((triangles[i + 1], triangles[i], triangles[i + 2]), (flipped[i], flipped[i + 1], flipped[i + 2]));
+        }
+
+        Assert.Equal(normals, shared.normals);
+        Assert.Equal(triangles, shared.GetTriangles(0));
+
+        // Without a mesh there is nothing to turn.
+        new SceneObject("empty").AddComponent<ReverseNormal>().DoIT();
+    }
+
+    [Fact]
     public void PersistAcrossScenesDetachesItsObjectAndKeepsItThroughASingleLoad()
     {
         using var core = CoreHost.Create();

@@ -121,6 +121,20 @@ internal sealed class SceneRoad : IDisposable
         return NetObjManager.GetPropShell(propId)!;
     }
 
+    /// <summary>Adds prop resources made from in-memory templates, loaded now, in a resource table of that name.</summary>
+    public void AddTemplateResources(string tableName, params (uint ResourceId, string Key, string Json)[] templates)
+    {
+        var table = new SceneObject(tableName).AddComponent<AssetReferences>();
+        table.SceneObject.DontDestroyOnLoad();
+        foreach (var (id, key, json) in templates)
+        {
+            Assets.Catalog.AddText(key, ContentKind.Template, json);
+            AddResource(table, id, key);
+        }
+
+        AssetTheme.globalAssetRefs.Add(table);
+    }
+
     public void Dispose()
     {
         Net.Dispose();

@@ -49,6 +49,7 @@ public sealed class SimulationStartup : ISimulationStartup
         frameHook = null;
         TweenShakeHelper.ResetState();
         Tween.ResetState();
+        ShootAtTargetECS.ResetShared();
         World.DisposeDefaultWorld();
     }
 }

@@ -87,23 +87,14 @@ public sealed class HealthRoadTests
     private static SceneRoad Road()
     {
         var road = SceneRoad.Attached();
-        Assets.Catalog.AddText("health_monster", ContentKind.Template, """
-            { "name": "Monster", "components": [ { "$type": "HealthManager", "genericHealth": 100, "destoryDelay": -1 } ] }
-            """);
-        Assets.Catalog.AddText("health_body", ContentKind.Template, """
-            { "name": "Body", "components": [ { "$type": "HealthManager", "_deathMode": "Ghost" } ] }
-            """);
-        var table = new SceneObject("health resources").AddComponent<AssetReferences>();
-        table.SceneObject.DontDestroyOnLoad();
-        foreach (var (id, key) in new[] { (MonsterResource, "health_monster"), (BodyResource, "health_body") })
-        {
-            var handle = Assets.LoadAsync<Template>(key);
-            road.Step();
-            Assert.Equal(LoadStatus.Succeeded, handle.Status);
-            table.PropLookupDict[id] = new AssetReferenceResConfig { templateAsset = new AssetReference(key), usePool = false, ResIDKey = (int)id };
-        }
-
-        AssetTheme.globalAssetRefs.Add(table);
+        road.AddTemplateResources(
+            "health resources",
+            (MonsterResource, "health_monster", """
+                { "name": "Monster", "components": [ { "$type": "HealthManager", "genericHealth": 100, "destoryDelay": -1 } ] }
+                """),
+            (BodyResource, "health_body", """
+                { "name": "Body", "components": [ { "$type": "HealthManager", "_deathMode": "Ghost" } ] }
+                """));
         return road;
     }
 

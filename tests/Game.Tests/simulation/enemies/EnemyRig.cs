@@ -100,6 +100,7 @@ internal static class EnemyRig
         manager.AddComponent(nextDodge, new RandomDodge());
         var searcher = manager.CreateEntity();
         manager.AddComponent(searcher, new QueryHashedPosition { areaBlockSize = 1, byType = new HashType { CellRadius = 5f } });
+        SwarmRig.Member(manager, new Vector3(0, 0, 50));
     }
 }
 
