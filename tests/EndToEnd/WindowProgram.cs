@@ -3,7 +3,7 @@ using System.Diagnostics;
 namespace Quillfrost.EndToEnd;
 
 /// <summary>
-/// A small windowed test program (tests/FigureShow, tests/FloaterScene, tests/MonsterShow, tests/TweenFlight) run to its end on a
+/// A small windowed test program (tests/BossShow, tests/DismemberShow, tests/FigureShow, tests/FloaterScene, tests/MonsterShow, tests/TweenFlight) run to its end on a
 /// virtual display: the test project builds it first and records its path under a key; it runs without the runner's
 /// sound set-up (the desktop host makes its own), and a run that has not ended within three minutes is killed and
 /// fails the test.

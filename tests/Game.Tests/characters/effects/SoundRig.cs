@@ -1,0 +1,59 @@
+using Engine;
+
+namespace Quillfrost.Tests.Characters;
+
+/// <summary>
+/// Sound items a test can play: a null audio player over a temporary content folder holding one short WAV file, set
+/// as the loop's player, with looping items of the given ids added to the table. The folder and the player go with it.
+/// </summary>
+internal sealed class SoundRig : IDisposable
+{
+    private const string File = "sounds/tone.wav";
+    private readonly string root;
+
+    public SoundRig(EngineLoop loop, params string[] ids)
+    {
+        ArgumentNullException.ThrowIfNull(loop);
+        root = Directory.CreateTempSubdirectory("quillfrost-sounds-").FullName;
+        Directory.CreateDirectory(Path.Combine(root, "sounds"));
+        System.IO.File.WriteAllBytes(Path.Combine(root, File), SilentWav(0.5));
+        Player = new NullAudioPlayer(root);
+        loop.Audio = Player;
+        foreach (var id in ids)
+        {
+            Assert.True(SoundItems.AddItem(new SoundItem { id = id, file = File, loop = true }), $"the sound item {id} did not load");
+        }
+    }
+
+    public NullAudioPlayer Player { get; }
+
+    public void Dispose()
+    {
+        Player.Dispose();
+        Directory.Delete(root, recursive: true);
+    }
+
+    /// <summary>A mono 16-bit PCM WAV file of silence.</summary>
+    private static byte[] SilentWav(double seconds)
+    {
+        const int rate = 8000;
+        var samples = (int)(rate * seconds);
+        using var stream = new MemoryStream();
+        using var writer = new BinaryWriter(stream);
+        writer.Write("RIFF"u8);
+        writer.Write(36 + (samples * 2));
+        writer.Write("WAVEfmt "u8);
+        writer.Write(16);
+        writer.Write((short)1);
+        writer.Write((short)1);
+        writer.Write(rate);
+        writer.Write(rate * 2);
+        writer.Write((short)2);
+        writer.Write((short)16);
+        writer.Write("data"u8);
+        writer.Write(samples * 2);
+        writer.Write(new byte[samples * 2]);
+        writer.Flush();
+        return stream.ToArray();
+    }
+}
