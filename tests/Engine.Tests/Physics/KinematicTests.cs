@@ -293,12 +293,14 @@ public class KinematicTests
             Step();
         }
 
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 200; i++)
-        {
-            Step();
-        }
-
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        ThreadAllocations.AssertNone(
+            () =>
+            {
+                for (var i = 0; i < 200; i++)
+                {
+                    Step();
+                }
+            },
+            "200 steps of moved kinematic bodies");
     }
 }

@@ -256,18 +256,20 @@ public class RenderBatchTests
         }
 
         host.Step(5);
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var frame = 0; frame < 60; frame++)
-        {
-            foreach (var mover in movers)
+        ThreadAllocations.AssertNone(
+            () =>
             {
-                mover.Position += new Vector3(0f, 0f, 0.01f);
-            }
+                for (var frame = 0; frame < 60; frame++)
+                {
+                    foreach (var mover in movers)
+                    {
+                        mover.Position += new Vector3(0f, 0f, 0.01f);
+                    }
 
-            host.Step();
-        }
-
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+                    host.Step();
+                }
+            },
+            "Drawing 60 frames of moving meshes");
         Assert.True(renderer.LastFrame.Batches.Count > 4);
         Assert.Equal(60, renderer.LastFrame.Quads.Count - 1);
     }

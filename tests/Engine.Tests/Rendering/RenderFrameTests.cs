@@ -166,9 +166,7 @@ public class RenderFrameTests
         hud.AddComponent<OverlayText>().Text = "steady";
         hud.AddComponent<OverlayPanel>();
         host.Step(5);
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        host.Step(60);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        ThreadAllocations.AssertNone(() => host.Step(60), "Building 60 frame lists");
     }
 
     [Fact]

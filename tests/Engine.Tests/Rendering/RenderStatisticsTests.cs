@@ -43,9 +43,7 @@ public class RenderStatisticsTests
         Assert.Contains("2 draw calls  5 instances  60 triangles", text, StringComparison.Ordinal);
         Assert.Contains("B allocated last frame  quality high", text, StringComparison.Ordinal);
 
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        host.Step(30);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        ThreadAllocations.AssertNone(() => host.Step(30), "30 frames with the figures shown");
         Assert.Equal(0, renderer.Statistics.AllocatedBytes);
 
         keys.Tap(DiagnosticsOverlay.ToggleKey);
