@@ -41,9 +41,9 @@ internal sealed class OutpostBenchScene : IDisposable
     {
         World = world;
         Manager = world.EntityManager;
-        close = Curve((0, 1), (10, 0));
-        near = Curve((0, 0), (10, 1), (30, 0));
-        far = Curve((10, 0), (40, 1));
+        close = BenchCurves.Job((0, 1), (10, 0));
+        near = BenchCurves.Job((0, 0), (10, 1), (30, 0));
+        far = BenchCurves.Job((10, 0), (40, 1));
         attacks = new JobAIAttackData(
             [new AttackSettings { aiData = new AIAttackData { maxAttackRange = 2, attackDelay = 1.5f } }, new AttackSettings { aiData = new AIAttackData { maxAttackRange = 8, attackDelay = 3f } }],
             Allocator.Persistent);
@@ -198,16 +198,5 @@ internal sealed class OutpostBenchScene : IDisposable
         Manager.AddComponent(entity, new ECSPropShell { propId = propId });
         Manager.AddComponent(entity, new ManualWorldPosition { Position = at, Rotation = Quaternion.Identity });
         return entity;
-    }
-
-    private static JobAnimationCurve Curve(params (float Time, float Value)[] keys)
-    {
-        var curve = new AnimationCurve();
-        foreach (var (time, value) in keys)
-        {
-            curve.keys.Add(new AnimationCurve.Keyframe { time = time, value = value });
-        }
-
-        return new JobAnimationCurve(curve, Allocator.Persistent);
     }
 }

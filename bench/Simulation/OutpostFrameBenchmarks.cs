@@ -40,14 +40,7 @@ public class OutpostFrameBenchmarks
         scene.CheckWorking(starts);
 
         // Steady frames allocate nothing, on the main thread or on the workers.
-        long main = GC.GetAllocatedBytesForCurrentThread();
-        long workers = JobScheduler.WorkerAllocatedBytes;
-        for (int i = 0; i < 120; i++)
-        {
-            Frame();
-        }
-
-        Console.WriteLine($"// 120 steady frames allocated {GC.GetAllocatedBytesForCurrentThread() - main} B on the main thread and {JobScheduler.WorkerAllocatedBytes - workers} B on {JobScheduler.WorkerCount} workers");
+        BenchCurves.ReportSteadyBytes(Frame);
     }
 
     [GlobalCleanup]
