@@ -8,6 +8,9 @@ namespace Engine.Tests.Physics;
 /// </summary>
 public class SlidingContactTests
 {
+    // Steps before the drive begins, for the body to land and settle; a body placed exactly on the floor touches it
+    // only once it has sunk in a little.
+    private const int Settle = 10;
     private const int Steps = 50;
 
     public enum Drive
@@ -24,7 +27,7 @@ public class SlidingContactTests
         /// <summary>Given its speed once, then left to slide and slow down.</summary>
         Launch,
 
-        /// <summary>Launched from 0.2 m above the floor, so it lands at a grazing angle and slides on.</summary>
+        /// <summary>Launched at once from 0.1 m above the floor, so it lands at a grazing angle and slides on.</summary>
         Land,
     }
 
@@ -44,30 +47,27 @@ public class SlidingContactTests
         using var scene = new PhysicsScene();
         var floor = scene.Floor();
         var floorJournal = floor.SceneObject.AddComponent<PhysicsJournal>();
-        var start = new Vector3(-8f, drive == Drive.Land ? 0.7f : 0.5f, 0f);
+        var start = new Vector3(-8f, drive == Drive.Land ? 0.6f : 0.5f, 0f);
         var body = shape == "box" ? scene.Box(start, Vector3.One, "Mover") : scene.Ball(start, 0.5f, "Mover");
         body.FreezeRotation = shape == "frozen ball";
         var journal = body.SceneObject.AddComponent<PhysicsJournal>();
-        if (drive is Drive.Launch or Drive.Land)
+        if (drive == Drive.Land)
         {
             body.Velocity = new Vector3(speed, 0f, 0f);
         }
 
         var heard = new List<string>();
-        for (var step = 0; step < Steps; step++)
+        var driveStart = start;
+        for (var step = 0; step < Settle + Steps; step++)
         {
-            switch (drive)
+            if (step == Settle)
             {
-                case Drive.Rest:
-                    body.WakeUp();
-                    break;
-                case Drive.Push:
-                    body.Velocity = new Vector3(speed, body.Velocity.Y, 0f);
-                    break;
-                case Drive.Roll:
-                    body.Velocity = new Vector3(speed, body.Velocity.Y, 0f);
-                    body.AngularVelocity = new Vector3(0f, 0f, -speed / 0.5f);
-                    break;
+                driveStart = body.Transform.Position;
+            }
+
+            if (step >= Settle)
+            {
+                Apply(body, drive, speed, first: step == Settle);
             }
 
             scene.Simulate(1);
@@ -89,17 +89,17 @@ public class SlidingContactTests
 
         var first = heard.FindIndex(h => h.Length > 0);
         Assert.True(first >= 0, "the body never touched the floor");
-        Assert.True(drive == Drive.Land ? first < 15 : first == 0, $"the first contact was heard at step {first}");
+        Assert.True(first < Settle, $"the first contact was heard at step {first}");
         Assert.Equal("enter Floor", heard[first]);
-        for (var step = first + 1; step < Steps; step++)
+        for (var step = first + 1; step < heard.Count; step++)
         {
             Assert.True(heard[step] == "stay Floor", $"step {step} of {drive} heard \"{heard[step]}\", not one stay; all: {string.Join(" | ", heard)}");
         }
 
-        Assert.Equal(["enter Mover", .. Enumerable.Repeat("stay Mover", Steps - first - 1)], floorJournal.Lines);
+        Assert.Equal(["enter Mover", .. Enumerable.Repeat("stay Mover", heard.Count - first - 1)], floorJournal.Lines);
 
         // The body moved as it was driven: the test is about moving contacts, not resting ones.
-        var travelled = body.Transform.Position.X - start.X;
+        var travelled = body.Transform.Position.X - driveStart.X;
         Assert.True(drive == Drive.Rest ? MathF.Abs(travelled) < 0.01f : travelled > 0.5f * speed * Steps * PhysicsScene.Step * 0.5f,
             $"the body travelled {travelled} m");
         if (drive == Drive.Land)
@@ -115,6 +115,26 @@ public class SlidingContactTests
         Assert.Equal("exit Mover", floorJournal.Lines[^1]);
         scene.Simulate(5);
         Assert.Equal(["exit Floor"], journal.Lines);
+    }
+
+    private static void Apply(Rigidbody body, Drive drive, float speed, bool first)
+    {
+        switch (drive)
+        {
+            case Drive.Rest:
+                body.WakeUp();
+                break;
+            case Drive.Launch when first:
+                body.Velocity = new Vector3(speed, body.Velocity.Y, 0f);
+                break;
+            case Drive.Push:
+                body.Velocity = new Vector3(speed, body.Velocity.Y, 0f);
+                break;
+            case Drive.Roll:
+                body.Velocity = new Vector3(speed, body.Velocity.Y, 0f);
+                body.AngularVelocity = new Vector3(0f, 0f, -speed / 0.5f);
+                break;
+        }
     }
 
     [Fact]
