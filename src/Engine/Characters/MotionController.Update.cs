@@ -12,6 +12,9 @@ public sealed partial class MotionController
 
     protected override void OnEnable()
     {
+        // Parts added while the controller was off are found again.
+        actorControllerSearched = false;
+        partsSearched = false;
         subscribedKey = null;
         subscribedKey = MessageKey;
         MessageBus.Subscribe(subscribedKey, busHandler);

@@ -74,20 +74,49 @@ public sealed partial class MotionController : Component, IAnimatorMoveReceiver
     /// <summary>Takes the animation state in place of the animator parameters; none writes the parameters.</summary>
     public IAnimatorInterface? AnimatorInterface { get; set; }
 
-    /// <summary>Where motions read input: the one set, else an <see cref="IMotionInputSource"/> component on this object or above it, else a neutral one.</summary>
+    /// <summary>
+    /// Where motions read input: the one set, else an <see cref="IMotionInputSource"/> component on this object or
+    /// above it, else a neutral one. A miss is kept until the controller is enabled again.
+    /// </summary>
     public IMotionInputSource InputSource
     {
-        get => inputSource is Component { IsDestroyed: true } || inputSource is null
-            ? (inputSource = SceneObject.GetComponent<IMotionInputSource>() ?? SceneObject.GetComponentInParent<IMotionInputSource>()) ?? NeutralMotionInputSource.Instance
-            : inputSource;
+        get
+        {
+            if (inputSource is Component { IsDestroyed: true } || (inputSource is null && !partsSearched))
+            {
+                inputSource = SceneObject.GetComponent<IMotionInputSource>() ?? SceneObject.GetComponentInParent<IMotionInputSource>();
+                partsSearched = true;
+            }
+
+            return inputSource ?? NeutralMotionInputSource.Instance;
+        }
+
         set => inputSource = value;
     }
 
     /// <summary>The scene object of the input source when it is a component, else this controller's.</summary>
     public SceneObject InputSourceOwner => InputSource is Component component ? component.SceneObject : SceneObject;
 
-    /// <summary>The character controller on this object or below it; none when there is none.</summary>
-    public ActorController? ActorController => actorController is { IsDestroyed: false } found ? found : actorController = SceneObject.GetComponentInChildren<ActorController>(includeInactive: true);
+    /// <summary>The character controller on this object or below it; none when there is none (looked for again at the next enabling).</summary>
+    public ActorController? ActorController
+    {
+        get
+        {
+            if (actorController is { IsDestroyed: false } found)
+            {
+                return found;
+            }
+
+            // A character without a controller is asked every update; the miss is kept until the next enabling.
+            if (actorController is null && actorControllerSearched)
+            {
+                return null;
+            }
+
+            actorControllerSearched = true;
+            return actorController = SceneObject.GetComponentInChildren<ActorController>(includeInactive: true);
+        }
+    }
 
     /// <summary>Whether the character stands on ground (always without a character controller).</summary>
     public bool IsGrounded => ActorController?.IsGrounded ?? true;
@@ -102,6 +131,8 @@ public sealed partial class MotionController : Component, IAnimatorMoveReceiver
     public Quaternion RootMotionRotation { get; private set; } = Quaternion.Identity;
 
     private ActorController? actorController;
+    private bool actorControllerSearched;
+    private bool partsSearched;
 
     /// <summary>Adds a motion to the layer (made as needed); answers it. It is initialised now when the controller has started. Main thread.</summary>
     public T AddMotion<T>(T motion, int layerIndex = 0)

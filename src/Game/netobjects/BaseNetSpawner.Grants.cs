@@ -12,19 +12,20 @@ public abstract partial class BaseNetSpawner
     /// <summary>
     /// One spawn decision at the position: the tier's table is rolled, monster entries off the navigation mesh are
     /// dropped (once a monster template with a navigation agent has been seen), and the rest goes out as the spawn
-    /// command. Refused, with an error, before the game has started when <see cref="gameStartedOnly"/>.
+    /// command. Refused, with an error, before the game has started when <see cref="gameStartedOnly"/>. Answers
+    /// whether the spawn command was queued.
     /// </summary>
-    public void Activate(bool byPassMax, Vector3 position)
+    public bool Activate(bool byPassMax, Vector3 position)
     {
         if (gameStartedOnly && !RunTimeView.GameStarted)
         {
             Log.Error(NotStartedError);
-            return;
+            return false;
         }
 
         if (selectedSpawnSetting?.spawn is not { } table)
         {
-            return;
+            return false;
         }
 
         tempSpawnDataArray.Clear();
@@ -46,7 +47,7 @@ public abstract partial class BaseNetSpawner
             finalSpawnDataArray.Add(new SpawnData(entry.resourceId, entry.count, entry.propType));
         }
 
-        Spawn_NET(finalSpawnDataArray, position, byPassMax);
+        return Spawn_NET(finalSpawnDataArray, position, byPassMax);
     }
 
     /// <summary>
@@ -257,18 +258,24 @@ public abstract partial class BaseNetSpawner
     /// <summary>Sets the enable flag directly, for a caller that holds the spawner.</summary>
     public void SetEnableSpawn_RPC(bool enable) => enableSpawning = enable;
 
-    /// <summary>On the host while enabled with a table: that many decisions at once, each at its own position, past the cap.</summary>
-    public void TriggerSpawn(int count)
+    /// <summary>
+    /// On the host while enabled with a table: that many decisions at once, each at its own position, past the cap.
+    /// Answers whether at least one spawn command was queued (false on a client, while disabled, without a table).
+    /// </summary>
+    public bool TriggerSpawn(int count)
     {
         if (GetPropShell() is not { IsHost: true } || !enableSpawning || selectedSpawnSetting?.spawn is null)
         {
-            return;
+            return false;
         }
 
+        bool queued = false;
         for (int i = 0; i < count; i++)
         {
-            Activate(true, NextRandomSpawnPos());
+            queued |= Activate(true, NextRandomSpawnPos());
         }
+
+        return queued;
     }
 
     /// <summary>

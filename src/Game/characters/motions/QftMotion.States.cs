@@ -45,6 +45,15 @@ public abstract partial class QftMotion
         }
     }
 
+    /// <summary>Whether the layer plays one of the motion's states, transition or not.</summary>
+    protected bool IsInOwnState => Layer is { } layer && stateIds.Contains(layer.AnimatorStateID);
+
+    /// <summary>The normalized time of the state the layer plays, as of the controller's last update.</summary>
+    protected float StateTime => Layer?.AnimatorStateNormalizedTime ?? 0f;
+
+    /// <summary>Whether the layer plays one of the motion's states at the normalized time or later.</summary>
+    protected bool IsInOwnStateAtLeast(float normalizedTime) => IsInOwnState && StateTime >= normalizedTime;
+
     public override bool IsMotionState(int stateId) => stateIds.Contains(stateId);
 
     public override bool IsMotionState(int stateId, int transitionId) =>

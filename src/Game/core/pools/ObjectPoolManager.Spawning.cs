@@ -51,6 +51,7 @@ public sealed partial class ObjectPoolManager
             return SpawnInternal(template, position, rotation);
         }
 
+        MarkNewUse(found);
         var transform = found.Transform;
         if (!setting.isRagdoll)
         {

@@ -40,7 +40,11 @@ public sealed partial class ObjectPoolManager : SingletonBase<ObjectPoolManager>
     /// <summary>Despawns through the pool singleton; nothing while there is none.</summary>
     public static void Despawn(SceneObject? sceneObject) => Instance?.DespawnInternal(sceneObject);
 
-    /// <summary>Despawns after the delay (game time); at once when the delay is 0 or less.</summary>
+    /// <summary>
+    /// Despawns after the delay (game time, in the routine step of a later frame); at once when the delay is 0 or
+    /// less. A despawn still pending when the pool hands the object out again is dropped, as it was meant for the
+    /// earlier use. Allocates nothing once warm.
+    /// </summary>
     public static void Despawn(SceneObject? sceneObject, float delay)
     {
         if (delay <= 0f)
@@ -49,10 +53,7 @@ public sealed partial class ObjectPoolManager : SingletonBase<ObjectPoolManager>
             return;
         }
 
-        if (Instance is { } pool)
-        {
-            Routines.CallDelayed(delay, () => Instance?.DespawnInternal(sceneObject), pool);
-        }
+        Instance?.DespawnLater(sceneObject, delay);
     }
 
     /// <summary>Creates the template's pool with these flags when it has none; an existing pool keeps its own.</summary>

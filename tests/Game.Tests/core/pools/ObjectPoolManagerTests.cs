@@ -62,16 +62,29 @@ public class ObjectPoolManagerTests
         Assert.Equal(new Vector3(2, 2, 2), again.Transform.LocalScale);
     }
 
-    [Fact]
-    public void DespawningOneInstanceTwiceFilesItOnce()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void DespawningOneInstanceTwiceFilesItOnce(bool delayed)
     {
         using var host = Create(Content);
         using var log = Log.Capture();
         var crate = host.Load<Template>("crate");
         var spawned = ObjectPoolManager.Spawn(crate, Vector3.Zero, Quaternion.Identity)!;
 
-        ObjectPoolManager.Despawn(spawned);
-        ObjectPoolManager.Despawn(spawned);
+        if (delayed)
+        {
+            // Both delayed despawns were asked for the same use, so the later one still reaches the pool.
+            ObjectPoolManager.Despawn(spawned, 0.2f);
+            ObjectPoolManager.Despawn(spawned, 0.1f);
+            host.Step(30);
+        }
+        else
+        {
+            ObjectPoolManager.Despawn(spawned);
+            ObjectPoolManager.Despawn(spawned);
+        }
+
         Assert.Equal(1, ObjectPoolManager.Instance!.GetPoolSize(crate));
         Assert.True(log.Contains(LogLevel.Warning, "already idle"));
 

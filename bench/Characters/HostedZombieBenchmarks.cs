@@ -1,0 +1,116 @@
+using System.Numerics;
+using BenchmarkDotNet.Attributes;
+using Bench.NetObjects;
+using Engine;
+using Engine.Entities;
+using Quillfrost.Characters;
+using Quillfrost.Core;
+using Quillfrost.NetObjects;
+using Quillfrost.Protocol;
+using Quillfrost.Simulation;
+
+namespace Bench.Characters;
+
+/// <summary>
+/// One headless frame (1/60 s, physics off) of 100 hosted zombies from the monster kit chasing a target that circles
+/// them: their motion controllers and motions (walk or chase in agent-speed mode), skinned animators sending their
+/// phases, animators and kinematic ragdolls, the locomotion system planning their paths (each at most twice a
+/// second) and holding their keys, and their path agents on a 60 × 60 m navigation mesh. The target's position is
+/// written into every zombie's target buffer each frame, as the sensing would, and the frame's queued commands (the
+/// footsteps) go back to their pools, as the registry's send would. The frame without the zombies' own
+/// components (agents, controllers and the locomotion system switched off, the figures still animating) is the
+/// baseline, so the difference is what walking with motions, locomotion and agents adds.
+/// </summary>
+[MemoryDiagnoser]
+[StableJob]
+public class HostedZombieBenchmarks
+{
+    private readonly List<PropShell> zombies = [];
+    private HeadlessHost? host;
+    private World? world;
+    private ISceneServerSender? previousServer;
+    private float angle;
+
+    [Params(100)]
+    public int Zombies { get; set; }
+
+    [Params(true, false)]
+    public bool Walking { get; set; }
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        Log.Console.MinimumLevel = LogLevel.Error;
+        host = new HeadlessHost();
+        host.Loop.AutoStepPhysics = false;
+        previousServer = GameRunTime.SceneServer;
+        GameRunTime.SceneServer = new EncodingSceneServer();
+        new SimulationStartup().CreateWorld();
+        world = World.DefaultWorld!;
+        var floor = new SceneObject("Floor");
+        floor.Transform.Position = new Vector3(0f, -0.5f, 0f);
+        floor.AddComponent<BoxCollider>().Size = new Vector3(60f, 1f, 60f);
+        var surface = new SceneObject("NavMesh").AddComponent<NavMeshSurface>();
+        surface.size = new Vector3(60f, 0f, 60f);
+        surface.BuildNavMesh();
+
+        for (int i = 0; i < Zombies; i++)
+        {
+            var root = new SceneObject("Zombie " + i);
+            root.Transform.Position = new Vector3(((i % 10) * 2.5f) - 11f, 0f, ((i / 10) * 2.5f) - 11f);
+            MonsterKit.Dress(root, MonsterKind.Zombie, Color.Gray);
+            var shell = root.AddComponent<PropShell>();
+            shell.CleanUp();
+            shell.propInfo.propId = (uint)(1000 + i);
+            shell.propInfo.propType = (sbyte)PROP_TYPE.PROP_NPC;
+            shell.PreToggleHostInit(PROP_TYPE.PROP_NPC);
+            shell.StartHosting();
+            shell.Init(PROP_TYPE.PROP_NPC);
+            NetObjManager.NetworkProps[shell.propInfo.propId] = shell;
+            world.EntityManager.AddBuffer<HasTarget>(shell.UCSEntity).Add(new HasTarget { targetPropId = 1, targetPos = Target() });
+            zombies.Add(shell);
+            if (!Walking)
+            {
+                shell.mc!.Enabled = false;
+                shell.nmagent!.Enabled = false;
+            }
+        }
+
+        world.GetExistingSystem<MonsterLocomotionSystem>()!.Enabled = Walking;
+
+        // Warm up: every zombie is into its walk with a path, lists, pools and the plans' buffers have their size.
+        for (int i = 0; i < 240; i++)
+        {
+            OneFrame();
+        }
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        GameRunTime.SceneServer = previousServer;
+        NetObjManager.ResetState();
+        World.DisposeDefaultWorld();
+        host?.Dispose();
+    }
+
+    [Benchmark]
+    public void OneFrame()
+    {
+        // The target circles the crowd at 2 m/s, so every zombie keeps walking and plans again now and then.
+        angle += (2f / 20f) / 60f;
+        var target = Target();
+        var manager = world!.EntityManager;
+        for (int i = 0; i < zombies.Count; i++)
+        {
+            manager.GetBuffer<HasTarget>(zombies[i].UCSEntity)[0] = new HasTarget { targetPropId = 1, targetPos = target };
+        }
+
+        host!.Step();
+
+        // The registry would send the frame's footstep commands to the scene server and pool them again.
+        NetObjManager.DrainQueuedCommands();
+    }
+
+    private Vector3 Target() => new(MathF.Cos(angle) * 20f, 0f, MathF.Sin(angle) * 20f);
+}
