@@ -124,8 +124,9 @@ public sealed partial class PhysicsWorld
     {
         // A point counts if the solver used it in this step, even if it broke afterwards: the engine ends points
         // that drifted sideways by more than its break threshold as the bodies move at the end of the step, so a
-        // body sliding that far in a step had no valid point left after every step and lost its contact. The next
-        // step's narrow phase finds it again before the solve; it is only parted bodies that leave no point solved.
+        // body sliding that far in a step had no valid point left after every step and lost its contact, though the
+        // next step's narrow phase finds the points again before its solve. Bodies that parted leave no point
+        // solved in the step after, and hear exit then.
         var usage = (data.UsageMask | (data.UsageMask >> SolvedShift)) & ContactData.MaskContactAll;
         if (usage == 0
             || !shapeOwners.TryGetValue(data.Key.Key1, out var first)
