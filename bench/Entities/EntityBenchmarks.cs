@@ -32,10 +32,14 @@ public struct BenchFrozen
 
 /// <summary>
 /// Creating 100,000 entities with three components, reported per entity. Each iteration starts from an empty world
-/// whose chunks and entity table were already used once, which is the steady state of a running game.
+/// whose chunks and entity table were already used once, which is the steady state of a running game. Each iteration
+/// is one invocation (the world is emptied before it), so the warm-up is long: with five warm-ups most measured
+/// calls ran before the runtime had optimised the creating loop, and the figure (52.9 ns an entity) was that of
+/// unoptimised code, four times the optimised refill. <see cref="IntComponents"/> switches to the three int
+/// components of the fresh-world benchmark, so the two methods can be set side by side.
 /// </summary>
 [MemoryDiagnoser]
-[SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 5, iterationCount: 30, invocationCount: 1)]
+[SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 60, iterationCount: 40, invocationCount: 1)]
 public class CreateEntitiesBenchmark
 {
     private const int Count = 100_000;
@@ -44,14 +48,27 @@ public class CreateEntitiesBenchmark
     private EntityQuery all = null!;
     private Entity[] handles = null!;
 
+    /// <summary>Three int components (as the fresh-world benchmark) instead of position, velocity and mass.</summary>
+    [Params(false, true)]
+    public bool IntComponents { get; set; }
+
     [GlobalSetup]
     public void Setup()
     {
         world = new World("bench");
         var em = world.EntityManager;
-        archetype = em.CreateArchetype(
-            ComponentType.ReadWrite<BenchPosition>(), ComponentType.ReadWrite<BenchVelocity>(), ComponentType.ReadWrite<BenchMass>());
-        all = em.CreateEntityQuery(ComponentType.ReadOnly<BenchPosition>());
+        if (IntComponents)
+        {
+            archetype = em.CreateArchetype(ComponentType.ReadWrite<IntA>(), ComponentType.ReadWrite<IntB>(), ComponentType.ReadWrite<IntC>());
+            all = em.CreateEntityQuery(ComponentType.ReadOnly<IntA>());
+        }
+        else
+        {
+            archetype = em.CreateArchetype(
+                ComponentType.ReadWrite<BenchPosition>(), ComponentType.ReadWrite<BenchVelocity>(), ComponentType.ReadWrite<BenchMass>());
+            all = em.CreateEntityQuery(ComponentType.ReadOnly<BenchPosition>());
+        }
+
         handles = new Entity[Count];
         em.CreateEntity(archetype, handles);
     }

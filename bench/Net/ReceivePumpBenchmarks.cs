@@ -12,8 +12,9 @@ namespace Bench.Net;
 /// by a sender thread, cut, decoded into the pooled message object and handed to a receiver by
 /// <see cref="Session.UpdateEarly"/>; beside it, in the same run, a bare loop that only cuts frames from the same
 /// bytes, the cut-and-decode path without the socket, and a bare socket loop that reads the same stream from its own
-/// loopback connection into one buffer and cuts the frames in place (no decode, no delivery). Each operation is one
-/// message.
+/// loopback connection into one buffer and cuts the frames in place (no decode, no delivery). The session checks each
+/// number against the scene connection's families, as the game's scene session does; the in-memory path of a session
+/// without that check shows what it costs. Each operation is one message.
 /// </summary>
 [MemoryDiagnoser]
 [StableJob]
@@ -27,6 +28,7 @@ public class ReceivePumpBenchmarks
     private byte[] batch = null!;
     private Socket listener = null!;
     private Socket serverSide = null!;
+    private Socket unfilteredServerSide = null!;
     private Socket rawServerSide = null!;
     private Socket rawClient = null!;
     private byte[] rawBuffer = null!;
@@ -34,6 +36,7 @@ public class ReceivePumpBenchmarks
     private volatile Socket? sendTarget;
     private Thread sender = null!;
     private Session session = null!;
+    private Session unfiltered = null!;
     private volatile bool running;
 
     [GlobalSetup]
@@ -56,17 +59,10 @@ public class ReceivePumpBenchmarks
         listener.Listen(1);
         ushort port = (ushort)((IPEndPoint)listener.LocalEndPoint!).Port;
 
-        session = new Session("scene", static () => 100f);
-        session.Init("127.0.0.1", port, "");
-        session.Connect(false);
-        serverSide = listener.Accept();
-        while (session.state != SessionStatus.SS_WORKING)
-        {
-            session.UpdateEarly();
-            Thread.Sleep(1);
-        }
-
-        session.packageCBList.Add(receiver);
+        session = new Session("scene", static () => 100f) { AcceptsNumber = MessageFamilies.IsSceneNumber };
+        serverSide = Connect(session, port);
+        unfiltered = new Session("scene", static () => 100f);
+        unfilteredServerSide = Connect(unfiltered, port);
 
         // The bare loop's own connection, set up as the session sets up its socket.
         rawClient = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp)
@@ -84,6 +80,21 @@ public class ReceivePumpBenchmarks
         sender.Start();
     }
 
+    private Socket Connect(Session client, ushort port)
+    {
+        client.Init("127.0.0.1", port, "");
+        client.Connect(false);
+        var accepted = listener.Accept();
+        while (client.state != SessionStatus.SS_WORKING)
+        {
+            client.UpdateEarly();
+            Thread.Sleep(1);
+        }
+
+        client.packageCBList.Add(receiver);
+        return accepted;
+    }
+
     [GlobalCleanup]
     public void Cleanup()
     {
@@ -91,7 +102,9 @@ public class ReceivePumpBenchmarks
         go.Release();
         sender.Join();
         session.Close(false);
+        unfiltered.Close(false);
         serverSide.Dispose();
+        unfilteredServerSide.Dispose();
         rawClient.Dispose();
         rawServerSide.Dispose();
         listener.Dispose();
@@ -143,9 +156,26 @@ public class ReceivePumpBenchmarks
         return decoded;
     }
 
-    /// <summary>Cuts, decodes into the pooled object and delivers, from the same bytes in memory.</summary>
+    /// <summary>
+    /// Cuts each frame here and hands it to <see cref="Session.ProcessPackage"/>, from the same bytes in memory: the
+    /// number checked against the connection's families, decoded into the number's pooled object and delivered.
+    /// </summary>
     [Benchmark(OperationsPerInvoke = Messages)]
-    public int CutAndDecodeInMemory()
+    public int CutAndDecodeInMemory() => ProcessEach(session);
+
+    /// <summary>The same through a session that accepts every number: the difference is the number check.</summary>
+    [Benchmark(OperationsPerInvoke = Messages)]
+    public int CutAndDecodeInMemoryUnchecked() => ProcessEach(unfiltered);
+
+    /// <summary>
+    /// The session's own receive step over the same bytes in memory (<see cref="Session.DeliverFrames(byte[], int)"/>):
+    /// it cuts the frames itself, with every header check and the check after each delivery that the connection
+    /// still stands, as the pump does after its socket reads.
+    /// </summary>
+    [Benchmark(OperationsPerInvoke = Messages)]
+    public int SessionReceiveStepInMemory() => session.DeliverFrames(batch, batch.Length);
+
+    private int ProcessEach(Session target)
     {
         var bytes = batch;
         int offset = 0;
@@ -153,7 +183,7 @@ public class ReceivePumpBenchmarks
         {
             int packLen = BinaryPrimitives.ReadInt32LittleEndian(bytes.AsSpan(offset));
             ushort number = BinaryPrimitives.ReadUInt16LittleEndian(bytes.AsSpan(offset + 6));
-            session.ProcessPackage(number, bytes, offset + 8, packLen - 8);
+            target.ProcessPackage(number, bytes, offset + 8, packLen - 8);
             offset += packLen;
         }
 

@@ -13,11 +13,12 @@ namespace Bench.Simulation;
 /// per projectile through the physics world. The flights pass just over the boxes' tops, so no ray hits and the
 /// frame stays the same from one to the next (the steady state). <see cref="Workers"/> 0 leaves the job workers at
 /// their default count (one less than the processors, at most 15); 1 runs every job on one worker. BenchmarkDotNet
-/// runs each case in a process of its own, so the count is set before the first job. Beside it, the same rays cast
+/// runs each case in a process of its own, so the count is set before the first job. The long job of the comparison
+/// suites keeps repeated runs close enough to compare the two worker counts. Beside it, the same rays cast
 /// on the main thread in one batch, for scale.
 /// </summary>
 [MemoryDiagnoser]
-[ShortRunJob]
+[StableJob]
 public class ProjectileFlightBenchmarks
 {
     private const int Projectiles = 5000;

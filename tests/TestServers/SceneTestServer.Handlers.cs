@@ -41,6 +41,13 @@ public sealed partial class SceneTestServer
             }
         });
         On<MotionState>((c, m) => RelayMotionState(m, c));
+        On<SpawnRemoteVisual>((c, m) =>
+        {
+            // A projectile's impact seen by the other clients, which have no projectile of their own.
+            var relay = new SpawnRemoteVisual();
+            relay.Copy(m);
+            BroadcastToAttached(relay, c);
+        });
         On<UpdateProp>((c, m) =>
         {
             var notice = new ScenePropPoseNotice();

@@ -40,10 +40,27 @@ public sealed class BoxCollider : Collider
         var offset = placement.ToBody(center);
         if (offset == Vector3.Zero && placement.Rotation.IsIdentity)
         {
+            if (TakeSpareCentred<ColliderBoxShape>() is { } kept)
+            {
+                kept.Size = extent;
+                results.Add(kept);
+                return;
+            }
+
             results.Add(new ColliderBoxShape(this, extent));
             return;
         }
 
-        results.Add(new ColliderShape(this, new BoxShape(extent), offset, JMatrix.CreateFromQuaternion(placement.Rotation)));
+        var turn = JMatrix.CreateFromQuaternion(placement.Rotation);
+        if (TakeSparePlaced<BoxShape>(out var box) is { } placed)
+        {
+            box.Size = extent;
+            placed.Translation = offset;
+            placed.Transformation = turn;
+            results.Add(placed);
+            return;
+        }
+
+        results.Add(new ColliderShape(this, new BoxShape(extent), offset, turn));
     }
 }

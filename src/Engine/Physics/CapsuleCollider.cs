@@ -91,10 +91,29 @@ public sealed class CapsuleCollider : Collider
         var rotation = placement.Rotation * axisTurn;
         if (offset == Vector3.Zero && rotation.IsIdentity)
         {
+            if (TakeSpareCentred<ColliderCapsuleShape>() is { } kept)
+            {
+                kept.Radius = r;
+                kept.Length = length;
+                results.Add(kept);
+                return;
+            }
+
             results.Add(new ColliderCapsuleShape(this, r, length));
             return;
         }
 
-        results.Add(new ColliderShape(this, new CapsuleShape(r, length), offset, JMatrix.CreateFromQuaternion(rotation)));
+        var turn = JMatrix.CreateFromQuaternion(rotation);
+        if (TakeSparePlaced<CapsuleShape>(out var capsule) is { } placed)
+        {
+            capsule.Radius = r;
+            capsule.Length = length;
+            placed.Translation = offset;
+            placed.Transformation = turn;
+            results.Add(placed);
+            return;
+        }
+
+        results.Add(new ColliderShape(this, new CapsuleShape(r, length), offset, turn));
     }
 }

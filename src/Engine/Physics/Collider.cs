@@ -12,6 +12,10 @@ namespace Engine;
 /// </summary>
 public abstract class Collider : Component
 {
+    // Engine shapes of earlier builds, made again with new sizes rather than anew: a collider that goes off and on
+    // (a pooled piece's) or is rebuilt allocates none once warm. A few are kept, the newest.
+    private const int MaxSpareShapes = 4;
+    private readonly List<RigidBodyShape> spareShapes = new(1);
     private bool isTrigger;
 
     private protected Collider()
@@ -100,6 +104,9 @@ public abstract class Collider : Component
 
     internal List<RigidBodyShape> NativeShapes { get; } = new(1);
 
+    /// <summary>The colliders this one passes through by <see cref="PhysicsWorld.IgnoreCollision"/>; made at the first.</summary>
+    internal List<Collider>? IgnoredPartners { get; set; }
+
     /// <summary>Whether the collider's shapes carry mass (triggers do not).</summary>
     internal bool IsSolid => !isTrigger;
 
@@ -121,6 +128,97 @@ public abstract class Collider : Component
     /// <paramref name="dynamicBody"/> tells whether they go on a dynamic body (which cannot carry open meshes).
     /// </summary>
     internal abstract void CreateShapes(in ShapePlacement placement, bool dynamicBody, List<RigidBodyShape> results);
+
+    /// <summary>Puts the collider's shapes aside for its next build; they may still be on a body until it rebuilds.</summary>
+    internal void ReleaseShapes()
+    {
+        var shapes = NativeShapes;
+        for (var i = 0; i < shapes.Count; i++)
+        {
+            if (spareShapes.Count == MaxSpareShapes)
+            {
+                spareShapes.RemoveAt(0);
+            }
+
+            spareShapes.Add(shapes[i]);
+        }
+
+        shapes.Clear();
+    }
+
+    /// <summary>
+    /// A kept wrapper of <paramref name="inner"/>, off every body, placed at <paramref name="translation"/> unturned;
+    /// or none.
+    /// </summary>
+    internal ColliderShape? TakeSpareWrapper(RigidBodyShape inner, JVector translation)
+    {
+        for (var i = 0; i < spareShapes.Count; i++)
+        {
+            if (spareShapes[i] is ColliderShape { RigidBody: null } wrapper && wrapper.OriginalShape == inner)
+            {
+                spareShapes.RemoveAt(i);
+                wrapper.Translation = translation;
+                wrapper.Transformation = JMatrix.Identity;
+                return wrapper;
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>
+    /// A kept shape of type <typeparamref name="T"/> for the body's centre, off every body: one kept as it is, or
+    /// the inner shape of a kept wrapper (the wrapper stays for <see cref="TakeSpareWrapper"/>); or none.
+    /// </summary>
+    private protected T? TakeSpareCentred<T>()
+        where T : RigidBodyShape
+    {
+        for (var i = 0; i < spareShapes.Count; i++)
+        {
+            switch (spareShapes[i])
+            {
+                case T { RigidBody: null } shape:
+                    spareShapes.RemoveAt(i);
+                    return shape;
+                case ColliderShape { RigidBody: null, OriginalShape: T inner } when !InUse(inner):
+                    return inner;
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>A kept wrapper off every body whose inner shape is a <typeparamref name="T"/>, or none.</summary>
+    private protected ColliderShape? TakeSparePlaced<T>(out T inner)
+        where T : RigidBodyShape
+    {
+        for (var i = 0; i < spareShapes.Count; i++)
+        {
+            if (spareShapes[i] is ColliderShape { RigidBody: null, OriginalShape: T shape } wrapper && !InUse(shape))
+            {
+                spareShapes.RemoveAt(i);
+                inner = shape;
+                return wrapper;
+            }
+        }
+
+        inner = null!;
+        return null;
+    }
+
+    /// <summary>Whether the build under way already uses the shape (inside a wrapper taken apart before).</summary>
+    private bool InUse(RigidBodyShape shape)
+    {
+        for (var i = 0; i < NativeShapes.Count; i++)
+        {
+            if (NativeShapes[i] == shape || (NativeShapes[i] is TransformedShape placed && placed.OriginalShape == shape))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
 
     private protected static float MaxAbs(Vector3 v) => MathF.Max(MathF.Abs(v.X), MathF.Max(MathF.Abs(v.Y), MathF.Abs(v.Z)));
 

@@ -101,6 +101,9 @@ public abstract class Joint : Component
     /// <summary>Queued to (re)build its engine joint.</summary>
     internal bool Pending { get; set; }
 
+    /// <summary>The joint's place in the world's list of joints waiting for a body, or −1.</summary>
+    internal int WaitIndex { get; set; } = -1;
+
     /// <summary>Registered with the world: between OnEnable and OnDisable.</summary>
     internal bool Registered { get; set; }
 

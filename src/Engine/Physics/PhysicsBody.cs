@@ -35,6 +35,9 @@ internal sealed class PhysicsBody
 
     public List<RigidBodyShape> Shapes { get; } = new(1);
 
+    /// <summary>The joints whose engine joints hold this body, at either end.</summary>
+    public List<Joint> Joints { get; } = [];
+
     /// <summary>Centre of mass in the body's frame (rotated with the transform, not scaled).</summary>
     public Vector3 Com { get; set; }
 
@@ -77,6 +80,15 @@ internal sealed class PhysicsBody
     public Vector3 PreStepVelocity { get; set; }
 
     public bool Removed { get; set; }
+
+    /// <summary>
+    /// The world's step count when the body was taken up again from parking: the engine wakes it only at the next
+    /// step, and until then it counts as awake, as a new body does.
+    /// </summary>
+    public long WokenAtStep { get; set; } = -1;
+
+    /// <summary>Whether the engine has the body asleep, a body just taken up again counting as awake.</summary>
+    public bool IsAsleep => !Native.IsActive && WokenAtStep != World.StepCount;
 
     public bool IsDynamic => Owner is { IsKinematic: false };
 

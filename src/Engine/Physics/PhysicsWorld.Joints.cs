@@ -7,6 +7,10 @@ public sealed partial class PhysicsWorld
 {
     private readonly List<Joint> joints = [];
     private readonly List<Joint> pendingJoints = [];
+
+    // Joints that could not take hold for want of a body (or because both ends are one body); enabling a rigid
+    // body looks through these alone, not through every joint of the world.
+    private readonly List<Joint> waitingJoints = [];
     private bool jointLinksDirty;
 
     internal void AddJoint(Joint joint)
@@ -27,6 +31,7 @@ public sealed partial class PhysicsWorld
 
         joint.Registered = false;
         RemoveNative(joint);
+        StopWaiting(joint);
         joints.Remove(joint);
     }
 
@@ -57,29 +62,35 @@ public sealed partial class PhysicsWorld
             }
 
             RemoveNative(joint);
+            StopWaiting(joint);
 
             // A body that is not there yet (its object inactive) makes the joint wait; enabling it tries again.
             var own = joint.SceneObject.GetComponent<Rigidbody>();
             if (own?.Body is not { } ownBody)
             {
+                Wait(joint);
                 continue;
             }
 
             var connected = joint.ConnectedOrNull;
             var connectedNative = world.NullBody;
+            PhysicsBody? connectedBody = null;
             if (connected is not null)
             {
-                if (connected.Body is not { } connectedBody)
+                if (connected.Body is not { } body)
                 {
+                    Wait(joint);
                     continue;
                 }
 
-                connectedNative = connectedBody.Native;
+                connectedBody = body;
+                connectedNative = body.Native;
             }
 
             if (connectedNative == ownBody.Native)
             {
                 Log.Error($"Joint on '{joint.Name}' is connected to its own body; it holds nothing.");
+                Wait(joint);
                 continue;
             }
 
@@ -88,6 +99,8 @@ public sealed partial class PhysicsWorld
             jointLinksDirty = true;
             joint.NativeBody1 = ownBody.Native;
             joint.NativeBody2 = connectedNative;
+            ownBody.Joints.Add(joint);
+            connectedBody?.Joints.Add(joint);
             if (!joint.EnableCollision && connected is not null)
             {
                 var pair = BodyPair(ownBody.Native.RigidBodyId, connectedNative.RigidBodyId);
@@ -119,6 +132,9 @@ public sealed partial class PhysicsWorld
         {
             jointLinksDirty = true;
         }
+
+        (joint.NativeBody1?.Tag as PhysicsBody)?.Joints.Remove(joint);
+        (joint.NativeBody2?.Tag as PhysicsBody)?.Joints.Remove(joint);
 
         joint.Native = null;
         joint.NativeBody1 = null;
@@ -174,14 +190,61 @@ public sealed partial class PhysicsWorld
     /// <summary>A body going away takes its joints with it; they wait to take hold again.</summary>
     private void DropJointsOf(PhysicsBody body)
     {
-        foreach (var joint in joints)
+        // Each removal takes the joint out of the body's list, so the first is always the next, in the order built.
+        var held = body.Joints;
+        while (held.Count > 0)
         {
-            if (joint.NativeBody1 == body.Native || joint.NativeBody2 == body.Native)
+            var joint = held[0];
+            RemoveNative(joint);
+            held.Remove(joint);
+            MarkJointPending(joint);
+        }
+    }
+
+    /// <summary>Lets the waiting joints of a rigid body just enabled (its own or connected to it) try again.</summary>
+    private void TakeUpWaitingJoints(Rigidbody rigidbody)
+    {
+        var i = 0;
+        while (i < waitingJoints.Count)
+        {
+            var joint = waitingJoints[i];
+            if (joint.SceneObject == rigidbody.SceneObject || joint.ConnectedOrNull == rigidbody)
             {
-                RemoveNative(joint);
+                // The last waiting joint takes this place, so the same place is looked at again.
+                StopWaiting(joint);
                 MarkJointPending(joint);
             }
+            else
+            {
+                i++;
+            }
         }
+    }
+
+    private void Wait(Joint joint)
+    {
+        if (joint.WaitIndex < 0)
+        {
+            joint.WaitIndex = waitingJoints.Count;
+            waitingJoints.Add(joint);
+        }
+    }
+
+    /// <summary>Takes the joint off the waiting list in constant time, the last one taking its place.</summary>
+    private void StopWaiting(Joint joint)
+    {
+        var index = joint.WaitIndex;
+        if (index < 0)
+        {
+            return;
+        }
+
+        var last = waitingJoints.Count - 1;
+        var moved = waitingJoints[last];
+        waitingJoints[index] = moved;
+        moved.WaitIndex = index;
+        waitingJoints.RemoveAt(last);
+        joint.WaitIndex = -1;
     }
 
     /// <summary>Lets the joints that have drives pull their bodies, after the step's forces and before it solves.</summary>

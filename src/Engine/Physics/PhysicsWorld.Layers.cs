@@ -60,12 +60,18 @@ public sealed partial class PhysicsWorld
         var key = PairKey(collider1.InstanceId, collider2.InstanceId);
         if (ignore)
         {
-            ignoredPairs.Add(key);
+            if (ignoredPairs.Add(key))
+            {
+                (collider1.IgnoredPartners ??= []).Add(collider2);
+                (collider2.IgnoredPartners ??= []).Add(collider1);
+            }
+
             contactRulesChanged = true;
         }
-        else
+        else if (ignoredPairs.Remove(key))
         {
-            ignoredPairs.Remove(key);
+            collider1.IgnoredPartners!.Remove(collider2);
+            collider2.IgnoredPartners!.Remove(collider1);
         }
 
         collider1.AttachedRigidbody?.WakeUp();
@@ -113,25 +119,22 @@ public sealed partial class PhysicsWorld
 
     private void ForgetIgnores(Collider collider)
     {
-        if (ignoredPairs.Count == 0)
+        // The collider's own partners, not the world's every pair: ragdolls ignore all pairs of their muscles, and
+        // a limb hidden would otherwise walk the pairs of every figure in the scene.
+        if (collider.IgnoredPartners is not { Count: > 0 } partners)
         {
             return;
         }
 
         var id = collider.InstanceId;
-        scratchKeys.Clear();
-        foreach (var key in ignoredPairs)
+        for (var i = 0; i < partners.Count; i++)
         {
-            if ((int)(key >> 32) == id || (int)(uint)key == id)
-            {
-                scratchKeys.Add(key);
-            }
+            var partner = partners[i];
+            ignoredPairs.Remove(PairKey(id, partner.InstanceId));
+            partner.IgnoredPartners!.Remove(collider);
         }
 
-        foreach (var key in scratchKeys)
-        {
-            ignoredPairs.Remove(key);
-        }
+        partners.Clear();
     }
 
     /// <summary>

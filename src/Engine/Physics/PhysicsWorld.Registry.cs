@@ -2,6 +2,7 @@ using System.Numerics;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
+using JRigidBody = Jitter2.Dynamics.RigidBody;
 
 namespace Engine;
 
@@ -15,7 +16,6 @@ public sealed partial class PhysicsWorld
     private readonly Dictionary<int, Collider> collidersById = [];
     private readonly Dictionary<ulong, Collider> shapeOwners = [];
     private readonly List<Collider> scratchColliders = [];
-    private readonly List<long> scratchKeys = [];
     private bool depthOrderDirty;
 
     /// <summary>
@@ -53,8 +53,23 @@ public sealed partial class PhysicsWorld
     {
         ThrowIfWrongThread();
         rigidbody.World = this;
-        var native = world.CreateRigidBody();
-        var body = new PhysicsBody(this, native, rigidbody.Transform, rigidbody);
+        PhysicsBody body;
+        if (rigidbody.ParkedBody is { } parked && parked.World == this && !disposed)
+        {
+            // The engine body of the last enabling waits, shapeless and static, to be taken up again: as a new one
+            // would, it takes the settings, the pose and the kept velocities, and its shapes are made at the next
+            // flush (from the colliders' spare shapes, so that nothing is allocated).
+            rigidbody.ParkedBody = null;
+            body = parked;
+            body.Removed = false;
+            Unpark(body);
+        }
+        else
+        {
+            rigidbody.ParkedBody = null;
+            body = new PhysicsBody(this, world.CreateRigidBody(), rigidbody.Transform, rigidbody);
+        }
+
         rigidbody.Body = body;
         rigidbody.ConfigureNative(body);
         body.PushPose();
@@ -77,13 +92,7 @@ public sealed partial class PhysicsWorld
         }
 
         scratchColliders.Clear();
-        foreach (var joint in joints)
-        {
-            if (joint.SceneObject == rigidbody.SceneObject || joint.ConnectedOrNull == rigidbody)
-            {
-                MarkJointPending(joint);
-            }
-        }
+        TakeUpWaitingJoints(rigidbody);
     }
 
     internal void RemoveRigidbody(Rigidbody rigidbody)
@@ -99,14 +108,41 @@ public sealed partial class PhysicsWorld
         foreach (var collider in body.Colliders)
         {
             collider.Body = null;
-            collider.NativeShapes.Clear();
+            collider.ReleaseShapes();
             QueueResolve(collider);
         }
 
         body.Colliders.Clear();
-        RemoveBody(body);
         ownerBodies.Remove(body);
         rigidbody.Body = null;
+        if (disposed)
+        {
+            RemoveBody(body);
+            return;
+        }
+
+        // The engine body is kept for the next enabling (pooled pieces go off and on again and again): it leaves
+        // the simulation without its shapes, static and asleep, so that no step, contact or query meets it.
+        ForgetShapes(body);
+        body.Removed = true;
+        Park(body);
+        bodies.Remove(body);
+        rigidbody.ParkedBody = body;
+    }
+
+    /// <summary>Removes for good the kept engine body of a rigid body that is destroyed while disabled.</summary>
+    internal void DiscardParked(Rigidbody rigidbody)
+    {
+        if (rigidbody.ParkedBody is not { } parked || parked.World != this)
+        {
+            return;
+        }
+
+        rigidbody.ParkedBody = null;
+        if (!disposed)
+        {
+            world.Remove(parked.Native);
+        }
     }
 
     internal void AddCollider(Collider collider)
@@ -144,7 +180,7 @@ public sealed partial class PhysicsWorld
         }
 
         collider.Body = null;
-        collider.NativeShapes.Clear();
+        collider.ReleaseShapes();
         DestroyStaticBody(collider);
         ForgetIgnores(collider);
     }
@@ -339,7 +375,7 @@ public sealed partial class PhysicsWorld
     {
         var native = body.Native;
         ForgetShapes(body);
-        native.ClearShapes(MassInertiaUpdateMode.Preserve);
+        DetachShapes(native);
 
         var transform = body.Transform;
         var bodyPosition = transform.Position;
@@ -350,7 +386,7 @@ public sealed partial class PhysicsWorld
         body.HasChildColliders = false;
         foreach (var collider in body.Colliders)
         {
-            collider.NativeShapes.Clear();
+            collider.ReleaseShapes();
             var colliderTransform = collider.Transform;
             ShapePlacement placement;
             if (colliderTransform == transform)
@@ -405,9 +441,14 @@ public sealed partial class PhysicsWorld
             body.Shapes.AddRange(collider.NativeShapes);
         }
 
-        if (body.Shapes.Count > 0)
+        // The body is placed while it has no shapes: the engine's pose setters then have no broad-phase entries to
+        // move, and each shape takes its box from the pose as it is added. One by one, as the engine's own batch
+        // call adds them; the batch call allocates, these do not.
+        ApplyMass(body);
+        body.PushPose();
+        for (var i = 0; i < body.Shapes.Count; i++)
         {
-            native.AddShapes(body.Shapes, MassInertiaUpdateMode.Preserve);
+            native.AddShape(body.Shapes[i], MassInertiaUpdateMode.Preserve);
         }
 
         foreach (var collider in body.Colliders)
@@ -418,12 +459,13 @@ public sealed partial class PhysicsWorld
             }
         }
 
-        ApplyMass(body);
-        body.PushPose();
         body.Stamp = transform.ChainStamp();
     }
 
-    /// <summary>Moves a collider's shapes by −<paramref name="com"/>, wrapping the ones that sat at the body's origin.</summary>
+    /// <summary>
+    /// Moves a collider's shapes by −<paramref name="com"/>, wrapping the ones that sat at the body's origin (in a
+    /// wrapper the collider kept from an earlier build when it has one).
+    /// </summary>
     private static void ShiftShapes(Collider collider, Vector3 com)
     {
         var shapes = collider.NativeShapes;
@@ -438,10 +480,44 @@ public sealed partial class PhysicsWorld
                     // Open meshes never ride on dynamic bodies, the only bodies with a centre of mass.
                     break;
                 default:
-                    shapes[i] = new ColliderShape(collider, shapes[i], -com, JMatrix.Identity);
+                    shapes[i] = collider.TakeSpareWrapper(shapes[i], -com) ?? new ColliderShape(collider, shapes[i], -com, JMatrix.Identity);
                     break;
             }
         }
+    }
+
+    /// <summary>Takes a rigid body's engine body out of the simulation: no shapes, static (which stops and sleeps it).</summary>
+    private static void Park(PhysicsBody body)
+    {
+        var native = body.Native;
+        DetachShapes(native);
+        native.MotionType = MotionType.Static;
+        native.ClearContactCache();
+    }
+
+    /// <summary>Takes every shape off the engine body, first to last as the engine's own call does, without its allocations.</summary>
+    private static void DetachShapes(JRigidBody native)
+    {
+        var shapes = native.Shapes;
+        while (shapes.Count > 0)
+        {
+            native.RemoveShape(shapes[0], MassInertiaUpdateMode.Preserve);
+        }
+    }
+
+    /// <summary>Brings a parked engine body back as a new one starts: dynamic, awake, its step state cleared.</summary>
+    private static void Unpark(PhysicsBody body)
+    {
+        var native = body.Native;
+        native.MotionType = MotionType.Dynamic;
+        native.SetActivationState(true);
+        body.WokenAtStep = body.World.StepCount;
+        body.Com = Vector3.Zero;
+        body.UnitMass = 0f;
+        body.UnitInertia = default;
+        body.HasChildColliders = false;
+        body.JoinedToDynamic = false;
+        body.PreStepVelocity = Vector3.Zero;
     }
 
     private static int DepthOf(Transform transform)

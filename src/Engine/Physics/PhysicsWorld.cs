@@ -85,6 +85,12 @@ public sealed partial class PhysicsWorld : IPhysicsBackend, Entities.IRaycastQue
     /// <summary>Number of engine bodies, static colliders' included; main thread.</summary>
     public int BodyCount => bodies.Count;
 
+    /// <summary>How many steps the world has taken.</summary>
+    internal long StepCount { get; private set; }
+
+    /// <summary>Number of the engine's own bodies, those kept for disabled rigid bodies included; main thread.</summary>
+    internal int EngineBodyCount => world.RigidBodies.Count;
+
     /// <summary>
     /// The old way of taking in kinematic bodies, kept for the benchmarks and tests that compare it with the current
     /// one: placed kinematic bodies go through the engine's pose setters one by one (which wake them), pairs of
@@ -132,6 +138,7 @@ public sealed partial class PhysicsWorld : IPhysicsBackend, Entities.IRaycastQue
             }
 
             world.Step(deltaTime, MultiThreaded);
+            StepCount++;
             PostStep();
             CollectContacts();
             CollectTriggers();

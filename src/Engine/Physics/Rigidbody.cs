@@ -29,6 +29,9 @@ public sealed partial class Rigidbody : Component
 
     internal PhysicsWorld? World { get; set; }
 
+    /// <summary>The engine body kept, out of the simulation, while the component is disabled, for its next enabling.</summary>
+    internal PhysicsBody? ParkedBody { get; set; }
+
     /// <summary>Mass in kilograms (1 by default); values below 1e-7 are raised to it. Main thread.</summary>
     public float Mass
     {
@@ -298,7 +301,7 @@ public sealed partial class Rigidbody : Component
     /// placed through its transform or pose may sleep while it moves, as long as no joint, contact or nearness links
     /// it to a dynamic body: a sleeping kinematic body is still where it was placed for queries and triggers. Main thread.
     /// </summary>
-    public bool IsSleeping() => Body is null || !Body.Native.IsActive;
+    public bool IsSleeping() => Body is null || Body.IsAsleep;
 
     /// <summary>Puts the body to sleep at the start of the next step. Main thread.</summary>
     public void Sleep() => Body?.Native.SetActivationState(false);
@@ -335,6 +338,8 @@ public sealed partial class Rigidbody : Component
     protected override void OnEnable() => Loop.PhysicsWorld.AddRigidbody(this);
 
     protected override void OnDisable() => World?.RemoveRigidbody(this);
+
+    protected override void OnDestroy() => World?.DiscardParked(this);
 
     /// <summary>Copies the settings onto a newly made engine body.</summary>
     internal void ConfigureNative(PhysicsBody body)

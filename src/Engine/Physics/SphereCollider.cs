@@ -42,7 +42,23 @@ public sealed class SphereCollider : Collider
         var offset = placement.ToBody(center);
         if (offset == Vector3.Zero)
         {
+            if (TakeSpareCentred<ColliderSphereShape>() is { } kept)
+            {
+                kept.Radius = scaled;
+                results.Add(kept);
+                return;
+            }
+
             results.Add(new ColliderSphereShape(this, scaled));
+            return;
+        }
+
+        if (TakeSparePlaced<SphereShape>(out var sphere) is { } placed)
+        {
+            sphere.Radius = scaled;
+            placed.Translation = offset;
+            placed.Transformation = JMatrix.Identity;
+            results.Add(placed);
             return;
         }
 

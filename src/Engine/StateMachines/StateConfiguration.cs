@@ -11,11 +11,13 @@ public sealed class StateConfiguration<TState, TTrigger>
 {
     private readonly Stateless.StateMachine<TState, TTrigger>.StateConfiguration inner;
     private readonly TState state;
+    private readonly StateMachine<TState, TTrigger> machine;
 
-    internal StateConfiguration(Stateless.StateMachine<TState, TTrigger>.StateConfiguration inner, TState state)
+    internal StateConfiguration(Stateless.StateMachine<TState, TTrigger>.StateConfiguration inner, TState state, StateMachine<TState, TTrigger> machine)
     {
         this.inner = inner;
         this.state = state;
+        this.machine = machine;
     }
 
     /// <summary>
@@ -112,6 +114,7 @@ public sealed class StateConfiguration<TState, TTrigger>
     public StateConfiguration<TState, TTrigger> SubstateOf(TState superstate)
     {
         inner.SubstateOf(superstate);
+        machine.RecordSuperstate(state, superstate);
         return this;
     }
 }

@@ -18,6 +18,10 @@ public sealed class StateMachine<TState, TTrigger>
 {
     private readonly Stateless.StateMachine<TState, TTrigger> inner;
     private readonly Queue<TTrigger> queued = new();
+
+    // Each declared sub-state's super-state, kept here so that asking about the current state compares states
+    // directly: the library's own check boxes the state on every call.
+    private readonly Dictionary<TState, TState> superstates = new();
     private readonly string name;
     private bool firing;
 
@@ -36,10 +40,33 @@ public sealed class StateMachine<TState, TTrigger>
     public TState State => inner.State;
 
     /// <summary>Declares (or continues declaring) a state.</summary>
-    public StateConfiguration<TState, TTrigger> Configure(TState state) => new(inner.Configure(state), state);
+    public StateConfiguration<TState, TTrigger> Configure(TState state) => new(inner.Configure(state), state, this);
 
-    /// <summary>Whether the current state is this state or one of its sub-states.</summary>
-    public bool IsInState(TState state) => inner.IsInState(state);
+    /// <summary>Whether the current state is this state or one of its sub-states. Allocates nothing.</summary>
+    public bool IsInState(TState state)
+    {
+        var comparer = EqualityComparer<TState>.Default;
+        var current = inner.State;
+
+        // The library refuses a cycle of super-states; the bound keeps the walk finite whatever it holds.
+        for (int depth = 0; depth <= superstates.Count; depth++)
+        {
+            if (comparer.Equals(current, state))
+            {
+                return true;
+            }
+
+            if (!superstates.TryGetValue(current, out current!))
+            {
+                return false;
+            }
+        }
+
+        return false;
+    }
+
+    /// <summary>Records a declared super-state; called by the state's configuration after the library accepted it.</summary>
+    internal void RecordSuperstate(TState state, TState superstate) => superstates[state] = superstate;
 
     /// <summary>Whether the current state permits or ignores the trigger (guards evaluated now).</summary>
     public bool CanFire(TTrigger trigger) => inner.CanFire(trigger);

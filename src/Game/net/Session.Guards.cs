@@ -1,5 +1,6 @@
 using System.Globalization;
 using Engine;
+using Quillfrost.Protocol;
 
 namespace Quillfrost.Net;
 
@@ -32,12 +33,30 @@ public sealed partial class Session
     private float decodeSummaryAt;
     private int numbersReported;
 
+    private Func<ushort, bool>? acceptsNumber;
+
     /// <summary>
     /// The message numbers this connection may deliver (lobby numbers on the lobby connection, scene numbers on the
     /// scene connection); a frame of any other number is dropped before it is decoded, with one log line per number.
-    /// None accepts every number. Set by the owner before the connection works; main thread.
+    /// None accepts every number. Set by the owner before the connection works; main thread. Setting it asks the rule
+    /// once about every registered number and keeps the answers beside the number's pooled object, so the receive
+    /// step reads one flag per frame instead of calling the rule; only numbers without a message class still call it.
     /// </summary>
-    public Func<ushort, bool>? AcceptsNumber { get; set; }
+    public Func<ushort, bool>? AcceptsNumber
+    {
+        get => acceptsNumber;
+        set
+        {
+            acceptsNumber = value;
+            ReadOnlySpan<ushort> numbers = Reflection.Numbers;
+            for (int slot = 0; slot < pooledMessages.Length; slot++)
+            {
+                ref var pooled = ref pooledMessages[slot];
+                bool refused = value is not null && !value(numbers[slot]);
+                pooled.Flags = refused ? (byte)(pooled.Flags | PooledMessage.Refused) : (byte)(pooled.Flags & ~PooledMessage.Refused);
+            }
+        }
+    }
 
     /// <summary>Frames received that did not decode or whose receivers failed, logged or not.</summary>
     internal long DecodeFailures { get; private set; }
@@ -46,16 +65,24 @@ public sealed partial class Session
     internal long DroppedFrames { get; private set; }
 
     /// <summary>
-    /// Whether a received frame of this number is dropped because this connection may not send it; the first drop of
-    /// each number is logged.
+    /// Whether a received frame of a number without a message class is dropped because this connection may not send
+    /// it (registered numbers keep the answer in their slot, see <see cref="AcceptsNumber"/>); a drop is counted and
+    /// reported by <see cref="Refuse"/>.
     /// </summary>
-    internal bool RefusesNumber(ushort number)
+    private bool RefusesUnregistered(ushort number)
     {
-        if (AcceptsNumber is not { } accepts || accepts(number))
+        if (acceptsNumber is not { } accepts || accepts(number))
         {
             return false;
         }
 
+        Refuse(number);
+        return true;
+    }
+
+    /// <summary>Counts the drop of a frame this connection may not send; the first drop of each number is logged.</summary>
+    private void Refuse(ushort number)
+    {
         DroppedFrames++;
         if (FirstTimeFor(number))
         {
@@ -65,8 +92,6 @@ public sealed partial class Session
         {
             CountUnlogged(number, "dropped, not sent on this connection");
         }
-
-        return true;
     }
 
     /// <summary>

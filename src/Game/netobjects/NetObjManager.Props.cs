@@ -239,6 +239,8 @@ public sealed partial class NetObjManager
         prop.debugPropId = info.propId;
     }
 
+    private static readonly DeSpawnProp despawnRequest = new();
+
     /// <summary>
     /// The owner's request to remove a prop: an avatar drops its equipment first, <see cref="DeSpawnProp"/> goes to
     /// the scene server, and the prop turns <see cref="HostingState.Deleted"/>; it stays registered until the
@@ -258,8 +260,11 @@ public sealed partial class NetObjManager
 
         if (GameRunTime.SceneServer is { } server)
         {
-            var request = new DeSpawnProp { propID = prop.propInfo.propId, sceneToken = RunTimeView.CurrentSceneToken };
-            server.SendToScene(request, true);
+            // One request object serves every removal: the send encodes it at once (offline, the stand-in server
+            // reads it before the call returns), and projectiles end several props a frame.
+            despawnRequest.propID = prop.propInfo.propId;
+            despawnRequest.sceneToken = RunTimeView.CurrentSceneToken;
+            server.SendToScene(despawnRequest, true);
         }
 
         prop.hostingState = HostingState.Deleted;

@@ -170,6 +170,36 @@ public class CallbackTests
         Assert.Equal(1, journal.Count("exit"));
     }
 
+    [Fact]
+    public void Disabling_a_collider_ends_its_own_ignored_pairs_and_no_others()
+    {
+        using var scene = new PhysicsScene();
+        var a = scene.Ball(new Vector3(0f, 3f, 0f), name: "A").GetComponent<SphereCollider>()!;
+        var b = scene.Ball(new Vector3(2f, 3f, 0f), name: "B").GetComponent<SphereCollider>()!;
+        var c = scene.Ball(new Vector3(4f, 3f, 0f), name: "C").GetComponent<SphereCollider>()!;
+        var world = scene.World;
+        world.IgnoreCollision(a, b);
+        world.IgnoreCollision(a, c);
+        world.IgnoreCollision(b, c);
+        world.IgnoreCollision(b, c);
+        world.IgnoreCollision(a, c, false);
+        world.IgnoreCollision(a, c);
+
+        a.Enabled = false;
+        Assert.False(world.GetIgnoreCollision(a, b));
+        Assert.False(world.GetIgnoreCollision(c, a));
+        Assert.True(world.GetIgnoreCollision(c, b));
+
+        // Set again after the collider came back, the pair ends with it once more; the others' stays.
+        a.Enabled = true;
+        world.IgnoreCollision(b, a);
+        c.Enabled = false;
+        Assert.False(world.GetIgnoreCollision(b, c));
+        Assert.True(world.GetIgnoreCollision(a, b));
+        b.Enabled = false;
+        Assert.False(world.GetIgnoreCollision(a, b));
+    }
+
     private sealed class Thrower : Component, ICollisionEnterHandler
     {
         public void OnCollisionEnter(Collision collision) => throw new InvalidOperationException("thrown on purpose");

@@ -148,4 +148,50 @@ public class StateMachineTests
         Assert.True(machine.Fire(T.Logout));
         Assert.Equal(S.LoggedOut, machine.State);
     }
+
+    [Fact]
+    public void IsInStateFollowsEverySuperStateAndAllocatesNothing()
+    {
+        // Busy is a sub-state of LoggedIn, itself a sub-state of Online; Logging stands alone.
+        var machine = new StateMachine<S, T>(S.LoggedOut, "m");
+        machine.Configure(S.LoggedOut).Permit(T.Login, S.Logging);
+        machine.Configure(S.Logging).Permit(T.Done, S.LoggedIn);
+        machine.Configure(S.LoggedIn).SubstateOf(S.Online).Permit(T.Work, S.Busy);
+        machine.Configure(S.Busy).SubstateOf(S.LoggedIn);
+
+        // current state, the states it is in (every other state answers false)
+        var cases = new (T? Trigger, S Current, S[] In)[]
+        {
+            (null, S.LoggedOut, [S.LoggedOut]),
+            (T.Login, S.Logging, [S.Logging]),
+            (T.Done, S.LoggedIn, [S.LoggedIn, S.Online]),
+            (T.Work, S.Busy, [S.Busy, S.LoggedIn, S.Online]),
+        };
+        foreach (var (trigger, current, inStates) in cases)
+        {
+            if (trigger is { } t)
+            {
+                Assert.True(machine.Fire(t));
+            }
+
+            Assert.Equal(current, machine.State);
+            foreach (var state in Enum.GetValues<S>())
+            {
+                Assert.True(inStates.Contains(state) == machine.IsInState(state), $"in {current}, asked {state}");
+            }
+        }
+
+        // Warm, asking allocates nothing, whether the answer is found at once, up the chain or not at all.
+        int answered = 0;
+        int runs = ThreadAllocations.AssertNone(
+            () =>
+            {
+                for (int i = 0; i < 1000; i++)
+                {
+                    answered += machine.IsInState(S.Busy) && machine.IsInState(S.Online) && !machine.IsInState(S.Logging) ? 1 : 0;
+                }
+            },
+            "IsInState");
+        Assert.Equal(1000 * runs, answered);
+    }
 }

@@ -67,6 +67,143 @@ public sealed class SessionGuardTests : IDisposable
     }
 
     [Fact]
+    public void OneStreamOfMixedFramesDeliversEachGoodFrameAndLogsAndSkipsEveryOtherKind()
+    {
+        using var rig = new Rig(clock, n => MessageFamilies.IsSceneNumber(n) || n == 777);
+        var behind = new Recorder();
+        rig.Recorder.OnMessage = m =>
+        {
+            if (m is SceneClientGameTargetTime { sceneToken: 13 })
+            {
+                throw new InvalidOperationException("receiver failed");
+            }
+        };
+        rig.Session.packageCBList.Add(behind);
+        using var log = Log.Capture();
+
+        // frame, the log line it leaves (null: none)
+        var frames = new (byte[] Frame, string? Line)[]
+        {
+            (Frames.Encode(new SceneClientGameTargetTime(1f, 1)), null),
+            (Frames.Encode(new ClientAuthResp { retCode = 0, account = "intruder" }), "message 55012 is not sent on this connection"),
+            (Frames.Raw(SceneClientGameTargetTime.protoID, [1]), "ProcessPackage had error. ph.packLen=9"),
+            (Frames.Raw(777, [1, 2, 3]), "no message class for number 777"),
+            (Frames.Encode(new SceneClientGameTargetTime(2f, 13)), "receiver failed"),
+            (Frames.Encode(new SceneClientGameTargetTime(3f, 3)), null),
+        };
+        rig.Peer.SendRaw([.. frames.SelectMany(f => f.Frame)]);
+
+        Assert.True(Pump.Until(rig.Session, () => behind.Count == 2));
+        Assert.Equal([1, 13, 3], rig.Recorder.Of<SceneClientGameTargetTime>().Select(t => t.sceneToken));
+        Assert.Equal([1, 3], behind.Of<SceneClientGameTargetTime>().Select(t => t.sceneToken));
+        Assert.Equal(1, rig.Session.DroppedFrames);
+        Assert.Equal(3, rig.Session.DecodeFailures);
+        foreach (var (_, line) in frames)
+        {
+            if (line is not null)
+            {
+                Assert.Single(log.Messages, m => m.Contains(line, StringComparison.Ordinal));
+            }
+        }
+
+        // The receiver's failure freed the pooled object again: the last frame decoded into the first one's.
+        Assert.Same(rig.Recorder.Handed[0], rig.Recorder.Handed[2]);
+        Assert.Equal(SessionStatus.SS_WORKING, rig.Session.state);
+    }
+
+    [Fact]
+    public void TheRuleIsAskedOncePerRegisteredNumberAndItsAnswersHoldUntilItIsReplaced()
+    {
+        int asked = 0;
+        var session = new Session("scene", clock.Read)
+        {
+            AcceptsNumber = n =>
+            {
+                asked++;
+                return MessageFamilies.IsSceneNumber(n) || n == 777;
+            },
+        };
+        Assert.Equal(Reflection.Count, asked);
+        var recorder = new Recorder();
+        session.packageCBList.Add(recorder);
+
+        // number, the frame's body, whether it is delivered, what the session answers
+        var cases = new (ushort Number, byte[] Frame, bool Delivered, string? Failure)[]
+        {
+            (SceneClientGameTargetTime.protoID, Frames.Encode(new SceneClientGameTargetTime(1f, 2)), true, null),
+            (ChatResp.protoID, Frames.Encode(new ChatResp { msg = "lobby only" }), false, null),
+            (SceneClientGameTargetTime.protoID, Frames.Encode(new SceneClientGameTargetTime(3f, 4)), true, null),
+            (12345, Frames.Raw(12345, [1, 2, 3]), false, null),
+            (777, Frames.Raw(777, [1, 2, 3]), false, "no message class for number 777"),
+        };
+        using (Log.Capture())
+        {
+            foreach (var (number, frame, _, failure) in cases)
+            {
+                Assert.Equal(failure, session.ProcessPackage(number, frame, 8, frame.Length - 8));
+            }
+        }
+
+        Assert.Equal(cases.Where(c => c.Delivered).Select(c => c.Number), recorder.Numbers);
+        Assert.Equal(2, session.DroppedFrames);
+        Assert.Equal(Reflection.Count + 2, asked);
+
+        // Without a rule every number with a class is delivered, the one refused before included.
+        session.AcceptsNumber = null;
+        var chat = Frames.Encode(new ChatResp { msg = "now accepted" });
+        Assert.Null(session.ProcessPackage(ChatResp.protoID, chat, 8, chat.Length - 8));
+        Assert.Equal("now accepted", recorder.Of<ChatResp>().Single().msg);
+    }
+
+    [Fact]
+    public void ARuleReplacedDuringADeliveryRefusesTheNextFrameOfThatNumber()
+    {
+        var session = new Session("scene", clock.Read) { AcceptsNumber = MessageFamilies.IsSceneNumber };
+        var recorder = new Recorder { OnMessage = _ => session.AcceptsNumber = MessageFamilies.IsLobbyNumber };
+        session.packageCBList.Add(recorder);
+        var frame = Frames.Encode(new SceneClientGameTargetTime(1f, 2));
+        using var log = Log.Capture();
+
+        Assert.Null(session.ProcessPackage(SceneClientGameTargetTime.protoID, frame, 8, frame.Length - 8));
+        Assert.Null(session.ProcessPackage(SceneClientGameTargetTime.protoID, frame, 8, frame.Length - 8));
+        Assert.Equal(1, recorder.Count);
+        Assert.Equal(1, session.DroppedFrames);
+        Assert.Single(log.Messages, m => m.Contains("message 50004 is not sent on this connection", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void AFrameOfTheSameNumberDeliveredInsideADeliveryDecodesIntoAnObjectOfItsOwn()
+    {
+        var session = new Session("scene", clock.Read);
+        var outer = Frames.Encode(new ChatResp { msg = "outer" });
+        var inner = Frames.Encode(new ChatResp { msg = "inner" });
+        var seen = new List<(IProtoObject Message, string Text)>();
+        var recorder = new Recorder();
+        recorder.OnMessage = m =>
+        {
+            var chat = (ChatResp)m;
+            if (chat.msg == "outer")
+            {
+                Assert.Null(session.ProcessPackage(ChatResp.protoID, inner, 8, inner.Length - 8));
+            }
+
+            seen.Add((m, chat.msg));
+        };
+        session.packageCBList.Add(recorder);
+
+        // The first frame makes the number's pooled object, the second takes the quick road through it.
+        Assert.Null(session.ProcessPackage(ChatResp.protoID, inner, 8, inner.Length - 8));
+        Assert.Null(session.ProcessPackage(ChatResp.protoID, outer, 8, outer.Length - 8));
+        Assert.Null(session.ProcessPackage(ChatResp.protoID, inner, 8, inner.Length - 8));
+
+        Assert.Equal(["inner", "inner", "outer", "inner"], seen.Select(s => s.Text));
+        var pooled = seen[0].Message;
+        Assert.Same(pooled, seen[2].Message);
+        Assert.NotSame(pooled, seen[1].Message);
+        Assert.Same(pooled, seen[3].Message);
+    }
+
+    [Fact]
     public void TheProxyActsOnALoginAnswerOnlyFromTheLobbyAndOnASceneSectionOnlyFromTheScene()
     {
         using var scene = new SceneTestServer();

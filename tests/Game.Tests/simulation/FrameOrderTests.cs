@@ -186,6 +186,7 @@ public class FrameOrderTests
         Tween.RotateEntity(turning, 1f, Quaternion.CreateFromYawPitchRoll(1f, 0f, 0f), Quaternion.Identity);
         Tween.ScaleEntity(turning, 1f, Vector3.One * 2f, Vector3.One);
 
+        GunRig.Attacker(manager, [], 0, float.MaxValue, default);
         var projectile = Tween.MoveSceneObject(new SceneObject("projectile"), 1f, new Vector3(0, 0, 10));
         manager.AddComponent(projectile, new PrevTranslation());
         manager.AddComponent(projectile, new CanHit { layerMask = ~0 });

@@ -1,20 +1,28 @@
 using System.Collections.Concurrent;
+using System.Diagnostics;
 
 namespace Engine.Entities;
 
 /// <summary>
-/// The process-wide pool of job worker threads. Jobs are scheduled on the main thread and queued as tickets in
-/// first-in, first-out order; a worker takes a ticket, waits for the job's dependency, then claims batches of the
-/// job until none are left. Because a dependency is always queued before the jobs that wait for it, a waiting
-/// ticket never blocks the work it waits for. Waiting on the main thread runs queued tickets instead of idling.
+/// The process-wide pool of job worker threads. Jobs are scheduled on the main thread; a job is queued as a ticket
+/// in first-in, first-out order once every job it depends on has finished (see <see cref="JobNode"/>), so no ticket
+/// ever waits for another job. A worker takes a ticket and claims batches of its job until none are left; the thread
+/// that finishes a job goes on with the job that waited for it, and more workers are woken only for work that is
+/// worth them. Waiting on the main thread runs queued tickets instead of idling.
 /// </summary>
 public static class JobScheduler
 {
+    /// <summary>
+    /// How much work, in stopwatch ticks of one thread, is worth one more thread: about 20 µs, several times what
+    /// waking a sleeping worker costs on a busy machine. A job with less work than that left runs on where it is.
+    /// </summary>
+    internal static readonly long WorkPerExtraThread = Stopwatch.Frequency / 50_000;
+
     private static readonly ConcurrentQueue<JobNode> Queue = new();
-    private static readonly SemaphoreSlim WorkAvailable = new(0);
     private static readonly object FinishedGate = new();
     private static readonly object StartGate = new();
-    private static int waiters;
+    private static Worker[] workers = [];
+    private static long sleepingMask;
     private static long workerAllocatedBytes;
     private static int workerCount = -1;
     private static int nextThreadSlot;
@@ -78,21 +86,28 @@ public static class JobScheduler
         }
     }
 
+    /// <summary>
+    /// Schedules the armed record: <paramref name="batchCount"/> batches on up to <paramref name="maxTickets"/>
+    /// threads at once, after <paramref name="dependency"/>. Main thread.
+    /// </summary>
     internal static JobHandle Enqueue(JobNode node, int batchCount, JobHandle dependency, int maxTickets)
     {
         EnsureStarted();
-        int tickets = Math.Max(1, Math.Min(batchCount, maxTickets));
-        var handle = node.Arm(batchCount, dependency, tickets);
-        for (int i = 0; i < tickets; i++)
-        {
-            Queue.Enqueue(node);
-        }
+        var handle = node.Arm(batchCount, maxTickets);
+        node.DependOn(dependency);
+        node.Submit();
+        return handle;
+    }
 
-        if (workerCount > 0)
-        {
-            WorkAvailable.Release(Math.Min(tickets, workerCount));
-        }
-
+    /// <summary>Schedules a record without batches that finishes once all three handles have. Main thread.</summary>
+    internal static JobHandle EnqueueCombined(JobNode node, JobHandle a, JobHandle b, JobHandle c)
+    {
+        EnsureStarted();
+        var handle = node.Arm(0, 1);
+        node.DependOn(a);
+        node.DependOn(b);
+        node.DependOn(c);
+        node.Submit();
         return handle;
     }
 
@@ -101,14 +116,68 @@ public static class JobScheduler
     /// <summary>Managed bytes allocated on worker threads while they ran jobs, for the allocation tests.</summary>
     internal static long WorkerAllocatedBytes => Interlocked.Read(ref workerAllocatedBytes);
 
+    /// <summary>Queues one ticket of a job that may run now; any thread.</summary>
+    internal static void Push(JobNode node) => Queue.Enqueue(node);
+
+    /// <summary>
+    /// Takes the next ticket; when more are queued behind it, one more sleeping worker is woken for them. Waking
+    /// this way passes from thread to thread, so the thread that queued many tickets pays for one wake-up only and
+    /// goes on with its own batches.
+    /// </summary>
+    private static bool TryTake(out JobNode ticket)
+    {
+        if (!Queue.TryDequeue(out ticket!))
+        {
+            return false;
+        }
+
+        if (!Queue.IsEmpty)
+        {
+            Wake(1);
+        }
+
+        return true;
+    }
+
+    /// <summary>Wakes up to <paramref name="count"/> sleeping workers for tickets just queued; any thread.</summary>
+    internal static void Wake(int count)
+    {
+        while (count > 0)
+        {
+            long mask = Volatile.Read(ref sleepingMask);
+            if (mask == 0)
+            {
+                return;
+            }
+
+            // Claims the lowest sleeper; a worker claimed here is woken exactly once for it.
+            long bit = mask & -mask;
+            if (Interlocked.CompareExchange(ref sleepingMask, mask & ~bit, mask) != mask)
+            {
+                continue;
+            }
+
+            workers[System.Numerics.BitOperations.TrailingZeroCount(bit)].Signal.Set();
+            count--;
+        }
+    }
+
+    /// <summary>
+    /// Waits until the handle's job has finished; with <paramref name="help"/> (the main thread) the caller runs
+    /// queued tickets meanwhile. Work still queued when the wait ends gets a worker woken for it, since the caller
+    /// leaves it behind.
+    /// </summary>
     internal static void Wait(JobHandle handle, bool help)
     {
         var spin = new SpinWait();
+        bool ran = false;
         while (!handle.IsCompleted)
         {
-            if (help && Queue.TryDequeue(out var ticket))
+            if (help && TryTake(out var ticket))
             {
                 ticket.RunTicket();
+                ran = true;
+                spin = default;
                 continue;
             }
 
@@ -118,7 +187,8 @@ public static class JobScheduler
                 continue;
             }
 
-            Interlocked.Increment(ref waiters);
+            var node = handle.Node!;
+            Interlocked.Increment(ref node.Waiters);
             lock (FinishedGate)
             {
                 if (!handle.IsCompleted)
@@ -128,18 +198,39 @@ public static class JobScheduler
                 }
             }
 
-            Interlocked.Decrement(ref waiters);
+            Interlocked.Decrement(ref node.Waiters);
+        }
+
+        if (help)
+        {
+            // Tickets of jobs whose batches are all taken only keep their records from going back to the pool; the
+            // helping thread drops them on its way out, so the next frame reuses those records instead of making
+            // new ones while the workers are slow to come round. It stops after the first ticket with work, which it
+            // runs as it would while waiting. (Peeking at the queue instead would make it allocate a new segment.)
+            while (Queue.TryDequeue(out var taken))
+            {
+                bool idle = taken.HasNoBatchesLeft;
+                taken.RunTicket();
+                ran = true;
+                if (!idle)
+                {
+                    break;
+                }
+            }
+        }
+
+        if (ran && !Queue.IsEmpty)
+        {
+            Wake(1);
         }
     }
 
+    /// <summary>Wakes the threads blocked in <see cref="Wait"/>; called when a job that one of them waits for finishes.</summary>
     internal static void SignalFinished()
     {
-        if (Volatile.Read(ref waiters) > 0)
+        lock (FinishedGate)
         {
-            lock (FinishedGate)
-            {
-                Monitor.PulseAll(FinishedGate);
-            }
+            Monitor.PulseAll(FinishedGate);
         }
     }
 
@@ -161,9 +252,19 @@ public static class JobScheduler
 
     private static void StartWorkers(int count)
     {
+        // One bit per worker in the sleeping mask.
+        count = Math.Min(count, 63);
+        var started = new Worker[count];
         for (int i = 0; i < count; i++)
         {
-            var thread = new Thread(WorkerLoop)
+            started[i] = new Worker(i);
+        }
+
+        workers = started;
+        for (int i = 0; i < count; i++)
+        {
+            var worker = started[i];
+            var thread = new Thread(() => WorkerLoop(worker))
             {
                 IsBackground = true,
                 Name = $"Job worker {i + 1}",
@@ -174,19 +275,52 @@ public static class JobScheduler
         Volatile.Write(ref workerCount, count);
     }
 
-    private static void WorkerLoop()
+    private static void WorkerLoop(Worker worker)
     {
         isWorker = true;
+        long bit = 1L << worker.Index;
         while (true)
         {
-            WorkAvailable.Wait();
             long before = GC.GetAllocatedBytesForCurrentThread();
-            while (Queue.TryDequeue(out var ticket))
+            while (TryTake(out var ticket))
             {
                 ticket.RunTicket();
             }
 
             Interlocked.Add(ref workerAllocatedBytes, GC.GetAllocatedBytesForCurrentThread() - before);
+
+            // Announced as sleeping before the last look at the queue: a ticket queued after that look sees the
+            // bit and wakes this worker, and one queued before it is found by the look.
+            worker.Signal.Reset();
+            Interlocked.Or(ref sleepingMask, bit);
+            if (!Queue.IsEmpty)
+            {
+                // Taken back unless a waker claimed it meanwhile; then its signal is left for the next sleep, which
+                // drops it on Reset, or ends a sleep early, which costs one look at the queue.
+                long mask = Volatile.Read(ref sleepingMask);
+                while ((mask & bit) != 0)
+                {
+                    long seen = Interlocked.CompareExchange(ref sleepingMask, mask & ~bit, mask);
+                    if (seen == mask)
+                    {
+                        break;
+                    }
+
+                    mask = seen;
+                }
+
+                continue;
+            }
+
+            worker.Signal.Wait();
         }
+    }
+
+    /// <summary>One worker thread's place in the sleeping mask and the signal that wakes it.</summary>
+    private sealed class Worker(int index)
+    {
+        public int Index { get; } = index;
+
+        public ManualResetEventSlim Signal { get; } = new(false);
     }
 }

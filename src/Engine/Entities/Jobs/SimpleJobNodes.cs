@@ -47,34 +47,19 @@ internal sealed class ParallelForJobNode<TJob> : JobNode
     }
 }
 
-/// <summary>A job with no work of its own that finishes when all of its dependencies have.</summary>
+/// <summary>A job with no work of its own that finishes when all of its dependencies have, on the thread that finished the last.</summary>
 internal sealed class CombineJob : JobNode
 {
-    private JobHandle second;
-    private JobHandle third;
-
     protected override string JobName => "CombineDependencies";
 
-    internal static JobHandle Schedule(JobHandle a, JobHandle b, JobHandle c)
-    {
-        var node = NodePool<CombineJob>.Rent();
-        node.second = b;
-        node.third = c;
-        return JobScheduler.Enqueue(node, 1, a, 1);
-    }
+    internal static JobHandle Schedule(JobHandle a, JobHandle b, JobHandle c) =>
+        JobScheduler.EnqueueCombined(NodePool<CombineJob>.Rent(), a, b, c);
 
     protected override void ExecuteBatch(int batch)
     {
-        JobScheduler.Wait(second, help: false);
-        JobScheduler.Wait(third, help: false);
     }
 
-    protected override void Release()
-    {
-        second = default;
-        third = default;
-        NodePool<CombineJob>.Return(this);
-    }
+    protected override void Release() => NodePool<CombineJob>.Return(this);
 }
 
 /// <summary>A job that releases native memory after its dependency.</summary>
