@@ -116,9 +116,18 @@ public sealed partial class PhysicsWorld
         }
     }
 
+    // The engine's usage mask holds two sets of the four slot bits: the low four mark points valid now, the next
+    // four points its solver used in this step.
+    private const int SolvedShift = 4;
+
     private void ReadContact(ref ContactData data)
     {
-        var usage = data.UsageMask & ContactData.MaskContactAll;
+        // A point counts if the solver used it in this step, even if it broke afterwards: the engine ends points
+        // that drifted sideways by more than its break threshold as the bodies move at the end of the step, so a
+        // body sliding that far in a step had no valid point left after every step and lost its contact, though the
+        // next step's narrow phase finds the points again before its solve. Bodies that parted leave no point
+        // solved in the step after, and hear exit then.
+        var usage = (data.UsageMask | (data.UsageMask >> SolvedShift)) & ContactData.MaskContactAll;
         if (usage == 0
             || !shapeOwners.TryGetValue(data.Key.Key1, out var first)
             || !shapeOwners.TryGetValue(data.Key.Key2, out var second)

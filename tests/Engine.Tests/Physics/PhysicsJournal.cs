@@ -10,6 +10,9 @@ public sealed class PhysicsJournal : Component, ICollisionEnterHandler, ICollisi
 
     public List<(Vector3 Point, Vector3 Normal, Vector3 RelativeVelocity, Vector3 Impulse)> Enters { get; } = [];
 
+    /// <summary>Each stay's number of contact points and its deepest point with that point's separation.</summary>
+    public List<(int Points, Vector3 Point, float Separation)> Stays { get; } = [];
+
     public List<float> BreakForces { get; } = [];
 
     public int Count(string prefix) => Lines.Count(l => l.StartsWith(prefix, StringComparison.Ordinal));
@@ -21,7 +24,12 @@ public sealed class PhysicsJournal : Component, ICollisionEnterHandler, ICollisi
         Enters.Add((contact.Point, contact.Normal, collision.RelativeVelocity, collision.Impulse));
     }
 
-    public void OnCollisionStay(Collision collision) => Lines.Add("stay " + collision.Collider.Name);
+    public void OnCollisionStay(Collision collision)
+    {
+        Lines.Add("stay " + collision.Collider.Name);
+        var deepest = collision.ContactCount == 0 ? default : collision.Contacts.MinBy(c => c.Separation);
+        Stays.Add((collision.ContactCount, deepest.Point, deepest.Separation));
+    }
 
     public void OnCollisionExit(Collision collision) => Lines.Add("exit " + collision.Collider.Name);
 
