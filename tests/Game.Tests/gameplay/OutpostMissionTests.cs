@@ -94,4 +94,27 @@ public sealed class OutpostMissionTests(ITestOutputHelper output)
         Assert.Equal(OutpostRun.Mission, SceneManager.ActiveScene?.Name);
         Assert.Empty(log.Entries.Where(e => e.Level >= LogLevel.Error).Select(e => e.Message));
     }
+
+    [Fact]
+    public void TheFlameNozzleSetsTheCrateBurningAndTheCrateCoolsBackToZeroBeforeTheNextBlast()
+    {
+        using var log = Log.Capture();
+        using var run = OutpostRun.Start();
+        var crate = run.Crate;
+
+        // The nozzle blows for 3 s of every 20: the crate's level rises, with the glow attached, and then decays.
+        Assert.True(run.StepUntil(() => crate.Level > 0, 22 * Second), "the flame did not set the crate burning in 22 s");
+        int highest = 0;
+        Assert.True(run.StepUntil(() => (highest = Math.Max(highest, crate.Level)) > 0 && crate.Level < highest / 2, 12 * Second),
+            $"the level stays at {crate.Level} of its highest {highest}");
+        output.WriteLine($"burn level at most {highest} of {crate.MaxBurn}");
+        Assert.True(highest > 200, $"the level rose only to {highest}");
+        Assert.True(crate.HasMeshFX, "the burning crate has no burn effect");
+        Assert.True(run.StepUntil(() => crate.Level == 0, 15 * Second), $"the crate did not cool: level {crate.Level}");
+        output.WriteLine($"cooled to 0 after {run.Frames / (double)Second:0.0} s of the mission");
+
+        // Burning costs the crate no hit points.
+        Assert.Equal(500, crate.GetComponent<HealthManager>()!.CurHealth);
+        Assert.Empty(log.Entries.Where(e => e.Level >= LogLevel.Error).Select(e => e.Message));
+    }
 }
