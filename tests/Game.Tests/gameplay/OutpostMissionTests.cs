@@ -1,3 +1,4 @@
+using System.Numerics;
 using Engine;
 using Quillfrost.Characters;
 using Quillfrost.Protocol;
@@ -116,5 +117,62 @@ public sealed class OutpostMissionTests(ITestOutputHelper output)
         // Burning costs the crate no hit points.
         Assert.Equal(500, crate.GetComponent<HealthManager>()!.CurHealth);
         Assert.Empty(log.Entries.Where(e => e.Level >= LogLevel.Error).Select(e => e.Message));
+    }
+
+    [Fact]
+    public void TheGunShipsFlyTheirRouteAndTheirShotsLowerTheAvatarsHealthAsTheHealthChangeMessageSays()
+    {
+        using var log = Log.Capture();
+        using var run = OutpostRun.Start();
+        var fractions = new List<float>();
+        Engine.MessageHandler record = m => fractions.Add((float)m.Data!);
+        MessageBus.Subscribe(HealthManager.LocalPlayerHealthChangeMessage, record);
+        try
+        {
+            var health = OutpostRun.Body.healthM!;
+            var ships = run.Ships;
+            Assert.Equal(2, ships.Count);
+            var starts = ships.Select(s => s.Transform.Position).ToArray();
+
+            // The ships fire from their route; shots that reach the body lower its health, and each change says
+            // the new share.
+            Assert.True(run.StepUntil(() => fractions.Any(f => f < 1f), 20 * Second),
+                $"no shot lowered the avatar's health in 20 s; it has {health.CurHealth} of {health.originalGenericHealth}; {Aim(ships)}");
+            output.WriteLine($"first hit after {run.Frames / (double)Second:0.0} s of the mission: {fractions[0]:0.000}");
+            run.Step(5 * Second);
+            Assert.True(fractions.Count >= 2, $"only {fractions.Count} health changes in 5 s more");
+            Assert.Equal(health.CurHealth / (float)health.originalGenericHealth, fractions[^1], 3);
+            Assert.True(health.CurHealth < health.originalGenericHealth);
+
+            // Both fly along the route and aim at the body they sensed.
+            uint body = OutpostRun.Body.propInfo.propId;
+            var manager = Engine.Entities.World.DefaultWorld!.EntityManager;
+            for (int i = 0; i < ships.Count; i++)
+            {
+                Assert.True(Vector3.Distance(ships[i].Transform.Position, starts[i]) > 3f, $"{ships[i].Name} stays at {ships[i].Transform.Position}");
+                var entity = ships[i].GetComponent<Quillfrost.NetObjects.PropShell>()!.UCSEntity;
+                Assert.True(manager.TryGetBuffer<HasTarget>(entity, out var targets) && !targets.IsEmpty && targets[0].targetPropId == body,
+                    $"{ships[i].Name} does not aim at the player's body {body}");
+            }
+        }
+        finally
+        {
+            MessageBus.Unsubscribe(HealthManager.LocalPlayerHealthChangeMessage, record);
+        }
+
+        Assert.Empty(log.Entries.Where(e => e.Level >= LogLevel.Error).Select(e => e.Message));
+    }
+
+    /// <summary>Where the ships are, what they chose and where their ports point, against the body's place.</summary>
+    private static string Aim(IReadOnlyList<SceneObject> ships)
+    {
+        var manager = Engine.Entities.World.DefaultWorld!.EntityManager;
+        return $"body {OutpostRun.Body.propInfo.propId} at {OutpostRun.Body.Transform.Position}; " + string.Join("; ", ships.Select(ship =>
+        {
+            var entity = ship.GetComponent<Quillfrost.NetObjects.PropShell>()!.UCSEntity;
+            string target = manager.TryGetBuffer<HasTarget>(entity, out var targets) && !targets.IsEmpty ? $"{targets[0].targetPropId} at {targets[0].targetPos}" : "none";
+            var port = ship.Transform.Find("Gun Port")!;
+            return $"{ship.Name} at {ship.Transform.Position} aims {port.Forward} at {target}";
+        }));
     }
 }
