@@ -13,7 +13,8 @@ namespace Quillfrost.Tests.Gameplay;
 /// "--scene mission_outpost --headless --frames 3600" plays it, with the scene read as it goes: the turret fires at
 /// the crawlers it finds around the wall, the crawlers climb the wall, and developer hits break a barricade part,
 /// after which the barricade rebuilds 10 s later with the joints it had; the spawner's zombies, the tank boss (with
-/// the boss panel) and the worm are there.
+/// the boss panel) and the worm are there. The flame nozzle sets the crate burning and the crate cools; the gun ships
+/// fly their route, sense the local player's body and their shots lower its health.
 /// </summary>
 [Collection(CoreStatics.Name)]
 public sealed class OutpostMissionTests(ITestOutputHelper output)
