@@ -45,9 +45,9 @@ public class EnemyFrameBenchmarks
         manager = world.EntityManager;
         RandomKeeper.InitVariables(new DateTimeOffset(2024, 1, 1, 0, 0, 0, TimeSpan.Zero));
         world.GetExistingSystem<HashedPositionSystem>()!.Enabled = true;
-        close = Curve((0, 1), (10, 0));
-        near = Curve((0, 0), (10, 1), (30, 0));
-        far = Curve((10, 0), (40, 1));
+        close = BenchCurves.Job((0, 1), (10, 0));
+        near = BenchCurves.Job((0, 0), (10, 1), (30, 0));
+        far = BenchCurves.Job((10, 0), (40, 1));
         attacks = new JobAIAttackData(
             [new AttackSettings { aiData = new AIAttackData { maxAttackRange = 2, attackDelay = 1.5f } }, new AttackSettings { aiData = new AIAttackData { maxAttackRange = 8, attackDelay = 3f } }],
             Allocator.Persistent);
@@ -113,14 +113,7 @@ public class EnemyFrameBenchmarks
         }
 
         // Steady frames allocate nothing, on the main thread or on the workers.
-        long main = GC.GetAllocatedBytesForCurrentThread();
-        long workers = JobScheduler.WorkerAllocatedBytes;
-        for (int i = 0; i < 120; i++)
-        {
-            SteadyFrame();
-        }
-
-        Console.WriteLine($"// 120 steady frames allocated {GC.GetAllocatedBytesForCurrentThread() - main} B on the main thread and {JobScheduler.WorkerAllocatedBytes - workers} B on {JobScheduler.WorkerCount} workers");
+        BenchCurves.ReportSteadyBytes(SteadyFrame);
     }
 
     [GlobalCleanup]
@@ -173,16 +166,5 @@ public class EnemyFrameBenchmarks
         manager.AddBuffer<FZ_TargetSense>(entity);
         manager.AddBuffer<HasTarget>(entity);
         return entity;
-    }
-
-    private static JobAnimationCurve Curve(params (float Time, float Value)[] keys)
-    {
-        var curve = new AnimationCurve();
-        foreach (var (time, value) in keys)
-        {
-            curve.keys.Add(new AnimationCurve.Keyframe { time = time, value = value });
-        }
-
-        return new JobAnimationCurve(curve, Allocator.Persistent);
     }
 }

@@ -90,6 +90,9 @@ public sealed class DestructibleTests
         Assert.Same(system.CloneGO[2]!.GetComponent<DestructablePart>(), system.FindPart(TextHash.Compute("Moved")));
         Assert.Null(system.FindPart(TextHash.Compute("Nowhere")));
         Assert.Null(((Quillfrost.NetObjects.IDestructableSystem)system).FindPart(TextHash.Compute("Nowhere")));
+
+        // The kept copy, half a centimetre off its anchor, is joined to it and to the fresh copy as before.
+        Assert.Equal([("Anchor", "Kept", 50f), ("Kept", "Anchor", 250f), ("Kept", "Moved", 50f), ("Moved", "Kept", 50f)], Joints(system));
     }
 
     [Fact]

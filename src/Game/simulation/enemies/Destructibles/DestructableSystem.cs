@@ -252,7 +252,11 @@ public sealed class DestructableSystem : Component, IDestructableSystem
             return;
         }
 
+        // A rebuild keeps copies that moved up to the keep distance, so two kept neighbours that touched exactly may
+        // now lie that far apart (a neighbour's fall jostles them): the bounds are grown by it on each side, and the
+        // physics overlap test below still decides.
         var bounds = renderer.Bounds;
+        bounds.Extents += new Vector3(KeepDistance);
         for (int j = 0; j < clones.Length; j++)
         {
             if (j == i || clones[j] is not { Body: { IsDestroyed: false } otherBody } other)

@@ -1,0 +1,109 @@
+using Xunit.Abstractions;
+
+namespace Quillfrost.EndToEnd;
+
+/// <summary>
+/// The outpost mission (assets/scenes/mission_outpost.scene.json) in the real program, offline: a headless minute
+/// of it as "--scene mission_outpost --headless --frames 3600" runs it, and a window on a virtual display whose
+/// screenshot shows the yard from the player's eyes with the crawlers on the wall, the floaters in front of the
+/// player's face, the turret's rounds, the barricade and the crate, each found by its colour (keep the colours and
+/// places in step with the scene file). The window run's drawing figures ("--render-stats") are written to the
+/// test's output; they are measurements, not checks.
+/// </summary>
+[Collection(EndToEndCollection.Name)]
+public sealed class OutpostTests(ITestOutputHelper output)
+{
+    private const string Mission = "mission_outpost";
+
+    [Fact]
+    public void AHeadlessMinuteOfTheMissionRunsToItsEndInTheMissionWithoutAnError()
+    {
+        using var data = new ClientData();
+        using var client = ClientProcess.StartHeadless("outpost headless", data, "--frames", "3600", "--scene", Mission);
+        Assert.Equal(0, client.WaitForExit(TimeSpan.FromMinutes(4)));
+        var request = client.WaitForLine($"the scene server is asked for '{Mission}' with token 1", TimeSpan.FromSeconds(5));
+        var loaded = client.WaitForLine("OnLevelLoad cb called", TimeSpan.FromSeconds(5), client.LinesUpTo(request));
+        client.WaitForLine("local AttachPropPlayer", TimeSpan.FromSeconds(5), client.LinesUpTo(loaded));
+        client.WaitForLine($"Ran 3600 frames headless; boot progress 1, active scene {Mission}.", TimeSpan.FromSeconds(5));
+        Assert.Empty(client.Errors);
+        Assert.Empty(client.Faults());
+        Assert.Empty(client.Noise());
+    }
+
+    [SkippableFact]
+    public void TheWindowShowsTheCrawlersOnTheWallTheFloatersTheTurretsRoundsTheBarricadeAndTheCrate()
+    {
+        VirtualDisplay.SkipUnlessInstalled();
+        using var display = VirtualDisplay.Start();
+        using var data = new ClientData();
+        var shot = Path.Combine(data.Root, "outpost.png");
+        var stats = Path.Combine(data.Root, "render-stats.txt");
+        using var client = ClientProcess.StartWindow("window " + Mission, data, display, "--screenshot", shot, "--render-stats", stats, "--scene", Mission);
+        client.WaitForLine("No lobby server could be reached", OnlineWorld.Patience);
+        var request = client.WaitForLine($"the scene server is asked for '{Mission}'", OnlineWorld.Patience);
+        var loaded = client.WaitForLine("OnLevelLoad cb called", OnlineWorld.Patience, client.LinesUpTo(request));
+        client.WaitForLine("local AttachPropPlayer", OnlineWorld.Patience, client.LinesUpTo(loaded));
+
+        // The crawlers reach the wall within two or three seconds of game time and gather under the beacon; a busy
+        // machine stretches that, and ten seconds of figures are wanted for the measurement.
+        Thread.Sleep(12000);
+        Assert.Equal(0, client.Stop());
+        Assert.Empty(client.Faults());
+        Assert.Empty(client.Noise());
+        var figures = File.ReadAllLines(stats);
+        foreach (var line in figures)
+        {
+            output.WriteLine(line);
+        }
+
+        Assert.True(figures.Length >= 5, $"{figures.Length} lines of figures");
+
+        var picture = Screenshot.Load(shot);
+
+        // The wall's face lies across the middle of the view; the crawlers are dark on its light stone.
+        int dark = 0;
+        for (int x = 300; x < 980; x++)
+        {
+            for (int y = 290; y < 410; y++)
+            {
+                var (r, g, b) = picture[x, y];
+                dark += r < 60 && g < 60 && b < 60 ? 1 : 0;
+            }
+        }
+
+        Assert.True(dark > 150, $"{dark} dark crawler pixels on the wall's face; " + picture.Describe(640, 350));
+
+        // Below the heads-up panel: the floaters' orange in the upper half, the rounds' yellow, the barricade's green
+        // on the left.
+        var floaters = picture.Find(IsFloater, fromRow: 80);
+        var rounds = picture.Find(IsRound, fromRow: 80);
+        var barricade = picture.Find(IsBarricade, fromRow: 80);
+        Assert.True(floaters.Count > 500 && floaters.Top < picture.Height / 2, $"the floaters: {floaters}");
+        Assert.True(rounds.Count > 20, $"the rounds: {rounds}");
+        Assert.True(barricade.Count > 3000 && barricade.Right < 640, $"the barricade: {barricade}");
+        // The crate stands left of the middle, below the wall (the tank's rust, at the left edge, is alike in colour).
+        int crate = 0;
+        for (int x = 380; x < 620; x++)
+        {
+            for (int y = 380; y < 560; y++)
+            {
+                var (r, g, b) = picture[x, y];
+                crate += IsCrate(r, g, b) ? 1 : 0;
+            }
+        }
+
+        Assert.True(crate > 2000, $"{crate} crate pixels; " + picture.Describe(490, 460));
+    }
+
+    /// <summary>The floaters' orange: strong red, green about half of it, little blue.</summary>
+    private static bool IsFloater(int r, int g, int b) => r > 120 && g > 0.2 * r && g < 0.6 * r && b < 0.15 * r;
+
+    /// <summary>The rounds' yellow: red and green strong and alike, little blue.</summary>
+    private static bool IsRound(int r, int g, int b) => r > 150 && g > 0.75 * r && b < 0.4 * r;
+
+    /// <summary>The barricade's green: green well above red and blue.</summary>
+    private static bool IsBarricade(int r, int g, int b) => g > 100 && g > 1.8 * r && g > 1.8 * b;
+
+    /// <summary>The crate's brown: red above green above blue, none bright.</summary>
+    private static bool IsCrate(int r, int g, int b) => r is > 90 and < 200 && g > 0.55 * r && g < 0.8 * r && b > 0.2 * r && b < 0.5 * r;
+}

@@ -1,0 +1,97 @@
+using Engine;
+using Quillfrost.Characters;
+using Quillfrost.Protocol;
+using Quillfrost.Simulation;
+using Quillfrost.Tests.Core;
+using Xunit.Abstractions;
+
+namespace Quillfrost.Tests.Gameplay;
+
+/// <summary>
+/// The outpost mission played offline and headless for a minute of game time (3600 frames at 1/60 s), as
+/// "--scene mission_outpost --headless --frames 3600" plays it, with the scene read as it goes: the turret fires at
+/// the crawlers it finds around the wall, the crawlers climb the wall, and developer hits break a barricade part,
+/// after which the barricade rebuilds 10 s later with the joints it had; the spawner's zombies, the tank boss (with
+/// the boss panel) and the worm are there.
+/// </summary>
+[Collection(CoreStatics.Name)]
+public sealed class OutpostMissionTests(ITestOutputHelper output)
+{
+    private const int Minute = 3600;
+
+    private const int Second = 60;
+
+    [Fact]
+    public void InAMinuteTheTurretFiresTheCrawlersClimbTheWallAndABrokenBarricadePartIsRebuiltTenSecondsLaterWithEveryJoint()
+    {
+        using var log = Log.Capture();
+        using var run = OutpostRun.Start();
+        int start = run.Frames;
+        int joints = run.Barricade.JointCount;
+        Assert.True(joints > 0, "the barricade has no joints");
+        Assert.Equal(50, run.Crawlers.Count);
+        Assert.Equal(5, run.Floaters.Count);
+
+        Assert.True(run.StepUntil(() => run.Turret.PendingRemove.Count > 0, 20 * Second), "the turret fired nothing in 20 s");
+        output.WriteLine($"the turret fired after {(run.Frames - start) / (double)Second:0.0} s");
+        int mostOnTheWall = 0;
+        Assert.True(
+            run.StepUntil(() => (mostOnTheWall = Math.Max(mostOnTheWall, run.CrawlersOnTheWall())) >= 10, 30 * Second),
+            $"at most {mostOnTheWall} crawlers stood on the wall at once; some are at {string.Join(", ", run.Crawlers.Take(8).Select(c => c.Position))}");
+        output.WriteLine($"ten crawlers on the wall after {(run.Frames - start) / (double)Second:0.0} s");
+
+        // They gather around the beacon on the wall's top and stay on the wall.
+        run.Step(5 * Second);
+        Assert.True(run.CrawlersOnTheWall() >= 40, $"only {run.CrawlersOnTheWall()} of 50 crawlers stay on the wall");
+
+        // A green part of the middle row takes developer hits through its place on the screen until it falls; a
+        // floater passing through the line of sight takes a hit instead, so the tool fires again.
+        int hash = TextHash.Compute("Block_1_1");
+        var part = run.Barricade.FindPart(hash)!;
+        Assert.True(run.StepUntil(() =>
+        {
+            run.HitAt(part.Transform.Position);
+            run.Step(2);
+            return part.Died;
+        }, 60), $"the part did not fall to {run.Tool.HitCount} developer hits; it has {part.CurHealth}");
+        int fell = run.Frames;
+        Assert.Contains(log.Messages, m => m.Contains(" on Barricade/Block_1_1 for 25", StringComparison.Ordinal));
+        Assert.True(run.StepUntil(() => run.Barricade.JointCount < joints, 10), $"the fallen part still holds its {joints} joints");
+
+        // The rebuild comes 10 s after the first part fell: not before, and then with a fresh part and every joint.
+        run.Step((10 * Second) - (run.Frames - fell) - 30);
+        Assert.Null(run.Barricade.FindPart(hash));
+        Assert.True(run.Barricade.JointCount < joints, "the barricade was joined again early");
+        Assert.True(run.StepUntil(() => run.Barricade.FindPart(hash) is not null, 60), "the barricade was not rebuilt 10 s after its part fell");
+        output.WriteLine($"rebuilt {(run.Frames - fell) / (double)Second:0.00} s after the part fell");
+        Assert.False(run.Barricade.FindPart(hash)!.Died);
+        Assert.Equal(joints, run.Barricade.JointCount);
+
+        // The floaters hover around their goal in front of the player's face, 2.4 m up and 3.5 m ahead of the body.
+        var goal = OutpostRun.Body.Transform.Position + new System.Numerics.Vector3(0, 2.4f, 3.5f);
+        Assert.All(run.Floaters, f => Assert.True(System.Numerics.Vector3.Distance(f.Position, goal) < 3f, $"{f.SceneObject.Name} is at {f.Position}, away from {goal}"));
+
+        // The spawner's six zombies, the tank and the worm are there, hosted here; the tank's spawn brought up the
+        // boss panel with its name.
+        Assert.Equal(6, OutpostRun.Monsters("Zombie").Count);
+        Assert.Single(OutpostRun.Monsters("Tank"));
+        Assert.Single(OutpostRun.Monsters("Worm"));
+        var panel = SceneManager.ActiveScene!.RootObjects.Single(o => o.Name == "Boss Panel").GetComponent<EnemyStatus>()!;
+        Assert.Single(panel.Bosses);
+        Assert.Equal("Outpost Tank", panel.localizedName!.SceneObject.GetComponent<OverlayText>()!.Text);
+
+        // Each of them senses the local player's body, not the beacon on the wall, as its first target.
+        var manager = Engine.Entities.World.DefaultWorld!.EntityManager;
+        uint body = OutpostRun.Body.propInfo.propId;
+        foreach (var monster in OutpostRun.Monsters("Zombie").Concat(OutpostRun.Monsters("Tank")).Concat(OutpostRun.Monsters("Worm")))
+        {
+            var entity = monster.SceneObject.GetComponent<Quillfrost.NetObjects.PropShell>()!.UCSEntity;
+            Assert.True(manager.HasBuffer<HasTarget>(entity) && manager.GetBuffer<HasTarget>(entity) is { IsEmpty: false } targets && targets[0].targetPropId == body,
+                $"{monster.SceneObject.Name} at {monster.Transform.Position} does not go for the player's body {body}");
+        }
+
+        run.Step(Math.Max(0, Minute - (run.Frames - start)));
+        Assert.Equal(OutpostRun.Mission, SceneManager.ActiveScene?.Name);
+        Assert.Empty(log.Entries.Where(e => e.Level >= LogLevel.Error).Select(e => e.Message));
+    }
+}
