@@ -69,11 +69,7 @@ public class LimbSeverBenchmarks
             for (int round = 0; round < 5; round++)
             {
                 MakeEveryFigureWhole();
-                for (int i = 0; i < Figures; i++)
-                {
-                    Sever(i);
-                }
-
+                SeverEveryFigure();
                 host.Step();
             }
 
@@ -110,22 +106,10 @@ public class LimbSeverBenchmarks
     }
 
     [Benchmark(OperationsPerInvoke = Figures)]
-    public void HitThatSevers()
-    {
-        for (int i = 0; i < Figures; i++)
-        {
-            Sever(i);
-        }
-    }
+    public void HitThatSevers() => SeverEveryFigure();
 
     [Benchmark(OperationsPerInvoke = Figures)]
-    public void HitThatSeversAfterAFrame()
-    {
-        for (int i = 0; i < Figures; i++)
-        {
-            Sever(i);
-        }
-    }
+    public void HitThatSeversAfterAFrame() => SeverEveryFigure();
 
     [Benchmark]
     public void SeverAndMakeWhole()
@@ -140,6 +124,14 @@ public class LimbSeverBenchmarks
     {
         healths[0].CurHealth = int.MaxValue;
         healths[0].DoLimbHit_RPC(0, new Vector3(-0.3f, 1.3f, 0f), -Vector3.UnitX, 1f, 40, false, records[0], false, 0, DRCTAG.DRCTAG_DEFAULT, Fatality.None);
+    }
+
+    private void SeverEveryFigure()
+    {
+        for (int i = 0; i < Figures; i++)
+        {
+            Sever(i);
+        }
     }
 
     private void Sever(int i)
