@@ -6,8 +6,8 @@ namespace Quillfrost.EndToEnd;
 /// The outpost mission (assets/scenes/mission_outpost.scene.json) in the real program, offline: a headless minute
 /// of it as "--scene mission_outpost --headless --frames 3600" runs it, and a window on a virtual display whose
 /// screenshot shows the yard from the player's eyes with the crawlers on the wall, the floaters in front of the
-/// player's face, the turret's rounds, the barricade and the crate (brown, or glowing while it burns), each found by its colour (keep the colours and
-/// places in step with the scene file). The window run's drawing figures ("--render-stats") are written to the
+/// player's face, the turret's rounds, the barricade and the crate (brown, or glowing while it burns), each found by
+/// its colour (keep the colours and places in step with the scene file). The window run's drawing figures ("--render-stats") are written to the
 /// test's output; they are measurements, not checks.
 /// </summary>
 [Collection(EndToEndCollection.Name)]
