@@ -155,6 +155,21 @@ public sealed class OutpostMissionTests(ITestOutputHelper output)
                 Assert.True(manager.TryGetBuffer<HasTarget>(entity, out var targets) && !targets.IsEmpty && targets[0].targetPropId == body,
                     $"{ships[i].Name} does not aim at the player's body {body}");
             }
+
+            // They circle the yard: out along the route to its right end, then back by the way back to the left.
+            var back = new bool[ships.Count];
+            var right = new bool[ships.Count];
+            Assert.True(run.StepUntil(() =>
+            {
+                for (int i = 0; i < ships.Count; i++)
+                {
+                    float x = ships[i].Transform.Position.X;
+                    right[i] |= x > 6f;
+                    back[i] |= right[i] && x < -6f;
+                }
+
+                return back.All(b => b);
+            }, 40 * Second), $"not both ships came back to the left: {string.Join(", ", ships.Select(s => s.Transform.Position))}");
         }
         finally
         {

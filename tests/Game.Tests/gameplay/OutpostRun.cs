@@ -152,7 +152,7 @@ internal sealed class OutpostRun : IDisposable
         Tool = roots.Single(o => o.Name == "Developer Hit Tool").GetComponent<DeveloperHitTool>()!;
         Crawlers = roots.Where(o => o.Name.StartsWith("Crawler ", StringComparison.Ordinal)).Select(o => o.Transform).ToArray();
         Floaters = roots.Where(o => o.Name.StartsWith("Floater ", StringComparison.Ordinal)).Select(o => o.Transform).ToArray();
-        Ships = roots.Where(o => o.Name.StartsWith("Gun Ship ", StringComparison.Ordinal) && o.Name != "Gun Ship Route").OrderBy(o => o.Name, StringComparer.Ordinal).ToArray();
+        Ships = roots.Where(o => o.Name is "Gun Ship A" or "Gun Ship B").OrderBy(o => o.Name, StringComparer.Ordinal).ToArray();
         Crate = roots.Single(o => o.Name == "Burnable Crate").GetComponent<Quillfrost.Characters.Authoring.Burn>()!;
     }
 }
