@@ -94,4 +94,28 @@ public sealed class OutpostMissionTests(ITestOutputHelper output)
         Assert.Equal(OutpostRun.Mission, SceneManager.ActiveScene?.Name);
         Assert.Empty(log.Entries.Where(e => e.Level >= LogLevel.Error).Select(e => e.Message));
     }
+
+    // The spawner's zombies drop off the ledge by its link and, with the tank boss, walk across the yard to the
+    // player's body and stop at their melee range. Where a monster is is its prop's position (the animated root the
+    // path agent walks); the object that carries its controller stays where it was spawned.
+    [Fact]
+    public void TheZombiesAndTheTankWalkFromWhereTheyStandToThePlayersBodyAndStopAtTheirMeleeRange()
+    {
+        using var run = OutpostRun.Start();
+        Assert.True(run.StepUntil(() => OutpostRun.Monsters("Zombie").Count == 6, 10 * Second), "the spawner did not bring its six zombies");
+        var walkers = OutpostRun.Monsters("Zombie").Concat(OutpostRun.Monsters("Tank")).Select(m => m.SceneObject.GetComponent<Quillfrost.NetObjects.PropShell>()!).ToArray();
+        var body = OutpostRun.Body;
+        float Away(Quillfrost.NetObjects.PropShell prop) => System.Numerics.Vector3.Distance(prop.WorldPos, body.WorldPos);
+        var start = walkers.Select(Away).ToArray();
+        Assert.All(start, d => Assert.True(d > 6f, $"a monster starts only {d:0.00} m from the player"));
+
+        bool arrived = run.StepUntil(() => walkers.All(w => Away(w) < 2f), 30 * Second);
+        string where = string.Join(", ", walkers.Select(w => $"{w.SceneObject.Name} {Away(w):0.00} m at {w.WorldPos} ({w.mc!.GetActiveMotion()?.Name})"));
+        Assert.True(arrived, $"in 30 s not every monster came within 2 m of the player: {where}");
+        output.WriteLine($"all arrived after {run.Frames / (double)Second:0.0} s: {where}");
+
+        // They stay there, at the melee range rather than inside the body.
+        run.Step(3 * Second);
+        Assert.All(walkers, w => Assert.InRange(Away(w), 1f, 2f));
+    }
 }
