@@ -15,12 +15,18 @@ namespace Bench.Simulation;
 /// whole and the pieces given back to the pool before each iteration (not measured); <see cref="SeverAndMakeWhole"/>
 /// severs one figure's arm and restores it at once (the manager's reset of 16 limbs and its ragdoll, the pool taking
 /// the pieces back); <see cref="HitThatDoesNotSever"/> is the limb road with dismembering not allowed, beside them.
+/// <see cref="HitThatSeversAfterAFrame"/> is <see cref="HitThatSevers"/> with one frame after the figures are made
+/// whole: without it the first sever's physics flush also takes up the colliders of every restored figure, and the
+/// expiry routines the pool's release ended wait, unswept, for a frame that never comes (each new one then takes a
+/// new entry of the routine scheduler).
 /// </summary>
 [MemoryDiagnoser]
 [ShortRunJob]
 public class LimbSeverBenchmarks
 {
     private const int Figures = 100;
+    private const int WarmUpPasses = 10;
+    private const int WarmUpPauseMilliseconds = 150;
 
     private readonly HealthManager[] healths = new HealthManager[Figures];
     private readonly DismemberManager[] managers = new DismemberManager[Figures];
@@ -54,16 +60,20 @@ public class LimbSeverBenchmarks
 
         pool = LimbPiecePool.Shared;
 
-        // Fill the pool and every list to its steady size.
-        for (int round = 0; round < 5; round++)
+        // Fill the pool and every list to its steady size, and run the sever often enough, with pauses, for the
+        // runtime to replace its first quick compilation with the optimised one, as it has in a game that has run
+        // for a while. The short job runs a method with an iteration setup only seven times, all within a fraction
+        // of a second: without this the figures were those of the unoptimised code (about ten times slower).
+        for (int pass = 0; pass < WarmUpPasses; pass++)
         {
-            MakeEveryFigureWhole();
-            for (int i = 0; i < Figures; i++)
+            for (int round = 0; round < 5; round++)
             {
-                Sever(i);
+                MakeEveryFigureWhole();
+                SeverEveryFigure();
+                host.Step();
             }
 
-            host.Step();
+            Thread.Sleep(WarmUpPauseMilliseconds);
         }
 
         MakeEveryFigureWhole();
@@ -83,14 +93,23 @@ public class LimbSeverBenchmarks
         pool!.ReleaseAll();
     }
 
-    [Benchmark(OperationsPerInvoke = Figures)]
-    public void HitThatSevers()
+    /// <summary>
+    /// As <see cref="MakeEveryFigureWhole"/>, then one frame: the physics world takes up the restored figures'
+    /// colliders at its step, and the routine scheduler sweeps the ended expiry routines, as frames do in a game
+    /// between one figure's restoring and the next severing.
+    /// </summary>
+    [IterationSetup(Target = nameof(HitThatSeversAfterAFrame))]
+    public void MakeEveryFigureWholeAndStep()
     {
-        for (int i = 0; i < Figures; i++)
-        {
-            Sever(i);
-        }
+        MakeEveryFigureWhole();
+        host!.Step();
     }
+
+    [Benchmark(OperationsPerInvoke = Figures)]
+    public void HitThatSevers() => SeverEveryFigure();
+
+    [Benchmark(OperationsPerInvoke = Figures)]
+    public void HitThatSeversAfterAFrame() => SeverEveryFigure();
 
     [Benchmark]
     public void SeverAndMakeWhole()
@@ -105,6 +124,14 @@ public class LimbSeverBenchmarks
     {
         healths[0].CurHealth = int.MaxValue;
         healths[0].DoLimbHit_RPC(0, new Vector3(-0.3f, 1.3f, 0f), -Vector3.UnitX, 1f, 40, false, records[0], false, 0, DRCTAG.DRCTAG_DEFAULT, Fatality.None);
+    }
+
+    private void SeverEveryFigure()
+    {
+        for (int i = 0; i < Figures; i++)
+        {
+            Sever(i);
+        }
     }
 
     private void Sever(int i)
