@@ -191,4 +191,34 @@ public sealed class OutpostMissionTests(ITestOutputHelper output)
             return $"{ship.Name} at {ship.Transform.Position} aims {port.Forward} at {target}";
         }));
     }
+
+    // The spawner's zombies drop off the ledge by its link and, with the tank boss, walk across the yard to the
+    // player's body and stop at their melee range, where the zombies strike. Where a monster is is its prop's
+    // position (the animated root the path agent walks); the object that carries its controller stays where it was
+    // spawned, so it tells nothing of the walk.
+    [Fact]
+    public void TheZombiesAndTheTankWalkFromWhereTheyStandToThePlayersBodyAndStopAtTheirMeleeRangeWhereTheZombiesStrike()
+    {
+        using var run = OutpostRun.Start();
+        Assert.True(run.StepUntil(() => OutpostRun.Monsters("Zombie").Count == 6, 10 * Second), "the spawner did not bring its six zombies");
+        var walkers = OutpostRun.Monsters("Zombie").Concat(OutpostRun.Monsters("Tank")).Select(m => m.SceneObject.GetComponent<Quillfrost.NetObjects.PropShell>()!).ToArray();
+        var body = OutpostRun.Body;
+        float Away(Quillfrost.NetObjects.PropShell prop) => System.Numerics.Vector3.Distance(prop.WorldPos, body.WorldPos);
+        var start = walkers.Select(Away).ToArray();
+        Assert.All(start, d => Assert.True(d > 6f, $"a monster starts only {d:0.00} m from the player"));
+
+        bool arrived = run.StepUntil(() => walkers.All(w => Away(w) < 2f), 30 * Second);
+        string where = string.Join(", ", walkers.Select(w => $"{w.SceneObject.Name} {Away(w):0.00} m at {w.WorldPos} ({w.mc!.GetActiveMotion()?.Name})"));
+        Assert.True(arrived, $"in 30 s not every monster came within 2 m of the player: {where}");
+        output.WriteLine($"all arrived after {run.Frames / (double)Second:0.0} s: {where}");
+
+        // The zombies strike from there; they all stay at the melee range rather than inside the body.
+        var zombies = walkers.Where(w => w.SceneObject.Name.StartsWith("Zombie", StringComparison.Ordinal)).ToArray();
+        var struck = new HashSet<Quillfrost.NetObjects.PropShell>();
+        Assert.True(
+            run.StepUntil(() => { struck.UnionWith(zombies.Where(z => z.mc!.GetActiveMotion() is MeleeMotion)); return struck.Count == zombies.Length; }, 5 * Second),
+            $"{zombies.Length - struck.Count} of the zombies did not strike at the player within 5 s of arriving");
+        run.Step(3 * Second);
+        Assert.All(walkers, w => Assert.InRange(Away(w), 1f, 2f));
+    }
 }

@@ -43,7 +43,11 @@ public abstract partial class QftMotion
     }
 
     /// <summary>The hit-direction parameter of a hit point, in the frame of this motion's controller.</summary>
-    protected int HitDirectionParameter(Vector3 hitPoint) => Controller is { } controller ? HitDirection(controller.Transform, hitPoint) : 0;
+    /// <remarks>
+    /// The frame is the character transform, which the path agent walks and the locomotion turns; the controller's
+    /// own object stays where the prop was spawned.
+    /// </remarks>
+    protected int HitDirectionParameter(Vector3 hitPoint) => Controller is { } controller ? HitDirection(controller.CharacterTransform, hitPoint) : 0;
 
     /// <summary>
     /// Where a hit came from, in whole degrees about the frame's up axis (−180 to 180): 0 straight ahead (and for a

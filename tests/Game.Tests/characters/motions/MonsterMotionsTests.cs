@@ -119,6 +119,24 @@ public sealed class MonsterMotionsTests
         Assert.Equal(rig.Prop.WorldPos, rig.Prop.nmagent!.Transform.Position);
     }
 
+    // The prop's object stays where it was spawned while its animated root walks and turns; a hit's bearing is taken
+    // from where the character now stands and faces (front left -63, behind on the left -153), whatever the spawn
+    // pose; the bearings lie off whole degrees, so the rounding of the turned frame cannot move them.
+    [Theory]
+    [InlineData(CombatMessageIds.MSG_DEFENDER_ATTACKED, -2f, 1f, -63)]
+    [InlineData(CombatMessageIds.MSG_DEFENDER_KILLED, -1f, -2f, -153)]
+    public void AHitsBearingIsTakenFromTheWalkedCharacterNotFromWhereThePropWasSpawned(int id, float right, float ahead, int expected)
+    {
+        using var rig = new KitRig(MonsterKind.Zombie);
+        rig.Step();
+        rig.Character.Position += new Vector3(6f, 0f, 3f);
+        rig.Character.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2f);
+        rig.SendCombat(id, rig.Character.TransformPoint(new Vector3(right, 1f, ahead)), new Vector3(0f, 0f, 5f));
+        rig.Step();
+
+        Assert.Equal(expected, rig.State.MotionParameter);
+    }
+
     [Fact]
     public void AnEyeStunDuringALegStunRestartsWithTheEyesParameter()
     {
