@@ -6,8 +6,8 @@ namespace Quillfrost.EndToEnd;
 /// The outpost mission (assets/scenes/mission_outpost.scene.json) in the real program, offline: a headless minute
 /// of it as "--scene mission_outpost --headless --frames 3600" runs it, and a window on a virtual display whose
 /// screenshot shows the yard from the player's eyes with the crawlers on the wall, the floaters in front of the
-/// player's face, the turret's rounds, the barricade and the crate, each found by its colour (keep the colours and
-/// places in step with the scene file). The window run's drawing figures ("--render-stats") are written to the
+/// player's face, the turret's rounds, the barricade and the crate (brown, or glowing while it burns), each found by
+/// its colour (keep the colours and places in step with the scene file). The window run's drawing figures ("--render-stats") are written to the
 /// test's output; they are measurements, not checks.
 /// </summary>
 [Collection(EndToEndCollection.Name)]
@@ -81,14 +81,15 @@ public sealed class OutpostTests(ITestOutputHelper output)
         Assert.True(floaters.Count > 500 && floaters.Top < picture.Height / 2, $"the floaters: {floaters}");
         Assert.True(rounds.Count > 20, $"the rounds: {rounds}");
         Assert.True(barricade.Count > 3000 && barricade.Right < 640, $"the barricade: {barricade}");
-        // The crate stands left of the middle, below the wall (the tank's rust, at the left edge, is alike in colour).
+        // The crate stands left of the middle, below the wall (the tank's rust, at the left edge, is alike in colour):
+        // brown wood, or glowing orange while the nozzle's last blast still burns it.
         int crate = 0;
         for (int x = 380; x < 620; x++)
         {
             for (int y = 380; y < 560; y++)
             {
                 var (r, g, b) = picture[x, y];
-                crate += IsCrate(r, g, b) ? 1 : 0;
+                crate += IsCrate(r, g, b) || IsGlowing(r, g, b) ? 1 : 0;
             }
         }
 
@@ -103,6 +104,9 @@ public sealed class OutpostTests(ITestOutputHelper output)
 
     /// <summary>The barricade's green: green well above red and blue.</summary>
     private static bool IsBarricade(int r, int g, int b) => g > 100 && g > 1.8 * r && g > 1.8 * b;
+
+    /// <summary>The burn glow on the crate's wood: strong red, green about two thirds of it, little blue.</summary>
+    private static bool IsGlowing(int r, int g, int b) => r > 220 && g > 0.45 * r && g < 0.8 * r && b < 0.35 * r;
 
     /// <summary>The crate's brown: red above green above blue, none bright.</summary>
     private static bool IsCrate(int r, int g, int b) => r is > 90 and < 200 && g > 0.55 * r && g < 0.8 * r && b > 0.2 * r && b < 0.5 * r;

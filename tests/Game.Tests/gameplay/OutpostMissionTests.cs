@@ -1,3 +1,4 @@
+using System.Numerics;
 using Engine;
 using Quillfrost.Characters;
 using Quillfrost.Protocol;
@@ -12,7 +13,8 @@ namespace Quillfrost.Tests.Gameplay;
 /// "--scene mission_outpost --headless --frames 3600" plays it, with the scene read as it goes: the turret fires at
 /// the crawlers it finds around the wall, the crawlers climb the wall, and developer hits break a barricade part,
 /// after which the barricade rebuilds 10 s later with the joints it had; the spawner's zombies, the tank boss (with
-/// the boss panel) and the worm are there.
+/// the boss panel) and the worm are there. The flame nozzle sets the crate burning and the crate cools; the gun ships
+/// fly their route, sense the local player's body and their shots lower its health.
 /// </summary>
 [Collection(CoreStatics.Name)]
 public sealed class OutpostMissionTests(ITestOutputHelper output)
@@ -93,6 +95,101 @@ public sealed class OutpostMissionTests(ITestOutputHelper output)
         run.Step(Math.Max(0, Minute - (run.Frames - start)));
         Assert.Equal(OutpostRun.Mission, SceneManager.ActiveScene?.Name);
         Assert.Empty(log.Entries.Where(e => e.Level >= LogLevel.Error).Select(e => e.Message));
+    }
+
+    [Fact]
+    public void TheFlameNozzleSetsTheCrateBurningAndTheCrateCoolsBackToZeroBeforeTheNextBlast()
+    {
+        using var log = Log.Capture();
+        using var run = OutpostRun.Start();
+        var crate = run.Crate;
+
+        // The nozzle blows for 3 s of every 20: the crate's level rises, with the glow attached, and then decays.
+        Assert.True(run.StepUntil(() => crate.Level > 0, 22 * Second), "the flame did not set the crate burning in 22 s");
+        int highest = 0;
+        Assert.True(run.StepUntil(() => (highest = Math.Max(highest, crate.Level)) > 0 && crate.Level < highest / 2, 12 * Second),
+            $"the level stays at {crate.Level} of its highest {highest}");
+        output.WriteLine($"burn level at most {highest} of {crate.MaxBurn}");
+        Assert.True(highest > 200, $"the level rose only to {highest}");
+        Assert.True(crate.HasMeshFX, "the burning crate has no burn effect");
+        Assert.True(run.StepUntil(() => crate.Level == 0, 15 * Second), $"the crate did not cool: level {crate.Level}");
+        output.WriteLine($"cooled to 0 after {run.Frames / (double)Second:0.0} s of the mission");
+
+        // Burning costs the crate no hit points.
+        Assert.Equal(500, crate.GetComponent<HealthManager>()!.CurHealth);
+        Assert.Empty(log.Entries.Where(e => e.Level >= LogLevel.Error).Select(e => e.Message));
+    }
+
+    [Fact]
+    public void TheGunShipsFlyTheirRouteAndTheirShotsLowerTheAvatarsHealthAsTheHealthChangeMessageSays()
+    {
+        using var log = Log.Capture();
+        using var run = OutpostRun.Start();
+        var fractions = new List<float>();
+        Engine.MessageHandler record = m => fractions.Add((float)m.Data!);
+        MessageBus.Subscribe(HealthManager.LocalPlayerHealthChangeMessage, record);
+        try
+        {
+            var health = OutpostRun.Body.healthM!;
+            var ships = run.Ships;
+            Assert.Equal(2, ships.Count);
+            var starts = ships.Select(s => s.Transform.Position).ToArray();
+
+            // The ships fire from their route; shots that reach the body lower its health, and each change says
+            // the new share.
+            Assert.True(run.StepUntil(() => fractions.Any(f => f < 1f), 20 * Second),
+                $"no shot lowered the avatar's health in 20 s; it has {health.CurHealth} of {health.originalGenericHealth}; {Aim(ships)}");
+            output.WriteLine($"first hit after {run.Frames / (double)Second:0.0} s of the mission: {fractions[0]:0.000}");
+            run.Step(5 * Second);
+            Assert.True(fractions.Count >= 2, $"only {fractions.Count} health changes in 5 s more");
+            Assert.Equal(health.CurHealth / (float)health.originalGenericHealth, fractions[^1], 3);
+            Assert.True(health.CurHealth < health.originalGenericHealth);
+
+            // Both fly along the route and aim at the body they sensed.
+            uint body = OutpostRun.Body.propInfo.propId;
+            var manager = Engine.Entities.World.DefaultWorld!.EntityManager;
+            for (int i = 0; i < ships.Count; i++)
+            {
+                Assert.True(Vector3.Distance(ships[i].Transform.Position, starts[i]) > 3f, $"{ships[i].Name} stays at {ships[i].Transform.Position}");
+                var entity = ships[i].GetComponent<Quillfrost.NetObjects.PropShell>()!.UCSEntity;
+                Assert.True(manager.TryGetBuffer<HasTarget>(entity, out var targets) && !targets.IsEmpty && targets[0].targetPropId == body,
+                    $"{ships[i].Name} does not aim at the player's body {body}");
+            }
+
+            // They circle the yard: out along the route to its right end, then back by the way back to the left.
+            var back = new bool[ships.Count];
+            var right = new bool[ships.Count];
+            Assert.True(run.StepUntil(() =>
+            {
+                for (int i = 0; i < ships.Count; i++)
+                {
+                    float x = ships[i].Transform.Position.X;
+                    right[i] |= x > 6f;
+                    back[i] |= right[i] && x < -6f;
+                }
+
+                return back.All(b => b);
+            }, 40 * Second), $"not both ships came back to the left: {string.Join(", ", ships.Select(s => s.Transform.Position))}");
+        }
+        finally
+        {
+            MessageBus.Unsubscribe(HealthManager.LocalPlayerHealthChangeMessage, record);
+        }
+
+        Assert.Empty(log.Entries.Where(e => e.Level >= LogLevel.Error).Select(e => e.Message));
+    }
+
+    /// <summary>Where the ships are, what they chose and where their ports point, against the body's place.</summary>
+    private static string Aim(IReadOnlyList<SceneObject> ships)
+    {
+        var manager = Engine.Entities.World.DefaultWorld!.EntityManager;
+        return $"body {OutpostRun.Body.propInfo.propId} at {OutpostRun.Body.Transform.Position}; " + string.Join("; ", ships.Select(ship =>
+        {
+            var entity = ship.GetComponent<Quillfrost.NetObjects.PropShell>()!.UCSEntity;
+            string target = manager.TryGetBuffer<HasTarget>(entity, out var targets) && !targets.IsEmpty ? $"{targets[0].targetPropId} at {targets[0].targetPos}" : "none";
+            var port = ship.Transform.Find("Gun Port")!;
+            return $"{ship.Name} at {ship.Transform.Position} aims {port.Forward} at {target}";
+        }));
     }
 
     // The spawner's zombies drop off the ledge by its link and, with the tank boss, walk across the yard to the

@@ -42,6 +42,11 @@ internal sealed class OutpostRun : IDisposable
 
     public IReadOnlyList<Transform> Floaters { get; private set; } = [];
 
+    public Quillfrost.Characters.Authoring.Burn Crate { get; private set; } = null!;
+
+    /// <summary>The two gun ships, A then B.</summary>
+    public IReadOnlyList<SceneObject> Ships { get; private set; } = [];
+
     /// <summary>Boots, asks for the mission and runs until it has started and the local player has a body to look from.</summary>
     public static OutpostRun Start()
     {
@@ -147,5 +152,7 @@ internal sealed class OutpostRun : IDisposable
         Tool = roots.Single(o => o.Name == "Developer Hit Tool").GetComponent<DeveloperHitTool>()!;
         Crawlers = roots.Where(o => o.Name.StartsWith("Crawler ", StringComparison.Ordinal)).Select(o => o.Transform).ToArray();
         Floaters = roots.Where(o => o.Name.StartsWith("Floater ", StringComparison.Ordinal)).Select(o => o.Transform).ToArray();
+        Ships = roots.Where(o => o.Name is "Gun Ship A" or "Gun Ship B").OrderBy(o => o.Name, StringComparer.Ordinal).ToArray();
+        Crate = roots.Single(o => o.Name == "Burnable Crate").GetComponent<Quillfrost.Characters.Authoring.Burn>()!;
     }
 }
