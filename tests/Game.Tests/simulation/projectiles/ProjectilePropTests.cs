@@ -75,6 +75,28 @@ public class ProjectilePropTests
     }
 
     [Fact]
+    public void AnUndefinedCollisionLayerLinksThePropAndLeavesItsOwnLayer()
+    {
+        using var host = SimulationHost.Create();
+        var m = host.Manager;
+        var hits = new ProjectileHitClass<ProjectileType_Enemy_01>();
+        var props = new PropViewClass<ProjectileType_Enemy_01>();
+        props.Init(null, Layers.NameToLayer("NoSuchLayer"), Owner, hits);
+        hits.Init(null, hostOnly: true);
+        var projectile = Projectile<ProjectileType_Enemy_01>(m, Vector3.Zero, Vector3.UnitZ);
+        props.Step();
+        var prop = MakeProp(PROP_TYPE.PROP_ECS, 33);
+        prop.SceneObject.Layer = 3;
+
+        using var log = Log.Capture();
+        props.OnAddPropNotice(Notice(Entry(33, Owner, Index(projectile))));
+
+        Assert.Equal((projectile, 33u), (prop.UCSEntity, m.GetComponent<ECSPropShell>(projectile).propId));
+        Assert.Equal(3, prop.SceneObject.Layer);
+        Assert.DoesNotContain(log.Entries, e => e.Level == LogLevel.Error);
+    }
+
+    [Fact]
     public void AProjectileThatEndsBeforeItsPropArrivesLeavesNoPropBehindAndALinkedOneIsRemovedAtItsEnd()
     {
         using var host = SimulationHost.Create();

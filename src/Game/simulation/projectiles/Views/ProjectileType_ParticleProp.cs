@@ -62,7 +62,14 @@ public abstract class ProjectileType_ParticleProp<TSelf, TTag> : SingletonBase<T
 
         hitClass = new ProjectileHitClass<TTag>();
         propClass = new PropViewClass<TTag>();
-        propClass.Init(projectileResId, Layers.NameToLayer(collisionLayerName), InstanceId, hitClass);
+        // A layer name the project does not define would fail every link; the props then keep their own layer.
+        int layer = Layers.NameToLayer(collisionLayerName);
+        if (layer < 0)
+        {
+            Log.Warning($"{ViewDebugName}: collision layer '{collisionLayerName}' is not defined; projectile props keep their own layer");
+        }
+
+        propClass.Init(projectileResId, layer, InstanceId, hitClass);
         hitClass.Init(ievent, hostOnly: true);
         if (!string.IsNullOrEmpty(loopSoundID))
         {

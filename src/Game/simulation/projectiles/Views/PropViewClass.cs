@@ -235,7 +235,10 @@ public sealed class PropViewClass<TTag>
     {
         try
         {
-            Utls.SetLayer(prop.SceneObject, _spawnLayer, true);
+            if (_spawnLayer >= 0)
+            {
+                Utls.SetLayer(prop.SceneObject, _spawnLayer, true);
+            }
             if (prop.SceneObject.GetComponent<HealthManager>() is { } health)
             {
                 health.OnDeathEventProp.AddListener(onDeath);
