@@ -86,39 +86,11 @@ public class AudioPlayerTests
         {
             Root = Directory.CreateTempSubdirectory("quillfrost-content-").FullName;
             Directory.CreateDirectory(Path.Combine(Root, "sounds"));
-            File.WriteAllBytes(Path.Combine(Root, "sounds", "beep.wav"), ToneWav(0.1));
+            File.WriteAllBytes(Path.Combine(Root, "sounds", "beep.wav"), TestWav.Mono16(22050, 0.1, i => (short)(Math.Sin(2 * Math.PI * 440 * i / 22050) * 8000)));
         }
 
         public string Root { get; }
 
         public void Dispose() => Directory.Delete(Root, recursive: true);
-
-        /// <summary>A mono 16-bit PCM WAV file of a 440 Hz tone.</summary>
-        private static byte[] ToneWav(double seconds)
-        {
-            const int rate = 22050;
-            var samples = (int)(rate * seconds);
-            using var stream = new MemoryStream();
-            using var writer = new BinaryWriter(stream);
-            writer.Write("RIFF"u8);
-            writer.Write(36 + (samples * 2));
-            writer.Write("WAVEfmt "u8);
-            writer.Write(16);
-            writer.Write((short)1);
-            writer.Write((short)1);
-            writer.Write(rate);
-            writer.Write(rate * 2);
-            writer.Write((short)2);
-            writer.Write((short)16);
-            writer.Write("data"u8);
-            writer.Write(samples * 2);
-            for (var i = 0; i < samples; i++)
-            {
-                writer.Write((short)(Math.Sin(2 * Math.PI * 440 * i / rate) * 8000));
-            }
-
-            writer.Flush();
-            return stream.ToArray();
-        }
     }
 }

@@ -16,7 +16,7 @@ internal sealed class SoundRig : IDisposable
         ArgumentNullException.ThrowIfNull(loop);
         root = Directory.CreateTempSubdirectory("quillfrost-sounds-").FullName;
         Directory.CreateDirectory(Path.Combine(root, "sounds"));
-        System.IO.File.WriteAllBytes(Path.Combine(root, File), SilentWav(0.5));
+        System.IO.File.WriteAllBytes(Path.Combine(root, File), TestWav.Mono16(8000, 0.5));
         Player = new NullAudioPlayer(root);
         loop.Audio = Player;
         foreach (var id in ids)
@@ -31,29 +31,5 @@ internal sealed class SoundRig : IDisposable
     {
         Player.Dispose();
         Directory.Delete(root, recursive: true);
-    }
-
-    /// <summary>A mono 16-bit PCM WAV file of silence.</summary>
-    private static byte[] SilentWav(double seconds)
-    {
-        const int rate = 8000;
-        var samples = (int)(rate * seconds);
-        using var stream = new MemoryStream();
-        using var writer = new BinaryWriter(stream);
-        writer.Write("RIFF"u8);
-        writer.Write(36 + (samples * 2));
-        writer.Write("WAVEfmt "u8);
-        writer.Write(16);
-        writer.Write((short)1);
-        writer.Write((short)1);
-        writer.Write(rate);
-        writer.Write(rate * 2);
-        writer.Write((short)2);
-        writer.Write((short)16);
-        writer.Write("data"u8);
-        writer.Write(samples * 2);
-        writer.Write(new byte[samples * 2]);
-        writer.Flush();
-        return stream.ToArray();
     }
 }
