@@ -20,17 +20,28 @@ internal static partial class VirtualPointer
     public static void SkipUnlessAvailable() => Skip.IfNot(Available.Value, "libXtst is not installed (apt-get install -y libxtst6): the pointer cannot be moved.");
 
     /// <summary>Moves the pointer by <paramref name="dx"/> pixels to the right, in steps, a few milliseconds apart.</summary>
-    public static void MoveRight(VirtualDisplay display, int dx)
+    public static void MoveRight(VirtualDisplay display, int dx) => Move(display, dx, 0);
+
+    /// <summary>
+    /// Moves the pointer by <paramref name="dx"/> pixels to the right and <paramref name="dy"/> down (either may be
+    /// negative), in steps of at most <see cref="Step"/> on each axis, <paramref name="pause"/> milliseconds apart.
+    /// </summary>
+    public static void Move(VirtualDisplay display, int dx, int dy, int pause = 30)
     {
         var handle = OpenDisplay(display.Name);
         Assert.True(handle != IntPtr.Zero, "the virtual display " + display.Name + " could not be opened");
         try
         {
-            for (var moved = 0; moved < dx; moved += Step)
+            int movedX = 0, movedY = 0;
+            while (movedX != dx || movedY != dy)
             {
-                _ = FakeRelativeMotion(handle, Math.Min(Step, dx - moved), 0, 0);
+                int stepX = Math.Clamp(dx - movedX, -Step, Step);
+                int stepY = Math.Clamp(dy - movedY, -Step, Step);
+                _ = FakeRelativeMotion(handle, stepX, stepY, 0);
                 _ = Flush(handle);
-                Thread.Sleep(30);
+                movedX += stepX;
+                movedY += stepY;
+                Thread.Sleep(pause);
             }
 
             _ = Sync(handle, 0);
