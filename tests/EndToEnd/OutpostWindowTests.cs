@@ -1,11 +1,16 @@
+using System.Numerics;
 using Xunit.Abstractions;
 
 namespace Quillfrost.EndToEnd;
 
 /// <summary>
-/// The outpost mission in a window on a virtual display, looked at as a player looks: the virtual pointer turns the
-/// view (0.15° a pixel) and clicks the developer hit tool, and the test reads the window's picture at the moments
-/// it chooses (<see cref="Screenshot.Grab"/>). Set QUILLFROST_SCREENSHOTS to a folder to keep the pictures.
+/// The outpost mission (assets/scenes/mission_outpost.scene.json) in a window on a virtual display, looked at as a
+/// player looks: the virtual pointer turns the view (0.15° a pixel, the mouse look's) and clicks the developer hit
+/// tool (a hit of 25 through the middle of the view), and the test reads the window's picture at the moments it
+/// chooses (<see cref="Screenshot.Grab"/>), finding each thing by its colour in its area (keep the colours in step
+/// with the scene file, the zombie template and the ice surface's decal), beside the client's scene report. Set
+/// QUILLFROST_SCREENSHOTS to a folder to keep the pictures for a look. Reported as skipped where Xvfb or the X test
+/// library is missing.
 /// </summary>
 [Collection(EndToEndCollection.Name)]
 public sealed class OutpostWindowTests(ITestOutputHelper output)
@@ -15,107 +20,331 @@ public sealed class OutpostWindowTests(ITestOutputHelper output)
     /// <summary>Degrees the view turns per pixel of pointer movement.</summary>
     private const double DegreesPerPixel = 0.15;
 
+    /// <summary>The ice surface's decal (assets/test/decal_ice.template.json), unlit.</summary>
+    private static readonly (byte, byte, byte) IceMark = (26, 51, 204);
+
+    /// <summary>The boss panel's bars: health red, weakness yellow; its name is white (all unlit overlay).</summary>
+    private static readonly (byte, byte, byte) BossHealth = (230, 26, 26);
+    private static readonly (byte, byte, byte) BossWeakness = (255, 204, 0);
+    private static readonly (byte, byte, byte) White = (255, 255, 255);
+
+    /// <summary>Where the view points, in degrees from the way the avatar faced when it arrived (right and down positive).</summary>
+    private double yaw;
+    private double pitch;
+
     [SkippableFact]
-    public void Tour()
+    public void ThroughThePlayersEyesTheZombiesWalkTheShipsFireTheWallTakesDecalsUnderTheCrawlersAndAZombieDiesWithoutAnArm()
     {
         VirtualDisplay.SkipUnlessInstalled();
         VirtualPointer.SkipUnlessAvailable();
         using var display = VirtualDisplay.Start();
         using var data = new ClientData();
-        using var client = ClientProcess.StartWindow("window " + Mission, data, display, "--scene", Mission);
+        using var client = ClientProcess.StartWindow("window " + Mission, data, display, "--scene", Mission, "--scene-report", "20");
         var loaded = client.WaitForLine("OnLevelLoad cb called", OnlineWorld.Patience);
         client.WaitForLine("local AttachPropPlayer", OnlineWorld.Patience, client.LinesUpTo(loaded));
+
+        // The rig levels the view when the avatar arrives; the zombies spawn on the ledge then.
         Thread.Sleep(300);
+        ZombiesWalkIntoTheYard(display, client);
+        ShipsFireTheirShots(display);
+        HitsMarkTheWallUnderTheCrawlersAndTheBossPanelShows(display, client);
+        AZombieDiesWithoutAnArm(display, client);
+
+        Assert.Equal(0, client.Stop());
+        Assert.Empty(client.Faults());
+        Assert.Empty(client.Noise());
+    }
+
+    /// <summary>
+    /// Turned to the ledge on the right, the view shows the zombies as they come down and across the ice: two
+    /// pictures a moment apart find their olive figures, moved between the two; the scene report has them walk
+    /// from the ledge to the player.
+    /// </summary>
+    private void ZombiesWalkIntoTheYard(VirtualDisplay display, ClientProcess client)
+    {
         Turn(display, 60, 0, fast: true);
-        for (int i = 0; i < 3; i++)
+        var first = Screenshot.Grab(display);
+        Thread.Sleep(600);
+        var second = Screenshot.Grab(display);
+        Keep(first, "zombies-walking-1");
+        Keep(second, "zombies-walking-2");
+        var before = first.Find(IsZombie, fromRow: 160);
+        var after = second.Find(IsZombie, fromRow: 160);
+        Assert.True(before.Count > 1500 && after.Count > 1500, $"the zombies: {before}, then {after}");
+        Assert.True(Changed(first, second, IsZombie) > 0.2 * Math.Min(before.Count, after.Count), $"the zombies stood still: {before}, then {after}");
+
+        // Each of the six walked: from beyond 5 m out on the ledge to within 3 m of the player.
+        Assert.True(client.WaitUntil(() => Zombies(client).Count == 6, TimeSpan.FromSeconds(30)), "six zombies in the scene report");
+        var reports = SceneReportLine.Of(client).Where(r => r.Name == "Zombie").ToArray();
+        foreach (var walk in reports.GroupBy(r => r.PropId))
         {
-            Keep(Screenshot.Grab(display), "1-right-" + i);
-            Thread.Sleep(400);
+            Assert.True(walk.First().Position.X > 5f, $"zombie {walk.Key} started at {walk.First().Position}");
         }
 
-        Turn(display, -60, -35, fast: true);
-        for (int i = 0; i < 6; i++)
+        Assert.True(
+            client.WaitUntil(() => Zombies(client).Values.All(z => Flat(z.Position).Length() < 3f), TimeSpan.FromSeconds(60)),
+            "the zombies reached the player: " + string.Join("; ", Zombies(client).Values));
+    }
+
+    /// <summary>
+    /// Turned back and up, the view shows the gun ships above the yard: a picture with a magenta hull and, near it,
+    /// the glow of the shots' particles (their orange laid over the sky or the hull) is waited for.
+    /// </summary>
+    private void ShipsFireTheirShots(VirtualDisplay display)
+    {
+        Turn(display, -yaw, -35 - pitch, fast: true);
+        Screenshot? seen = null;
+        PixelBox ship = default;
+        int glow = 0;
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(40);
+        while (seen is null && DateTime.UtcNow < deadline)
         {
-            Keep(Screenshot.Grab(display), "2-up-" + i);
-            Thread.Sleep(400);
+            var picture = Screenshot.Grab(display);
+            ship = picture.Find(IsShip, fromRow: 0);
+            glow = ship.Count > 2000 ? CountAround(picture, ship, 120, IsShotGlow) : 0;
+            if (glow > 40)
+            {
+                seen = picture;
+            }
+            else
+            {
+                Thread.Sleep(200);
+            }
         }
 
-        Turn(display, -15, 34, fast: true);
-        int onWall = 0;
-        for (int hit = 1; hit <= 10 && onWall < 3; hit++)
+        Assert.True(seen is not null, $"no picture showed a ship and its shots' glow; the last had the ship {ship} and {glow} glowing pixels near it");
+        Keep(seen!, "ship-shots");
+        output.WriteLine($"the ship {ship}, {glow} pixels of the shots' glow near it");
+    }
+
+    /// <summary>
+    /// Turned to the wall's left half, three hits a few degrees apart (the developer hit tool's, carrying the bullet
+    /// impact) leave the ice surface's deep blue marks where the middle of the view pointed; the crawlers are dark
+    /// on the wall's light stone, and the boss panel names the tank above its two bars.
+    /// </summary>
+    private void HitsMarkTheWallUnderTheCrawlersAndTheBossPanelShows(VirtualDisplay display, ClientProcess client)
+    {
+        Turn(display, -15 - yaw, -1 - pitch, fast: true);
+        var marks = new List<(int X, int Y)>();
+        var picture = Screenshot.Grab(display);
+        for (int hit = 1; hit <= 12 && marks.Count < 3; hit++)
         {
             int before = client.LineCount;
             VirtualPointer.Click(display);
             var line = client.WaitForLine("Developer hit " + hit + " on", TimeSpan.FromSeconds(20), before);
+            if (line.Text.Contains(" on Yard Wall/", StringComparison.Ordinal))
+            {
+                // The mark is where the middle of the view points; the view turns on to the next spot.
+                marks.Add((picture.Width / 2, picture.Height / 2));
+            }
+
             output.WriteLine(line.Text);
-            onWall += line.Text.Contains(" on Yard Wall/", StringComparison.Ordinal) ? 1 : 0;
+            if (marks.Count < 3)
+            {
+                Turn(display, 4, 0);
+                for (int m = 0; m < marks.Count; m++)
+                {
+                    marks[m] = (marks[m].X - (int)Math.Round(Focal(picture) * Math.Tan(4 * Math.PI / 180)), marks[m].Y);
+                }
+            }
         }
 
+        Assert.Equal(3, marks.Count);
         Thread.Sleep(300);
-        Keep(Screenshot.Grab(display), "3-wall");
-        Turn(display, 75, 0, fast: true);
-        int clicks = 10;
-        for (int i = 0; i < 12; i++)
+        picture = Screenshot.Grab(display);
+        Keep(picture, "wall-decals");
+        foreach (var (x, y) in marks)
         {
-            var picture = Screenshot.Grab(display);
-            Keep(picture, "4-zombies-" + i);
-            var zombie = picture.Find(IsZombie, fromRow: 160);
-            output.WriteLine($"zombie pixels {zombie}");
-            if (zombie.Count < 500)
+            int mark = EffectsWindowTests.Count(picture, IceMark, x - 30, y - 30, x + 30, y + 30);
+            Assert.True(mark > 40, $"the decal at ({x},{y}) shows in {mark} pixels; {picture.Describe(x, y)}");
+        }
+
+        // The crawlers: dark on the stone, inside the wall's box (found by the stone's colour).
+        var wall = picture.Find(IsWallStone, fromRow: 160);
+        Assert.True(wall.Count > 20000, $"the wall: {wall}");
+        int dark = 0;
+        for (int x = wall.Left; x <= wall.Right; x++)
+        {
+            for (int y = wall.Top; y <= wall.Bottom; y++)
+            {
+                var (r, g, b) = picture[x, y];
+                dark += r < 60 && g < 60 && b < 60 ? 1 : 0;
+            }
+        }
+
+        Assert.True(dark > 300, $"{dark} dark crawler pixels on the wall {wall}");
+
+        // The boss panel at the top: the name in white, the health bar red, the weakness bar yellow, 600 px wide.
+        int middle = picture.Width / 2;
+        Assert.True(EffectsWindowTests.Count(picture, BossHealth, middle - 300, 80, middle + 300, 110) > 15000, "the boss's health bar; " + picture.Describe(middle, 95));
+        Assert.True(EffectsWindowTests.Count(picture, BossWeakness, middle - 300, 122, middle + 300, 152) > 15000, "the boss's weakness bar; " + picture.Describe(middle, 137));
+        Assert.True(EffectsWindowTests.Count(picture, White, middle - 200, 15, middle + 200, 70) > 800, "the boss's name");
+    }
+
+    /// <summary>
+    /// Turned to the zombies at the player's side, hits aimed at a figure's arm (found in a fresh picture before each)
+    /// sever it, and hits at its body then kill it: the scene report has a zombie dead in the death phase 9002 with
+    /// an arm severed, and a picture looking down at where it fell shows the figure on the ice.
+    /// </summary>
+    private void AZombieDiesWithoutAnArm(VirtualDisplay display, ClientProcess client)
+    {
+        Turn(display, 60 - yaw, 8 - pitch, fast: true);
+        SceneReportLine? dead = null;
+        int hits = 0;
+        for (int attempt = 0; attempt < 120 && dead is null; attempt++)
+        {
+            var zombies = Zombies(client);
+            dead = zombies.Values.FirstOrDefault(z => z.Dead && z.Severed.Any(IsArm));
+            if (dead is not null)
             {
                 break;
             }
 
-            // Try along the blob's left edge, from the shoulders down.
-            int y = zombie.Top + (zombie.Height * (20 + (i * 5)) / 100);
-            int x = -1;
-            for (int sx = zombie.Left; sx <= zombie.Right && x < 0; sx++)
+            var picture = Screenshot.Grab(display);
+            var figures = picture.Find(IsZombie, fromRow: 160);
+            if (figures.Count < 1500)
             {
-                var (r, g, b) = picture[sx, y];
-                x = IsZombie(r, g, b) ? sx + 6 : -1;
+                // The figures were pushed out of the view's middle: look for them a little further right.
+                Turn(display, 10, 0);
+                continue;
             }
 
-            if (x < 0)
+            // Without an armless zombie yet, the first arm from the left at the shoulders; then the body beside it.
+            bool armless = zombies.Values.Any(z => !z.Dead && z.Severed.Any(IsArm));
+            int row = figures.Top + (figures.Height * 30 / 100);
+            var (from, to) = FirstRun(picture, row, figures);
+            if (from < 0)
             {
                 continue;
             }
 
-            AimAt(display, x, y, picture);
+            int x = armless ? Math.Min(from + 60, to) : from + Math.Min(6, (to - from) / 2);
+            AimAt(display, x, row, picture);
             int before = client.LineCount;
             VirtualPointer.Click(display);
-            clicks++;
-            if (client.WaitUntil(() => client.Lines.Skip(before).Any(l => l.Text.Contains("Developer hit", StringComparison.Ordinal)), TimeSpan.FromSeconds(5)))
+            hits++;
+            if (client.WaitUntil(() => client.Lines.Skip(before).Any(l => l.Text.Contains("Developer hit", StringComparison.Ordinal)), TimeSpan.FromSeconds(10)))
             {
                 output.WriteLine(client.Lines.Skip(before).First(l => l.Text.Contains("Developer hit", StringComparison.Ordinal)).Text);
             }
 
-            AimAt(display, picture.Width - x, picture.Height - y, picture);
-            Thread.Sleep(500);
+            // Let the report catch up with the hit.
+            Thread.Sleep(400);
         }
 
-        Assert.Equal(0, client.Stop());
-        Assert.Empty(client.Faults());
+        Assert.True(dead is not null, $"after {hits} hits no zombie was dead without an arm: " + string.Join("; ", Zombies(client).Values));
+        output.WriteLine($"{hits} hits; the dead zombie: {dead}");
+        Assert.Equal(9002, dead!.Phase);
+
+        // It stays dead in the death phase.
+        Thread.Sleep(1500);
+        var still = Zombies(client)[dead.PropId];
+        Assert.True(still.Dead && still.Phase == 9002, still.ToString());
+
+        // Look down at where it lies, from the player's eyes (the avatar's head, 1.25 m up and a little more).
+        var avatar = SceneReportLine.Of(client).Last(r => r.Name == "Avatar");
+        var lying = Flat(still.Position - avatar.Position).Length();
+        Turn(display, 0, (Math.Atan2(1.45, Math.Max(lying, 0.5)) * 180 / Math.PI) - pitch);
+        var look = Screenshot.Grab(display);
+        Keep(look, "dead-zombie");
+        var body = look.Find(IsZombie, fromRow: look.Height / 3);
+        Assert.True(body.Count > 1500, $"the dead zombie {lying:0.00} m away in the picture: {body}");
     }
 
-    private static void Turn(VirtualDisplay display, double right, double down, bool fast = false)
+    /// <summary>The latest scene report of each zombie, by prop id.</summary>
+    private static Dictionary<uint, SceneReportLine> Zombies(ClientProcess client)
     {
-        VirtualPointer.Move(display, (int)Math.Round(right / DegreesPerPixel), (int)Math.Round(down / DegreesPerPixel), fast ? 5 : 30);
+        var latest = new Dictionary<uint, SceneReportLine>();
+        foreach (var report in SceneReportLine.Of(client))
+        {
+            if (report.Name == "Zombie")
+            {
+                latest[report.PropId] = report;
+            }
+        }
+
+        return latest;
+    }
+
+    private static bool IsArm(string part) => part.Contains("Arm", StringComparison.Ordinal) || part.Contains("Hand", StringComparison.Ordinal);
+
+    private static Vector2 Flat(Vector3 v) => new(v.X, v.Z);
+
+    /// <summary>The first run of picked pixels on the row, within the box: its first and last column, or (-1, -1).</summary>
+    private static (int From, int To) FirstRun(Screenshot picture, int row, PixelBox box)
+    {
+        int from = -1;
+        for (int x = box.Left; x <= box.Right; x++)
+        {
+            var (r, g, b) = picture[x, row];
+            if (IsZombie(r, g, b))
+            {
+                from = from < 0 ? x : from;
+            }
+            else if (from >= 0)
+            {
+                return (from, x - 1);
+            }
+        }
+
+        return (from, from < 0 ? -1 : box.Right);
+    }
+
+    /// <summary>Of the pixels either picture picks, the number picked in one of them only.</summary>
+    private static int Changed(Screenshot a, Screenshot b, Func<int, int, int, bool> picks)
+    {
+        int changed = 0;
+        for (int x = 0; x < a.Width; x++)
+        {
+            for (int y = 0; y < a.Height; y++)
+            {
+                var (r1, g1, b1) = a[x, y];
+                var (r2, g2, b2) = b[x, y];
+                changed += picks(r1, g1, b1) != picks(r2, g2, b2) ? 1 : 0;
+            }
+        }
+
+        return changed;
+    }
+
+    /// <summary>The picked pixels in the box grown by <paramref name="margin"/> on every side.</summary>
+    private static int CountAround(Screenshot picture, PixelBox box, int margin, Func<int, int, int, bool> picks)
+    {
+        int count = 0;
+        for (int x = Math.Max(0, box.Left - margin); x <= Math.Min(picture.Width - 1, box.Right + margin); x++)
+        {
+            for (int y = Math.Max(0, box.Top - margin); y <= Math.Min(picture.Height - 1, box.Bottom + margin); y++)
+            {
+                var (r, g, b) = picture[x, y];
+                count += picks(r, g, b) ? 1 : 0;
+            }
+        }
+
+        return count;
+    }
+
+    /// <summary>Turns the view by the degrees (right and down positive), as the pointer moves it.</summary>
+    private void Turn(VirtualDisplay display, double right, double down, bool fast = false)
+    {
+        int dx = (int)Math.Round(right / DegreesPerPixel);
+        int dy = (int)Math.Round(down / DegreesPerPixel);
+        VirtualPointer.Move(display, dx, dy, fast ? 5 : 30);
+        yaw += dx * DegreesPerPixel;
+        pitch += dy * DegreesPerPixel;
         Thread.Sleep(300);
     }
 
     /// <summary>Turns the view so that its middle points where the pixel (x, y) of the picture was.</summary>
-    private static void AimAt(VirtualDisplay display, int x, int y, Screenshot picture)
+    private void AimAt(VirtualDisplay display, int x, int y, Screenshot picture)
     {
-        double focal = picture.Height / 2.0 / Math.Tan(Math.PI / 6);
+        double focal = Focal(picture);
         double dx = x - (picture.Width / 2.0);
         double dy = y - (picture.Height / 2.0);
-        double yaw = Math.Atan2(dx, focal) * 180 / Math.PI;
-        double pitch = Math.Atan2(dy, Math.Sqrt((focal * focal) + (dx * dx))) * 180 / Math.PI;
-        Turn(display, yaw, pitch);
+        Turn(display, Math.Atan2(dx, focal) * 180 / Math.PI, Math.Atan2(dy, Math.Sqrt((focal * focal) + (dx * dx))) * 180 / Math.PI);
     }
 
-    /// <summary>The zombies' olive green under the sun: green above red above blue, far from the barricade's green.</summary>
-    private static bool IsZombie(int r, int g, int b) => g > 60 && g > 1.1 * r && g < 1.7 * r && b < 0.8 * g && b > 0.3 * g;
+    /// <summary>The view's focal length in pixels: the camera sees 60° from the picture's top to its bottom.</summary>
+    private static double Focal(Screenshot picture) => picture.Height / 2.0 / Math.Tan(Math.PI / 6);
 
     private void Keep(Screenshot picture, string name)
     {
@@ -127,4 +356,20 @@ public sealed class OutpostWindowTests(ITestOutputHelper output)
             output.WriteLine("picture: " + path);
         }
     }
+
+    /// <summary>The zombies' olive green under the sun: green above red above blue, far from the barricade's green.</summary>
+    private static bool IsZombie(int r, int g, int b) => g > 60 && g > 1.1 * r && g < 1.7 * r && b < 0.8 * g && b > 0.3 * g;
+
+    /// <summary>The ships' magenta, lit or in shade: red and blue alike, little green.</summary>
+    private static bool IsShip(int r, int g, int b) => r > 50 && b > 50 && g < 0.3 * Math.Min(r, b) && Math.Abs(r - b) < 0.35 * Math.Max(r, b);
+
+    /// <summary>
+    /// The shots' particles, a soft orange glow laid over what is behind: red above green above blue with the sky's
+    /// or the hull's blue showing through; the floaters' and the shot balls' solid orange has almost no blue, and the
+    /// figures' skin is nearly grey.
+    /// </summary>
+    private static bool IsShotGlow(int r, int g, int b) => r > 160 && r - g >= 30 && r - g <= 110 && g - b >= 15 && b >= 35 && b < 170;
+
+    /// <summary>The wall's light stone under the sun.</summary>
+    private static bool IsWallStone(int r, int g, int b) => Math.Abs(r - 179) <= 12 && Math.Abs(g - 184) <= 12 && Math.Abs(b - 199) <= 12;
 }
