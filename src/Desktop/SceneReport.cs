@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Text;
 using Engine;
-using Quillfrost.Characters;
 using Quillfrost.NetObjects;
 
 namespace Quillfrost.Desktop;
