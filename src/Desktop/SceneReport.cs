@@ -39,6 +39,7 @@ internal sealed partial class SceneReport
         Severed,
         Burning,
         Parts,
+        Motion,
     ];
 
     private readonly int every;
@@ -96,6 +97,7 @@ internal sealed partial class SceneReport
         var report = new SceneReport(every) { loop = loop };
         loop.AddHook(FrameHook.AfterAllUpdates, report.onFrame);
         loop.Quitting += report.onQuit;
+        report.StartMessages();
         return report;
     }
 
@@ -123,6 +125,7 @@ internal sealed partial class SceneReport
         }
 
         props.Clear();
+        WriteTurrets(frame);
     }
 
     /// <summary>The report's line for one prop.</summary>
@@ -163,6 +166,8 @@ internal sealed partial class SceneReport
             running.Quitting -= onQuit;
             loop = null;
         }
+
+        StopMessages();
 
         // A quit right after a report's frame would only repeat it.
         if (Time.FrameCount != lastFrame)
