@@ -157,18 +157,27 @@ public sealed class OutpostTests(ITestOutputHelper output)
         client.WaitForLine("local AttachPropPlayer", OnlineWorld.Patience, client.LinesUpTo(loaded));
 
         // The crawlers reach the wall within two or three seconds of game time and gather under the beacon; a busy
-        // machine stretches that, and ten seconds of figures are wanted for the measurement.
-        Thread.Sleep(12000);
+        // machine stretches that. The figures are wanted for 600 frames of the whole mission at least (counted from
+        // the seconds that began after the avatar arrived), and for ten seconds.
+        int before = File.Exists(stats) ? File.ReadAllLines(stats).Length + 1 : 1;
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        Assert.True(
+            client.WaitUntil(() => clock.Elapsed > TimeSpan.FromSeconds(12) && Seconds(stats, before).Sum(s => s.Fps) >= 600, TimeSpan.FromMinutes(2)),
+            "600 frames in the mission were not drawn within two minutes");
         Assert.Equal(0, client.Stop());
         Assert.Empty(client.Faults());
         Assert.Empty(client.Noise());
-        var figures = File.ReadAllLines(stats);
-        foreach (var line in figures)
+        foreach (var line in File.ReadAllLines(stats))
         {
             output.WriteLine(line);
         }
 
-        Assert.True(figures.Length >= 5, $"{figures.Length} lines of figures");
+        // Measurements, not checks (the machine is shared): the rate the window held, and what a frame cost the
+        // program itself, in time and in the main thread's processor time.
+        var mission = Seconds(stats, before);
+        output.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"in the mission: {mission.Sum(s => s.Fps):0} frames over {mission.Count} s, {mission.Min(s => s.Fps):0.0} to {mission.Max(s => s.Fps):0.0} frames a second; "
+            + $"frame work {mission.Average(s => s.FrameMs):0.00} ms a frame (worst second {mission.Max(s => s.FrameMs):0.00}), main thread processor time {mission.Average(s => s.CpuMs):0.00} ms a frame"));
 
         var picture = Screenshot.Load(shot);
 
@@ -206,6 +215,28 @@ public sealed class OutpostTests(ITestOutputHelper output)
         }
 
         Assert.True(crate > 2000, $"{crate} crate pixels; " + picture.Describe(490, 460));
+    }
+
+    /// <summary>The figures of the seconds from line <paramref name="first"/> (1-based) of the statistics file on.</summary>
+    private static List<(double Fps, double FrameMs, double CpuMs)> Seconds(string stats, int first)
+    {
+        var seconds = new List<(double, double, double)>();
+        if (!File.Exists(stats))
+        {
+            return seconds;
+        }
+
+        foreach (var line in File.ReadAllLines(stats).Skip(first - 1))
+        {
+            var values = line.Split(' ').Select(p => p.Split('=')).Where(p => p.Length == 2)
+                .ToDictionary(p => p[0], p => double.Parse(p[1], System.Globalization.CultureInfo.InvariantCulture));
+            if (values.TryGetValue("fps", out var fps) && values.TryGetValue("frame_ms_mean", out var ms) && values.TryGetValue("cpu_ms_mean", out var cpu))
+            {
+                seconds.Add((fps, ms, cpu));
+            }
+        }
+
+        return seconds;
     }
 
     /// <summary>The floaters' orange: strong red, green about half of it, little blue.</summary>

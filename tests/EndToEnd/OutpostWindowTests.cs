@@ -17,6 +17,14 @@ public sealed class OutpostWindowTests(ITestOutputHelper output)
 {
     private const string Mission = "mission_outpost";
 
+    /// <summary>
+    /// The scripted developer hits ("--developer-hits"), well after the zombies have reached the player even on a
+    /// slow start: three of the seven on the first zombie's left upper arm sever it (limb health 60), the later ones
+    /// find no arm and are skipped; nine of the chest hits kill it (300 hit points, 75 taken by the arm), the last
+    /// two go to the next zombie, which lives.
+    /// </summary>
+    private const string Hits = "900-960@10:Zombie:UpperArm_L,1000-1100@10:Zombie:Chest";
+
     /// <summary>Degrees the view turns per pixel of pointer movement.</summary>
     private const double DegreesPerPixel = 0.15;
 
@@ -39,16 +47,16 @@ public sealed class OutpostWindowTests(ITestOutputHelper output)
         VirtualPointer.SkipUnlessAvailable();
         using var display = VirtualDisplay.Start();
         using var data = new ClientData();
-        using var client = ClientProcess.StartWindow("window " + Mission, data, display, "--scene", Mission, "--scene-report", "20");
+        using var client = ClientProcess.StartWindow("window " + Mission, data, display, "--scene", Mission, "--scene-report", "20", "--developer-hits", Hits);
         var loaded = client.WaitForLine("OnLevelLoad cb called", OnlineWorld.Patience);
         client.WaitForLine("local AttachPropPlayer", OnlineWorld.Patience, client.LinesUpTo(loaded));
 
         // The rig levels the view when the avatar arrives; the zombies spawn on the ledge then.
         Thread.Sleep(300);
         ZombiesWalkIntoTheYard(display, client);
+        AZombieDiesWithoutAnArm(display, client);
         ShipsFireTheirShots(display);
         HitsMarkTheWallUnderTheCrawlersAndTheBossPanelShows(display, client);
-        AZombieDiesWithoutAnArm(display, client);
 
         Assert.Equal(0, client.Stop());
         Assert.Empty(client.Faults());
@@ -81,9 +89,10 @@ public sealed class OutpostWindowTests(ITestOutputHelper output)
             Assert.True(walk.First().Position.X > 5f, $"zombie {walk.Key} started at {walk.First().Position}");
         }
 
+        var avatar = SceneReportLine.Of(client).Last(r => r.Name.StartsWith("Avatar", StringComparison.Ordinal));
         Assert.True(
-            client.WaitUntil(() => Zombies(client).Values.All(z => Flat(z.Position).Length() < 3f), TimeSpan.FromSeconds(60)),
-            "the zombies reached the player: " + string.Join("; ", Zombies(client).Values));
+            client.WaitUntil(() => Zombies(client).Values.All(z => Flat(z.Position - avatar.Position).Length() < 3f), TimeSpan.FromSeconds(60)),
+            $"the zombies did not reach the player at {avatar.Position}: " + string.Join("; ", Zombies(client).Values));
     }
 
     /// <summary>
@@ -131,7 +140,7 @@ public sealed class OutpostWindowTests(ITestOutputHelper output)
         {
             int before = client.LineCount;
             VirtualPointer.Click(display);
-            var line = client.WaitForLine("Developer hit " + hit + " on", TimeSpan.FromSeconds(20), before);
+            var line = client.WaitForLine(IsClickedHit, "a developer hit", TimeSpan.FromSeconds(20), before);
             if (line.Text.Contains(" on Yard Wall/", StringComparison.Ordinal))
             {
                 // The mark is where the middle of the view points; the view turns on to the next spot.
@@ -182,74 +191,56 @@ public sealed class OutpostWindowTests(ITestOutputHelper output)
     }
 
     /// <summary>
-    /// Turned to the zombies at the player's side, hits aimed at a figure's arm (found in a fresh picture before each)
-    /// sever it, and hits at its body then kill it: the scene report has a zombie dead in the death phase 9002 with
-    /// an arm severed, and a picture looking down at where it fell shows the figure on the ice.
+    /// The scripted hits sever a zombie's arm and kill it: the scene report has it dead in the death phase 9002 with
+    /// its left upper arm severed, and it stays so. Turned to where it lies (from the report's places), the view shows
+    /// its olive body on the ice.
     /// </summary>
     private void AZombieDiesWithoutAnArm(VirtualDisplay display, ClientProcess client)
     {
-        Turn(display, 60 - yaw, 8 - pitch, fast: true);
         SceneReportLine? dead = null;
-        int hits = 0;
-        for (int attempt = 0; attempt < 120 && dead is null; attempt++)
-        {
-            var zombies = Zombies(client);
-            dead = zombies.Values.FirstOrDefault(z => z.Dead && z.Severed.Any(IsArm));
-            if (dead is not null)
-            {
-                break;
-            }
+        Assert.True(
+            client.WaitUntil(() => (dead = Zombies(client).Values.FirstOrDefault(z => z.Dead)) is not null, TimeSpan.FromSeconds(90)),
+            "no zombie died: " + string.Join("; ", Zombies(client).Values));
+        output.WriteLine("the dead zombie: " + dead);
+        Assert.Contains("UpperArm_L", dead!.Severed);
+        Assert.Equal(9002, dead.Phase);
 
-            var picture = Screenshot.Grab(display);
-            var figures = picture.Find(IsZombie, fromRow: 160);
-            if (figures.Count < 1500)
-            {
-                // The figures were pushed out of the view's middle: look for them a little further right.
-                Turn(display, 10, 0);
-                continue;
-            }
-
-            // Without an armless zombie yet, the first arm from the left at the shoulders; then the body beside it.
-            bool armless = zombies.Values.Any(z => !z.Dead && z.Severed.Any(IsArm));
-            int row = figures.Top + (figures.Height * 30 / 100);
-            var (from, to) = FirstRun(picture, row, figures);
-            if (from < 0)
-            {
-                continue;
-            }
-
-            int x = armless ? Math.Min(from + 60, to) : from + Math.Min(6, (to - from) / 2);
-            AimAt(display, x, row, picture);
-            int before = client.LineCount;
-            VirtualPointer.Click(display);
-            hits++;
-            if (client.WaitUntil(() => client.Lines.Skip(before).Any(l => l.Text.Contains("Developer hit", StringComparison.Ordinal)), TimeSpan.FromSeconds(10)))
-            {
-                output.WriteLine(client.Lines.Skip(before).First(l => l.Text.Contains("Developer hit", StringComparison.Ordinal)).Text);
-            }
-
-            // Let the report catch up with the hit.
-            Thread.Sleep(400);
-        }
-
-        Assert.True(dead is not null, $"after {hits} hits no zombie was dead without an arm: " + string.Join("; ", Zombies(client).Values));
-        output.WriteLine($"{hits} hits; the dead zombie: {dead}");
-        Assert.Equal(9002, dead!.Phase);
+        // Looked at from the player's eyes: the body lies where the zombie stood, among the feet of the others, which
+        // still stand on the same spot (the severed arm is a plain piece, not a prop, so the report does not place it).
+        var avatar = SceneReportLine.Of(client).Last(r => r.Name.StartsWith("Avatar", StringComparison.Ordinal));
+        LookAt(display, dead.Position, avatar.Position);
+        var look = Screenshot.Grab(display);
+        Keep(look, "dead-zombie");
+        int middle = Around(look, 160, IsZombie);
+        Assert.True(middle > 3000, $"the dead zombie: {middle} olive pixels in the middle of the view; " + look.Describe(look.Width / 2, look.Height / 2));
 
         // It stays dead in the death phase.
         Thread.Sleep(1500);
         var still = Zombies(client)[dead.PropId];
-        Assert.True(still.Dead && still.Phase == 9002, still.ToString());
-
-        // Look down at where it lies, from the player's eyes (the avatar's head, 1.25 m up and a little more).
-        var avatar = SceneReportLine.Of(client).Last(r => r.Name == "Avatar");
-        var lying = Flat(still.Position - avatar.Position).Length();
-        Turn(display, 0, (Math.Atan2(1.45, Math.Max(lying, 0.5)) * 180 / Math.PI) - pitch);
-        var look = Screenshot.Grab(display);
-        Keep(look, "dead-zombie");
-        var body = look.Find(IsZombie, fromRow: look.Height / 3);
-        Assert.True(body.Count > 1500, $"the dead zombie {lying:0.00} m away in the picture: {body}");
+        Assert.True(still.Dead && still.Phase == 9002 && still.Severed.Contains("UpperArm_L"), still.ToString());
     }
+
+    /// <summary>Turns the view to a place, seen from the eyes of the avatar standing at <paramref name="avatar"/> (its head 1.25 m up).</summary>
+    private void LookAt(VirtualDisplay display, Vector3 place, Vector3 avatar)
+    {
+        var away = place - avatar;
+        var flat = Flat(away);
+        double right = Math.Atan2(flat.X, flat.Y) * 180 / Math.PI;
+        double down = Math.Atan2(1.25 - away.Y, Math.Max(flat.Length(), 0.3f)) * 180 / Math.PI;
+        Turn(display, right - yaw, down - pitch, fast: true);
+        Thread.Sleep(300);
+    }
+
+    /// <summary>The picked pixels within <paramref name="reach"/> of the picture's middle.</summary>
+    private static int Around(Screenshot picture, int reach, Func<int, int, int, bool> picks)
+    {
+        int x = picture.Width / 2, y = picture.Height / 2;
+        return CountAround(picture, new PixelBox(x, y, x, y, 1), reach, picks);
+    }
+
+    /// <summary>A developer hit's line (the plan's hits skipped say so instead).</summary>
+    private static bool IsClickedHit(LogLine line) =>
+        line.Text.StartsWith("Developer hit ", StringComparison.Ordinal) && !line.Text.Contains(" skipped", StringComparison.Ordinal);
 
     /// <summary>The latest scene report of each zombie, by prop id.</summary>
     private static Dictionary<uint, SceneReportLine> Zombies(ClientProcess client)
@@ -266,29 +257,7 @@ public sealed class OutpostWindowTests(ITestOutputHelper output)
         return latest;
     }
 
-    private static bool IsArm(string part) => part.Contains("Arm", StringComparison.Ordinal) || part.Contains("Hand", StringComparison.Ordinal);
-
     private static Vector2 Flat(Vector3 v) => new(v.X, v.Z);
-
-    /// <summary>The first run of picked pixels on the row, within the box: its first and last column, or (-1, -1).</summary>
-    private static (int From, int To) FirstRun(Screenshot picture, int row, PixelBox box)
-    {
-        int from = -1;
-        for (int x = box.Left; x <= box.Right; x++)
-        {
-            var (r, g, b) = picture[x, row];
-            if (IsZombie(r, g, b))
-            {
-                from = from < 0 ? x : from;
-            }
-            else if (from >= 0)
-            {
-                return (from, x - 1);
-            }
-        }
-
-        return (from, from < 0 ? -1 : box.Right);
-    }
 
     /// <summary>Of the pixels either picture picks, the number picked in one of them only.</summary>
     private static int Changed(Screenshot a, Screenshot b, Func<int, int, int, bool> picks)
@@ -332,15 +301,6 @@ public sealed class OutpostWindowTests(ITestOutputHelper output)
         yaw += dx * DegreesPerPixel;
         pitch += dy * DegreesPerPixel;
         Thread.Sleep(300);
-    }
-
-    /// <summary>Turns the view so that its middle points where the pixel (x, y) of the picture was.</summary>
-    private void AimAt(VirtualDisplay display, int x, int y, Screenshot picture)
-    {
-        double focal = Focal(picture);
-        double dx = x - (picture.Width / 2.0);
-        double dy = y - (picture.Height / 2.0);
-        Turn(display, Math.Atan2(dx, focal) * 180 / Math.PI, Math.Atan2(dy, Math.Sqrt((focal * focal) + (dx * dx))) * 180 / Math.PI);
     }
 
     /// <summary>The view's focal length in pixels: the camera sees 60° from the picture's top to its bottom.</summary>

@@ -32,6 +32,8 @@ internal static partial class VirtualPointer
         Assert.True(handle != IntPtr.Zero, "the virtual display " + display.Name + " could not be opened");
         try
         {
+            // No pointer acceleration on this display: a step arrives as sent however fast the steps follow.
+            _ = ChangePointerControl(handle, 1, 1, 1, 1, 1);
             int movedX = 0, movedY = 0;
             while (movedX != dx || movedY != dy)
             {
@@ -63,6 +65,9 @@ internal static partial class VirtualPointer
 
     [LibraryImport("libX11.so.6", EntryPoint = "XSync")]
     private static partial int Sync(IntPtr display, int discard);
+
+    [LibraryImport("libX11.so.6", EntryPoint = "XChangePointerControl")]
+    private static partial int ChangePointerControl(IntPtr display, int doAcceleration, int doThreshold, int numerator, int denominator, int threshold);
 
     [LibraryImport("libXtst.so.6", EntryPoint = "XTestFakeRelativeMotionEvent")]
     private static partial int FakeRelativeMotion(IntPtr display, int dx, int dy, ulong delay);
