@@ -161,9 +161,12 @@ public sealed class OutpostTests(ITestOutputHelper output)
         // the seconds that began after the avatar arrived), and for ten seconds.
         int before = File.Exists(stats) ? File.ReadAllLines(stats).Length + 1 : 1;
         var clock = System.Diagnostics.Stopwatch.StartNew();
+        var processorAtStart = ProcessorSeconds(client.Id);
         Assert.True(
             client.WaitUntil(() => clock.Elapsed > TimeSpan.FromSeconds(12) && Seconds(stats, before).Sum(s => s.Fps) >= 600, TimeSpan.FromMinutes(2)),
             "600 frames in the mission were not drawn within two minutes");
+        var processor = ProcessorSeconds(client.Id) - processorAtStart;
+        var wall = clock.Elapsed.TotalSeconds;
         Assert.Equal(0, client.Stop());
         Assert.Empty(client.Faults());
         Assert.Empty(client.Noise());
@@ -177,7 +180,8 @@ public sealed class OutpostTests(ITestOutputHelper output)
         var mission = Seconds(stats, before);
         output.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture,
             $"in the mission: {mission.Sum(s => s.Fps):0} frames over {mission.Count} s, {mission.Min(s => s.Fps):0.0} to {mission.Max(s => s.Fps):0.0} frames a second; "
-            + $"frame work {mission.Average(s => s.FrameMs):0.00} ms a frame (worst second {mission.Max(s => s.FrameMs):0.00}), main thread processor time {mission.Average(s => s.CpuMs):0.00} ms a frame"));
+            + $"frame work {mission.Average(s => s.FrameMs):0.00} ms a frame (worst second {mission.Max(s => s.FrameMs):0.00}), main thread processor time {mission.Average(s => s.CpuMs):0.00} ms a frame; "
+            + $"the whole process (the software rasteriser's threads too) {processor / wall:0.00} cores over {wall:0} s, {processor * 1000 / Math.Max(1, mission.Sum(s => s.Fps) * wall / mission.Count):0.0} ms a frame"));
 
         var picture = Screenshot.Load(shot);
 
@@ -215,6 +219,21 @@ public sealed class OutpostTests(ITestOutputHelper output)
         }
 
         Assert.True(crate > 2000, $"{crate} crate pixels; " + picture.Describe(490, 460));
+    }
+
+    /// <summary>The processor time a process has used so far, all its threads, in seconds (Linux; 0 elsewhere).</summary>
+    private static double ProcessorSeconds(int pid)
+    {
+        var stat = $"/proc/{pid}/stat";
+        if (!File.Exists(stat))
+        {
+            return 0;
+        }
+
+        // The fields after the command's closing parenthesis: utime and stime are the 12th and 13th, in ticks of 1/100 s.
+        var text = File.ReadAllText(stat);
+        var fields = text[(text.LastIndexOf(')') + 2)..].Split(' ');
+        return (long.Parse(fields[11], System.Globalization.CultureInfo.InvariantCulture) + long.Parse(fields[12], System.Globalization.CultureInfo.InvariantCulture)) / 100.0;
     }
 
     /// <summary>The figures of the seconds from line <paramref name="first"/> (1-based) of the statistics file on.</summary>

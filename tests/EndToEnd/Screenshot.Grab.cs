@@ -18,14 +18,14 @@ internal sealed partial class Screenshot
     /// <summary>Reads what the program's window shows now.</summary>
     public static unsafe Screenshot Grab(VirtualDisplay display)
     {
-        var handle = XOpenDisplay(display.Name);
-        Assert.True(handle != IntPtr.Zero, "the virtual display " + display.Name + " could not be opened");
+        var handle = X11.OpenDisplay(display.Name);
+        Assert.True(handle != 0, "the virtual display " + display.Name + " could not be opened");
         try
         {
             var (window, width, height) = ProgramWindow(handle);
             Assert.True(window != 0, "the virtual display " + display.Name + " shows no window");
             var image = XGetImage(handle, window, 0, 0, (uint)width, (uint)height, AllPlanes, ZPixmap);
-            Assert.True(image != IntPtr.Zero, $"the window's picture ({width}x{height}) could not be read");
+            Assert.True(image != 0, $"the window's picture ({width}x{height}) could not be read");
             try
             {
                 var pixels = new (byte, byte, byte)[width, height];
@@ -48,7 +48,7 @@ internal sealed partial class Screenshot
         }
         finally
         {
-            _ = XCloseDisplay(handle);
+            _ = X11.CloseDisplay(handle);
         }
     }
 
@@ -82,21 +82,21 @@ internal sealed partial class Screenshot
     }
 
     /// <summary>The largest viewable child of the root window, with its size; none when nothing is shown.</summary>
-    private static unsafe (nuint Window, int Width, int Height) ProgramWindow(IntPtr handle)
+    private static unsafe (ulong Window, int Width, int Height) ProgramWindow(nint handle)
     {
-        var root = XDefaultRootWindow(handle);
-        if (XQueryTree(handle, root, out _, out _, out var children, out var count) == 0)
+        var root = X11.DefaultRootWindow(handle);
+        if (X11.QueryTree(handle, root, out _, out _, out var children, out var count) == 0)
         {
             return (0, 0, 0);
         }
 
         try
         {
-            (nuint Window, int Width, int Height) best = (0, 0, 0);
+            (ulong Window, int Width, int Height) best = (0, 0, 0);
             var attributes = stackalloc byte[WindowAttributesSize];
             for (int i = 0; i < count; i++)
             {
-                var child = ((nuint*)children)[i];
+                var child = ((ulong*)children)[i];
                 if (XGetWindowAttributes(handle, child, attributes) == 0)
                 {
                     continue;
@@ -116,9 +116,9 @@ internal sealed partial class Screenshot
         }
         finally
         {
-            if (children != IntPtr.Zero)
+            if (children != 0)
             {
-                _ = XFree(children);
+                _ = X11.Free(children);
             }
         }
     }
@@ -126,30 +126,15 @@ internal sealed partial class Screenshot
     /// <summary>Room for XWindowAttributes (136 bytes on 64-bit systems), with some to spare.</summary>
     private const int WindowAttributesSize = 256;
 
-    [LibraryImport("libX11.so.6", StringMarshalling = StringMarshalling.Utf8)]
-    private static partial IntPtr XOpenDisplay(string name);
+    [LibraryImport("libX11.so.6")]
+    private static unsafe partial int XGetWindowAttributes(nint display, ulong window, byte* attributes);
 
     [LibraryImport("libX11.so.6")]
-    private static partial int XCloseDisplay(IntPtr display);
+    private static partial nint XGetImage(nint display, ulong drawable, int x, int y, uint width, uint height, ulong planeMask, int format);
 
     [LibraryImport("libX11.so.6")]
-    private static partial nuint XDefaultRootWindow(IntPtr display);
+    private static partial nuint XGetPixel(nint image, int x, int y);
 
     [LibraryImport("libX11.so.6")]
-    private static partial int XQueryTree(IntPtr display, nuint window, out nuint root, out nuint parent, out IntPtr children, out uint count);
-
-    [LibraryImport("libX11.so.6")]
-    private static unsafe partial int XGetWindowAttributes(IntPtr display, nuint window, byte* attributes);
-
-    [LibraryImport("libX11.so.6")]
-    private static partial IntPtr XGetImage(IntPtr display, nuint drawable, int x, int y, uint width, uint height, ulong planeMask, int format);
-
-    [LibraryImport("libX11.so.6")]
-    private static partial nuint XGetPixel(IntPtr image, int x, int y);
-
-    [LibraryImport("libX11.so.6")]
-    private static partial int XDestroyImage(IntPtr image);
-
-    [LibraryImport("libX11.so.6")]
-    private static partial int XFree(IntPtr data);
+    private static partial int XDestroyImage(nint image);
 }

@@ -28,8 +28,8 @@ internal static partial class VirtualPointer
     /// </summary>
     public static void Move(VirtualDisplay display, int dx, int dy, int pause = 30)
     {
-        var handle = OpenDisplay(display.Name);
-        Assert.True(handle != IntPtr.Zero, "the virtual display " + display.Name + " could not be opened");
+        var handle = X11.OpenDisplay(display.Name);
+        Assert.True(handle != 0, "the virtual display " + display.Name + " could not be opened");
         try
         {
             // No pointer acceleration on this display: a step arrives as sent however fast the steps follow.
@@ -40,35 +40,23 @@ internal static partial class VirtualPointer
                 int stepX = Math.Clamp(dx - movedX, -Step, Step);
                 int stepY = Math.Clamp(dy - movedY, -Step, Step);
                 _ = FakeRelativeMotion(handle, stepX, stepY, 0);
-                _ = Flush(handle);
+                _ = X11.Flush(handle);
                 movedX += stepX;
                 movedY += stepY;
                 Thread.Sleep(pause);
             }
 
-            _ = Sync(handle, 0);
+            _ = X11.Sync(handle, 0);
         }
         finally
         {
-            _ = CloseDisplay(handle);
+            _ = X11.CloseDisplay(handle);
         }
     }
 
-    [LibraryImport("libX11.so.6", EntryPoint = "XOpenDisplay", StringMarshalling = StringMarshalling.Utf8)]
-    private static partial IntPtr OpenDisplay(string name);
-
-    [LibraryImport("libX11.so.6", EntryPoint = "XCloseDisplay")]
-    private static partial int CloseDisplay(IntPtr display);
-
-    [LibraryImport("libX11.so.6", EntryPoint = "XFlush")]
-    private static partial int Flush(IntPtr display);
-
-    [LibraryImport("libX11.so.6", EntryPoint = "XSync")]
-    private static partial int Sync(IntPtr display, int discard);
-
     [LibraryImport("libX11.so.6", EntryPoint = "XChangePointerControl")]
-    private static partial int ChangePointerControl(IntPtr display, int doAcceleration, int doThreshold, int numerator, int denominator, int threshold);
+    private static partial int ChangePointerControl(nint display, int doAcceleration, int doThreshold, int numerator, int denominator, int threshold);
 
     [LibraryImport("libXtst.so.6", EntryPoint = "XTestFakeRelativeMotionEvent")]
-    private static partial int FakeRelativeMotion(IntPtr display, int dx, int dy, ulong delay);
+    private static partial int FakeRelativeMotion(nint display, int dx, int dy, ulong delay);
 }
