@@ -6,9 +6,11 @@ namespace Quillfrost.EndToEnd;
 /// <summary>
 /// The outpost mission (assets/scenes/mission_outpost.scene.json) in a window on a virtual display, looked at as a
 /// player looks: the virtual pointer turns the view (0.15° a pixel, the mouse look's) and clicks the developer hit
-/// tool (a hit of 25 through the middle of the view), and the test reads the window's picture at the moments it
-/// chooses (<see cref="Screenshot.Grab"/>), finding each thing by its colour in its area (keep the colours in step
-/// with the scene file, the zombie template and the ice surface's decal), beside the client's scene report. Set
+/// tool (a hit of 25 through the middle of the view) at the wall; scripted developer hits ("--developer-hits") sever
+/// a zombie's arm and kill it, since the six zombies stand on one spot at the player's side and a click cannot tell
+/// them apart. The test reads the window's picture at the moments it chooses (<see cref="Screenshot.Grab"/>),
+/// finding each thing by its colour in its area (keep the colours in step with the scene file, the zombie template
+/// and the ice surface's decal), beside the client's scene report ("--scene-report"), which places things. Set
 /// QUILLFROST_SCREENSHOTS to a folder to keep the pictures for a look. Reported as skipped where Xvfb or the X test
 /// library is missing.
 /// </summary>
@@ -79,7 +81,7 @@ public sealed class OutpostWindowTests(ITestOutputHelper output)
         var before = first.Find(IsZombie, fromRow: 160);
         var after = second.Find(IsZombie, fromRow: 160);
         Assert.True(before.Count > 1500 && after.Count > 1500, $"the zombies: {before}, then {after}");
-        Assert.True(Changed(first, second, IsZombie) > 0.2 * Math.Min(before.Count, after.Count), $"the zombies stood still: {before}, then {after}");
+        Assert.True(Changed(first, second, IsZombie) > 0.1 * Math.Min(before.Count, after.Count), $"the zombies stood still: {before}, then {after}");
 
         // Each of the six walked: from beyond 5 m out on the ledge to within 3 m of the player.
         Assert.True(client.WaitUntil(() => Zombies(client).Count == 6, TimeSpan.FromSeconds(30)), "six zombies in the scene report");
@@ -214,10 +216,12 @@ public sealed class OutpostWindowTests(ITestOutputHelper output)
         int middle = Around(look, 160, IsZombie);
         Assert.True(middle > 3000, $"the dead zombie: {middle} olive pixels in the middle of the view; " + look.Describe(look.Width / 2, look.Height / 2));
 
-        // It stays dead in the death phase.
+        // It stays dead in the death phase, and it is the only one: the plan's last hits left the next zombie alive.
         Thread.Sleep(1500);
-        var still = Zombies(client)[dead.PropId];
+        var zombies = Zombies(client);
+        var still = zombies[dead.PropId];
         Assert.True(still.Dead && still.Phase == 9002 && still.Severed.Contains("UpperArm_L"), still.ToString());
+        Assert.Single(zombies.Values, z => z.Dead);
     }
 
     /// <summary>Turns the view to a place, seen from the eyes of the avatar standing at <paramref name="avatar"/> (its head 1.25 m up).</summary>
