@@ -107,8 +107,8 @@ public sealed class OutpostWindowTests(ITestOutputHelper output)
         Screenshot? seen = null;
         PixelBox ship = default;
         int glow = 0;
-        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(40);
-        while (seen is null && DateTime.UtcNow < deadline)
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        while (seen is null && waited.Elapsed < TimeSpan.FromSeconds(40))
         {
             var picture = Screenshot.Grab(display);
             ship = picture.Find(IsShip, fromRow: 0);
@@ -160,15 +160,21 @@ public sealed class OutpostWindowTests(ITestOutputHelper output)
             }
         }
 
+        // The chips of the last hit fly for 3 s in front of its mark, and a floater may pass in front of one; the
+        // marks stay, so a picture that shows all three is waited for.
         Assert.Equal(3, marks.Count);
-        Thread.Sleep(300);
-        picture = Screenshot.Grab(display);
-        Keep(picture, "wall-decals");
-        foreach (var (x, y) in marks)
+        Thread.Sleep(3000);
+        int[] shown = [];
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        do
         {
-            int mark = EffectsWindowTests.Count(picture, IceMark, x - 30, y - 30, x + 30, y + 30);
-            Assert.True(mark > 40, $"the decal at ({x},{y}) shows in {mark} pixels; {picture.Describe(x, y)}");
+            picture = Screenshot.Grab(display);
+            shown = marks.Select(m => EffectsWindowTests.Count(picture, IceMark, m.X - 30, m.Y - 30, m.X + 30, m.Y + 30)).ToArray();
         }
+        while (shown.Any(n => n <= 40) && waited.Elapsed < TimeSpan.FromSeconds(20) && Pause(300));
+
+        Keep(picture, "wall-decals");
+        Assert.True(shown.All(n => n > 40), $"the decals at {string.Join(", ", marks)} show in {string.Join(", ", shown)} pixels");
 
         // The crawlers: dark on the stone, inside the wall's box (found by the stone's colour).
         var wall = picture.Find(IsWallStone, fromRow: 160);
@@ -222,6 +228,13 @@ public sealed class OutpostWindowTests(ITestOutputHelper output)
         var still = zombies[dead.PropId];
         Assert.True(still.Dead && still.Phase == 9002 && still.Severed.Contains("UpperArm_L"), still.ToString());
         Assert.Single(zombies.Values, z => z.Dead);
+    }
+
+    /// <summary>Waits a moment; answers true, so that a polling loop's condition can wait between its tries.</summary>
+    private static bool Pause(int milliseconds)
+    {
+        Thread.Sleep(milliseconds);
+        return true;
     }
 
     /// <summary>Turns the view to a place, seen from the eyes of the avatar standing at <paramref name="avatar"/> (its head 1.25 m up).</summary>
