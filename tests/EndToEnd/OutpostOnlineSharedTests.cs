@@ -7,9 +7,9 @@ namespace Quillfrost.EndToEnd;
 
 /// <summary>
 /// Two real client processes in the outpost mission against the loopback scene server, each reading its scene through
-/// the scene report: A hosts the mission's pre-placed props (the gun ships and the flame nozzle among them), B the
-/// burnable crate. What one client decides or owns, the other sees: A's shots fly on B, their impacts reach B as
-/// remote visuals, a barricade part falls and comes back on both, and the crate B owns burns on both from A's flame.
+/// the scene report: A hosts the gun ships, the flame nozzle and the barricade, B the burnable crate. What one client
+/// decides or owns, the other sees: A's shots fly on B, their impacts reach B as remote visuals, a barricade part
+/// that A's developer hits break falls and comes back on both, and the crate B owns burns on both from A's flame.
 /// </summary>
 [Collection(EndToEndCollection.Name)]
 public sealed class OutpostOnlineSharedTests(ITestOutputHelper output)
@@ -26,6 +26,9 @@ public sealed class OutpostOnlineSharedTests(ITestOutputHelper output)
     /// <summary>The ice chips a shot leaves on the yard (assets/scenes/mission_outpost_burst_ice_resid.settings.json).</summary>
     private const int IceBurstResource = 1562034817;
 
+    /// <summary>The barricade part A's developer hits strike: a top corner, whose fall moves no other part.</summary>
+    private const string BarricadePart = "Block_2_3";
+
     /// <summary>Frames between two scene reports: a shot at 14 m/s is seen a few times in its flight.</summary>
     private const int ReportEvery = 12;
 
@@ -40,7 +43,7 @@ public sealed class OutpostOnlineSharedTests(ITestOutputHelper output)
         using var world = new OnlineWorld();
         using var dataA = new ClientData();
         using var dataB = new ClientData();
-        using var a = world.StartClient("client A", dataA, SceneReportSwitch);
+        using var a = world.StartClient("client A", dataA, [.. SceneReportSwitch, "--developer-hits", $"1-200000@120:Barricade:{BarricadePart}"]);
         world.StartMatchingAndAttach(a, world.WaitUntilReadyToMatch(a), 0);
         var connectionA = world.AttachedClient(0);
         Assert.True(world.WaitForState(a, connectionA, GameState.Started, 1), a.Tail());
@@ -49,11 +52,15 @@ public sealed class OutpostOnlineSharedTests(ITestOutputHelper output)
         var connectionB = world.Scene.Attached.Single(c => !ReferenceEquals(c, connectionA));
         Assert.True(world.WaitForState(b, connectionB, GameState.Started, 1), b.Tail());
 
-        // A hosts every pre-placed prop but the crate, which B hosts from its registration on.
+        // A hosts the ships, the flame nozzle and the barricade; B the crate, from their registration on.
         var scene = world.Scene;
         ulong avatarA = (ulong)connectionA.Items[SceneTestServer.AvatarKey]!;
         ulong avatarB = (ulong)connectionB.Items[SceneTestServer.AvatarKey]!;
-        scene.ScenePropHost = avatarA;
+        foreach (var guid in new[] { ShipAGuid, ShipBGuid, NozzleGuid, BarricadeGuid })
+        {
+            scene.HostSceneProp(guid, avatarA);
+        }
+
         scene.HostSceneProp(CrateGuid, avatarB);
         scene.HoldScenePropsUntilAllRegistered = true;
         scene.ChangeScene(Mission);
@@ -65,7 +72,7 @@ public sealed class OutpostOnlineSharedTests(ITestOutputHelper output)
         var clients = new Clients(scene, (a, connectionA), (b, connectionB));
         TheShotsOfAsShipsFlyOnBWhereAsPosesPutThem(clients);
         TheImpactsOfAsShotsShowOnBAsRemoteVisuals(clients);
-        ABarricadePartFallsOnBothAndTheRebuildBringsItBackOnBoth(clients, scene.ScenePropOf(BarricadeGuid)!.Value.PropId, avatarA);
+        ABarricadePartFallsOnBothAndTheRebuildBringsItBackOnBoth(clients, scene.ScenePropOf(BarricadeGuid)!.Value.PropId);
         TheCrateBOwnsBurnsOnBothFromAsFlameAndCools(clients, scene.ScenePropOf(CrateGuid)!.Value.PropId);
 
         Assert.Equal(0, a.Stop());
@@ -134,47 +141,33 @@ public sealed class OutpostOnlineSharedTests(ITestOutputHelper output)
     }
 
     /// <summary>
-    /// A limb hit on one of the barricade's parts, echoed by the scene server to both clients in A's name (as it
-    /// echoes A's own hit commands): the part falls on both, and each rebuilds it 10 s later with all its joints.
+    /// A's developer hits strike the barricade's top corner part every 2 s: A sends each as a limb hit (command 9),
+    /// the scene server echoes it to both, and the part falls on both; each rebuilds it 10 s later with all the
+    /// joints it had at the start. B, which hits nothing, sends no hit.
     /// </summary>
-    private void ABarricadePartFallsOnBothAndTheRebuildBringsItBackOnBoth(Clients clients, uint barricade, ulong avatarA)
+    private void ABarricadePartFallsOnBothAndTheRebuildBringsItBackOnBoth(Clients clients, uint barricade)
     {
-        var (scene, (a, _), (b, _)) = clients;
+        var (scene, (a, connectionA), (b, connectionB)) = clients;
+        a.WaitForLine($"on Barricade/{BarricadePart} for ", Long);
         var whole = new Dictionary<ClientProcess, SceneReportLine>();
         foreach (var client in new[] { a, b })
         {
-            Assert.True(client.WaitUntil(() => Reports(client, barricade).LastOrDefault() is { Parts: 12, AllParts: 12 }, Long), $"{client.Name} has no whole barricade\n{client.Tail()}");
-            whole[client] = Reports(client, barricade)[^1];
+            Assert.True(client.WaitUntil(() => Reports(client, barricade).Count > 0, Long), $"{client.Name} reports no barricade\n{client.Tail()}");
+            whole[client] = Reports(client, barricade)[0];
+            Assert.Equal((12, 12), (whole[client].Parts, whole[client].AllParts));
         }
 
         Assert.Equal(whole[a].Joints, whole[b].Joints);
-        int fromA = a.LineCount;
-        int fromB = b.LineCount;
-        var hit = new PropCommand { command = (ushort)PROP_COMMAND.PROP_LIMB_HIT, saveHistory = 1 };
-        foreach (byte x in Encode(new PropLimbHitData { damage = 100, transformNameHash = TextHash.Compute("Block_2_3"), hitDir = new EPosition { z = 1 } }))
-        {
-            hit.meta.Add(x);
-        }
-
-        lock (scene.Gate)
-        {
-            scene.EchoToAll(avatarA, barricade, [hit]);
-        }
-
-        foreach (var (client, from) in new[] { (a, fromA), (b, fromB) })
+        foreach (var client in new[] { a, b })
         {
             Assert.True(
-                client.WaitUntil(() => Reports(client, barricade, from).Any(r => r is { Parts: 11, AllParts: 12 }), Long),
-                $"{client.Name} did not lose the part: {Reports(client, barricade, from).LastOrDefault()}");
+                client.WaitUntil(() => Reports(client, barricade).SkipWhile(r => r.Parts == 12).SkipWhile(r => r.Parts == 11).FirstOrDefault() is { Parts: 12 } back && back.Joints == whole[client].Joints, Long),
+                $"{client.Name} did not lose the part and rebuild it with {whole[client].Joints} joints: {string.Join(", ", Reports(client, barricade).Select(r => $"{r.Parts}/{r.Joints}").Distinct())}");
         }
 
-        // The rebuild, 10 s after the part fell, brings it back with the joints it had.
-        foreach (var (client, from) in new[] { (a, fromA), (b, fromB) })
-        {
-            Assert.True(
-                client.WaitUntil(() => Reports(client, barricade, from).SkipWhile(r => r.Parts == 12).Any(r => r.Parts == 12 && r.Joints == whole[client].Joints), Long),
-                $"{client.Name} did not rebuild the barricade to {whole[client]}: {Reports(client, barricade, from).LastOrDefault()}");
-        }
+        Assert.Contains(scene.ReceivedFrom<ReplicatePropCommand>(connectionA), r => r.propID == barricade && r.commands.AsSpan().ToArray().Any(c => c.command == (ushort)PROP_COMMAND.PROP_LIMB_HIT));
+        Assert.DoesNotContain(scene.ReceivedFrom<ReplicatePropCommand>(connectionB), r => r.propID == barricade);
+        output.WriteLine($"A's developer hits broke {BarricadePart}; both rebuilt the barricade with {whole[a].Joints} joints");
     }
 
     /// <summary>
@@ -288,13 +281,6 @@ public sealed class OutpostOnlineSharedTests(ITestOutputHelper output)
         }
 
         return found;
-    }
-
-    private static byte[] Encode(IProtoObject record)
-    {
-        byte[]? buffer = null;
-        int length = record.__encode(ref buffer, 0);
-        return buffer!.AsSpan(0, length).ToArray();
     }
 
     /// <summary>The scene server and the two clients with their connections on it.</summary>
