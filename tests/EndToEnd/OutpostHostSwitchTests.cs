@@ -28,9 +28,9 @@ public sealed class OutpostHostSwitchTests(ITestOutputHelper output)
         using var world = new OnlineWorld();
         using var dataA = new ClientData();
         using var dataB = new ClientData();
-        using var a = world.StartClient("client A", dataA);
+        using var a = world.StartClient("client A", dataA, "--scene-report", "60");
         var connectionA = world.AttachedInWaitingRoom(a);
-        using var b = world.StartClient("client B", dataB);
+        using var b = world.StartClient("client B", dataB, "--scene-report", "60");
         world.StartMatchingAndAttach(b, world.WaitUntilReadyToMatch(b), 1);
         var connectionB = world.Scene.Attached.Single(c => !ReferenceEquals(c, connectionA));
         Assert.True(world.WaitForState(b, connectionB, GameState.Started, 1), b.Tail());
@@ -81,7 +81,7 @@ public sealed class OutpostHostSwitchTests(ITestOutputHelper output)
         // The gun ships fly and fire on B's simulation now: B's own shots hit B's body (command 38 on it, from B).
         Assert.True(
             b.WaitUntil(() => HitsOn(scene, connectionB, bodyB, commandsBefore) > 0, OnlineWorld.Patience),
-            $"B's simulation did not hit B's body {bodyB}: B asked for {Shots(scene, connectionB, commandsBefore)} shots, A for {Shots(scene, connectionA, 0)}; hits sent by A: {HitsSent(scene, connectionA)}, by B: {HitsSent(scene, connectionB)}; ship moved {Travelled(scene, connectionB, scene.ScenePropOf(ShipGuid)!.Value.PropId, posesBefore):0.00}\n" + b.Tail());
+            $"B's simulation did not hit B's body {bodyB}: B asked for {Shots(scene, connectionB, commandsBefore)} shots, A for {Shots(scene, connectionA, 0)}; hits sent by A: {HitsSent(scene, connectionA)}, by B: {HitsSent(scene, connectionB)}; ship moved {Travelled(scene, connectionB, scene.ScenePropOf(ShipGuid)!.Value.PropId, posesBefore):0.00}\n" + string.Join("\n", b.Lines.Where(l => l.Text.Contains("Scene report", StringComparison.Ordinal) && !l.Text.Contains("Crawler", StringComparison.Ordinal)).TakeLast(60).Select(l => l.Text)));
         uint ship = scene.ScenePropOf(ShipGuid)!.Value.PropId;
         Assert.True(Travelled(scene, connectionB, ship, posesBefore) > 1f, "B does not fly the gun ship");
         output.WriteLine(Describe(scene, connectionB, zombies, posesBefore));
