@@ -28,29 +28,32 @@ public sealed class OutpostHostSwitchTests(ITestOutputHelper output)
         using var world = new OnlineWorld();
         using var dataA = new ClientData();
         using var dataB = new ClientData();
-        using var a = world.StartClient("client A", dataA, "--scene-report", "60");
-        var connectionA = world.AttachedInWaitingRoom(a);
-        using var b = world.StartClient("client B", dataB, "--scene-report", "60");
-        world.StartMatchingAndAttach(b, world.WaitUntilReadyToMatch(b), 1);
-        var connectionB = world.Scene.Attached.Single(c => !ReferenceEquals(c, connectionA));
-        Assert.True(world.WaitForState(b, connectionB, GameState.Started, 1), b.Tail());
-
         var scene = world.Scene;
-        ulong avatarA = SceneTestServer.AvatarOf(connectionA)!.Value;
-        ulong avatarB = SceneTestServer.AvatarOf(connectionB)!.Value;
-        scene.HoldScenePropsUntilAllRegistered = true;
-        scene.ScenePropHost = avatarA;
-        scene.HandOverWhenOwnerLeaves = true;
+
+        // Both attach straight into the mission, so each spawns the mission's own avatar (with health and a collider)
+        // rather than carrying the waiting room's body in. A attaches first and hosts every pre-placed prop.
         scene.ChangeScene(Mission);
-        Assert.True(world.WaitForState(a, connectionA, GameState.Started, 2), a.Tail());
-        Assert.True(world.WaitForState(b, connectionB, GameState.Started, 2), b.Tail());
+        scene.HandOverWhenOwnerLeaves = true;
+        using var a = world.StartClient("client A", dataA, "--scene-report", "60");
+        var lobbyA = world.WaitUntilReadyToMatch(a);
+        using var b = world.StartClient("client B", dataB, "--scene-report", "60");
+        var lobbyB = world.WaitUntilReadyToMatch(b);
+        world.StartMatchingAndAttach(a, lobbyA, 0);
+        var connectionA = world.AttachedClient(0);
+        ulong avatarA = SceneTestServer.AvatarOf(connectionA)!.Value;
+        scene.ScenePropHost = avatarA;
+        world.StartMatchingAndAttach(b, lobbyB, 1);
+        var connectionB = scene.Attached.Single(c => !ReferenceEquals(c, connectionA));
+        ulong avatarB = SceneTestServer.AvatarOf(connectionB)!.Value;
+        Assert.True(world.WaitForState(a, connectionA, GameState.Started, scene.SceneToken), a.Tail());
+        Assert.True(world.WaitForState(b, connectionB, GameState.Started, scene.SceneToken), b.Tail());
 
         // A third player watches from the server (a virtual peer without a body), so that the hosts send their poses
         // even when A has gone: a client alone in a scene sends none.
         scene.AddPeer("watcher");
 
         // A hosts the spawner, so A asks for the six zombies and hosts them; its poses move them.
-        Assert.True(a.WaitUntil(() => scene.ScenePropOf(SpawnerGuid) is not null, OnlineWorld.Patience), "the spawner was not registered");
+        Assert.True(a.WaitUntil(() => scene.ScenePropOf(SpawnerGuid) is not null, OnlineWorld.Patience), "the spawner was not registered\n" + string.Join("\n", a.Lines.Where(l => !l.Text.Contains("Scene report", StringComparison.Ordinal)).Select(l => l.ToString())));
         uint spawner = scene.ScenePropOf(SpawnerGuid)!.Value.PropId;
         Assert.True(a.WaitUntil(() => scene.ChildPropsOf(spawner).Count == 6, OnlineWorld.Patience), "the zombies were not spawned\n" + a.Tail());
         var zombies = scene.ChildPropsOf(spawner);
