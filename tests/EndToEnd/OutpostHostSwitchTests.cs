@@ -60,7 +60,8 @@ public sealed class OutpostHostSwitchTests(ITestOutputHelper output)
         scene.Ignore(new ChangeSceneReq().ProtoID);
         scene.AddPeer("watcher");
 
-        // A hosts the spawner, so A asks for the six zombies and hosts them; A's poses move them, B sends none.
+        // A hosts the spawner, so A asks for the six zombies and hosts them; A's poses move them (B sends none), and
+        // A's simulation sets them walking.
         Assert.True(a.WaitUntil(() => scene.ScenePropOf(SpawnerGuid) is not null, OnlineWorld.Patience), "the spawner was not registered\n" + a.Tail());
         uint spawner = scene.ScenePropOf(SpawnerGuid)!.Value.PropId;
         Assert.True(a.WaitUntil(() => scene.ChildPropsOf(spawner).Count == 6, OnlineWorld.Patience), "the zombies were not spawned\n" + a.Tail());
@@ -71,6 +72,7 @@ public sealed class OutpostHostSwitchTests(ITestOutputHelper output)
             a.WaitUntil(() => zombies.All(z => Travelled(scene, connectionA, z) > 1f), OnlineWorld.Patience),
             "A's poses do not move the zombies: " + Describe(scene, connectionA, zombies));
         Assert.All(zombies, z => Assert.Equal(0f, Travelled(scene, connectionB, z)));
+        Assert.True(a.WaitUntil(() => PhasesSent(scene, connectionA, zombies, 0).Contains(9000), OnlineWorld.Patience), "A's zombies did not start walking");
         Assert.True(a.WaitUntil(() => ShotsAskedBy(scene, connectionA).Count > 0, OnlineWorld.Patience), "A's ships did not fire");
         uint bodyB = BodyOf(scene, avatarB);
 
