@@ -15,6 +15,7 @@ public sealed partial class SceneTestServer
         var notice = new RemoveEntityNotice();
         notice.eids.Add(entityId);
         BroadcastToAttached(notice, connection);
+        HandOverPropsOf(connection, entityId);
     }
 
     private void InstallDefaultHandlers()
@@ -154,7 +155,7 @@ public sealed partial class SceneTestServer
     {
         if (!scenePropsByGuid.TryGetValue(request.GUID, out uint id))
         {
-            ulong owner = NamedScenePropHost(request.GUID) ?? (connection.Items.TryGetValue(AvatarKey, out var a) && a is ulong avatarId ? avatarId : 0);
+            ulong owner = NamedScenePropHost(request.GUID) ?? ScenePropHost ?? (connection.Items.TryGetValue(AvatarKey, out var a) && a is ulong avatarId ? avatarId : 0);
             id = nextPropId++;
             var sync = new PropSync();
             sync.info.propId = id;
