@@ -40,6 +40,7 @@ internal sealed partial class SceneReport
         Severed,
         Burning,
         Parts,
+        Synced,
     ];
 
     private readonly int every;

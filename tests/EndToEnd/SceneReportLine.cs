@@ -6,7 +6,7 @@ namespace Quillfrost.EndToEnd;
 
 /// <summary>
 /// One line of a client's scene report ("--scene-report N"), read back:
-/// <c>Scene report F prop P 'NAME' host|remote at &lt;x, y, z&gt;[ phase K][ health H/M][ dead][ severed A,B][ burn L][ parts N/M joints J]</c>.
+/// <c>Scene report F prop P 'NAME' host|remote at &lt;x, y, z&gt;[ phase K][ health H/M][ dead][ severed A,B][ burn L][ parts N/M joints J][ synced K]</c>.
 /// A field the prop does not have is none (or false). <see cref="Of"/> reads every report line of a client's log.
 /// </summary>
 internal sealed partial record SceneReportLine(
@@ -23,7 +23,8 @@ internal sealed partial record SceneReportLine(
     int? Burn,
     int? Parts,
     int? AllParts,
-    int? Joints)
+    int? Joints,
+    int? Synced)
 {
     /// <summary>The line read, or none when it is not a report line (or a malformed one).</summary>
     public static SceneReportLine? Parse(string text)
@@ -51,7 +52,8 @@ internal sealed partial record SceneReportLine(
             I(m.Groups["burn"]),
             I(m.Groups["parts"]),
             I(m.Groups["all"]),
-            I(m.Groups["joints"]));
+            I(m.Groups["joints"]),
+            I(m.Groups["synced"]));
     }
 
     /// <summary>Every report line in the client's log so far, in order.</summary>
@@ -73,7 +75,7 @@ internal sealed partial record SceneReportLine(
     [GeneratedRegex(
         @"Scene report (?<frame>\d+) prop (?<prop>\d+) '(?<name>[^']*)' (?<owner>host|remote) at <(?<x>-?[\d.]+), (?<y>-?[\d.]+), (?<z>-?[\d.]+)>" +
         @"(?: phase (?<phase>-?\d+))?(?: health (?<health>-?\d+)/(?<max>-?\d+))?(?<dead> dead)?(?: severed (?<severed>[^ ]+))?" +
-        @"(?: burn (?<burn>-?\d+))?(?: parts (?<parts>\d+)/(?<all>\d+) joints (?<joints>\d+))?",
+        @"(?: burn (?<burn>-?\d+))?(?: parts (?<parts>\d+)/(?<all>\d+) joints (?<joints>\d+))?(?: synced (?<synced>-?\d+))?",
         RegexOptions.CultureInvariant)]
     private static partial Regex Pattern();
 }
