@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Text;
 using Engine;
-using Quillfrost.Characters;
 using Quillfrost.NetObjects;
 
 namespace Quillfrost.Desktop;
@@ -40,6 +39,7 @@ internal sealed partial class SceneReport
         Severed,
         Burning,
         Parts,
+        Motion,
         Synced,
     ];
 
@@ -98,6 +98,7 @@ internal sealed partial class SceneReport
         var report = new SceneReport(every) { loop = loop };
         loop.AddHook(FrameHook.AfterAllUpdates, report.onFrame);
         loop.Quitting += report.onQuit;
+        report.StartMessages();
         return report;
     }
 
@@ -125,6 +126,7 @@ internal sealed partial class SceneReport
         }
 
         props.Clear();
+        WriteTurrets(frame);
     }
 
     /// <summary>The report's line for one prop.</summary>
@@ -165,6 +167,8 @@ internal sealed partial class SceneReport
             running.Quitting -= onQuit;
             loop = null;
         }
+
+        StopMessages();
 
         // A quit right after a report's frame would only repeat it.
         if (Time.FrameCount != lastFrame)
