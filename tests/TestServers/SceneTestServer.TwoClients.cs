@@ -5,6 +5,13 @@ namespace Quillfrost.TestServers;
 
 public sealed partial class SceneTestServer
 {
+    /// <summary>
+    /// When set, the avatar that hosts every pre-placed prop registered from then on, whichever client registers it
+    /// first: a test of two clients decides which of them runs the scene's pre-placed props (a spawner, and so its
+    /// monsters). Set before the scene change.
+    /// </summary>
+    public ulong? PreplacedPropHost { get; set; }
+
     /// <summary>The messages of the type the server sent to a connection, in order (copies as decoded; any thread).</summary>
     public IReadOnlyList<T> SentTo<T>(TestConnection connection)
         where T : class, IProtoObject
@@ -24,26 +31,7 @@ public sealed partial class SceneTestServer
             .Where(c => c.command == (ushort)command)
             .ToArray();
 
-    /// <summary>
-    /// A limb hit (command 9) on the named child of a prop, as the shared hit routine lays it out: the child is found
-    /// by its name's text hash, and with <paramref name="canDismember"/> the hit may sever it.
-    /// </summary>
-    public static PropCommand LimbHit(string childName, int damage, bool canDismember, Vector3 point, Vector3 direction, uint attackerPropId = 0)
-    {
-        var record = new PropLimbHitData
-        {
-            hitPos = ToEPosition(point),
-            hitDir = ToEPosition(direction),
-            damage = damage,
-            attackerPropID = attackerPropId,
-            canDismember = canDismember ? (byte)1 : (byte)0,
-            transformNameHash = TextHash.Compute(childName),
-            drctag = (byte)DRCTAG.DRCTAG_DEFAULT,
-        };
-        return HitCommand(PROP_COMMAND.PROP_LIMB_HIT, record, saveHistory: 1);
-    }
-
-    /// <summary>A simple hit (command 38) on a prop as a whole.</summary>
+    /// <summary>A simple hit (command 38) on a prop as a whole, laid out as the shared hit routine lays it out.</summary>
     public static PropCommand SimpleHit(int damage, Vector3 point, Vector3 direction, uint attackerPropId = 0)
     {
         var record = new PropHitData
