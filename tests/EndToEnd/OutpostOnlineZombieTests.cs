@@ -269,7 +269,7 @@ public sealed class OutpostOnlineZombieTests(ITestOutputHelper output)
 
         // Both must have bound the mission's pre-placed props before either runs them.
         world.Scene.HoldScenePropsUntilAllRegistered = true;
-        world.Scene.PreplacedPropHost = AvatarOf(first.Connection);
+        world.Scene.HostSceneProp(SpawnerGuid, AvatarOf(first.Connection));
         world.Scene.ChangeScene(Mission);
         Assert.True(world.WaitForState(first.Client, first.Connection, GameState.Started, 2), first.Client.Tail());
         Assert.True(world.WaitForState(b, connectionB, GameState.Started, 2), b.Tail());

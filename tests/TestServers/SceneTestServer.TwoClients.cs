@@ -5,13 +5,6 @@ namespace Quillfrost.TestServers;
 
 public sealed partial class SceneTestServer
 {
-    /// <summary>
-    /// When set, the avatar that hosts every pre-placed prop registered from then on, whichever client registers it
-    /// first: a test of two clients decides which of them runs the scene's pre-placed props (a spawner, and so its
-    /// monsters). Set before the scene change.
-    /// </summary>
-    public ulong? PreplacedPropHost { get; set; }
-
     /// <summary>The messages of the type the server sent to a connection, in order (copies as decoded; any thread).</summary>
     public IReadOnlyList<T> SentTo<T>(TestConnection connection)
         where T : class, IProtoObject
