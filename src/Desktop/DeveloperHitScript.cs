@@ -42,19 +42,11 @@ internal sealed class DeveloperHitScript
     /// </summary>
     public static DeveloperHitScript? Read(IReadOnlyList<string> arguments, out string? error)
     {
-        ArgumentNullException.ThrowIfNull(arguments);
         error = null;
         DeveloperHitScript? script = null;
-        for (int i = 0; i < arguments.Count; i++)
+        foreach (var plan in GameSwitches.ValuesOf(arguments, Switch))
         {
-            if (!string.Equals(arguments[i], Switch, StringComparison.Ordinal))
-            {
-                continue;
-            }
-
-            var plan = i + 1 < arguments.Count ? arguments[++i] : string.Empty;
-            var read = Parse(plan, out error);
-            if (read is null)
+            if (Parse(plan, out error) is not { } read)
             {
                 return null;
             }

@@ -67,17 +67,10 @@ internal sealed partial class SceneReport
     /// </summary>
     public static int? ReadInterval(IReadOnlyList<string> arguments, out string? error)
     {
-        ArgumentNullException.ThrowIfNull(arguments);
         error = null;
         int? every = null;
-        for (int i = 0; i < arguments.Count; i++)
+        foreach (var text in GameSwitches.ValuesOf(arguments, Switch))
         {
-            if (!string.Equals(arguments[i], Switch, StringComparison.Ordinal))
-            {
-                continue;
-            }
-
-            string? text = i + 1 < arguments.Count ? arguments[++i] : null;
             if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out int frames) || frames < 1)
             {
                 error = $"{Switch} needs a whole number of frames between two reports, 1 or more, not '{text}'.";
