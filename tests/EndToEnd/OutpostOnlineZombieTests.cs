@@ -101,8 +101,10 @@ public sealed class OutpostOnlineZombieTests(ITestOutputHelper output)
     /// </summary>
     private void ShowTheZombiesWalkingAlike(SceneTestServer scene, Side host, Side other, IReadOnlyList<uint> zombies)
     {
+        // Each walks a metre at least (one may stay on the ledge behind the others), most of them the 6 m to the
+        // players.
         Assert.True(
-            other.Client.WaitUntil(() => zombies.All(z => Travelled(Track(other.Client, z)) > 2f), GameTime),
+            other.Client.WaitUntil(() => zombies.All(z => Travelled(Track(other.Client, z)) > 1f) && zombies.Count(z => Travelled(Track(other.Client, z)) > 4f) > ZombieCount / 2, GameTime),
             "the zombies did not walk on the other client: " + Describe(other.Client, zombies));
 
         foreach (uint zombie in zombies)
@@ -118,7 +120,7 @@ public sealed class OutpostOnlineZombieTests(ITestOutputHelper output)
             var path = hostTrack.Select(r => r.Position).ToArray();
             foreach (var r in otherTrack)
             {
-                float off = DistanceToPath(r.Position, path);
+                float off = PathGeometry.DistanceToPath(r.Position, path);
                 Assert.True(off < 0.6f, $"zombie {zombie} on the other client at {r.Position} (frame {r.Frame}) is {off:0.00} m off the host's path");
             }
 
@@ -281,20 +283,6 @@ public sealed class OutpostOnlineZombieTests(ITestOutputHelper output)
     /// <summary>How far the reported positions reach from the first one.</summary>
     private static float Travelled(IReadOnlyList<SceneReportLine> track) =>
         track.Count == 0 ? 0f : track.Max(r => Vector3.Distance(r.Position, track[0].Position));
-
-    private static float DistanceToPath(Vector3 point, Vector3[] path)
-    {
-        float best = path.Length == 1 ? Vector3.Distance(point, path[0]) : float.PositiveInfinity;
-        for (int i = 1; i < path.Length; i++)
-        {
-            var segment = path[i] - path[i - 1];
-            float length = segment.LengthSquared();
-            float t = length > 0f ? Math.Clamp(Vector3.Dot(point - path[i - 1], segment) / length, 0f, 1f) : 0f;
-            best = Math.Min(best, Vector3.Distance(point, path[i - 1] + (t * segment)));
-        }
-
-        return best;
-    }
 
     /// <summary>How many pose samples of the prop a connection sent.</summary>
     private static int SentPoses(SceneTestServer scene, TestConnection connection, uint propId) =>
