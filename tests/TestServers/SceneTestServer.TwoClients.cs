@@ -8,12 +8,7 @@ public sealed partial class SceneTestServer
     /// <summary>The messages of the type the server sent to a connection, in order (copies as decoded; any thread).</summary>
     public IReadOnlyList<T> SentTo<T>(TestConnection connection)
         where T : class, IProtoObject
-    {
-        ArgumentNullException.ThrowIfNull(connection);
-        return Log.Where(m => m.Direction == MessageDirection.Out && m.ConnectionId == connection.Id && m.Message is T)
-            .Select(m => (T)m.Message!)
-            .ToArray();
-    }
+        => Logged<T>(connection, MessageDirection.Out);
 
     /// <summary>The prop commands of the given number the server echoed to a connection for the prop, in order.</summary>
     public IReadOnlyList<PropCommand> EchoedTo(TestConnection connection, uint propId, PROP_COMMAND command) =>
@@ -44,5 +39,15 @@ public sealed partial class SceneTestServer
         var command = new PropCommand { command = (ushort)number, saveHistory = saveHistory };
         command.meta.AddRange(buffer!, written);
         return command;
+    }
+
+    /// <summary>The messages of the type that went the given way on a connection, in order (copies as decoded).</summary>
+    private IReadOnlyList<T> Logged<T>(TestConnection connection, MessageDirection direction)
+        where T : class, IProtoObject
+    {
+        ArgumentNullException.ThrowIfNull(connection);
+        return Log.Where(m => m.Direction == direction && m.ConnectionId == connection.Id && m.Message is T)
+            .Select(m => (T)m.Message!)
+            .ToArray();
     }
 }
