@@ -117,9 +117,9 @@ public sealed class OutpostOnlineSharedTests(ITestOutputHelper output)
     }
 
     /// <summary>
-    /// A's shots pass the players' bodies (the waiting room's avatars have no collider) and strike the ice, whose
-    /// burst is a networked resource in the outpost: A sends each one on as a remote visual, the scene server relays
-    /// it to B alone, and B shows it from its own pool where A's impact was.
+    /// A's shots that miss the players' bodies strike the ice, whose burst is a networked resource in the outpost: A
+    /// sends each one on as a remote visual, the scene server relays it to B alone, and B shows it from its own pool
+    /// where A's impact was.
     /// </summary>
     private void TheImpactsOfAsShotsShowOnBAsRemoteVisuals(Clients clients)
     {
