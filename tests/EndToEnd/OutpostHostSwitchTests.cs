@@ -76,8 +76,7 @@ public sealed class OutpostHostSwitchTests(ITestOutputHelper output)
         Assert.True(a.WaitUntil(() => ShotsAskedBy(scene, connectionA).Count > 0, OnlineWorld.Patience), "A's ships did not fire");
         uint bodyB = BodyOf(scene, avatarB);
 
-        // B's body came from the waiting room into the mission with its health, full; while A hosts the ships, a shot
-        // of A's that strikes B's body is B's to apply and A queues no hit for it.
+        // B's body came from the waiting room into the mission with its health, full.
         Assert.True(b.WaitUntil(() => BodyHealth(b, bodyB).Count > 0, OnlineWorld.Patience), "B's report shows no health of B's body\n" + b.Tail());
         var (fullHealth, maxHealth) = BodyHealth(b, bodyB)[0];
         Assert.True(maxHealth > 0 && fullHealth == maxHealth, $"B's body starts the mission at {fullHealth}/{maxHealth}");
@@ -111,6 +110,7 @@ public sealed class OutpostHostSwitchTests(ITestOutputHelper output)
         Assert.True(b.WaitUntil(() => ShotsAskedBy(scene, connectionB).Count > shotsBefore, OnlineWorld.Patience), "B's ships did not fire\n" + b.Tail());
         Assert.True(b.WaitUntil(() => Travelled(scene, connectionB, ship, posesBefore) > 1f, OnlineWorld.Patience), "B does not fly the gun ship");
 
+        // While A hosted the ships, a shot of A's that struck B's body was not A's to apply: A queued no hit for it.
         // B's ships' shots strike B's body and lower its health now: B hosts both the shooter and the struck body, so
         // B queues the hits (command 38), and B's report and its "LocalPlayerHealthChange" lines show the same loss.
         Assert.Empty(SimpleHitsOn(scene, connectionA, bodyB));
