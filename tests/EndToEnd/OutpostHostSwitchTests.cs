@@ -76,6 +76,12 @@ public sealed class OutpostHostSwitchTests(ITestOutputHelper output)
         Assert.True(a.WaitUntil(() => ShotsAskedBy(scene, connectionA).Count > 0, OnlineWorld.Patience), "A's ships did not fire");
         uint bodyB = BodyOf(scene, avatarB);
 
+        // B's body came from the waiting room into the mission with its health, full.
+        Assert.True(b.WaitUntil(() => BodyHealth(b, bodyB).Count > 0, OnlineWorld.Patience), "B's report shows no health of B's body\n" + b.Tail());
+        var (fullHealth, maxHealth) = BodyHealth(b, bodyB)[0];
+        Assert.True(maxHealth > 0 && fullHealth == maxHealth, $"B's body starts the mission at {fullHealth}/{maxHealth}");
+        int frameAtLeave = SceneReportLine.Of(b)[^1].Frame;
+
         // Mid-fight A leaves; the scene server hands its props to B.
         int posesBefore = scene.ReceivedFrom<UpdateProp>(connectionB).Count;
         int statesBefore = scene.ReceivedFrom<MotionState>(connectionB).Count;
@@ -110,6 +116,20 @@ public sealed class OutpostHostSwitchTests(ITestOutputHelper output)
         Assert.True(b.WaitUntil(() => ShotsAskedBy(scene, connectionB).Count > shotsBefore, OnlineWorld.Patience), "B's ships did not fire\n" + b.Tail());
         Assert.True(b.WaitUntil(() => Travelled(scene, connectionB, ship, posesBefore) > 1f, OnlineWorld.Patience), "B does not fly the gun ship");
 
+        // While A hosted the ships, a shot of A's that struck B's body was not A's to apply: A queued no hit for it.
+        // B's ships' shots strike B's body and lower its health now: B hosts both the shooter and the struck body, so
+        // B queues the hits (command 38), and B's report and its "LocalPlayerHealthChange" lines show the same loss.
+        Assert.Empty(SimpleHitsOn(scene, connectionA, bodyB));
+        Assert.True(
+            b.WaitUntil(() => BodyHealth(b, bodyB, reportsBefore).Any(h => h.Health < maxHealth), OnlineWorld.Patience),
+            $"B's ships do not lower B's health: {string.Join(", ", BodyHealth(b, bodyB, reportsBefore).Select(h => h.Health).Distinct())}\n{b.Tail()}");
+        Assert.NotEmpty(SimpleHitsOn(scene, connectionB, bodyB));
+        int lowered = BodyHealth(b, bodyB, reportsBefore).First(h => h.Health < maxHealth).Health;
+        var shares = SceneReportLine.HealthShares(b).Where(s => s.Frame > frameAtLeave).Select(s => s.Share).ToArray();
+        Assert.Contains(shares, s => Math.Abs(s - ((float)lowered / maxHealth)) < 0.0015f);
+        Assert.All(shares, s => Assert.InRange(s, 0f, 1f));
+        output.WriteLine($"B's ships lowered B's health to {lowered}/{maxHealth}; shares after A left: {string.Join(", ", shares.Take(10))}");
+
         // A's shots in flight at its leaving came to B without their projectiles there: B removed them rather than leave them
         // hanging in the air.
         Assert.True(
@@ -131,6 +151,20 @@ public sealed class OutpostHostSwitchTests(ITestOutputHelper output)
             return scene.Props.Values.Single(p => p.info.propType == (sbyte)PROP_TYPE.PROP_AVATAR && p.state.updater_avatarID == avatarId).info.propId;
         }
     }
+
+    /// <summary>The health and maximum of the body on each of the client's report lines after the given one.</summary>
+    private static IReadOnlyList<(int Health, int Max)> BodyHealth(ClientProcess client, uint bodyId, int from = 0) =>
+        SceneReportLine.Of(client).Skip(from)
+            .Where(l => l.PropId == bodyId && l.Health is not null)
+            .Select(l => (l.Health!.Value, l.MaxHealth!.Value))
+            .ToArray();
+
+    /// <summary>The simple hits (command 38) a connection queued for the prop.</summary>
+    private static IEnumerable<PropCommand> SimpleHitsOn(SceneTestServer scene, TestConnection connection, uint propId) =>
+        scene.ReceivedFrom<ReplicatePropCommand>(connection)
+            .Where(r => r.propID == propId)
+            .SelectMany(r => r.commands.AsSpan().ToArray())
+            .Where(c => c.command == (ushort)PROP_COMMAND.PROP_HIT_SIMPLE);
 
     /// <summary>The shot props a connection asked for (projectile props, prop type 4).</summary>
     private static IReadOnlyList<SpawnProp> ShotsAskedBy(SceneTestServer scene, TestConnection connection) =>

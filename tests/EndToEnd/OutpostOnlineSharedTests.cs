@@ -23,8 +23,12 @@ public sealed class OutpostOnlineSharedTests(ITestOutputHelper output)
     private const string ShipAGuid = "0cc5d991-df9b-4e32-9804-c161e923abb3";
     private const string ShipBGuid = "12da2003-e5b5-4ad5-a926-050ed2d296a4";
 
-    /// <summary>The ice chips a shot leaves on the yard (assets/scenes/mission_outpost_burst_ice_resid.settings.json).</summary>
-    private const int IceBurstResource = 1562034817;
+    /// <summary>
+    /// The networked impacts of a shot, by resource id, with the names the other client shows them by: the ice chips
+    /// on the yard (assets/scenes/mission_outpost_burst_ice_resid.settings.json) and the orange burst on a player's
+    /// body (assets/props/resid_burst_avatar.settings.json).
+    /// </summary>
+    private static readonly Dictionary<int, string> ImpactResources = new() { [1562034817] = "Burst ice", [464310924] = "Gunship burst" };
 
     /// <summary>The barricade part A's developer hits strike: a top corner, whose fall moves no other part.</summary>
     private const string BarricadePart = "Block_2_3";
@@ -117,19 +121,19 @@ public sealed class OutpostOnlineSharedTests(ITestOutputHelper output)
     }
 
     /// <summary>
-    /// A's shots pass the players' bodies (the waiting room's avatars have no collider) and strike the ice, whose
-    /// burst is a networked resource in the outpost: A sends each one on as a remote visual, the scene server relays
-    /// it to B alone, and B shows it from its own pool where A's impact was.
+    /// A's shots strike the players' bodies or, missing them, the ice; both bursts are networked resources: A sends
+    /// each one on as a remote visual, the scene server relays it to B alone, and B shows it from its own pool where
+    /// A's impact was.
     /// </summary>
     private void TheImpactsOfAsShotsShowOnBAsRemoteVisuals(Clients clients)
     {
         var (scene, (a, connectionA), (b, connectionB)) = clients;
         Assert.True(
-            b.WaitUntil(() => scene.RemoteVisualsSentTo(connectionB).Any(v => v.resID == IceBurstResource), Long),
+            b.WaitUntil(() => scene.RemoteVisualsSentTo(connectionB).Any(v => ImpactResources.ContainsKey(v.resID)), Long),
             "A sent no impact on to B\n" + a.Tail());
-        var relayed = scene.RemoteVisualsSentTo(connectionB).First(v => v.resID == IceBurstResource);
+        var relayed = scene.RemoteVisualsSentTo(connectionB).First(v => ImpactResources.ContainsKey(v.resID));
         var place = new Vector3((float)relayed.pos.x, (float)relayed.pos.y, (float)relayed.pos.z);
-        string shown = $"Remote visual {IceBurstResource} 'Burst ice' at {place.ToString("F2", System.Globalization.CultureInfo.InvariantCulture)} for ";
+        string shown = $"Remote visual {relayed.resID} '{ImpactResources[relayed.resID]}' at {place.ToString("F2", System.Globalization.CultureInfo.InvariantCulture)} for ";
         b.WaitForLine(shown, OnlineWorld.Patience);
         Assert.InRange(relayed.duration, 0.1f, 5f);
 
@@ -137,7 +141,8 @@ public sealed class OutpostOnlineSharedTests(ITestOutputHelper output)
         Assert.Empty(scene.RemoteVisualsSentTo(connectionA));
         Assert.DoesNotContain(a.Lines, l => l.Text.StartsWith("Remote visual ", StringComparison.Ordinal));
         Assert.Empty(scene.ReceivedFrom<SpawnRemoteVisual>(connectionB));
-        output.WriteLine($"B showed {b.Lines.Count(l => l.Text.StartsWith("Remote visual ", StringComparison.Ordinal))} of A's impacts");
+        output.WriteLine($"B showed {b.Lines.Count(l => l.Text.StartsWith("Remote visual ", StringComparison.Ordinal))} of A's impacts, by resource: "
+            + string.Join(", ", scene.RemoteVisualsSentTo(connectionB).GroupBy(v => v.resID).Select(g => $"{g.Key} x{g.Count()}")));
     }
 
     /// <summary>
