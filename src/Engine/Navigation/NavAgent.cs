@@ -7,8 +7,12 @@ namespace Engine;
 /// <see cref="speed"/> each frame (in its update), stopping <see cref="stoppingDistance"/> short of the end. On
 /// reaching an <see cref="OffMeshLink"/> of its path it stops on the link (<see cref="isOnOffMeshLink"/>, with the
 /// link's ends in <see cref="currentOffMeshLinkData"/>) until <see cref="CompleteOffMeshLink"/> puts it at the far
-/// end, or a <see cref="Warp"/> puts it elsewhere. Avoidance priority and radius are kept for the game; agents do
-/// not steer around each other. Path queries allocate nothing once the agent's path has grown. Main thread.
+/// end, or a <see cref="Warp"/> puts it elsewhere. Agents keep apart: each update an agent that overlaps another
+/// (their <see cref="radius"/>es, on one floor) is pushed out of it, over the ground, by its share: the one of the
+/// higher <see cref="avoidancePriority"/> number yields, among equals a walker yields to one that stands and one that
+/// has just stopped to one that stood clear of the others, and otherwise they yield half each; a walker that runs into another slides along it instead of pressing on. So
+/// agents sent to one point stop around it, not inside each other. Agents on an off-mesh link are neither pushed
+/// nor steered. Path queries and updates allocate nothing once the agent's path has grown. Main thread.
 /// </summary>
 [ContentType]
 public sealed class NavAgent : Component
@@ -18,6 +22,7 @@ public sealed class NavAgent : Component
     private int nextCorner;
     private bool hasPathValue;
     private OffMeshLinkData linkData;
+    private bool settled;
 
     /// <summary>Metres per second along the path.</summary>
     public float speed = 3.5f;
@@ -25,10 +30,10 @@ public sealed class NavAgent : Component
     /// <summary>The agent stops this far (along its path) before the end.</summary>
     public float stoppingDistance;
 
-    /// <summary>Importance among agents, 0 (most) to 99; kept for the game's motions.</summary>
+    /// <summary>Importance among agents, 0 (most) to 99: an agent gives way to those of a lower number.</summary>
     public int avoidancePriority = 50;
 
-    /// <summary>The agent's radius in metres; kept for the game.</summary>
+    /// <summary>The agent's radius in metres: how close other agents may come; 0 or less keeps no distance.</summary>
     public float radius = 0.5f;
 
     /// <summary>The areas the agent's paths may cross.</summary>
@@ -187,24 +192,53 @@ public sealed class NavAgent : Component
         linkData = default;
     }
 
-    protected override void OnEnable() => Loop.Navigation.AgentCount++;
+    /// <summary>Agents farther apart than this in height stand on different floors and do not touch.</summary>
+    public const float FloorHeight = 1f;
+
+    /// <summary>The fastest an agent is pushed out of another, metres per second.</summary>
+    public const float PushSpeed = 2f;
+
+    /// <summary>
+    /// Whether the agent walks its path: it has one, is not stopped, not on a link, has a speed and is farther from
+    /// the end than its stopping distance.
+    /// </summary>
+    public bool isWalking => hasPathValue && !isStopped && !linkData.valid && speed > 0f && remainingDistance > stoppingDistance;
+
+    protected override void OnEnable() => Loop.Navigation.Agents.Add(this);
 
     protected override void OnDisable()
     {
-        Loop.Navigation.AgentCount--;
+        Loop.Navigation.Agents.Remove(this);
         velocity = Vector3.Zero;
     }
 
     protected override void Update()
     {
         var delta = Time.DeltaTime;
-        if (!hasPathValue || isStopped || linkData.valid || delta <= 0f)
+        if (delta <= 0f || linkData.valid)
         {
             velocity = Vector3.Zero;
             return;
         }
 
         var start = Transform.Position;
+        var position = isWalking ? Walk(start, delta) : start;
+        if (!linkData.valid)
+        {
+            position = KeepApart(start, position, delta);
+        }
+
+        if (position != start)
+        {
+            Transform.Position = position;
+        }
+
+        velocity = (position - start) / delta;
+    }
+
+    /// <summary>The agent's place after a step of the frame along its path; consumes the corners it passes.</summary>
+    private Vector3 Walk(Vector3 start, float delta)
+    {
         var position = start;
         var left = remainingDistance - stoppingDistance;
         var move = MathF.Min(speed * delta, MathF.Max(0f, left));
@@ -230,14 +264,141 @@ public sealed class NavAgent : Component
             }
         }
 
-        Transform.Position = position;
-        velocity = (position - start) / delta;
         if (nextCorner >= corners.Length)
         {
             // Arrived: the path is done.
             hasPathValue = false;
         }
+
+        return position;
     }
+
+    /// <summary>
+    /// The place after this frame's step (<paramref name="start"/> to <paramref name="position"/>) once the agent
+    /// keeps apart from the others: the step loses what runs into an agent it touches (a step straight at one turns
+    /// aside), and each overlap is pushed out by the agent's share, at most <see cref="PushSpeed"/>; the result is
+    /// kept on the ground, or the agent stays where the step took it.
+    /// </summary>
+    private Vector3 KeepApart(Vector3 start, Vector3 position, float delta)
+    {
+        if (radius <= 0f)
+        {
+            return position;
+        }
+
+        var world = Loop.Navigation;
+        var agents = world.Agents;
+        var step = position - start;
+        var stepLength = step.Length();
+        var walking = isWalking;
+        var push = Vector3.Zero;
+        var touched = false;
+        for (var i = 0; i < agents.Count; i++)
+        {
+            var other = agents[i];
+            if (ReferenceEquals(other, this) || other.radius <= 0f)
+            {
+                continue;
+            }
+
+            var offset = start - other.Transform.Position;
+            if (MathF.Abs(offset.Y) >= FloorHeight)
+            {
+                continue;
+            }
+
+            offset.Y = 0f;
+            var reach = radius + other.radius;
+            var distanceSquared = offset.LengthSquared();
+            if (distanceSquared >= reach * reach)
+            {
+                continue;
+            }
+
+            touched = true;
+            var distance = MathF.Sqrt(distanceSquared);
+            var away = distance > 1e-4f ? offset / distance : Apart(other);
+
+            // The part of the step that runs into the other is dropped, so a walker slides along it.
+            var into = Vector3.Dot(step, away);
+            if (into < 0f)
+            {
+                step -= away * into;
+            }
+
+            var share = Share(walking, other);
+            if (share > 0f)
+            {
+                push += away * ((reach - distance) * share);
+            }
+        }
+
+        // One that has stood clear of every other holds its place, until it walks again, against those that come later.
+        if (walking)
+        {
+            settled = false;
+        }
+        else if (!touched)
+        {
+            settled = true;
+        }
+        if (!touched)
+        {
+            return position;
+        }
+
+        // A walker headed straight at another would stand still behind it: it turns aside, always to the same hand.
+        var flat = new Vector3(position.X - start.X, 0f, position.Z - start.Z);
+        if (walking && flat.LengthSquared() > 1e-8f && step.LengthSquared() < 0.04f * stepLength * stepLength)
+        {
+            var heading = Vector3.Normalize(flat);
+            step = new Vector3(-heading.Z, 0f, heading.X) * (0.5f * stepLength);
+        }
+
+        var most = PushSpeed * delta;
+        var pushLength = push.Length();
+        if (pushLength > most)
+        {
+            push *= most / pushLength;
+        }
+
+        var moved = start + step + push;
+        if (!world.Grid.TryNearest(moved, radius, areaMask, out _, out var ground))
+        {
+            return position;
+        }
+
+        return new Vector3(ground.X, moved.Y, ground.Z);
+    }
+
+    /// <summary>
+    /// How much of an overlap with <paramref name="other"/> this agent takes: none against a lower priority number,
+    /// all against a higher one; among equals a walker takes all against one that stands, one that has just stopped
+    /// all against one that had stood clear of the others (settled), and otherwise half.
+    /// </summary>
+    private float Share(bool walking, NavAgent other)
+    {
+        if (avoidancePriority != other.avoidancePriority)
+        {
+            return avoidancePriority > other.avoidancePriority ? 1f : 0f;
+        }
+
+        var otherWalking = other.isWalking;
+        if (walking != otherWalking)
+        {
+            return walking ? 1f : 0f;
+        }
+
+        if (!walking && settled != other.settled)
+        {
+            return settled ? 0f : 1f;
+        }
+
+        return 0.5f;
+    }
+
+    /// <summary>The way out for two agents on one spot, opposite for the two of them and the same every time.</summary>
+    private Vector3 Apart(NavAgent other) => InstanceId > other.InstanceId ? Vector3.UnitX : -Vector3.UnitX;
 
     private void Follow()
     {
