@@ -23,6 +23,7 @@ public sealed class NavAgent : Component
     private bool hasPathValue;
     private OffMeshLinkData linkData;
     private bool settled;
+    private float detourLeft;
 
     /// <summary>Metres per second along the path.</summary>
     public float speed = 3.5f;
@@ -198,6 +199,12 @@ public sealed class NavAgent : Component
     /// <summary>The fastest an agent is pushed out of another, metres per second.</summary>
     public const float PushSpeed = 2f;
 
+    /// <summary>Seconds a walker keeps going round the others after it was last blocked by them.</summary>
+    public const float DetourTime = 0.5f;
+
+    /// <summary>Beyond two radii, how near the start of a link an agent heading for it stops keeping apart, metres.</summary>
+    public const float LinkQueueMargin = 0.5f;
+
     /// <summary>
     /// Whether the agent walks its path: it has one, is not stopped, not on a link, has a speed and is farther from
     /// the end than its stopping distance.
@@ -275,61 +282,34 @@ public sealed class NavAgent : Component
 
     /// <summary>
     /// The place after this frame's step (<paramref name="start"/> to <paramref name="position"/>) once the agent
-    /// keeps apart from the others: the step loses what runs into an agent it touches (a step straight at one turns
-    /// aside), and each overlap is pushed out by the agent's share, at most <see cref="PushSpeed"/>; the result is
-    /// kept on the ground, or the agent stays where the step took it.
+    /// keeps apart from the others: each overlap is pushed out by the agent's share, at most <see cref="PushSpeed"/>;
+    /// the step loses what runs into an agent it touches, and a walker that is mostly blocked that way goes round the
+    /// others to its left (so the walkers of a crowd go round it the same way), backing out to the left where it is
+    /// wedged, until <see cref="DetourTime"/> after it was last blocked; the result is kept on the ground, or the
+    /// agent stays where the step took it.
     /// </summary>
     private Vector3 KeepApart(Vector3 start, Vector3 position, float delta)
     {
-        if (radius <= 0f)
+        if (radius <= 0f || NearLinkStart(start))
         {
             return position;
         }
 
         var world = Loop.Navigation;
         var agents = world.Agents;
-        var step = position - start;
-        var stepLength = step.Length();
         var walking = isWalking;
         var push = Vector3.Zero;
         var touched = false;
         for (var i = 0; i < agents.Count; i++)
         {
-            var other = agents[i];
-            if (ReferenceEquals(other, this) || other.radius <= 0f)
+            if (Touching(agents[i], start, out var away, out var overlap))
             {
-                continue;
-            }
-
-            var offset = start - other.Transform.Position;
-            if (MathF.Abs(offset.Y) >= FloorHeight)
-            {
-                continue;
-            }
-
-            offset.Y = 0f;
-            var reach = radius + other.radius;
-            var distanceSquared = offset.LengthSquared();
-            if (distanceSquared >= reach * reach)
-            {
-                continue;
-            }
-
-            touched = true;
-            var distance = MathF.Sqrt(distanceSquared);
-            var away = distance > 1e-4f ? offset / distance : Apart(other);
-
-            // The part of the step that runs into the other is dropped, so a walker slides along it.
-            var into = Vector3.Dot(step, away);
-            if (into < 0f)
-            {
-                step -= away * into;
-            }
-
-            var share = Share(walking, other);
-            if (share > 0f)
-            {
-                push += away * ((reach - distance) * share);
+                touched = true;
+                var share = Share(walking, agents[i]);
+                if (share > 0f)
+                {
+                    push += away * (overlap * share);
+                }
             }
         }
 
@@ -342,17 +322,42 @@ public sealed class NavAgent : Component
         {
             settled = true;
         }
-        if (!touched)
+
+        detourLeft = walking ? MathF.Max(0f, detourLeft - delta) : 0f;
+        if (!touched && detourLeft <= 0f)
         {
             return position;
         }
 
-        // A walker headed straight at another would stand still behind it: it turns aside, always to the same hand.
-        var flat = new Vector3(position.X - start.X, 0f, position.Z - start.Z);
-        if (walking && flat.LengthSquared() > 1e-8f && step.LengthSquared() < 0.04f * stepLength * stepLength)
+        var step = position - start;
+        var stepLength = step.Length();
+        var flat = new Vector3(step.X, 0f, step.Z);
+        if (walking && flat.LengthSquared() > 1e-8f)
         {
-            var heading = Vector3.Normalize(flat);
-            step = new Vector3(-heading.Z, 0f, heading.X) * (0.5f * stepLength);
+            var slid = Slide(start, step);
+            var blocked = 0.25f * stepLength * stepLength;
+            if (slid.LengthSquared() < blocked)
+            {
+                detourLeft = DetourTime;
+            }
+
+            if (detourLeft > 0f)
+            {
+                // Round the others to the left; wedged between two, back out to the left and go on round from there.
+                var heading = Vector3.Normalize(flat);
+                var left = new Vector3(-heading.Z, 0f, heading.X);
+                slid = Slide(start, left * stepLength);
+                if (slid.LengthSquared() < blocked)
+                {
+                    slid = Slide(start, (left - heading) * (0.7071f * stepLength));
+                }
+            }
+
+            step = slid;
+        }
+        else
+        {
+            step = Slide(start, step);
         }
 
         var most = PushSpeed * delta;
@@ -369,6 +374,74 @@ public sealed class NavAgent : Component
         }
 
         return new Vector3(ground.X, moved.Y, ground.Z);
+    }
+
+    /// <summary>The step without the parts of it that run into the agents this one touches at <paramref name="start"/>.</summary>
+    private Vector3 Slide(Vector3 start, Vector3 step)
+    {
+        var agents = Loop.Navigation.Agents;
+        for (var i = 0; i < agents.Count; i++)
+        {
+            if (Touching(agents[i], start, out var away, out _))
+            {
+                var into = Vector3.Dot(step, away);
+                if (into < 0f)
+                {
+                    step -= away * into;
+                }
+            }
+        }
+
+        return step;
+    }
+
+    /// <summary>
+    /// Whether this agent at <paramref name="start"/> overlaps <paramref name="other"/> on one floor; with the level
+    /// direction away from it and by how much their radii overlap.
+    /// </summary>
+    private bool Touching(NavAgent other, Vector3 start, out Vector3 away, out float overlap)
+    {
+        away = default;
+        overlap = 0f;
+        if (ReferenceEquals(other, this) || other.radius <= 0f)
+        {
+            return false;
+        }
+
+        var offset = start - other.Transform.Position;
+        if (MathF.Abs(offset.Y) >= FloorHeight)
+        {
+            return false;
+        }
+
+        offset.Y = 0f;
+        var reach = radius + other.radius;
+        var distanceSquared = offset.LengthSquared();
+        if (distanceSquared >= reach * reach)
+        {
+            return false;
+        }
+
+        var distance = MathF.Sqrt(distanceSquared);
+        away = distance > 1e-4f ? offset / distance : Apart(other);
+        overlap = reach - distance;
+        return true;
+    }
+
+    /// <summary>
+    /// Whether the agent walks toward the start of an off-mesh link and is near it: a link is taken from its very
+    /// start, which the agents queuing for it would otherwise push each other away from for good, so there the agent
+    /// neither yields nor slides.
+    /// </summary>
+    private bool NearLinkStart(Vector3 start)
+    {
+        if (!hasPathValue || nextCorner >= currentPath.cornerCount || currentPath.LinkAfter(nextCorner) is null)
+        {
+            return false;
+        }
+
+        var reach = (2f * radius) + LinkQueueMargin;
+        return Vector3.DistanceSquared(start, currentPath.Corners[nextCorner]) < reach * reach;
     }
 
     /// <summary>

@@ -108,4 +108,28 @@ public class AgentAvoidanceTests
         Assert.True(a.Transform.Position.X < 1f && b.Transform.Position.X > 1.1f, $"not both moved: {a.Transform.Position}, {b.Transform.Position}");
         Assert.Equal(new Vector3(1f, 0f, 1f), ghost.Transform.Position);
     }
+
+    // A ring of standing agents around the point with a gap too narrow to pass in front of a late walker: it goes
+    // round the ring to the wide gap on the far side and stops at its distance there.
+    [Fact]
+    public void ALateWalkerGoesRoundARingOfStandingAgentsToAGapWideEnough()
+    {
+        using var host = Host();
+        float[] degrees = [-110f, -81f, -52f, -22f, 21f];
+        foreach (var angle in degrees)
+        {
+            float r = angle * MathF.PI / 180f;
+            var standing = Agent("standing " + angle, new Vector3(1.6f * MathF.Cos(r), 0f, 1.6f * MathF.Sin(r)));
+            standing.stoppingDistance = 1.6f;
+        }
+
+        host.Step(2);
+        var walker = Agent("walker", new Vector3(4f, 0f, 0f));
+        walker.stoppingDistance = 1.6f;
+        Assert.True(walker.SetDestination(Vector3.Zero));
+        host.Step(60 * 10);
+
+        Assert.False(walker.isWalking, $"the walker still walks at {walker.Transform.Position}");
+        Assert.InRange(walker.Transform.Position.Length(), 1.5f, 1.7f);
+    }
 }
