@@ -301,4 +301,19 @@ public sealed class OutpostMissionTests(ITestOutputHelper output)
         Assert.Empty(log.Entries.Where(e => e.Level >= LogLevel.Warning && e.Message.Contains("orm", StringComparison.Ordinal)).Select(e => e.Message));
         Assert.Empty(log.Entries.Where(e => e.Level >= LogLevel.Error).Select(e => e.Message));
     }
+
+    // The sounds the mission plays by id are in the game's sound table: the zombies' footsteps as they walk, the
+    // bullet impact of a developer hit on the ice.
+    [Fact]
+    public void TheZombiesFootstepsAndAHitOnTheIcePlaySoundsOfTheSoundTable()
+    {
+        using var log = Log.Capture();
+        using var run = OutpostRun.Start();
+        Assert.True(SoundItems.IsKnown("Z_ConcreteFootStep"));
+        Assert.True(SoundItems.IsKnown("impact_ice_bullet"));
+        Assert.True(run.HitAt(OutpostRun.Body.WorldPos + new Vector3(0.5f, 0f, 4f)), "the developer hit struck nothing");
+        Assert.True(run.StepUntil(() => OutpostRun.Monsters("Zombie").Any(z => z.GetActiveMotion() is WalkMotion), 10 * Second), "no zombie walks");
+        run.Step(3 * Second);
+        Assert.DoesNotContain(log.Messages, m => m.Contains("is not in the sound table", StringComparison.Ordinal));
+    }
 }
