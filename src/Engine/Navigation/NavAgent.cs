@@ -9,10 +9,12 @@ namespace Engine;
 /// link's ends in <see cref="currentOffMeshLinkData"/>) until <see cref="CompleteOffMeshLink"/> puts it at the far
 /// end, or a <see cref="Warp"/> puts it elsewhere. Agents keep apart: each update an agent that overlaps another
 /// (their <see cref="radius"/>es, on one floor) is pushed out of it, over the ground, by its share: the one of the
-/// higher <see cref="avoidancePriority"/> number yields, among equals a walker yields to one that stands and one that
-/// has just stopped to one that stood clear of the others, and otherwise they yield half each; a walker that runs into another slides along it instead of pressing on. So
-/// agents sent to one point stop around it, not inside each other. Agents on an off-mesh link are neither pushed
-/// nor steered. Path queries and updates allocate nothing once the agent's path has grown. Main thread.
+/// higher <see cref="avoidancePriority"/> number yields; among equals a walker yields to one that stands, one that
+/// has just stopped to one that stood clear of the others, and otherwise they yield half each. A walker that runs
+/// into others slides along them, or goes round them to its left while they block its way, so agents sent to one
+/// point stop around it, not inside each other. Agents on an off-mesh link, and those about to take one, are
+/// neither pushed nor steered (the others still keep clear of them). Path queries and updates allocate nothing once
+/// the agent's path has grown. Main thread.
 /// </summary>
 [ContentType]
 public sealed class NavAgent : Component
