@@ -336,9 +336,11 @@ public sealed class NavAgent : Component
         var flat = new Vector3(step.X, 0f, step.Z);
         if (walking && flat.LengthSquared() > 1e-8f)
         {
+            // Blocked: the step, slid along the others and pushed back out of them, gains little along the way.
+            var heading = Vector3.Normalize(flat);
             var slid = Slide(start, step);
-            var blocked = 0.25f * stepLength * stepLength;
-            if (slid.LengthSquared() < blocked)
+            var least = 0.25f * stepLength;
+            if (Vector3.Dot(slid + push, heading) < least)
             {
                 detourLeft = DetourTime;
             }
@@ -346,10 +348,9 @@ public sealed class NavAgent : Component
             if (detourLeft > 0f)
             {
                 // Round the others to the left; wedged between two, back out to the left and go on round from there.
-                var heading = Vector3.Normalize(flat);
                 var left = new Vector3(-heading.Z, 0f, heading.X);
                 slid = Slide(start, left * stepLength);
-                if (slid.LengthSquared() < blocked)
+                if (Vector3.Dot(slid + push, left) < least)
                 {
                     slid = Slide(start, (left - heading) * (0.7071f * stepLength));
                 }

@@ -132,4 +132,24 @@ public class AgentAvoidanceTests
         Assert.False(walker.isWalking, $"the walker still walks at {walker.Transform.Position}");
         Assert.InRange(walker.Transform.Position.Length(), 1.5f, 1.7f);
     }
+
+    // Two standing agents leave a gap narrower than a walker headed straight at it: it does not hang in the gap
+    // (sliding along one into the other and pushed back) but goes round one of them and stops at its distance.
+    [Fact]
+    public void AWalkerHeadedAtAGapTooNarrowGoesRoundInsteadOfHangingInIt()
+    {
+        using var host = Host();
+        Agent("a", new Vector3(1.4664536f, 0f, 0.5652149f));
+        Agent("b", new Vector3(1.4694123f, 0f, -0.5950999f));
+        host.Step(2);
+        var walker = Agent("walker", new Vector3(4f, 0f, -0.0028774738f));
+        walker.speed = 1.2f;
+        walker.stoppingDistance = 1.6f;
+        Assert.True(walker.SetDestination(Vector3.Zero));
+
+        host.Step(60 * 10);
+
+        Assert.False(walker.isWalking, $"the walker still walks at {walker.Transform.Position}");
+        Assert.InRange(walker.Transform.Position.Length(), 1.5f, 1.7f);
+    }
 }
