@@ -23,6 +23,14 @@ Write("impact_ice_bullet.wav", 0.3, (t, noise) =>
     return (0.7 * crack) + (0.35 * ring);
 });
 
+// A bullet in monster flesh: a short, wet, low smack of dark noise over a quickly falling tone.
+Write("impact_flesh_bullet.wav", 0.18, (t, noise) =>
+{
+    var smack = noise.Low(0.3) * Math.Exp(-t * 45);
+    var body = Math.Sin(2 * Math.PI * (160 - (300 * t)) * t) * Math.Exp(-t * 30);
+    return (0.8 * smack) + (0.5 * body);
+});
+
 void Write(string name, double seconds, Func<double, Noise, double> sample)
 {
     var count = (int)(Rate * seconds);

@@ -373,7 +373,7 @@ public sealed class OutpostMissionTests(ITestOutputHelper output)
     }
 
     // The sounds the mission plays by id are in the game's sound table: the zombies' footsteps as they walk, the
-    // bullet impact of a developer hit on the ice.
+    // bullet impacts on the ice (a developer hit) and on the monsters' flesh.
     [Fact]
     public void TheZombiesFootstepsAndAHitOnTheIcePlaySoundsOfTheSoundTable()
     {
@@ -381,6 +381,7 @@ public sealed class OutpostMissionTests(ITestOutputHelper output)
         using var run = OutpostRun.Start();
         Assert.True(SoundItems.IsKnown("Z_ConcreteFootStep"));
         Assert.True(SoundItems.IsKnown("impact_ice_bullet"));
+        Assert.True(SoundItems.IsKnown("impact_flesh_bullet"));
         Assert.True(run.HitAt(OutpostRun.Body.WorldPos + new Vector3(0.5f, 0f, 4f)), "the developer hit struck nothing");
         Assert.True(run.StepUntil(() => OutpostRun.Monsters("Zombie").Any(z => z.GetActiveMotion() is WalkMotion), 10 * Second), "no zombie walks");
         run.Step(3 * Second);
