@@ -82,9 +82,11 @@ public class AgentAvoidanceTests
         Assert.True(walker.SetDestination(new Vector3(5f, 0f, 0f)));
 
         var closest = float.MaxValue;
+        host.Step(1);
         for (var frame = 0; frame < 60 * 12 && walker.hasPath; frame++)
         {
-            host.Step(1);
+            // Walking, sliding and going round allocate nothing.
+            ThreadAllocations.AssertNone(() => host.Step(1));
             closest = MathF.Min(closest, Apart(walker, standing));
         }
 
