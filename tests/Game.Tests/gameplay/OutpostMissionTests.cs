@@ -263,12 +263,12 @@ public sealed class OutpostMissionTests(ITestOutputHelper output)
     }
 
     // The spawner's zombies drop off the ledge by its link and, with the tank boss, walk across the yard to the
-    // player's body and stop at their melee range, around the body rather than on one point, where they strike and
-    // hurt it. Where a monster is is its prop's
+    // player's body and stop at their melee range, around the body rather than on one point, where they strike.
+    // Where a monster is is its prop's
     // position (the animated root the path agent walks); the object that carries its controller stays where it was
     // spawned, so it tells nothing of the walk.
     [Fact]
-    public void TheZombiesAndTheTankWalkToThePlayersBodyStopAroundItAtTheirMeleeRangeAndTheirStrikesHurtIt()
+    public void TheZombiesAndTheTankWalkToThePlayersBodyAndStopAroundItAtTheirMeleeRangeWhereTheyStrike()
     {
         using var run = OutpostRun.Start();
         Assert.True(run.StepUntil(() => OutpostRun.Monsters("Zombie").Count == 6, 10 * Second), "the spawner did not bring its six zombies");
@@ -283,28 +283,12 @@ public sealed class OutpostMissionTests(ITestOutputHelper output)
         Assert.True(arrived, $"in 30 s not every monster came within 2 m of the player: {where}");
         output.WriteLine($"all arrived after {run.Frames / (double)Second:0.0} s: {where}");
 
-        // They strike from there, the tank too, and their strikes cost the body hit points (each health change
-        // tells who struck last); they all stay at the melee range rather than inside the body.
-        var attackers = new HashSet<uint>();
-        var health = (HealthManager)body.healthM!;
-        Engine.MessageHandler record = _ => attackers.Add(health.lastAttackerID_RPC);
-        MessageBus.Subscribe(HealthManager.LocalPlayerHealthChangeMessage, record);
+        // They strike from there, the tank too (a strike is the melee animation; it deals no damage); they all stay
+        // at the melee range rather than inside the body.
         var struck = new HashSet<Quillfrost.NetObjects.PropShell>();
-        try
-        {
-            Assert.True(
-                run.StepUntil(() => { struck.UnionWith(walkers.Where(z => z.mc!.GetActiveMotion() is MeleeMotion)); return struck.Count == walkers.Length; }, 5 * Second),
-                $"{string.Join(", ", walkers.Except(struck).Select(w => w.SceneObject.Name))} did not strike at the player within 5 s of arriving");
-            var tank = walkers.Single(w => w.SceneObject.Name.StartsWith("Tank", StringComparison.Ordinal));
-            Assert.True(
-                run.StepUntil(() => attackers.Contains(tank.propInfo.propId) && walkers.Count(w => attackers.Contains(w.propInfo.propId)) >= 3, 5 * Second),
-                $"the strikes did not hurt the player: hits came from {string.Join(", ", attackers)}; the tank is {tank.propInfo.propId}");
-            Assert.True(body.healthM!.CurHealth < body.healthM.originalGenericHealth);
-        }
-        finally
-        {
-            MessageBus.Unsubscribe(HealthManager.LocalPlayerHealthChangeMessage, record);
-        }
+        Assert.True(
+            run.StepUntil(() => { struck.UnionWith(walkers.Where(z => z.mc!.GetActiveMotion() is MeleeMotion)); return struck.Count == walkers.Length; }, 5 * Second),
+            $"{string.Join(", ", walkers.Except(struck).Select(w => w.SceneObject.Name))} did not strike at the player within 5 s of arriving");
 
         run.Step(3 * Second);
         Assert.All(walkers, w => Assert.InRange(Away(w), 1f, 2f));
@@ -323,11 +307,10 @@ public sealed class OutpostMissionTests(ITestOutputHelper output)
     }
 
     // The worm stays where it rose, turns to the player's body it senses and spits at it every few seconds: the spit
-    // motion runs (its phase goes out as the worm's animation state), its clip raises the shot, the spit flies from
-    // the top of its head, and the spits that strike the body cost it hit points (each health change says who
-    // struck last).
+    // motion runs (its phase goes out as the worm's animation state), its clip raises the shot and the spit flies
+    // from the top of its head. A creature's own shot is a local object: it costs the body nothing.
     [Fact]
-    public void TheWormTurnsToThePlayerAndItsSpitsHurtThePlayersBody()
+    public void TheWormTurnsToThePlayerAndSpitsAtItsBodyWithoutHurtingIt()
     {
         using var log = Log.Capture();
         using var run = OutpostRun.Start();
@@ -357,9 +340,12 @@ public sealed class OutpostMissionTests(ITestOutputHelper output)
             {
                 spat |= spitter.PendingRemove.Count > 0;
                 phase |= worm.GetActiveMotion() is Worm_RangeAttack_Motion && animator.GetInteger(AnimatorParamID.MOTION_PHASE_NAMES_0) == GenericRangeAttack.PHASE_START;
-                return spat && phase && attackers.Contains(prop.propInfo.propId);
-            }, 20 * Second), $"in 20 s: spat {spat}, spit phase sent {phase}, hits on the body from {string.Join(", ", attackers)} (the worm is {prop.propInfo.propId}); {Bearing():0} degrees off the body");
-            output.WriteLine($"the worm's spit struck after {run.Frames / (double)Second:0.0} s, {health.CurHealth} of {health.originalGenericHealth} left");
+                return spat && phase;
+            }, 20 * Second), $"in 20 s: spat {spat}, spit phase sent {phase}; {Bearing():0} degrees off the body");
+
+            // Let the spits in flight land.
+            run.Step(2 * Second);
+            Assert.DoesNotContain(prop.propInfo.propId, attackers);
         }
         finally
         {

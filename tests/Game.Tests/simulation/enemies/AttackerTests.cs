@@ -54,38 +54,6 @@ public class AttackerTests
         Assert.Equal((TargetId, 0), (attacker.rememberTarget, attacker.currentAttackIndex));
     }
 
-    // A melee attack whose setting carries damage strikes its target at the callback, though another client hosts
-    // the target: one simple hit (38) on it from the creature, which the echo turns into the damage; a damage of 0,
-    // or a plain setting of the melee kind, strikes nothing.
-    [Theory]
-    [InlineData(5, true, 1)]
-    [InlineData(0, true, 0)]
-    [InlineData(5, false, 0)]
-    public void AMeleeAttackWithDamageStrikesItsTargetAtTheCallback(int damage, bool meleeSetting, int strikes)
-    {
-        using var rig = Create();
-        AttackSettings attack = meleeSetting
-            ? new MeleeAttackSetting { type = AttackSetting_TYPE.Melee, damage = damage }
-            : new AttackSettings { type = AttackSetting_TYPE.Melee };
-        var (prop, attacker, triggers) = rig.Creature<ECSAttacker>(7, (o, a) => a.atkSettings = new AttackSettingGroup { attacks = [attack] });
-        var target = Target(TargetId, new Vector3(0, 0, 1.5f));
-        var health = target.SceneObject.AddComponent<Quillfrost.Tests.NetObjects.ScriptedHealth>();
-        target.healthM = health;
-        prop.OnSpawnAt(Vector3.Zero, Quaternion.Identity);
-
-        attacker.DoAttack_HOST(prop.UCSEntity, TargetId, 0);
-
-        Assert.Equal([AnimationTriggerMessage.MSG_ATTACK], triggers);
-        var hits = Quillfrost.Tests.NetObjects.NetObjHost.Queued.Where(q => q.propId == TargetId && q.command.command == (ushort)PROP_COMMAND.PROP_HIT_SIMPLE).ToList();
-        Assert.Equal(strikes, hits.Count);
-        foreach (var hit in hits)
-        {
-            NetObjManager.ExecuteCommand_2ndStep(target, hit.command);
-        }
-
-        Assert.Equal(strikes == 1 ? ["limb 7 5"] : [], health.Hits);
-    }
-
     [Fact]
     public void TheRangeHandlerIsCalledBackStartsItsAnimationAndFiresAtTheRememberedTargetOnTheEvent()
     {

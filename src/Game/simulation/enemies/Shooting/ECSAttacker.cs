@@ -10,9 +10,8 @@ namespace Quillfrost.Simulation;
 /// Carries out the attacks that the attack decision picks for a creature with a list of attacks (range and melee):
 /// the callback starts the attack animation of the attack current before it (with its wind-up sound) and remembers
 /// the target; the animation's event <see cref="AE_DoShoot"/> then fires one projectile from every socket when the
-/// attack of the callback is a range attack. A melee attack starts its animation and, when its setting is a
-/// <see cref="MeleeAttackSetting"/> with damage, strikes the target at once (see <see cref="Strike"/>). Callbacks come
-/// only on the client that hosts the creature. Main thread.
+/// attack of the callback is a range attack. Melee attacks only start their animation. Callbacks come only on the
+/// client that hosts the creature. Main thread.
 /// <para>
 /// <see cref="RangeAttackSettings.chanceOfAccurate"/> is, for this component, the chance of an unscattered shot.
 /// </para>
@@ -67,12 +66,11 @@ public sealed class ECSAttacker : BaseNetComponent, IConvertToEntity
 
     /// <summary>
     /// The attack callback: remembers the target, starts the animation of the attack current before this call (and
-    /// its wind-up sound), strikes the target when the called attack is a melee attack with damage, then makes
-    /// <paramref name="attackId"/> current. A target whose prop is gone changes nothing.
+    /// its wind-up sound), then makes <paramref name="attackId"/> current. A target whose prop is gone changes nothing.
     /// </summary>
     public void DoAttack_HOST(Entity entity, uint target, int attackId)
     {
-        if (Utls.GetPropShell(target) is not { } struck)
+        if (Utls.GetPropShell(target) is null)
         {
             return;
         }
@@ -92,34 +90,7 @@ public sealed class ECSAttacker : BaseNetComponent, IConvertToEntity
             ProjectileShot.PlaySound(range.fireWindupAudioID, prop.WorldPos + (0.5f * prop.WorldUp));
         }
 
-        if (AttackAt(attackId) is MeleeAttackSetting { type: AttackSetting_TYPE.Melee } melee && prop is not null)
-        {
-            Strike(prop, struck, melee);
-        }
-
         currentAttackIndex = attackId;
-    }
-
-    /// <summary>
-    /// A melee strike of <paramref name="attacker"/> on <paramref name="target"/>, which the attack decision found
-    /// within the attack's reach: the shared simple hit with the setting's damage, push and impact, 1 m up the
-    /// target, along the line from the attacker. Only the creature's host decides a strike, so it queues the hit
-    /// whoever hosts the target, and every client then applies it once. Nothing for a damage of 0 or less.
-    /// </summary>
-    public static void Strike(PropShell attacker, PropShell target, MeleeAttackSetting melee)
-    {
-        ArgumentNullException.ThrowIfNull(attacker);
-        ArgumentNullException.ThrowIfNull(target);
-        ArgumentNullException.ThrowIfNull(melee);
-        if (melee.damage <= 0)
-        {
-            return;
-        }
-
-        var point = target.WorldPos + (ShotRule.Attacker.FallbackHeight * target.WorldUp);
-        var direction = VectorMath.NormalizeSafe(point - attacker.WorldPos, attacker.WorldForward);
-        ProjectileShot.PlaySound(melee.fireAudioID, point);
-        Utls.SimpleHit(attacker.propInfo.propId, target, target.RootTransform, point, -direction, null, melee.impactEvent, direction, melee.damage, melee.hitforce, true, attacker.team);
     }
 
     /// <summary>The animation event of the attack: a range attack fires at the remembered target; a melee attack fires nothing.</summary>

@@ -9,9 +9,8 @@ namespace Quillfrost.Simulation;
 /// <summary>
 /// Carries out the single range attack of a creature driven by the simulation: the range callback remembers the
 /// target and starts the range-attack animation; the animation's event <see cref="AE_DoShoot"/> fires one projectile
-/// from every socket at the remembered target; what a projectile strikes takes the attack's damage. The two templates
-/// are resolved once, when the component is made. Callbacks come only on the client that hosts the creature. Main
-/// thread.
+/// from every socket at the remembered target. The two templates are resolved once, when the component is made.
+/// Callbacks come only on the client that hosts the creature. Main thread.
 /// <para>
 /// <see cref="RangeAttackSettings.chanceOfAccurate"/> is, for this component, the chance of a scattered shot.
 /// </para>
@@ -90,16 +89,8 @@ public sealed class ECSRangeAttackHandler : BaseNetComponent
         }
     }
 
-    /// <summary>The hit callback of every projectile fired: what it struck takes the attack's hit, and the object goes back to its pool.</summary>
-    public void OnHitComplete(Entity entity, RaycastHit hit)
-    {
-        if (_pendingRemove.Contains(entity))
-        {
-            ProjectileShot.Hit(hit, atkSetting, GetPropShell());
-        }
-
-        _pendingRemove.Complete(entity);
-    }
+    /// <summary>The hit callback of every projectile fired: the object goes back to its pool.</summary>
+    public void OnHitComplete(Entity entity, RaycastHit hit) => _pendingRemove.Complete(entity);
 
     /// <inheritdoc />
     protected override void Awake()

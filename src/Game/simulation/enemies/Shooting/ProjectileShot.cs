@@ -10,8 +10,7 @@ namespace Quillfrost.Simulation;
 /// The shot of one socket of the object-side shooters (the attackers and the turret): a pooled muzzle flash for
 /// 0.3 s with the fire sound, the socket turned towards the aim point (perhaps scattered), and a pooled projectile
 /// flown by the tween library along the socket to the travel distance, ray-tested against every layer but 2. The
-/// projectiles are local objects: their hit callback hands them back to the pool, and for the single range attack
-/// handler first hits what they struck with the settings' damage (<see cref="Hit"/>). Main thread.
+/// projectiles are local objects: their hit callback only hands them back to the pool. Main thread.
 /// </summary>
 public static class ProjectileShot
 {
@@ -58,25 +57,6 @@ public static class ProjectileShot
         }
 
         return target.WorldPos + (rule.FallbackHeight * target.WorldUp);
-    }
-
-    /// <summary>
-    /// A creature's shot that struck something: the shared simple hit on the networked prop struck (if any) with the
-    /// settings' damage, push and impact, from <paramref name="attacker"/> (its team, else the settings' default
-    /// team). The shots fly only on the creature's host, which alone decides them, so it queues the hit whoever
-    /// hosts the prop struck, and every client applies it once. Nothing for a flight that struck nothing.
-    /// </summary>
-    public static void Hit(in RaycastHit hit, RangeAttackSettings? settings, PropShell? attacker)
-    {
-        if (hit.Transform is not { } struck || settings is null)
-        {
-            return;
-        }
-
-        var prop = struck.SceneObject.GetComponentInParent<PropShell>();
-        var team = attacker?.team ?? settings.defaultTeam;
-        var damage = Math.Max(0, settings.damage);
-        Utls.SimpleHit(attacker?.propInfo.propId ?? 0, prop, struck, hit.Point, hit.Normal, hit.Collider, settings.impactEvent, -hit.Normal, damage, settings.hitforce, damage > 0, team);
     }
 
     /// <summary>
