@@ -1,0 +1,54 @@
+using Engine;
+using Quillfrost.Tests.Core;
+using Xunit.Abstractions;
+
+namespace Quillfrost.Tests.Gameplay;
+
+/// <summary>
+/// The outpost mission booted in process as the program boots it headless (offline, the real start-up path and
+/// assets): once the mission has settled, its frames allocate nothing on the main thread while the turret and the
+/// gun ships fire, their rounds and shots hit, the crawlers cling to the wall and the monsters walk and strike.
+/// </summary>
+[Collection(CoreStatics.Name)]
+public sealed class OutpostSteadyFrameTests(ITestOutputHelper output)
+{
+    private const int SettleFrames = 40 * 60;
+
+    // Ten seconds: several turret bursts, ship shots (one every 1.5 s) and their hits fall inside every window.
+    private const int QuietWindow = 600;
+
+    // The lobby connection driver retries in the background at most every 30 s (an attempt allocates), and the
+    // flame blows once in 20 s; a search this long holds several windows between them.
+    private const int MaxFrames = 90 * 60;
+
+    [Fact]
+    public void OnceSettledTheMissionRunsTenSecondsOfFramesInARowWithoutAllocating()
+    {
+        using var run = OutpostRun.Start();
+        run.Step(SettleFrames);
+        var allocating = new List<(long Bytes, int Frame)>();
+        int longest = 0;
+        int quiet = 0;
+        int frames = 0;
+        while (frames < MaxFrames && longest < QuietWindow)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            run.Step();
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            if (bytes != 0)
+            {
+                allocating.Add((bytes, frames));
+            }
+
+            quiet = bytes == 0 ? quiet + 1 : 0;
+            longest = Math.Max(longest, quiet);
+            frames++;
+        }
+
+        Assert.Equal(OutpostRun.Mission, SceneManager.ActiveScene?.Name);
+        string summary = $"longest quiet run {longest} frames of {frames}; {allocating.Count} frames allocated: "
+            + string.Join(", ", allocating.TakeLast(16).Select(f => $"#{f.Frame} {f.Bytes} B"));
+        output.WriteLine(summary);
+        Assert.True(longest >= QuietWindow, summary);
+    }
+}
