@@ -296,6 +296,8 @@ internal abstract class JobNode
 internal static class NodePool<TNode>
     where TNode : JobNode, new()
 {
+    private const int FirstSpares = 3;
+
     private static readonly Stack<TNode> Free = new();
     private static int made;
 
@@ -309,9 +311,10 @@ internal static class NodePool<TNode>
             }
 
             // Records come back only when the last worker holding one of their tickets lets go, which on a busy
-            // machine can be late; growing by as many records as exist keeps such misses, and the allocations they
-            // cost in a steady frame, to a few in the pool's life instead of one now and then for ever.
-            int spare = made;
+            // machine can be late, so a frame may need a few more of a type than the last one returned. Growing by as
+            // many records as exist (four at the first rent) keeps such misses, and the allocations they cost in a
+            // steady frame, to a few in the pool's life instead of one now and then for ever.
+            int spare = Math.Max(made, FirstSpares);
             for (int i = 0; i < spare; i++)
             {
                 Free.Push(new TNode());
