@@ -39,14 +39,15 @@ public static class Program
             return Done;
         }
 
-        if (options.Error is not null)
+        var reportEvery = SceneReport.ReadInterval(options.GameArguments, out var reportError);
+        if ((options.Error ?? reportError) is { } error)
         {
-            Console.Error.WriteLine(options.Error);
+            Console.Error.WriteLine(error);
             Console.Error.WriteLine("Run with --help for the options.");
             return UnusableArguments;
         }
 
-        return options.Headless ? RunHeadless(options) : RunWindow(options);
+        return options.Headless ? RunHeadless(options, reportEvery) : RunWindow(options, reportEvery);
     }
 
     /// <summary>What --help prints: the usage, every switch of the host and of the game, and the exit codes.</summary>
@@ -70,7 +71,7 @@ public static class Program
 
     private static string Version => typeof(Program).Assembly.GetName().Version?.ToString(3) ?? "0.0.0";
 
-    private static int RunWindow(HostCommandLine options)
+    private static int RunWindow(HostCommandLine options, int? reportEvery)
     {
         if (!DisplayCheck.IsAvailable(out var problem))
         {
@@ -85,6 +86,7 @@ public static class Program
             CommandLineArguments = options.GameArguments,
         });
         using var stop = QuitOnSignals(host.Loop);
+        StartSceneReport(host.Loop, reportEvery);
         Log.Info($"{GameInfo.ProductName} {Version} starts in a {host.Renderer.ScreenWidth}x{host.Renderer.ScreenHeight} window.");
         WriteRenderStats(options, host.Renderer);
         Quillfrost.Net.NetClient.Install();
@@ -110,7 +112,7 @@ public static class Program
         return Done;
     }
 
-    private static int RunHeadless(HostCommandLine options)
+    private static int RunHeadless(HostCommandLine options, int? reportEvery)
     {
         var renderer = new NullRenderBackend();
         using var host = new HeadlessHost(new HeadlessHostOptions
@@ -123,6 +125,7 @@ public static class Program
         WriteRenderStats(options, renderer);
         host.Loop.CommandLineArguments = options.GameArguments;
         using var stop = QuitOnSignals(host.Loop);
+        StartSceneReport(host.Loop, reportEvery);
         Log.Info($"{GameInfo.ProductName} {Version} starts headless.");
 
         // Headless frames take no real time, so content is read on the main thread: every load completes in the
@@ -154,6 +157,15 @@ public static class Program
 
         Log.Info($"Ran {host.FramesRun} frames headless; {report}.");
         return sceneRequest?.Refusal is null ? Done : UnusableArguments;
+    }
+
+    /// <summary>With "--scene-report N", the scene report hooks into the loop; without it nothing is hooked.</summary>
+    private static void StartSceneReport(EngineLoop loop, int? every)
+    {
+        if (every is { } frames)
+        {
+            SceneReport.Start(loop, frames);
+        }
     }
 
     /// <summary>With "--render-stats", the renderer writes its figures to the file given, one line a second.</summary>

@@ -19,7 +19,7 @@ public sealed class CommandLineTests
         foreach (var entry in new[]
         {
             "--headless", "--frames N", "--screenshot FILE", "--scene NAME", "--help",
-            "-adm", "-beta", "-ip HOST", "-lobbyport N", "-sceneip HOST", "--credentials FILE",
+            "-adm", "-beta", "-ip HOST", "-lobbyport N", "-sceneip HOST", "--credentials FILE", "--scene-report N",
             "0  done", "1  a failure while running", "2  unusable arguments", "3  no display",
         })
         {
@@ -31,6 +31,9 @@ public sealed class CommandLineTests
     [InlineData(new[] { "--headless", "--frame", "60" }, "Unknown option --frame; did you mean --frames?")]
     [InlineData(new[] { "--headless", "-ip" }, "-ip needs HOST after it")]
     [InlineData(new[] { "--headless", "-lobbyport", "-adm" }, "-lobbyport needs N after it")]
+    [InlineData(new[] { "--headless", "--scene-report", "0" }, "--scene-report needs a whole number of frames between two reports, 1 or more, not '0'.")]
+    [InlineData(new[] { "--headless", "--scene-report", "1.5" }, "--scene-report needs a whole number of frames between two reports, 1 or more, not '1.5'.")]
+    [InlineData(new[] { "--headless", "--scene-report", "-3" }, "--scene-report needs N after it")]
     [InlineData(new[] { "--screenshot", "shot.jpg" }, "--screenshot writes PNG images: 'shot.jpg' must end in .png.")]
     [InlineData(new[] { "--screenshot", "shot" }, "--screenshot writes PNG images: 'shot' must end in .png.")]
     public void AnUnusableArgumentIsRefusedBeforeTheRunWithExitCode2(string[] arguments, string said)

@@ -30,6 +30,52 @@ public sealed class OutpostTests(ITestOutputHelper output)
         Assert.Empty(client.Noise());
     }
 
+    // The scene report reads the real client's props every 60 frames: the spawner's six zombies walking with their
+    // animation phase and full health, the barricade with all its parts and joints, the crate with its health and
+    // burn level; each report names every prop once, and the quit adds a last one.
+    [Fact]
+    public void TheSceneReportWritesTheZombiesTheBarricadeAndTheCrateEverySixtyFramesAndOnceMoreAtTheQuit()
+    {
+        using var data = new ClientData();
+        using var client = ClientProcess.StartHeadless("outpost report", data, "--frames", "1000", "--scene", Mission, "--scene-report", "60");
+        Assert.Equal(0, client.WaitForExit(TimeSpan.FromMinutes(3)));
+        client.WaitForLine($"Ran 1000 frames headless; boot progress 1, active scene {Mission}.", TimeSpan.FromSeconds(5));
+        var reports = SceneReportLine.Of(client);
+        var frames = reports.Select(r => r.Frame).Distinct().ToArray();
+        Assert.All(frames.SkipLast(1), f => Assert.Equal(0, f % 60));
+        Assert.Equal(1000, frames[^1]);
+        Assert.All(reports.GroupBy(r => r.Frame), g => Assert.Equal(g.Count(), g.Select(r => r.PropId).Distinct().Count()));
+
+        var first = reports.Where(r => r.Name == "Zombie").GroupBy(r => r.Frame).First(g => g.Count() == 6).ToArray();
+        var last = reports.Where(r => r.Frame == 1000).ToArray();
+        var zombies = last.Where(r => r.Name == "Zombie").ToArray();
+        Assert.Equal(6, zombies.Length);
+        foreach (var zombie in zombies)
+        {
+            Assert.True(zombie.Host, zombie.ToString());
+            Assert.NotNull(zombie.Phase);
+            Assert.Equal((300, 300), (zombie.Health, zombie.MaxHealth));
+            Assert.False(zombie.Dead);
+            Assert.Empty(zombie.Severed);
+            Assert.Null(zombie.Parts);
+
+            // They spawn on the ledge, 1.6 m up on the right, and walk to the player at the yard's middle: the place
+            // is the walked character's, not the spawned root's.
+            var start = first.Single(r => r.PropId == zombie.PropId).Position;
+            Assert.True(start.X > 5f && zombie.Position.Length() < 3f, $"zombie {zombie.PropId} went from {start} to {zombie.Position}");
+        }
+
+        var barricade = last.Single(r => r.Name == "Barricade");
+        Assert.Equal((12, 12), (barricade.Parts, barricade.AllParts));
+        Assert.True(barricade.Joints > 40, barricade.ToString());
+        Assert.Null(barricade.Health);
+        var crate = last.Single(r => r.Name == "Burnable Crate");
+        Assert.Equal((500, 500), (crate.Health, crate.MaxHealth));
+        Assert.InRange(crate.Burn!.Value, 0, 1500);
+        Assert.Contains(reports, r => r.Name == "Burnable Crate" && r.Burn > 0);
+        Assert.Empty(client.Errors);
+    }
+
     [SkippableFact]
     public void TheWindowShowsTheCrawlersOnTheWallTheFloatersTheTurretsRoundsTheBarricadeAndTheCrate()
     {

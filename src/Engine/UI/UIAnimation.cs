@@ -2,13 +2,13 @@ namespace Engine;
 
 /// <summary>
 /// The appear and disappear animations of a piece of interface: the overlay widgets on its object and below it fade
-/// in or out over <see cref="Duration"/> (unscaled time). Either animation may interrupt the other and goes on from
-/// where the fade stands. Main thread.
+/// in or out, their second colours too (a bar's background, a panel's border), over <see cref="Duration"/>
+/// (unscaled time). Either animation may interrupt the other and goes on from where the fade stands. Main thread.
 /// </summary>
 [ContentType]
 public sealed class UIAnimation : Component
 {
-    private readonly List<(OverlayWidget Widget, float Alpha)> widgets = [];
+    private readonly List<(OverlayWidget Widget, float Alpha, float SecondAlpha)> widgets = [];
     private float target;
 
     /// <summary>Seconds a full fade takes; 0 or less shows or hides at once.</summary>
@@ -33,7 +33,7 @@ public sealed class UIAnimation : Component
         SceneObject.GetComponentsInChildren(found, true);
         foreach (var widget in found)
         {
-            widgets.Add((widget, widget.Color.A));
+            widgets.Add((widget, widget.Color.A, widget.SecondColor.A));
         }
 
         Visibility = target = StartHidden ? 0f : 1f;
@@ -54,9 +54,10 @@ public sealed class UIAnimation : Component
 
     private void ApplyAlpha()
     {
-        foreach (var (widget, alpha) in widgets)
+        foreach (var (widget, alpha, secondAlpha) in widgets)
         {
             widget.Color = widget.Color.WithAlpha(alpha * Visibility);
+            widget.SecondColor = widget.SecondColor.WithAlpha(secondAlpha * Visibility);
         }
     }
 }

@@ -141,16 +141,22 @@ public class UIControlTests
     }
 
     [Fact]
-    public void AnAppearingIconFadesInAndADisappearInterruptsItFromWhereItStands()
+    public void AnAppearingIconFadesInWithItsBorderAndItsBarsBackgroundAndADisappearInterruptsItFromWhereItStands()
     {
         var (host, _, _) = CreateHost();
         using var _ = host;
         var icon = new SceneObject("icon");
         var image = icon.AddComponent<OverlayPanel>();
         image.Color = new Color(1f, 1f, 1f, 0.8f);
+        image.BorderColor = new Color(0f, 0f, 0f, 0.5f);
+        var bar = new SceneObject("bar");
+        bar.Transform.SetParent(icon.Transform);
+        var fill = bar.AddComponent<OverlayProgressBar>();
         var animation = icon.AddComponent<UIAnimation>();
         animation.Duration = 0.1f;
         Assert.Equal(0f, image.Color.A);
+        Assert.Equal(0f, image.BorderColor.A);
+        Assert.Equal(0f, fill.BackgroundColor.A);
 
         animation.PlayAppear();
         host.Step(3);
@@ -162,5 +168,8 @@ public class UIControlTests
         host.Step(10);
         Assert.Equal(1f, animation.Visibility);
         Assert.Equal(0.8f, image.Color.A, 3);
+        Assert.Equal(0.5f, image.BorderColor.A, 3);
+        Assert.Equal(0.8f, fill.BackgroundColor.A, 3);
+        Assert.Equal(1f, fill.Color.A, 3);
     }
 }

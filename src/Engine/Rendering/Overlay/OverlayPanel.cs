@@ -8,6 +8,12 @@ public sealed class OverlayPanel : OverlayWidget
 
     public Color BorderColor { get; set; } = Color.Black;
 
+    internal override Color SecondColor
+    {
+        get => BorderColor;
+        set => BorderColor = value;
+    }
+
     /// <summary>Border thickness in pixels; 0 (none) by default.</summary>
     public float BorderWidth
     {

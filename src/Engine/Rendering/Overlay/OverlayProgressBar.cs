@@ -17,4 +17,10 @@ public sealed class OverlayProgressBar : OverlayWidget
     }
 
     public Color BackgroundColor { get; set; } = new(0.1f, 0.1f, 0.1f, 0.8f);
+
+    internal override Color SecondColor
+    {
+        get => BackgroundColor;
+        set => BackgroundColor = value;
+    }
 }

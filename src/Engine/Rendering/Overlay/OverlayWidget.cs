@@ -26,6 +26,16 @@ public abstract class OverlayWidget : Component, ISlotted
     /// <summary>The widget's main colour (text, fill, bar or tint).</summary>
     public Color Color { get; set; } = Color.White;
 
+    /// <summary>
+    /// The widget's second colour where its kind has one (a panel's border, a bar's background), so a fade can dim
+    /// the whole widget; none answers transparent and ignores writes.
+    /// </summary>
+    internal virtual Color SecondColor
+    {
+        get => default;
+        set { }
+    }
+
     public int SortOrder { get; set; }
 
     /// <summary>
