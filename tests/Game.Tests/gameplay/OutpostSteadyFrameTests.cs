@@ -26,29 +26,10 @@ public sealed class OutpostSteadyFrameTests(ITestOutputHelper output)
     {
         using var run = OutpostRun.Start();
         run.Step(SettleFrames);
-        var allocating = new List<(long Bytes, int Frame)>();
-        int longest = 0;
-        int quiet = 0;
-        int frames = 0;
-        while (frames < MaxFrames && longest < QuietWindow)
-        {
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            run.Step();
-            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-            if (bytes != 0)
-            {
-                allocating.Add((bytes, frames));
-            }
-
-            quiet = bytes == 0 ? quiet + 1 : 0;
-            longest = Math.Max(longest, quiet);
-            frames++;
-        }
-
+        var found = QuietFrames.Search(() => run.Step(), QuietWindow, MaxFrames);
         Assert.Equal(OutpostRun.Mission, SceneManager.ActiveScene?.Name);
-        string summary = $"longest quiet run {longest} frames of {frames}; {allocating.Count} frames allocated: "
-            + string.Join(", ", allocating.TakeLast(16).Select(f => $"#{f.Frame} {f.Bytes} B"));
+        string summary = found.Describe(OutpostRun.Mission, 16);
         output.WriteLine(summary);
-        Assert.True(longest >= QuietWindow, summary);
+        Assert.True(found.Longest >= QuietWindow, summary);
     }
 }
