@@ -18,6 +18,23 @@ internal static class GameSwitches
         new(NetSettings.LobbyPortOption, "N", $"the lobby server's port ({NetSettings.DefaultLobbyPort} by default)"),
         new(ServerProxy.SceneIpOption, "HOST", "replaces the scene server host that the lobby hands out"),
         new(Credentials.Option, "FILE", "the hosted-match service's keys, from the file its console hands out"),
-        new(SceneReport.Switch, "N", "test hook: every N frames and when quitting, log one line per networked prop (place, phase, health, limbs, burn, parts)"),
+        new(SceneReport.Switch, "N", "test hook: every N frames and when quitting, log a line per networked prop (place, phase, health, limbs, burn, parts, motion) and turret, and each health change"),
+        new(DeveloperHitScript.Switch, "PLAN", "test hook: developer hits at frames, FRAMES:PROP:PART,... (FRAMES: F, FIRST-LAST or FIRST-LAST@STEP)"),
     ];
+
+    /// <summary>The value after each use of the switch among the game's arguments, in order; empty after a last one that has none.</summary>
+    public static List<string> ValuesOf(IReadOnlyList<string> arguments, string name)
+    {
+        ArgumentNullException.ThrowIfNull(arguments);
+        var values = new List<string>();
+        for (int i = 0; i < arguments.Count; i++)
+        {
+            if (string.Equals(arguments[i], name, StringComparison.Ordinal))
+            {
+                values.Add(i + 1 < arguments.Count ? arguments[++i] : string.Empty);
+            }
+        }
+
+        return values;
+    }
 }

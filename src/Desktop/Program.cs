@@ -40,14 +40,16 @@ public static class Program
         }
 
         var reportEvery = SceneReport.ReadInterval(options.GameArguments, out var reportError);
-        if ((options.Error ?? reportError) is { } error)
+        var hits = DeveloperHitScript.Read(options.GameArguments, out var hitsError);
+        if ((options.Error ?? reportError ?? hitsError) is { } error)
         {
             Console.Error.WriteLine(error);
             Console.Error.WriteLine("Run with --help for the options.");
             return UnusableArguments;
         }
 
-        return options.Headless ? RunHeadless(options, reportEvery) : RunWindow(options, reportEvery);
+        var hooks = new TestHooks(reportEvery, hits);
+        return options.Headless ? RunHeadless(options, hooks) : RunWindow(options, hooks);
     }
 
     /// <summary>What --help prints: the usage, every switch of the host and of the game, and the exit codes.</summary>
@@ -71,7 +73,7 @@ public static class Program
 
     private static string Version => typeof(Program).Assembly.GetName().Version?.ToString(3) ?? "0.0.0";
 
-    private static int RunWindow(HostCommandLine options, int? reportEvery)
+    private static int RunWindow(HostCommandLine options, TestHooks hooks)
     {
         if (!DisplayCheck.IsAvailable(out var problem))
         {
@@ -86,7 +88,7 @@ public static class Program
             CommandLineArguments = options.GameArguments,
         });
         using var stop = QuitOnSignals(host.Loop);
-        StartSceneReport(host.Loop, reportEvery);
+        hooks.Start(host.Loop);
         Log.Info($"{GameInfo.ProductName} {Version} starts in a {host.Renderer.ScreenWidth}x{host.Renderer.ScreenHeight} window.");
         WriteRenderStats(options, host.Renderer);
         Quillfrost.Net.NetClient.Install();
@@ -112,7 +114,7 @@ public static class Program
         return Done;
     }
 
-    private static int RunHeadless(HostCommandLine options, int? reportEvery)
+    private static int RunHeadless(HostCommandLine options, TestHooks hooks)
     {
         var renderer = new NullRenderBackend();
         using var host = new HeadlessHost(new HeadlessHostOptions
@@ -125,7 +127,7 @@ public static class Program
         WriteRenderStats(options, renderer);
         host.Loop.CommandLineArguments = options.GameArguments;
         using var stop = QuitOnSignals(host.Loop);
-        StartSceneReport(host.Loop, reportEvery);
+        hooks.Start(host.Loop);
         Log.Info($"{GameInfo.ProductName} {Version} starts headless.");
 
         // Headless frames take no real time, so content is read on the main thread: every load completes in the
@@ -159,12 +161,20 @@ public static class Program
         return sceneRequest?.Refusal is null ? Done : UnusableArguments;
     }
 
-    /// <summary>With "--scene-report N", the scene report hooks into the loop; without it nothing is hooked.</summary>
-    private static void StartSceneReport(EngineLoop loop, int? every)
+    /// <summary>
+    /// The test hooks the switches asked for: the scene report ("--scene-report N") and the scripted developer hits
+    /// ("--developer-hits PLAN"); without their switches nothing is hooked into the loop.
+    /// </summary>
+    private sealed record TestHooks(int? ReportEvery, DeveloperHitScript? Hits)
     {
-        if (every is { } frames)
+        public void Start(EngineLoop loop)
         {
-            SceneReport.Start(loop, frames);
+            if (ReportEvery is { } frames)
+            {
+                SceneReport.Start(loop, frames);
+            }
+
+            Hits?.Start(loop);
         }
     }
 

@@ -38,10 +38,13 @@ internal sealed partial class SceneReport
         }
     }
 
+    /// <summary>Whether the prop's own health component has died (a destructible system's parts do not count).</summary>
+    internal static bool IsDead(PropShell prop) => prop.healthM is { Died: true } and not DestructablePart;
+
     /// <summary>" dead": the prop's health component has died.</summary>
     private static void Dead(SceneReport report, StringBuilder line, PropShell prop)
     {
-        if (prop.healthM is { Died: true } and not DestructablePart)
+        if (IsDead(prop))
         {
             line.Append(" dead");
         }

@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Text;
 using Engine;
-using Quillfrost.Characters;
 using Quillfrost.NetObjects;
 
 namespace Quillfrost.Desktop;
@@ -40,6 +39,7 @@ internal sealed partial class SceneReport
         Severed,
         Burning,
         Parts,
+        Motion,
     ];
 
     private readonly int every;
@@ -66,17 +66,10 @@ internal sealed partial class SceneReport
     /// </summary>
     public static int? ReadInterval(IReadOnlyList<string> arguments, out string? error)
     {
-        ArgumentNullException.ThrowIfNull(arguments);
         error = null;
         int? every = null;
-        for (int i = 0; i < arguments.Count; i++)
+        foreach (var text in GameSwitches.ValuesOf(arguments, Switch))
         {
-            if (!string.Equals(arguments[i], Switch, StringComparison.Ordinal))
-            {
-                continue;
-            }
-
-            string? text = i + 1 < arguments.Count ? arguments[++i] : null;
             if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out int frames) || frames < 1)
             {
                 error = $"{Switch} needs a whole number of frames between two reports, 1 or more, not '{text}'.";
@@ -97,6 +90,7 @@ internal sealed partial class SceneReport
         var report = new SceneReport(every) { loop = loop };
         loop.AddHook(FrameHook.AfterAllUpdates, report.onFrame);
         loop.Quitting += report.onQuit;
+        report.StartMessages();
         return report;
     }
 
@@ -124,6 +118,7 @@ internal sealed partial class SceneReport
         }
 
         props.Clear();
+        WriteTurrets(frame);
     }
 
     /// <summary>The report's line for one prop.</summary>
@@ -164,6 +159,8 @@ internal sealed partial class SceneReport
             running.Quitting -= onQuit;
             loop = null;
         }
+
+        StopMessages();
 
         // A quit right after a report's frame would only repeat it.
         if (Time.FrameCount != lastFrame)

@@ -19,7 +19,7 @@ public sealed class CommandLineTests
         foreach (var entry in new[]
         {
             "--headless", "--frames N", "--screenshot FILE", "--scene NAME", "--help",
-            "-adm", "-beta", "-ip HOST", "-lobbyport N", "-sceneip HOST", "--credentials FILE", "--scene-report N",
+            "-adm", "-beta", "-ip HOST", "-lobbyport N", "-sceneip HOST", "--credentials FILE", "--scene-report N", "--developer-hits PLAN",
             "0  done", "1  a failure while running", "2  unusable arguments", "3  no display",
         })
         {
@@ -34,6 +34,11 @@ public sealed class CommandLineTests
     [InlineData(new[] { "--headless", "--scene-report", "0" }, "--scene-report needs a whole number of frames between two reports, 1 or more, not '0'.")]
     [InlineData(new[] { "--headless", "--scene-report", "1.5" }, "--scene-report needs a whole number of frames between two reports, 1 or more, not '1.5'.")]
     [InlineData(new[] { "--headless", "--scene-report", "-3" }, "--scene-report needs N after it")]
+    [InlineData(new[] { "--headless", "--developer-hits", "60:Zombie" }, "--developer-hits: '60:Zombie' is not FRAMES:PROP:PART")]
+    [InlineData(new[] { "--headless", "--developer-hits", "90-60:Zombie:Chest" }, "--developer-hits: '90-60:Zombie:Chest' is not FRAMES:PROP:PART")]
+    [InlineData(new[] { "--headless", "--developer-hits", "0:Zombie:Chest" }, "--developer-hits: '0:Zombie:Chest' is not FRAMES:PROP:PART")]
+    [InlineData(new[] { "--headless", "--developer-hits", "1-99999:Zombie:Chest" }, "--developer-hits: the plan asks for more than 2000 hits.")]
+    [InlineData(new[] { "--headless", "--developer-hits", "," }, "--developer-hits needs a plan of FRAMES:PROP:PART entries")]
     [InlineData(new[] { "--screenshot", "shot.jpg" }, "--screenshot writes PNG images: 'shot.jpg' must end in .png.")]
     [InlineData(new[] { "--screenshot", "shot" }, "--screenshot writes PNG images: 'shot' must end in .png.")]
     public void AnUnusableArgumentIsRefusedBeforeTheRunWithExitCode2(string[] arguments, string said)

@@ -1,25 +1,35 @@
+using System.Numerics;
 using Xunit.Abstractions;
 
 namespace Quillfrost.EndToEnd;
 
 /// <summary>
 /// The outpost mission (assets/scenes/mission_outpost.scene.json) in the real program, offline: a headless minute
-/// of it as "--scene mission_outpost --headless --frames 3600" runs it, and a window on a virtual display whose
-/// screenshot shows the yard from the player's eyes with the crawlers on the wall, the floaters in front of the
-/// player's face, the turret's rounds, the barricade and the crate (brown, or glowing while it burns), each found by
-/// its colour (keep the colours and places in step with the scene file). The window run's drawing figures ("--render-stats") are written to the
-/// test's output; they are measurements, not checks.
+/// of it as "--scene mission_outpost --headless --frames 3600" runs it, read from its log and its scene report
+/// ("--scene-report", see <see cref="SceneReportLine"/>) with developer hits scripted by "--developer-hits"; and a
+/// window on a virtual display whose screenshot shows the yard from the player's eyes with the crawlers on the wall,
+/// the floaters in front of the player's face, the turret's rounds, the barricade and the crate (brown, or glowing
+/// while it burns), each found by its colour (keep the colours and places in step with the scene file). The window
+/// run's drawing figures ("--render-stats") are written to the test's output; they are measurements, not checks.
 /// </summary>
 [Collection(EndToEndCollection.Name)]
 public sealed class OutpostTests(ITestOutputHelper output)
 {
     private const string Mission = "mission_outpost";
 
+    // The headless minute, read from its log and the scene report (every 60 frames): the zombies drop off the ledge
+    // and walk to the avatar, where each strikes; the ships' shots lower the avatar's health, each change telling
+    // the new share; scripted developer hits sever a zombie's left upper arm and kill it (it lies with the death
+    // phase until it is taken away), drain the tank's eye weakness until it activates, and break a barricade part,
+    // after which the barricade is rebuilt 10 s later with every joint; the turret fires, the crawlers reach the
+    // wall, the crate burns and cools.
+    private const string Hits = "700-740@10:Zombie:UpperArm_L,800-1000@10:Zombie:Chest,1200-1220@5:Tank Boss:Head,1300-1340@5:Barricade:Block_1_1";
+
     [Fact]
-    public void AHeadlessMinuteOfTheMissionRunsToItsEndInTheMissionWithoutAnError()
+    public void AHeadlessMinuteOfTheMissionShowsTheFightInItsLogAndSceneReportAndEndsInTheMissionWithoutAnError()
     {
         using var data = new ClientData();
-        using var client = ClientProcess.StartHeadless("outpost headless", data, "--frames", "3600", "--scene", Mission);
+        using var client = ClientProcess.StartHeadless("outpost headless", data, "--frames", "3600", "--scene", Mission, "--scene-report", "60", "--developer-hits", Hits);
         Assert.Equal(0, client.WaitForExit(TimeSpan.FromMinutes(4)));
         var request = client.WaitForLine($"the scene server is asked for '{Mission}' with token 1", TimeSpan.FromSeconds(5));
         var loaded = client.WaitForLine("OnLevelLoad cb called", TimeSpan.FromSeconds(5), client.LinesUpTo(request));
@@ -28,6 +38,62 @@ public sealed class OutpostTests(ITestOutputHelper output)
         Assert.Empty(client.Errors);
         Assert.Empty(client.Faults());
         Assert.Empty(client.Noise());
+
+        var reports = SceneReportLine.Of(client);
+        var last = reports.Where(r => r.Frame == 3600).ToArray();
+        var avatar = last.Single(r => r.Name.StartsWith("Avatar", StringComparison.Ordinal));
+        var zombies = reports.Where(r => r.Name == "Zombie").GroupBy(r => r.PropId).ToArray();
+        Assert.Equal(6, zombies.Length);
+
+        // Each zombie appears on the ledge, 1.6 m up, and comes down its link to strike within 2 m of the avatar.
+        foreach (var zombie in zombies)
+        {
+            var first = zombie.First();
+            Assert.True(first.Position.Y > 1f && first.Position.X > 5f, $"zombie {zombie.Key} appears at {first.Position}");
+            Assert.Contains(zombie, r => r.Motion == "MeleeMotion" && r.Position.Y < 0.2f && Vector3.Distance(r.Position, avatar.Position) < 2f);
+        }
+
+        // The ships' shots: the health changes say falling shares, the last one the avatar's health at the end.
+        var shares = SceneReportLine.HealthShares(client);
+        Assert.True(shares.Count >= 10, $"{shares.Count} health changes");
+        Assert.True(shares.Zip(shares.Skip(1)).All(p => p.Second.Share <= p.First.Share), string.Join(", ", shares));
+        Assert.Equal(avatar.Health!.Value / (float)avatar.MaxHealth!.Value, shares[^1].Share, 3);
+        Assert.True(avatar.Health < avatar.MaxHealth, avatar.ToString());
+
+        // The first zombie loses its arm, then dies, and lies with the death phase in every report until it is gone.
+        var killed = zombies.Single(z => z.Any(r => r.Dead && r.Severed.SequenceEqual(["UpperArm_L"])));
+        var death = killed.SkipWhile(r => !r.Dead).ToArray();
+        Assert.Contains(killed, r => !r.Dead && r.Severed.Contains("UpperArm_L"));
+        Assert.All(death, r => Assert.Equal((true, 9002, 0), (r.Dead, r.Phase, r.Health)));
+        Assert.True(death.Length >= 10, $"the dead zombie was reported {death.Length} times");
+
+        // The eye weakness activates; the tank lives on with 300 less (and the five hits of 25 that drained it).
+        client.WaitForLine("Weakness DRCTAG_EYE of Tank Boss activated (1 of 3): 300 damage", TimeSpan.FromSeconds(5));
+        var tank = last.Single(r => r.Name == "Tank Boss");
+        Assert.Equal((900 - 300 - (5 * 25), false), (tank.Health, tank.Dead));
+
+        // The barricade loses the part and is whole again 10 s later with as many joints as before.
+        var barricade = reports.Where(r => r.Name == "Barricade").ToArray();
+        int joints = barricade[0].Joints!.Value;
+        Assert.Equal((12, 12), (barricade[0].Parts, barricade[0].AllParts));
+        var broken = barricade.First(r => r.Parts < 12);
+        var rebuilt = barricade.First(r => r.Frame > broken.Frame && r.Parts == 12);
+        Assert.InRange(rebuilt.Frame - broken.Frame, 540, 660);
+        Assert.Equal(joints, rebuilt.Joints);
+        Assert.Contains(client.Lines, l => l.Text.EndsWith(" on Barricade/Block_1_1 for 25", StringComparison.Ordinal));
+
+        // The turret fires; the crawlers reach the wall's face or top and stay there.
+        Assert.Contains(SceneReportLine.TurretRounds(client, "Turret"), t => t.Rounds > 0);
+        var crawlers = last.Where(r => r.Name.StartsWith("Crawler ", StringComparison.Ordinal)).ToArray();
+        Assert.Equal(50, crawlers.Length);
+        Assert.True(crawlers.Count(c => c.Position.Y > 0.3f && c.Position.Z > 12.9f && Math.Abs(c.Position.X) < 8.3f) >= 40, string.Join(", ", crawlers.Select(c => c.Position)));
+
+        // The crate burns above 200, cools back to 0, and keeps its 500 hit points.
+        var crate = reports.Where(r => r.Name == "Burnable Crate").ToArray();
+        var hottest = crate.MaxBy(r => r.Burn)!;
+        Assert.True(hottest.Burn > 200, hottest.ToString());
+        Assert.Contains(crate, r => r.Frame > hottest.Frame && r.Burn == 0);
+        Assert.All(crate, r => Assert.Equal((500, 500), (r.Health, r.MaxHealth)));
     }
 
     // The scene report reads the real client's props every 60 frames: the spawner's six zombies walking with their

@@ -6,8 +6,9 @@ namespace Quillfrost.EndToEnd;
 
 /// <summary>
 /// One line of a client's scene report ("--scene-report N"), read back:
-/// <c>Scene report F prop P 'NAME' host|remote at &lt;x, y, z&gt;[ phase K][ health H/M][ dead][ severed A,B][ burn L][ parts N/M joints J]</c>.
-/// A field the prop does not have is none (or false). <see cref="Of"/> reads every report line of a client's log.
+/// <c>Scene report F prop P 'NAME' host|remote at &lt;x, y, z&gt;[ phase K][ health H/M][ dead][ severed A,B][ burn L][ parts N/M joints J][ motion NAME]</c>.
+/// A field the prop does not have is none (or false). <see cref="Of"/> reads every prop line of a client's log,
+/// <see cref="HealthShares"/> its "LocalPlayerHealthChange" message lines and <see cref="TurretRounds"/> its turret lines.
 /// </summary>
 internal sealed partial record SceneReportLine(
     int Frame,
@@ -23,7 +24,8 @@ internal sealed partial record SceneReportLine(
     int? Burn,
     int? Parts,
     int? AllParts,
-    int? Joints)
+    int? Joints,
+    string? Motion)
 {
     /// <summary>The line read, or none when it is not a report line (or a malformed one).</summary>
     public static SceneReportLine? Parse(string text)
@@ -51,7 +53,8 @@ internal sealed partial record SceneReportLine(
             I(m.Groups["burn"]),
             I(m.Groups["parts"]),
             I(m.Groups["all"]),
-            I(m.Groups["joints"]));
+            I(m.Groups["joints"]),
+            m.Groups["motion"].Success ? m.Groups["motion"].Value : null);
     }
 
     /// <summary>Every report line in the client's log so far, in order.</summary>
@@ -70,10 +73,50 @@ internal sealed partial record SceneReportLine(
         return read;
     }
 
+    /// <summary>The shares of full health the client's "LocalPlayerHealthChange" message lines carry, in order, with their frames.</summary>
+    public static IReadOnlyList<(int Frame, float Share)> HealthShares(ClientProcess client)
+    {
+        ArgumentNullException.ThrowIfNull(client);
+        var read = new List<(int, float)>();
+        foreach (var line in client.Lines)
+        {
+            var m = HealthPattern().Match(line.Text);
+            if (m.Success)
+            {
+                read.Add((int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture), float.Parse(m.Groups[2].Value, NumberStyles.Float, CultureInfo.InvariantCulture)));
+            }
+        }
+
+        return read;
+    }
+
+    /// <summary>The rounds in flight of the named turret at each report, with its frames.</summary>
+    public static IReadOnlyList<(int Frame, int Rounds)> TurretRounds(ClientProcess client, string turret)
+    {
+        ArgumentNullException.ThrowIfNull(client);
+        var read = new List<(int, int)>();
+        foreach (var line in client.Lines)
+        {
+            var m = TurretPattern().Match(line.Text);
+            if (m.Success && m.Groups[2].Value == turret)
+            {
+                read.Add((int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture), int.Parse(m.Groups[3].Value, CultureInfo.InvariantCulture)));
+            }
+        }
+
+        return read;
+    }
+
+    [GeneratedRegex(@"Scene report (\d+) turret '([^']*)' at <[^>]*> rounds (\d+)", RegexOptions.CultureInvariant)]
+    private static partial Regex TurretPattern();
+
+    [GeneratedRegex(@"Scene report (\d+) message LocalPlayerHealthChange (-?[\d.]+)", RegexOptions.CultureInvariant)]
+    private static partial Regex HealthPattern();
+
     [GeneratedRegex(
         @"Scene report (?<frame>\d+) prop (?<prop>\d+) '(?<name>[^']*)' (?<owner>host|remote) at <(?<x>-?[\d.]+), (?<y>-?[\d.]+), (?<z>-?[\d.]+)>" +
         @"(?: phase (?<phase>-?\d+))?(?: health (?<health>-?\d+)/(?<max>-?\d+))?(?<dead> dead)?(?: severed (?<severed>[^ ]+))?" +
-        @"(?: burn (?<burn>-?\d+))?(?: parts (?<parts>\d+)/(?<all>\d+) joints (?<joints>\d+))?",
+        @"(?: burn (?<burn>-?\d+))?(?: parts (?<parts>\d+)/(?<all>\d+) joints (?<joints>\d+))?(?: motion (?<motion>[^ ]+))?",
         RegexOptions.CultureInvariant)]
     private static partial Regex Pattern();
 }

@@ -15,6 +15,7 @@ public sealed partial class SceneTestServer
         var notice = new RemoveEntityNotice();
         notice.eids.Add(entityId);
         BroadcastToAttached(notice, connection);
+        HandOverPropsOf(connection, entityId);
     }
 
     private void InstallDefaultHandlers()
@@ -146,14 +147,15 @@ public sealed partial class SceneTestServer
     }
 
     /// <summary>
-    /// A pre-placed prop: the first client to register a GUID owns it; later registrations get the same prop. With
+    /// A pre-placed prop: the first client to register a GUID owns it (unless the test named its host, see
+    /// <see cref="HostSceneProp"/>); later registrations get the same prop. With
     /// <see cref="HoldScenePropsUntilAllRegistered"/> the answers wait for every attached client's registration.
     /// </summary>
     private void OnSpawnSceneProp(TestConnection connection, SpawnSceneProp request)
     {
         if (!scenePropsByGuid.TryGetValue(request.GUID, out uint id))
         {
-            ulong owner = connection.Items.TryGetValue(AvatarKey, out var a) && a is ulong avatarId ? avatarId : 0;
+            ulong owner = NamedScenePropHost(request.GUID) ?? ScenePropHost ?? (connection.Items.TryGetValue(AvatarKey, out var a) && a is ulong avatarId ? avatarId : 0);
             id = nextPropId++;
             var sync = new PropSync();
             sync.info.propId = id;

@@ -270,7 +270,11 @@ public sealed partial class NetObjManager : IReceivePackage
         MessageBus.Send(PostGameStatReceivedMessage);
     }
 
-    /// <summary>A pooled visual of the resource, shown at the pose for its duration; not a networked prop.</summary>
+    /// <summary>
+    /// A pooled visual of the resource, shown at the pose for its duration; not a networked prop. Each one shown is
+    /// logged ("Remote visual R 'NAME' at &lt;x, y, z&gt; for D s"): another client's impacts leave nothing else to
+    /// tell them by.
+    /// </summary>
     public static void OnSpawnRemoteVisual(SpawnRemoteVisual visual)
     {
         if (AssetTheme.PropLookUpByResID(visual.resID)?.LoadedTemplate is not { } template)
@@ -278,10 +282,13 @@ public sealed partial class NetObjManager : IReceivePackage
             return;
         }
 
-        var shown = ObjectPoolManager.Spawn(template, Utls.ePosToVector(visual.pos), Utls.eQToQuaternion(visual.rot));
+        var position = Utls.ePosToVector(visual.pos);
+        var shown = ObjectPoolManager.Spawn(template, position, Utls.eQToQuaternion(visual.rot));
         if (shown is not null)
         {
-            ObjectPoolManager.Despawn(shown, float.IsFinite(visual.duration) ? visual.duration : 0f);
+            float duration = float.IsFinite(visual.duration) ? visual.duration : 0f;
+            ObjectPoolManager.Despawn(shown, duration);
+            Log.Info(string.Create(CultureInfo.InvariantCulture, $"Remote visual {visual.resID} '{shown.Name}' at {position.ToString("F2", CultureInfo.InvariantCulture)} for {duration:0.##} s"));
         }
     }
 

@@ -204,7 +204,8 @@ public sealed partial class NetObjManager
 
     /// <summary>
     /// Applies a received prop state: the avatar it names hosts the prop (this client starts or stops hosting), then
-    /// the state is copied into the prop. Nothing for an unregistered prop.
+    /// the state is copied into the prop. Nothing for an unregistered prop. A simulation prop (a projectile's) handed
+    /// to this client without its entity here is removed: only its first host's simulation moves and ends it.
     /// </summary>
     public static void RefreshPropState(PropState state)
     {
@@ -214,8 +215,10 @@ public sealed partial class NetObjManager
             return;
         }
 
+        bool handedHere = false;
         if (IsLocalAvatar(state.updater_avatarID))
         {
+            handedHere = !propIDsToHost.Contains(state.propId);
             AddToHost(state.propId);
         }
         else
@@ -224,6 +227,12 @@ public sealed partial class NetObjManager
         }
 
         prop.propState.Copy(state);
+        if (handedHere && (PROP_TYPE)prop.propInfo.propType == PROP_TYPE.PROP_ECS && !prop.HasSimulationEntity)
+        {
+            // Left to itself it would hang where its last pose put it for the rest of the scene.
+            Log.Info(string.Format(CultureInfo.InvariantCulture, "Simulation prop {0} was handed over without its entity here; it is removed.", state.propId));
+            RemoveNetworkProp(prop);
+        }
     }
 
     /// <summary>Copies a received prop info into the registered prop; nothing for an unregistered one.</summary>

@@ -160,6 +160,9 @@ public sealed partial class PropShell : Shell, INetProp
     /// <summary>The prop's entity in the simulation world, or <see cref="Entity.Null"/>.</summary>
     public Entity UCSEntity => _ucsEntity;
 
+    /// <summary>The prop's entity exists in the simulation world.</summary>
+    public bool HasSimulationEntity => _ucsEntity != Entity.Null && EntityWorld() is { } manager && manager.Exists(_ucsEntity);
+
     public uint LastVictimPropID => lastVictim;
 
     public int LastAttackedWeakness => lastAttackedWeaknessIndex;

@@ -15,7 +15,11 @@ namespace Quillfrost.Core;
 /// </summary>
 public static partial class Utls
 {
-    /// <summary>A limb hit, addressed to the hit child of a prop; it may dismember.</summary>
+    /// <summary>
+    /// A limb hit, addressed to the hit child of a prop; it may dismember. It carries the weakness tag given
+    /// (<see cref="DRCTAG.DRCTAG_DEFAULT"/> unless the caller knows the struck part's tag, as a weapon aimed at a
+    /// boss's eye does), which the hit prop's weaknesses are matched against.
+    /// </summary>
     public static void DoHit(
         uint attackerPropId,
         float targetDistance,
@@ -34,7 +38,8 @@ public static partial class Utls
         bool isHost,
         Fatality fatality,
         Teams attackerTeam,
-        bool unpin)
+        bool unpin,
+        DRCTAG tag = DRCTAG.DRCTAG_DEFAULT)
     {
         if (normal == Vector3.Zero)
         {
@@ -60,7 +65,7 @@ public static partial class Utls
                 record.canDismember = canDismember ? (byte)1 : (byte)0;
                 record.transformNameHash = TextHash.Compute(hitTransform.SceneObject.Name);
                 record.unpin = unpin ? (byte)1 : (byte)0;
-                record.drctag = (byte)DRCTAG.DRCTAG_DEFAULT;
+                record.drctag = (byte)tag;
                 record.Fatality = (byte)fatality;
                 var command = NewHitCommand(PROP_COMMAND.PROP_LIMB_HIT, saveHistory: 1);
                 AppendEncoded(record, command);

@@ -140,6 +140,12 @@ public sealed class OutpostMissionTests(ITestOutputHelper output)
             Assert.True(run.StepUntil(() => fractions.Any(f => f < 1f), 20 * Second),
                 $"no shot lowered the avatar's health in 20 s; it has {health.CurHealth} of {health.originalGenericHealth}; {Aim(ships)}");
             output.WriteLine($"first hit after {run.Frames / (double)Second:0.0} s of the mission: {fractions[0]:0.000}");
+
+            // The body is a surface to the shots: each leaves the orange burst where it struck.
+            var bursts = new List<ParticleSystem>();
+            SceneObject.FindObjectsOfType(bursts);
+            Assert.True(bursts.Any(b => b.SceneObject.Name.StartsWith("Gunship burst", StringComparison.Ordinal) && Vector3.Distance(b.Transform.Position, OutpostRun.Body.WorldPos) < 2f),
+                $"no burst on the body at {OutpostRun.Body.WorldPos}: {string.Join(", ", bursts.Select(b => $"{b.SceneObject.Name} at {b.Transform.Position}"))}");
             run.Step(5 * Second);
             Assert.True(fractions.Count >= 2, $"only {fractions.Count} health changes in 5 s more");
             Assert.Equal(health.CurHealth / (float)health.originalGenericHealth, fractions[^1], 3);
@@ -176,6 +182,70 @@ public sealed class OutpostMissionTests(ITestOutputHelper output)
             MessageBus.Unsubscribe(HealthManager.LocalPlayerHealthChangeMessage, record);
         }
 
+        Assert.Empty(log.Entries.Where(e => e.Level >= LogLevel.Error).Select(e => e.Message));
+    }
+
+    // Developer hits on a zombie that has reached the player: its left upper arm is severed (the muscle's collider
+    // goes off with it, so there is nothing left to strike there), chest hits then kill it, and it lies dead with
+    // the death phase for its 15 s; each hit on it shows the monster flesh's burst. Hits on the tank's head carry
+    // its eye's tag: they drain the eye weakness until it activates and costs the tank 300.
+    [Fact]
+    public void DeveloperHitsSeverAZombiesArmAndKillItWithTheDeathPhaseStayingAndEyeHitsActivateTheTanksWeakness()
+    {
+        using var log = Log.Capture();
+        using var run = OutpostRun.Start();
+        Assert.True(run.StepUntil(() => OutpostRun.Monsters("Zombie").Count == 6, 10 * Second), "the spawner did not bring its six zombies");
+        var zombie = OutpostRun.Monsters("Zombie")[0].SceneObject.GetComponent<Quillfrost.NetObjects.PropShell>()!;
+        var health = zombie.healthM!;
+        var limbs = new List<GenericDismembering>();
+        zombie.GetComponentsInChildren(limbs, includeInactive: true);
+        var arm = limbs.Single(l => l.SceneObject.Name == "UpperArm_L");
+        run.Step(10 * Second);
+
+        int hits = 0;
+        while (!arm.died && hits++ < 8)
+        {
+            Assert.NotNull(run.Tool.FireAt(zombie, "UpperArm_L"));
+            Assert.True(SurfaceManager.SpawnedObjects.Any(o => o.obj.Name.StartsWith("Burst flesh", StringComparison.Ordinal)),
+                $"a hit on the zombie spawned {string.Join(", ", SurfaceManager.SpawnedObjects.Select(o => o.obj.Name))}");
+            run.Step(2);
+        }
+
+        Assert.True(arm.died, $"the arm was not severed by {hits} hits; limb health {arm.health}");
+        Assert.Null(run.Tool.FireAt(zombie, "UpperArm_L"));
+        Assert.False(health.Died);
+
+        hits = 0;
+        while (!health.Died && hits++ < 20)
+        {
+            Assert.NotNull(run.Tool.FireAt(zombie, "Chest"));
+            run.Step(2);
+        }
+
+        Assert.True(health.Died, $"{hits} chest hits left the zombie at {health.CurHealth}");
+        var animator = ((SkinnedAnimator)zombie.skinnedAnimator!).animator!;
+        for (int second = 0; second < 10; second++)
+        {
+            run.Step(Second);
+            Assert.Equal(AnimationPhases.Death, animator.GetInteger(AnimatorParamID.MOTION_PHASE_NAMES_0));
+            Assert.Same(zombie, Quillfrost.NetObjects.NetObjManager.GetPropShell(zombie.propInfo.propId));
+        }
+
+        var tank = OutpostRun.Monsters("Tank")[0].SceneObject.GetComponent<Quillfrost.NetObjects.PropShell>()!;
+        var boss = (HealthManager)tank.healthM!;
+        var eye = boss.GetWeaknessByIndex(0)!;
+        hits = 0;
+        while (eye.activatedCount == 0 && hits++ < 6)
+        {
+            Assert.NotNull(run.Tool.FireAt(tank, "Head"));
+            run.Step(2);
+        }
+
+        Assert.Equal(1, eye.activatedCount);
+        Assert.Contains(log.Messages, m => m.Contains("Developer hit", StringComparison.Ordinal) && m.EndsWith("on Tank Boss/Head for 25 tagged DRCTAG_EYE", StringComparison.Ordinal));
+        Assert.Contains("Weakness DRCTAG_EYE of Tank Boss activated (1 of 3): 300 damage", log.Messages);
+        Assert.Equal(900 - 300 - (25 * hits), boss.CurHealth);
+        Assert.False(boss.Died);
         Assert.Empty(log.Entries.Where(e => e.Level >= LogLevel.Error).Select(e => e.Message));
     }
 

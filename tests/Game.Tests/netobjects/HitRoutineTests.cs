@@ -28,8 +28,8 @@ public sealed class HitRoutineTests
         return prop;
     }
 
-    private static void LimbHit(Transform hit, Teams attacker, bool host, Vector3 normal, bool dismember = true, bool unpin = false, float force = 0f) =>
-        Utls.DoHit(42, 0f, null, hit, new Vector3(1, 2, 3), normal, Vector2.Zero, null, 0, null, Vector3.UnitX, dismember, 25, force, host, Fatality.FullBodyExplode, attacker, unpin);
+    private static void LimbHit(Transform hit, Teams attacker, bool host, Vector3 normal, bool dismember = true, bool unpin = false, float force = 0f, DRCTAG tag = DRCTAG.DRCTAG_DEFAULT) =>
+        Utls.DoHit(42, 0f, null, hit, new Vector3(1, 2, 3), normal, Vector2.Zero, null, 0, null, Vector3.UnitX, dismember, 25, force, host, Fatality.FullBodyExplode, attacker, unpin, tag);
 
     [Theory]
     [InlineData(Teams.TEAM_ENEMY, Teams.TEAM_ENEMY, true, 0)]
@@ -55,21 +55,23 @@ public sealed class HitRoutineTests
         }
     }
 
+    // A caller that knows the struck part's weakness tag (a boss's eye) sends it; the others send the default.
     [Theory]
-    [InlineData(true, false, 1, 0)]
-    [InlineData(false, true, 0, 1)]
-    public void ALimbHitPayloadIs68BytesWithItsFlagsAndIsSavedInHistory(bool dismember, bool unpin, byte dismemberByte, byte unpinByte)
+    [InlineData(true, false, DRCTAG.DRCTAG_DEFAULT, 1, 0)]
+    [InlineData(false, true, DRCTAG.DRCTAG_DEFAULT, 0, 1)]
+    [InlineData(true, false, DRCTAG.DRCTAG_EYE, 1, 0)]
+    public void ALimbHitPayloadIs68BytesWithItsFlagsAndTagAndIsSavedInHistory(bool dismember, bool unpin, DRCTAG tag, byte dismemberByte, byte unpinByte)
     {
         using var net = NetObjHost.Create();
         Target(Teams.TEAM_NONE, out var limb);
-        LimbHit(limb.Transform, Teams.TEAM_PLAYER, true, Vector3.UnitZ, dismember, unpin);
+        LimbHit(limb.Transform, Teams.TEAM_PLAYER, true, Vector3.UnitZ, dismember, unpin, tag: tag);
 
         var queued = Assert.Single(NetObjHost.Queued);
         var command = queued.command;
         Assert.Equal(((ushort)PROP_COMMAND.PROP_LIMB_HIT, (byte)1, (byte)0, 7u, 0u), (command.command, command.saveHistory, command.remoteOnly, queued.propId, queued.parentPropId));
         Assert.Equal(68, command.meta.Count);
         var bytes = command.meta.AsSpan();
-        Assert.Equal((dismemberByte, unpinByte, (byte)DRCTAG.DRCTAG_DEFAULT, (byte)Fatality.FullBodyExplode), (bytes[60], bytes[65], bytes[66], bytes[67]));
+        Assert.Equal((dismemberByte, unpinByte, (byte)tag, (byte)Fatality.FullBodyExplode), (bytes[60], bytes[65], bytes[66], bytes[67]));
         Assert.Equal(TextHash.Compute("Chest"), BitConverter.ToInt32(bytes[61..65]));
         Assert.Equal((25, 42u), (BitConverter.ToInt32(bytes[52..56]), BitConverter.ToUInt32(bytes[56..60])));
     }

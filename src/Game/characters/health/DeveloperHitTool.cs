@@ -11,12 +11,15 @@ namespace Quillfrost.Characters;
 /// ray from the main camera through the pointer (the middle of the view while mouse look holds the pointer) and hands
 /// the nearest thing it strikes, past the local player's own body, to the shared hit routine as the local player's
 /// body would: a limb hit of <see cref="damage"/> with a push of <see cref="force"/>, sent as the host of the hit.
-/// Each hit is logged ("Developer hit N on prop/part for damage"). Content type; main thread only.
+/// A hit on a part the prop tags (<see cref="HitTags"/>, a boss's eye) carries the tag. Each hit is logged
+/// ("Developer hit N on prop/part for damage", with " tagged TAG" for a tagged one). Content type; main thread only.
 /// </summary>
 [ContentType]
 public sealed class DeveloperHitTool : Component
 {
     private const int MaxHits = 16;
+
+    private static readonly List<Collider> PartScratch = [];
 
     private readonly RaycastHit[] hits = new RaycastHit[MaxHits];
 
@@ -74,15 +77,80 @@ public sealed class DeveloperHitTool : Component
             return false;
         }
 
-        var hit = hits[best];
-        var struck = hit.Collider!;
+        Strike(hits[best].Collider!, hits[best].Point, hits[best].Normal, hits[best].Distance, direction, body);
+        return true;
+    }
+
+    /// <summary>
+    /// One hit on the named part of a prop (the first collider below it, switched on, whose object has that name),
+    /// aimed from the main camera at the part: where the aim's ray meets the part, else the part's middle (a part
+    /// behind another is struck all the same). A scripted stand-in for aiming by hand; answers what it struck, or
+    /// none when the prop has no such part (a severed limb's collider is switched off) or there is no camera.
+    /// </summary>
+    public Collider? FireAt(PropShell prop, string part)
+    {
+        ArgumentNullException.ThrowIfNull(prop);
+        ArgumentNullException.ThrowIfNull(part);
+        if (Camera.Main is not { } camera || FindPart(prop, part) is not { } target)
+        {
+            return null;
+        }
+
+        Physics.SyncTransforms();
+        var origin = camera.Transform.Position;
+        var centre = target.Bounds.Center;
+        var toward = centre - origin;
+        float reach = toward.Length();
+        var direction = reach > 1e-4f ? toward / reach : camera.Transform.Forward;
+        var point = centre;
+        var normal = -direction;
+        int count = Physics.RaycastNonAlloc(origin, direction, hits, reach + 1f);
+        for (int i = 0; i < count; i++)
+        {
+            if (hits[i].Collider == target)
+            {
+                (point, normal, reach) = (hits[i].Point, hits[i].Normal, hits[i].Distance);
+                break;
+            }
+        }
+
+        Strike(target, point, normal, reach, direction, NetObjManager.GetShell(Facade.myShell)?.playerControlledProp);
+        return target;
+    }
+
+    /// <summary>The first collider below the prop, switched on and in an active object, whose object has the name.</summary>
+    private static Collider? FindPart(PropShell prop, string part)
+    {
+        prop.GetComponentsInChildren(PartScratch);
+        Collider? found = null;
+        foreach (var collider in PartScratch)
+        {
+            if (collider.IsActiveAndEnabled && string.Equals(collider.SceneObject.Name, part, StringComparison.Ordinal))
+            {
+                found = collider;
+                break;
+            }
+        }
+
+        PartScratch.Clear();
+        return found;
+    }
+
+    /// <summary>
+    /// Hands the hit to the shared hit routine as the local player's body would, with the weakness tag the struck
+    /// prop gives the part (<see cref="HitTags"/>), and logs it.
+    /// </summary>
+    private void Strike(Collider struck, Vector3 point, Vector3 normal, float distance, Vector3 direction, PropShell? body)
+    {
+        var prop = struck.GetComponentInParent<PropShell>();
+        var tag = prop?.GetComponent<HitTags>()?.TagOf(struck.SceneObject.Name) ?? DRCTAG.DRCTAG_DEFAULT;
         Utls.DoHit(
             body?.propInfo.propId ?? 0,
-            hit.Distance,
+            distance,
             null,
             struck.Transform,
-            hit.Point,
-            hit.Normal,
+            point,
+            normal,
             Vector2.Zero,
             struck,
             0,
@@ -94,9 +162,10 @@ public sealed class DeveloperHitTool : Component
             true,
             Fatality.None,
             body?.team ?? Teams.TEAM_NONE,
-            false);
+            false,
+            tag);
         HitCount++;
-        Log.Info($"Developer hit {HitCount} on {struck.GetComponentInParent<PropShell>()?.SceneObject.Name ?? struck.SceneObject.Name}/{struck.SceneObject.Name} for {damage}");
-        return true;
+        string tagged = tag == DRCTAG.DRCTAG_DEFAULT ? "" : $" tagged {tag}";
+        Log.Info($"Developer hit {HitCount} on {prop?.SceneObject.Name ?? struck.SceneObject.Name}/{struck.SceneObject.Name} for {damage}{tagged}");
     }
 }

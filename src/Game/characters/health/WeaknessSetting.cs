@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Engine;
 using Quillfrost.Core;
@@ -99,6 +100,7 @@ public sealed class WeaknessSetting : IWeaknessSetting
             return;
         }
 
+        Log.Info(string.Create(CultureInfo.InvariantCulture, $"Weakness {tag} of {owner?.SceneObject.Name ?? boss?.SceneObject.Name ?? "none"} activated ({activatedCount} of {maxActivateCount}): {damage} damage"));
         boss?.DirectDamage_RPC(damage);
         if (boss is { Died: false } && animationEventID != 0 && owner?.mc is { } controller)
         {

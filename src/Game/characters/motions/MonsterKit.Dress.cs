@@ -64,6 +64,23 @@ public static partial class MonsterKit
         return character;
     }
 
+    /// <summary>
+    /// Makes every collider below the object (the body's parts) the surface for hits: each gets an identifier of the
+    /// type, or has its own identifier's type replaced. Main thread.
+    /// </summary>
+    public static void SetSurface(SceneObject root, SurfaceType surface)
+    {
+        ArgumentNullException.ThrowIfNull(root);
+        ArgumentNullException.ThrowIfNull(surface);
+        var colliders = new List<Collider>();
+        root.GetComponentsInChildren(colliders, includeInactive: true);
+        foreach (var collider in colliders)
+        {
+            var identifier = collider.SceneObject.GetComponent<SurfaceIdentifier>() ?? collider.SceneObject.AddComponent<SurfaceIdentifier>();
+            identifier.SurfaceType = surface;
+        }
+    }
+
     // The figure's severable limbs, the dismember manager and the health component, and the set-up last, which wakes
     // after the limbs exist and before the health component takes its maximum from the hit points it writes.
     private static void AddVitals(SceneObject root, MonsterKind kind)
