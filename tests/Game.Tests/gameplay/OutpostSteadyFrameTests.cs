@@ -14,15 +14,16 @@ public sealed class OutpostSteadyFrameTests(ITestOutputHelper output)
 {
     private const int SettleFrames = 40 * 60;
 
-    // Ten seconds: several turret bursts, ship shots (one every 1.5 s) and their hits fall inside every window.
-    private const int QuietWindow = 600;
+    // Five seconds: turret bursts, three ship shots (one every 1.5 s) and their hits fall inside every window.
+    private const int QuietWindow = 300;
 
-    // The lobby connection driver retries in the background at most every 30 s (an attempt allocates), and the
-    // flame blows once in 20 s; a search this long holds several windows between them.
+    // The lobby connection driver retries in the background every 30 s of real time (an attempt allocates, and so do
+    // its log lines half-way between), which under a loaded suite comes round in fewer frames, and the flame sets
+    // the crate burning once in 20 s (its decay routine); a search this long holds several windows between them.
     private const int MaxFrames = 90 * 60;
 
     [Fact]
-    public void OnceSettledTheMissionRunsTenSecondsOfFramesInARowWithoutAllocating()
+    public void OnceSettledTheMissionRunsFiveSecondsOfFramesInARowWithoutAllocating()
     {
         using var run = OutpostRun.Start();
         run.Step(SettleFrames);
