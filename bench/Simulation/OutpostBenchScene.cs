@@ -1,4 +1,5 @@
 using System.Numerics;
+using Bench.NetObjects;
 using Engine;
 using Engine.Entities;
 using Quillfrost.Characters;
@@ -217,14 +218,7 @@ internal sealed class OutpostBenchScene : IDisposable
         var root = new SceneObject("Zombie " + propId);
         root.Transform.Position = at;
         MonsterKit.Dress(root, MonsterKind.Zombie, Color.Gray);
-        var shell = root.AddComponent<PropShell>();
-        shell.CleanUp();
-        shell.propInfo.propId = propId;
-        shell.propInfo.propType = (sbyte)PROP_TYPE.PROP_NPC;
-        shell.PreToggleHostInit(PROP_TYPE.PROP_NPC);
-        shell.StartHosting();
-        shell.Init(PROP_TYPE.PROP_NPC);
-        NetObjManager.NetworkProps[propId] = shell;
+        var shell = HostedProps.Register(root, propId, PROP_TYPE.PROP_NPC);
         Figures.Add(shell);
         return shell.UCSEntity;
     }
