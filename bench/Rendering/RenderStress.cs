@@ -13,10 +13,10 @@ namespace Bench.Rendering;
 /// time of the main thread and of the whole process (the software rasteriser's threads too). Run under a virtual
 /// display, without a sound device (a null one keeps a core busy):
 /// <c>xvfb-run -a -s "-screen 0 1280x720x24" dotnet run -c Release --project bench -- render-stress</c>
-/// Options: <c>--scene stress|frost|floor|sky</c> (the stress scene; the game's frost mission as the desktop
-/// program shows it; the stress scene's floor alone; its sky alone), <c>--frames N</c> (600 per mode),
+/// Options: <c>--scene stress|frost|outpost|floor|sky</c> (the stress scene; the game's frost or outpost mission as
+/// the desktop program shows it; the stress scene's floor alone; its sky alone), <c>--frames N</c> (600 per mode),
 /// <c>--old-frames N</c> (the old path's, 600), <c>--rounds N</c> (3), <c>--only TEXT</c> (the modes whose names
-/// hold it), <c>--screenshot FOLDER</c> (a picture per mode). Exit codes: 0 done, 1 the frost mission did not load,
+/// hold it), <c>--screenshot FOLDER</c> (a picture per mode). Exit codes: 0 done, 1 the mission did not load,
 /// 2 bad arguments, 3 no display.
 /// </summary>
 internal static partial class RenderStress
@@ -69,18 +69,19 @@ internal static partial class RenderStress
         try
         {
             // The game finds its product by the application's name, which the window's title gives.
-            var title = sceneName == "frost" ? Quillfrost.GameInfo.ProductName : "Render stress";
+            var mission = GameMission.Known.TryGetValue(sceneName, out var known) ? known : default;
+            var title = mission.Scene is not null ? Quillfrost.GameInfo.ProductName : "Render stress";
             using var host = new DesktopHost(new DesktopHostOptions { Title = title, TargetFramesPerSecond = 0, StorageRoot = storage });
             var renderer = (RaylibRenderBackend)host.Renderer;
             Console.WriteLine($"{renderer.GraphicsDevice.Name} / {renderer.GraphicsDevice.Version}, {renderer.ScreenWidth}x{renderer.ScreenHeight}");
-            if (sceneName == "frost")
+            if (mission.Scene is not null)
             {
-                if (!FrostMission.Enter(host))
+                if (!GameMission.Enter(host, mission.Scene, mission.SettleSeconds))
                 {
                     return 1;
                 }
 
-                Console.WriteLine($"scene: the frost mission of the game, as the desktop program shows it; {frames} measured frames per mode ({oldFrames} for the old path)");
+                Console.WriteLine($"scene: the game's {mission.Scene}, as the desktop program shows it; {frames} measured frames per mode ({oldFrames} for the old path)");
             }
             else
             {

@@ -40,6 +40,7 @@ internal sealed partial class SceneReport
         Burning,
         Parts,
         Motion,
+        Synced,
     ];
 
     private readonly int every;

@@ -90,13 +90,19 @@ public sealed class OutpostHostSwitchTests(ITestOutputHelper output)
         Assert.True(
             b.WaitUntil(() => PhasesSent(scene, connectionB, zombies, statesBefore).IsSupersetOf([9000, 9001]), OnlineWorld.Patience),
             $"B sent no walk and strike phases of the zombies; phases sent: {string.Join(", ", PhasesSent(scene, connectionB, zombies, statesBefore))}\n{b.Tail()}");
+        // A zombie that was already striking A near B's body may have little way left to go, so the walk is asked of
+        // most of them, the reach of every one.
+        int most = (zombies.Count / 2) + 1;
         Assert.True(
-            b.WaitUntil(() => zombies.All(z => Travelled(scene, connectionB, z, posesBefore) > 1f), OnlineWorld.Patience),
+            b.WaitUntil(() => zombies.Count(z => Travelled(scene, connectionB, z, posesBefore) > 1f) >= most, OnlineWorld.Patience),
             "B's poses do not move the zombies: " + Describe(scene, connectionB, zombies, posesBefore) + "\n" + b.Tail());
 
         // B's scene report shows them hosted there and walking up to B's body, where they stay at their reach.
         Assert.True(
-            b.WaitUntil(() => zombies.All(z => HostedWalk(b, z, bodyB, reportsBefore) is { Walked: > 1f, Left: < 2.5f }), OnlineWorld.Patience),
+            b.WaitUntil(
+                () => zombies.All(z => HostedWalk(b, z, bodyB, reportsBefore) is { Left: < 2.5f })
+                    && zombies.Count(z => HostedWalk(b, z, bodyB, reportsBefore) is { Walked: > 1f }) >= most,
+                OnlineWorld.Patience),
             "B's report does not show the zombies hosted and walking to B's body: "
                 + string.Join("; ", zombies.Select(z => $"{z}: {HostedWalk(b, z, bodyB, reportsBefore)}")));
 

@@ -106,7 +106,7 @@ public sealed class OutpostOnlineSharedTests(ITestOutputHelper output)
             Assert.All(Reports(a, shot), r => Assert.True(r.Host, $"A does not host its shot: {r}"));
             foreach (var report in seen)
             {
-                float off = DistanceToPath(report.Position, path);
+                float off = PathGeometry.DistanceToPath(report.Position, path);
                 Assert.True(off <= PathTolerance, $"B has shot {shot} at {report.Position}, {off:0.00} m off A's path {string.Join(" ", path)}");
             }
 
@@ -243,21 +243,6 @@ public sealed class OutpostOnlineSharedTests(ITestOutputHelper output)
             .SelectMany(p => p.otherPose.AsSpan().ToArray().Where(pose => pose.index == 0))
             .Select(pose => new Vector3((float)pose.position.x, (float)pose.position.y, (float)pose.position.z))
             .ToArray();
-
-    /// <summary>The shortest distance from a point to the polyline through the points.</summary>
-    private static float DistanceToPath(Vector3 point, IReadOnlyList<Vector3> path)
-    {
-        float best = path.Count == 0 ? float.PositiveInfinity : Vector3.Distance(point, path[0]);
-        for (int i = 1; i < path.Count; i++)
-        {
-            var segment = path[i] - path[i - 1];
-            float length = segment.LengthSquared();
-            float t = length > 0 ? Math.Clamp(Vector3.Dot(point - path[i - 1], segment) / length, 0f, 1f) : 0f;
-            best = Math.Min(best, Vector3.Distance(point, path[i - 1] + (t * segment)));
-        }
-
-        return best;
-    }
 
     /// <summary>The values a connection wrote into element 0 of any data block of the prop, in order.</summary>
     private static int[] WritesBy(SceneTestServer scene, TestConnection connection, uint propId) =>

@@ -157,18 +157,31 @@ public sealed class OutpostTests(ITestOutputHelper output)
         client.WaitForLine("local AttachPropPlayer", OnlineWorld.Patience, client.LinesUpTo(loaded));
 
         // The crawlers reach the wall within two or three seconds of game time and gather under the beacon; a busy
-        // machine stretches that, and ten seconds of figures are wanted for the measurement.
-        Thread.Sleep(12000);
+        // machine stretches that. The figures are wanted for 600 frames of the whole mission at least (counted from
+        // the seconds that began after the avatar arrived), and for ten seconds.
+        int before = File.Exists(stats) ? File.ReadAllLines(stats).Length + 1 : 1;
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        var processorAtStart = ProcessorSeconds(client.Id);
+        Assert.True(
+            client.WaitUntil(() => clock.Elapsed > TimeSpan.FromSeconds(12) && Seconds(stats, before).Sum(s => s.Fps) >= 600, TimeSpan.FromMinutes(2)),
+            "600 frames in the mission were not drawn within two minutes");
+        var processor = ProcessorSeconds(client.Id) - processorAtStart;
+        var wall = clock.Elapsed.TotalSeconds;
         Assert.Equal(0, client.Stop());
         Assert.Empty(client.Faults());
         Assert.Empty(client.Noise());
-        var figures = File.ReadAllLines(stats);
-        foreach (var line in figures)
+        foreach (var line in File.ReadAllLines(stats))
         {
             output.WriteLine(line);
         }
 
-        Assert.True(figures.Length >= 5, $"{figures.Length} lines of figures");
+        // Measurements, not checks (the machine is shared): the rate the window held, and what a frame cost the
+        // program itself, in time and in the main thread's processor time.
+        var mission = Seconds(stats, before);
+        output.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"in the mission: {mission.Sum(s => s.Fps):0} frames over {mission.Count} s, {mission.Min(s => s.Fps):0.0} to {mission.Max(s => s.Fps):0.0} frames a second; "
+            + $"frame work {mission.Average(s => s.FrameMs):0.00} ms a frame (worst second {mission.Max(s => s.FrameMs):0.00}), main thread processor time {mission.Average(s => s.CpuMs):0.00} ms a frame; "
+            + $"the whole process (the software rasteriser's threads too) {processor / wall:0.00} cores over {wall:0} s, {processor * 1000 / Math.Max(1, mission.Sum(s => s.Fps) * wall / mission.Count):0.0} ms a frame"));
 
         var picture = Screenshot.Load(shot);
 
@@ -206,6 +219,43 @@ public sealed class OutpostTests(ITestOutputHelper output)
         }
 
         Assert.True(crate > 2000, $"{crate} crate pixels; " + picture.Describe(490, 460));
+    }
+
+    /// <summary>The processor time a process has used so far, all its threads, in seconds (Linux; 0 elsewhere).</summary>
+    private static double ProcessorSeconds(int pid)
+    {
+        var stat = $"/proc/{pid}/stat";
+        if (!File.Exists(stat))
+        {
+            return 0;
+        }
+
+        // The fields after the command's closing parenthesis: utime and stime are the 12th and 13th, in ticks of 1/100 s.
+        var text = File.ReadAllText(stat);
+        var fields = text[(text.LastIndexOf(')') + 2)..].Split(' ');
+        return (long.Parse(fields[11], System.Globalization.CultureInfo.InvariantCulture) + long.Parse(fields[12], System.Globalization.CultureInfo.InvariantCulture)) / 100.0;
+    }
+
+    /// <summary>The figures of the seconds from line <paramref name="first"/> (1-based) of the statistics file on.</summary>
+    private static List<(double Fps, double FrameMs, double CpuMs)> Seconds(string stats, int first)
+    {
+        var seconds = new List<(double, double, double)>();
+        if (!File.Exists(stats))
+        {
+            return seconds;
+        }
+
+        foreach (var line in File.ReadAllLines(stats).Skip(first - 1))
+        {
+            var values = line.Split(' ').Select(p => p.Split('=')).Where(p => p.Length == 2)
+                .ToDictionary(p => p[0], p => double.Parse(p[1], System.Globalization.CultureInfo.InvariantCulture));
+            if (values.TryGetValue("fps", out var fps) && values.TryGetValue("frame_ms_mean", out var ms) && values.TryGetValue("cpu_ms_mean", out var cpu))
+            {
+                seconds.Add((fps, ms, cpu));
+            }
+        }
+
+        return seconds;
     }
 
     /// <summary>The floaters' orange: strong red, green about half of it, little blue.</summary>

@@ -98,7 +98,7 @@ public sealed partial class RenderingWindowTests
         {
             var values = line.Split(' ').Select(p => p.Split('=')).ToDictionary(p => p[0], p => double.Parse(p[1], CultureInfo.InvariantCulture));
             Assert.Equal(
-                ["second", "fps", "frame_ms_mean", "frame_ms_p99", "frame_ms_worst", "draw_calls", "instances", "triangles", "alloc_bytes"],
+                ["second", "fps", "frame_ms_mean", "frame_ms_p99", "frame_ms_worst", "cpu_ms_mean", "draw_calls", "instances", "triangles", "alloc_bytes"],
                 values.Keys);
             Assert.True(values["fps"] > 0 && values["frame_ms_mean"] > 0, $"{name}: {line}");
             Assert.True(values["draw_calls"] is >= 1 and <= 30, $"{name}: {line}");
@@ -176,11 +176,11 @@ public sealed partial class RenderingWindowTests
 
         public static void Press(string displayName, string windowName, ulong keysym, TimeSpan hold)
         {
-            var display = XOpenDisplay(displayName);
+            var display = X11.OpenDisplay(displayName);
             Assert.True(display != 0, "the display " + displayName + " could not be opened");
             try
             {
-                var root = XDefaultRootWindow(display);
+                var root = X11.DefaultRootWindow(display);
                 var window = Find(display, root, windowName);
                 Assert.True(window != 0, $"no window named '{windowName}' on {displayName}");
                 var keycode = XKeysymToKeycode(display, keysym);
@@ -190,7 +190,7 @@ public sealed partial class RenderingWindowTests
             }
             finally
             {
-                _ = XCloseDisplay(display);
+                _ = X11.CloseDisplay(display);
             }
         }
 
@@ -208,7 +208,7 @@ public sealed partial class RenderingWindowTests
                 SameScreen = 1,
             };
             Assert.True(XSendEvent(display, window, 0, mask, ref e) != 0, "the key event was not sent");
-            _ = XFlush(display);
+            _ = X11.Flush(display);
         }
 
         private static ulong Find(nint display, ulong window, string name)
@@ -216,14 +216,14 @@ public sealed partial class RenderingWindowTests
             if (XFetchName(display, window, out var text) != 0 && text != 0)
             {
                 var found = Marshal.PtrToStringUTF8(text) == name;
-                _ = XFree(text);
+                _ = X11.Free(text);
                 if (found)
                 {
                     return window;
                 }
             }
 
-            if (XQueryTree(display, window, out _, out _, out var children, out var count) == 0 || children == 0)
+            if (X11.QueryTree(display, window, out _, out _, out var children, out var count) == 0 || children == 0)
             {
                 return 0;
             }
@@ -243,27 +243,17 @@ public sealed partial class RenderingWindowTests
             }
             finally
             {
-                _ = XFree(children);
+                _ = X11.Free(children);
             }
         }
 
-        [LibraryImport("libX11.so.6", StringMarshalling = StringMarshalling.Utf8)]
-        private static partial nint XOpenDisplay(string name);
 
-        [LibraryImport("libX11.so.6")]
-        private static partial int XCloseDisplay(nint display);
 
-        [LibraryImport("libX11.so.6")]
-        private static partial ulong XDefaultRootWindow(nint display);
 
-        [LibraryImport("libX11.so.6")]
-        private static partial int XQueryTree(nint display, ulong window, out ulong root, out ulong parent, out nint children, out uint count);
 
         [LibraryImport("libX11.so.6")]
         private static partial int XFetchName(nint display, ulong window, out nint name);
 
-        [LibraryImport("libX11.so.6")]
-        private static partial int XFree(nint data);
 
         [LibraryImport("libX11.so.6")]
         private static partial byte XKeysymToKeycode(nint display, ulong keysym);
@@ -271,8 +261,6 @@ public sealed partial class RenderingWindowTests
         [LibraryImport("libX11.so.6")]
         private static partial int XSendEvent(nint display, ulong window, int propagate, long mask, ref KeyEvent e);
 
-        [LibraryImport("libX11.so.6")]
-        private static partial int XFlush(nint display);
 
         /// <summary>X's key event inside its 192-byte event union (64-bit layout).</summary>
         [StructLayout(LayoutKind.Explicit, Size = 192)]

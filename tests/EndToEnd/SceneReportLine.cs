@@ -6,7 +6,7 @@ namespace Quillfrost.EndToEnd;
 
 /// <summary>
 /// One line of a client's scene report ("--scene-report N"), read back:
-/// <c>Scene report F prop P 'NAME' host|remote at &lt;x, y, z&gt;[ phase K][ health H/M][ dead][ severed A,B][ burn L][ parts N/M joints J][ motion NAME]</c>.
+/// <c>Scene report F prop P 'NAME' host|remote at &lt;x, y, z&gt;[ phase K][ health H/M][ dead][ severed A,B][ burn L][ parts N/M joints J][ motion NAME][ synced K]</c>.
 /// A field the prop does not have is none (or false). <see cref="Of"/> reads every prop line of a client's log,
 /// <see cref="HealthShares"/> its "LocalPlayerHealthChange" message lines and <see cref="TurretRounds"/> its turret lines.
 /// </summary>
@@ -25,7 +25,8 @@ internal sealed partial record SceneReportLine(
     int? Parts,
     int? AllParts,
     int? Joints,
-    string? Motion)
+    string? Motion,
+    int? Synced)
 {
     /// <summary>The line read, or none when it is not a report line (or a malformed one).</summary>
     public static SceneReportLine? Parse(string text)
@@ -54,7 +55,8 @@ internal sealed partial record SceneReportLine(
             I(m.Groups["parts"]),
             I(m.Groups["all"]),
             I(m.Groups["joints"]),
-            m.Groups["motion"].Success ? m.Groups["motion"].Value : null);
+            m.Groups["motion"].Success ? m.Groups["motion"].Value : null,
+            I(m.Groups["synced"]));
     }
 
     /// <summary>Every report line in the client's log so far, in order.</summary>
@@ -116,7 +118,8 @@ internal sealed partial record SceneReportLine(
     [GeneratedRegex(
         @"Scene report (?<frame>\d+) prop (?<prop>\d+) '(?<name>[^']*)' (?<owner>host|remote) at <(?<x>-?[\d.]+), (?<y>-?[\d.]+), (?<z>-?[\d.]+)>" +
         @"(?: phase (?<phase>-?\d+))?(?: health (?<health>-?\d+)/(?<max>-?\d+))?(?<dead> dead)?(?: severed (?<severed>[^ ]+))?" +
-        @"(?: burn (?<burn>-?\d+))?(?: parts (?<parts>\d+)/(?<all>\d+) joints (?<joints>\d+))?(?: motion (?<motion>[^ ]+))?",
+        @"(?: burn (?<burn>-?\d+))?(?: parts (?<parts>\d+)/(?<all>\d+) joints (?<joints>\d+))?(?: motion (?<motion>[^ ]+))?" +
+        @"(?: synced (?<synced>-?\d+))?",
         RegexOptions.CultureInvariant)]
     private static partial Regex Pattern();
 }

@@ -3,7 +3,7 @@ using Raylib_cs;
 namespace Quillfrost.EndToEnd;
 
 /// <summary>A PNG the program saved, read for its pixels (Raylib reads images without a window).</summary>
-internal sealed class Screenshot
+internal sealed partial class Screenshot
 {
     private readonly (byte R, byte G, byte B)[,] pixels;
 

@@ -13,23 +13,23 @@ internal static partial class VirtualPointer
     /// </summary>
     public static void Click(VirtualDisplay display, uint button = LeftButton)
     {
-        var handle = OpenDisplay(display.Name);
-        Assert.True(handle != IntPtr.Zero, "the virtual display " + display.Name + " could not be opened");
+        var handle = X11.OpenDisplay(display.Name);
+        Assert.True(handle != 0, "the virtual display " + display.Name + " could not be opened");
         try
         {
             _ = FakeButton(handle, button, 1, 0);
-            _ = Flush(handle);
+            _ = X11.Flush(handle);
             Thread.Sleep(150);
             _ = FakeButton(handle, button, 0, 0);
-            _ = Sync(handle, 0);
+            _ = X11.Sync(handle, 0);
             Thread.Sleep(150);
         }
         finally
         {
-            _ = CloseDisplay(handle);
+            _ = X11.CloseDisplay(handle);
         }
     }
 
     [LibraryImport("libXtst.so.6", EntryPoint = "XTestFakeButtonEvent")]
-    private static partial int FakeButton(IntPtr display, uint button, int isPress, ulong delay);
+    private static partial int FakeButton(nint display, uint button, int isPress, ulong delay);
 }

@@ -20,39 +20,43 @@ internal static partial class VirtualPointer
     public static void SkipUnlessAvailable() => Skip.IfNot(Available.Value, "libXtst is not installed (apt-get install -y libxtst6): the pointer cannot be moved.");
 
     /// <summary>Moves the pointer by <paramref name="dx"/> pixels to the right, in steps, a few milliseconds apart.</summary>
-    public static void MoveRight(VirtualDisplay display, int dx)
+    public static void MoveRight(VirtualDisplay display, int dx) => Move(display, dx, 0);
+
+    /// <summary>
+    /// Moves the pointer by <paramref name="dx"/> pixels to the right and <paramref name="dy"/> down (either may be
+    /// negative), in steps of at most <see cref="Step"/> on each axis, <paramref name="pause"/> milliseconds apart.
+    /// </summary>
+    public static void Move(VirtualDisplay display, int dx, int dy, int pause = 30)
     {
-        var handle = OpenDisplay(display.Name);
-        Assert.True(handle != IntPtr.Zero, "the virtual display " + display.Name + " could not be opened");
+        var handle = X11.OpenDisplay(display.Name);
+        Assert.True(handle != 0, "the virtual display " + display.Name + " could not be opened");
         try
         {
-            for (var moved = 0; moved < dx; moved += Step)
+            // No pointer acceleration on this display: a step arrives as sent however fast the steps follow.
+            _ = ChangePointerControl(handle, 1, 1, 1, 1, 1);
+            int movedX = 0, movedY = 0;
+            while (movedX != dx || movedY != dy)
             {
-                _ = FakeRelativeMotion(handle, Math.Min(Step, dx - moved), 0, 0);
-                _ = Flush(handle);
-                Thread.Sleep(30);
+                int stepX = Math.Clamp(dx - movedX, -Step, Step);
+                int stepY = Math.Clamp(dy - movedY, -Step, Step);
+                _ = FakeRelativeMotion(handle, stepX, stepY, 0);
+                _ = X11.Flush(handle);
+                movedX += stepX;
+                movedY += stepY;
+                Thread.Sleep(pause);
             }
 
-            _ = Sync(handle, 0);
+            _ = X11.Sync(handle, 0);
         }
         finally
         {
-            _ = CloseDisplay(handle);
+            _ = X11.CloseDisplay(handle);
         }
     }
 
-    [LibraryImport("libX11.so.6", EntryPoint = "XOpenDisplay", StringMarshalling = StringMarshalling.Utf8)]
-    private static partial IntPtr OpenDisplay(string name);
-
-    [LibraryImport("libX11.so.6", EntryPoint = "XCloseDisplay")]
-    private static partial int CloseDisplay(IntPtr display);
-
-    [LibraryImport("libX11.so.6", EntryPoint = "XFlush")]
-    private static partial int Flush(IntPtr display);
-
-    [LibraryImport("libX11.so.6", EntryPoint = "XSync")]
-    private static partial int Sync(IntPtr display, int discard);
+    [LibraryImport("libX11.so.6", EntryPoint = "XChangePointerControl")]
+    private static partial int ChangePointerControl(nint display, int doAcceleration, int doThreshold, int numerator, int denominator, int threshold);
 
     [LibraryImport("libXtst.so.6", EntryPoint = "XTestFakeRelativeMotionEvent")]
-    private static partial int FakeRelativeMotion(IntPtr display, int dx, int dy, ulong delay);
+    private static partial int FakeRelativeMotion(nint display, int dx, int dy, ulong delay);
 }

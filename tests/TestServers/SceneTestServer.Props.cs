@@ -15,12 +15,7 @@ public sealed partial class SceneTestServer
     /// <summary>The messages of the type a connection sent, in order (copies as decoded; any thread).</summary>
     public IReadOnlyList<T> ReceivedFrom<T>(TestConnection connection)
         where T : class, IProtoObject
-    {
-        ArgumentNullException.ThrowIfNull(connection);
-        return Log.Where(m => m.Direction == MessageDirection.In && m.ConnectionId == connection.Id && m.Message is T)
-            .Select(m => (T)m.Message!)
-            .ToArray();
-    }
+        => Logged<T>(connection, MessageDirection.In);
 
     /// <summary>The prop id and the hosting avatar of the pre-placed prop registered under the GUID; none before its registration.</summary>
     public (uint PropId, ulong UpdaterAvatarId)? ScenePropOf(string guid)

@@ -20,11 +20,5 @@ public sealed partial class SceneTestServer
     }
 
     /// <summary>The remote visuals the server relayed to a connection, in order (copies as sent; any thread).</summary>
-    public IReadOnlyList<SpawnRemoteVisual> RemoteVisualsSentTo(TestConnection connection)
-    {
-        ArgumentNullException.ThrowIfNull(connection);
-        return Log.Where(m => m.Direction == MessageDirection.Out && m.ConnectionId == connection.Id && m.Message is SpawnRemoteVisual)
-            .Select(m => (SpawnRemoteVisual)m.Message!)
-            .ToArray();
-    }
+    public IReadOnlyList<SpawnRemoteVisual> RemoteVisualsSentTo(TestConnection connection) => SentTo<SpawnRemoteVisual>(connection);
 }

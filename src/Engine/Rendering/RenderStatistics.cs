@@ -7,7 +7,8 @@ namespace Engine;
 /// managed bytes the main thread allocated in it; for the last whole second the frames drawn, the mean, 99th
 /// percentile and worst frame time. A frame's time is the main thread's work from the end of the previous frame to
 /// the picture shown, without the wait that holds the window to its frame rate, so it tells what the frame costs
-/// (1 / mean is the rate the frames would reach uncapped). Each finished second is passed to
+/// (1 / mean is the rate the frames would reach uncapped). Beside it the main thread's processor time over the same
+/// span, which a busy machine does not stretch by the time the thread waits for a core. Each finished second is passed to
 /// <see cref="SecondFinished"/>. Allocates nothing per frame. Main thread, render step.
 /// </summary>
 public sealed class RenderStatistics
@@ -20,6 +21,8 @@ public sealed class RenderStatistics
     private long windowStart;
     private long frameStart;
     private long lastAllocated;
+    private double frameCpuStart;
+    private double cpuSum;
     private int sampleCount;
     private int windowFrames;
 
@@ -55,6 +58,12 @@ public sealed class RenderStatistics
     /// <summary>99th-percentile frame time of the last whole second, in milliseconds.</summary>
     public double P99Milliseconds { get; private set; }
 
+    /// <summary>
+    /// The main thread's mean processor time per frame over the last whole second, in milliseconds, over the same
+    /// span as the frame time (0 where the platform gives no thread clock).
+    /// </summary>
+    public double CpuMilliseconds { get; private set; }
+
     /// <summary>The worst frame time of the last whole second, in milliseconds.</summary>
     public double WorstMilliseconds { get; private set; }
 
@@ -68,6 +77,7 @@ public sealed class RenderStatistics
     internal void BeginFrame()
     {
         frameStart = Stopwatch.GetTimestamp();
+        frameCpuStart = ThreadCpuTime.Milliseconds();
         if (windowStart == 0)
         {
             windowStart = frameStart;
@@ -84,6 +94,9 @@ public sealed class RenderStatistics
             BeginFrame();
         }
 
+        var cpu = ThreadCpuTime.Milliseconds();
+        cpuSum += cpu - frameCpuStart;
+        frameCpuStart = cpu;
         DrawCalls = drawCalls;
         Instances = instances;
         Triangles = triangles;
@@ -121,9 +134,11 @@ public sealed class RenderStatistics
         MeanMilliseconds = sum / sampleCount;
         P99Milliseconds = order[Math.Clamp((int)Math.Ceiling(sampleCount * 0.99) - 1, 0, sampleCount - 1)];
         WorstMilliseconds = order[sampleCount - 1];
+        CpuMilliseconds = cpuSum / windowFrames;
         SecondsMeasured++;
         sampleCount = 0;
         windowFrames = 0;
+        cpuSum = 0;
         try
         {
             SecondFinished?.Invoke(this);

@@ -3,8 +3,9 @@ namespace Engine;
 /// <summary>
 /// Writes a renderer's figures to a text file, one line per second, so that tests and benchmarks read numbers
 /// rather than pictures:
-/// <c>second=3 fps=60.0 frame_ms_mean=2.41 frame_ms_p99=3.10 frame_ms_worst=3.52 draw_calls=14 instances=26 triangles=9120 alloc_bytes=0</c>
-/// (frame times without the wait for the frame rate; the last four of the second's last frame). Each line is
+/// <c>second=3 fps=60.0 frame_ms_mean=2.41 frame_ms_p99=3.10 frame_ms_worst=3.52 cpu_ms_mean=2.02 draw_calls=14 instances=26 triangles=9120 alloc_bytes=0</c>
+/// (frame times without the wait for the frame rate; cpu_ms_mean the main thread's processor time per frame over the
+/// same spans; the last four of the second's last frame). Each line is
 /// flushed when written. A file that cannot be written is logged once and left alone. Main thread.
 /// </summary>
 internal sealed class RenderStatsWriter : IDisposable
@@ -66,6 +67,7 @@ internal sealed class RenderStatsWriter : IDisposable
         Field(destination, ref n, " frame_ms_mean=", stats.MeanMilliseconds, "0.00");
         Field(destination, ref n, " frame_ms_p99=", stats.P99Milliseconds, "0.00");
         Field(destination, ref n, " frame_ms_worst=", stats.WorstMilliseconds, "0.00");
+        Field(destination, ref n, " cpu_ms_mean=", stats.CpuMilliseconds, "0.00");
         Field(destination, ref n, " draw_calls=", stats.DrawCalls, "0");
         Field(destination, ref n, " instances=", stats.Instances, "0");
         Field(destination, ref n, " triangles=", stats.Triangles, "0");

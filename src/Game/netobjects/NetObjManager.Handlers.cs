@@ -225,6 +225,14 @@ public sealed partial class NetObjManager : IReceivePackage
             return;
         }
 
+        // The owner's values come after the limb hits the scene server echoed before them, and take those hits in
+        // already: a hit still waiting for the late update would otherwise be taken a second time from the owner's
+        // health (on a client whose frame got both, the owner's value and then the hit again).
+        if (_lateExecuteQueue.Count > 0)
+        {
+            RunLateCommands();
+        }
+
         foreach (var component in message.Stats)
         {
             if (!prop.HasDataBlock(component.componentId))

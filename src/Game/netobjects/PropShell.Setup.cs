@@ -199,9 +199,16 @@ public sealed partial class PropShell
 
     /// <summary>
     /// Registers the synchronised transforms of the prop type (transforms already registered are left alone): an
-    /// avatar's or monster's list (the first in world space when it has a body solver, the rest in local space), an
-    /// item's or simulation object's own transform in world space, nothing for a static object.
+    /// avatar's or monster's list (the first in world space when it has a body solver, or for a monster when it is
+    /// not the prop's own transform; the rest in local space), an item's or simulation object's own transform in
+    /// world space, nothing for a static object.
     /// </summary>
+    /// <remarks>
+    /// A monster whose walked character is a child of the prop's object (the object stays where it spawned) must
+    /// send the character's place in the world: the add notice's pose, which places the prop's object, is a world
+    /// place too, and a client that read it as the character's offset put the character at twice its spawn place
+    /// until the host's first sample came.
+    /// </remarks>
     public void RefreshPoseUpdater(PROP_TYPE propType)
     {
         switch (propType)
@@ -218,7 +225,7 @@ public sealed partial class PropShell
                     var transform = transformToSyncPose[i];
                     if (transform is { IsDestroyed: false } && transform.SceneObject.ActiveInHierarchy)
                     {
-                        AddToIntepolateMap(transform, i == 0 && vrBodySolver is not null);
+                        AddToIntepolateMap(transform, i == 0 && (vrBodySolver is not null || (propType == PROP_TYPE.PROP_NPC && !ReferenceEquals(transform, Transform))));
                     }
                 }
 

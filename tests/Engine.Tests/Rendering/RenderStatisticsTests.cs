@@ -8,7 +8,7 @@ namespace Engine.Tests.Rendering;
 public class RenderStatisticsTests
 {
     private static readonly string[] LineKeys =
-        ["second", "fps", "frame_ms_mean", "frame_ms_p99", "frame_ms_worst", "draw_calls", "instances", "triangles", "alloc_bytes"];
+        ["second", "fps", "frame_ms_mean", "frame_ms_p99", "frame_ms_worst", "cpu_ms_mean", "draw_calls", "instances", "triangles", "alloc_bytes"];
 
     private static (HeadlessHost Host, NullRenderBackend Renderer, ScriptedInputSource Keys) CreateHost()
     {
@@ -77,6 +77,9 @@ public class RenderStatisticsTests
             var values = pairs.ToDictionary(p => p[0], p => double.Parse(p[1], CultureInfo.InvariantCulture));
             Assert.Equal(n + 1, values["second"]);
             Assert.True(values["fps"] > 0 && values["frame_ms_mean"] >= 0 && values["frame_ms_p99"] <= values["frame_ms_worst"]);
+
+            // One thread's processor time cannot pass the wall-clock time of the same spans (the frames sleep, too).
+            Assert.InRange(values["cpu_ms_mean"], 0, values["frame_ms_mean"] + 0.05);
             Assert.Equal((2, 5, 60), ((int)values["draw_calls"], (int)values["instances"], (int)values["triangles"]));
         }
     }

@@ -335,6 +335,35 @@ public sealed class PropShellTests
         Assert.Null(rock.GetListOfPose());
     }
 
+    /// <summary>
+    /// A monster that walks a child character while its own object stays where it spawned (the monster kit's
+    /// figures): the character's place goes in world space, the same space as the add notice's pose, which both
+    /// places the prop and starts its playback. Read as an offset, the first sample put the character at twice its
+    /// spawn place on the other clients until the host's next sample came.
+    /// </summary>
+    [Fact]
+    public void AMonsterWhoseWalkedCharacterIsAChildStartsItsPlaybackWhereTheAddNoticePlacesIt()
+    {
+        using var host = Create();
+        var spawn = new Vector3(9f, 1.6f, 2f);
+        SceneObject? character = null;
+        var monster = MakeProp(PROP_TYPE.PROP_NPC, hosting: HostingState.Client, build: o =>
+        {
+            o.Transform.Position = spawn;
+            character = Child(o, "Character");
+            Child(character, "Hips");
+            Child(o, "list").AddComponent<TransformToSync>().transformToSyncPose = [character.Transform, character.Transform.Find("Hips")!];
+        });
+
+        monster.OnSpawnAt(spawn, Quaternion.Identity);
+        Assert.Equal([("Character", true), ("Hips", false)], monster.GetListOfPose()!.Select(p => (p.transform.Name, p.useWorldPos)));
+
+        monster.StartingPose(Sample(0f, (0, spawn)));
+        Assert.True(monster.ApplyInterpolatedPose());
+        Assert.Equal(spawn, character!.Transform.Position);
+        Assert.Equal(Vector3.Zero, character.Transform.LocalPosition);
+    }
+
     [Fact]
     public void AfterADetailSwitchTheNewObjectsSwitchCountIsOneHigherSoOlderSamplesAreDropped()
     {

@@ -54,6 +54,7 @@ public sealed partial class SkinnedAnimator
         }
 
         var layer = state.AnimatorStates[0];
+        SyncedPhase = layer.MotionPhase;
         if (animator is { } target)
         {
             target.SetInteger(AnimatorParamID.MOTION_PHASE_NAMES_0, layer.MotionPhase);

@@ -61,6 +61,13 @@ public sealed partial class SkinnedAnimator : BaseNetComponent, ISkinnedAnimator
     /// <summary>Frames left before the auto-clear; −1 while no countdown runs.</summary>
     public int CanClearCountDown => canClearCountDown;
 
+    /// <summary>
+    /// The layer-0 phase of the last motion state applied here: the owner's own, as it sends it, or a peer's, as
+    /// the scene server relayed it; 0 until the first and each time a pooled prop is used again. An auto-clear
+    /// clears the state machine's phase within a frame or two, not this, so it tells which phase the sync carried.
+    /// </summary>
+    public int SyncedPhase { get; private set; }
+
     /// <summary>Sets the three integer parameters of layer 0 to 0.</summary>
     public void ClearAnimationState()
     {
@@ -111,6 +118,7 @@ public sealed partial class SkinnedAnimator : BaseNetComponent, ISkinnedAnimator
         }
 
         ClearAnimationState();
+        SyncedPhase = 0;
         if (resumedMotion is null && idleMotion is not null)
         {
             controller?.ActivateMotion(idleMotion, 0);

@@ -79,7 +79,7 @@ public sealed class SkinnedAnimatorTests
             var record = Assert.Single(rig.Host.Server.OfType<MotionState>()).AnimatorStates[0];
             Assert.Equal((Walk, 4, 2, (byte)0), (record.MotionPhase, record.MotionParameter, record.MotionForm, record.AutoClear));
             Assert.Equal((Walk, 4, 2), Ints(rig.Animator));
-            Assert.Equal(-1, rig.Skinned.CanClearCountDown);
+            Assert.Equal((-1, Walk), (rig.Skinned.CanClearCountDown, rig.Skinned.SyncedPhase));
         }
 
         using (var client = MonsterRig.Create(HostingState.Client))
@@ -112,6 +112,9 @@ public sealed class SkinnedAnimatorTests
         Assert.Equal(clearedAtCheck, checks);
         Assert.Equal((0, 0, 0), Ints(rig.Animator));
         Assert.Equal(-1, rig.Skinned.CanClearCountDown);
+
+        // What the sync carried stays readable after the state machine's phase is cleared.
+        Assert.Equal(Walk, rig.Skinned.SyncedPhase);
     }
 
     [Theory]
@@ -286,6 +289,7 @@ public sealed class SkinnedAnimatorTests
         rig.Input.Press(Walk);
         rig.Step(3);
         Assert.True(rig.Walk.IsActive);
+        Assert.Equal(Walk, rig.Skinned.SyncedPhase);
         rig.Input.Release(Walk);
 
         rig.Skinned.Enabled = false;
@@ -294,6 +298,7 @@ public sealed class SkinnedAnimatorTests
 
         Assert.Equal(0, rig.Controller.State.AnimatorStates[0].MotionPhase);
         Assert.Equal((0, 0, 0), Ints(rig.Animator));
+        Assert.Equal(0, rig.Skinned.SyncedPhase);
         rig.Step();
         Assert.True(rig.Controller.GetMotion<StageIdle>()!.IsActive);
         Assert.Equal(MonsterStage.IdlePhase, rig.Phase);

@@ -10,7 +10,10 @@ using static Quillfrost.Tests.Characters.HealthRig;
 
 namespace Quillfrost.Tests.Characters;
 
-/// <summary>The prop shell's debug damage, the hits queued across a detail swap, and the shared utilities added for the health road.</summary>
+/// <summary>
+/// The prop shell's debug damage, the hits queued across a detail swap, the limb hits waiting for the late update
+/// when the owner's health arrives, and the shared utilities added for the health road.
+/// </summary>
 [Collection(CoreStatics.Name)]
 public sealed class DebugAndQueuedHitTests
 {
@@ -61,6 +64,37 @@ public sealed class DebugAndQueuedHitTests
         Assert.Empty(fresh.queuedDoHitDataOnly);
         var hit = Assert.Single(NetObjHost.Queued);
         Assert.Equal(21u, hit.propId);
+    }
+
+    /// <summary>
+    /// Another client hosts the prop. In one frame this client receives the echo of a limb hit, which waits for the
+    /// late update, and then the owner's health after that hit: the hit is not taken a second time from it. Before,
+    /// the owner's 75 became 50 here, and the prop could die on this client while it lived on its owner.
+    /// </summary>
+    [Fact]
+    public void ALimbHitWaitingForTheLateUpdateRunsBeforeTheOwnersHealthThatArrivedAfterIt()
+    {
+        using var rig = Create();
+        var prop = Prop(20, 100, hosting: HostingState.Client, build: o => NetObjHost.Child(o, "Chest"));
+        var health = Health(prop);
+        Assert.NotEqual(PropShell.InvalidDataID, health.healthNetDataHandle);
+
+        var echo = new PropCommand { command = (ushort)PROP_COMMAND.PROP_LIMB_HIT };
+        byte[] hit = LimbHit(3, 25, "Chest");
+        echo.meta.AddRange(hit, hit.Length);
+        var commands = new CommandArray();
+        commands.Add(echo);
+        NetObjManager.ExecuteCommandArray(20, 0, commands);
+        Assert.Equal(100, health.CurHealth);
+
+        var owners = new PropIntDatas_Set { propId = 20 };
+        owners.Stats[0].componentId = health.healthNetDataHandle;
+        owners.Stats[0].Stats[0].statType = (byte)NetDataType.NDT_HEALTH;
+        owners.Stats[0].Stats[0].value = 75;
+        NetObjManager.OnPropIntDatasSetNotice(owners);
+        NetObjManager.RunLateCommands();
+
+        Assert.Equal((75, false), (health.CurHealth, health.Died));
     }
 
     [Fact]
