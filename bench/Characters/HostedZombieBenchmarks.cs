@@ -59,14 +59,7 @@ public class HostedZombieBenchmarks
             var root = new SceneObject("Zombie " + i);
             root.Transform.Position = new Vector3(((i % 10) * 2.5f) - 11f, 0f, ((i / 10) * 2.5f) - 11f);
             MonsterKit.Dress(root, MonsterKind.Zombie, Color.Gray);
-            var shell = root.AddComponent<PropShell>();
-            shell.CleanUp();
-            shell.propInfo.propId = (uint)(1000 + i);
-            shell.propInfo.propType = (sbyte)PROP_TYPE.PROP_NPC;
-            shell.PreToggleHostInit(PROP_TYPE.PROP_NPC);
-            shell.StartHosting();
-            shell.Init(PROP_TYPE.PROP_NPC);
-            NetObjManager.NetworkProps[shell.propInfo.propId] = shell;
+            var shell = HostedProps.Register(root, (uint)(1000 + i), PROP_TYPE.PROP_NPC);
             world.EntityManager.AddBuffer<HasTarget>(shell.UCSEntity).Add(new HasTarget { targetPropId = 1, targetPos = Target() });
             zombies.Add(shell);
             if (!Walking)

@@ -19,16 +19,16 @@ internal static class BenchCurves
         return new JobAnimationCurve(curve, Allocator.Persistent);
     }
 
-    /// <summary>Runs the frame 120 times and prints the bytes allocated on the main thread and on the job workers.</summary>
-    public static void ReportSteadyBytes(Action frame)
+    /// <summary>Runs the frame <paramref name="frames"/> times and prints the bytes allocated on the main thread and on the job workers.</summary>
+    public static void ReportSteadyBytes(Action frame, int frames = 120)
     {
         long main = GC.GetAllocatedBytesForCurrentThread();
         long workers = JobScheduler.WorkerAllocatedBytes;
-        for (int i = 0; i < 120; i++)
+        for (int i = 0; i < frames; i++)
         {
             frame();
         }
 
-        Console.WriteLine($"// 120 steady frames allocated {GC.GetAllocatedBytesForCurrentThread() - main} B on the main thread and {JobScheduler.WorkerAllocatedBytes - workers} B on {JobScheduler.WorkerCount} workers");
+        Console.WriteLine($"// {frames} steady frames allocated {GC.GetAllocatedBytesForCurrentThread() - main} B on the main thread and {JobScheduler.WorkerAllocatedBytes - workers} B on {JobScheduler.WorkerCount} workers");
     }
 }

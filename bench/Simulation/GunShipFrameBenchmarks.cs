@@ -1,6 +1,7 @@
 using System.Buffers.Binary;
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
+using Bench.NetObjects;
 using Engine;
 using Engine.Entities;
 using Quillfrost.Core;
@@ -155,14 +156,7 @@ public class GunShipFrameBenchmarks
             this.instanceId = instanceId;
             for (uint id = 10_000; id < 10_000 + poolSize; id++)
             {
-                var shell = new SceneObject("projectile prop").AddComponent<PropShell>();
-                shell.CleanUp();
-                shell.propInfo.propId = id;
-                shell.propInfo.propType = (sbyte)PROP_TYPE.PROP_ECS;
-                shell.PreToggleHostInit(PROP_TYPE.PROP_ECS);
-                shell.StartHosting();
-                shell.Init(PROP_TYPE.PROP_ECS);
-                NetObjManager.NetworkProps[id] = shell;
+                var shell = HostedProps.Register(new SceneObject("projectile prop"), id, PROP_TYPE.PROP_ECS);
                 byId[id] = shell;
                 free.Push(shell);
             }

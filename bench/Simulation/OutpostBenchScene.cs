@@ -1,7 +1,11 @@
 using System.Numerics;
+using Bench.NetObjects;
 using Engine;
 using Engine.Entities;
+using Quillfrost.Characters;
 using Quillfrost.Core;
+using Quillfrost.NetObjects;
+using Quillfrost.Protocol;
 using Quillfrost.Simulation;
 
 namespace Bench.Simulation;
@@ -17,8 +21,10 @@ namespace Bench.Simulation;
 /// back over the tween's move). Every figure comes from the deterministic generator of
 /// <see cref="Random"/>(34). Main thread.
 /// <para>
-/// The pieces the mission still waits for join here as they land: the monsters' motion controllers and animators,
-/// the gun attackers and their particle-and-prop projectiles, the surface effects of the hits.
+/// With figures, each monster is a zombie of the monster kit (a hosted prop with its motion controller, motions,
+/// skinned animator, kinematic ragdoll and path agent on a navigation mesh of the yard) whose own entity carries the
+/// same sensing, scoring, facing and attacks, so the locomotion walks it to the target the sensing chose. The gun
+/// attackers and the surface effects are not in the load.
 /// </para>
 /// </summary>
 internal sealed class OutpostBenchScene : IDisposable
@@ -31,6 +37,10 @@ internal sealed class OutpostBenchScene : IDisposable
     private const float Yard = 40f;
     private const int BlocksPerSide = 10;
     private const int BlockRows = 6;
+
+    // The flights skim over the 1 m blocks; over the figures (1.8 m tall) they pass higher, so that no ray hits.
+    private const float Flight = 1.5f;
+    private const float FlightOverFigures = 2.4f;
 
     private readonly JobAnimationCurve close;
     private readonly JobAnimationCurve near;
@@ -56,13 +66,23 @@ internal sealed class OutpostBenchScene : IDisposable
     /// <summary>The props' objects, in order.</summary>
     public List<SceneObject> PropObjects { get; } = [];
 
-    /// <summary>Builds the load into the active scene and the default world.</summary>
-    public static OutpostBenchScene Build()
+    /// <summary>The monsters' props when they are figures, in order.</summary>
+    public List<PropShell> Figures { get; } = [];
+
+    /// <summary>Builds the load into the active scene and the default world; the monsters as kit zombies with <paramref name="figures"/>.</summary>
+    public static OutpostBenchScene Build(bool figures = false)
     {
         var scene = new OutpostBenchScene(World.DefaultWorld ?? throw new InvalidOperationException("Make the game's world first."));
         scene.BuildYard();
-        scene.BuildCharacters();
-        scene.BuildProjectiles();
+        if (figures)
+        {
+            var surface = new SceneObject("NavMesh").AddComponent<NavMeshSurface>();
+            surface.size = new Vector3(Yard, 0f, Yard);
+            surface.BuildNavMesh();
+        }
+
+        scene.BuildCharacters(figures);
+        scene.BuildProjectiles(figures ? FlightOverFigures : Flight);
         scene.BuildProps();
         return scene;
     }
@@ -129,7 +149,7 @@ internal sealed class OutpostBenchScene : IDisposable
         }
     }
 
-    private void BuildCharacters()
+    private void BuildCharacters(bool figures)
     {
         var random = new Random(34);
         Vector3 Place(float spread) => new((float)(random.NextDouble() - 0.5) * spread, 0, (float)(random.NextDouble() - 0.5) * spread);
@@ -141,9 +161,9 @@ internal sealed class OutpostBenchScene : IDisposable
 
         for (int i = 0; i < Monsters; i++)
         {
-            var monster = Posed(propId++, Place(Yard - 4));
-            Manager.AddComponent<TeamEnemy>(monster);
-            Manager.AddComponent<IsHost>(monster);
+            var monster = figures ? Figure(propId++, Place(Yard - 4)) : Posed(propId++, Place(Yard - 4));
+            AddMissing<TeamEnemy>(monster);
+            AddMissing<IsHost>(monster);
             Manager.AddComponent(monster, new HashedPosition { byType = new HashType { layer = 0, CellRadius = 5 } });
             Manager.AddComponent(monster, new SC_SenseByDistance { senseDistance = 50 });
             Manager.AddComponent(monster, new FC_TargetDistance { close = close, near = near, far = far });
@@ -155,12 +175,12 @@ internal sealed class OutpostBenchScene : IDisposable
         }
     }
 
-    private void BuildProjectiles()
+    private void BuildProjectiles(float height)
     {
         var random = new Random(35);
         for (int i = 0; i < Projectiles; i++)
         {
-            var start = new Vector3(-Yard / 2f, 1.5f, -10f + ((float)random.NextDouble() * 20f));
+            var start = new Vector3(-Yard / 2f, height, -10f + ((float)random.NextDouble() * 20f));
             var entity = Tween.MoveEntity(Manager.CreateEntity(), 1.5f + (float)random.NextDouble(), start + new Vector3(Yard, 0, 0), start,
                 EaseType.linear, loop: -1, pingPong: true, tagId: Tween.ProjectileTag);
             Manager.AddComponent(entity, new PrevTranslation { Value = start });
@@ -189,6 +209,26 @@ internal sealed class OutpostBenchScene : IDisposable
             tween.Time = (float)random.NextDouble() * tween.Duration;
             Manager.SetComponent(moving, tween);
             PropObjects.Add(prop);
+        }
+    }
+
+    /// <summary>A hosted kit zombie registered as a prop; answers its own entity.</summary>
+    private Entity Figure(uint propId, Vector3 at)
+    {
+        var root = new SceneObject("Zombie " + propId);
+        root.Transform.Position = at;
+        MonsterKit.Dress(root, MonsterKind.Zombie, Color.Gray);
+        var shell = HostedProps.Register(root, propId, PROP_TYPE.PROP_NPC);
+        Figures.Add(shell);
+        return shell.UCSEntity;
+    }
+
+    private void AddMissing<T>(Entity entity)
+        where T : unmanaged
+    {
+        if (!Manager.HasComponent<T>(entity))
+        {
+            Manager.AddComponent<T>(entity);
         }
     }
 

@@ -7,8 +7,14 @@ namespace Engine;
 /// <see cref="speed"/> each frame (in its update), stopping <see cref="stoppingDistance"/> short of the end. On
 /// reaching an <see cref="OffMeshLink"/> of its path it stops on the link (<see cref="isOnOffMeshLink"/>, with the
 /// link's ends in <see cref="currentOffMeshLinkData"/>) until <see cref="CompleteOffMeshLink"/> puts it at the far
-/// end, or a <see cref="Warp"/> puts it elsewhere. Avoidance priority and radius are kept for the game; agents do
-/// not steer around each other. Path queries allocate nothing once the agent's path has grown. Main thread.
+/// end, or a <see cref="Warp"/> puts it elsewhere. Agents keep apart: each update an agent that overlaps another
+/// (their <see cref="radius"/>es, on one floor) is pushed out of it, over the ground, by its share: the one of the
+/// higher <see cref="avoidancePriority"/> number yields; among equals a walker yields to one that stands, one that
+/// has just stopped to one that stood clear of the others, and otherwise they yield half each. A walker that runs
+/// into others slides along them, or goes round them to its left while they block its way, so agents sent to one
+/// point stop around it, not inside each other. Agents on an off-mesh link, and those about to take one, are
+/// neither pushed nor steered (the others still keep clear of them). Path queries and updates allocate nothing once
+/// the agent's path has grown. Main thread.
 /// </summary>
 [ContentType]
 public sealed class NavAgent : Component
@@ -18,6 +24,8 @@ public sealed class NavAgent : Component
     private int nextCorner;
     private bool hasPathValue;
     private OffMeshLinkData linkData;
+    private bool settled;
+    private float detourLeft;
 
     /// <summary>Metres per second along the path.</summary>
     public float speed = 3.5f;
@@ -25,10 +33,10 @@ public sealed class NavAgent : Component
     /// <summary>The agent stops this far (along its path) before the end.</summary>
     public float stoppingDistance;
 
-    /// <summary>Importance among agents, 0 (most) to 99; kept for the game's motions.</summary>
+    /// <summary>Importance among agents, 0 (most) to 99: an agent gives way to those of a lower number.</summary>
     public int avoidancePriority = 50;
 
-    /// <summary>The agent's radius in metres; kept for the game.</summary>
+    /// <summary>The agent's radius in metres: how close other agents may come; 0 or less keeps no distance.</summary>
     public float radius = 0.5f;
 
     /// <summary>The areas the agent's paths may cross.</summary>
@@ -187,24 +195,59 @@ public sealed class NavAgent : Component
         linkData = default;
     }
 
-    protected override void OnEnable() => Loop.Navigation.AgentCount++;
+    /// <summary>Agents farther apart than this in height stand on different floors and do not touch.</summary>
+    public const float FloorHeight = 1f;
+
+    /// <summary>The fastest an agent is pushed out of another, metres per second.</summary>
+    public const float PushSpeed = 2f;
+
+    /// <summary>Seconds a walker keeps going round the others after it was last blocked by them.</summary>
+    public const float DetourTime = 0.5f;
+
+    /// <summary>Beyond two radii, how near the start of a link an agent heading for it stops keeping apart, metres.</summary>
+    public const float LinkQueueMargin = 0.5f;
+
+    /// <summary>
+    /// Whether the agent walks its path: it has one, is not stopped, not on a link, has a speed and is farther from
+    /// the end than its stopping distance.
+    /// </summary>
+    public bool isWalking => hasPathValue && !isStopped && !linkData.valid && speed > 0f && remainingDistance > stoppingDistance;
+
+    protected override void OnEnable() => Loop.Navigation.Agents.Add(this);
 
     protected override void OnDisable()
     {
-        Loop.Navigation.AgentCount--;
+        Loop.Navigation.Agents.Remove(this);
         velocity = Vector3.Zero;
     }
 
     protected override void Update()
     {
         var delta = Time.DeltaTime;
-        if (!hasPathValue || isStopped || linkData.valid || delta <= 0f)
+        if (delta <= 0f || linkData.valid)
         {
             velocity = Vector3.Zero;
             return;
         }
 
         var start = Transform.Position;
+        var position = isWalking ? Walk(start, delta) : start;
+        if (!linkData.valid)
+        {
+            position = KeepApart(start, position, delta);
+        }
+
+        if (position != start)
+        {
+            Transform.Position = position;
+        }
+
+        velocity = (position - start) / delta;
+    }
+
+    /// <summary>The agent's place after a step of the frame along its path; consumes the corners it passes.</summary>
+    private Vector3 Walk(Vector3 start, float delta)
+    {
         var position = start;
         var left = remainingDistance - stoppingDistance;
         var move = MathF.Min(speed * delta, MathF.Max(0f, left));
@@ -230,14 +273,208 @@ public sealed class NavAgent : Component
             }
         }
 
-        Transform.Position = position;
-        velocity = (position - start) / delta;
         if (nextCorner >= corners.Length)
         {
             // Arrived: the path is done.
             hasPathValue = false;
         }
+
+        return position;
     }
+
+    /// <summary>
+    /// The place after this frame's step (<paramref name="start"/> to <paramref name="position"/>) once the agent
+    /// keeps apart from the others: each overlap is pushed out by the agent's share, at most <see cref="PushSpeed"/>;
+    /// the step loses what runs into an agent it touches, and a walker that is mostly blocked that way goes round the
+    /// others to its left (so the walkers of a crowd go round it the same way), backing out to the left where it is
+    /// wedged, until <see cref="DetourTime"/> after it was last blocked; the result is kept on the ground, or the
+    /// agent stays where the step took it.
+    /// </summary>
+    private Vector3 KeepApart(Vector3 start, Vector3 position, float delta)
+    {
+        if (radius <= 0f || NearLinkStart(start))
+        {
+            return position;
+        }
+
+        var world = Loop.Navigation;
+        var agents = world.Agents;
+        var walking = isWalking;
+        var push = Vector3.Zero;
+        var touched = false;
+        for (var i = 0; i < agents.Count; i++)
+        {
+            if (Touching(agents[i], start, out var away, out var overlap))
+            {
+                touched = true;
+                var share = Share(walking, agents[i]);
+                if (share > 0f)
+                {
+                    push += away * (overlap * share);
+                }
+            }
+        }
+
+        // One that has stood clear of every other holds its place, until it walks again, against those that come later.
+        if (walking)
+        {
+            settled = false;
+        }
+        else if (!touched)
+        {
+            settled = true;
+        }
+
+        detourLeft = walking ? MathF.Max(0f, detourLeft - delta) : 0f;
+        if (!touched && detourLeft <= 0f)
+        {
+            return position;
+        }
+
+        var step = position - start;
+        var stepLength = step.Length();
+        var flat = new Vector3(step.X, 0f, step.Z);
+        if (walking && flat.LengthSquared() > 1e-8f)
+        {
+            // Blocked: the step, slid along the others and pushed back out of them, gains little along the way.
+            var heading = Vector3.Normalize(flat);
+            var slid = Slide(start, step);
+            var least = 0.25f * stepLength;
+            if (Vector3.Dot(slid + push, heading) < least)
+            {
+                detourLeft = DetourTime;
+            }
+
+            if (detourLeft > 0f)
+            {
+                // Round the others to the left; wedged between two, back out to the left and go on round from there.
+                var left = new Vector3(-heading.Z, 0f, heading.X);
+                slid = Slide(start, left * stepLength);
+                if (Vector3.Dot(slid + push, left) < least)
+                {
+                    slid = Slide(start, (left - heading) * (0.7071f * stepLength));
+                }
+            }
+
+            step = slid;
+        }
+        else
+        {
+            step = Slide(start, step);
+        }
+
+        var most = PushSpeed * delta;
+        var pushLength = push.Length();
+        if (pushLength > most)
+        {
+            push *= most / pushLength;
+        }
+
+        var moved = start + step + push;
+        if (!world.Grid.TryNearest(moved, radius, areaMask, out _, out var ground))
+        {
+            return position;
+        }
+
+        return new Vector3(ground.X, moved.Y, ground.Z);
+    }
+
+    /// <summary>The step without the parts of it that run into the agents this one touches at <paramref name="start"/>.</summary>
+    private Vector3 Slide(Vector3 start, Vector3 step)
+    {
+        var agents = Loop.Navigation.Agents;
+        for (var i = 0; i < agents.Count; i++)
+        {
+            if (Touching(agents[i], start, out var away, out _))
+            {
+                var into = Vector3.Dot(step, away);
+                if (into < 0f)
+                {
+                    step -= away * into;
+                }
+            }
+        }
+
+        return step;
+    }
+
+    /// <summary>
+    /// Whether this agent at <paramref name="start"/> overlaps <paramref name="other"/> on one floor; with the level
+    /// direction away from it and by how much their radii overlap.
+    /// </summary>
+    private bool Touching(NavAgent other, Vector3 start, out Vector3 away, out float overlap)
+    {
+        away = default;
+        overlap = 0f;
+        if (ReferenceEquals(other, this) || other.radius <= 0f)
+        {
+            return false;
+        }
+
+        var offset = start - other.Transform.Position;
+        if (MathF.Abs(offset.Y) >= FloorHeight)
+        {
+            return false;
+        }
+
+        offset.Y = 0f;
+        var reach = radius + other.radius;
+        var distanceSquared = offset.LengthSquared();
+        if (distanceSquared >= reach * reach)
+        {
+            return false;
+        }
+
+        var distance = MathF.Sqrt(distanceSquared);
+        away = distance > 1e-4f ? offset / distance : Apart(other);
+        overlap = reach - distance;
+        return true;
+    }
+
+    /// <summary>
+    /// Whether the agent walks toward the start of an off-mesh link and is near it: a link is taken from its very
+    /// start, which the agents queuing for it would otherwise push each other away from for good, so there the agent
+    /// neither yields nor slides.
+    /// </summary>
+    private bool NearLinkStart(Vector3 start)
+    {
+        if (!hasPathValue || nextCorner >= currentPath.cornerCount || currentPath.LinkAfter(nextCorner) is null)
+        {
+            return false;
+        }
+
+        var reach = (2f * radius) + LinkQueueMargin;
+        return Vector3.DistanceSquared(start, currentPath.Corners[nextCorner]) < reach * reach;
+    }
+
+    /// <summary>
+    /// How much of an overlap with <paramref name="other"/> this agent takes: none against a lower priority number,
+    /// all against a higher one; among equals a walker takes all against one that stands, one that has just stopped
+    /// all against one that had stood clear of the others (settled), and otherwise half.
+    /// </summary>
+    private float Share(bool walking, NavAgent other)
+    {
+        if (avoidancePriority != other.avoidancePriority)
+        {
+            return avoidancePriority > other.avoidancePriority ? 1f : 0f;
+        }
+
+        var otherWalking = other.isWalking;
+        if (walking != otherWalking)
+        {
+            return walking ? 1f : 0f;
+        }
+
+        if (!walking && settled != other.settled)
+        {
+            return settled ? 0f : 1f;
+        }
+
+        return 0.5f;
+    }
+
+    /// <summary>The way out for two agents on one spot, opposite for the two of them and the same every time.</summary>
+    private Vector3 Apart(NavAgent other) => InstanceId > other.InstanceId ? Vector3.UnitX : -Vector3.UnitX;
 
     private void Follow()
     {

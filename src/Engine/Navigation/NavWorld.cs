@@ -33,7 +33,10 @@ internal sealed class NavWorld
     public NavPathFinder Finder { get; }
 
     /// <summary>Enabled agents; a scene load bakes at once while any exists.</summary>
-    public int AgentCount { get; set; }
+    public int AgentCount => Agents.Count;
+
+    /// <summary>The enabled agents in the order they were enabled, for the agents' keeping apart.</summary>
+    public List<NavAgent> Agents { get; } = [];
 
     /// <summary>How many times the grid was baked (for tests and diagnostics).</summary>
     public int BakeCount { get; private set; }

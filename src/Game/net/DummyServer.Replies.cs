@@ -135,7 +135,7 @@ public sealed partial class DummyServer
     private void OnSpawnProp(SpawnProp request)
     {
         uint id = propIDCounter++;
-        var sync = new PropSync();
+        var sync = ScratchSync();
         var info = sync.info;
         info.propType = unchecked((sbyte)request.propType);
         info.parent_propId = unchecked((uint)request.parent_propId);
@@ -157,7 +157,7 @@ public sealed partial class DummyServer
     private void OnSpawnSceneProp(SpawnSceneProp request)
     {
         uint id = propIDCounter++;
-        var sync = new PropSync();
+        var sync = ScratchSync();
         sync.info.propType = unchecked((sbyte)request.propType);
         sync.info.parent_eId = OfflineEntityId;
         sync.info.propId = id;
@@ -168,7 +168,16 @@ public sealed partial class DummyServer
 
         // A motion state names its prop; one with prop id 0 is refused by the registry with a warning.
         sync.anim.propId = id;
-        SendAddScenePropNotice(new PropGUID(request.GUID ?? ""), sync);
+        scratchGuid.Clear();
+        scratchGuid.guid = request.GUID ?? "";
+        SendAddScenePropNotice(scratchGuid, sync);
+    }
+
+    /// <summary>The one snapshot a spawn reply is built in, cleared: the reply copies it, so a spawn allocates nothing.</summary>
+    private PropSync ScratchSync()
+    {
+        scratchSync.Clear();
+        return scratchSync;
     }
 
     private static void SetSpawnPose(PropSync sync, uint poseId, EPosition position, EQuaternion rotation)

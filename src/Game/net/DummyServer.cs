@@ -30,6 +30,8 @@ public sealed partial class DummyServer
     private readonly EntityClientSync _entityClient = new();
     private readonly MessagePool<EventMessage>?[] sPool = new MessagePool<EventMessage>?[Reflection.Count];
     private readonly SceneSectionNotice sceneSectionNotice = new();
+    private readonly PropSync scratchSync = new();
+    private readonly PropGUID scratchGuid = new();
     private readonly SpscRingBuffer<EventMessage> messageBuffer = new(RingCapacity);
     private readonly SpscRingBuffer<ReplicatePropCommand> toReleaseCommands = new(RingCapacity);
 

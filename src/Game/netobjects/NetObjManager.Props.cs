@@ -316,7 +316,13 @@ public sealed partial class NetObjManager
 
         uint propId = prop.propInfo.propId;
         prop.OnDespawn?.Invoke();
-        MessageBus.Send(OnDespawnMessage, propId);
+
+        // The id goes boxed into the message: only sent when someone listens, so a despawn allocates nothing otherwise.
+        if (MessageBus.HasListeners(OnDespawnMessage))
+        {
+            MessageBus.Send(OnDespawnMessage, propId);
+        }
+
         RemoveFromHost(propId, false);
         if (!NetworkProps.TryGetValue(propId, out var registered) || !ReferenceEquals(registered, prop) || !NetworkProps.Remove(propId))
         {

@@ -1,6 +1,9 @@
 using System.Globalization;
 using Engine;
 using Engine.Entities;
+using Quillfrost.Characters;
+using Quillfrost.NetObjects;
+using Quillfrost.Simulation;
 using Quillfrost.Tests.Core;
 using Xunit.Abstractions;
 
@@ -8,9 +11,12 @@ namespace Quillfrost.Tests.Gameplay;
 
 /// <summary>
 /// The outpost mission left to run offline and headless while its counts are sampled every 10 s of game time: the
-/// entities of the world, the scene's objects (pooled ones included), the turret's rounds in flight and the managed
-/// heap after a full collection. After a warm-up in which pools fill, each stays within a band, and nothing is
-/// logged as an error. The suite runs two minutes of game time (about half a minute here); the ten-minute leak run
+/// entities of the world, the scene's objects (pooled ones included), the turret's rounds in flight, the motion-state
+/// records the registry has made, the placed decals, the particle systems alive (the impact chips and sparks, muzzle
+/// flashes and shots) and their particles, and the managed heap after a full collection. After a warm-up in which
+/// pools fill, each stays within a band, the decals within their limit, the entities less the projectiles in flight
+/// (each shot's and round's entity goes when its flight ends and its prop despawns) at their first count, and
+/// nothing is logged as an error or an exception. The suite runs two minutes of game time (about half a minute here); the ten-minute leak run
 /// is the same test with QUILLFROST_OUTPOST_MINUTES=10 (see the README).
 /// </summary>
 [Collection(CoreStatics.Name)]
@@ -51,25 +57,53 @@ public sealed class OutpostLeakTests(ITestOutputHelper output)
         Assert.True(samples.Max(s => s.Objects) - first.Objects <= 40, "the scene's objects grow:\n" + all);
         Assert.True(samples.Max(s => s.RoundsInFlight) <= 40, "the turret's rounds pile up:\n" + all);
         Assert.True(samples[^1].HeapBytes < (first.HeapBytes * 1.5) + (16 << 20), "the managed heap grows:\n" + all);
+
+        // The motion-state records go back to their pool: it grows by a step of 100 when it runs empty, so a record
+        // kept anywhere would make it grow again and again over the run.
+        Assert.True(samples.Max(s => s.MotionStates) - first.MotionStates <= NetObjManagerPoolStep, "the motion-state pool grows:\n" + all);
+        Assert.All(samples, s => Assert.True(s.Decals <= s.DecalLimit, "more decals than their limit:\n" + all));
+
+        // Effects come and go with the shots; what ends returns, so the later half never holds far more than the first.
+        var early = samples.Take(Math.Max(1, samples.Count / 2)).ToArray();
+        Assert.True(samples.Max(s => s.LiveSystems) <= (2 * early.Max(s => s.LiveSystems)) + 10, "live particle systems pile up:\n" + all);
+        Assert.True(samples.Max(s => s.Particles) <= (2 * early.Max(s => s.Particles)) + 200, "live particles pile up:\n" + all);
+        Assert.All(samples, s => Assert.Equal(first.Entities - first.InFlight, s.Entities - s.InFlight));
         Assert.Equal(run.Crawlers.Count, run.Crawlers.Count(c => c.SceneObject.ActiveInHierarchy));
-        Assert.Empty(log.Entries.Where(e => e.Level >= LogLevel.Error).Select(e => e.Message));
+        Assert.Empty(log.Entries.Where(e => e.Level >= LogLevel.Error || e.Exception is not null).Select(e => e.Message));
     }
 
-    private readonly record struct Sample(int Second, int Entities, int Objects, int RoundsInFlight, long HeapBytes)
+    private const int NetObjManagerPoolStep = 100;
+
+    private readonly record struct Sample(
+        int Second, int Entities, int InFlight, int Objects, int RoundsInFlight, int MotionStates, int Decals, int DecalLimit, int LiveSystems, int Particles, long HeapBytes)
     {
         public static Sample Take(OutpostRun run, int second)
         {
             int objects = 0;
+            int live = 0;
+            int particles = 0;
+            var systems = new List<ParticleSystem>();
             foreach (var root in SceneManager.ActiveScene!.RootObjects)
             {
                 objects += Count(root.Transform);
+                root.GetComponentsInChildren(systems);
+                foreach (var system in systems)
+                {
+                    live += system.IsAlive() ? 1 : 0;
+                    particles += system.ParticleCount;
+                }
             }
 
-            return new Sample(second, World.DefaultWorld!.EntityManager.EntityCount, objects, run.Turret.PendingRemove.Count, GC.GetTotalMemory(forceFullCollection: true));
+            // Every projectile in flight, the turret's rounds and the ships' shots alike, is one entity with a hit ray.
+            var manager = World.DefaultWorld!.EntityManager;
+            int inFlight = manager.CreateEntityQuery(ComponentType.ReadOnly<CanHit>()).CalculateEntityCount();
+            return new Sample(
+                second, manager.EntityCount, inFlight, objects, run.Turret.PendingRemove.Count, NetObjManager.SyncAnimationCmdPool.CreatedCount,
+                DecalManager.PlacedCount, DecalManager.Instance?.m_DecalLimit ?? 100, live, particles, GC.GetTotalMemory(forceFullCollection: true));
         }
 
         public override string ToString() => string.Create(CultureInfo.InvariantCulture,
-            $"{Second,4} s: {Entities} entities, {Objects} objects, {RoundsInFlight} rounds in flight, {HeapBytes / 1024} KiB managed");
+            $"{Second,4} s: {Entities} entities ({InFlight} in flight), {Objects} objects, {RoundsInFlight} rounds in flight, {MotionStates} motion states made, {Decals}/{DecalLimit} decals, {LiveSystems} particle systems alive with {Particles} particles, {HeapBytes / 1024} KiB managed");
 
         private static int Count(Transform transform)
         {

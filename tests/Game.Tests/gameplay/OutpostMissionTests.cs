@@ -263,11 +263,12 @@ public sealed class OutpostMissionTests(ITestOutputHelper output)
     }
 
     // The spawner's zombies drop off the ledge by its link and, with the tank boss, walk across the yard to the
-    // player's body and stop at their melee range, where the zombies strike. Where a monster is is its prop's
+    // player's body and stop at their melee range, around the body rather than on one point, where they strike.
+    // Where a monster is is its prop's
     // position (the animated root the path agent walks); the object that carries its controller stays where it was
     // spawned, so it tells nothing of the walk.
     [Fact]
-    public void TheZombiesAndTheTankWalkFromWhereTheyStandToThePlayersBodyAndStopAtTheirMeleeRangeWhereTheZombiesStrike()
+    public void TheZombiesAndTheTankWalkToThePlayersBodyAndStopAroundItAtTheirMeleeRangeWhereTheyStrike()
     {
         using var run = OutpostRun.Start();
         Assert.True(run.StepUntil(() => OutpostRun.Monsters("Zombie").Count == 6, 10 * Second), "the spawner did not bring its six zombies");
@@ -282,13 +283,94 @@ public sealed class OutpostMissionTests(ITestOutputHelper output)
         Assert.True(arrived, $"in 30 s not every monster came within 2 m of the player: {where}");
         output.WriteLine($"all arrived after {run.Frames / (double)Second:0.0} s: {where}");
 
-        // The zombies strike from there; they all stay at the melee range rather than inside the body.
-        var zombies = walkers.Where(w => w.SceneObject.Name.StartsWith("Zombie", StringComparison.Ordinal)).ToArray();
+        // They strike from there, the tank too (a strike is the melee animation; it deals no damage); they all stay
+        // at the melee range rather than inside the body.
         var struck = new HashSet<Quillfrost.NetObjects.PropShell>();
         Assert.True(
-            run.StepUntil(() => { struck.UnionWith(zombies.Where(z => z.mc!.GetActiveMotion() is MeleeMotion)); return struck.Count == zombies.Length; }, 5 * Second),
-            $"{zombies.Length - struck.Count} of the zombies did not strike at the player within 5 s of arriving");
+            run.StepUntil(() => { struck.UnionWith(walkers.Where(z => z.mc!.GetActiveMotion() is MeleeMotion)); return struck.Count == walkers.Length; }, 5 * Second),
+            $"{string.Join(", ", walkers.Except(struck).Select(w => w.SceneObject.Name))} did not strike at the player within 5 s of arriving");
+
         run.Step(3 * Second);
         Assert.All(walkers, w => Assert.InRange(Away(w), 1f, 2f));
+
+        // They stand around the body, not on one point: no two nearer than their path agents' radii allow.
+        for (int i = 0; i < walkers.Length; i++)
+        {
+            for (int j = i + 1; j < walkers.Length; j++)
+            {
+                var d = walkers[i].WorldPos - walkers[j].WorldPos;
+                float apart = new Vector2(d.X, d.Z).Length();
+                float reach = walkers[i].nmagent!.radius + walkers[j].nmagent!.radius;
+                Assert.True(apart >= reach - 0.1f, $"{walkers[i].SceneObject.Name} at {walkers[i].WorldPos} and {walkers[j].SceneObject.Name} at {walkers[j].WorldPos} stand {apart:0.00} m apart");
+            }
+        }
+    }
+
+    // The worm stays where it rose, turns to the player's body it senses and spits at it every few seconds: the spit
+    // motion runs (its phase goes out as the worm's animation state), its clip raises the shot and the spit flies
+    // from the top of its head. A creature's own shot is a local object: it costs the body nothing.
+    [Fact]
+    public void TheWormTurnsToThePlayerAndSpitsAtItsBodyWithoutHurtingIt()
+    {
+        using var log = Log.Capture();
+        using var run = OutpostRun.Start();
+        var worm = OutpostRun.Monsters("Worm").Single();
+        var prop = worm.SceneObject.GetComponent<Quillfrost.NetObjects.PropShell>()!;
+        var spitter = worm.SceneObject.GetComponent<ECSRangeAttackHandler>()!;
+        var animator = worm.characterTransform!.SceneObject.GetComponent<Animator>()!;
+        var body = OutpostRun.Body;
+        var health = (HealthManager)body.healthM!;
+        var standsAt = prop.WorldPos;
+        float Bearing()
+        {
+            var to = body.WorldPos - prop.WorldPos;
+            var forward = prop.WorldForward;
+            return MathF.Abs(MathF.Atan2((forward.X * to.Z) - (forward.Z * to.X), (forward.X * to.X) + (forward.Z * to.Z))) * 180f / MathF.PI;
+        }
+
+        float before = Bearing();
+        Assert.True(before > 30f, $"the worm already faces the player ({before:0} degrees off)");
+        var attackers = new List<uint>();
+        Engine.MessageHandler record = _ => attackers.Add(health.lastAttackerID_RPC);
+        MessageBus.Subscribe(HealthManager.LocalPlayerHealthChangeMessage, record);
+        try
+        {
+            bool spat = false, phase = false;
+            Assert.True(run.StepUntil(() =>
+            {
+                spat |= spitter.PendingRemove.Count > 0;
+                phase |= worm.GetActiveMotion() is Worm_RangeAttack_Motion && animator.GetInteger(AnimatorParamID.MOTION_PHASE_NAMES_0) == GenericRangeAttack.PHASE_START;
+                return spat && phase;
+            }, 20 * Second), $"in 20 s: spat {spat}, spit phase sent {phase}; {Bearing():0} degrees off the body");
+
+            // Let the spits in flight land.
+            run.Step(2 * Second);
+            Assert.DoesNotContain(prop.propInfo.propId, attackers);
+        }
+        finally
+        {
+            MessageBus.Unsubscribe(HealthManager.LocalPlayerHealthChangeMessage, record);
+        }
+
+        Assert.True(Bearing() < 15f, $"the worm is {Bearing():0} degrees off the player's body");
+        Assert.True(Vector3.Distance(standsAt, prop.WorldPos) < 0.05f, $"the worm moved from {standsAt} to {prop.WorldPos}");
+        Assert.Empty(log.Entries.Where(e => e.Level >= LogLevel.Warning && e.Message.Contains("orm", StringComparison.Ordinal)).Select(e => e.Message));
+        Assert.Empty(log.Entries.Where(e => e.Level >= LogLevel.Error).Select(e => e.Message));
+    }
+
+    // The sounds the mission plays by id are in the game's sound table: the zombies' footsteps as they walk, the
+    // bullet impacts on the ice (a developer hit) and on the monsters' flesh.
+    [Fact]
+    public void TheZombiesFootstepsAndAHitOnTheIcePlaySoundsOfTheSoundTable()
+    {
+        using var log = Log.Capture();
+        using var run = OutpostRun.Start();
+        Assert.True(SoundItems.IsKnown("Z_ConcreteFootStep"));
+        Assert.True(SoundItems.IsKnown("impact_ice_bullet"));
+        Assert.True(SoundItems.IsKnown("impact_flesh_bullet"));
+        Assert.True(run.HitAt(OutpostRun.Body.WorldPos + new Vector3(0.5f, 0f, 4f)), "the developer hit struck nothing");
+        Assert.True(run.StepUntil(() => OutpostRun.Monsters("Zombie").Any(z => z.GetActiveMotion() is WalkMotion), 10 * Second), "no zombie walks");
+        run.Step(3 * Second);
+        Assert.DoesNotContain(log.Messages, m => m.Contains("is not in the sound table", StringComparison.Ordinal));
     }
 }

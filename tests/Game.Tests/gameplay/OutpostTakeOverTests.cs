@@ -34,7 +34,7 @@ public sealed class OutpostTakeOverTests(ITestOutputHelper output)
         var body = OutpostRun.Body;
         var health = body.healthM!;
 
-        // Hosted elsewhere, with no poses coming in: nothing here moves them, and no ship fires at the body.
+        // Hosted elsewhere, with no poses coming in: nothing here moves them, and nothing hurts the body.
         var standing = zombies.Select(z => z.WorldPos).ToArray();
         int hp = health.CurHealth;
         run.Step(5 * Second);
@@ -71,22 +71,28 @@ public sealed class OutpostTakeOverTests(ITestOutputHelper output)
             Manager.RemoveComponent<IsHost>(prop.UCSEntity);
         }
 
+        // Hosted here again their path agents are on, and keep zombies that stand on one another apart (a nudge of
+        // less than their width); nothing walks them.
         var standing = zombies.Select(z => z.WorldPos).ToArray();
         int hp = health.CurHealth;
         run.Step(10 * Second);
-        Assert.All(zombies.Zip(standing), p => Assert.True(Vector3.Distance(p.First.WorldPos, p.Second) < 0.05f, $"{p.First.SceneObject.Name} moved without the host tag"));
+        Assert.All(zombies.Zip(standing), p => Assert.True(Vector3.Distance(p.First.WorldPos, p.Second) < 0.8f, $"{p.First.SceneObject.Name} moved without the host tag"));
         Assert.All(zombies, z => Assert.IsNotType<MeleeMotion>(z.mc!.GetActiveMotion()));
         Assert.Equal(hp, health.CurHealth);
     }
 
     private static Engine.Entities.EntityManager Manager => Engine.Entities.World.DefaultWorld!.EntityManager;
 
-    /// <summary>Waits for the six zombies and hands them and the two gun ships to the other player.</summary>
+    /// <summary>
+    /// Waits for the six zombies and hands them, the two gun ships, the tank and the worm to the other player; the
+    /// tank and the worm (which strike and spit at the body) are answered among the ships, the others that hurt it.
+    /// </summary>
     private static (IReadOnlyList<PropShell> Zombies, IReadOnlyList<PropShell> Ships) HandAway(OutpostRun run)
     {
         Assert.True(run.StepUntil(() => OutpostRun.Monsters("Zombie").Count == 6, 10 * Second), "the spawner did not bring its six zombies");
         var zombies = OutpostRun.Monsters("Zombie").Select(m => m.SceneObject.GetComponent<PropShell>()!).ToArray();
-        var ships = run.Ships.Select(s => s.GetComponent<PropShell>()!).ToArray();
+        var ships = run.Ships.Select(s => s.GetComponent<PropShell>()!)
+            .Concat(OutpostRun.Monsters("Tank").Concat(OutpostRun.Monsters("Worm")).Select(m => m.SceneObject.GetComponent<PropShell>()!)).ToArray();
         HandTo(zombies.Concat(ships), OtherAvatar);
         Assert.All(zombies.Concat(ships), p => Assert.False(p.IsHost));
         Assert.All(zombies.Concat(ships), p => Assert.False(Manager.HasComponent<IsHost>(p.UCSEntity), $"{p.SceneObject.Name} keeps its host tag"));

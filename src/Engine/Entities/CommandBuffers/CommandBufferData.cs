@@ -35,7 +35,14 @@ internal sealed unsafe class CommandBufferData
                 chains = grown;
             }
 
-            chains[slot] ??= new CommandChain();
+            // Every empty slot gets its chain now (a chain holds no memory until it is written): which threads write
+            // a pooled buffer changes from frame to frame, and a chain made at each first write would allocate now and
+            // then for as long as the buffer lives, in steady frames too.
+            for (int i = 0; i < chains.Length; i++)
+            {
+                chains[i] ??= new CommandChain();
+            }
+
             Volatile.Write(ref Chains, chains);
             return chains[slot]!;
         }

@@ -18,7 +18,9 @@ namespace Engine.Entities;
 internal abstract class JobNode
 {
     private readonly Lock gate = new();
-    private JobNode?[] continuations = new JobNode?[4];
+    // Room for the jobs a frame's busiest records wait on (a sensing pass combines a dozen), so pooled records do
+    // not grow, and allocate, one after another in steady frames.
+    private JobNode?[] continuations = new JobNode?[16];
     private int continuationCount;
     private int version = 1;
     private int finished;
@@ -294,7 +296,10 @@ internal abstract class JobNode
 internal static class NodePool<TNode>
     where TNode : JobNode, new()
 {
+    private const int FirstSpares = 3;
+
     private static readonly Stack<TNode> Free = new();
+    private static int made;
 
     public static TNode Rent()
     {
@@ -304,9 +309,20 @@ internal static class NodePool<TNode>
             {
                 return Free.Pop();
             }
-        }
 
-        return new TNode();
+            // Records come back only when the last worker holding one of their tickets lets go, which on a busy
+            // machine can be late, so a frame may need a few more of a type than the last one returned. Growing by as
+            // many records as exist (four at the first rent) keeps such misses, and the allocations they cost in a
+            // steady frame, to a few in the pool's life instead of one now and then for ever.
+            int spare = Math.Max(made, FirstSpares);
+            for (int i = 0; i < spare; i++)
+            {
+                Free.Push(new TNode());
+            }
+
+            made += spare + 1;
+            return new TNode();
+        }
     }
 
     public static void Return(TNode node)

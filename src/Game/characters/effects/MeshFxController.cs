@@ -267,8 +267,12 @@ public sealed partial class MeshFxController : Component
         }
 
         var burnLook = effectType == EffectType.Burn ? marker.burnEffectSetting : null;
-        foreach (var renderer in marker.Renderers)
+
+        // Indexed: a foreach over the read-only list would box its enumerator every frame the effect fades.
+        var renderers = marker.Renderers;
+        for (int i = 0; i < renderers.Count; i++)
         {
+            var renderer = renderers[i];
             if (renderer.IsDestroyed)
             {
                 continue;

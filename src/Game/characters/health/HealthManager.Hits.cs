@@ -32,7 +32,8 @@ public partial class HealthManager
         int health = CurHealth;
         int taken = Math.Max(0, Math.Min(health, damage));
         CurHealth = health - taken;
-        if (!Died && IsLocalPlayerBody(GetPropShell()))
+        // The fraction goes boxed into the message: sent only when someone listens, so a hit allocates nothing otherwise.
+        if (!Died && IsLocalPlayerBody(GetPropShell()) && MessageBus.HasListeners(LocalPlayerHealthChangeMessage))
         {
             MessageBus.Send(LocalPlayerHealthChangeMessage, HealthFraction(CurHealth));
         }
@@ -121,15 +122,24 @@ public partial class HealthManager
             return;
         }
 
-        var indicator = GameRunTime.HasInstance ? GameRunTime.Instance?.GetOffScreenIndicator() as IOffScreenIndicator : null;
+        // Without an indicator there is nothing to take away later, and no delayed call (a closure) to allocate.
+        if ((GameRunTime.HasInstance ? GameRunTime.Instance?.GetOffScreenIndicator() as IOffScreenIndicator : null) is not { } indicator)
+        {
+            return;
+        }
+
         var target = attacker.RootTransform;
-        indicator?.AddTimedIndicator(target, damagerIndicatorTypeID, IndicatorSeconds);
+        indicator.AddTimedIndicator(target, damagerIndicatorTypeID, IndicatorSeconds);
+        RemoveLater(indicator, target);
+    }
+
+    // A method of its own: the closure it makes is then allocated only here, not on every hit that shows nothing.
+    private static void RemoveLater(IOffScreenIndicator indicator, Transform target) =>
         Routines.CallDelayed(IndicatorSeconds, () =>
         {
-            if (indicator is not null && !target.IsDestroyed && !(indicator is EngineObject { IsDestroyed: true }))
+            if (!target.IsDestroyed && !(indicator is EngineObject { IsDestroyed: true }))
             {
                 indicator.RemoveIndicator(target);
             }
         });
-    }
 }

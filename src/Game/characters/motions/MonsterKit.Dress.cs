@@ -15,8 +15,8 @@ public static partial class MonsterKit
     /// Dresses an object as a monster of the kind, before its prop shell is added: the body (a capsule figure, or
     /// for the worm a chain of capsules under an animated "Character" root with a muscle-less ragdoll), the input
     /// source, the motion controller with the kind's motions (its character transform the animated root), the
-    /// phase-to-speed table, the skinned animator, and on the animated root the animation-event handler, the
-    /// character controller and (but for the worm) the path agent; with <paramref name="vitals"/> the severable
+    /// phase-to-speed table, the skinned animator, and on the animated root the animation-event handler (for the
+    /// worm also the relay of its spit's shot event), the character controller and (but for the worm) the path agent; with <paramref name="vitals"/> the severable
     /// limbs, the dismember manager, the health component and the set-up (<see cref="SetupMonster"/>). Answers the
     /// animated root. Main thread.
     /// </summary>
@@ -43,6 +43,11 @@ public static partial class MonsterKit
         root.AddComponent<MotionToSpeedMapper>().speedData = Speeds(kind);
         root.AddComponent<SkinnedAnimator>();
         character.SceneObject.AddComponent<AnimationEventHandler>();
+        if (kind == MonsterKind.Worm)
+        {
+            // The spit's clips raise the shot here; the worm's shooter sits on the prop's object.
+            character.SceneObject.AddComponent<ShotEventRelay>();
+        }
 
         // The agent and the character controller sit on the animated root, which is the prop's position: the agent
         // moves what the prop reports, and a warp to the prop puts it where it already is.

@@ -185,8 +185,9 @@ public static partial class MonsterKit
         Enter(layer, "Idle.Idle", GenericIdle.PHASE_START);
         State(layer, "Spawn", "Uprise", Clip(HumanoidMotion.GetUp, 1.5f, false), GenericSpawn.PHASE_START);
         var spit = layer.AddStateMachine("RangeAttack");
-        spit.AddState("SpitSlow", Clip(HumanoidMotion.Strike, 1.6f, false));
-        spit.AddState("Spit", Clip(HumanoidMotion.Strike, 0.8f, false));
+        // The spit leaves the mouth at the height of each clip's lunge.
+        spit.AddState("SpitSlow", Clip(HumanoidMotion.Strike, 1.6f, false).AddEvent(ShotEventRelay.ShotEvent, 0.55f));
+        spit.AddState("Spit", Clip(HumanoidMotion.Strike, 0.8f, false).AddEvent(ShotEventRelay.ShotEvent, 0.45f));
         layer.AddAnyStateTransition("RangeAttack.SpitSlow", Blend).When("L0MotionPhase", AnimatorConditionMode.Equals, GenericRangeAttack.PHASE_START).When("L0MotionParameter", AnimatorConditionMode.Equals, 0);
         layer.AddAnyStateTransition("RangeAttack.Spit", Blend).When("L0MotionPhase", AnimatorConditionMode.Equals, GenericRangeAttack.PHASE_START);
         State(layer, "Pain", "InPain", Clip(HumanoidMotion.Stun, 0.8f, false), GenericPain.PHASE_START);

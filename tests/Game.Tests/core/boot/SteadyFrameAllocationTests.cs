@@ -44,37 +44,13 @@ public sealed class SteadyFrameAllocationTests(ITestOutputHelper output)
         }
     }
 
-    /// <summary>
-    /// Runs the scene's frames one by one, measuring what each allocates on this (the main) thread, until a run of
-    /// <see cref="QuietWindow"/> frames in a row allocated nothing: warm-up, first calls and pools filling allocate
-    /// once, so the steady state is such a run; anything that allocates every frame, or every few frames, never
-    /// leaves one this long, however long the search goes on.
-    /// </summary>
+    /// <summary>Searches the scene's frames for <see cref="QuietWindow"/> in a row that allocated nothing (see <see cref="QuietFrames"/>).</summary>
     private void AssertQuietWindow(CoreHost core, string scene)
     {
-        var allocating = new List<(long Bytes, int Frame)>();
-        int longest = 0;
-        int run = 0;
-        int frames = 0;
-        while (frames < MaxFramesPerScene && longest < QuietWindow)
-        {
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            core.Step();
-            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-            if (bytes != 0)
-            {
-                allocating.Add((bytes, frames));
-            }
-
-            run = bytes == 0 ? run + 1 : 0;
-            longest = Math.Max(longest, run);
-            frames++;
-        }
-
+        var found = QuietFrames.Search(() => core.Step(), QuietWindow, MaxFramesPerScene);
         Assert.Equal(scene, SceneManager.ActiveScene?.Name);
-        string summary = $"{scene}: longest quiet run {longest} frames of {frames}; {allocating.Count} frames allocated, the last ones: "
-            + string.Join(", ", allocating.TakeLast(12).Select(f => $"#{f.Frame} {f.Bytes} B"));
+        string summary = found.Describe(scene, 12);
         output.WriteLine(summary);
-        Assert.True(longest >= QuietWindow, summary);
+        Assert.True(found.Longest >= QuietWindow, summary);
     }
 }

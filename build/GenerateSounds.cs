@@ -1,0 +1,86 @@
+// Makes the game's sound files under assets/sounds: short mono 16-bit WAV files synthesised here, the same bytes on
+// every run (a fixed-seed noise source), so no sound is imported from elsewhere. Run from the repository root:
+//     dotnet run build/GenerateSounds.cs
+// and list a new sound in assets/product/sounds.settings.json.
+using System.Text;
+
+const int Rate = 22050;
+var root = Path.Combine(Directory.GetCurrentDirectory(), "assets", "sounds");
+Directory.CreateDirectory(root);
+
+// A zombie's foot on concrete: a dull thump (a falling low tone) under a short burst of dark, filtered noise.
+Write("z_concrete_footstep.wav", 0.14, (t, noise) =>
+{
+    var thump = Math.Sin(2 * Math.PI * (95 - (180 * t)) * t) * Math.Exp(-t * 38);
+    return (0.75 * thump) + (0.45 * noise.Low(0.18) * Math.Exp(-t * 55));
+});
+
+// A bullet on ice: a bright crack of high noise, then a few glassy, inharmonic partials ringing out.
+Write("impact_ice_bullet.wav", 0.3, (t, noise) =>
+{
+    var crack = noise.High(0.6) * Math.Exp(-t * 90);
+    var ring = (Math.Sin(2 * Math.PI * 2150 * t) + (0.7 * Math.Sin(2 * Math.PI * 3410 * t)) + (0.5 * Math.Sin(2 * Math.PI * 5230 * t))) * Math.Exp(-t * 22) / 2.2;
+    return (0.7 * crack) + (0.35 * ring);
+});
+
+// A bullet in monster flesh: a short, wet, low smack of dark noise over a quickly falling tone.
+Write("impact_flesh_bullet.wav", 0.18, (t, noise) =>
+{
+    var smack = noise.Low(0.3) * Math.Exp(-t * 45);
+    var body = Math.Sin(2 * Math.PI * (160 - (300 * t)) * t) * Math.Exp(-t * 30);
+    return (0.8 * smack) + (0.5 * body);
+});
+
+void Write(string name, double seconds, Func<double, Noise, double> sample)
+{
+    var count = (int)(Rate * seconds);
+    var noise = new Noise(0x9E3779B9u);
+    using var stream = new MemoryStream();
+    using var writer = new BinaryWriter(stream, Encoding.ASCII);
+    writer.Write("RIFF"u8);
+    writer.Write(36 + (count * 2));
+    writer.Write("WAVEfmt "u8);
+    writer.Write(16);
+    writer.Write((short)1);
+    writer.Write((short)1);
+    writer.Write(Rate);
+    writer.Write(Rate * 2);
+    writer.Write((short)2);
+    writer.Write((short)16);
+    writer.Write("data"u8);
+    writer.Write(count * 2);
+    for (var i = 0; i < count; i++)
+    {
+        noise.Next();
+        var value = Math.Clamp(sample(i / (double)Rate, noise), -1.0, 1.0);
+
+        // A 2 ms fade-in keeps the start from clicking.
+        value *= Math.Min(1.0, i / (0.002 * Rate));
+        writer.Write((short)Math.Round(value * 30000));
+    }
+
+    writer.Flush();
+    File.WriteAllBytes(Path.Combine(root, name), stream.ToArray());
+    Console.WriteLine($"{name}: {count} samples");
+}
+
+/// <summary>White noise from a fixed-seed xorshift, with one-pole low- and high-passed readings of it.</summary>
+sealed class Noise(uint state)
+{
+    private double white;
+    private double low;
+
+    public void Next()
+    {
+        state ^= state << 13;
+        state ^= state >> 17;
+        state ^= state << 5;
+        white = (state / (double)uint.MaxValue * 2) - 1;
+    }
+
+    /// <summary>The noise through a one-pole low pass of factor <paramref name="a"/> (smaller is darker).</summary>
+    public double Low(double a) => low += a * (white - low);
+
+    /// <summary>The noise less its low-passed part: only the bright end.</summary>
+    public double High(double a) => white - Low(1 - a);
+}
