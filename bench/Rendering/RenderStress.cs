@@ -92,8 +92,8 @@ internal static partial class RenderStress
             }
 
             Console.WriteLine();
-            Console.WriteLine("| mode | fps | mean ms | p99 ms | main thread CPU ms | all threads CPU ms | draw calls | instances | triangles | B allocated / frame |");
-            Console.WriteLine("|---|---:|---:|---:|---:|---:|---:|---:|---:|---:|");
+            Console.WriteLine("| mode | fps | mean ms | p99 ms | main thread CPU ms | all threads CPU ms | draw calls | instances | triangles | B allocated / frame | frames allocating |");
+            Console.WriteLine("|---|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|");
             // The modes take turns, round after round, so that a busy spell of the machine falls on all of them.
             var chosen = Modes.Where(m => only is null || m.Name.Contains(only, StringComparison.Ordinal)).ToArray();
             var samples = chosen.Select(m => new List<double>(m.PerMesh ? oldFrames : frames)).ToArray();
@@ -167,10 +167,13 @@ internal static partial class RenderStress
         var processStart = process.TotalProcessorTime;
         var threadStart = ThreadCpu.Now();
         var allocated = GC.GetAllocatedBytesForCurrentThread();
+        var allocating = 0;
         var last = Stopwatch.GetTimestamp();
         for (var i = 0; i < frames; i++)
         {
+            var before = GC.GetAllocatedBytesForCurrentThread();
             host.Loop.RunFrame(FrameStep);
+            allocating += GC.GetAllocatedBytesForCurrentThread() == before ? 0 : 1;
             var now = Stopwatch.GetTimestamp();
             times.Add(Stopwatch.GetElapsedTime(last, now).TotalMilliseconds);
             last = now;
@@ -179,7 +182,7 @@ internal static partial class RenderStress
         var bytes = GC.GetAllocatedBytesForCurrentThread() - allocated;
         var thread = ThreadCpu.Now() - threadStart;
         process.Refresh();
-        return new Work(bytes, thread, (process.TotalProcessorTime - processStart).TotalMilliseconds);
+        return new Work(bytes, allocating, thread, (process.TotalProcessorTime - processStart).TotalMilliseconds);
     }
 
     private static Result Report(string name, List<double> times, Work work, RenderStatistics stats)
@@ -189,14 +192,18 @@ internal static partial class RenderStress
         var result = new Result(times.Average(), sorted[Math.Min(sorted.Length - 1, (int)Math.Ceiling(sorted.Length * 0.99) - 1)], sorted[^1]);
         var n = (double)times.Count;
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"| {name} | {1000.0 / result.MeanMs:0.0} | {result.MeanMs:0.00} | {result.P99Ms:0.00} | {work.ThreadMs / n:0.00} | {work.ProcessMs / n:0.00} | {stats.DrawCalls} | {stats.Instances} | {stats.Triangles} | {work.Bytes / n:0} |"));
+            $"| {name} | {1000.0 / result.MeanMs:0.0} | {result.MeanMs:0.00} | {result.P99Ms:0.00} | {work.ThreadMs / n:0.00} | {work.ProcessMs / n:0.00} | {stats.DrawCalls} | {stats.Instances} | {stats.Triangles} | {work.Bytes / n:0} | {work.AllocatingFrames} |"));
         return result;
     }
 
-    /// <summary>What measured frames cost: bytes allocated, processor milliseconds on the main thread and in all.</summary>
-    private readonly record struct Work(long Bytes, double ThreadMs, double ProcessMs)
+    /// <summary>
+    /// What measured frames cost: bytes allocated on the main thread and the frames that allocated any (a lobby retry
+    /// now and then tells apart from bytes in every frame), processor milliseconds on the main thread and in all.
+    /// </summary>
+    private readonly record struct Work(long Bytes, int AllocatingFrames, double ThreadMs, double ProcessMs)
     {
-        public static Work operator +(Work a, Work b) => new(a.Bytes + b.Bytes, a.ThreadMs + b.ThreadMs, a.ProcessMs + b.ProcessMs);
+        public static Work operator +(Work a, Work b) =>
+            new(a.Bytes + b.Bytes, a.AllocatingFrames + b.AllocatingFrames, a.ThreadMs + b.ThreadMs, a.ProcessMs + b.ProcessMs);
     }
 
     /// <summary>The calling thread's processor time in milliseconds (Linux).</summary>

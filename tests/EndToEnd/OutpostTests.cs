@@ -10,7 +10,8 @@ namespace Quillfrost.EndToEnd;
 /// window on a virtual display whose screenshot shows the yard from the player's eyes with the crawlers on the wall,
 /// the floaters in front of the player's face, the turret's rounds, the barricade and the crate (brown, or glowing
 /// while it burns), each found by its colour (keep the colours and places in step with the scene file). The window
-/// run's drawing figures ("--render-stats") are written to the test's output; they are measurements, not checks.
+/// run's drawing figures ("--render-stats") are written to the test's output; they are measurements, not checks,
+/// except the bytes the drawing allocates, which steady frames hold at none.
 /// </summary>
 [Collection(EndToEndCollection.Name)]
 public sealed class OutpostTests(ITestOutputHelper output)
@@ -183,6 +184,19 @@ public sealed class OutpostTests(ITestOutputHelper output)
             + $"frame work {mission.Average(s => s.FrameMs):0.00} ms a frame (worst second {mission.Max(s => s.FrameMs):0.00}), main thread processor time {mission.Average(s => s.CpuMs):0.00} ms a frame; "
             + $"the whole process (the software rasteriser's threads too) {processor / wall:0.00} cores over {wall:0} s, {processor * 1000 / Math.Max(1, mission.Sum(s => s.Fps) * wall / mission.Count):0.0} ms a frame"));
 
+        // The drawing of steady frames allocates nothing (the frame list, the batches, particles, decals, the boss
+        // panel's and the heads-up texts): the first seconds may still fill pools and caches, but anything that
+        // allocates every frame or every few frames leaves no run of quiet seconds this long.
+        int quiet = 0;
+        int longest = 0;
+        foreach (var second in mission)
+        {
+            quiet = second.DrawBytes == 0 ? quiet + 1 : 0;
+            longest = Math.Max(longest, quiet);
+        }
+
+        Assert.True(longest >= 5, "bytes the drawing allocated in the mission's seconds: " + string.Join(", ", mission.Select(s => s.DrawBytes)));
+
         var picture = Screenshot.Load(shot);
 
         // The wall's face lies across the middle of the view; the crawlers are dark on its light stone.
@@ -237,9 +251,9 @@ public sealed class OutpostTests(ITestOutputHelper output)
     }
 
     /// <summary>The figures of the seconds from line <paramref name="first"/> (1-based) of the statistics file on.</summary>
-    private static List<(double Fps, double FrameMs, double CpuMs)> Seconds(string stats, int first)
+    private static List<(double Fps, double FrameMs, double CpuMs, double DrawBytes)> Seconds(string stats, int first)
     {
-        var seconds = new List<(double, double, double)>();
+        var seconds = new List<(double, double, double, double)>();
         if (!File.Exists(stats))
         {
             return seconds;
@@ -249,9 +263,10 @@ public sealed class OutpostTests(ITestOutputHelper output)
         {
             var values = line.Split(' ').Select(p => p.Split('=')).Where(p => p.Length == 2)
                 .ToDictionary(p => p[0], p => double.Parse(p[1], System.Globalization.CultureInfo.InvariantCulture));
-            if (values.TryGetValue("fps", out var fps) && values.TryGetValue("frame_ms_mean", out var ms) && values.TryGetValue("cpu_ms_mean", out var cpu))
+            if (values.TryGetValue("fps", out var fps) && values.TryGetValue("frame_ms_mean", out var ms) && values.TryGetValue("cpu_ms_mean", out var cpu)
+                && values.TryGetValue("draw_alloc_bytes", out var drawBytes))
             {
-                seconds.Add((fps, ms, cpu));
+                seconds.Add((fps, ms, cpu, drawBytes));
             }
         }
 

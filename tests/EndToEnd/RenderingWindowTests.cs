@@ -98,7 +98,7 @@ public sealed partial class RenderingWindowTests
         {
             var values = line.Split(' ').Select(p => p.Split('=')).ToDictionary(p => p[0], p => double.Parse(p[1], CultureInfo.InvariantCulture));
             Assert.Equal(
-                ["second", "fps", "frame_ms_mean", "frame_ms_p99", "frame_ms_worst", "cpu_ms_mean", "draw_calls", "instances", "triangles", "alloc_bytes"],
+                ["second", "fps", "frame_ms_mean", "frame_ms_p99", "frame_ms_worst", "cpu_ms_mean", "draw_calls", "instances", "triangles", "alloc_bytes", "draw_alloc_bytes"],
                 values.Keys);
             Assert.True(values["fps"] > 0 && values["frame_ms_mean"] > 0, $"{name}: {line}");
             Assert.True(values["draw_calls"] is >= 1 and <= 30, $"{name}: {line}");

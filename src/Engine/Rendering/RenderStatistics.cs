@@ -23,6 +23,7 @@ public sealed class RenderStatistics
     private long lastAllocated;
     private double frameCpuStart;
     private double cpuSum;
+    private long drawAllocatedSum;
     private int sampleCount;
     private int windowFrames;
 
@@ -48,6 +49,13 @@ public sealed class RenderStatistics
 
     /// <summary>Managed bytes the main thread allocated in the last frame.</summary>
     public long AllocatedBytes { get; private set; }
+
+    /// <summary>
+    /// Managed bytes the main thread allocated in the renderer's own work over the last whole second (building the
+    /// frame list and batches, drawing, labels, widgets and the overlay; the game's frame is not in it), summed over
+    /// its frames. A renderer that does not measure it leaves 0.
+    /// </summary>
+    public long DrawAllocatedBytes { get; private set; }
 
     /// <summary>Frames drawn in the last whole second (0 before the first second ends).</summary>
     public double FramesPerSecond { get; private set; }
@@ -85,9 +93,13 @@ public sealed class RenderStatistics
         }
     }
 
-    /// <summary>Ends the frame begun last with what it drew; the time is taken now.</summary>
-    internal void EndFrame(int drawCalls, int instances, long triangles)
+    /// <summary>
+    /// Ends the frame begun last with what it drew and the bytes its drawing allocated on the main thread; the time is
+    /// taken now.
+    /// </summary>
+    internal void EndFrame(int drawCalls, int instances, long triangles, long drawAllocated = 0)
     {
+        drawAllocatedSum += drawAllocated;
         var now = Stopwatch.GetTimestamp();
         if (frameStart == 0)
         {
@@ -135,6 +147,8 @@ public sealed class RenderStatistics
         P99Milliseconds = order[Math.Clamp((int)Math.Ceiling(sampleCount * 0.99) - 1, 0, sampleCount - 1)];
         WorstMilliseconds = order[sampleCount - 1];
         CpuMilliseconds = cpuSum / windowFrames;
+        DrawAllocatedBytes = drawAllocatedSum;
+        drawAllocatedSum = 0;
         SecondsMeasured++;
         sampleCount = 0;
         windowFrames = 0;

@@ -3,9 +3,10 @@ namespace Engine;
 /// <summary>
 /// Writes a renderer's figures to a text file, one line per second, so that tests and benchmarks read numbers
 /// rather than pictures:
-/// <c>second=3 fps=60.0 frame_ms_mean=2.41 frame_ms_p99=3.10 frame_ms_worst=3.52 cpu_ms_mean=2.02 draw_calls=14 instances=26 triangles=9120 alloc_bytes=0</c>
+/// <c>second=3 fps=60.0 frame_ms_mean=2.41 frame_ms_p99=3.10 frame_ms_worst=3.52 cpu_ms_mean=2.02 draw_calls=14 instances=26 triangles=9120 alloc_bytes=0 draw_alloc_bytes=0</c>
 /// (frame times without the wait for the frame rate; cpu_ms_mean the main thread's processor time per frame over the
-/// same spans; the last four of the second's last frame). Each line is
+/// same spans; draw_calls to alloc_bytes of the second's last frame; draw_alloc_bytes what the drawing itself allocated
+/// over the whole second). Each line is
 /// flushed when written. A file that cannot be written is logged once and left alone. Main thread.
 /// </summary>
 internal sealed class RenderStatsWriter : IDisposable
@@ -72,6 +73,7 @@ internal sealed class RenderStatsWriter : IDisposable
         Field(destination, ref n, " instances=", stats.Instances, "0");
         Field(destination, ref n, " triangles=", stats.Triangles, "0");
         Field(destination, ref n, " alloc_bytes=", stats.AllocatedBytes, "0");
+        Field(destination, ref n, " draw_alloc_bytes=", stats.DrawAllocatedBytes, "0");
         return n;
     }
 

@@ -14,7 +14,8 @@ public partial class BaseServerProxy
         ArgumentNullException.ThrowIfNull(attachRequest);
         if (_sceneClient is null || _sceneClient.state == SessionStatus.SS_CLOSED)
         {
-            _sceneClient = new Session("scene");
+            // A closed session hands its buffers on to the next.
+            _sceneClient = new Session("scene", _sceneClient);
             sceneAttachAnswered = false;
         }
 

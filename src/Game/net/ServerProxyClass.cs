@@ -101,8 +101,10 @@ public sealed partial class ServerProxyClass : BaseServerProxy
     {
         _gameName = gameName ?? "";
         _deviceUniqueId = deviceUniqueId ?? "";
-        _gameClient?.Close(false);
-        var session = new Session("game");
+        // The closed session hands its buffers on: a lobby that does not answer is tried again and again.
+        var retired = _gameClient;
+        retired?.Close(false);
+        var session = new Session("game", retired);
         _gameClient = session;
         loginAnswered = false;
         session.whenConnected = () => OnConnectedToGameServer(session);

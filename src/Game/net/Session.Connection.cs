@@ -18,6 +18,12 @@ public sealed partial class Session
         WriteFlag(ref recvFailedShouldClose, false);
         _nagle = nagle;
         Log.Info(logPrefix + "]::Connect addr=" + Details());
+        if (!HasBuffers)
+        {
+            Log.Error(logPrefix + "]::Connect error. the session was retired and its buffers handed on. addr=" + Details());
+            return;
+        }
+
         if (state != SessionStatus.SS_INITED)
         {
             Log.Error(logPrefix + "]::Connect error. state not inited. addr=" + Details());

@@ -50,8 +50,8 @@ public sealed partial class Session
     private readonly string _sessionName;
     private readonly string logPrefix;
     private readonly Func<float> clock;
-    private readonly SendBuffer[] doubleSendBuffer;
-    private readonly byte[] _recvBuffer;
+    private SendBuffer[] doubleSendBuffer;
+    private byte[] _recvBuffer;
     private readonly Lock asyncGate = new();
     private readonly PooledMessage[] pooledMessages = new PooledMessage[Reflection.Count];
     private readonly ProtoHeader _ph = new();
@@ -86,12 +86,40 @@ public sealed partial class Session
 
     /// <summary>A session on its own clock of real seconds since start, for tests and benchmarks.</summary>
     internal Session(string name, Func<float> clock)
+        : this(name, clock, null)
+    {
+    }
+
+    /// <summary>
+    /// A session that takes over the buffers of <paramref name="retired"/>, a closed session its owner replaces: an
+    /// owner that opens a new session for every attempt (the lobby's, while no lobby answers) would otherwise
+    /// allocate 3 MB each time. The retired session is left without buffers and cannot connect again; one that is not
+    /// closed keeps its own, and this session makes new ones. Main thread.
+    /// </summary>
+    public Session(string name, Session? retired)
+        : this(name, static () => Time.RealtimeSinceStartup, retired)
+    {
+    }
+
+    internal Session(string name, Func<float> clock, Session? retired)
     {
         _sessionName = name ?? "";
         logPrefix = "Session[" + _sessionName;
         this.clock = clock;
-        doubleSendBuffer = [new SendBuffer(MAX_BUFFER_SIZE), new SendBuffer(MAX_BUFFER_SIZE)];
-        _recvBuffer = new byte[MAX_BUFFER_SIZE];
+        if (retired is { state: SessionStatus.SS_CLOSED } && retired.HasBuffers)
+        {
+            // Closing emptied them; the retired session gets empty ones, so nothing it still does can touch these.
+            doubleSendBuffer = retired.doubleSendBuffer;
+            _recvBuffer = retired._recvBuffer;
+            retired.doubleSendBuffer = [new SendBuffer(0), new SendBuffer(0)];
+            retired._recvBuffer = [];
+        }
+        else
+        {
+            doubleSendBuffer = [new SendBuffer(MAX_BUFFER_SIZE), new SendBuffer(MAX_BUFFER_SIZE)];
+            _recvBuffer = new byte[MAX_BUFFER_SIZE];
+        }
+
         closeWithoutReconnect = () => Close(false);
     }
 
@@ -112,6 +140,9 @@ public sealed partial class Session
 
     /// <summary>"game" or "scene".</summary>
     public string Name => _sessionName;
+
+    /// <summary>Whether the session has its buffers: false once a new session took them over.</summary>
+    internal bool HasBuffers => _recvBuffer.Length == MAX_BUFFER_SIZE;
 
     /// <summary>Valid bytes in the receive buffer.</summary>
     internal int ReceivedLength => _recvBufferLen;

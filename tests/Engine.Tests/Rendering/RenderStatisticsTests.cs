@@ -8,7 +8,7 @@ namespace Engine.Tests.Rendering;
 public class RenderStatisticsTests
 {
     private static readonly string[] LineKeys =
-        ["second", "fps", "frame_ms_mean", "frame_ms_p99", "frame_ms_worst", "cpu_ms_mean", "draw_calls", "instances", "triangles", "alloc_bytes"];
+        ["second", "fps", "frame_ms_mean", "frame_ms_p99", "frame_ms_worst", "cpu_ms_mean", "draw_calls", "instances", "triangles", "alloc_bytes", "draw_alloc_bytes"];
 
     private static (HeadlessHost Host, NullRenderBackend Renderer, ScriptedInputSource Keys) CreateHost()
     {

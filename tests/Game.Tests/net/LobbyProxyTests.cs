@@ -113,6 +113,30 @@ public sealed class LobbyProxyTests
     }
 
     [Fact]
+    public void ALobbyAttemptTakesOverTheClosedSessionsBuffers_SoARetryAllocatesNoNewOnesAndTheRetiredSessionCannotConnect()
+    {
+        using var host = NetHost.Create();
+        host.Lobby.InitImp();
+        var port = SessionConnectionTests.FreePort();
+        host.Lobby.ConnectToServerOnly("127.0.0.1", port, NetSettings.GameName, DeviceId);
+        var first = host.Lobby.GameSession!;
+
+        // Three buffers of 1 MB each were made anew on every attempt before.
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        host.Lobby.ConnectToServerOnly("127.0.0.1", port, NetSettings.GameName, DeviceId);
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        var second = host.Lobby.GameSession!;
+        Assert.NotSame(first, second);
+        Assert.True(bytes < Session.MAX_BUFFER_SIZE / 4, $"a retry allocated {bytes} B");
+        Assert.True(second.HasBuffers);
+        Assert.False(first.HasBuffers);
+
+        first.Init("127.0.0.1", port, "");
+        first.Connect(false);
+        Assert.NotEqual(SessionStatus.SS_CONNECTING, first.state);
+    }
+
+    [Fact]
     public void TheDeviceRegistersOnEveryConnectAndAReconnectKeepsTheProxyAsItsOneReceiver()
     {
         using var lobby = new LobbyTestServer();

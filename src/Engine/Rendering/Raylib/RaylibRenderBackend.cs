@@ -70,6 +70,7 @@ public sealed partial class RaylibRenderBackend : RenderBackend
     {
         ObjectDisposedException.ThrowIf(disposed, this);
         var loop = EngineLoop.Current;
+        var allocated = GC.GetAllocatedBytesForCurrentThread();
         Diagnostics.ReadToggle(loop);
         RenderFrameBuilder.Build(loop, ScreenWidth, ScreenHeight, frame, batch: !PerMeshDrawing);
         var calls = 0;
@@ -88,7 +89,11 @@ public sealed partial class RaylibRenderBackend : RenderBackend
             Raylib.EndDrawing();
         }
 
-        Statistics.EndFrame(calls, PerMeshDrawing ? frame.Meshes.Count : frame.InstanceCount(), PerMeshDrawing ? 0 : frame.TriangleCount());
+        Statistics.EndFrame(
+            calls,
+            PerMeshDrawing ? frame.Meshes.Count : frame.InstanceCount(),
+            PerMeshDrawing ? 0 : frame.TriangleCount(),
+            GC.GetAllocatedBytesForCurrentThread() - allocated);
         WaitForFrameDue();
         Statistics.BeginFrame();
     }
