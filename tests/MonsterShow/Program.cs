@@ -6,6 +6,7 @@ using Quillfrost.Core;
 using Quillfrost.Net;
 using Quillfrost.NetObjects;
 using Quillfrost.Protocol;
+using Quillfrost.ShowShared;
 using Quillfrost.TestServers;
 
 namespace Quillfrost.MonsterShow;
@@ -24,7 +25,6 @@ public static class Program
 
     private const ulong AvatarId = 10_001;
     private const uint MonsterPropId = 5_000;
-    private const double Frame = 1.0 / 60.0;
 
     public static int Main(string[] args)
     {
@@ -64,7 +64,7 @@ public static class Program
         Facade.Init();
         new SceneObject("registry").AddComponent<NetObjManager>();
         GameRunTime.Instance!.SetGameDataProvider(new StillGame());
-        host.Loop.RunFrame(Frame);
+        host.Loop.RunFrame(ShowFrames.Step);
 
         var proxy = Facade.serverProxy!.serverProxy;
         if (!proxy.HasHandlers)
@@ -95,7 +95,7 @@ public static class Program
         var peer = scene.AddPeer("Monster host");
         Stage();
         var monster = Monster();
-        Run(host, 30);
+        ShowFrames.Run(host, 30);
 
         peer.SendMotionState(MonsterPropId, MonsterStage.WalkPhase, autoClear: true);
         if (!RunUntil(host, () => Phase(monster) == MonsterStage.WalkPhase, "the walk's record relayed"))
@@ -104,9 +104,9 @@ public static class Program
         }
 
         // Past the auto-clear: the phase is 0 again and the state machine walks on.
-        Run(host, 90);
+        ShowFrames.Run(host, 90);
         int failures = Check(monster, "Base.StageWalk.Walk", 0, "walk");
-        failures += Save(host, walkShot);
+        failures += ShowFrames.Save(host, walkShot);
 
         peer.SendMotionState(MonsterPropId, MonsterStage.DeathPhase, parameter: 180);
         if (!RunUntil(host, () => Phase(monster) == MonsterStage.DeathPhase, "the death's record relayed"))
@@ -114,9 +114,9 @@ public static class Program
             return 1;
         }
 
-        Run(host, 180);
+        ShowFrames.Run(host, 180);
         failures += Check(monster, "Base.StageDeath.Death", MonsterStage.DeathPhase, "death");
-        failures += Save(host, deathShot);
+        failures += ShowFrames.Save(host, deathShot);
         Console.WriteLine(failures == 0 ? "monster show: passed" : $"monster show: {failures} check(s) failed");
         return failures == 0 ? 0 : 1;
     }
@@ -170,27 +170,6 @@ public static class Program
         return ok ? 0 : 1;
     }
 
-    private static int Save(DesktopHost host, string shot)
-    {
-        host.Loop.RunFrame(Frame);
-        if (!host.SaveScreenshot(shot))
-        {
-            Console.Error.WriteLine("FAIL: the screenshot was not written: " + shot);
-            return 1;
-        }
-
-        Console.WriteLine("saved " + shot);
-        return 0;
-    }
-
-    private static void Run(DesktopHost host, int frames)
-    {
-        for (int i = 0; i < frames; i++)
-        {
-            host.Loop.RunFrame(Frame);
-        }
-    }
-
     /// <summary>Runs frames until the condition holds, for at most 30 real seconds: the loopback servers need real time.</summary>
     private static bool RunUntil(DesktopHost host, Func<bool> condition, string what)
     {
@@ -203,7 +182,7 @@ public static class Program
                 return false;
             }
 
-            host.Loop.RunFrame(Frame);
+            host.Loop.RunFrame(ShowFrames.Step);
         }
 
         Console.WriteLine("ok   " + what);

@@ -1,10 +1,11 @@
 using System.Numerics;
-using Engine;
 using Engine.Entities;
+using Engine;
 using Quillfrost.Characters;
 using Quillfrost.Core;
 using Quillfrost.NetObjects;
 using Quillfrost.Protocol;
+using Quillfrost.ShowShared;
 using Quillfrost.Simulation;
 
 namespace Quillfrost.ZombieShow;
@@ -24,7 +25,6 @@ public static class Program
     public static readonly Color Crate = new(0.95f, 0.55f, 0.05f);
     public static readonly Color Avatar = new(0.15f, 0.35f, 0.95f);
 
-    private const double Frame = 1.0 / 60.0;
     private static readonly Vector3 AvatarAt = new(7.5f, 0f, 0f);
 
     public static int Main(string[] args)
@@ -65,24 +65,24 @@ public static class Program
         var crawler = Zombie(2, new Vector3(-7.5f, 0f, 3f), Crawler, manager);
         var dead = Zombie(3, new Vector3(2f, 0f, -2.5f), Dead, manager, chase: false);
         crawler.SceneObject.GetComponent<DismemberManager>()!.canWalk = false;
-        RunFrames(host, 2);
+        ShowFrames.Run(host, 2);
 
         int failures = 0;
 
         // The walk: half-way there, the green zombie walks along its path toward the avatar.
-        RunFrames(host, 240);
+        ShowFrames.Run(host, 240);
         failures += Check(walker.mc!.GetActiveMotion() is WalkMotion && walker.WorldPos.X > -5f, $"walk: {walker.mc.GetActiveMotion()?.Name} at {walker.WorldPos}");
-        failures += Save(host, shots[0]);
+        failures += ShowFrames.Save(host, shots[0]);
 
         // The crawl: the purple one has come on a little on its hands.
         failures += Check(crawler.mc!.GetActiveMotion() is CrawlMotion && crawler.WorldPos.X > -7.3f, $"crawl: {crawler.mc.GetActiveMotion()?.Name} at {crawler.WorldPos}");
-        failures += Save(host, shots[1]);
+        failures += ShowFrames.Save(host, shots[1]);
 
         // The death: the red one is killed from behind and lies where it fell.
         MotionMessages.SendCombat(dead.mc, CombatMessageIds.MSG_DEFENDER_KILLED, dead.WorldPos - (dead.WorldForward * 2f) + Vector3.UnitY);
-        RunFrames(host, 150);
+        ShowFrames.Run(host, 150);
         failures += Check(dead.mc!.GetActiveMotion() is DeathMotion, $"dead: {dead.mc.GetActiveMotion()?.Name}");
-        failures += Save(host, shots[2]);
+        failures += ShowFrames.Save(host, shots[2]);
 
         // The crate: thrown from beside the dead one toward the avatar, photographed at the top of its flight.
         var crate = CrateAt(new Vector3(-3f, 1.2f, -1f));
@@ -91,11 +91,11 @@ public static class Program
         flight.TriggerStart(crate.Transform.Position, new Vector3(middle.X, ThrowAnimationHandler.ArcHeight, middle.Z), AvatarAt, ThrowAnimationHandler.ThrowTorque);
         while (flight.Progress < 0.5f)
         {
-            host.Loop.RunFrame(Frame);
+            host.Loop.RunFrame(ShowFrames.Step);
         }
 
         failures += Check(crate.Transform.Position.Y > 7f, $"crate: at {crate.Transform.Position}");
-        failures += Save(host, shots[3]);
+        failures += ShowFrames.Save(host, shots[3]);
         Console.WriteLine(failures == 0 ? "zombie show: passed" : $"zombie show: {failures} check(s) failed");
         return failures == 0 ? 0 : 1;
     }
@@ -168,27 +168,6 @@ public static class Program
     {
         Console.WriteLine((ok ? "ok   " : "FAIL ") + what);
         return ok ? 0 : 1;
-    }
-
-    private static int Save(DesktopHost host, string shot)
-    {
-        host.Loop.RunFrame(Frame);
-        if (!host.SaveScreenshot(shot))
-        {
-            Console.Error.WriteLine("FAIL: the screenshot was not written: " + shot);
-            return 1;
-        }
-
-        Console.WriteLine("saved " + shot);
-        return 0;
-    }
-
-    private static void RunFrames(DesktopHost host, int frames)
-    {
-        for (int i = 0; i < frames; i++)
-        {
-            host.Loop.RunFrame(Frame);
-        }
     }
 
     /// <summary>The scene connection's stand-in: takes every message and keeps none.</summary>
