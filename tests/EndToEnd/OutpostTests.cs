@@ -7,11 +7,11 @@ namespace Quillfrost.EndToEnd;
 /// The outpost mission (assets/scenes/mission_outpost.scene.json) in the real program, offline: a headless minute
 /// of it as "--scene mission_outpost --headless --frames 3600" runs it, read from its log and its scene report
 /// ("--scene-report", see <see cref="SceneReportLine"/>) with developer hits scripted by "--developer-hits"; and a
-/// window on a virtual display whose screenshot shows the yard from the player's eyes with the crawlers on the wall,
-/// the floaters in front of the player's face, the turret's rounds, the barricade and the crate (brown, or glowing
-/// while it burns), each found by its colour (keep the colours and places in step with the scene file). The window
-/// run's drawing figures ("--render-stats") are written to the test's output; they are measurements, not checks,
-/// except the bytes the drawing allocates, which steady frames hold at none.
+/// window on a virtual display whose pictures, read while it runs, show the yard from the player's eyes with the
+/// crawlers on the wall, the floaters in front of the player's face, the turret's rounds, the barricade and the crate
+/// (brown, or glowing while it burns), each found by its colour (keep the colours and places in step with the scene
+/// file). The window run's drawing figures ("--render-stats") are written to the test's output; they are
+/// measurements, not checks, except the bytes the drawing allocates, which steady frames hold at none.
 /// </summary>
 [Collection(EndToEndCollection.Name)]
 public sealed class OutpostTests(ITestOutputHelper output)
@@ -156,9 +156,8 @@ public sealed class OutpostTests(ITestOutputHelper output)
         VirtualDisplay.SkipUnlessInstalled();
         using var display = VirtualDisplay.Start();
         using var data = new ClientData();
-        var shot = Path.Combine(data.Root, "outpost.png");
         var stats = Path.Combine(data.Root, "render-stats.txt");
-        using var client = ClientProcess.StartWindow("window " + Mission, data, display, "--screenshot", shot, "--render-stats", stats, "--scene", Mission);
+        using var client = ClientProcess.StartWindow("window " + Mission, data, display, "--render-stats", stats, "--scene", Mission);
         client.WaitForLine("No lobby server could be reached", OnlineWorld.Patience);
         var request = client.WaitForLine($"the scene server is asked for '{Mission}'", OnlineWorld.Patience);
         var loaded = client.WaitForLine("OnLevelLoad cb called", OnlineWorld.Patience, client.LinesUpTo(request));
@@ -166,13 +165,44 @@ public sealed class OutpostTests(ITestOutputHelper output)
 
         // The crawlers reach the wall within two or three seconds of game time and gather under the beacon; a busy
         // machine stretches that. The figures are wanted for 600 frames of the whole mission at least (counted from
-        // the seconds that began after the avatar arrived), and for ten seconds.
+        // the seconds that began after the avatar arrived), and for ten seconds. The floaters orbit and the ships'
+        // hits on the avatar's body burst in the same orange right before the eyes, so a single picture may miss
+        // something: the window is read about once a second, and each sight has to show in one of the pictures.
+        var sights = new Sight[]
+        {
+            new("the crawlers", CrawlersOnTheWall),
+            new("the floaters", FloatersAboveTheMiddle),
+            new("the rounds", Rounds),
+            new("the barricade", Barricade),
+            new("the crate", Crate),
+        };
         int before = File.Exists(stats) ? File.ReadAllLines(stats).Length + 1 : 1;
         var clock = System.Diagnostics.Stopwatch.StartNew();
+        var lastLook = TimeSpan.FromSeconds(-1);
         var processorAtStart = ProcessorSeconds(client.Id);
+        bool LookedAtEverything()
+        {
+            if (clock.Elapsed - lastLook >= TimeSpan.FromSeconds(1))
+            {
+                lastLook = clock.Elapsed;
+                var picture = Screenshot.Grab(display);
+                foreach (var sight in sights.Where(s => !s.Seen))
+                {
+                    (sight.Seen, sight.Last) = sight.Look(picture);
+                    if (sight.Seen)
+                    {
+                        picture.Keep("outpost-" + sight.Name.Replace(' ', '-'), output);
+                    }
+                }
+            }
+
+            return sights.All(s => s.Seen);
+        }
+
         Assert.True(
-            client.WaitUntil(() => clock.Elapsed > TimeSpan.FromSeconds(12) && Seconds(stats, before).Sum(s => s.Fps) >= 600, TimeSpan.FromMinutes(2)),
-            "600 frames in the mission were not drawn within two minutes");
+            client.WaitUntil(() => LookedAtEverything() && clock.Elapsed > TimeSpan.FromSeconds(12) && Seconds(stats, before).Sum(s => s.Fps) >= 600, TimeSpan.FromMinutes(2)),
+            "within two minutes, 600 frames in the mission were not drawn or not every sight was seen: "
+            + string.Join("; ", sights.Select(s => $"{s.Name} {(s.Seen ? "seen" : "not seen, last " + s.Last)}")));
         var processor = ProcessorSeconds(client.Id) - processorAtStart;
         var wall = clock.Elapsed.TotalSeconds;
         Assert.Equal(0, client.Stop());
@@ -203,10 +233,11 @@ public sealed class OutpostTests(ITestOutputHelper output)
         }
 
         Assert.True(longest >= 5, "bytes the drawing allocated in the mission's seconds: " + string.Join(", ", mission.Select(s => s.DrawBytes)));
+    }
 
-        var picture = Screenshot.Load(shot);
-
-        // The wall's face lies across the middle of the view; the crawlers are dark on its light stone.
+    /// <summary>The wall's face lies across the middle of the view; the crawlers are dark on its light stone.</summary>
+    private static (bool, string) CrawlersOnTheWall(Screenshot picture)
+    {
         int dark = 0;
         for (int x = 300; x < 980; x++)
         {
@@ -217,18 +248,39 @@ public sealed class OutpostTests(ITestOutputHelper output)
             }
         }
 
-        Assert.True(dark > 150, $"{dark} dark crawler pixels on the wall's face; " + picture.Describe(640, 350));
+        return (dark > 150, $"{dark} dark pixels on the wall's face; " + picture.Describe(640, 350));
+    }
 
-        // Below the heads-up panel: the floaters' orange in the upper half, the rounds' yellow, the barricade's green
-        // on the left.
-        var floaters = picture.Find(IsFloater, fromRow: 80);
-        var rounds = picture.Find(IsRound, fromRow: 80);
+    /// <summary>
+    /// The floaters' orange between the heads-up panel and the middle of the view. The bursts of the ships' hits on
+    /// the body, in the same orange, spread from below.
+    /// </summary>
+    private static (bool, string) FloatersAboveTheMiddle(Screenshot picture)
+    {
+        var floaters = picture.Find(IsFloater, fromRow: 155, toRow: picture.Height / 2);
+        return (floaters.Count > 300, floaters.ToString());
+    }
+
+    /// <summary>The rounds' yellow, below the heads-up panel.</summary>
+    private static (bool, string) Rounds(Screenshot picture)
+    {
+        var rounds = picture.Find(IsRound, fromRow: 155);
+        return (rounds.Count > 20, rounds.ToString());
+    }
+
+    /// <summary>The barricade's green on the left.</summary>
+    private static (bool, string) Barricade(Screenshot picture)
+    {
         var barricade = picture.Find(IsBarricade, fromRow: 80);
-        Assert.True(floaters.Count > 500 && floaters.Top < picture.Height / 2, $"the floaters: {floaters}");
-        Assert.True(rounds.Count > 20, $"the rounds: {rounds}");
-        Assert.True(barricade.Count > 3000 && barricade.Right < 640, $"the barricade: {barricade}");
-        // The crate stands left of the middle, below the wall (the tank's rust, at the left edge, is alike in colour):
-        // brown wood, or glowing orange while the nozzle's last blast still burns it.
+        return (barricade.Count > 3000 && barricade.Right < 640, barricade.ToString());
+    }
+
+    /// <summary>
+    /// The crate stands left of the middle, below the wall (the tank's rust, at the left edge, is alike in colour):
+    /// brown wood, or glowing orange while the nozzle's last blast still burns it.
+    /// </summary>
+    private static (bool, string) Crate(Screenshot picture)
+    {
         int crate = 0;
         for (int x = 380; x < 620; x++)
         {
@@ -239,7 +291,7 @@ public sealed class OutpostTests(ITestOutputHelper output)
             }
         }
 
-        Assert.True(crate > 2000, $"{crate} crate pixels; " + picture.Describe(490, 460));
+        return (crate > 2000, $"{crate} crate pixels; " + picture.Describe(490, 460));
     }
 
     /// <summary>The processor time a process has used so far, all its threads, in seconds (Linux; 0 elsewhere).</summary>
@@ -294,4 +346,16 @@ public sealed class OutpostTests(ITestOutputHelper output)
 
     /// <summary>The crate's brown: red above green above blue, none bright.</summary>
     private static bool IsCrate(int r, int g, int b) => r is > 90 and < 200 && g > 0.55 * r && g < 0.8 * r && b > 0.2 * r && b < 0.5 * r;
+
+    /// <summary>Something the window has to show once, how it is looked for, and what the last look found.</summary>
+    private sealed class Sight(string name, Func<Screenshot, (bool, string)> look)
+    {
+        public string Name { get; } = name;
+
+        public Func<Screenshot, (bool, string)> Look { get; } = look;
+
+        public bool Seen { get; set; }
+
+        public string Last { get; set; } = "no picture";
+    }
 }

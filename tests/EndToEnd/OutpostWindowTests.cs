@@ -76,8 +76,8 @@ public sealed class OutpostWindowTests(ITestOutputHelper output)
         var first = Screenshot.Grab(display);
         Thread.Sleep(600);
         var second = Screenshot.Grab(display);
-        Keep(first, "zombies-walking-1");
-        Keep(second, "zombies-walking-2");
+        first.Keep("outpost-zombies-walking-1", output);
+        second.Keep("outpost-zombies-walking-2", output);
         var before = first.Find(IsZombie, fromRow: 160);
         var after = second.Find(IsZombie, fromRow: 160);
         Assert.True(before.Count > 1500 && after.Count > 1500, $"the zombies: {before}, then {after}");
@@ -124,7 +124,7 @@ public sealed class OutpostWindowTests(ITestOutputHelper output)
         }
 
         Assert.True(seen is not null, $"no picture showed a ship and its shots' glow; the last had the ship {ship} and {glow} glowing pixels near it");
-        Keep(seen!, "ship-shots");
+        seen!.Keep("outpost-ship-shots", output);
         output.WriteLine($"the ship {ship}, {glow} pixels of the shots' glow near it");
     }
 
@@ -173,7 +173,7 @@ public sealed class OutpostWindowTests(ITestOutputHelper output)
         }
         while (shown.Any(n => n <= 40) && waited.Elapsed < TimeSpan.FromSeconds(20) && Pause(300));
 
-        Keep(picture, "wall-decals");
+        picture.Keep("outpost-wall-decals", output);
         Assert.True(shown.All(n => n > 40), $"the decals at {string.Join(", ", marks)} show in {string.Join(", ", shown)} pixels");
 
         // The crawlers: dark on the stone, inside the wall's box (found by the stone's colour).
@@ -218,7 +218,7 @@ public sealed class OutpostWindowTests(ITestOutputHelper output)
         var avatar = SceneReportLine.Of(client).Last(r => r.Name.StartsWith("Avatar", StringComparison.Ordinal));
         LookAt(display, dead.Position, avatar.Position);
         var look = Screenshot.Grab(display);
-        Keep(look, "dead-zombie");
+        look.Keep("outpost-dead-zombie", output);
         int middle = Around(look, 160, IsZombie);
         Assert.True(middle > 3000, $"the dead zombie: {middle} olive pixels in the middle of the view; " + look.Describe(look.Width / 2, look.Height / 2));
 
@@ -322,17 +322,6 @@ public sealed class OutpostWindowTests(ITestOutputHelper output)
 
     /// <summary>The view's focal length in pixels: the camera sees 60° from the picture's top to its bottom.</summary>
     private static double Focal(Screenshot picture) => picture.Height / 2.0 / Math.Tan(Math.PI / 6);
-
-    private void Keep(Screenshot picture, string name)
-    {
-        if (Environment.GetEnvironmentVariable("QUILLFROST_SCREENSHOTS") is { Length: > 0 } folder)
-        {
-            Directory.CreateDirectory(folder);
-            var path = Path.Combine(folder, "outpost-" + name + ".png");
-            picture.Save(path);
-            output.WriteLine("picture: " + path);
-        }
-    }
 
     /// <summary>The zombies' olive green under the sun: green above red above blue, far from the barricade's green.</summary>
     private static bool IsZombie(int r, int g, int b) => g > 60 && g > 1.1 * r && g < 1.7 * r && b < 0.8 * g && b > 0.3 * g;

@@ -81,6 +81,21 @@ internal sealed partial class Screenshot
         }
     }
 
+    /// <summary>
+    /// Keeps the picture as NAME.png in the folder QUILLFROST_SCREENSHOTS names, for a look, and says where on the
+    /// test's output; nothing when it names none.
+    /// </summary>
+    public void Keep(string name, Xunit.Abstractions.ITestOutputHelper output)
+    {
+        if (Environment.GetEnvironmentVariable("QUILLFROST_SCREENSHOTS") is { Length: > 0 } folder)
+        {
+            Directory.CreateDirectory(folder);
+            var path = Path.Combine(folder, name + ".png");
+            Save(path);
+            output.WriteLine("picture: " + path);
+        }
+    }
+
     /// <summary>The largest viewable child of the root window, with its size; none when nothing is shown.</summary>
     private static unsafe (ulong Window, int Width, int Height) ProgramWindow(nint handle)
     {

@@ -54,14 +54,17 @@ internal sealed partial class Screenshot
 
     public string Describe(int x, int y) => $"({x},{y}) is {pixels[x, y]}";
 
-    /// <summary>The box around the pixels (at or below the row <paramref name="fromRow"/>) the test picks by colour, with how many it picked.</summary>
-    public PixelBox Find(Func<int, int, int, bool> picks, int fromRow = 0)
+    /// <summary>
+    /// The box around the pixels (in the rows from <paramref name="fromRow"/> up to, not including,
+    /// <paramref name="toRow"/>; by default to the bottom) the test picks by colour, with how many it picked.
+    /// </summary>
+    public PixelBox Find(Func<int, int, int, bool> picks, int fromRow = 0, int toRow = int.MaxValue)
     {
         ArgumentNullException.ThrowIfNull(picks);
         var box = new PixelBox(int.MaxValue, int.MaxValue, -1, -1, 0);
         for (var x = 0; x < Width; x++)
         {
-            for (var y = fromRow; y < Height; y++)
+            for (var y = fromRow; y < Math.Min(toRow, Height); y++)
             {
                 var (r, g, b) = pixels[x, y];
                 if (picks(r, g, b))
