@@ -202,7 +202,8 @@ public sealed class OutpostTests(ITestOutputHelper output)
 
         // The crawlers reach the wall within two or three seconds of game time and gather under the beacon; a busy
         // machine stretches that. The figures are wanted for 600 frames of the whole mission at least (counted from
-        // the seconds that began after the avatar arrived), and for ten seconds. The floaters orbit and the ships'
+        // the seconds that began after the avatar arrived), and for twelve seconds; a busy machine may draw only a few
+        // frames a second, so the wait for them is long. The floaters orbit and the ships'
         // hits on the avatar's body burst in the same orange right before the eyes, so a single picture may miss
         // something: the window is read about once a second, and each sight has to show in one of the pictures.
         var sights = new Sight[]
@@ -237,8 +238,8 @@ public sealed class OutpostTests(ITestOutputHelper output)
         }
 
         Assert.True(
-            client.WaitUntil(() => LookedAtEverything() && clock.Elapsed > TimeSpan.FromSeconds(12) && Seconds(stats, before).Sum(s => s.Fps) >= 600, TimeSpan.FromMinutes(2)),
-            "within two minutes, 600 frames in the mission were not drawn or not every sight was seen: "
+            client.WaitUntil(() => LookedAtEverything() && clock.Elapsed > TimeSpan.FromSeconds(12) && Seconds(stats, before).Sum(s => s.Fps) >= 600, TimeSpan.FromMinutes(5)),
+            "within five minutes, 600 frames in the mission were not drawn or not every sight was seen: "
             + string.Join("; ", sights.Select(s => $"{s.Name} {(s.Seen ? "seen" : "not seen, last " + s.Last)}")));
         var processor = ProcessorSeconds(client.Id) - processorAtStart;
         var wall = clock.Elapsed.TotalSeconds;
