@@ -63,7 +63,7 @@ public sealed class OutpostWindowTests(ITestOutputHelper output)
         VirtualPointer.SkipUnlessAvailable();
         using var display = VirtualDisplay.Start();
         using var data = new ClientData();
-        using var client = ClientProcess.StartWindow("window " + Mission, data, display, "--scene", Mission, "--scene-report", "20", "--developer-hits", Hits);
+        using var client = ClientProcess.StartWindow("window " + Mission, data, display, "--scene", Mission, "--scene-report", "10", "--developer-hits", Hits);
         var loaded = client.WaitForLine("OnLevelLoad cb called", OnlineWorld.Patience);
         var arrived = client.WaitForLine("local AttachPropPlayer", OnlineWorld.Patience, client.LinesUpTo(loaded));
 
@@ -113,8 +113,8 @@ public sealed class OutpostWindowTests(ITestOutputHelper output)
         second.Keep("outpost-zombies-walking-2", output);
         Assert.True(walking, $"no two pictures in a row showed the zombies walking; the last two: {before}, then {after}, {Changed(first, second, IsZombie)} pixels changed");
 
-        // Each of the six walked: from the ledge, 7 to 9 m out (the first report, 20 frames apart, may come after a
-        // step or two), to within 3 m of the player.
+        // Each of the six walked: from the ledge, 7 to 9 m out (the first report, up to ten frames after a zombie
+        // came, may find it a few steps on at a few frames a second), to within 3 m of the player.
         Assert.True(client.WaitUntil(() => Zombies(client).Count == 6, GameTime), "six zombies in the scene report");
         var avatar = SceneReportLine.Of(client).Last(r => r.Name.StartsWith("Avatar", StringComparison.Ordinal));
         var reports = SceneReportLine.Of(client).Where(r => r.Name == "Zombie").ToArray();
