@@ -186,6 +186,7 @@ public sealed class OutpostOnlineZombieTests(ITestOutputHelper output)
     private void ShowTheSameHitsArmAndDeath(SceneTestServer scene, Side host, Side other, IReadOnlyList<uint> zombies)
     {
         other.Client.WaitForLine($"Developer hit {ArmHits} on Zombie/UpperArm_L for {ToolDamage}", GameTime);
+        output.WriteLine(other.Client.WaitForLine("Developer hits on 'Zombie' count from frame ", TimeSpan.FromSeconds(5)).Text);
         uint zombie = 0;
         Assert.True(
             other.Client.WaitUntil(() => (zombie = zombies.FirstOrDefault(z => Track(other.Client, z).LastOrDefault()?.Severed.Contains("UpperArm_L") == true)) != 0, OnlineWorld.Patience),
