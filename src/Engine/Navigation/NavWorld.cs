@@ -38,6 +38,12 @@ internal sealed class NavWorld
     /// <summary>The enabled agents in the order they were enabled, for the agents' keeping apart.</summary>
     public List<NavAgent> Agents { get; } = [];
 
+    /// <summary>
+    /// The agents' scratch while one keeps apart: the direction away from each agent it touches. It never shrinks,
+    /// so a crowd keeps apart without allocating.
+    /// </summary>
+    public List<Vector3> TouchedAways { get; } = [];
+
     /// <summary>How many times the grid was baked (for tests and diagnostics).</summary>
     public int BakeCount { get; private set; }
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 
 namespace Engine;
 
@@ -6,7 +7,8 @@ namespace Engine;
 /// Position, rotation and scale of a scene object, local to its parent, and its place in the hierarchy. World
 /// values are computed from the parent chain and cached until something above or at this transform changes.
 /// Conventions: +X right, +Y up, +Z forward; a rotation turns a vector as <see cref="Vector3.Transform(Vector3, Quaternion)"/>
-/// does. Main thread.
+/// does. Writing the local pose a transform already has changes nothing: its stamp stays and nothing below it is
+/// marked for recomputation, so animated rigs whose bones hold still cost no hierarchy walk. Main thread.
 /// </summary>
 public sealed partial class Transform : Component
 {
@@ -31,6 +33,11 @@ public sealed partial class Transform : Component
         get => localPosition;
         set
         {
+            if (value == localPosition)
+            {
+                return;
+            }
+
             localPosition = value;
             Touch();
         }
@@ -42,7 +49,13 @@ public sealed partial class Transform : Component
         get => localRotation;
         set
         {
-            localRotation = Normalize(value);
+            var rotation = Normalize(value);
+            if (rotation == localRotation)
+            {
+                return;
+            }
+
+            localRotation = rotation;
             Touch();
         }
     }
@@ -53,6 +66,11 @@ public sealed partial class Transform : Component
         get => localScale;
         set
         {
+            if (value == localScale)
+            {
+                return;
+            }
+
             localScale = value;
             Touch();
         }
@@ -61,7 +79,12 @@ public sealed partial class Transform : Component
     /// <summary>World position; main thread.</summary>
     public Vector3 Position
     {
-        get => LocalToWorldMatrix.Translation;
+        get
+        {
+            Refresh();
+            return localToWorld.Translation;
+        }
+
         set => LocalPosition = Parent is null ? value : Parent.InverseTransformPoint(value);
     }
 
@@ -124,18 +147,32 @@ public sealed partial class Transform : Component
         }
     }
 
-    /// <summary>Sets world position and rotation together; main thread.</summary>
+    /// <summary>
+    /// Sets world position and rotation together, as setting <see cref="Position"/> then <see cref="Rotation"/> does,
+    /// with one change of the local pose; main thread.
+    /// </summary>
     public void SetPositionAndRotation(Vector3 position, Quaternion rotation)
     {
-        Position = position;
-        Rotation = rotation;
+        if (Parent is not { } parent)
+        {
+            SetLocalPositionAndRotation(position, rotation);
+            return;
+        }
+
+        SetLocalPositionAndRotation(parent.InverseTransformPoint(position), Quaternion.Inverse(parent.Rotation) * Normalize(rotation));
     }
 
     /// <summary>Sets local position and rotation together; main thread.</summary>
     public void SetLocalPositionAndRotation(Vector3 position, Quaternion rotation)
     {
+        var normalized = Normalize(rotation);
+        if (position == localPosition && normalized == localRotation)
+        {
+            return;
+        }
+
         localPosition = position;
-        localRotation = Normalize(rotation);
+        localRotation = normalized;
         Touch();
     }
 
@@ -213,9 +250,9 @@ public sealed partial class Transform : Component
 
         worldDirty = true;
         inverseDirty = true;
-        for (var i = 0; i < children.Count; i++)
+        foreach (var child in CollectionsMarshal.AsSpan(children))
         {
-            children[i].MarkDirty();
+            child.MarkDirty();
         }
     }
 
