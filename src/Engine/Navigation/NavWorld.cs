@@ -40,9 +40,10 @@ internal sealed class NavWorld
 
     /// <summary>
     /// The agents' scratch while one keeps apart: the direction away from each agent it touches. It never shrinks,
-    /// so a crowd keeps apart without allocating.
+    /// and starts with room for more agents than a crowd pressed together lets one touch, so keeping apart allocates
+    /// nothing.
     /// </summary>
-    public List<Vector3> TouchedAways { get; } = [];
+    public List<Vector3> TouchedAways { get; } = new(32);
 
     /// <summary>How many times the grid was baked (for tests and diagnostics).</summary>
     public int BakeCount { get; private set; }

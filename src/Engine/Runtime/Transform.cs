@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 
 namespace Engine;
@@ -162,6 +163,22 @@ public sealed partial class Transform : Component
         SetLocalPositionAndRotation(parent.InverseTransformPoint(position), Quaternion.Inverse(parent.Rotation) * Normalize(rotation));
     }
 
+    /// <summary>
+    /// As <see cref="SetPositionAndRotation"/> for a child of <paramref name="parent"/>, with the parent's
+    /// <see cref="WorldToLocalMatrix"/> and inverse world rotation already at hand: a caller placing many children of
+    /// one parent takes them once. Main thread.
+    /// </summary>
+    internal void SetPoseUnder(Transform parent, in Matrix4x4 parentToLocal, Quaternion parentUnturn, Vector3 position, Quaternion rotation)
+    {
+        if (!ReferenceEquals(Parent, parent))
+        {
+            SetPositionAndRotation(position, rotation);
+            return;
+        }
+
+        SetLocalPositionAndRotation(Vector3.Transform(position, parentToLocal), parentUnturn * Normalize(rotation));
+    }
+
     /// <summary>Sets local position and rotation together; main thread.</summary>
     public void SetLocalPositionAndRotation(Vector3 position, Quaternion rotation)
     {
@@ -258,12 +275,20 @@ public sealed partial class Transform : Component
 
     private void Refresh()
     {
-        if (!worldDirty)
+        if (worldDirty)
         {
-            return;
+            Recompute();
         }
+    }
 
-        var local = Matrix4x4.CreateScale(localScale) * Matrix4x4.CreateFromQuaternion(localRotation);
+    // Kept apart from the check above, so that reading a world value that is up to date costs a test, not a call.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void Recompute()
+    {
+        // Most transforms have no scale of their own (bones, muscles, the figures' roots): their local matrix is the turn.
+        var local = localScale == Vector3.One
+            ? Matrix4x4.CreateFromQuaternion(localRotation)
+            : Matrix4x4.CreateScale(localScale) * Matrix4x4.CreateFromQuaternion(localRotation);
         local.Translation = localPosition;
         if (Parent is null)
         {
