@@ -82,7 +82,7 @@ public sealed partial class GenericDismembering
                 {
                     if (childs[i].mesh is { Enabled: true, IsDestroyed: false })
                     {
-                        var sub = pool.Take();
+                        var sub = pool.Take(piece);
                         piece.AddSubPiece(sub);
                         baked |= childs[i].Bake(piece, sub, pool);
                     }

@@ -5,8 +5,8 @@ namespace Quillfrost.Characters;
 /// <summary>
 /// The plain pieces of severed limbs of one scene, kept for reuse so that severing a limb allocates nothing once
 /// warm: idle pieces wait, inactive, under the pool's hidden object ("Limb Pieces"); a piece taken becomes a root of
-/// the scene again. <see cref="Shared"/> is the active scene's pool, made when first asked for; it goes with its
-/// scene, pieces and all. Main thread only.
+/// the scene again, or goes straight under the piece it is a sub-piece of. <see cref="Shared"/> is the active scene's
+/// pool, made when first asked for; it goes with its scene, pieces and all. Main thread only.
 /// </summary>
 public sealed class LimbPiecePool : Component
 {
@@ -16,7 +16,9 @@ public sealed class LimbPiecePool : Component
     [ThreadStatic]
     private static LimbPiecePool? sharedCache;
 
-    private readonly Stack<LimbPiece> idle = new();
+    // First in, first out: the piece taken is then the first child of the pool's object, which a transform leaving
+    // its parent finds at once; the last one, as a stack would take, is found only after every other idle piece.
+    private readonly Queue<LimbPiece> idle = new();
     private readonly List<LimbPiece> inUse = [];
 
     /// <summary>The active scene's pool; one is made on an object of its own when the scene has none.</summary>
@@ -42,12 +44,19 @@ public sealed class LimbPiecePool : Component
     public int InUseCount => inUse.Count;
 
     /// <summary>A piece for a bake, active, a root of the pool's scene; an idle one when there is one, else a new one.</summary>
-    public LimbPiece Take()
+    public LimbPiece Take() => Take(null);
+
+    /// <summary>
+    /// A piece for a bake, active, under <paramref name="parent"/> (a root of the pool's scene without one), with the
+    /// local pose it had; an idle one when there is one, else a new one. A sub-piece goes under its piece at once
+    /// rather than by way of the scene's roots, whose list a transform leaving it is looked up in.
+    /// </summary>
+    internal LimbPiece Take(LimbPiece? parent)
     {
         LimbPiece? piece = null;
         while (idle.Count > 0)
         {
-            var candidate = idle.Pop();
+            var candidate = idle.Dequeue();
             if (candidate is { IsDestroyed: false })
             {
                 piece = candidate;
@@ -63,7 +72,7 @@ public sealed class LimbPiecePool : Component
             piece.Pool = this;
         }
 
-        piece.Transform.SetParent(null, keepWorldPose: false);
+        piece.Transform.SetParent(parent?.Transform, keepWorldPose: false);
         piece.SceneObject.SetActive(true);
         piece.PoolIndex = inUse.Count;
         inUse.Add(piece);
@@ -101,7 +110,7 @@ public sealed class LimbPiecePool : Component
         piece.PoolIndex = -1;
         piece.SceneObject.SetActive(false);
         piece.Transform.SetParent(Transform, keepWorldPose: false);
-        idle.Push(piece);
+        idle.Enqueue(piece);
     }
 
     protected override void OnDestroy()

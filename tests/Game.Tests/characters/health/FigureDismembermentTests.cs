@@ -45,10 +45,14 @@ public sealed class FigureDismembermentTests
         Assert.Equal(275, Health(prop).CurHealth);
     }
 
+    // The piece starts where the arm was, against the figure it left and with the hit's muscle push beside it: the
+    // physics engine must resolve those contacts without a notice (it reports contacts it cannot resolve, such as
+    // shapes deep inside one another, as warnings).
     [Fact]
-    public void AHitOnTheLeftUpperArmSeversTheWholeArmWhosePieceFallsToTheFloorAndTheMonsterLivesOn()
+    public void AHitOnTheLeftUpperArmSeversTheWholeArmWhosePieceFallsToTheFloorWithoutAPhysicsNoticeAndTheMonsterLivesOn()
     {
         using var rig = Create();
+        using var log = Log.Capture();
         var floor = new SceneObject("Floor");
         floor.AddComponent<BoxCollider>().Size = new Vector3(20, 0.1f, 20);
         floor.Transform.Position = new Vector3(0, -0.05f, 0);
@@ -74,6 +78,7 @@ public sealed class FigureDismembermentTests
         Assert.True(rig.Net.Host.StepUntil(() => Lowest(piece) < 0.05f, 300), "the piece did not come down: " + piece.Transform.Position);
         rig.Step(60);
         Assert.InRange(Lowest(piece), -0.05f, 0.05f);
+        Assert.DoesNotContain(log.Entries, e => e.Level >= LogLevel.Warning && e.Message.StartsWith("Physics engine:", StringComparison.Ordinal));
 
         Hit(prop, "Head", 25);
         rig.Echo();
