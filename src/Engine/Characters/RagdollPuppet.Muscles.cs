@@ -166,11 +166,37 @@ public sealed partial class RagdollPuppet
     /// <summary>Kinematic muscles stand on their bones.</summary>
     private void PlaceOnTargets()
     {
+        // The muscles share a parent (the figure's "Ragdoll"): its inverse pose is read once for all of them, and again
+        // after placing a muscle with children, which may be that parent or lie above it.
+        Transform? parent = null;
+        var parentToLocal = Matrix4x4.Identity;
+        var parentUnturn = Quaternion.Identity;
         foreach (var muscle in muscles)
         {
-            if (muscle.transform is { IsDestroyed: false } body && muscle.HasTarget)
+            if (muscle.transform is not { IsDestroyed: false } body || !muscle.HasTarget)
             {
-                body.SetPositionAndRotation(muscle.TargetPosition, Quaternion.Normalize(muscle.TargetRotation * muscle.OffsetRotation));
+                continue;
+            }
+
+            var rotation = Quaternion.Normalize(muscle.TargetRotation * muscle.OffsetRotation);
+            if (body.Parent is not { } above)
+            {
+                body.SetPositionAndRotation(muscle.TargetPosition, rotation);
+                parent = null;
+                continue;
+            }
+
+            if (!ReferenceEquals(above, parent))
+            {
+                parent = above;
+                parentToLocal = above.WorldToLocalMatrix;
+                parentUnturn = Quaternion.Inverse(above.Rotation);
+            }
+
+            body.SetPoseUnder(above, parentToLocal, parentUnturn, muscle.TargetPosition, rotation);
+            if (body.ChildCount > 0)
+            {
+                parent = null;
             }
         }
     }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 
 namespace Engine;
 
@@ -88,6 +89,33 @@ public sealed class NavAgent : Component
 
             return total;
         }
+    }
+
+    /// <summary>
+    /// Whether <see cref="remainingDistance"/> is more than <paramref name="distance"/>: the same sum, stopped as soon
+    /// as it passes the distance (no stretch is negative, so the sum only grows). Agents ask it of every agent they
+    /// touch, each frame.
+    /// </summary>
+    private bool FartherThan(float distance)
+    {
+        if (!hasPathValue)
+        {
+            return 0f > distance;
+        }
+
+        var corners = currentPath.Corners;
+        var position = Transform.Position;
+        var total = 0f;
+        for (var i = nextCorner; i < corners.Length; i++)
+        {
+            total += Vector3.Distance(i == nextCorner ? position : corners[i - 1], corners[i]);
+            if (total > distance)
+            {
+                return true;
+            }
+        }
+
+        return total > distance;
     }
 
     /// <summary>The corner the agent is walking to, or its position without a path.</summary>
@@ -211,7 +239,7 @@ public sealed class NavAgent : Component
     /// Whether the agent walks its path: it has one, is not stopped, not on a link, has a speed and is farther from
     /// the end than its stopping distance.
     /// </summary>
-    public bool isWalking => hasPathValue && !isStopped && !linkData.valid && speed > 0f && remainingDistance > stoppingDistance;
+    public bool isWalking => hasPathValue && !isStopped && !linkData.valid && speed > 0f && FartherThan(stoppingDistance);
 
     protected override void OnEnable() => Loop.Navigation.Agents.Add(this);
 
@@ -301,12 +329,15 @@ public sealed class NavAgent : Component
         var agents = world.Agents;
         var walking = isWalking;
         var push = Vector3.Zero;
-        var touched = false;
+
+        // The agents touched at the start are found once; the slides below go over them alone, in the same order.
+        var aways = world.TouchedAways;
+        aways.Clear();
         for (var i = 0; i < agents.Count; i++)
         {
             if (Touching(agents[i], start, out var away, out var overlap))
             {
-                touched = true;
+                aways.Add(away);
                 var share = Share(walking, agents[i]);
                 if (share > 0f)
                 {
@@ -314,6 +345,8 @@ public sealed class NavAgent : Component
                 }
             }
         }
+
+        var touched = aways.Count > 0;
 
         // One that has stood clear of every other holds its place, until it walks again, against those that come later.
         if (walking)
@@ -338,7 +371,7 @@ public sealed class NavAgent : Component
         {
             // Blocked: the step, slid along the others and pushed back out of them, gains little along the way.
             var heading = Vector3.Normalize(flat);
-            var slid = Slide(start, step);
+            var slid = Slide(aways, step);
             var least = 0.25f * stepLength;
             if (Vector3.Dot(slid + push, heading) < least)
             {
@@ -349,10 +382,10 @@ public sealed class NavAgent : Component
             {
                 // Round the others to the left; wedged between two, back out to the left and go on round from there.
                 var left = new Vector3(-heading.Z, 0f, heading.X);
-                slid = Slide(start, left * stepLength);
+                slid = Slide(aways, left * stepLength);
                 if (Vector3.Dot(slid + push, left) < least)
                 {
-                    slid = Slide(start, (left - heading) * (0.7071f * stepLength));
+                    slid = Slide(aways, (left - heading) * (0.7071f * stepLength));
                 }
             }
 
@@ -360,7 +393,7 @@ public sealed class NavAgent : Component
         }
         else
         {
-            step = Slide(start, step);
+            step = Slide(aways, step);
         }
 
         var most = PushSpeed * delta;
@@ -379,19 +412,15 @@ public sealed class NavAgent : Component
         return new Vector3(ground.X, moved.Y, ground.Z);
     }
 
-    /// <summary>The step without the parts of it that run into the agents this one touches at <paramref name="start"/>.</summary>
-    private Vector3 Slide(Vector3 start, Vector3 step)
+    /// <summary>The step without the parts of it that run into the agents touched, given by their directions away.</summary>
+    private static Vector3 Slide(List<Vector3> aways, Vector3 step)
     {
-        var agents = Loop.Navigation.Agents;
-        for (var i = 0; i < agents.Count; i++)
+        foreach (var away in CollectionsMarshal.AsSpan(aways))
         {
-            if (Touching(agents[i], start, out var away, out _))
+            var into = Vector3.Dot(step, away);
+            if (into < 0f)
             {
-                var into = Vector3.Dot(step, away);
-                if (into < 0f)
-                {
-                    step -= away * into;
-                }
+                step -= away * into;
             }
         }
 

@@ -10,8 +10,10 @@ namespace Engine;
 /// </summary>
 public sealed class NavMeshPath
 {
-    private Vector3[] corners = new Vector3[8];
-    private OffMeshLink?[] links = new OffMeshLink?[8];
+    // Room for the paths a crowd walks on an open floor (up to 16 corners were seen), so agents' paths do not grow
+    // one after another in play.
+    private Vector3[] corners = new Vector3[32];
+    private OffMeshLink?[] links = new OffMeshLink?[32];
 
     /// <summary>Whether the path reaches its target, stops short of it, or does not exist.</summary>
     public NavMeshPathStatus status { get; private set; } = NavMeshPathStatus.PathInvalid;

@@ -38,6 +38,13 @@ internal sealed class NavWorld
     /// <summary>The enabled agents in the order they were enabled, for the agents' keeping apart.</summary>
     public List<NavAgent> Agents { get; } = [];
 
+    /// <summary>
+    /// The agents' scratch while one keeps apart: the direction away from each agent it touches. It never shrinks,
+    /// and starts with room for more agents than a crowd pressed together lets one touch, so keeping apart allocates
+    /// nothing.
+    /// </summary>
+    public List<Vector3> TouchedAways { get; } = new(32);
+
     /// <summary>How many times the grid was baked (for tests and diagnostics).</summary>
     public int BakeCount { get; private set; }
 

@@ -22,6 +22,10 @@ namespace Engine;
 public abstract partial class Component : EngineObject
 {
     private SceneObject? owner;
+
+    // The object's transform, kept from the attach: reading it is one load, not two, which a crowd's agents and
+    // figures feel in every frame.
+    private Transform? transform;
     private bool enabled = true;
     private int fixedSlot = -1;
     private int updateSlot = -1;
@@ -37,7 +41,7 @@ public abstract partial class Component : EngineObject
         "A component is created through SceneObject.AddComponent, never on its own.");
 
     /// <summary>The transform of this component's scene object; main thread.</summary>
-    public Transform Transform => SceneObject.Transform;
+    public Transform Transform => transform ?? SceneObject.Transform;
 
     /// <summary>The scene object's name; main thread.</summary>
     public override string Name
@@ -99,7 +103,11 @@ public abstract partial class Component : EngineObject
     /// <summary>Whether the scene object's tag equals the text; main thread.</summary>
     public bool CompareTag(string tag) => SceneObject.CompareTag(tag);
 
-    internal void Attach(SceneObject sceneObject) => owner = sceneObject;
+    internal void Attach(SceneObject sceneObject)
+    {
+        owner = sceneObject;
+        transform = sceneObject.Transform;
+    }
 
     internal int GetSlot(CallbackPhase phase) => phase switch
     {

@@ -1,4 +1,6 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 
 namespace Engine;
 
@@ -6,7 +8,8 @@ namespace Engine;
 /// Position, rotation and scale of a scene object, local to its parent, and its place in the hierarchy. World
 /// values are computed from the parent chain and cached until something above or at this transform changes.
 /// Conventions: +X right, +Y up, +Z forward; a rotation turns a vector as <see cref="Vector3.Transform(Vector3, Quaternion)"/>
-/// does. Main thread.
+/// does. Writing the local pose a transform already has changes nothing: its stamp stays and nothing below it is
+/// marked for recomputation, so animated rigs whose bones hold still cost no hierarchy walk. Main thread.
 /// </summary>
 public sealed partial class Transform : Component
 {
@@ -31,6 +34,11 @@ public sealed partial class Transform : Component
         get => localPosition;
         set
         {
+            if (value == localPosition)
+            {
+                return;
+            }
+
             localPosition = value;
             Touch();
         }
@@ -42,7 +50,13 @@ public sealed partial class Transform : Component
         get => localRotation;
         set
         {
-            localRotation = Normalize(value);
+            var rotation = Normalize(value);
+            if (rotation == localRotation)
+            {
+                return;
+            }
+
+            localRotation = rotation;
             Touch();
         }
     }
@@ -53,6 +67,11 @@ public sealed partial class Transform : Component
         get => localScale;
         set
         {
+            if (value == localScale)
+            {
+                return;
+            }
+
             localScale = value;
             Touch();
         }
@@ -61,7 +80,12 @@ public sealed partial class Transform : Component
     /// <summary>World position; main thread.</summary>
     public Vector3 Position
     {
-        get => LocalToWorldMatrix.Translation;
+        get
+        {
+            Refresh();
+            return localToWorld.Translation;
+        }
+
         set => LocalPosition = Parent is null ? value : Parent.InverseTransformPoint(value);
     }
 
@@ -124,18 +148,48 @@ public sealed partial class Transform : Component
         }
     }
 
-    /// <summary>Sets world position and rotation together; main thread.</summary>
+    /// <summary>
+    /// Sets world position and rotation together, as setting <see cref="Position"/> then <see cref="Rotation"/> does,
+    /// with one change of the local pose; main thread.
+    /// </summary>
     public void SetPositionAndRotation(Vector3 position, Quaternion rotation)
     {
-        Position = position;
-        Rotation = rotation;
+        if (Parent is not { } parent)
+        {
+            SetLocalPositionAndRotation(position, rotation);
+            return;
+        }
+
+        SetLocalPositionAndRotation(parent.InverseTransformPoint(position), Quaternion.Inverse(parent.Rotation) * Normalize(rotation));
+    }
+
+    /// <summary>
+    /// As <see cref="SetPositionAndRotation"/> for a child of <paramref name="parent"/>, with the parent's
+    /// <see cref="WorldToLocalMatrix"/> and inverse world rotation already at hand: a caller placing many children of
+    /// one parent takes them once. Main thread.
+    /// </summary>
+    internal void SetPoseUnder(Transform parent, in Matrix4x4 parentToLocal, Quaternion parentUnturn, Vector3 position, Quaternion rotation)
+    {
+        if (!ReferenceEquals(Parent, parent))
+        {
+            SetPositionAndRotation(position, rotation);
+            return;
+        }
+
+        SetLocalPositionAndRotation(Vector3.Transform(position, parentToLocal), parentUnturn * Normalize(rotation));
     }
 
     /// <summary>Sets local position and rotation together; main thread.</summary>
     public void SetLocalPositionAndRotation(Vector3 position, Quaternion rotation)
     {
+        var normalized = Normalize(rotation);
+        if (position == localPosition && normalized == localRotation)
+        {
+            return;
+        }
+
         localPosition = position;
-        localRotation = Normalize(rotation);
+        localRotation = normalized;
         Touch();
     }
 
@@ -213,20 +267,28 @@ public sealed partial class Transform : Component
 
         worldDirty = true;
         inverseDirty = true;
-        for (var i = 0; i < children.Count; i++)
+        foreach (var child in CollectionsMarshal.AsSpan(children))
         {
-            children[i].MarkDirty();
+            child.MarkDirty();
         }
     }
 
     private void Refresh()
     {
-        if (!worldDirty)
+        if (worldDirty)
         {
-            return;
+            Recompute();
         }
+    }
 
-        var local = Matrix4x4.CreateScale(localScale) * Matrix4x4.CreateFromQuaternion(localRotation);
+    // Kept apart from the check above, so that reading a world value that is up to date costs a test, not a call.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void Recompute()
+    {
+        // Most transforms have no scale of their own (bones, muscles, the figures' roots): their local matrix is the turn.
+        var local = localScale == Vector3.One
+            ? Matrix4x4.CreateFromQuaternion(localRotation)
+            : Matrix4x4.CreateScale(localScale) * Matrix4x4.CreateFromQuaternion(localRotation);
         local.Translation = localPosition;
         if (Parent is null)
         {

@@ -111,6 +111,61 @@ public class TransformTests
         Assert.Same(other, SceneManager.ActiveScene!.RootObjects[0]);
     }
 
+    [Fact]
+    public void WritingThePoseATransformHasKeepsItsStampAndANewPoseReachesItsChildren()
+    {
+        using var host = TestHost.Create();
+        var parent = new SceneObject("p").Transform;
+        parent.SetPositionAndRotation(new Vector3(1, 0, 0), Yaw90);
+        var child = Child(parent, "c");
+        child.LocalPosition = new Vector3(0, 0, 1);
+        AssertClose(new Vector3(2, 0, 0), child.Position);
+        var stamp = parent.LocalStamp;
+
+        parent.LocalPosition = parent.LocalPosition;
+        parent.LocalRotation = parent.LocalRotation;
+        parent.LocalScale = parent.LocalScale;
+        parent.SetPositionAndRotation(parent.Position, parent.Rotation);
+        Assert.Equal(stamp, parent.LocalStamp);
+
+        parent.LocalRotation = Quaternion.Identity;
+        Assert.True(parent.LocalStamp > stamp);
+        AssertClose(new Vector3(1, 0, 1), child.Position);
+        parent.SetLocalPositionAndRotation(new Vector3(1, 0, 0), Yaw90);
+        AssertClose(new Vector3(2, 0, 0), child.Position);
+    }
+
+    [Fact]
+    public void AWorldPoseSetAtOnceOrUnderAKnownParentIsThePoseSetInTwoSteps()
+    {
+        using var host = TestHost.Create();
+        var parent = new SceneObject("p").Transform;
+        parent.SetPositionAndRotation(new Vector3(3, -1, 2), Quaternion.CreateFromYawPitchRoll(0.7f, -0.3f, 0.2f));
+        parent.LocalScale = new Vector3(1.5f, 0.5f, 2f);
+        var position = new Vector3(0.25f, 1.75f, -4f);
+        var rotation = Quaternion.CreateFromYawPitchRoll(-1.1f, 0.4f, 0.9f);
+
+        var stepwise = Child(parent, "stepwise");
+        stepwise.Position = position;
+        stepwise.Rotation = rotation;
+        var together = Child(parent, "together");
+        together.SetPositionAndRotation(position, rotation);
+        var under = Child(parent, "under");
+        under.SetPoseUnder(parent, parent.WorldToLocalMatrix, Quaternion.Inverse(parent.Rotation), position, rotation);
+        var elsewhere = new SceneObject("elsewhere").Transform;
+        elsewhere.SetPoseUnder(parent, parent.WorldToLocalMatrix, Quaternion.Inverse(parent.Rotation), position, rotation);
+
+        foreach (var t in new[] { together, under })
+        {
+            Assert.Equal(stepwise.LocalPosition, t.LocalPosition);
+            Assert.Equal(stepwise.LocalRotation, t.LocalRotation);
+        }
+
+        // One that is not the parent's child is placed by its own parent chain.
+        Assert.Equal(position, elsewhere.Position);
+        AssertClose(rotation, elsewhere.Rotation);
+    }
+
     private static Transform Child(Transform parent, string name)
     {
         var t = new SceneObject(name).Transform;
