@@ -19,7 +19,7 @@ internal static class GameSwitches
         new(ServerProxy.SceneIpOption, "HOST", "replaces the scene server host that the lobby hands out"),
         new(Credentials.Option, "FILE", "the hosted-match service's keys, from the file its console hands out"),
         new(SceneReport.Switch, "N", "test hook: every N frames and when quitting, log a line per networked prop (place, phase, health, limbs, burn, parts, motion, synced phase) and turret, and each health change"),
-        new(DeveloperHitScript.Switch, "PLAN", "test hook: developer hits at frames, FRAMES:PROP:PART,... (FRAMES: F, FIRST-LAST or FIRST-LAST@STEP)"),
+        new(DeveloperHitScript.Switch, "PLAN", "test hook: developer hits at frames, FRAMES:PROP:PART,... (FRAMES: F, FIRST-LAST or FIRST-LAST@STEP; after a +, counted from the frame PROP first appears)"),
     ];
 
     /// <summary>The value after each use of the switch among the game's arguments, in order; empty after a last one that has none.</summary>

@@ -120,6 +120,7 @@ internal sealed partial class SceneReport
 
         props.Clear();
         WriteTurrets(frame);
+        WriteView(frame);
     }
 
     /// <summary>The report's line for one prop.</summary>

@@ -39,6 +39,13 @@ public sealed class CommandLineTests
     [InlineData(new[] { "--headless", "--developer-hits", "0:Zombie:Chest" }, "--developer-hits: '0:Zombie:Chest' is not FRAMES:PROP:PART")]
     [InlineData(new[] { "--headless", "--developer-hits", "1-99999:Zombie:Chest" }, "--developer-hits: the plan asks for more than 2000 hits.")]
     [InlineData(new[] { "--headless", "--developer-hits", "," }, "--developer-hits needs a plan of FRAMES:PROP:PART entries")]
+    [InlineData(new[] { "--headless", "--developer-hits", "+:Zombie:Chest" }, "--developer-hits: '+:Zombie:Chest' is not FRAMES:PROP:PART")]
+    [InlineData(new[] { "--headless", "--developer-hits", "++5:Zombie:Chest" }, "--developer-hits: '++5:Zombie:Chest' is not FRAMES:PROP:PART")]
+    [InlineData(new[] { "--headless", "--developer-hits", "+-5:Zombie:Chest" }, "--developer-hits: '+-5:Zombie:Chest' is not FRAMES:PROP:PART")]
+    [InlineData(new[] { "--headless", "--developer-hits", "+90-60@5:Zombie:Chest" }, "--developer-hits: '+90-60@5:Zombie:Chest' is not FRAMES:PROP:PART")]
+    [InlineData(new[] { "--headless", "--developer-hits", "+0-10@0:Zombie:Chest" }, "--developer-hits: '+0-10@0:Zombie:Chest' is not FRAMES:PROP:PART")]
+    [InlineData(new[] { "--headless", "--developer-hits", "+5:Zombie" }, "--developer-hits: '+5:Zombie' is not FRAMES:PROP:PART")]
+    [InlineData(new[] { "--headless", "--developer-hits", "1-1000:Zombie:Chest,+0-1000:Zombie:Chest" }, "--developer-hits: the plan asks for more than 2000 hits.")]
     [InlineData(new[] { "--screenshot", "shot.jpg" }, "--screenshot writes PNG images: 'shot.jpg' must end in .png.")]
     [InlineData(new[] { "--screenshot", "shot" }, "--screenshot writes PNG images: 'shot' must end in .png.")]
     public void AnUnusableArgumentIsRefusedBeforeTheRunWithExitCode2(string[] arguments, string said)

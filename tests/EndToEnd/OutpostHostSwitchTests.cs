@@ -22,6 +22,12 @@ public sealed class OutpostHostSwitchTests(ITestOutputHelper output)
     /// <summary>The persistent id of the mission's zombie spawner.</summary>
     private const string SpawnerGuid = "3b6005e9-6cbf-5e06-ab41-ef96d1e3fa4c";
 
+    /// <summary>
+    /// Two missions on a shared machine walk slowly, and the mission's start comes whenever the lobby and the waiting
+    /// room let it: every wait on the game gets this long.
+    /// </summary>
+    private static readonly TimeSpan GameTime = TimeSpan.FromMinutes(3);
+
     /// <summary>The persistent id of the first gun ship.</summary>
     private const string ShipGuid = "0cc5d991-df9b-4e32-9804-c161e923abb3";
 
@@ -62,22 +68,22 @@ public sealed class OutpostHostSwitchTests(ITestOutputHelper output)
 
         // A hosts the spawner, so A asks for the six zombies and hosts them; A's poses move them (B sends none), and
         // A's simulation sets them walking.
-        Assert.True(a.WaitUntil(() => scene.ScenePropOf(SpawnerGuid) is not null, OnlineWorld.Patience), "the spawner was not registered\n" + a.Tail());
+        Assert.True(a.WaitUntil(() => scene.ScenePropOf(SpawnerGuid) is not null, GameTime), "the spawner was not registered\n" + a.Tail());
         uint spawner = scene.ScenePropOf(SpawnerGuid)!.Value.PropId;
-        Assert.True(a.WaitUntil(() => scene.ChildPropsOf(spawner).Count == 6, OnlineWorld.Patience), "the zombies were not spawned\n" + a.Tail());
+        Assert.True(a.WaitUntil(() => scene.ChildPropsOf(spawner).Count == 6, GameTime), "the zombies were not spawned\n" + a.Tail());
         var zombies = scene.ChildPropsOf(spawner);
         uint ship = scene.ScenePropOf(ShipGuid)!.Value.PropId;
         Assert.All(zombies.Append(ship), p => Assert.Contains(p, scene.PropsHostedBy(avatarA)));
         Assert.True(
-            a.WaitUntil(() => zombies.All(z => Travelled(scene, connectionA, z) > 1f), OnlineWorld.Patience),
+            a.WaitUntil(() => zombies.All(z => Travelled(scene, connectionA, z) > 1f), GameTime),
             "A's poses do not move the zombies: " + Describe(scene, connectionA, zombies));
         Assert.All(zombies, z => Assert.Equal(0f, Travelled(scene, connectionB, z)));
-        Assert.True(a.WaitUntil(() => PhasesSent(scene, connectionA, zombies, 0).Contains(9000), OnlineWorld.Patience), "A's zombies did not start walking");
-        Assert.True(a.WaitUntil(() => ShotsAskedBy(scene, connectionA).Count > 0, OnlineWorld.Patience), "A's ships did not fire");
+        Assert.True(a.WaitUntil(() => PhasesSent(scene, connectionA, zombies, 0).Contains(9000), GameTime), "A's zombies did not start walking");
+        Assert.True(a.WaitUntil(() => ShotsAskedBy(scene, connectionA).Count > 0, GameTime), "A's ships did not fire");
         uint bodyB = BodyOf(scene, avatarB);
 
         // B's body came from the waiting room into the mission with its health, full.
-        Assert.True(b.WaitUntil(() => BodyHealth(b, bodyB).Count > 0, OnlineWorld.Patience), "B's report shows no health of B's body\n" + b.Tail());
+        Assert.True(b.WaitUntil(() => BodyHealth(b, bodyB).Count > 0, GameTime), "B's report shows no health of B's body\n" + b.Tail());
         var (fullHealth, maxHealth) = BodyHealth(b, bodyB)[0];
         Assert.True(maxHealth > 0 && fullHealth == maxHealth, $"B's body starts the mission at {fullHealth}/{maxHealth}");
         int frameAtLeave = SceneReportLine.Of(b)[^1].Frame;
@@ -88,19 +94,19 @@ public sealed class OutpostHostSwitchTests(ITestOutputHelper output)
         int shotsBefore = ShotsAskedBy(scene, connectionB).Count;
         int reportsBefore = SceneReportLine.Of(b).Count;
         IReadOnlySet<uint> shotsOfA = new HashSet<uint>();
-        Assert.True(a.WaitUntil(() => (shotsOfA = ShotsOf(scene, avatarA)).Count > 0, OnlineWorld.Patience), "no shot of A's in flight");
+        Assert.True(a.WaitUntil(() => (shotsOfA = ShotsOf(scene, avatarA)).Count > 0, GameTime), "no shot of A's in flight");
         leave(a, connectionA);
-        Assert.True(b.WaitUntil(() => zombies.Append(ship).All(z => scene.PropsHostedBy(avatarB).Contains(z)), OnlineWorld.Patience), "the monsters were not handed to B");
+        Assert.True(b.WaitUntil(() => zombies.Append(ship).All(z => scene.PropsHostedBy(avatarB).Contains(z)), GameTime), "the monsters were not handed to B");
 
         // B's simulation drives them now: B sends their walk and strike phases, and their poses, which move them.
         Assert.True(
-            b.WaitUntil(() => PhasesSent(scene, connectionB, zombies, statesBefore).IsSupersetOf([9000, 9001]), OnlineWorld.Patience),
+            b.WaitUntil(() => PhasesSent(scene, connectionB, zombies, statesBefore).IsSupersetOf([9000, 9001]), GameTime),
             $"B sent no walk and strike phases of the zombies; phases sent: {string.Join(", ", PhasesSent(scene, connectionB, zombies, statesBefore))}\n{b.Tail()}");
         // A zombie that was already striking A near B's body may have little way left to go, so the walk is asked of
         // most of them, the reach of every one.
         int most = (zombies.Count / 2) + 1;
         Assert.True(
-            b.WaitUntil(() => zombies.Count(z => Travelled(scene, connectionB, z, posesBefore) > 1f) >= most, OnlineWorld.Patience),
+            b.WaitUntil(() => zombies.Count(z => Travelled(scene, connectionB, z, posesBefore) > 1f) >= most, GameTime),
             "B's poses do not move the zombies: " + Describe(scene, connectionB, zombies, posesBefore) + "\n" + b.Tail());
 
         // B's scene report shows them hosted there and walking up to B's body, where they stay at their reach.
@@ -108,20 +114,20 @@ public sealed class OutpostHostSwitchTests(ITestOutputHelper output)
             b.WaitUntil(
                 () => zombies.All(z => HostedWalk(b, z, bodyB, reportsBefore) is { Left: < 2.5f })
                     && zombies.Count(z => HostedWalk(b, z, bodyB, reportsBefore) is { Walked: > 1f }) >= most,
-                OnlineWorld.Patience),
+                GameTime),
             "B's report does not show the zombies hosted and walking to B's body: "
                 + string.Join("; ", zombies.Select(z => $"{z}: {HostedWalk(b, z, bodyB, reportsBefore)}")));
 
         // B's ships fly and fire: B flies the ship by its poses and asks for shot props of its own.
-        Assert.True(b.WaitUntil(() => ShotsAskedBy(scene, connectionB).Count > shotsBefore, OnlineWorld.Patience), "B's ships did not fire\n" + b.Tail());
-        Assert.True(b.WaitUntil(() => Travelled(scene, connectionB, ship, posesBefore) > 1f, OnlineWorld.Patience), "B does not fly the gun ship");
+        Assert.True(b.WaitUntil(() => ShotsAskedBy(scene, connectionB).Count > shotsBefore, GameTime), "B's ships did not fire\n" + b.Tail());
+        Assert.True(b.WaitUntil(() => Travelled(scene, connectionB, ship, posesBefore) > 1f, GameTime), "B does not fly the gun ship");
 
         // While A hosted the ships, a shot of A's that struck B's body was not A's to apply: A queued no hit for it.
         // B's ships' shots strike B's body and lower its health now: B hosts both the shooter and the struck body, so
         // B queues the hits (command 38), and B's report and its "LocalPlayerHealthChange" lines show the same loss.
         Assert.Empty(SimpleHitsOn(scene, connectionA, bodyB));
         Assert.True(
-            b.WaitUntil(() => BodyHealth(b, bodyB, reportsBefore).Any(h => h.Health < maxHealth), OnlineWorld.Patience),
+            b.WaitUntil(() => BodyHealth(b, bodyB, reportsBefore).Any(h => h.Health < maxHealth), GameTime),
             $"B's ships do not lower B's health: {string.Join(", ", BodyHealth(b, bodyB, reportsBefore).Select(h => h.Health).Distinct())}\n{b.Tail()}");
         Assert.NotEmpty(SimpleHitsOn(scene, connectionB, bodyB));
         int lowered = BodyHealth(b, bodyB, reportsBefore).First(h => h.Health < maxHealth).Health;
@@ -133,7 +139,7 @@ public sealed class OutpostHostSwitchTests(ITestOutputHelper output)
         // A's shots in flight at its leaving came to B without their projectiles there: B removed them rather than leave them
         // hanging in the air.
         Assert.True(
-            b.WaitUntil(() => !ShotsOf(scene, avatarB).Any(shotsOfA.Contains), OnlineWorld.Patience),
+            b.WaitUntil(() => !ShotsOf(scene, avatarB).Any(shotsOfA.Contains), GameTime),
             "A's shots stay on B: " + string.Join(", ", ShotsOf(scene, avatarB).Where(shotsOfA.Contains)));
         output.WriteLine("B took over: " + string.Join("; ", zombies.Select(z => $"{z}: {HostedWalk(b, z, bodyB, reportsBefore)}")));
 

@@ -33,6 +33,12 @@ public sealed class OutpostOnlineSharedTests(ITestOutputHelper output)
     /// <summary>The barricade part A's developer hits strike: a top corner, whose fall moves no other part.</summary>
     private const string BarricadePart = "Block_2_3";
 
+    /// <summary>
+    /// A's developer hits on that part, every 2 s from 10 s after the barricade came on A (however late the mission
+    /// started), so that both clients have reported it whole before its first hit.
+    /// </summary>
+    private const string BarricadeHits = "+600-200000@120:Barricade:" + BarricadePart;
+
     /// <summary>Frames between two scene reports: a shot at 14 m/s is seen a few times in its flight.</summary>
     private const int ReportEvery = 12;
 
@@ -47,7 +53,7 @@ public sealed class OutpostOnlineSharedTests(ITestOutputHelper output)
         using var world = new OnlineWorld();
         using var dataA = new ClientData();
         using var dataB = new ClientData();
-        using var a = world.StartClient("client A", dataA, [.. SceneReportSwitch, "--developer-hits", $"1-200000@120:Barricade:{BarricadePart}"]);
+        using var a = world.StartClient("client A", dataA, [.. SceneReportSwitch, "--developer-hits", BarricadeHits]);
         world.StartMatchingAndAttach(a, world.WaitUntilReadyToMatch(a), 0);
         var connectionA = world.AttachedClient(0);
         Assert.True(world.WaitForState(a, connectionA, GameState.Started, 1), a.Tail());

@@ -12,7 +12,7 @@ namespace Quillfrost.EndToEnd;
 /// sees them only through what the scene server relays (the host's poses, its motion states 2019 relayed as
 /// 50052, and the prop commands it echoes to both). Each client's scene is read from its scene report
 /// ("--scene-report N"). The limb hits come from the other client's developer hit tool, scripted by frame
-/// ("--developer-hits"), as a player's hits would: commands 9 that the scene server echoes to both; a simple hit (38),
+/// ("--developer-hits", counted from the zombies' coming), as a player's hits would: commands 9 that the scene server echoes to both; a simple hit (38),
 /// the projectiles' road, comes from a virtual peer, since no headless client can aim a projectile at a zombie.
 /// </summary>
 [Collection(EndToEndCollection.Name)]
@@ -35,11 +35,13 @@ public sealed class OutpostOnlineZombieTests(ITestOutputHelper output)
     private const int DeathPhase = 9002;
 
     /// <summary>
-    /// The second client's developer hits, by its own frame numbers: well after the zombies have come (a few seconds
-    /// after the client's start), first the left upper arm until it is severed (its limb health is 60) and the chest
-    /// twice, 2 s apart so that both clients report every step, then the chest every 20 frames until the zombie dies.
+    /// The second client's developer hits, by its own frames counted from the frame the first zombie came there (the
+    /// mission starts whenever the lobby and the waiting room let it, later on a busy machine): well after the
+    /// zombies have walked to the players (some 10 s), first the left upper arm until it is severed (its limb health
+    /// is 60) and the chest twice, 2 s apart so that both clients report every step, then the chest every 20 frames
+    /// until the zombie dies.
     /// </summary>
-    private const string HitsOfB = "2400-2640@120:Zombie:UpperArm_L,3300-3420@120:Zombie:Chest,3600-3700@20:Zombie:Chest";
+    private const string HitsOfB = "+1500-1740@120:Zombie:UpperArm_L,+2400-2520@120:Zombie:Chest,+2700-2800@20:Zombie:Chest";
 
     private const int ArmHits = 3;
 
@@ -93,6 +95,10 @@ public sealed class OutpostOnlineZombieTests(ITestOutputHelper output)
         Assert.Empty(other.Client.Faults());
         Assert.Empty(host.Client.Errors);
         Assert.Empty(other.Client.Errors);
+
+        // Every add notice carried a motion state with its layer, which the other applies to the host's zombies.
+        Assert.DoesNotContain(other.Client.Lines, l => l.Text.Contains(" without a layer state skipped", StringComparison.Ordinal));
+        Assert.DoesNotContain(host.Client.Lines, l => l.Text.Contains(" without a layer state skipped", StringComparison.Ordinal));
     }
 
     /// <summary>
@@ -180,6 +186,7 @@ public sealed class OutpostOnlineZombieTests(ITestOutputHelper output)
     private void ShowTheSameHitsArmAndDeath(SceneTestServer scene, Side host, Side other, IReadOnlyList<uint> zombies)
     {
         other.Client.WaitForLine($"Developer hit {ArmHits} on Zombie/UpperArm_L for {ToolDamage}", GameTime);
+        output.WriteLine(other.Client.WaitForLine("Developer hits on 'Zombie' count from frame ", TimeSpan.FromSeconds(5)).Text);
         uint zombie = 0;
         Assert.True(
             other.Client.WaitUntil(() => (zombie = zombies.FirstOrDefault(z => Track(other.Client, z).LastOrDefault()?.Severed.Contains("UpperArm_L") == true)) != 0, OnlineWorld.Patience),
@@ -198,18 +205,29 @@ public sealed class OutpostOnlineZombieTests(ITestOutputHelper output)
         Assert.Equal((0, 0), (deadHost.Health, deadOther.Health));
         Assert.Equal(armHost.Severed, deadOther.Severed);
 
-        // Up to the quick killing hits, both showed the health after each hit, the same on both.
+        // Up to the quick killing hits, both showed the health after each hit, the same on both. The hits count in
+        // the order the scene server echoed them, the same to both: the peer's simple hit comes whenever the test has
+        // seen the arm gone, before the spaced chest hits or, on a slow machine, among or after them.
+        var hitsInOrder = HitsEchoed(scene, other.Connection, zombie);
+        Assert.Equal(hitsInOrder, HitsEchoed(scene, host.Connection, zombie));
         int full = armHost.MaxHealth!.Value;
-        int[] spaced =
-        [
-            .. Enumerable.Range(0, ArmHits + 1).Select(i => full - (i * ToolDamage)),
-            full - (ArmHits * ToolDamage) - SimpleDamage,
-            .. Enumerable.Range(1, SpacedChestHits).Select(i => full - (ArmHits * ToolDamage) - SimpleDamage - (i * ToolDamage)),
-        ];
+        var spaced = new List<int> { full };
+        int spacedLimbHits = 0;
+        foreach (var (limb, damage) in hitsInOrder)
+        {
+            if (spacedLimbHits == ArmHits + SpacedChestHits)
+            {
+                break;
+            }
+
+            spaced.Add(Math.Max(0, spaced[^1] - damage));
+            spacedLimbHits += limb ? 1 : 0;
+        }
+
         foreach (var side in new[] { host, other })
         {
             var shown = Collapse(Track(side.Client, zombie).Select(r => r.Health).OfType<int>().ToArray());
-            Assert.Equal(spaced, shown.Take(spaced.Length));
+            Assert.Equal(spaced, shown.Take(spaced.Count));
             Assert.Equal(0, shown[^1]);
         }
 
@@ -287,6 +305,19 @@ public sealed class OutpostOnlineZombieTests(ITestOutputHelper output)
     /// <summary>How many pose samples of the prop a connection sent.</summary>
     private static int SentPoses(SceneTestServer scene, TestConnection connection, uint propId) =>
         scene.ReceivedFrom<UpdateProp>(connection).Sum(u => u.PropPoses.AsSpan().ToArray().Count(p => p.propID == propId));
+
+    /// <summary>
+    /// The hits the scene server echoed to a connection for the prop, in the order echoed: limb hits (command 9, the
+    /// developer hit tool's damage) and simple hits (38, the peer's).
+    /// </summary>
+    private static (bool Limb, int Damage)[] HitsEchoed(SceneTestServer scene, TestConnection connection, uint propId) =>
+        scene.SentTo<SyncCommands>(connection)
+            .SelectMany(s => s.commands.AsSpan().ToArray())
+            .Where(o => o.propId == propId)
+            .SelectMany(o => o.commands.AsSpan().ToArray())
+            .Where(c => c.command is (ushort)PROP_COMMAND.PROP_LIMB_HIT or (ushort)PROP_COMMAND.PROP_HIT_SIMPLE)
+            .Select(c => c.command == (ushort)PROP_COMMAND.PROP_LIMB_HIT ? (true, ToolDamage) : (false, SimpleDamage))
+            .ToArray();
 
     /// <summary>How many prop commands of the number for the prop a connection sent.</summary>
     private static int CommandsSent(SceneTestServer scene, TestConnection connection, uint propId, PROP_COMMAND command) =>

@@ -104,6 +104,43 @@ public sealed class OutpostTests(ITestOutputHelper output)
         Assert.All(crate, r => Assert.Equal((500, 500), (r.Health, r.MaxHealth)));
     }
 
+    // Hits after a "+" count from the frame in which their prop is first found live, whenever the mission came: each
+    // prop name's frame is logged once, lies within the report that first shows the prop, and its hits fall that
+    // many frames later (a part the prop lacks is skipped with the frame named); an absolute hit keeps its own frame,
+    // before the mission here, and one that finds its part strikes it.
+    [Fact]
+    public void HitsAfterAPlusCountFromTheFrameTheirPropFirstAppearsBesideTheAbsoluteOnes()
+    {
+        using var data = new ClientData();
+        const string plan = "5:Barricade:Block_1_1,+30:Barricade:Nothing,+0-20@10:Zombie:Nothing,+45:Barricade:Block_1_1";
+        using var client = ClientProcess.StartHeadless("outpost hits after a plus", data, "--frames", "600", "--scene", Mission, "--scene-report", "10", "--developer-hits", plan);
+        Assert.Equal(0, client.WaitForExit(TimeSpan.FromMinutes(3)));
+        client.WaitForLine($"Ran 600 frames headless; boot progress 1, active scene {Mission}.", TimeSpan.FromSeconds(5));
+        Assert.Empty(client.Errors);
+
+        Assert.Contains(client.Lines, l => l.Text.Contains("Developer hit at frame 5 skipped: ", StringComparison.Ordinal));
+        var reports = SceneReportLine.Of(client);
+        var sightings = new Dictionary<string, int>();
+        foreach (var name in new[] { "Barricade", "Zombie" })
+        {
+            string sighting = $"Developer hits on '{name}' count from frame ";
+            var logged = Assert.Single(client.Lines, l => l.Text.StartsWith(sighting, StringComparison.Ordinal)).Text;
+            int frame = int.Parse(logged[sighting.Length..logged.IndexOf(',', StringComparison.Ordinal)], System.Globalization.CultureInfo.InvariantCulture);
+            int shown = reports.First(r => r.Name == name).Frame;
+            Assert.True(frame > shown - 10 && frame <= shown + 1, $"'{name}' counted from frame {frame}, first reported at frame {shown}");
+            sightings[name] = frame;
+        }
+
+        foreach (var (name, offset) in new[] { ("Barricade", 30), ("Zombie", 0), ("Zombie", 10), ("Zombie", 20) })
+        {
+            string skipped = $"Developer hit at frame {sightings[name] + offset} skipped: prop ";
+            Assert.Contains(client.Lines, l => l.Text.StartsWith(skipped, StringComparison.Ordinal) && l.Text.EndsWith($"'{name}' has no part 'Nothing' to strike", StringComparison.Ordinal));
+        }
+
+        Assert.Single(client.Lines, l => l.Text == "Developer hit 1 on Barricade/Block_1_1 for 25");
+        Assert.DoesNotContain(client.Lines, l => l.Text.StartsWith("Developer hit 2 ", StringComparison.Ordinal));
+    }
+
     // The scene report reads the real client's props every 60 frames: the spawner's six zombies walking with their
     // animation phase and full health, the barricade with all its parts and joints, the crate with its health and
     // burn level; each report names every prop once, and the quit adds a last one.
@@ -165,7 +202,8 @@ public sealed class OutpostTests(ITestOutputHelper output)
 
         // The crawlers reach the wall within two or three seconds of game time and gather under the beacon; a busy
         // machine stretches that. The figures are wanted for 600 frames of the whole mission at least (counted from
-        // the seconds that began after the avatar arrived), and for ten seconds. The floaters orbit and the ships'
+        // the seconds that began after the avatar arrived), and for twelve seconds; a busy machine may draw only a few
+        // frames a second, so the wait for them is long. The floaters orbit and the ships'
         // hits on the avatar's body burst in the same orange right before the eyes, so a single picture may miss
         // something: the window is read about once a second, and each sight has to show in one of the pictures.
         var sights = new Sight[]
@@ -200,8 +238,8 @@ public sealed class OutpostTests(ITestOutputHelper output)
         }
 
         Assert.True(
-            client.WaitUntil(() => LookedAtEverything() && clock.Elapsed > TimeSpan.FromSeconds(12) && Seconds(stats, before).Sum(s => s.Fps) >= 600, TimeSpan.FromMinutes(2)),
-            "within two minutes, 600 frames in the mission were not drawn or not every sight was seen: "
+            client.WaitUntil(() => LookedAtEverything() && clock.Elapsed > TimeSpan.FromSeconds(12) && Seconds(stats, before).Sum(s => s.Fps) >= 600, TimeSpan.FromMinutes(5)),
+            "within five minutes, 600 frames in the mission were not drawn or not every sight was seen: "
             + string.Join("; ", sights.Select(s => $"{s.Name} {(s.Seen ? "seen" : "not seen, last " + s.Last)}")));
         var processor = ProcessorSeconds(client.Id) - processorAtStart;
         var wall = clock.Elapsed.TotalSeconds;

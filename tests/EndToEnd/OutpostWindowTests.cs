@@ -20,12 +20,22 @@ public sealed class OutpostWindowTests(ITestOutputHelper output)
     private const string Mission = "mission_outpost";
 
     /// <summary>
-    /// The scripted developer hits ("--developer-hits"), well after the zombies have reached the player even on a
-    /// slow start: three of the seven on the first zombie's left upper arm sever it (limb health 60), the later ones
-    /// find no arm and are skipped; nine of the chest hits kill it (300 hit points, 75 taken by the arm), the last
-    /// two go to the next zombie, which lives.
+    /// The scripted developer hits ("--developer-hits"), counted from the frame the first zombie came, however long
+    /// the window and the mission took to come up: well after the zombies have reached the player (some 10 s; the
+    /// window holds at most 60 frames a second, so 900 frames are 15 s at least), three of the seven on the first
+    /// zombie's left upper arm sever it (limb health 60), the later ones find no arm and are skipped; nine of the
+    /// chest hits kill it (300 hit points, 75 taken by the arm), the last two go to the next zombie, which lives.
     /// </summary>
-    private const string Hits = "900-960@10:Zombie:UpperArm_L,1000-1100@10:Zombie:Chest";
+    private const string Hits = "+900-960@10:Zombie:UpperArm_L,+1000-1100@10:Zombie:Chest";
+
+    /// <summary>The tool's hits the plan strikes in all (the arm's three, the chest's eleven).</summary>
+    private const int PlannedHits = 14;
+
+    /// <summary>
+    /// How long a wait on the game may take: the window runs at 12 frames a second or fewer when the machine is
+    /// busy, and the plan counts frames.
+    /// </summary>
+    private static readonly TimeSpan GameTime = TimeSpan.FromMinutes(4);
 
     /// <summary>Degrees the view turns per pixel of pointer movement.</summary>
     private const double DegreesPerPixel = 0.15;
@@ -42,6 +52,10 @@ public sealed class OutpostWindowTests(ITestOutputHelper output)
     private double yaw;
     private double pitch;
 
+    /// <summary>The client whose view the pointer turns, and the heading its report gave once the view was levelled.</summary>
+    private ClientProcess viewer = null!;
+    private double levelYaw;
+
     [SkippableFact]
     public void ThroughThePlayersEyesTheZombiesWalkTheShipsFireTheWallTakesDecalsUnderTheCrawlersAndAZombieDiesWithoutAnArm()
     {
@@ -49,12 +63,17 @@ public sealed class OutpostWindowTests(ITestOutputHelper output)
         VirtualPointer.SkipUnlessAvailable();
         using var display = VirtualDisplay.Start();
         using var data = new ClientData();
-        using var client = ClientProcess.StartWindow("window " + Mission, data, display, "--scene", Mission, "--scene-report", "20", "--developer-hits", Hits);
+        using var client = ClientProcess.StartWindow("window " + Mission, data, display, "--scene", Mission, "--scene-report", "10", "--developer-hits", Hits);
         var loaded = client.WaitForLine("OnLevelLoad cb called", OnlineWorld.Patience);
-        client.WaitForLine("local AttachPropPlayer", OnlineWorld.Patience, client.LinesUpTo(loaded));
+        var arrived = client.WaitForLine("local AttachPropPlayer", OnlineWorld.Patience, client.LinesUpTo(loaded));
 
-        // The rig levels the view when the avatar arrives; the zombies spawn on the ledge then.
-        Thread.Sleep(300);
+        // The rig levels the view in the frame the avatar arrives, and the zombies spawn on the ledge then: the
+        // second view report after the arrival gives the levelled heading the turns count from.
+        viewer = client;
+        (int Frame, float Yaw, float Pitch)[] views = [];
+        Assert.True(client.WaitUntil(() => (views = Views(client, client.LinesUpTo(arrived))).Length >= 2, GameTime), "no view reported after the avatar came\n" + client.Tail());
+        levelYaw = views[1].Yaw;
+        Assert.Equal(0f, views[1].Pitch);
         ZombiesWalkIntoTheYard(display, client);
         AZombieDiesWithoutAnArm(display, client);
         ShipsFireTheirShots(display);
@@ -73,27 +92,39 @@ public sealed class OutpostWindowTests(ITestOutputHelper output)
     private void ZombiesWalkIntoTheYard(VirtualDisplay display, ClientProcess client)
     {
         Turn(display, 60, 0, fast: true);
+
+        // Pictures about 0.6 s apart until two in a row show the figures, moved between the two (one may have been
+        // read while a floater or a shot crossed the view).
         var first = Screenshot.Grab(display);
-        Thread.Sleep(600);
-        var second = Screenshot.Grab(display);
+        var second = first;
+        PixelBox before = default, after = default;
+        bool walking = false;
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        while (!walking && waited.Elapsed < TimeSpan.FromSeconds(40))
+        {
+            Thread.Sleep(600);
+            (first, second) = (second, Screenshot.Grab(display));
+            before = first.Find(IsZombie, fromRow: 160);
+            after = second.Find(IsZombie, fromRow: 160);
+            walking = before.Count > 1500 && after.Count > 1500 && Changed(first, second, IsZombie) > 0.1 * Math.Min(before.Count, after.Count);
+        }
+
         first.Keep("outpost-zombies-walking-1", output);
         second.Keep("outpost-zombies-walking-2", output);
-        var before = first.Find(IsZombie, fromRow: 160);
-        var after = second.Find(IsZombie, fromRow: 160);
-        Assert.True(before.Count > 1500 && after.Count > 1500, $"the zombies: {before}, then {after}");
-        Assert.True(Changed(first, second, IsZombie) > 0.1 * Math.Min(before.Count, after.Count), $"the zombies stood still: {before}, then {after}");
+        Assert.True(walking, $"no two pictures in a row showed the zombies walking; the last two: {before}, then {after}, {Changed(first, second, IsZombie)} pixels changed");
 
-        // Each of the six walked: from beyond 5 m out on the ledge to within 3 m of the player.
-        Assert.True(client.WaitUntil(() => Zombies(client).Count == 6, TimeSpan.FromSeconds(30)), "six zombies in the scene report");
+        // Each of the six walked: from the ledge, 7 to 9 m out (the first report, up to ten frames after a zombie
+        // came, may find it a few steps on at a few frames a second), to within 3 m of the player.
+        Assert.True(client.WaitUntil(() => Zombies(client).Count == 6, GameTime), "six zombies in the scene report");
+        var avatar = SceneReportLine.Of(client).Last(r => r.Name.StartsWith("Avatar", StringComparison.Ordinal));
         var reports = SceneReportLine.Of(client).Where(r => r.Name == "Zombie").ToArray();
         foreach (var walk in reports.GroupBy(r => r.PropId))
         {
-            Assert.True(walk.First().Position.X > 5f, $"zombie {walk.Key} started at {walk.First().Position}");
+            Assert.True(Flat(walk.First().Position - avatar.Position).Length() > 4f, $"zombie {walk.Key} started at {walk.First().Position}");
         }
 
-        var avatar = SceneReportLine.Of(client).Last(r => r.Name.StartsWith("Avatar", StringComparison.Ordinal));
         Assert.True(
-            client.WaitUntil(() => Zombies(client).Values.All(z => Flat(z.Position - avatar.Position).Length() < 3f), TimeSpan.FromSeconds(60)),
+            client.WaitUntil(() => Zombies(client).Values.All(z => Flat(z.Position - avatar.Position).Length() < 3f), GameTime),
             $"the zombies did not reach the player at {avatar.Position}: " + string.Join("; ", Zombies(client).Values));
     }
 
@@ -108,7 +139,7 @@ public sealed class OutpostWindowTests(ITestOutputHelper output)
         PixelBox ship = default;
         int glow = 0;
         var waited = System.Diagnostics.Stopwatch.StartNew();
-        while (seen is null && waited.Elapsed < TimeSpan.FromSeconds(40))
+        while (seen is null && waited.Elapsed < TimeSpan.FromSeconds(90))
         {
             var picture = Screenshot.Grab(display);
             ship = picture.Find(IsShip, fromRow: 0);
@@ -142,7 +173,7 @@ public sealed class OutpostWindowTests(ITestOutputHelper output)
         {
             int before = client.LineCount;
             VirtualPointer.Click(display);
-            var line = client.WaitForLine(IsClickedHit, "a developer hit", TimeSpan.FromSeconds(20), before);
+            var line = client.WaitForLine(IsClickedHit, "a developer hit", TimeSpan.FromSeconds(60), before);
             if (line.Text.Contains(" on Yard Wall/", StringComparison.Ordinal))
             {
                 // The mark is where the middle of the view points; the view turns on to the next spot.
@@ -161,26 +192,32 @@ public sealed class OutpostWindowTests(ITestOutputHelper output)
         }
 
         // The chips of the last hit fly for 3 s in front of its mark, and a floater may pass in front of one; the
-        // marks stay, so a picture that shows all three is waited for.
+        // marks stay, so a picture that shows all three is waited for, with the crawlers on the wall and the panel.
         Assert.Equal(3, marks.Count);
         Thread.Sleep(3000);
         int[] shown = [];
+        string wallSeen = "", panelSeen = "";
         var waited = System.Diagnostics.Stopwatch.StartNew();
         do
         {
             picture = Screenshot.Grab(display);
             shown = marks.Select(m => EffectsWindowTests.Count(picture, IceMark, m.X - 30, m.Y - 30, m.X + 30, m.Y + 30)).ToArray();
         }
-        while (shown.Any(n => n <= 40) && waited.Elapsed < TimeSpan.FromSeconds(20) && Pause(300));
+        while (!(shown.All(n => n > 40) & CrawlersOnTheWall(picture, out wallSeen) & BossPanel(picture, out panelSeen))
+            && waited.Elapsed < TimeSpan.FromSeconds(60) && Pause(300));
 
         picture.Keep("outpost-wall-decals", output);
         Assert.True(shown.All(n => n > 40), $"the decals at {string.Join(", ", marks)} show in {string.Join(", ", shown)} pixels");
+        Assert.True(CrawlersOnTheWall(picture, out _), wallSeen);
+        Assert.True(BossPanel(picture, out _), panelSeen);
+    }
 
-        // The crawlers: dark on the stone, inside the wall's box (found by the stone's colour).
+    /// <summary>The crawlers: dark on the stone, inside the wall's box (found by the stone's colour).</summary>
+    private static bool CrawlersOnTheWall(Screenshot picture, out string seen)
+    {
         var wall = picture.Find(IsWallStone, fromRow: 160);
-        Assert.True(wall.Count > 20000, $"the wall: {wall}");
         int dark = 0;
-        for (int x = wall.Left; x <= wall.Right; x++)
+        for (int x = wall.Left; wall.Count > 0 && x <= wall.Right; x++)
         {
             for (int y = wall.Top; y <= wall.Bottom; y++)
             {
@@ -189,13 +226,19 @@ public sealed class OutpostWindowTests(ITestOutputHelper output)
             }
         }
 
-        Assert.True(dark > 300, $"{dark} dark crawler pixels on the wall {wall}");
+        seen = $"the wall {wall}, {dark} dark crawler pixels on it";
+        return wall.Count > 20000 && dark > 300;
+    }
 
-        // The boss panel at the top: the name in white, the health bar red, the weakness bar yellow, 600 px wide.
+    /// <summary>The boss panel at the top: the name in white, the health bar red, the weakness bar yellow, 600 px wide.</summary>
+    private static bool BossPanel(Screenshot picture, out string seen)
+    {
         int middle = picture.Width / 2;
-        Assert.True(EffectsWindowTests.Count(picture, BossHealth, middle - 300, 80, middle + 300, 110) > 15000, "the boss's health bar; " + picture.Describe(middle, 95));
-        Assert.True(EffectsWindowTests.Count(picture, BossWeakness, middle - 300, 122, middle + 300, 152) > 15000, "the boss's weakness bar; " + picture.Describe(middle, 137));
-        Assert.True(EffectsWindowTests.Count(picture, White, middle - 200, 15, middle + 200, 70) > 800, "the boss's name");
+        int health = EffectsWindowTests.Count(picture, BossHealth, middle - 300, 80, middle + 300, 110);
+        int weakness = EffectsWindowTests.Count(picture, BossWeakness, middle - 300, 122, middle + 300, 152);
+        int name = EffectsWindowTests.Count(picture, White, middle - 200, 15, middle + 200, 70);
+        seen = $"the boss panel: health bar {health} pixels ({picture.Describe(middle, 95)}), weakness bar {weakness} ({picture.Describe(middle, 137)}), name {name}";
+        return health > 15000 && weakness > 15000 && name > 800;
     }
 
     /// <summary>
@@ -207,23 +250,33 @@ public sealed class OutpostWindowTests(ITestOutputHelper output)
     {
         SceneReportLine? dead = null;
         Assert.True(
-            client.WaitUntil(() => (dead = Zombies(client).Values.FirstOrDefault(z => z.Dead)) is not null, TimeSpan.FromSeconds(90)),
+            client.WaitUntil(() => (dead = Zombies(client).Values.FirstOrDefault(z => z.Dead && z.Phase == 9002)) is not null, GameTime),
             "no zombie died: " + string.Join("; ", Zombies(client).Values));
         output.WriteLine("the dead zombie: " + dead);
         Assert.Contains("UpperArm_L", dead!.Severed);
-        Assert.Equal(9002, dead.Phase);
 
         // Looked at from the player's eyes: the body lies where the zombie stood, among the feet of the others, which
         // still stand on the same spot (the severed arm is a plain piece, not a prop, so the report does not place it).
+        // A floater or a shot may cross the view, so the window is read until the body shows.
         var avatar = SceneReportLine.Of(client).Last(r => r.Name.StartsWith("Avatar", StringComparison.Ordinal));
         LookAt(display, dead.Position, avatar.Position);
-        var look = Screenshot.Grab(display);
+        Screenshot look;
+        int middle;
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        do
+        {
+            look = Screenshot.Grab(display);
+            middle = Around(look, 160, IsZombie);
+        }
+        while (middle <= 3000 && waited.Elapsed < TimeSpan.FromSeconds(30) && Pause(300));
+
         look.Keep("outpost-dead-zombie", output);
-        int middle = Around(look, 160, IsZombie);
         Assert.True(middle > 3000, $"the dead zombie: {middle} olive pixels in the middle of the view; " + look.Describe(look.Width / 2, look.Height / 2));
 
         // It stays dead in the death phase, and it is the only one: the plan's last hits left the next zombie alive.
-        Thread.Sleep(1500);
+        // A whole report after the plan's last hit (its view line ends it) shows both.
+        var last = client.WaitForLine($"Developer hit {PlannedHits} on Zombie/Chest", GameTime);
+        Assert.True(client.WaitUntil(() => Views(client, client.LinesUpTo(last)).Length > 0, GameTime), "no report after the plan's last hit");
         var zombies = Zombies(client);
         var still = zombies[dead.PropId];
         Assert.True(still.Dead && still.Phase == 9002 && still.Severed.Contains("UpperArm_L"), still.ToString());
@@ -245,7 +298,6 @@ public sealed class OutpostWindowTests(ITestOutputHelper output)
         double right = Math.Atan2(flat.X, flat.Y) * 180 / Math.PI;
         double down = Math.Atan2(1.25 - away.Y, Math.Max(flat.Length(), 0.3f)) * 180 / Math.PI;
         Turn(display, right - yaw, down - pitch, fast: true);
-        Thread.Sleep(300);
     }
 
     /// <summary>The picked pixels within <paramref name="reach"/> of the picture's middle.</summary>
@@ -309,16 +361,29 @@ public sealed class OutpostWindowTests(ITestOutputHelper output)
         return count;
     }
 
-    /// <summary>Turns the view by the degrees (right and down positive), as the pointer moves it.</summary>
+    /// <summary>
+    /// Turns the view by the degrees (right and down positive), as the pointer moves it, and waits until the scene
+    /// report shows the view there: a picture read or a click made before then would see the old view.
+    /// </summary>
     private void Turn(VirtualDisplay display, double right, double down, bool fast = false)
     {
         int dx = (int)Math.Round(right / DegreesPerPixel);
         int dy = (int)Math.Round(down / DegreesPerPixel);
+        int from = viewer.LineCount;
         VirtualPointer.Move(display, dx, dy, fast ? 5 : 30);
         yaw += dx * DegreesPerPixel;
         pitch += dy * DegreesPerPixel;
-        Thread.Sleep(300);
+        double wantYaw = levelYaw + yaw;
+        bool There((int Frame, float Yaw, float Pitch) v) =>
+            Math.Abs(Math.IEEERemainder(v.Yaw - wantYaw, 360)) < 0.5 && Math.Abs(v.Pitch - pitch) < 0.5;
+        Assert.True(
+            viewer.WaitUntil(() => Views(viewer, from).Any(There), GameTime),
+            $"the view did not turn to yaw {wantYaw:0.00}, pitch {pitch:0.00}; the last view reported: {Views(viewer, 0).LastOrDefault()}");
     }
+
+    /// <summary>The views the client's scene report gave from line <paramref name="from"/> (0-based) on, in order.</summary>
+    private static (int Frame, float Yaw, float Pitch)[] Views(ClientProcess client, int from) =>
+        client.Lines.Skip(from).Select(l => SceneReportLine.ParseView(l.Text)).OfType<(int, float, float)>().ToArray();
 
     /// <summary>The view's focal length in pixels: the camera sees 60° from the picture's top to its bottom.</summary>
     private static double Focal(Screenshot picture) => picture.Height / 2.0 / Math.Tan(Math.PI / 6);

@@ -8,7 +8,8 @@ namespace Quillfrost.EndToEnd;
 /// One line of a client's scene report ("--scene-report N"), read back:
 /// <c>Scene report F prop P 'NAME' host|remote at &lt;x, y, z&gt;[ phase K][ health H/M][ dead][ severed A,B][ burn L][ parts N/M joints J][ motion NAME][ synced K]</c>.
 /// A field the prop does not have is none (or false). <see cref="Of"/> reads every prop line of a client's log,
-/// <see cref="HealthShares"/> its "LocalPlayerHealthChange" message lines and <see cref="TurretRounds"/> its turret lines.
+/// <see cref="HealthShares"/> its "LocalPlayerHealthChange" message lines, <see cref="TurretRounds"/> its turret lines and
+/// <see cref="ParseView"/> one view line.
 /// </summary>
 internal sealed partial record SceneReportLine(
     int Frame,
@@ -108,6 +109,20 @@ internal sealed partial record SceneReportLine(
 
         return read;
     }
+
+    /// <summary>The view of a report's view line (<c>Scene report F view yaw Y pitch P</c>), or none when the line is no view line.</summary>
+    public static (int Frame, float Yaw, float Pitch)? ParseView(string text)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        var m = ViewPattern().Match(text);
+        return m.Success
+            ? (int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture), float.Parse(m.Groups[2].Value, NumberStyles.Float, CultureInfo.InvariantCulture),
+                float.Parse(m.Groups[3].Value, NumberStyles.Float, CultureInfo.InvariantCulture))
+            : null;
+    }
+
+    [GeneratedRegex(@"Scene report (\d+) view yaw (-?[\d.]+) pitch (-?[\d.]+)", RegexOptions.CultureInvariant)]
+    private static partial Regex ViewPattern();
 
     [GeneratedRegex(@"Scene report (\d+) turret '([^']*)' at <[^>]*> rounds (\d+)", RegexOptions.CultureInvariant)]
     private static partial Regex TurretPattern();

@@ -14,19 +14,22 @@ public sealed partial class TwoClientTests
 
     private const string SpawnerName = "Supply Spawner";
 
+    /// <summary>Both clients report their props every ten frames, where each holds them.</summary>
+    private static readonly string[] ReportSwitch = ["--scene-report", "10"];
+
     [Fact]
     public void TwoClientsPlayTheMissionTogetherSeeingEachOthersPlayerAndAvatarAndTheHostsCrates()
     {
         using var world = new OnlineWorld();
         using var dataA = new ClientData();
         using var dataB = new ClientData();
-        using var a = world.StartClient("client A", dataA);
+        using var a = world.StartClient("client A", dataA, ReportSwitch);
         world.StartMatchingAndAttach(a, world.WaitUntilReadyToMatch(a), 0);
         var connectionA = world.AttachedClient(0);
         Assert.True(world.WaitForState(a, connectionA, GameState.Started, 1), a.Tail());
 
         // The second client boots once the first is in the waiting room, so its lobby connection is the newest.
-        using var b = world.StartClient("client B", dataB);
+        using var b = world.StartClient("client B", dataB, ReportSwitch);
         world.StartMatchingAndAttach(b, world.WaitUntilReadyToMatch(b), 1);
         var connectionB = world.Scene.Attached.Single(c => !ReferenceEquals(c, connectionA));
         Assert.True(world.WaitForState(b, connectionB, GameState.Started, 1), b.Tail());
@@ -93,9 +96,11 @@ public sealed partial class TwoClientTests
         Assert.NotEmpty(scene.ReceivedFrom<UpdateProp>(other.Connection));
         Assert.All(crates, c => Assert.Empty(HeightsSent(scene, other.Connection, c)));
 
-        // The other client plays the host's poses back a little behind them: give its playback a moment to reach
-        // the ice before the removal.
-        Thread.Sleep(TimeSpan.FromSeconds(1));
+        // The other client plays the host's poses back a little behind them: its scene report has each crate on the
+        // ice before the removal.
+        Assert.True(
+            other.Client.WaitUntil(() => crates.All(c => SceneReportLine.Of(other.Client).LastOrDefault(r => r.PropId == c) is { Position.Y: < 1f }), OnlineWorld.Patience),
+            "the other client's playback did not bring the crates to the ice: " + string.Join("; ", crates.Select(c => SceneReportLine.Of(other.Client).LastOrDefault(r => r.PropId == c)?.ToString() ?? $"{c} not reported")));
 
         // Their removal removes them on both; on the other client each crate leaves where the host's poses put it
         // (on the ice, up to its playback's last small step, far below the spawner's height of 3).

@@ -22,4 +22,16 @@ public sealed partial class SceneTestServer
         relay.propAnim.Add(copy);
         BroadcastToAttached(relay, sender);
     }
+
+    /// <summary>
+    /// The motion state a new prop's add notice carries until its host sends one: the state every host's animator
+    /// starts from (one layer, phase, form and parameter 0, no auto-clear). A client applies it to a remote prop as
+    /// it applies a relayed state, so it must carry its layer: one without would be skipped with a warning.
+    /// </summary>
+    internal static MotionState StartingMotionState(uint propId)
+    {
+        var state = new MotionState { propId = propId };
+        state.AnimatorStates.Add(new AnimatorLayerState(0, 0, 0, 0f, 0));
+        return state;
+    }
 }

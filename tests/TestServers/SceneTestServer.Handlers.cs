@@ -166,7 +166,7 @@ public sealed partial class SceneTestServer
             sync.state.updater_avatarID = owner;
             sync.pose.propID = id;
             sync.pose.otherPose.Add(new Pose { index = 0, position = request.Pos, rotation = request.Rot });
-            sync.anim.propId = id;
+            sync.anim.Copy(StartingMotionState(id));
             props[id] = sync;
             scenePropsByGuid[request.GUID] = id;
         }

@@ -185,7 +185,7 @@ public sealed partial class SceneTestServer : TestServer
         sync.state.updater_avatarID = ownerAvatarId;
         sync.pose.propID = id;
         sync.pose.otherPose.Add(new Pose { index = 0, position = ToEPosition(position), rotation = new EQuaternion(rotation.X, rotation.Y, rotation.Z, rotation.W) });
-        sync.anim.propId = id;
+        sync.anim.Copy(StartingMotionState(id));
         if (request is not null)
         {
             // A spawner's clients know its props by the parent prop id and the spawner id they carry.
