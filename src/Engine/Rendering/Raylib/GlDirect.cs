@@ -16,11 +16,16 @@ internal static unsafe class GlDirect
     public const uint Version = 0x1F02;
     public const uint ProgramPointSize = 0x8642;
     private const uint Points = 0x0000;
+    private const uint DepthBufferBit = 0x0100;
+    private const uint StencilBufferBit = 0x0400;
+    private const uint ColorBufferBit = 0x4000;
 
     private static readonly delegate* unmanaged<uint, byte*> GetStringFunction;
     private static readonly delegate* unmanaged<uint, void> EnableFunction;
     private static readonly delegate* unmanaged<uint, void> DisableFunction;
     private static readonly delegate* unmanaged<uint, int, int, void> DrawArraysFunction;
+    private static readonly delegate* unmanaged<float, float, float, float, void> ClearColorFunction;
+    private static readonly delegate* unmanaged<uint, void> ClearFunction;
 
     static GlDirect()
     {
@@ -38,6 +43,8 @@ internal static unsafe class GlDirect
             EnableFunction = (delegate* unmanaged<uint, void>)Find(library, "glEnable");
             DisableFunction = (delegate* unmanaged<uint, void>)Find(library, "glDisable");
             DrawArraysFunction = (delegate* unmanaged<uint, int, int, void>)Find(library, "glDrawArrays");
+            ClearColorFunction = (delegate* unmanaged<float, float, float, float, void>)Find(library, "glClearColor");
+            ClearFunction = (delegate* unmanaged<uint, void>)Find(library, "glClear");
             return;
         }
     }
@@ -72,6 +79,23 @@ internal static unsafe class GlDirect
         {
             DrawArraysFunction(Points, first, count);
         }
+    }
+
+    /// <summary>
+    /// Clears colour, depth and stencil together; answers false when the library lacks the calls. Clearing depth
+    /// without stencil makes a software rasteriser keep the stencil bits of a packed depth-stencil buffer, a read,
+    /// a mask and a write per pixel, where clearing both is a plain fill.
+    /// </summary>
+    public static bool ClearAll(float red, float green, float blue, float alpha)
+    {
+        if (ClearColorFunction == null || ClearFunction == null)
+        {
+            return false;
+        }
+
+        ClearColorFunction(red, green, blue, alpha);
+        ClearFunction(ColorBufferBit | DepthBufferBit | StencilBufferBit);
+        return true;
     }
 
     private static void* Find(nint library, string name) =>

@@ -148,7 +148,7 @@ public sealed partial class RaylibRenderBackend : RenderBackend
         var calls = 0;
         if (frame.Views.Count == 0)
         {
-            Raylib.ClearBackground(RlColor.Black);
+            Clear(Color.Black);
         }
         else
         {
@@ -167,7 +167,7 @@ public sealed partial class RaylibRenderBackend : RenderBackend
                 if (view.ClearsScreen)
                 {
                     // Below the horizon the sky is its horizon colour, the fog's; the old path shows the clear colour.
-                    Raylib.ClearBackground(ToRaylib(PerMeshDrawing ? view.ClearColor : view.SkyHorizon));
+                    Clear(PerMeshDrawing ? view.ClearColor : view.SkyHorizon);
                 }
 
                 calls += PerMeshDrawing ? DrawViewPerMesh(ref view) : DrawView(ref view, i);
@@ -272,6 +272,19 @@ public sealed partial class RaylibRenderBackend : RenderBackend
 
         Log.Info($"Screenshot saved to {path}");
         return true;
+    }
+
+    /// <summary>
+    /// Clears the screen's colour, depth and stencil, the colour to <paramref name="color"/> as bytes (as Raylib's
+    /// own clear takes it, so the picture keeps the same values).
+    /// </summary>
+    private static void Clear(Color color)
+    {
+        var bytes = ToRaylib(color);
+        if (!GlDirect.ClearAll(bytes.R / 255f, bytes.G / 255f, bytes.B / 255f, bytes.A / 255f))
+        {
+            Raylib.ClearBackground(bytes);
+        }
     }
 
     private static RlColor ToRaylib(Color c) => new(Color.ToByte(c.R), Color.ToByte(c.G), Color.ToByte(c.B), Color.ToByte(c.A));
