@@ -55,6 +55,12 @@ public sealed class OutpostOnlineZombieTests(ITestOutputHelper output)
     /// <summary>The damage of the virtual peer's simple hit, once the arm is gone.</summary>
     private const int SimpleDamage = 30;
 
+    /// <summary>The radius of a zombie's path agent.</summary>
+    private const float ZombieRadius = 0.4f;
+
+    /// <summary>The physics engine's warning of a contact it cannot resolve, as between bodies inside one another.</summary>
+    private const string EpaWarning = "EPA could not converge";
+
     /// <summary>A scene report every ten frames.</summary>
     private const string ReportEvery = "10";
 
@@ -99,6 +105,37 @@ public sealed class OutpostOnlineZombieTests(ITestOutputHelper output)
         // Every add notice carried a motion state with its layer, which the other applies to the host's zombies.
         Assert.DoesNotContain(other.Client.Lines, l => l.Text.Contains(" without a layer state skipped", StringComparison.Ordinal));
         Assert.DoesNotContain(host.Client.Lines, l => l.Text.Contains(" without a layer state skipped", StringComparison.Ordinal));
+        ShowTheHostsZombiesKeptApart(host, other, zombies);
+    }
+
+    /// <summary>
+    /// The host's path agents keep its live zombies apart: two may pass close in the crowd, but none stay nearer
+    /// than their radii allow; and no struck zombie's ragdoll went dynamic inside another, which the physics engine
+    /// reports on either client as a contact it cannot resolve.
+    /// </summary>
+    private static void ShowTheHostsZombiesKeptApart(Side host, Side other, IReadOnlyList<uint> zombies)
+    {
+        const float Apart = (2 * ZombieRadius) - 0.1f;
+        const int Longest = 20;
+        var frames = SceneReportLine.Of(host.Client).Where(r => zombies.Contains(r.PropId) && !r.Dead).GroupBy(r => r.Frame).OrderBy(g => g.Key);
+        var near = new Dictionary<(uint, uint), int>();
+        foreach (var frame in frames)
+        {
+            var at = frame.OrderBy(r => r.PropId).ToArray();
+            for (int i = 0; i < at.Length; i++)
+            {
+                for (int j = i + 1; j < at.Length; j++)
+                {
+                    var pair = (at[i].PropId, at[j].PropId);
+                    var d = at[i].Position - at[j].Position;
+                    near[pair] = new Vector2(d.X, d.Z).Length() < Apart ? near.GetValueOrDefault(pair) + 1 : 0;
+                    Assert.True(near[pair] < Longest, $"zombies {pair.Item1} at {at[i].Position} and {pair.Item2} at {at[j].Position} stood nearer than {Apart:0.0} m for {Longest} reports up to frame {frame.Key}");
+                }
+            }
+        }
+
+        Assert.DoesNotContain(host.Client.Lines, l => l.Text.Contains(EpaWarning, StringComparison.Ordinal));
+        Assert.DoesNotContain(other.Client.Lines, l => l.Text.Contains(EpaWarning, StringComparison.Ordinal));
     }
 
     /// <summary>

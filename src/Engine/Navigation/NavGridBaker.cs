@@ -4,12 +4,12 @@ namespace Engine;
 
 /// <summary>
 /// Bakes the walkable grid of a loop from its scenes: the static colliders (no rigid body, or a kinematic one) that
-/// are enabled and not triggers, and the enabled <see cref="NavMeshSurface"/> boxes. Each cell covered by a
-/// collider casts one ray straight down; the first static collider it meets decides the cell: on a walkable layer
-/// and no steeper than the slope limit it is ground at that height, otherwise the cell is blocked. A surface box is
-/// ground at its top face wherever no collider rises higher. Cells near a blocked cell or a wall (a rise steeper
-/// than the slope limit and higher than a step) are then taken away up to the agent radius, so paths keep clear of
-/// walls; the outer edge of the ground is not eroded. Main thread, at scene load or on request; it allocates.
+/// are enabled, not triggers and not left out by a <see cref="NavMeshModifier"/>, and the enabled
+/// <see cref="NavMeshSurface"/> boxes. Each cell covered by a collider casts one ray straight down; the first static
+/// collider it meets decides the cell: on a walkable layer and no steeper than the slope limit it is ground at that
+/// height, otherwise the cell is blocked. A surface box is ground at its top face wherever no collider rises higher.
+/// Cells near a blocked cell or a wall (a rise steeper than the slope limit and higher than a step) are then taken
+/// away up to the agent radius, so paths keep clear of walls; the outer edge of the ground is not eroded. Main thread, at scene load or on request; it allocates.
 /// </summary>
 internal static class NavGridBaker
 {
@@ -95,7 +95,7 @@ internal static class NavGridBaker
                 root.GetComponentsInChildren(found);
                 foreach (var collider in found)
                 {
-                    if (!collider.IsActiveAndEnabled || collider.IsTrigger)
+                    if (!collider.IsActiveAndEnabled || collider.IsTrigger || NavMeshModifier.IgnoresFromBuild(collider))
                     {
                         continue;
                     }

@@ -113,6 +113,40 @@ public class NavigationTests
         Assert.Equal(0, path.cornerCount);
     }
 
+    // A body standing on the floor, as a player's does: a capsule without a rigid body, its own object or a parent
+    // marked. Baked in it leaves a hole in the ground around it; left out, the ground under it stays walkable. The
+    // nearest modifier decides, and a disabled one says nothing.
+    [Theory]
+    [InlineData("none", true)]
+    [InlineData("own ignore", false)]
+    [InlineData("parent ignore", false)]
+    [InlineData("own keep under parent ignore", true)]
+    [InlineData("own ignore disabled", true)]
+    public void AColliderBelowAModifierThatIgnoresItFromTheBuildLeavesTheGroundUnderItWalkable(string marks, bool hole)
+    {
+        using var host = Host();
+        Block(0f, 0f, new Vector3(20f, 1f, 20f), 0f, "floor");
+        var parent = new SceneObject("player");
+        var body = new SceneObject("body");
+        body.Transform.SetParent(parent.Transform, false);
+        body.Transform.Position = new Vector3(2f, 1f, 2f);
+        body.AddComponent<CapsuleCollider>();
+        if (marks.StartsWith("own", StringComparison.Ordinal))
+        {
+            var own = body.AddComponent<NavMeshModifier>();
+            own.ignoreFromBuild = marks.StartsWith("own ignore", StringComparison.Ordinal);
+            own.Enabled = !marks.EndsWith("disabled", StringComparison.Ordinal);
+        }
+
+        if (marks.Contains("parent ignore", StringComparison.Ordinal))
+        {
+            parent.AddComponent<NavMeshModifier>().ignoreFromBuild = true;
+        }
+
+        Assert.Equal(!hole, NavMesh.SamplePosition(new Vector3(2f, 0f, 2f), out _, 0.1f, NavMesh.AllAreas));
+        Assert.True(NavMesh.SamplePosition(new Vector3(7f, 0f, 7f), out _, 0.1f, NavMesh.AllAreas));
+    }
+
     [Fact]
     public void AnAgentReachingALinkReportsItAndItsEndUntilTheLinkIsCompleted()
     {

@@ -266,11 +266,21 @@ public sealed class OutpostMissionTests(ITestOutputHelper output)
     // player's body and stop at their melee range, around the body rather than on one point, where they strike.
     // Where a monster is is its prop's
     // position (the animated root the path agent walks); the object that carries its controller stays where it was
-    // spawned, so it tells nothing of the walk.
-    [Fact]
-    public void TheZombiesAndTheTankWalkToThePlayersBodyAndStopAroundItAtTheirMeleeRangeWhereTheyStrike()
+    // spawned, so it tells nothing of the walk. Offline the grid is baked as the mission loads, before the body
+    // comes; online the host bakes it at its monsters' first path, when the players' bodies already stand in the
+    // yard. Either way the body is no hole in the ground: one would hold the monsters at its edge, inside their
+    // melee range, where the push that keeps them apart is put back onto the ground at one point for all of them.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void TheZombiesAndTheTankWalkToThePlayersBodyAndStopAroundItAtTheirMeleeRangeWhereTheyStrike(bool bakedWithTheBodyThere)
     {
         using var run = OutpostRun.Start();
+        if (bakedWithTheBodyThere)
+        {
+            NavMesh.Bake();
+        }
+
         Assert.True(run.StepUntil(() => OutpostRun.Monsters("Zombie").Count == 6, 10 * Second), "the spawner did not bring its six zombies");
         var walkers = OutpostRun.Monsters("Zombie").Concat(OutpostRun.Monsters("Tank")).Select(m => m.SceneObject.GetComponent<Quillfrost.NetObjects.PropShell>()!).ToArray();
         var body = OutpostRun.Body;
