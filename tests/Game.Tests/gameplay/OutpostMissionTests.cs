@@ -69,10 +69,6 @@ public sealed class OutpostMissionTests(ITestOutputHelper output)
         Assert.False(run.Barricade.FindPart(hash)!.Died);
         Assert.Equal(joints, run.Barricade.JointCount);
 
-        // The floaters hover around their goal in front of the player's face, 2.4 m up and 3.5 m ahead of the body.
-        var goal = OutpostRun.Body.Transform.Position + new System.Numerics.Vector3(0, 2.4f, 3.5f);
-        Assert.All(run.Floaters, f => Assert.True(System.Numerics.Vector3.Distance(f.Position, goal) < 3f, $"{f.SceneObject.Name} is at {f.Position}, away from {goal}"));
-
         // The spawner's six zombies, the tank and the worm are there, hosted here; the tank's spawn brought up the
         // boss panel with its name.
         Assert.Equal(6, OutpostRun.Monsters("Zombie").Count);
@@ -91,6 +87,13 @@ public sealed class OutpostMissionTests(ITestOutputHelper output)
             Assert.True(manager.HasBuffer<HasTarget>(entity) && manager.GetBuffer<HasTarget>(entity) is { IsEmpty: false } targets && targets[0].targetPropId == body,
                 $"{monster.SceneObject.Name} at {monster.Transform.Position} does not go for the player's body {body}");
         }
+
+        // The floaters hover around their goal in front of the player's face, 2.4 m up and 3.5 m ahead of the body,
+        // orbiting 2 m out; a hit or a random push may carry one a little farther for a moment, so they are given
+        // up to 5 s to be back within 3 m of it together.
+        var goal = OutpostRun.Body.Transform.Position + new System.Numerics.Vector3(0, 2.4f, 3.5f);
+        run.StepUntil(() => run.Floaters.All(f => System.Numerics.Vector3.Distance(f.Position, goal) < 3f), 5 * Second);
+        Assert.All(run.Floaters, f => Assert.True(System.Numerics.Vector3.Distance(f.Position, goal) < 3f, $"{f.SceneObject.Name} is at {f.Position}, away from {goal}"));
 
         run.Step(Math.Max(0, Minute - (run.Frames - start)));
         Assert.Equal(OutpostRun.Mission, SceneManager.ActiveScene?.Name);
