@@ -150,10 +150,16 @@ public sealed class OutpostOnlineZombieTests(ITestOutputHelper output)
             other.Client.WaitUntil(() => zombies.All(z => Travelled(Track(other.Client, z)) > 1f) && zombies.Count(z => Travelled(Track(other.Client, z)) > 4f) > ZombieCount / 2, GameTime),
             "the zombies did not walk on the other client: " + Describe(other.Client, zombies));
 
+        // The other's positions are read first, and the host's once it has reported three times more: the other
+        // plays back poses the host sent, which may be up to a report interval newer than the host's last report (a
+        // zombie dropping off the ledge covers metres in that time), so the host's path then reaches at least as far.
+        var otherTracks = zombies.ToDictionary(z => z, z => Track(other.Client, z));
+        int hostReported = LatestFrame(host.Client);
+        Assert.True(host.Client.WaitUntil(() => LatestFrame(host.Client) >= hostReported + (3 * int.Parse(ReportEvery, CultureInfo.InvariantCulture)), GameTime),
+            "the host stopped reporting");
         foreach (uint zombie in zombies)
         {
-            // The other's positions are read first: the host's path then reaches at least as far as they do.
-            var otherTrack = Track(other.Client, zombie);
+            var otherTrack = otherTracks[zombie];
             var hostTrack = Track(host.Client, zombie);
             Assert.All(hostTrack, r => Assert.True(r.Host, $"the host reports zombie {zombie} as remote"));
             Assert.All(otherTrack, r => Assert.False(r.Host, $"the other client reports zombie {zombie} as its own"));
@@ -377,6 +383,9 @@ public sealed class OutpostOnlineZombieTests(ITestOutputHelper output)
     /// <summary>The client's report lines of one prop so far, in order.</summary>
     private static SceneReportLine[] Track(ClientProcess client, uint propId) =>
         SceneReportLine.Of(client).Where(r => r.PropId == propId).ToArray();
+
+    /// <summary>The frame of the client's latest scene report line, or 0 before its first.</summary>
+    private static int LatestFrame(ClientProcess client) => SceneReportLine.Of(client).LastOrDefault()?.Frame ?? 0;
 
     private static int? LatestSynced(ClientProcess client, uint propId) => Track(client, propId).LastOrDefault()?.Synced;
 
