@@ -12,8 +12,9 @@ namespace Quillfrost.EndToEnd;
 /// sees them only through what the scene server relays (the host's poses, its motion states 2019 relayed as
 /// 50052, and the prop commands it echoes to both). Each client's scene is read from its scene report
 /// ("--scene-report N"). The limb hits come from the other client's developer hit tool, scripted by frame
-/// ("--developer-hits", counted from the zombies' coming), as a player's hits would: commands 9 that the scene server echoes to both; a simple hit (38),
-/// the projectiles' road, comes from a virtual peer, since no headless client can aim a projectile at a zombie.
+/// ("--developer-hits", counted from the zombies' coming), as a player's hits would: commands 9 that the scene
+/// server echoes to both; a simple hit (38), the projectiles' road, comes from a virtual peer, since no headless
+/// client can aim a projectile at a zombie.
 /// </summary>
 [Collection(EndToEndCollection.Name)]
 public sealed class OutpostOnlineZombieTests(ITestOutputHelper output)

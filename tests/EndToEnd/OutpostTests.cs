@@ -203,9 +203,9 @@ public sealed class OutpostTests(ITestOutputHelper output)
         // The crawlers reach the wall within two or three seconds of game time and gather under the beacon; a busy
         // machine stretches that. The figures are wanted for 600 frames of the whole mission at least (counted from
         // the seconds that began after the avatar arrived), and for twelve seconds; a busy machine may draw only a few
-        // frames a second, so the wait for them is long. The floaters orbit and the ships'
-        // hits on the avatar's body burst in the same orange right before the eyes, so a single picture may miss
-        // something: the window is read about once a second, and each sight has to show in one of the pictures.
+        // frames a second, so the wait for them is long. The floaters orbit and the ships' hits on the avatar's body
+        // burst in the same orange right before the eyes, so a single picture may miss something: the window is read
+        // about once a second, and each sight has to show in one of the pictures.
         var sights = new Sight[]
         {
             new("the crawlers", CrawlersOnTheWall),

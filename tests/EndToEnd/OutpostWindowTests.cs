@@ -135,27 +135,21 @@ public sealed class OutpostWindowTests(ITestOutputHelper output)
     private void ShipsFireTheirShots(VirtualDisplay display)
     {
         Turn(display, -yaw, -35 - pitch, fast: true);
-        Screenshot? seen = null;
         PixelBox ship = default;
         int glow = 0;
-        var waited = System.Diagnostics.Stopwatch.StartNew();
-        while (seen is null && waited.Elapsed < TimeSpan.FromSeconds(90))
-        {
-            var picture = Screenshot.Grab(display);
-            ship = picture.Find(IsShip, fromRow: 0);
-            glow = ship.Count > 2000 ? CountAround(picture, ship, 120, IsShotGlow) : 0;
-            if (glow > 40)
+        var (seen, shown) = Screenshot.GrabUntil(
+            display,
+            picture =>
             {
-                seen = picture;
-            }
-            else
-            {
-                Thread.Sleep(200);
-            }
-        }
+                ship = picture.Find(IsShip, fromRow: 0);
+                glow = ship.Count > 2000 ? CountAround(picture, ship, 120, IsShotGlow) : 0;
+                return glow > 40;
+            },
+            TimeSpan.FromSeconds(90),
+            TimeSpan.FromMilliseconds(200));
 
-        Assert.True(seen is not null, $"no picture showed a ship and its shots' glow; the last had the ship {ship} and {glow} glowing pixels near it");
-        seen!.Keep("outpost-ship-shots", output);
+        Assert.True(shown, $"no picture showed a ship and its shots' glow; the last had the ship {ship} and {glow} glowing pixels near it");
+        seen.Keep("outpost-ship-shots", output);
         output.WriteLine($"the ship {ship}, {glow} pixels of the shots' glow near it");
     }
 
@@ -197,14 +191,15 @@ public sealed class OutpostWindowTests(ITestOutputHelper output)
         Thread.Sleep(3000);
         int[] shown = [];
         string wallSeen = "", panelSeen = "";
-        var waited = System.Diagnostics.Stopwatch.StartNew();
-        do
-        {
-            picture = Screenshot.Grab(display);
-            shown = marks.Select(m => EffectsWindowTests.Count(picture, IceMark, m.X - 30, m.Y - 30, m.X + 30, m.Y + 30)).ToArray();
-        }
-        while (!(shown.All(n => n > 40) & CrawlersOnTheWall(picture, out wallSeen) & BossPanel(picture, out panelSeen))
-            && waited.Elapsed < TimeSpan.FromSeconds(60) && Pause(300));
+        (picture, _) = Screenshot.GrabUntil(
+            display,
+            look =>
+            {
+                shown = marks.Select(m => EffectsWindowTests.Count(look, IceMark, m.X - 30, m.Y - 30, m.X + 30, m.Y + 30)).ToArray();
+                return shown.All(n => n > 40) & CrawlersOnTheWall(look, out wallSeen) & BossPanel(look, out panelSeen);
+            },
+            TimeSpan.FromSeconds(60),
+            TimeSpan.FromMilliseconds(300));
 
         picture.Keep("outpost-wall-decals", output);
         Assert.True(shown.All(n => n > 40), $"the decals at {string.Join(", ", marks)} show in {string.Join(", ", shown)} pixels");
@@ -260,15 +255,8 @@ public sealed class OutpostWindowTests(ITestOutputHelper output)
         // A floater or a shot may cross the view, so the window is read until the body shows.
         var avatar = SceneReportLine.Of(client).Last(r => r.Name.StartsWith("Avatar", StringComparison.Ordinal));
         LookAt(display, dead.Position, avatar.Position);
-        Screenshot look;
-        int middle;
-        var waited = System.Diagnostics.Stopwatch.StartNew();
-        do
-        {
-            look = Screenshot.Grab(display);
-            middle = Around(look, 160, IsZombie);
-        }
-        while (middle <= 3000 && waited.Elapsed < TimeSpan.FromSeconds(30) && Pause(300));
+        int middle = 0;
+        var (look, _) = Screenshot.GrabUntil(display, picture => (middle = Around(picture, 160, IsZombie)) > 3000, TimeSpan.FromSeconds(30), TimeSpan.FromMilliseconds(300));
 
         look.Keep("outpost-dead-zombie", output);
         Assert.True(middle > 3000, $"the dead zombie: {middle} olive pixels in the middle of the view; " + look.Describe(look.Width / 2, look.Height / 2));
@@ -281,13 +269,6 @@ public sealed class OutpostWindowTests(ITestOutputHelper output)
         var still = zombies[dead.PropId];
         Assert.True(still.Dead && still.Phase == 9002 && still.Severed.Contains("UpperArm_L"), still.ToString());
         Assert.Single(zombies.Values, z => z.Dead);
-    }
-
-    /// <summary>Waits a moment; answers true, so that a polling loop's condition can wait between its tries.</summary>
-    private static bool Pause(int milliseconds)
-    {
-        Thread.Sleep(milliseconds);
-        return true;
     }
 
     /// <summary>Turns the view to a place, seen from the eyes of the avatar standing at <paramref name="avatar"/> (its head 1.25 m up).</summary>

@@ -52,6 +52,31 @@ internal sealed partial class Screenshot
         }
     }
 
+    /// <summary>
+    /// Reads the window again and again, <paramref name="pause"/> apart, until a picture <paramref name="shows"/>
+    /// what is waited for or <paramref name="timeout"/> has passed: the last picture read, and whether it showed it.
+    /// </summary>
+    public static (Screenshot Picture, bool Shown) GrabUntil(VirtualDisplay display, Func<Screenshot, bool> shows, TimeSpan timeout, TimeSpan pause)
+    {
+        ArgumentNullException.ThrowIfNull(shows);
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        while (true)
+        {
+            var picture = Grab(display);
+            if (shows(picture))
+            {
+                return (picture, true);
+            }
+
+            if (waited.Elapsed >= timeout)
+            {
+                return (picture, false);
+            }
+
+            Thread.Sleep(pause);
+        }
+    }
+
     /// <summary>Writes the picture as a PNG image at <paramref name="path"/>.</summary>
     public unsafe void Save(string path)
     {

@@ -70,52 +70,28 @@ public sealed class NavAgent : Component
     public bool isStopped { get; set; }
 
     /// <summary>Metres left along the path from the agent to its end; 0 without a path.</summary>
-    public float remainingDistance
-    {
-        get
-        {
-            if (!hasPathValue)
-            {
-                return 0f;
-            }
-
-            var corners = currentPath.Corners;
-            var position = Transform.Position;
-            var total = 0f;
-            for (var i = nextCorner; i < corners.Length; i++)
-            {
-                total += Vector3.Distance(i == nextCorner ? position : corners[i - 1], corners[i]);
-            }
-
-            return total;
-        }
-    }
+    public float remainingDistance => DistanceLeft(float.PositiveInfinity);
 
     /// <summary>
-    /// Whether <see cref="remainingDistance"/> is more than <paramref name="distance"/>: the same sum, stopped as soon
-    /// as it passes the distance (no stretch is negative, so the sum only grows). Agents ask it of every agent they
-    /// touch, each frame.
+    /// The path's length from the agent to its end, summed only until it passes <paramref name="limit"/> (no stretch
+    /// is negative, so the sum only grows): agents ask whether every agent they touch walks, each frame.
     /// </summary>
-    private bool FartherThan(float distance)
+    private float DistanceLeft(float limit)
     {
         if (!hasPathValue)
         {
-            return 0f > distance;
+            return 0f;
         }
 
         var corners = currentPath.Corners;
         var position = Transform.Position;
         var total = 0f;
-        for (var i = nextCorner; i < corners.Length; i++)
+        for (var i = nextCorner; i < corners.Length && total <= limit; i++)
         {
             total += Vector3.Distance(i == nextCorner ? position : corners[i - 1], corners[i]);
-            if (total > distance)
-            {
-                return true;
-            }
         }
 
-        return total > distance;
+        return total;
     }
 
     /// <summary>The corner the agent is walking to, or its position without a path.</summary>
@@ -239,7 +215,7 @@ public sealed class NavAgent : Component
     /// Whether the agent walks its path: it has one, is not stopped, not on a link, has a speed and is farther from
     /// the end than its stopping distance.
     /// </summary>
-    public bool isWalking => hasPathValue && !isStopped && !linkData.valid && speed > 0f && FartherThan(stoppingDistance);
+    public bool isWalking => hasPathValue && !isStopped && !linkData.valid && speed > 0f && DistanceLeft(stoppingDistance) > stoppingDistance;
 
     protected override void OnEnable() => Loop.Navigation.Agents.Add(this);
 

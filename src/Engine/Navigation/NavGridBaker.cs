@@ -9,7 +9,8 @@ namespace Engine;
 /// collider it meets decides the cell: on a walkable layer and no steeper than the slope limit it is ground at that
 /// height, otherwise the cell is blocked. A surface box is ground at its top face wherever no collider rises higher.
 /// Cells near a blocked cell or a wall (a rise steeper than the slope limit and higher than a step) are then taken
-/// away up to the agent radius, so paths keep clear of walls; the outer edge of the ground is not eroded. Main thread, at scene load or on request; it allocates.
+/// away up to the agent radius, so paths keep clear of walls; the outer edge of the ground is not eroded. Main
+/// thread, at scene load or on request; it allocates.
 /// </summary>
 internal static class NavGridBaker
 {
