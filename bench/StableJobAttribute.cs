@@ -1,6 +1,6 @@
 using BenchmarkDotNet.Attributes;
-using Perfolizer.Horology;
 using BenchmarkDotNet.Jobs;
+using Perfolizer.Horology;
 
 namespace Bench;
 

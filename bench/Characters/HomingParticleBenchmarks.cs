@@ -1,6 +1,11 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
-using Engine;
+using Engine.Effects;
+using Engine.Hosting;
+using Engine.Logging;
+using Engine.Rendering;
+using Engine.Runtime;
+using Engine.Scenes;
 using Quillfrost.Characters;
 
 namespace Bench.Characters;

@@ -1,8 +1,13 @@
 using System.Numerics;
-using BenchmarkDotNet.Attributes;
 using Bench.NetObjects;
-using Engine;
-using Engine.Entities;
+using BenchmarkDotNet.Attributes;
+using Engine.Entities.Systems;
+using Engine.Hosting;
+using Engine.Logging;
+using Engine.Navigation;
+using Engine.Physics;
+using Engine.Rendering;
+using Engine.Runtime;
 using Quillfrost.Characters;
 using Quillfrost.Core;
 using Quillfrost.NetObjects;

@@ -1,7 +1,11 @@
 using System.Numerics;
 using Bench.NetObjects;
 using BenchmarkDotNet.Attributes;
-using Engine;
+using Engine.Hosting;
+using Engine.Instancing;
+using Engine.Logging;
+using Engine.Runtime;
+using Engine.Scenes;
 using Quillfrost.Characters;
 using Quillfrost.Core;
 using Quillfrost.NetObjects;

@@ -1,6 +1,10 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
-using Engine;
+using Engine.Characters;
+using Engine.Hosting;
+using Engine.Logging;
+using Engine.Rendering;
+using Engine.Runtime;
 using Quillfrost.Core;
 using Quillfrost.MonsterShow;
 using Quillfrost.NetObjects;

@@ -1,6 +1,13 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
-using Engine;
+using Engine.Assets;
+using Engine.Hosting;
+using Engine.Logging;
+using Engine.Physics;
+using Engine.Rendering;
+using Engine.Runtime;
+using Engine.Scenes;
+using Engine.Timing;
 using Quillfrost.Characters;
 using Quillfrost.Core;
 using Quillfrost.NetObjects;
@@ -70,7 +77,7 @@ public class SurfaceEffectBenchmarks
         wall.Transform.LocalScale = new Vector3(8, 8, 0.2f);
         wall.AddComponent<BoxCollider>();
         wall.AddComponent<SurfaceIdentifier>().SurfaceType = ice;
-        Engine.Physics.SyncTransforms();
+        Engine.Physics.Physics.SyncTransforms();
 
         // Warm the pools, the caches, the decal lists and the return queue to their steady size.
         for (int i = 0; i < 60; i++)
@@ -90,7 +97,7 @@ public class SurfaceEffectBenchmarks
 
         // Without the wall every later corner test fails: the 100 wait in the removal list.
         wall.SetActive(false);
-        Engine.Physics.SyncTransforms();
+        Engine.Physics.Physics.SyncTransforms();
         tickTime = Time.GameTime;
         for (int i = 0; i < 200; i++)
         {
@@ -98,7 +105,7 @@ public class SurfaceEffectBenchmarks
         }
 
         wall.SetActive(true);
-        Engine.Physics.SyncTransforms();
+        Engine.Physics.Physics.SyncTransforms();
     }
 
     [GlobalCleanup]

@@ -1,5 +1,7 @@
 using System.Numerics;
-using Engine;
+using Engine.Hosting;
+using Engine.Logging;
+using Engine.Rendering;
 using Quillfrost.FigureShow;
 
 namespace Bench.Characters;

@@ -1,5 +1,7 @@
 using BenchmarkDotNet.Attributes;
-using Engine;
+using Engine.Hosting;
+using Engine.Logging;
+using Engine.Scenes;
 using Quillfrost.Core;
 
 namespace Bench.Core;

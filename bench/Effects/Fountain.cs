@@ -1,5 +1,6 @@
 using System.Numerics;
-using Engine;
+using Engine.Effects;
+using Engine.Runtime;
 
 namespace Bench.Effects;
 

@@ -1,6 +1,12 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
-using Engine;
+using Engine.Animation;
+using Engine.Effects;
+using Engine.Hosting;
+using Engine.Logging;
+using Engine.Physics;
+using Engine.Rendering;
+using Engine.Runtime;
 
 namespace Bench.Effects;
 

@@ -1,6 +1,14 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
-using Engine;
+using Engine.Audio;
+using Engine.Effects;
+using Engine.Hosting;
+using Engine.Logging;
+using Engine.Navigation;
+using Engine.Rendering;
+using Engine.Runtime;
+using Engine.Scenes;
+using Engine.Splines;
 using static Bench.Navigation.Blocks;
 
 namespace Bench.Effects;

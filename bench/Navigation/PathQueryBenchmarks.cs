@@ -1,6 +1,9 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
-using Engine;
+using Engine.Hosting;
+using Engine.Logging;
+using Engine.Navigation;
+using Engine.Scenes;
 using static Bench.Navigation.Blocks;
 
 namespace Bench.Navigation;

@@ -1,6 +1,10 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
-using Engine;
+using Engine.Characters;
+using Engine.Hosting;
+using Engine.Physics;
+using Engine.Rendering;
+using Engine.Runtime;
 
 namespace Bench.Physics;
 

@@ -1,6 +1,8 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
-using Engine;
+using Engine.Hosting;
+using Engine.Physics;
+using Engine.Runtime;
 
 namespace Bench.Physics;
 

@@ -1,5 +1,8 @@
 using System.Numerics;
-using Engine;
+using Engine.Hosting;
+using Engine.Logging;
+using Engine.Physics;
+using Engine.Runtime;
 
 namespace Bench.Physics;
 

@@ -1,6 +1,10 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
-using Engine;
+using Engine.Hosting;
+using Engine.Logging;
+using Engine.Rendering;
+using Engine.Rendering.Overlay;
+using Engine.Runtime;
 
 namespace Bench.Rendering;
 

@@ -1,6 +1,9 @@
 using System.Diagnostics;
 using System.Globalization;
-using Engine;
+using Engine.Hosting;
+using Engine.Logging;
+using Engine.Rendering;
+using Engine.Rendering.RaylibBackend;
 
 namespace Bench.Rendering;
 

@@ -1,6 +1,8 @@
 using System.Numerics;
-using Engine;
-using EngineColor = Engine.Color;
+using Engine.Rendering;
+using Engine.Runtime;
+using Engine.Timing;
+using EngineColor = Engine.Rendering.Color;
 
 namespace Bench.Rendering;
 

@@ -1,5 +1,8 @@
 using BenchmarkDotNet.Attributes;
-using Engine;
+using Engine.Hosting;
+using Engine.Logging;
+using Engine.Runtime;
+using Engine.Timing;
 
 namespace Bench.Runtime;
 

@@ -1,5 +1,6 @@
-using Engine;
-using Engine.Entities;
+using Engine.Animation;
+using Engine.Entities.Collections;
+using Engine.Entities.Jobs;
 using Quillfrost.Simulation;
 
 namespace Bench.Simulation;

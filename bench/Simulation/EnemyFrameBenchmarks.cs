@@ -1,7 +1,11 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
-using Engine;
-using Engine.Entities;
+using Engine.Entities.Collections;
+using Engine.Entities.Core;
+using Engine.Entities.Systems;
+using Engine.Hosting;
+using Engine.Logging;
+using Engine.Scenes;
 using Quillfrost.Core;
 using Quillfrost.Simulation;
 

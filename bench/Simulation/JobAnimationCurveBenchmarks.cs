@@ -1,6 +1,6 @@
 using BenchmarkDotNet.Attributes;
-using Engine;
-using Engine.Entities;
+using Engine.Animation;
+using Engine.Entities.Collections;
 using Quillfrost.Simulation;
 
 namespace Bench.Simulation;

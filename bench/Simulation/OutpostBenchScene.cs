@@ -1,9 +1,13 @@
 using System.Numerics;
 using Bench.NetObjects;
-using Engine;
-using Engine.Entities;
+using Engine.Entities.Collections;
+using Engine.Entities.Core;
+using Engine.Entities.Systems;
+using Engine.Navigation;
+using Engine.Physics;
+using Engine.Rendering;
+using Engine.Runtime;
 using Quillfrost.Characters;
-using Quillfrost.Core;
 using Quillfrost.NetObjects;
 using Quillfrost.Protocol;
 using Quillfrost.Simulation;
@@ -184,7 +188,7 @@ internal sealed class OutpostBenchScene : IDisposable
             var entity = Tween.MoveEntity(Manager.CreateEntity(), 1.5f + (float)random.NextDouble(), start + new Vector3(Yard, 0, 0), start,
                 EaseType.linear, loop: -1, pingPong: true, tagId: Tween.ProjectileTag);
             Manager.AddComponent(entity, new PrevTranslation { Value = start });
-            Manager.AddComponent(entity, new CanHit { layerMask = Engine.Physics.AllLayers });
+            Manager.AddComponent(entity, new CanHit { layerMask = Engine.Physics.Physics.AllLayers });
             var tween = Manager.GetComponent<TweenBase>(entity);
             tween.Time = (float)random.NextDouble() * tween.Duration;
             Manager.SetComponent(entity, tween);

@@ -1,8 +1,9 @@
-using System.Numerics;
-using BenchmarkDotNet.Attributes;
-using Engine;
-using Engine.Entities;
 using Bench.NetObjects;
+using BenchmarkDotNet.Attributes;
+using Engine.Entities.Systems;
+using Engine.Hosting;
+using Engine.Logging;
+using Engine.Scenes;
 using Quillfrost.Core;
 using Quillfrost.NetObjects;
 using Quillfrost.Simulation;

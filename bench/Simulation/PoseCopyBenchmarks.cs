@@ -1,7 +1,12 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
-using Engine;
-using Engine.Entities;
+using Engine.Entities.Core;
+using Engine.Entities.Queries;
+using Engine.Entities.Systems;
+using Engine.Hosting;
+using Engine.Logging;
+using Engine.Runtime;
+using Engine.Scenes;
 using Quillfrost.Simulation;
 
 namespace Bench.Simulation;

@@ -1,7 +1,15 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
-using Engine;
-using Engine.Entities;
+using Engine.Entities.Collections;
+using Engine.Entities.Core;
+using Engine.Entities.Jobs;
+using Engine.Entities.Systems;
+using Engine.Entities.Transforms;
+using Engine.Hosting;
+using Engine.Logging;
+using Engine.Physics;
+using Engine.Runtime;
+using Engine.Scenes;
 using Quillfrost.Simulation;
 
 namespace Bench.Simulation;
@@ -71,7 +79,7 @@ public class ProjectileFlightBenchmarks
             var entity = Tween.MoveEntity(manager.CreateEntity(), 2f + (float)random.NextDouble(), start + new Vector3(length, 0, 0), start,
                 EaseType.linear, loop: -1, pingPong: true, tagId: Tween.ProjectileTag);
             manager.AddComponent(entity, new PrevTranslation { Value = start });
-            manager.AddComponent(entity, new CanHit { layerMask = Engine.Physics.AllLayers });
+            manager.AddComponent(entity, new CanHit { layerMask = Engine.Physics.Physics.AllLayers });
             var tween = manager.GetComponent<TweenBase>(entity);
             tween.Time = (float)random.NextDouble() * tween.Duration;
             manager.SetComponent(entity, tween);
@@ -83,7 +91,7 @@ public class ProjectileFlightBenchmarks
         }
 
         // The field is there for the rays: one cast straight down from a flight's height lands on a box top.
-        var probe = new RaycastCommand(new Vector3(0f, 2.5f, 0f), -Vector3.UnitY, 10f, Engine.Physics.AllLayers);
+        var probe = new RaycastCommand(new Vector3(0f, 2.5f, 0f), -Vector3.UnitY, 10f, Engine.Physics.Physics.AllLayers);
         if (!host.Loop.PhysicsWorld.Raycast(probe, out var top) || MathF.Abs(top.Distance - 0.5f) > 1e-3f)
         {
             throw new InvalidOperationException("The boxes are not in the physics world.");
@@ -104,7 +112,7 @@ public class ProjectileFlightBenchmarks
         for (int i = 0; i < rays.Length; i++)
         {
             var segment = to[i].Value - from[i].Value;
-            rays[i] = new RaycastCommand(from[i].Value, segment, segment.Length(), Engine.Physics.AllLayers);
+            rays[i] = new RaycastCommand(from[i].Value, segment, segment.Length(), Engine.Physics.Physics.AllLayers);
         }
     }
 

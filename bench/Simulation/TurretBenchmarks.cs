@@ -1,7 +1,11 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
-using Engine;
-using Engine.Entities;
+using Engine.Assets;
+using Engine.Entities.Systems;
+using Engine.Hosting;
+using Engine.Logging;
+using Engine.Runtime;
+using Engine.Scenes;
 using Quillfrost.Core;
 using Quillfrost.NetObjects;
 using Quillfrost.Protocol;

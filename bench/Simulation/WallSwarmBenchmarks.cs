@@ -1,7 +1,14 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
-using Engine;
-using Engine.Entities;
+using Engine.Entities.Collections;
+using Engine.Entities.Core;
+using Engine.Entities.Mathematics;
+using Engine.Entities.Systems;
+using Engine.Hosting;
+using Engine.Logging;
+using Engine.Physics;
+using Engine.Runtime;
+using Engine.Scenes;
 using Quillfrost.Simulation;
 
 namespace Bench.Simulation;
@@ -52,7 +59,7 @@ public class WallSwarmBenchmarks
             flipOverUpDistance = 0.05f,
             InnerStopRadius = 1000f,
             OutterStopRadius = 1001f,
-            walkableSurfaceLayerMask = Engine.Physics.AllLayers,
+            walkableSurfaceLayerMask = Engine.Physics.Physics.AllLayers,
         };
         for (int i = 0; i < Crawlers; i++)
         {

@@ -1,5 +1,8 @@
 using System.Globalization;
-using Engine;
+using Engine.Hosting;
+using Engine.Logging;
+using Engine.Runtime;
+using Engine.Timing;
 using Quillfrost.Characters;
 using Quillfrost.NetObjects;
 

@@ -1,4 +1,4 @@
-using Engine;
+using Engine.Hosting;
 using Quillfrost.Core;
 using Quillfrost.Net;
 

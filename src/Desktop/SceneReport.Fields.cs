@@ -1,10 +1,9 @@
 using System.Globalization;
 using System.Text;
-using Engine;
 using Quillfrost.Characters;
-using Burn = Quillfrost.Characters.Authoring.Burn;
 using Quillfrost.NetObjects;
 using Quillfrost.Simulation;
+using Burn = Quillfrost.Characters.Authoring.Burn;
 
 namespace Quillfrost.Desktop;
 

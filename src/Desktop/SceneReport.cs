@@ -1,6 +1,9 @@
 using System.Globalization;
 using System.Text;
-using Engine;
+using Engine.Hosting;
+using Engine.Logging;
+using Engine.Runtime;
+using Engine.Timing;
 using Quillfrost.NetObjects;
 
 namespace Quillfrost.Desktop;

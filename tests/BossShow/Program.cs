@@ -1,6 +1,15 @@
 using System.Numerics;
-using Engine;
-using Engine.Entities;
+using Engine.Assets;
+using Engine.Effects;
+using Engine.Entities.Mathematics;
+using Engine.Hosting;
+using Engine.Logging;
+using Engine.Physics;
+using Engine.Rendering;
+using Engine.Rendering.Overlay;
+using Engine.Runtime;
+using Engine.Scenes;
+using Engine.UI;
 using Quillfrost.Characters;
 using Quillfrost.Core;
 using Quillfrost.Gameplay;

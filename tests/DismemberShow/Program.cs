@@ -1,8 +1,13 @@
 using System.Globalization;
 using System.Numerics;
-using Engine;
+using Engine.Animation;
+using Engine.Assets;
+using Engine.Characters;
+using Engine.Hosting;
+using Engine.Physics;
+using Engine.Rendering;
+using Engine.Runtime;
 using Quillfrost.Characters;
-using Quillfrost.Core;
 using Quillfrost.Protocol;
 using Quillfrost.Simulation;
 

@@ -1,6 +1,5 @@
 using System.Text;
 using Quillfrost.Protocol;
-using Quillfrost.TestServers;
 
 namespace Quillfrost.EndToEnd;
 

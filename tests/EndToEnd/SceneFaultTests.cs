@@ -1,5 +1,4 @@
 using Quillfrost.Protocol;
-using Quillfrost.TestServers;
 
 namespace Quillfrost.EndToEnd;
 

@@ -1,4 +1,6 @@
-using Engine;
+using Engine.Characters;
+using Engine.Input;
+using Engine.Runtime;
 
 namespace Quillfrost.FigureShow;
 

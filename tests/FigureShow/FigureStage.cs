@@ -1,5 +1,9 @@
 using System.Numerics;
-using Engine;
+using Engine.Animation;
+using Engine.Characters;
+using Engine.Physics;
+using Engine.Rendering;
+using Engine.Runtime;
 
 namespace Quillfrost.FigureShow;
 

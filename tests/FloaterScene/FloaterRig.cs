@@ -1,6 +1,10 @@
 using System.Numerics;
-using Engine;
-using Engine.Entities;
+using Engine.Animation;
+using Engine.Entities.Systems;
+using Engine.Physics;
+using Engine.Rendering;
+using Engine.Runtime;
+using Engine.Scenes;
 using Quillfrost.Gameplay;
 using Quillfrost.Simulation;
 using FloatAroundPlayerAuthoring = Quillfrost.Simulation.Authoring.FloatAroundPlayer;

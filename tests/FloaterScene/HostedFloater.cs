@@ -1,5 +1,5 @@
-using Engine;
-using Engine.Entities;
+using Engine.Entities.Core;
+using Engine.Runtime;
 using Quillfrost.Simulation;
 
 namespace Quillfrost.FloaterScene;

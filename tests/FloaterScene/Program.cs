@@ -1,6 +1,6 @@
 using System.Globalization;
 using System.Numerics;
-using Engine;
+using Engine.Hosting;
 using Quillfrost.Core;
 using Quillfrost.Simulation;
 using Raylib_cs;

@@ -1,13 +1,19 @@
 using System.Numerics;
-using Engine;
-using Engine.Entities;
+using Engine.Assets;
+using Engine.Effects;
+using Engine.Entities.Core;
+using Engine.Entities.Mathematics;
+using Engine.Entities.Systems;
+using Engine.Hosting;
+using Engine.Rendering;
+using Engine.Runtime;
+using Engine.Scenes;
 using Quillfrost.Core;
 using Quillfrost.NetObjects;
 using Quillfrost.Protocol;
 using Quillfrost.Simulation;
 using Raylib_cs;
-using Color = Engine.Color;
-using Transform = Engine.Transform;
+using Transform = Engine.Runtime.Transform;
 
 namespace Quillfrost.GunShips;
 

@@ -1,5 +1,8 @@
 using System.Numerics;
-using Engine;
+using Engine.Animation;
+using Engine.Characters;
+using Engine.Rendering;
+using Engine.Runtime;
 using Quillfrost.Characters;
 
 namespace Quillfrost.MonsterShow;

@@ -1,6 +1,12 @@
 using System.Diagnostics;
 using System.Numerics;
-using Engine;
+using Engine.Animation;
+using Engine.Characters;
+using Engine.Hosting;
+using Engine.Physics;
+using Engine.Rendering;
+using Engine.Runtime;
+using Engine.Scenes;
 using Quillfrost.Characters;
 using Quillfrost.Core;
 using Quillfrost.Net;

@@ -1,5 +1,6 @@
 using System.Numerics;
-using Engine;
+using Engine.Characters;
+using Engine.Messaging;
 using Quillfrost.Characters;
 
 namespace Quillfrost.MonsterShow;

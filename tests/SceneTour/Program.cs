@@ -1,4 +1,4 @@
-using Engine;
+using Engine.Hosting;
 using Raylib_cs;
 
 namespace Quillfrost.SceneTour;

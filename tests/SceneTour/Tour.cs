@@ -1,4 +1,6 @@
-using Engine;
+using Engine.Assets;
+using Engine.Logging;
+using Engine.Scenes;
 using Quillfrost.Core;
 
 namespace Quillfrost.SceneTour;

@@ -1,6 +1,9 @@
 using System.Globalization;
 using System.Numerics;
-using Engine;
+using Engine.Assets;
+using Engine.Hosting;
+using Engine.Random;
+using Engine.Rendering;
 using Quillfrost.Core;
 using Quillfrost.Simulation;
 using Raylib_cs;
@@ -59,7 +62,7 @@ public static class Program
         {
             if (frame % 24 == 0)
             {
-                rig.Worm.DoRangeAttack(Engine.Entities.Entity.Null, SwarmRig.AvatarId);
+                rig.Worm.DoRangeAttack(Engine.Entities.Core.Entity.Null, SwarmRig.AvatarId);
                 rig.Worm.AE_DoShoot();
             }
 

@@ -1,6 +1,12 @@
 using System.Numerics;
-using Engine;
-using Engine.Entities;
+using Engine.Assets;
+using Engine.Entities.Core;
+using Engine.Entities.Mathematics;
+using Engine.Entities.Systems;
+using Engine.Physics;
+using Engine.Rendering;
+using Engine.Runtime;
+using Engine.Scenes;
 using Quillfrost.NetObjects;
 using Quillfrost.Protocol;
 using Quillfrost.Simulation;
@@ -103,7 +109,7 @@ internal sealed class SwarmRig
             flipOverUpDistance = 0.02f,
             InnerStopRadius = 0.8f,
             OutterStopRadius = 1.6f,
-            walkableSurfaceLayerMask = Engine.Physics.AllLayers,
+            walkableSurfaceLayerMask = Engine.Physics.Physics.AllLayers,
         });
         manager.AddComponent<ApplyToObjectTransform>(e);
         manager.AddComponent<IsHost>(e);

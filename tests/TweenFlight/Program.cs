@@ -1,9 +1,12 @@
 using System.Numerics;
-using Engine;
-using Engine.Entities;
+using Engine.Entities.Mathematics;
+using Engine.Hosting;
+using Engine.Rendering;
+using Engine.Runtime;
+using Engine.Scenes;
 using Quillfrost.Simulation;
 using Raylib_cs;
-using Color = Engine.Color;
+using Color = Engine.Rendering.Color;
 
 namespace Quillfrost.TweenFlight;
 

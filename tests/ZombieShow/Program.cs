@@ -1,6 +1,12 @@
 using System.Numerics;
-using Engine.Entities;
-using Engine;
+using Engine.Entities.Core;
+using Engine.Entities.Systems;
+using Engine.Hosting;
+using Engine.Navigation;
+using Engine.Physics;
+using Engine.Rendering;
+using Engine.Runtime;
+using Engine.Scenes;
 using Quillfrost.Characters;
 using Quillfrost.Core;
 using Quillfrost.NetObjects;

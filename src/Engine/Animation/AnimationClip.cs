@@ -1,6 +1,7 @@
 using System.Numerics;
+using Engine.Assets;
 
-namespace Engine;
+namespace Engine.Animation;
 
 /// <summary>
 /// A clip an animator state plays: a procedural humanoid key-pose set (<see cref="motion"/>) stretched over

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Animation;
 
 /// <summary>
 /// A curve of values over time given by keyframes, read by <see cref="Evaluate"/>: cubic Hermite between

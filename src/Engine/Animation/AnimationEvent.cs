@@ -1,4 +1,6 @@
-namespace Engine;
+using Engine.Runtime;
+
+namespace Engine.Animation;
 
 /// <summary>
 /// A named event of an <see cref="AnimationClip"/>: when the playing state's normalized time passes

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Animation;
 
 /// <summary>Which value an <see cref="AnimationEvent"/> sends to its receiver.</summary>
 public enum AnimationEventParameter

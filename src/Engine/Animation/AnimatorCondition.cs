@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Animation;
 
 /// <summary>One test of a transition: a parameter (by name) against a threshold. Data.</summary>
 public sealed class AnimatorCondition

@@ -1,4 +1,7 @@
-namespace Engine;
+using Engine.Assets;
+using Engine.Characters;
+
+namespace Engine.Animation;
 
 /// <summary>
 /// The state graph an <see cref="Animator"/> plays: parameters, and layers of states grouped in state machines, with

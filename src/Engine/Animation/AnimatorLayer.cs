@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Animation;
 
 /// <summary>
 /// A layer of an <see cref="AnimatorGraph"/>: its states (directly and in state machines), the transitions taken from

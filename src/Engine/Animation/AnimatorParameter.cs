@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Animation;
 
 /// <summary>A parameter an <see cref="AnimatorGraph"/> declares, with its starting value. Data.</summary>
 public sealed class AnimatorParameter

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Animation;
 
 /// <summary>
 /// A state of an <see cref="AnimatorGraph"/>: it plays <see cref="clip"/> (or, without one, keeps time over one

@@ -1,4 +1,6 @@
-namespace Engine;
+using Engine.Characters;
+
+namespace Engine.Animation;
 
 /// <summary>What a layer plays: a state's ids, its normalized time (0 at its start, 1 at the end of one play-through,
 /// past 1 as it loops or holds), its length in seconds and its speed. A copy; read any time.</summary>

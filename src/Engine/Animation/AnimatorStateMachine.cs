@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Animation;
 
 /// <summary>
 /// A group of states inside a layer; its name is a step of its states' paths ("Base.WalkMotion.Zombie_Walk").

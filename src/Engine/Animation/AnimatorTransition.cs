@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Animation;
 
 /// <summary>
 /// A transition of an <see cref="AnimatorGraph"/>: it fires when all its conditions hold (and, with

@@ -1,4 +1,7 @@
-namespace Engine;
+using Engine.Characters;
+using Engine.Logging;
+
+namespace Engine.Animation;
 
 /// <summary>
 /// An <see cref="AnimatorGraph"/> turned into arrays that an animator walks each update without looking anything

@@ -1,4 +1,6 @@
-namespace Engine;
+using Engine.Characters;
+
+namespace Engine.Animation;
 
 /// <summary>
 /// The humanoid bone ids of the animation system: an animator's rig names its bones by them

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Animation;
 
 /// <summary>The procedural key-pose sets an <see cref="AnimationClip"/> can play on a humanoid rig.</summary>
 public enum HumanoidMotion

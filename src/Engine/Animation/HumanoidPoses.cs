@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Engine;
+namespace Engine.Animation;
 
 /// <summary>
 /// The procedural key poses of the humanoid clips. Each pose turns bones away from the rig's rest pose (every

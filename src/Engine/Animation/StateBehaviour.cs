@@ -1,4 +1,7 @@
-namespace Engine;
+using Engine.Assets;
+using Engine.Characters;
+
+namespace Engine.Animation;
 
 /// <summary>
 /// Base of behaviours attached to states of an <see cref="AnimatorGraph"/>. The graph keeps the authored instance;

@@ -1,4 +1,7 @@
-namespace Engine;
+using Engine.Logging;
+using Engine.Timing;
+
+namespace Engine.Assets;
 
 /// <summary>
 /// The handle of one content operation: a load, an instantiation, a scene load or unload. It tells its status,

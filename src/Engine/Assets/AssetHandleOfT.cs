@@ -1,4 +1,7 @@
-namespace Engine;
+using Engine.Runtime;
+using Engine.Scenes;
+
+namespace Engine.Assets;
 
 /// <summary>
 /// A content handle whose result has a type: a <see cref="Template"/> or settings asset for loads, the new

@@ -1,6 +1,8 @@
 using System.Numerics;
+using Engine.Runtime;
+using Engine.Scenes;
 
-namespace Engine;
+namespace Engine.Assets;
 
 /// <summary>
 /// A content key held in data (a field of a component or settings asset, written in the file as the key text),

@@ -1,6 +1,8 @@
 using System.Numerics;
+using Engine.Runtime;
+using Engine.Scenes;
 
-namespace Engine;
+namespace Engine.Assets;
 
 /// <summary>
 /// Keyed asynchronous content loading for the current engine loop: load templates and settings assets by key,

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Assets;
 
 /// <summary>
 /// A loaded template or settings asset and how many holders keep it: handles, the assets and scenes whose fields

@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
+using Engine.Logging;
 
-namespace Engine;
+namespace Engine.Assets;
 
 /// <summary>
 /// The content keys and where each one's file is. A scan of the assets folder finds every "*.scene.json",

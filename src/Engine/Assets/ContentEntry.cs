@@ -1,6 +1,6 @@
 using System.Text;
 
-namespace Engine;
+namespace Engine.Assets;
 
 /// <summary>
 /// One catalogue entry: a key, what kind of content it is, and where its text comes from (a file found by the

@@ -1,4 +1,6 @@
-namespace Engine;
+using Engine.Logging;
+
+namespace Engine.Assets;
 
 /// <summary>
 /// A test hook that holds loads of one key open: every load, instantiation or scene load of the key that is

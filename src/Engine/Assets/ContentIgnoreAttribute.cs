@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Assets;
 
 /// <summary>
 /// Keeps a public field or property out of content: files cannot set it and the lint reports it as unknown.

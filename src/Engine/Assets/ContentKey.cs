@@ -1,6 +1,6 @@
 using System.Text;
 
-namespace Engine;
+namespace Engine.Assets;
 
 /// <summary>Helpers for content keys; any thread.</summary>
 public static class ContentKey

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Assets;
 
 /// <summary>What a content file holds; the catalogue tells it by the file name's ending.</summary>
 public enum ContentKind

@@ -1,4 +1,6 @@
-namespace Engine;
+using Engine.Runtime;
+
+namespace Engine.Assets;
 
 /// <summary>
 /// Loads every entry of a catalogue the way the game does (settings filled, templates instantiated, scenes

@@ -1,6 +1,8 @@
 using System.Numerics;
+using Engine.Runtime;
+using Engine.Scenes;
 
-namespace Engine;
+namespace Engine.Assets;
 
 internal enum RequestKind
 {

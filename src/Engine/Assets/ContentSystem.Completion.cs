@@ -1,6 +1,9 @@
 using System.Numerics;
+using Engine.Assets.Serialization;
+using Engine.Runtime;
+using Engine.Scenes;
 
-namespace Engine;
+namespace Engine.Assets;
 
 internal sealed partial class ContentSystem
 {

@@ -1,4 +1,8 @@
-namespace Engine;
+using Engine.Logging;
+using Engine.Runtime;
+using Engine.Scenes;
+
+namespace Engine.Assets;
 
 /// <summary>
 /// The content side of one engine loop: the catalogue and type registry, the cache of loaded templates and

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Assets;
 
 /// <summary>
 /// Marks a component or settings type that content files may name, for <see cref="ContentTypes.RegisterAssembly"/>.

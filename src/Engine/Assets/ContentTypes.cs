@@ -1,8 +1,10 @@
 using System.Collections.Concurrent;
 using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
+using Engine.Logging;
+using Engine.Runtime;
 
-namespace Engine;
+namespace Engine.Assets;
 
 /// <summary>
 /// Maps the type names that content files use ("$type") to component and settings types. The engine's own

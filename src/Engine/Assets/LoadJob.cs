@@ -1,4 +1,6 @@
-namespace Engine;
+using Engine.Assets.Serialization;
+
+namespace Engine.Assets;
 
 internal enum JobState
 {

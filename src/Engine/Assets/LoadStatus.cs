@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Assets;
 
 /// <summary>Where a content load stands.</summary>
 public enum LoadStatus

@@ -1,6 +1,6 @@
 using System.Collections.Concurrent;
 
-namespace Engine;
+namespace Engine.Assets;
 
 /// <summary>
 /// Reads content files off the main thread: queued reads go by priority (higher first), then request order, to a

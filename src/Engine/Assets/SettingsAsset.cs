@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Assets;
 
 /// <summary>
 /// Base of typed data objects loaded by key from "*.settings.json" files. A settings asset is plain data shared

@@ -1,6 +1,8 @@
 using System.Numerics;
+using Engine.Assets.Serialization;
+using Engine.Runtime;
 
-namespace Engine;
+namespace Engine.Assets;
 
 /// <summary>
 /// A loaded reusable object tree ("*.template.json"). Each instantiation builds fresh objects with fresh instance

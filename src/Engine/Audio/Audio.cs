@@ -1,6 +1,7 @@
 using System.Numerics;
+using Engine.Runtime;
 
-namespace Engine;
+namespace Engine.Audio;
 
 /// <summary>The sound player of the current engine loop (see <see cref="AudioPlayer"/>). Main thread, any lifecycle step.</summary>
 public static class Audio

@@ -1,4 +1,7 @@
-namespace Engine;
+using Engine.Assets;
+using Engine.Runtime;
+
+namespace Engine.Audio;
 
 /// <summary>
 /// A sound file that plain <see cref="AudioSource"/>s play: content <c>{ "$type": "AudioClip", "file": "sounds/hit.wav" }</c>

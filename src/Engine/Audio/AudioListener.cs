@@ -1,4 +1,7 @@
-namespace Engine;
+using Engine.Assets;
+using Engine.Runtime;
+
+namespace Engine.Audio;
 
 /// <summary>
 /// Where the player hears from: sounds played at a point are as loud as their distance from the most recently

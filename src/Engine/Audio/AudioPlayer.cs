@@ -1,6 +1,10 @@
 using System.Numerics;
+using Engine.Hosting;
+using Engine.Logging;
+using Engine.Rendering;
+using Engine.Runtime;
 
-namespace Engine;
+namespace Engine.Audio;
 
 /// <summary>
 /// Plays sounds by id: <see cref="Load"/> binds an id to a sound file under <c>assets/</c>, then

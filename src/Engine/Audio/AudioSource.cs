@@ -1,4 +1,7 @@
-namespace Engine;
+using Engine.Assets;
+using Engine.Runtime;
+
+namespace Engine.Audio;
 
 /// <summary>
 /// A plain sound source on an object: it plays its <see cref="clip"/> where the object is (following it), at its

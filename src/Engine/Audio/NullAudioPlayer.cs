@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Audio;
 
 /// <summary>
 /// The headless sound player: it checks and remembers what is loaded, reports plays through

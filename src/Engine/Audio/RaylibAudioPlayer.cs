@@ -1,6 +1,7 @@
+using Engine.Logging;
 using Raylib_cs;
 
-namespace Engine;
+namespace Engine.Audio;
 
 /// <summary>
 /// Sounds through Raylib's audio device. Each loaded sound gets a few voices so that it can overlap itself; a

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Audio;
 
 /// <summary>
 /// Whether this machine has a sound card to open. On Linux without one, opening ALSA's default device prints a screen

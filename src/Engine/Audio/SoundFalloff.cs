@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Audio;
 
 /// <summary>How loud a sound played at a point is for the listener: full within the near distance, fading linearly to silence at the far one. Any thread.</summary>
 public static class SoundFalloff

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Engine.Runtime;
 
-namespace Engine;
+namespace Engine.Audio;
 
 /// <summary>
 /// A sound item that was played (see <see cref="SoundItems"/>): whether it still exists, its volume, fades, its

@@ -1,4 +1,6 @@
-namespace Engine;
+using Engine.Assets;
+
+namespace Engine.Audio;
 
 /// <summary>The kind of a sound item's play: each kind has its own volume, and a new music or ambience sound replaces the one playing.</summary>
 public enum SoundCategory

@@ -1,6 +1,10 @@
 using System.Numerics;
+using Engine.Hosting;
+using Engine.Logging;
+using Engine.Runtime;
+using Engine.Timing;
 
-namespace Engine;
+namespace Engine.Audio;
 
 /// <summary>
 /// One loop's sound items: the table by id and 32 voices over the loop's <see cref="AudioPlayer"/>. A play takes a

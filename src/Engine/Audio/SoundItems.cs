@@ -1,6 +1,7 @@
 using System.Numerics;
+using Engine.Runtime;
 
-namespace Engine;
+namespace Engine.Audio;
 
 /// <summary>
 /// The sound-item player of the current loop: sounds played by id from the table (<see cref="AddTable"/>) as an

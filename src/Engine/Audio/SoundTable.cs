@@ -1,4 +1,7 @@
-namespace Engine;
+using Engine.Assets;
+using Engine.Runtime;
+
+namespace Engine.Audio;
 
 /// <summary>
 /// Hands its sound-item table to the loop's sound-item player when it wakes (<see cref="SoundItems.AddTable"/>), so

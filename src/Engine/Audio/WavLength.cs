@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Audio;
 
 /// <summary>
 /// Reads how long a PCM WAV file plays from its header (the byte rate of its "fmt " chunk and the size of its

@@ -1,6 +1,9 @@
 using System.Numerics;
+using Engine.Assets;
+using Engine.Physics;
+using Engine.Runtime;
 
-namespace Engine;
+namespace Engine.Characters;
 
 /// <summary>
 /// The character controller a <see cref="MotionController"/> drives: its ground probe, whether it stands on
@@ -41,7 +44,7 @@ public sealed class ActorController : Component
     /// <summary>Ground within this distance below the position counts as standing on it, metres.</summary>
     public float groundedDistance = 0.1f;
 
-    public int groundLayers = Physics.DefaultRaycastLayers;
+    public int groundLayers = Physics.Physics.DefaultRaycastLayers;
 
     /// <summary>Whether the character stood on ground at the last refresh (always, with <see cref="alwaysGrounded"/>).</summary>
     public bool IsGrounded { get; private set; } = true;
@@ -63,7 +66,7 @@ public sealed class ActorController : Component
 
         var axis = up.LengthSquared() > 1e-12f ? Vector3.Normalize(up) : Vector3.UnitY;
         var start = position + (axis * groundProbeOffset);
-        var count = Physics.RaycastNonAlloc(start, -axis, hits, groundProbeOffset + groundProbeDistance, groundLayers, QueryTriggerInteraction.Ignore);
+        var count = Physics.Physics.RaycastNonAlloc(start, -axis, hits, groundProbeOffset + groundProbeDistance, groundLayers, QueryTriggerInteraction.Ignore);
         var root = Transform.Root;
         var found = false;
         for (var i = 0; i < count; i++)

@@ -1,4 +1,8 @@
-namespace Engine;
+using Engine.Animation;
+using Engine.Logging;
+using Engine.Runtime;
+
+namespace Engine.Characters;
 
 public sealed partial class Animator
 {

@@ -1,4 +1,6 @@
-namespace Engine;
+using Engine.Animation;
+
+namespace Engine.Characters;
 
 public sealed partial class Animator
 {

@@ -1,6 +1,9 @@
 using System.Numerics;
+using Engine.Animation;
+using Engine.Logging;
+using Engine.Runtime;
 
-namespace Engine;
+namespace Engine.Characters;
 
 public sealed partial class Animator
 {

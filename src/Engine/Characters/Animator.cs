@@ -1,6 +1,10 @@
 using System.Numerics;
+using Engine.Animation;
+using Engine.Assets;
+using Engine.Logging;
+using Engine.Runtime;
 
-namespace Engine;
+namespace Engine.Characters;
 
 /// <summary>
 /// A character's animation state machine: it plays an <see cref="AnimatorGraph"/> on its rig (the bones listed in

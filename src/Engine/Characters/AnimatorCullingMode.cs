@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Characters;
 
 /// <summary>Whether an animator keeps animating while its character cannot be seen (see <see cref="Animator.cullingMode"/>).</summary>
 public enum AnimatorCullingMode

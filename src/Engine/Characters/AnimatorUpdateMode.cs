@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Characters;
 
 /// <summary>When an animator advances: with the frame, inside each physics step, or with the frame's unscaled time.</summary>
 public enum AnimatorUpdateMode

@@ -1,6 +1,11 @@
 using System.Numerics;
+using Engine.Animation;
+using Engine.Assets;
+using Engine.Physics;
+using Engine.Rendering;
+using Engine.Runtime;
 
-namespace Engine;
+namespace Engine.Characters;
 
 /// <summary>
 /// A humanoid body of 16 capsule parts, the stand-in for imported character models. When it wakes it builds,

@@ -1,6 +1,11 @@
 using System.Runtime.CompilerServices;
+using Engine.Hosting;
+using Engine.Logging;
+using Engine.Physics;
+using Engine.Runtime;
+using Engine.Timing;
 
-namespace Engine;
+namespace Engine.Characters;
 
 /// <summary>
 /// The character facility's pass through each frame of one engine loop, so that its parts run in a fixed order

@@ -1,6 +1,8 @@
 using System.Numerics;
+using Engine.Messaging;
+using Engine.Runtime;
 
-namespace Engine;
+namespace Engine.Characters;
 
 /// <summary>
 /// The motion controller's combat message: who is struck (<see cref="Defender"/>), where (<see cref="HitPoint"/>),

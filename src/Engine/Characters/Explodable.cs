@@ -1,4 +1,7 @@
-namespace Engine;
+using Engine.Assets;
+using Engine.Runtime;
+
+namespace Engine.Characters;
 
 /// <summary>
 /// Stand-in for the mesh-explosion facility's mark on an object that can burst into fragments. The fragmenting itself

@@ -1,4 +1,7 @@
-namespace Engine;
+using Engine.Physics;
+using Engine.Runtime;
+
+namespace Engine.Characters;
 
 /// <summary>
 /// A place a <see cref="HitReaction"/> reacts to: hits on <see cref="collider"/> push the linked effector bones (a

@@ -1,6 +1,10 @@
 using System.Numerics;
+using Engine.Assets;
+using Engine.Physics;
+using Engine.Runtime;
+using Engine.Timing;
 
-namespace Engine;
+namespace Engine.Characters;
 
 /// <summary>
 /// The inverse-kinematics hit reaction of a character: a hit on one of its hit points' colliders shifts and turns

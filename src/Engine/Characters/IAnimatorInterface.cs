@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Characters;
 
 /// <summary>
 /// Takes a motion controller's animation state in place of the controller writing the animator's

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Characters;
 
 /// <summary>
 /// A component that takes an animator's root motion instead of the animator applying it: after each update of the

@@ -1,4 +1,6 @@
-namespace Engine;
+using Engine.Input;
+
+namespace Engine.Characters;
 
 /// <summary>
 /// Where a motion controller's motions read their input: keys by the engine's key code, by an int key or by an

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Characters;
 
 /// <summary>
 /// Character work that changes the pose after the animator wrote it and before the ragdoll reads it (hit

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Engine.Messaging;
 
-namespace Engine;
+namespace Engine.Characters;
 
 /// <summary>
 /// Base of the motions a <see cref="MotionController"/> plays: each motion has a priority (higher wins), a form,

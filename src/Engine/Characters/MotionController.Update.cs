@@ -1,6 +1,10 @@
 using System.Numerics;
+using Engine.Logging;
+using Engine.Messaging;
+using Engine.Runtime;
+using Engine.Timing;
 
-namespace Engine;
+namespace Engine.Characters;
 
 public sealed partial class MotionController
 {

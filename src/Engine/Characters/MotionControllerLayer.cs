@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Characters;
 
 /// <summary>
 /// A layer of a <see cref="MotionController"/>: its motions in authored order, the one active, a queued activation

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Characters;
 
 /// <summary>
 /// The animation state a motion controller keeps for one of its layers: the phase, form and parameter the active

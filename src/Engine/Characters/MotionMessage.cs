@@ -1,4 +1,6 @@
-namespace Engine;
+using Engine.Messaging;
+
+namespace Engine.Characters;
 
 /// <summary>
 /// A plain message of the motion controller's message set (a trigger by type), taken from its pool with

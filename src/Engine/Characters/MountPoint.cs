@@ -1,4 +1,7 @@
-namespace Engine;
+using Engine.Assets;
+using Engine.Runtime;
+
+namespace Engine.Characters;
 
 /// <summary>
 /// One mount point of a <see cref="MountPoints"/> set: a named anchor on a character or item, the mount points of

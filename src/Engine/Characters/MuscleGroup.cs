@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Characters;
 
 /// <summary>The body part a ragdoll muscle belongs to.</summary>
 public enum MuscleGroup

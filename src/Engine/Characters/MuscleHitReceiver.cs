@@ -1,6 +1,8 @@
 using System.Numerics;
+using Engine.Assets;
+using Engine.Runtime;
 
-namespace Engine;
+namespace Engine.Characters;
 
 /// <summary>
 /// Takes hits on one ragdoll muscle's body (put it on the muscle's object): see <see cref="Hit"/>. The puppet and the

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Characters;
 
 /// <summary>
 /// Multipliers a ragdoll behaviour sets on one muscle at run time, on top of its authored weights: how strongly

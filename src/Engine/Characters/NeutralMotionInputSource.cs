@@ -1,4 +1,6 @@
-namespace Engine;
+using Engine.Input;
+
+namespace Engine.Characters;
 
 /// <summary>The input of a controller without a source: enabled, nothing pressed (everything released), no movement. Any thread.</summary>
 public sealed class NeutralMotionInputSource : IMotionInputSource

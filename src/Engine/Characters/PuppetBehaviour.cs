@@ -1,6 +1,7 @@
 using System.Numerics;
+using Engine.Assets;
 
-namespace Engine;
+namespace Engine.Characters;
 
 /// <summary>
 /// The ragdoll's behaviour: animated puppet, unpinned (physics drives the body) or getting up. Unpinned, the

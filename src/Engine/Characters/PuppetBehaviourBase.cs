@@ -1,4 +1,7 @@
-namespace Engine;
+using Engine.Logging;
+using Engine.Runtime;
+
+namespace Engine.Characters;
 
 /// <summary>
 /// Base of a ragdoll's behaviours (components on the puppet's object or below it). The puppet activates its

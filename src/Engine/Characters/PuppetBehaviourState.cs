@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Characters;
 
 /// <summary>What a ragdoll's behaviour is doing.</summary>
 public enum PuppetBehaviourState

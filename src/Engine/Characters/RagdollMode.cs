@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Characters;
 
 /// <summary>How a ragdoll moves: simulated by physics, or following its animated target without physics.</summary>
 public enum RagdollMode

@@ -1,6 +1,8 @@
 using System.Numerics;
+using Engine.Physics;
+using Engine.Runtime;
 
-namespace Engine;
+namespace Engine.Characters;
 
 /// <summary>
 /// One muscle of a <see cref="RagdollPuppet"/>: a physics body (<see cref="transform"/>, with a

@@ -1,6 +1,8 @@
 using System.Numerics;
+using Engine.Physics;
+using Engine.Runtime;
 
-namespace Engine;
+namespace Engine.Characters;
 
 public sealed partial class RagdollPuppet
 {

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Engine.Physics;
 
-namespace Engine;
+namespace Engine.Characters;
 
 public sealed partial class RagdollPuppet
 {

@@ -1,6 +1,9 @@
 using System.Numerics;
+using Engine.Assets;
+using Engine.Runtime;
+using Engine.Timing;
 
-namespace Engine;
+namespace Engine.Characters;
 
 /// <summary>
 /// The active-ragdoll controller of a character: its <see cref="muscles"/> are physics bodies jointed to each other

@@ -1,4 +1,7 @@
-namespace Engine;
+using Engine.Assets;
+using Engine.Runtime;
+
+namespace Engine.Characters;
 
 /// <summary>
 /// Stand-in for the ragdoll facility's global settings object: the scene's one instance keeps the puppets registered

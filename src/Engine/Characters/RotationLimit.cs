@@ -1,6 +1,7 @@
 using System.Numerics;
+using Engine.Runtime;
 
-namespace Engine;
+namespace Engine.Characters;
 
 /// <summary>
 /// An inverse-kinematics rotation limit on a bone or any turning transform: it keeps the transform's local rotation,

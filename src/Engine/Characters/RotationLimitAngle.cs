@@ -1,6 +1,7 @@
 using System.Numerics;
+using Engine.Assets;
 
-namespace Engine;
+namespace Engine.Characters;
 
 /// <summary>
 /// A cone: <see cref="RotationLimit.axis"/> may swing at most <see cref="limit"/> degrees away from where it points

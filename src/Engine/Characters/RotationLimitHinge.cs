@@ -1,6 +1,7 @@
 using System.Numerics;
+using Engine.Assets;
 
-namespace Engine;
+namespace Engine.Characters;
 
 /// <summary>A hinge: the transform turns only about <see cref="RotationLimit.axis"/>, between <see cref="min"/> and <see cref="max"/> degrees from its default. Main thread.</summary>
 [ContentType]

@@ -1,4 +1,8 @@
-namespace Engine;
+using Engine.Assets;
+using Engine.Physics;
+using Engine.Runtime;
+
+namespace Engine.Characters;
 
 /// <summary>
 /// Stand-in for a character's skinned mesh: the networked props show and hide it and use its transform as a fallback

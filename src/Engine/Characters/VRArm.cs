@@ -1,6 +1,7 @@
 using System.Numerics;
+using Engine.Runtime;
 
-namespace Engine;
+namespace Engine.Characters;
 
 /// <summary>
 /// One arm of a <see cref="VRBodySolver"/>: its bones from the upper arm to the hand, how strongly the hand is pulled

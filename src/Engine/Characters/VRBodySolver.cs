@@ -1,6 +1,8 @@
 using System.Numerics;
+using Engine.Assets;
+using Engine.Runtime;
 
-namespace Engine;
+namespace Engine.Characters;
 
 /// <summary>
 /// The body solver of a headset player's body: its head and hand targets, its locomotion foot distance, the platform

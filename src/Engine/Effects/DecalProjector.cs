@@ -1,6 +1,9 @@
 using System.Numerics;
+using Engine.Assets;
+using Engine.Rendering;
+using Engine.Runtime;
 
-namespace Engine;
+namespace Engine.Effects;
 
 /// <summary>
 /// A decal: a flat square of its material's colour (alpha included, so fading the alpha fades the decal) in the

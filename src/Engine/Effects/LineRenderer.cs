@@ -1,6 +1,9 @@
 using System.Numerics;
+using Engine.Assets;
+using Engine.Rendering;
+using Engine.Runtime;
 
-namespace Engine;
+namespace Engine.Effects;
 
 /// <summary>
 /// A line through points (in world space, or the object's local space), drawn as a ribbon that faces the camera,

@@ -1,6 +1,14 @@
 using System.Numerics;
+using Engine.Assets;
+using Engine.Logging;
+using Engine.Physics;
+using Engine.Random;
+using Engine.Rendering;
+using Engine.Runtime;
+using Engine.Scenes;
+using Engine.Timing;
 
-namespace Engine;
+namespace Engine.Effects;
 
 /// <summary>
 /// Bursts objects into fragments: <see cref="Explode(SceneObject, int, Action?)"/> hides the object's renderers and

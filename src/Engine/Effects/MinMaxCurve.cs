@@ -1,4 +1,6 @@
-namespace Engine;
+using Engine.Animation;
+
+namespace Engine.Effects;
 
 /// <summary>How a <see cref="MinMaxCurve"/> gives its value.</summary>
 public enum ParticleSystemCurveMode

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Engine.Rendering;
 
-namespace Engine;
+namespace Engine.Effects;
 
 /// <summary>
 /// One particle of a <see cref="ParticleSystem"/>: where it is (in the system's simulation space), how it moves,

@@ -1,6 +1,8 @@
 using System.Numerics;
+using Engine.Physics;
+using Engine.Runtime;
 
-namespace Engine;
+namespace Engine.Effects;
 
 /// <summary>One particle's hit on a collider: where (world space), the surface normal there, the particle's velocity before the hit, and the collider.</summary>
 public readonly record struct ParticleCollisionEvent(Vector3 intersection, Vector3 normal, Vector3 velocity, Collider collider);

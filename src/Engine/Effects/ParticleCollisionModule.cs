@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Effects;
 
 /// <summary>
 /// Collisions of the particles with the world: each step up to <see cref="raysPerFrame"/> particles (taken in turn)
@@ -12,7 +12,7 @@ public sealed class ParticleCollisionModule
 {
     public bool enabled { get; set; }
 
-    public int collidesWith { get; set; } = Physics.DefaultRaycastLayers;
+    public int collidesWith { get; set; } = Physics.Physics.DefaultRaycastLayers;
 
     /// <summary>Share of the speed into the surface that comes back out of it.</summary>
     public float bounce { get; set; }

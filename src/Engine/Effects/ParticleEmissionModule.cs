@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Effects;
 
 /// <summary>
 /// When a <see cref="ParticleSystem"/> emits while it plays: a rate over the cycle's time (particles per second, a

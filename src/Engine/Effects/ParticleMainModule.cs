@@ -1,4 +1,6 @@
-namespace Engine;
+using Engine.Rendering;
+
+namespace Engine.Effects;
 
 /// <summary>Where a particle system keeps its particles' positions.</summary>
 public enum ParticleSystemSimulationSpace

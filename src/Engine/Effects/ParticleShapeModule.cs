@@ -1,6 +1,8 @@
 using System.Numerics;
+using Engine.Characters;
+using Engine.Rendering;
 
-namespace Engine;
+namespace Engine.Effects;
 
 /// <summary>Where and in which direction particles of a <see cref="ParticleShapeModule"/> are born.</summary>
 public enum ParticleSystemShapeType

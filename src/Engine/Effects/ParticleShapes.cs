@@ -1,6 +1,9 @@
 using System.Numerics;
+using Engine.Physics;
+using Engine.Random;
+using Engine.Rendering;
 
-namespace Engine;
+namespace Engine.Effects;
 
 /// <summary>
 /// Where a new particle is born and which way it heads, in world space, from a system's shape module: the shapes

@@ -1,6 +1,9 @@
 using System.Numerics;
+using Engine.Logging;
+using Engine.Physics;
+using Engine.Runtime;
 
-namespace Engine;
+namespace Engine.Effects;
 
 public sealed partial class ParticleSystem
 {
@@ -82,7 +85,7 @@ public sealed partial class ParticleSystem
     /// <summary>Ages, accelerates and moves every particle; the dead are removed and the rest keep their order.</summary>
     private void Integrate(float delta, in SpaceFrame frame)
     {
-        var gravity = frame.DirectionFromWorld(Physics.Gravity * main.gravityModifier) * delta;
+        var gravity = frame.DirectionFromWorld(Physics.Physics.Gravity * main.gravityModifier) * delta;
         var velocity = velocityOverLifetime;
         var animate = velocity.enabled;
         var convert = animate && velocity.space != main.simulationSpace;

@@ -1,6 +1,10 @@
 using System.Numerics;
+using Engine.Assets;
+using Engine.Random;
+using Engine.Rendering;
+using Engine.Runtime;
 
-namespace Engine;
+namespace Engine.Effects;
 
 /// <summary>How <see cref="ParticleSystem.Stop"/> ends a system.</summary>
 public enum ParticleSystemStopBehavior

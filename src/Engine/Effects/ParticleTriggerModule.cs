@@ -1,4 +1,6 @@
-namespace Engine;
+using Engine.Physics;
+
+namespace Engine.Effects;
 
 /// <summary>What a trigger module does with particles inside or entering its colliders.</summary>
 public enum ParticleSystemOverlapAction

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Effects;
 
 /// <summary>
 /// Velocity over each particle's life: curves per axis read at the particle's normalised age, in local or world

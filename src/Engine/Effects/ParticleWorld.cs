@@ -1,4 +1,9 @@
-namespace Engine;
+using Engine.Hosting;
+using Engine.Logging;
+using Engine.Runtime;
+using Engine.Timing;
+
+namespace Engine.Effects;
 
 /// <summary>
 /// The loop's enabled particle systems, stepped once a frame after the update callbacks and routines and before

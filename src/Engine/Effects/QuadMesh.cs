@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Engine;
+namespace Engine.Effects;
 
 /// <summary>
 /// A flat four-cornered mesh in its object's local XY plane, facing the object's forward axis: its first four

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Hosting;
 
 /// <summary>
 /// Where content files (images, sounds) are found: under a content root, by default <c>assets/</c> beside the

@@ -1,4 +1,6 @@
-namespace Engine;
+using Engine.Runtime;
+
+namespace Engine.Hosting;
 
 /// <summary>
 /// Input backend: polled once per frame (step 3), before the update callbacks. The input helper fills it; the

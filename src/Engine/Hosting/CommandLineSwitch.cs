@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Hosting;
 
 /// <summary>
 /// A switch of the command line as the help lists it: its name (such as "--frames" or "-ip"), the name of the value

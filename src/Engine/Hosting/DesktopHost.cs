@@ -1,6 +1,12 @@
 using System.Diagnostics;
+using Engine.Audio;
+using Engine.Input;
+using Engine.Logging;
+using Engine.Rendering;
+using Engine.Rendering.RaylibBackend;
+using Engine.Runtime;
 
-namespace Engine;
+namespace Engine.Hosting;
 
 /// <summary>
 /// Runs an engine loop in a desktop window: it opens a window (1280 by 720 by default) with the Raylib renderer,

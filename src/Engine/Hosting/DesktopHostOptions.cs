@@ -1,4 +1,8 @@
-namespace Engine;
+using Engine.Rendering;
+using Engine.Runtime;
+using Engine.Storage;
+
+namespace Engine.Hosting;
 
 /// <summary>Settings of a <see cref="DesktopHost"/>.</summary>
 public sealed class DesktopHostOptions

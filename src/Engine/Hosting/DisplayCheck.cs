@@ -1,6 +1,6 @@
 using System.Net.Sockets;
 
-namespace Engine;
+namespace Engine.Hosting;
 
 /// <summary>
 /// Tells whether a window can be opened, before anything asks Raylib to: on Linux its window library speaks X11

@@ -1,4 +1,7 @@
-namespace Engine;
+using Engine.Assets;
+using Engine.Storage;
+
+namespace Engine.Hosting;
 
 /// <summary>Settings of an engine loop, fixed when it is created.</summary>
 public sealed class EngineLoopOptions

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Hosting;
 
 /// <summary>Places in the frame where engine subsystems and the game can run work of their own.</summary>
 public enum FrameHook

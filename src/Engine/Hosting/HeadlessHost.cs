@@ -1,4 +1,7 @@
-namespace Engine;
+using Engine.Logging;
+using Engine.Runtime;
+
+namespace Engine.Hosting;
 
 /// <summary>
 /// Runs an engine loop without a window: null backends unless given, a manual clock that advances a fixed step

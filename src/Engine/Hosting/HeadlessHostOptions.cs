@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Hosting;
 
 /// <summary>Settings of a <see cref="HeadlessHost"/>.</summary>
 public sealed class HeadlessHostOptions

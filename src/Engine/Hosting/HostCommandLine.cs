@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Engine;
+namespace Engine.Hosting;
 
 /// <summary>
 /// The host's own command-line options: <c>--headless</c>, <c>--frames N</c>, <c>--screenshot FILE</c>,

@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
+using Engine.Logging;
 
-namespace Engine;
+namespace Engine.Hosting;
 
 /// <summary>
 /// Work handed to the main thread from any thread (completed loads, socket callbacks), run in the end-of-frame

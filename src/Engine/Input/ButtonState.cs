@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Input;
 
 /// <summary>A button as one frame sees it: held, and whether it went down or up since the previous frame.</summary>
 public readonly record struct ButtonState(bool IsPressed, bool WasPressedThisFrame, bool WasReleasedThisFrame)

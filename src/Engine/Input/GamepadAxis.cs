@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Input;
 
 /// <summary>Gamepad axes: sticks from −1 to 1 (y grows downwards, as the devices report it), triggers from 0 to 1.</summary>
 public enum GamepadAxis

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Input;
 
 /// <summary>Gamepad buttons, named by position (the bottom face button is A on one maker's pads, a cross on another's).</summary>
 public enum GamepadButton

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Input;
 
 /// <summary>
 /// Where input comes from: the window's devices (<see cref="RaylibInputSource"/>), a script for headless tests

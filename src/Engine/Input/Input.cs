@@ -1,6 +1,7 @@
 using System.Numerics;
+using Engine.Runtime;
 
-namespace Engine;
+namespace Engine.Input;
 
 /// <summary>
 /// The input of the current engine loop as game code reads it: keys, mouse and gamepads as polled at the start of

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Input;
 
 /// <summary>
 /// A named action ("Fire", "LeftHandGrip") bound to any number of controls; it is pressed while any of them is,

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Input;
 
 /// <summary>
 /// One control bound to an <see cref="InputAction"/>: a key, a mouse button, a gamepad button, or one direction

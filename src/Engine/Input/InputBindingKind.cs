@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Input;
 
 /// <summary>What an <see cref="InputBinding"/> reads.</summary>
 public enum InputBindingKind

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Engine;
+namespace Engine.Input;
 
 /// <summary>
 /// The raw state of every device at one poll: which keys and buttons are held, where the mouse is, how far it and

@@ -1,6 +1,9 @@
 using System.Numerics;
+using Engine.Hosting;
+using Engine.Logging;
+using Engine.Runtime;
 
-namespace Engine;
+namespace Engine.Input;
 
 /// <summary>
 /// The loop's input backend: once per frame (the loop's input step) it keeps the previous state, reads the

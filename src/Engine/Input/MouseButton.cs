@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Input;
 
 /// <summary>Mouse buttons.</summary>
 public enum MouseButton

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Input;
 
 /// <summary>No devices: nothing is ever pressed.</summary>
 public sealed class NullInputSource : IInputSource

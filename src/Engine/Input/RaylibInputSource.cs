@@ -3,7 +3,7 @@ using RlAxis = Raylib_cs.GamepadAxis;
 using RlButton = Raylib_cs.GamepadButton;
 using RlMouse = Raylib_cs.MouseButton;
 
-namespace Engine;
+namespace Engine.Input;
 
 /// <summary>
 /// The window's keyboard, mouse and gamepads through Raylib, which gathers device events when the previous frame

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Engine;
+namespace Engine.Input;
 
 /// <summary>
 /// Input from a script, for headless tests: press and release keys and buttons, move the mouse and the wheel,

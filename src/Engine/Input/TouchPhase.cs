@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Input;
 
 /// <summary>Where a finger is in its touch: it came down, moved, held still, or lifted this frame.</summary>
 public enum TouchPhase

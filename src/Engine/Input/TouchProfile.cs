@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Engine;
+namespace Engine.Input;
 
 /// <summary>
 /// A stand-in for a touch screen on a desktop: the left mouse button is one finger (id 0). Pressing it begins a

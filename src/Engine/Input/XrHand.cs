@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Engine;
+namespace Engine.Input;
 
 /// <summary>
 /// One hand controller of the <see cref="XrRigProfile"/> stand-in: its pose (held at <see cref="LocalOffset"/>

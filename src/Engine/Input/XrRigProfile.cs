@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Engine;
+namespace Engine.Input;
 
 /// <summary>
 /// A stand-in for a headset and two hand controllers on a desktop: the mouse turns the head (moving right turns

@@ -1,4 +1,8 @@
-namespace Engine;
+using Engine.Assets;
+using Engine.Rendering;
+using Engine.Runtime;
+
+namespace Engine.Instancing;
 
 /// <summary>Where an <see cref="InstancedObject"/> stands with its instancing manager.</summary>
 public enum InstancingState

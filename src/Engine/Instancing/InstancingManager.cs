@@ -1,6 +1,10 @@
 using System.Numerics;
+using Engine.Assets;
+using Engine.Logging;
+using Engine.Rendering;
+using Engine.Runtime;
 
-namespace Engine;
+namespace Engine.Instancing;
 
 /// <summary>One kind of instance an <see cref="InstancingManager"/> draws: a built-in mesh in a colour, scaled.</summary>
 public sealed class InstancePrototype

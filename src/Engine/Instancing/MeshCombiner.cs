@@ -1,6 +1,9 @@
 using System.Numerics;
+using Engine.Assets;
+using Engine.Rendering;
+using Engine.Runtime;
 
-namespace Engine;
+namespace Engine.Instancing;
 
 /// <summary>
 /// Bakes the mesh renderers of several objects into one mesh drawn with this object: <see cref="AddObjects"/> and

@@ -1,4 +1,6 @@
-namespace Engine;
+using Engine.Runtime;
+
+namespace Engine.Localization;
 
 /// <summary>
 /// The current loop's <see cref="LocalizationTable"/>: the current language and term translations. A stand-in for

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Localization;
 
 /// <summary>
 /// The languages a loop knows, the current one, and translations of term keys into them. A term without a

@@ -1,4 +1,6 @@
-namespace Engine;
+using Engine.Assets;
+
+namespace Engine.Localization;
 
 /// <summary>
 /// A settings asset of term translations, per language, for <see cref="LocalizationTable.AddTerms"/>:

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Logging;
 
 /// <summary>
 /// The default sink: one line per entry on standard output, errors and exceptions on standard error. Any thread.

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Logging;
 
 /// <summary>
 /// Receives every log line. <see cref="Write"/> is called on the thread that logged, possibly several threads at

@@ -1,6 +1,6 @@
 using System.Diagnostics;
 
-namespace Engine;
+namespace Engine.Logging;
 
 /// <summary>
 /// The process-wide log with levels and pluggable sinks. Every member may be called from any thread; sinks are

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Logging;
 
 /// <summary>
 /// A sink that keeps lines in memory until disposed; tests use it to assert what was logged. Thread-safe.

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Logging;
 
 /// <summary>
 /// One log line as sinks receive it. <see cref="StackTrace"/> is set for errors and exceptions only, so the

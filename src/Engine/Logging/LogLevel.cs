@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Logging;
 
 /// <summary>Severity of a log line, lowest first; any thread.</summary>
 public enum LogLevel

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Messaging;
 
 /// <summary>
 /// A message of the string-keyed message bus. Game message classes derive from it and take their instances from

@@ -1,4 +1,6 @@
-namespace Engine;
+using Engine.Runtime;
+
+namespace Engine.Messaging;
 
 /// <summary>
 /// The string-keyed message bus of the current engine loop. Delivery is synchronous, inside the send call, on the

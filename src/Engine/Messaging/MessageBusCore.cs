@@ -1,4 +1,7 @@
-namespace Engine;
+using Engine.Logging;
+using Engine.Timing;
+
+namespace Engine.Messaging;
 
 /// <summary>
 /// The message bus of one engine loop; <see cref="MessageBus"/> is its public face. Listeners of one type are kept

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Messaging;
 
 internal interface IMessagePool
 {

@@ -1,7 +1,10 @@
 using System.Numerics;
 using System.Runtime.InteropServices;
+using Engine.Assets;
+using Engine.Runtime;
+using Engine.Timing;
 
-namespace Engine;
+namespace Engine.Navigation;
 
 /// <summary>
 /// A path agent: given a destination it finds a path over the navigation grid and moves its object along it at

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Engine;
+namespace Engine.Navigation;
 
 /// <summary>
 /// The baked walkable grid of one loop: square cells in X and Z, each with the height of its ground, its area

@@ -1,6 +1,10 @@
 using System.Numerics;
+using Engine.Logging;
+using Engine.Physics;
+using Engine.Runtime;
+using Engine.Scenes;
 
-namespace Engine;
+namespace Engine.Navigation;
 
 /// <summary>
 /// Bakes the walkable grid of a loop from its scenes: the static colliders (no rigid body, or a kinematic one) that
@@ -157,7 +161,7 @@ internal static class NavGridBaker
 
             var centre = grid.Center(cell);
             var count = world.RaycastNonAlloc(new Vector3(centre.X, top, centre.Z), -Vector3.UnitY, hits, top - bottom,
-                Physics.AllLayers, QueryTriggerInteraction.Ignore);
+                Physics.Physics.AllLayers, QueryTriggerInteraction.Ignore);
             for (var i = 0; i < count; i++)
             {
                 if (!statics.TryGetValue(hits[i].ColliderId, out var walkableLayer))

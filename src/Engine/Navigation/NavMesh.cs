@@ -1,6 +1,7 @@
 using System.Numerics;
+using Engine.Runtime;
 
-namespace Engine;
+namespace Engine.Navigation;
 
 /// <summary>
 /// The navigation queries of this thread's loop over its baked walkable grid (see <see cref="NavMeshBuildSettings"/>):

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Navigation;
 
 /// <summary>
 /// How <see cref="NavMesh"/> bakes its walkable grid: the cell size, the walkable layers, the steepest walkable
@@ -11,7 +11,7 @@ public sealed class NavMeshBuildSettings
     public float CellSize { get; set; } = 0.25f;
 
     /// <summary>Layers whose static colliders are ground; static colliders on the other layers block their cells.</summary>
-    public int WalkableLayers { get; set; } = Physics.DefaultRaycastLayers;
+    public int WalkableLayers { get; set; } = Physics.Physics.DefaultRaycastLayers;
 
     /// <summary>Steepest walkable ground in degrees from level.</summary>
     public float MaxSlope { get; set; } = 45f;

@@ -1,4 +1,8 @@
-namespace Engine;
+using Engine.Assets;
+using Engine.Physics;
+using Engine.Runtime;
+
+namespace Engine.Navigation;
 
 /// <summary>
 /// Changes how the navigation bake sees the colliders of its object and of every object below it (down to the next

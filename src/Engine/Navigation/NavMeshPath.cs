@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Engine;
+namespace Engine.Navigation;
 
 /// <summary>
 /// A path over the navigation grid: its corners from the start to the end, straight lines between them, and for

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Navigation;
 
 /// <summary>How far a <see cref="NavMeshPath"/> reaches.</summary>
 public enum NavMeshPathStatus

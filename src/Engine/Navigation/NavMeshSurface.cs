@@ -1,6 +1,9 @@
 using System.Numerics;
+using Engine.Assets;
+using Engine.Physics;
+using Engine.Runtime;
 
-namespace Engine;
+namespace Engine.Navigation;
 
 /// <summary>
 /// An authored walkable area: a box (its centre and size around the object's position, not turned with the

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Engine;
+namespace Engine.Navigation;
 
 /// <summary>
 /// A* over the navigation grid with eight neighbours (no cutting of corners), off-mesh links as extra edges and a

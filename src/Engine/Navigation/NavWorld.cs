@@ -1,6 +1,7 @@
 using System.Numerics;
+using Engine.Runtime;
 
-namespace Engine;
+namespace Engine.Navigation;
 
 /// <summary>
 /// One loop's navigation: the build settings, the enabled surfaces, links and agents, the baked grid and the path

@@ -1,4 +1,7 @@
-namespace Engine;
+using Engine.Assets;
+using Engine.Runtime;
+
+namespace Engine.Navigation;
 
 /// <summary>
 /// Joins two places of the navigation grid that no walk connects (a jump, a climb): paths may cross from the

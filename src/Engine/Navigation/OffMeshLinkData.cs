@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Engine;
+namespace Engine.Navigation;
 
 /// <summary>
 /// The off-mesh link an agent stands on: the link, and the ground points where its crossing starts and ends. Not

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Jitter2.Dynamics;
 
-namespace Engine;
+namespace Engine.Physics;
 
 /// <summary>Mass terms of engine bodies for code that changes their velocities by hand. Main thread, inside a step.</summary>
 internal static class BodyMath

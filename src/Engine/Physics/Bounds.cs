@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Engine;
+namespace Engine.Physics;
 
 /// <summary>An axis-aligned box in world space, as a centre and half-extents. Any thread.</summary>
 public struct Bounds : IEquatable<Bounds>

@@ -1,8 +1,9 @@
 using System.Numerics;
+using Engine.Assets;
 using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
 
-namespace Engine;
+namespace Engine.Physics;
 
 /// <summary>A box of <see cref="Size"/> around <see cref="Center"/>, in the object's local space. Main thread.</summary>
 [ContentType]

@@ -1,8 +1,9 @@
 using System.Numerics;
+using Engine.Assets;
 using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
 
-namespace Engine;
+namespace Engine.Physics;
 
 /// <summary>
 /// A capsule around <see cref="Center"/>: a cylinder with half-spheres at both ends, <see cref="Height"/> long in

@@ -1,8 +1,9 @@
 using System.Numerics;
+using Engine.Runtime;
 using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
 
-namespace Engine;
+namespace Engine.Physics;
 
 /// <summary>
 /// The shape of a scene object for physics. A collider belongs to the nearest enabled <see cref="Rigidbody"/> on

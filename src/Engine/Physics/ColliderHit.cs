@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Physics;
 
 /// <summary>
 /// One collider found by a batched overlap query, as an id (so worker threads can fill arrays of it); 0 is the

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Engine.Runtime;
 
-namespace Engine;
+namespace Engine.Physics;
 
 /// <summary>
 /// What a collision callback is told: the other collider, its body and object, the contact points seen from the

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Physics;
 
 /// <summary>
 /// How a <see cref="Rigidbody"/> is kept from passing through thin or fast objects. Every continuous mode turns on

@@ -1,4 +1,6 @@
 using System.Numerics;
+using Engine.Assets;
+using Engine.Runtime;
 using Jitter2.Dynamics.Constraints;
 using Jitter2.LinearMath;
 using JJoint = Jitter2.Dynamics.Constraints.Joint;
@@ -6,7 +8,7 @@ using JLinearLimit = Jitter2.Dynamics.Constraints.LinearLimit;
 using JRigidBody = Jitter2.Dynamics.RigidBody;
 using JWorld = Jitter2.World;
 
-namespace Engine;
+namespace Engine.Physics;
 
 /// <summary>
 /// A joint set up axis by axis. Its frame is <see cref="Axis"/> (x), <see cref="SecondaryAxis"/> (y, made square to

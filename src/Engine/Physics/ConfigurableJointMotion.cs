@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Physics;
 
 /// <summary>How a <see cref="ConfigurableJoint"/> lets its body move along or turn about one of its axes.</summary>
 public enum ConfigurableJointMotion

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Engine;
+namespace Engine.Physics;
 
 /// <summary>One point of a contact, seen from the collider that receives the callback.</summary>
 public readonly struct ContactPoint

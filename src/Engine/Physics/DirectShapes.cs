@@ -1,7 +1,7 @@
 using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
 
-namespace Engine;
+namespace Engine.Physics;
 
 // Shapes of colliders that sit at their body's centre, unturned: the engine's own box, sphere and capsule keep
 // their fast exact ray tests, which a transformed shape would hide behind the general support-map test.

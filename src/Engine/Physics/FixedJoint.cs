@@ -1,11 +1,12 @@
 using System.Numerics;
+using Engine.Assets;
 using Jitter2.Dynamics.Constraints;
 using Jitter2.LinearMath;
 using JJoint = Jitter2.Dynamics.Constraints.Joint;
 using JRigidBody = Jitter2.Dynamics.RigidBody;
 using JWorld = Jitter2.World;
 
-namespace Engine;
+namespace Engine.Physics;
 
 /// <summary>
 /// Holds two bodies (or a body and the world) in the relative pose they had when the joint took hold, like a weld.

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Physics;
 
 /// <summary>How a force or torque given to a <see cref="Rigidbody"/> changes its motion. The numbers are stored in data.</summary>
 public enum ForceMode

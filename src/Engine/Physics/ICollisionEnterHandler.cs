@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Physics;
 
 /// <summary>
 /// A component that hears when a collider of its object (or of a child attached to its object's rigid body)

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Physics;
 
 /// <summary>
 /// A component that hears when a contact of its colliders ends: the colliders moved apart, or the other collider

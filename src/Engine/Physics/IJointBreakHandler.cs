@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Physics;
 
 /// <summary>
 /// A component that hears when a joint on its object breaks because the force (or torque) it had to carry went

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Physics;
 
 /// <summary>
 /// Engine work that must run inside every physics step, however the step is called (by the loop after each fixed

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Physics;
 
 /// <summary>
 /// A component that hears when a collider starts to overlap a trigger collider of its object, or when its own

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Physics;
 
 /// <summary>
 /// A component that hears when a trigger overlap of its colliders ends: they moved apart, or the other collider was

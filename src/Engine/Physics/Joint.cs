@@ -1,10 +1,11 @@
 using System.Numerics;
+using Engine.Runtime;
 using Jitter2.LinearMath;
 using JJoint = Jitter2.Dynamics.Constraints.Joint;
 using JRigidBody = Jitter2.Dynamics.RigidBody;
 using JWorld = Jitter2.World;
 
-namespace Engine;
+namespace Engine.Physics;
 
 /// <summary>
 /// Ties its object's <see cref="Rigidbody"/> to <see cref="ConnectedBody"/>, or to the world when there is none.

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Physics;
 
 /// <summary>
 /// A spring-damper that pulls a <see cref="ConfigurableJoint"/> toward its target: the spring in newtons per metre

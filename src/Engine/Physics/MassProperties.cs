@@ -1,7 +1,7 @@
 using System.Numerics;
 using Jitter2.LinearMath;
 
-namespace Engine;
+namespace Engine.Physics;
 
 /// <summary>Mass, centre and inertia of a body's solid shapes at unit density, in the body's frame.</summary>
 internal static class MassProperties

@@ -1,8 +1,10 @@
 using System.Numerics;
+using Engine.Assets;
+using Engine.Logging;
 using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
 
-namespace Engine;
+namespace Engine.Physics;
 
 /// <summary>
 /// A collider made from a triangle mesh in the object's local space. A convex one uses the hull of the vertices

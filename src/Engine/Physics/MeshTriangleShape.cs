@@ -1,6 +1,6 @@
 using Jitter2.Collision.Shapes;
 
-namespace Engine;
+namespace Engine.Physics;
 
 /// <summary>One triangle of a non-convex mesh collider; its vertices are already in the body's frame.</summary>
 internal sealed class MeshTriangleShape : TriangleShape, IColliderShape

@@ -1,6 +1,6 @@
 using System.Buffers;
 
-namespace Engine;
+namespace Engine.Physics;
 
 /// <summary>
 /// A stack of tree node indices for walking the engine's bounding-volume tree without allocating: it starts on

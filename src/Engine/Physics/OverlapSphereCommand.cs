@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Engine;
+namespace Engine.Physics;
 
 /// <summary>One query of a batched sphere overlap (<see cref="PhysicsWorld.OverlapSphereBatch"/>).</summary>
 public struct OverlapSphereCommand

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Engine.Runtime;
 
-namespace Engine;
+namespace Engine.Physics;
 
 /// <summary>
 /// The physics world of the calling thread's engine loop (<see cref="EngineLoop.PhysicsWorld"/>): settings,

@@ -1,6 +1,8 @@
-using Engine.Entities;
+using Engine.Entities.Collections;
+using Engine.Entities.Jobs;
+using Engine.Entities.Physics;
 
-namespace Engine;
+namespace Engine.Physics;
 
 /// <summary>
 /// The entity runtime's batched ray cast over a physics world: scheduling brings the world up to date on the main

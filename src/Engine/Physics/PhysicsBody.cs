@@ -1,10 +1,11 @@
 using System.Numerics;
+using Engine.Runtime;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 using JRigidBody = Jitter2.Dynamics.RigidBody;
 
-namespace Engine;
+namespace Engine.Physics;
 
 /// <summary>
 /// One body of the physics engine and what it stands for: a <see cref="Rigidbody"/> with the colliders attached to

@@ -1,10 +1,12 @@
 using System.Numerics;
+using Engine.Logging;
+using Engine.Runtime;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 
-namespace Engine;
+namespace Engine.Physics;
 
 public sealed partial class PhysicsWorld
 {

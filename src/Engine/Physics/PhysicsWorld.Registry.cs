@@ -1,10 +1,11 @@
 using System.Numerics;
-using Jitter2.Collision.Shapes;
+using Engine.Logging;
+using Engine.Runtime;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 using JRigidBody = Jitter2.Dynamics.RigidBody;
 
-namespace Engine;
+namespace Engine.Physics;
 
 public sealed partial class PhysicsWorld
 {

@@ -1,8 +1,11 @@
 using System.Numerics;
+using Engine.Hosting;
+using Engine.Logging;
+using Engine.Runtime;
 using Jitter2;
 using JWorld = Jitter2.World;
 
-namespace Engine;
+namespace Engine.Physics;
 
 /// <summary>
 /// The physics world of one engine loop, over the Jitter2 engine in its deterministic solve mode: the same inputs
@@ -19,14 +22,14 @@ namespace Engine;
 /// on the main thread before handing work to other threads.
 /// </para>
 /// </summary>
-public sealed partial class PhysicsWorld : IPhysicsBackend, Entities.IRaycastQuery, IDisposable
+public sealed partial class PhysicsWorld : IPhysicsBackend, Entities.Physics.IRaycastQuery, IDisposable
 {
     private readonly EngineLoop loop;
     private readonly JWorld world;
     private readonly List<IPhysicsStepListener> stepListeners = [];
     private bool stepping;
     private bool disposed;
-    private Entities.IBatchRaycaster? batchRaycaster;
+    private Entities.Physics.IBatchRaycaster? batchRaycaster;
 
     static PhysicsWorld()
     {
@@ -77,10 +80,10 @@ public sealed partial class PhysicsWorld : IPhysicsBackend, Entities.IRaycastQue
     public bool MultiThreaded { get; set; }
 
     /// <summary>
-    /// This world as the entity runtime's batched ray cast, for <see cref="Entities.World.Raycaster"/>: scheduling
+    /// This world as the entity runtime's batched ray cast, for <see cref="Entities.Systems.World.Raycaster"/>: scheduling
     /// brings the world up to date and the rays run on the job workers. Main thread.
     /// </summary>
-    public Entities.IBatchRaycaster BatchRaycaster => batchRaycaster ??= new PhysicsBatchRaycaster(this);
+    public Entities.Physics.IBatchRaycaster BatchRaycaster => batchRaycaster ??= new PhysicsBatchRaycaster(this);
 
     /// <summary>Number of engine bodies, static colliders' included; main thread.</summary>
     public int BodyCount => bodies.Count;

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Physics;
 
 /// <summary>Whether a physics query reports trigger colliders.</summary>
 public enum QueryTriggerInteraction

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Engine;
+namespace Engine.Physics;
 
 /// <summary>A half-line: an origin and a unit direction. Any thread.</summary>
 public readonly struct Ray

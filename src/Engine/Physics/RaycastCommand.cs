@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Engine;
+namespace Engine.Physics;
 
 /// <summary>
 /// One ray of a batched ray cast (<see cref="PhysicsWorld.RaycastBatch"/>): from <see cref="From"/> along

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Engine.Runtime;
 
-namespace Engine;
+namespace Engine.Physics;
 
 /// <summary>
 /// One hit of a ray or sphere cast: where, the surface normal there, the distance along the cast and the hit

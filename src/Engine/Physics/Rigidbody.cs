@@ -1,7 +1,9 @@
 using System.Numerics;
+using Engine.Assets;
+using Engine.Runtime;
 using Jitter2.Dynamics;
 
-namespace Engine;
+namespace Engine.Physics;
 
 /// <summary>
 /// Puts its scene object under the physics engine's control. A dynamic body moves under gravity, forces and

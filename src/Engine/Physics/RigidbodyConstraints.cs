@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Physics;
 
 /// <summary>World axes along or about which a <see cref="Rigidbody"/> may not move. The numbers are stored in data.</summary>
 [Flags]

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Physics;
 
 /// <summary>
 /// How a <see cref="Rigidbody"/>'s drawn pose is smoothed between physics steps. The setting is kept with the body

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Engine;
+namespace Engine.Physics;
 
 /// <summary>Where a collider's transform sits in its body's frame (unscaled, origin at the body's transform), and its world scale.</summary>
 internal readonly record struct ShapePlacement(Vector3 Position, Quaternion Rotation, Vector3 Scale)

@@ -1,8 +1,9 @@
 using System.Numerics;
+using Engine.Assets;
 using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
 
-namespace Engine;
+namespace Engine.Physics;
 
 /// <summary>
 /// A sphere of <see cref="Radius"/> around <see cref="Center"/>; the largest axis of the world scale scales the

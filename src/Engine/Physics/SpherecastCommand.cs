@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Engine;
+namespace Engine.Physics;
 
 /// <summary>
 /// One sphere sweep of a batched sphere cast (<see cref="PhysicsWorld.SpherecastBatch"/>): a sphere of

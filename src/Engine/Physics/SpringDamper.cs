@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Engine;
+namespace Engine.Physics;
 
 /// <summary>
 /// Spring-damper pulls integrated implicitly over one physics step, so that they stay stable however stiff the

@@ -1,7 +1,9 @@
 using System.Globalization;
 using System.Runtime.InteropServices;
+using Engine.Rendering;
+using Engine.Runtime;
 
-namespace Engine;
+namespace Engine.Platform;
 
 /// <summary>
 /// What this machine tells about itself: operating system, processors, memory, battery, the machine's model and

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Engine.Runtime;
 
-namespace Engine;
+namespace Engine.Random;
 
 /// <summary>
 /// The engine's random generator of the current loop: uniform float ranges (both ends included), integer ranges (the

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Random;
 
 /// <summary>
 /// A small seedable generator (xorshift, shifts 13, 17, 5) behind <see cref="EngineRandom"/>; one per loop. A seed of

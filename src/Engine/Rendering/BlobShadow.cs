@@ -1,4 +1,7 @@
-namespace Engine;
+using Engine.Assets;
+using Engine.Runtime;
+
+namespace Engine.Rendering;
 
 /// <summary>
 /// A soft round shadow on the ground under its object (a figure, a dynamic body): each frame one ray is cast

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Engine;
+namespace Engine.Rendering;
 
 /// <summary>
 /// A colour with red, green, blue and alpha from 0 to 1, as materials, lights and text take it (sRGB, as stored in

@@ -1,4 +1,7 @@
-namespace Engine;
+using Engine.Input;
+using Engine.Runtime;
+
+namespace Engine.Rendering;
 
 /// <summary>
 /// The diagnostics overlay that F3 shows and hides: frames a second and the mean and worst frame time of the last

@@ -1,6 +1,6 @@
 using System.Runtime.CompilerServices;
 
-namespace Engine;
+namespace Engine.Rendering;
 
 /// <summary>
 /// A list of value items that never shrinks, with direct access to its storage: a frame's draw items are

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Engine;
+namespace Engine.Rendering;
 
 /// <summary>
 /// Editable geometry: vertices, their normals and the triangles of each sub-mesh (three vertex indices each). Tools

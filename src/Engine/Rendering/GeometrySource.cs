@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Engine;
+namespace Engine.Rendering;
 
 /// <summary>
 /// A component that draws many small pieces each frame (particles, decal quads, line ribbons, blob shadows): while

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Rendering;
 
 /// <summary>
 /// What the drawing device tells about itself: its name, the kind of graphics interface, its vendor, its version

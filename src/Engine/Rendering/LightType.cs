@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Rendering;
 
 /// <summary>How a <see cref="Light"/> shines.</summary>
 public enum LightType

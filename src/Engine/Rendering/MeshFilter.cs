@@ -1,4 +1,7 @@
-namespace Engine;
+using Engine.Assets;
+using Engine.Runtime;
+
+namespace Engine.Rendering;
 
 /// <summary>
 /// Holds an object's editable <see cref="EditableMesh"/>: <see cref="sharedMesh"/> may be shared by several objects, and

@@ -1,7 +1,7 @@
 using System.Numerics;
 using System.Runtime.InteropServices;
 
-namespace Engine;
+namespace Engine.Rendering;
 
 /// <summary>
 /// One vertex of a merged batch as the merged lit shader takes it (40 bytes): world position, world normal (not

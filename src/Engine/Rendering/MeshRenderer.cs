@@ -1,6 +1,9 @@
 using System.Numerics;
+using Engine.Assets;
+using Engine.Physics;
+using Engine.Runtime;
 
-namespace Engine;
+namespace Engine.Rendering;
 
 /// <summary>
 /// Draws one of the built-in meshes at its object's transform with its materials: the first material's colour, lit

@@ -1,4 +1,7 @@
-namespace Engine;
+using Engine.Logging;
+using Engine.Runtime;
+
+namespace Engine.Rendering;
 
 /// <summary>
 /// The headless renderer: it draws nothing and saves no pictures. With <see cref="CollectsFrames"/> it still

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Engine;
+namespace Engine.Rendering;
 
 /// <summary>
 /// Geometry of the built-in meshes at each level of detail, as plain arrays so it can be built and checked without

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Rendering;
 
 /// <summary>
 /// The built-in meshes a <see cref="MeshRenderer"/> can draw, centred on the object's origin in its local space:

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Rendering;
 
 /// <summary>How much the renderer spends on looks; see <see cref="QualitySettings"/> for what each level changes.</summary>
 public enum QualityLevel

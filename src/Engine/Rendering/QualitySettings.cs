@@ -1,4 +1,7 @@
-namespace Engine;
+using Engine.Runtime;
+using Engine.Storage;
+
+namespace Engine.Rendering;
 
 /// <summary>
 /// The quality level the renderer draws at, one of the options: it is kept in the preferences store under

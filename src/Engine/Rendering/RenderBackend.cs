@@ -1,4 +1,6 @@
-namespace Engine;
+using Engine.Hosting;
+
+namespace Engine.Rendering;
 
 /// <summary>
 /// A renderer the loop calls once per frame (its last step): it draws the enabled cameras' views of the loaded

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Engine;
+namespace Engine.Rendering;
 
 /// <summary>
 /// Turns a built frame's draw list into what a backend draws in few calls, view by view. Meshes: those the view

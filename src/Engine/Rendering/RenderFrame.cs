@@ -1,6 +1,7 @@
 using System.Numerics;
+using Engine.Rendering.Overlay;
 
-namespace Engine;
+namespace Engine.Rendering;
 
 /// <summary>
 /// One frame's list of what to draw, taken from the <see cref="RenderWorld"/> by <see cref="RenderFrameBuilder"/>:

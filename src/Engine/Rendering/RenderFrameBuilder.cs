@@ -1,6 +1,9 @@
 using System.Numerics;
+using Engine.Physics;
+using Engine.Rendering.Overlay;
+using Engine.Runtime;
 
-namespace Engine;
+namespace Engine.Rendering;
 
 /// <summary>
 /// Fills a <see cref="RenderFrame"/> from a loop's <see cref="RenderWorld"/>: cameras sorted by depth with their
@@ -122,7 +125,7 @@ internal static class RenderFrameBuilder
         if (physics is not null)
         {
             var reach = shadow.FadeHeight + 1f;
-            var count = physics.RaycastNonAlloc(position, -Vector3.UnitY, hits, reach, Physics.DefaultRaycastLayers, QueryTriggerInteraction.Ignore);
+            var count = physics.RaycastNonAlloc(position, -Vector3.UnitY, hits, reach, Physics.Physics.DefaultRaycastLayers, QueryTriggerInteraction.Ignore);
             for (var i = 0; i < count; i++)
             {
                 if (hits[i].Transform is { } hit && (hit == shadow.Transform || hit.IsChildOf(shadow.Transform)))

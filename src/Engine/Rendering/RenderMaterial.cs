@@ -1,7 +1,7 @@
 using System.Collections.Concurrent;
 using System.Numerics;
 
-namespace Engine;
+namespace Engine.Rendering;
 
 /// <summary>
 /// What a <see cref="MeshRenderer"/> draws its mesh with: a surface colour ("_Color"), an emission colour

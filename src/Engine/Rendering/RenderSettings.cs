@@ -1,4 +1,6 @@
-namespace Engine;
+using Engine.Runtime;
+
+namespace Engine.Rendering;
 
 /// <summary>Scene-wide drawing settings of the current engine loop. Main thread, any lifecycle step.</summary>
 public static class RenderSettings

@@ -1,6 +1,7 @@
 using System.Diagnostics;
+using Engine.Logging;
 
-namespace Engine;
+namespace Engine.Rendering;
 
 /// <summary>
 /// What a renderer measures of its frames: for the last frame its draw calls, instances, triangles, its time and the

@@ -1,4 +1,6 @@
-namespace Engine;
+using Engine.Logging;
+
+namespace Engine.Rendering;
 
 /// <summary>
 /// Writes a renderer's figures to a text file, one line per second, so that tests and benchmarks read numbers

@@ -1,4 +1,6 @@
-namespace Engine;
+using Engine.Rendering.Overlay;
+
+namespace Engine.Rendering;
 
 /// <summary>
 /// What one engine loop has to draw: its enabled cameras, lights, mesh renderers, text labels, overlay widgets,

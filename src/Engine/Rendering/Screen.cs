@@ -1,4 +1,6 @@
-namespace Engine;
+using Engine.Runtime;
+
+namespace Engine.Rendering;
 
 /// <summary>
 /// The size of the drawing surface in pixels: the window's in a desktop run, the null backend's (1280 by 720 by

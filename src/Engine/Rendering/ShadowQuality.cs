@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Rendering;
 
 /// <summary>Which shadows a renderer draws.</summary>
 public enum ShadowQuality

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Engine;
+namespace Engine.Rendering;
 
 /// <summary>
 /// The sky of a view as a grid of screen-space vertices, each with the colour of the sky in its direction: the

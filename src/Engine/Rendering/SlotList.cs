@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Rendering;
 
 /// <summary>An item that remembers its index in one <see cref="SlotList{T}"/>, so removal is constant time.</summary>
 internal interface ISlotted

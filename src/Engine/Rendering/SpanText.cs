@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Engine;
+namespace Engine.Rendering;
 
 /// <summary>
 /// Writes texts and numbers (invariant culture) into a character buffer at a position, cutting what does not fit,

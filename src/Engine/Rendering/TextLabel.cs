@@ -1,6 +1,8 @@
 using System.Numerics;
+using Engine.Assets;
+using Engine.Runtime;
 
-namespace Engine;
+namespace Engine.Rendering;
 
 /// <summary>
 /// A line of text anchored at a point of the world (its object's position plus <see cref="Offset"/>) and drawn

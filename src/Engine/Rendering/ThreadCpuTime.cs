@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 
-namespace Engine;
+namespace Engine.Rendering;
 
 /// <summary>
 /// The processor time the calling thread has used, in milliseconds: unlike the wall clock it does not run while the

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Engine;
+namespace Engine.Rendering;
 
 /// <summary>
 /// A camera's view volume, to skip meshes that cannot appear: each mesh is tested by a sphere that holds its
@@ -19,6 +19,9 @@ internal readonly struct ViewFrustum
     private readonly float secX;
     private readonly float secY;
 
+    /// <param name="draw">The camera's view and projection for this frame.</param>
+    /// <param name="width">The target's width in pixels.</param>
+    /// <param name="height">The target's height in pixels.</param>
     /// <param name="farLimit">A nearer far plane than the camera's, such as where the fog hides everything.</param>
     public ViewFrustum(in ViewDraw draw, int width, int height, float farLimit = float.PositiveInfinity)
     {

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Engine;
+namespace Engine.Rendering;
 
 /// <summary>
 /// The projection shared by every backend and by <see cref="Camera"/>'s conversions: a camera looks along its

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Runtime;
 
 /// <summary>
 /// The application as the game sees it: whether it plays, its version, where its user data lives, and the quit

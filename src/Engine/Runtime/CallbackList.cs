@@ -1,4 +1,6 @@
-namespace Engine;
+using Engine.Logging;
+
+namespace Engine.Runtime;
 
 /// <summary>
 /// The components of one loop phase in the order they were enabled. Removal leaves a hole that is closed after

@@ -1,4 +1,6 @@
-namespace Engine;
+using Engine.Timing;
+
+namespace Engine.Runtime;
 
 /// <summary>
 /// Behaviour attached to a scene object. Override only the callbacks you need: only overridden callbacks register

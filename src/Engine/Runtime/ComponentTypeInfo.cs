@@ -1,7 +1,7 @@
 using System.Collections.Concurrent;
 using System.Reflection;
 
-namespace Engine;
+namespace Engine.Runtime;
 
 /// <summary>
 /// What the loop needs to know about a component type, found once per type by reflection: which callbacks it

@@ -1,4 +1,6 @@
-namespace Engine;
+using Engine.Assets;
+
+namespace Engine.Runtime;
 
 public sealed partial class EngineLoop
 {

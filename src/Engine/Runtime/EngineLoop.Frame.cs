@@ -1,4 +1,7 @@
-namespace Engine;
+using Engine.Hosting;
+using Engine.Logging;
+
+namespace Engine.Runtime;
 
 public sealed partial class EngineLoop
 {

@@ -1,4 +1,6 @@
-namespace Engine;
+using Engine.Logging;
+
+namespace Engine.Runtime;
 
 public sealed partial class EngineLoop
 {

@@ -1,4 +1,7 @@
-namespace Engine;
+using Engine.Random;
+using Engine.Sequencing;
+
+namespace Engine.Runtime;
 
 public sealed partial class EngineLoop
 {

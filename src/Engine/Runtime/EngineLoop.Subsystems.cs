@@ -1,4 +1,9 @@
-namespace Engine;
+using Engine.Audio;
+using Engine.Input;
+using Engine.Localization;
+using Engine.Rendering;
+
+namespace Engine.Runtime;
 
 public sealed partial class EngineLoop
 {

@@ -1,4 +1,11 @@
-namespace Engine;
+using Engine.Hosting;
+using Engine.Logging;
+using Engine.Messaging;
+using Engine.Scenes;
+using Engine.Storage;
+using Engine.Timing;
+
+namespace Engine.Runtime;
 
 /// <summary>
 /// One running engine: its scenes and objects, clocks, routines, message bus, preferences, backends and hooks.

@@ -1,6 +1,6 @@
 using System.Diagnostics.CodeAnalysis;
 
-namespace Engine;
+namespace Engine.Runtime;
 
 /// <summary>
 /// Base of everything that lives in the engine's world: scene objects and their components. Objects are created

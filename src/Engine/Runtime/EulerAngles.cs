@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Engine;
+namespace Engine.Runtime;
 
 /// <summary>
 /// Rotations as Euler angles in degrees, applied about Z first, then X, then Y (the rotation is RY · RX · RZ), the

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Runtime;
 
 /// <summary>
 /// The 32 object layers and their names, shared by the whole process (they are project settings). Layer 0 is

@@ -1,4 +1,7 @@
-namespace Engine;
+using Engine.Logging;
+using Engine.Scenes;
+
+namespace Engine.Runtime;
 
 /// <summary>
 /// Drives the component callbacks of one engine loop: wake, enable and disable as objects and components change

@@ -1,7 +1,8 @@
 using System.Collections.Concurrent;
 using System.Reflection;
+using Engine.Logging;
 
-namespace Engine;
+namespace Engine.Runtime;
 
 /// <summary>
 /// Resolves, once per component type and method name, the method that a named message calls (an instance method

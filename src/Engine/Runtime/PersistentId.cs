@@ -1,4 +1,7 @@
-namespace Engine;
+using Engine.Assets;
+using Engine.Logging;
+
+namespace Engine.Runtime;
 
 /// <summary>
 /// Gives a scene object a stable GUID that content sets and that survives saving, loading and moving between

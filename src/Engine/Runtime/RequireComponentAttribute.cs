@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Runtime;
 
 /// <summary>
 /// Declares components that must be on the same scene object: adding the declaring component first adds each

@@ -1,4 +1,7 @@
-namespace Engine;
+using Engine.Assets;
+using Engine.Logging;
+
+namespace Engine.Runtime;
 
 /// <summary>
 /// An event configured in content: a list of calls, each naming an object of the same file and a method that its

@@ -1,6 +1,7 @@
 using System.Diagnostics.CodeAnalysis;
+using Engine.Logging;
 
-namespace Engine;
+namespace Engine.Runtime;
 
 public sealed partial class SceneObject
 {

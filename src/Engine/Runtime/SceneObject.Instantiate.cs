@@ -1,6 +1,8 @@
 using System.Collections;
+using Engine.Assets.Serialization;
+using Engine.Logging;
 
-namespace Engine;
+namespace Engine.Runtime;
 
 public sealed partial class SceneObject
 {
@@ -64,7 +66,7 @@ public sealed partial class SceneObject
         var claimed = new HashSet<Component>(ReferenceEqualityComparer.Instance);
         foreach (var component in from.components)
         {
-            if (component is Engine.Transform || component.IsDestroyed)
+            if (component is Engine.Runtime.Transform || component.IsDestroyed)
             {
                 continue;
             }
@@ -97,7 +99,7 @@ public sealed partial class SceneObject
     {
         foreach (var existing in obj.components)
         {
-            if (existing.GetType() == type && existing is not Engine.Transform && claimed.Add(existing))
+            if (existing.GetType() == type && existing is not Engine.Runtime.Transform && claimed.Add(existing))
             {
                 return existing;
             }

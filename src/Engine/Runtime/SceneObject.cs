@@ -1,4 +1,7 @@
-namespace Engine;
+using Engine.Logging;
+using Engine.Scenes;
+
+namespace Engine.Runtime;
 
 /// <summary>
 /// An object in a scene: a name, a tag, a layer, an active flag, a <see cref="Transform"/> that places it in the

@@ -1,21 +1,21 @@
-namespace Engine;
+namespace Engine.Runtime;
 
 public sealed partial class Transform
 {
     /// <summary>
-    /// The local rotation as Euler angles in degrees (see <see cref="Engine.EulerAngles"/>: Z, then X, then Y; each
+    /// The local rotation as Euler angles in degrees (see <see cref="Engine.Runtime.EulerAngles"/>: Z, then X, then Y; each
     /// read back in [0, 360)). Main thread.
     /// </summary>
     public System.Numerics.Vector3 LocalEulerAngles
     {
-        get => Engine.EulerAngles.FromRotation(localRotation);
-        set => LocalRotation = Engine.EulerAngles.ToRotation(value);
+        get => Engine.Runtime.EulerAngles.FromRotation(localRotation);
+        set => LocalRotation = Engine.Runtime.EulerAngles.ToRotation(value);
     }
 
     /// <summary>The world rotation as Euler angles in degrees, as <see cref="LocalEulerAngles"/>. Main thread.</summary>
     public System.Numerics.Vector3 EulerAngles
     {
-        get => Engine.EulerAngles.FromRotation(Rotation);
-        set => Rotation = Engine.EulerAngles.ToRotation(value);
+        get => Engine.Runtime.EulerAngles.FromRotation(Rotation);
+        set => Rotation = Engine.Runtime.EulerAngles.ToRotation(value);
     }
 }

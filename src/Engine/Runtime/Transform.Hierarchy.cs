@@ -1,6 +1,7 @@
 using System.Numerics;
+using Engine.Logging;
 
-namespace Engine;
+namespace Engine.Runtime;
 
 public sealed partial class Transform
 {

@@ -2,7 +2,7 @@ using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 
-namespace Engine;
+namespace Engine.Runtime;
 
 /// <summary>
 /// Position, rotation and scale of a scene object, local to its parent, and its place in the hierarchy. World

@@ -1,8 +1,10 @@
-namespace Engine;
+using Engine.Runtime;
+
+namespace Engine.Scenes;
 
 /// <summary>
 /// Lets <see cref="SceneManager.LoadScene"/> load the scene files of the content catalogue at once, on the main
-/// thread; keyed asynchronous loads go through <see cref="Assets.LoadSceneAsync"/>. Every loop has one, asked
+/// thread; keyed asynchronous loads go through <see cref="Assets.Assets.LoadSceneAsync"/>. Every loop has one, asked
 /// before the loaders the game adds.
 /// </summary>
 internal sealed class ContentSceneLoader : ISceneLoader

@@ -1,4 +1,6 @@
-namespace Engine;
+using Engine.Runtime;
+
+namespace Engine.Scenes;
 
 /// <summary>
 /// Fills a scene from a key, for <see cref="SceneManager.LoadScene"/>. Loaders are asked in the order they were

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Scenes;
 
 /// <summary>How a finished scene load treats the scenes already loaded.</summary>
 public enum LoadSceneMode

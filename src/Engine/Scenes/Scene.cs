@@ -1,6 +1,7 @@
 using System.Collections.ObjectModel;
+using Engine.Runtime;
 
-namespace Engine;
+namespace Engine.Scenes;
 
 /// <summary>
 /// A set of root scene objects that load and unload together. A scene is first loading (its objects exist but do

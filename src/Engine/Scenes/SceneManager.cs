@@ -1,4 +1,6 @@
-namespace Engine;
+using Engine.Runtime;
+
+namespace Engine.Scenes;
 
 /// <summary>
 /// The scenes of the current engine loop: create a scene by code, load one through the registered loaders, unload,

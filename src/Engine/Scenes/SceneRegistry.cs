@@ -1,4 +1,7 @@
-namespace Engine;
+using Engine.Logging;
+using Engine.Runtime;
+
+namespace Engine.Scenes;
 
 /// <summary>
 /// The scenes of one engine loop: loaded scenes in load order, the persistent scene, the active scene, loaders,

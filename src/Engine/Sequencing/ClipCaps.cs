@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Sequencing;
 
 /// <summary>What a clip of a sequence track can do; a track's mixer reads the flags of its clips.</summary>
 [Flags]

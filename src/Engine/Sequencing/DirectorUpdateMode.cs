@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Sequencing;
 
 /// <summary>Which clock advances a playing <see cref="PlayableDirector"/>.</summary>
 public enum DirectorUpdateMode

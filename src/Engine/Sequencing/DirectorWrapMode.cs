@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Sequencing;
 
 /// <summary>What a <see cref="PlayableDirector"/> does when its time reaches the sequence's duration.</summary>
 public enum DirectorWrapMode

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Sequencing;
 
 /// <summary>Whether a <see cref="PlayableDirector"/> advances its time each frame.</summary>
 public enum PlayState

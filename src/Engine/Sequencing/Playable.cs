@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Sequencing;
 
 /// <summary>
 /// One node of a <see cref="PlayableGraph"/>: an optional behaviour, its weighted inputs, its local time and its

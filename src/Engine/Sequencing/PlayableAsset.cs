@@ -1,4 +1,7 @@
-namespace Engine;
+using Engine.Assets;
+using Engine.Runtime;
+
+namespace Engine.Sequencing;
 
 /// <summary>
 /// An authored piece of a sequence that makes a node of a director's graph: a clip's content, a track, or the

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Sequencing;
 
 /// <summary>
 /// The game's code inside a sequence graph: a clip's behaviour or a track's mixer. Every hook is optional. A clip

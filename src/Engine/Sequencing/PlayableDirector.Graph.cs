@@ -1,4 +1,7 @@
-namespace Engine;
+using Engine.Logging;
+using Engine.Runtime;
+
+namespace Engine.Sequencing;
 
 public sealed partial class PlayableDirector
 {

@@ -1,4 +1,7 @@
-namespace Engine;
+using Engine.Assets;
+using Engine.Runtime;
+
+namespace Engine.Sequencing;
 
 /// <summary>
 /// Plays a <see cref="SequenceAsset"/>: builds a graph of its tracks (a mixer per track, a node per clip) when it

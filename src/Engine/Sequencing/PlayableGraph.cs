@@ -1,4 +1,6 @@
-namespace Engine;
+using Engine.Logging;
+
+namespace Engine.Sequencing;
 
 /// <summary>
 /// The nodes a director builds from its sequence for one playing: a root node whose inputs are the tracks' mixers,

@@ -1,4 +1,6 @@
-namespace Engine;
+using Engine.Assets;
+
+namespace Engine.Sequencing;
 
 /// <summary>
 /// A sequence of tracks that a <see cref="PlayableDirector"/> plays. Its duration is the end of its last clip, or

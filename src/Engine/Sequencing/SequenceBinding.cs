@@ -1,4 +1,6 @@
-namespace Engine;
+using Engine.Runtime;
+
+namespace Engine.Sequencing;
 
 /// <summary>
 /// An authored binding of a director: the object a track of its sequence drives. When the track names a

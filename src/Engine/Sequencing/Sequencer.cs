@@ -1,4 +1,8 @@
-namespace Engine;
+using Engine.Hosting;
+using Engine.Runtime;
+using Engine.Timing;
+
+namespace Engine.Sequencing;
 
 /// <summary>
 /// The loop's playing directors, advanced once a frame after all updates (frame hook

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Sequencing;
 
 /// <summary>
 /// One clip on a track: where it lies on the sequence's time line, how long it fades in and out, and the asset that

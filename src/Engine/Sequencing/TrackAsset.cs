@@ -1,4 +1,7 @@
-namespace Engine;
+using Engine.Assets;
+using Engine.Runtime;
+
+namespace Engine.Sequencing;
 
 /// <summary>
 /// A track of a sequence: its clips and the mixer that blends them into what the track drives (its bound object).

@@ -1,6 +1,8 @@
 using System.Numerics;
+using Engine.Assets;
+using Engine.Runtime;
 
-namespace Engine;
+namespace Engine.Splines;
 
 /// <summary>
 /// A spline through control points (the <see cref="SplinePoint"/> children of its object, in order): a

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Splines;
 
 /// <summary>Which way a <see cref="SplineFollower"/> travels along its spline.</summary>
 public enum SplineDirection

@@ -1,7 +1,11 @@
 using System.Numerics;
-using Engine.Entities;
+using Engine.Assets;
+using Engine.Entities.Mathematics;
+using Engine.Logging;
+using Engine.Runtime;
+using Engine.Timing;
 
-namespace Engine;
+namespace Engine.Splines;
 
 /// <summary>
 /// Moves its object along a <see cref="spline"/> at <see cref="followSpeed"/> metres per second while

@@ -1,4 +1,6 @@
-namespace Engine;
+using Engine.Runtime;
+
+namespace Engine.Splines;
 
 /// <summary>
 /// Metadata of a spline control point: a component on the point's object (beside its <see cref="SplinePoint"/>).

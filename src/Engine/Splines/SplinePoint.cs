@@ -1,4 +1,7 @@
-namespace Engine;
+using Engine.Assets;
+using Engine.Runtime;
+
+namespace Engine.Splines;
 
 /// <summary>
 /// A control point of the <see cref="SplineComputer"/> on its parent object: its local position there is the

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.StateMachines;
 
 /// <summary>
 /// Declares one state of a <see cref="StateMachine{TState, TTrigger}"/>: the triggers it permits (with their

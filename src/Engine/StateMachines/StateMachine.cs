@@ -1,4 +1,6 @@
-namespace Engine;
+using Engine.Logging;
+
+namespace Engine.StateMachines;
 
 /// <summary>
 /// A declared state machine (over the Stateless library) with the house rules:

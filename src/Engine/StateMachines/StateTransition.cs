@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.StateMachines;
 
 /// <summary>One transition of a <see cref="StateMachine{TState, TTrigger}"/>: where from, where to, and why.</summary>
 public readonly record struct StateTransition<TState, TTrigger>(TState Source, TState Destination, TTrigger Trigger)

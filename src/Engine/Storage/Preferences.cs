@@ -1,4 +1,6 @@
-namespace Engine;
+using Engine.Runtime;
+
+namespace Engine.Storage;
 
 /// <summary>
 /// The preferences store of the current engine loop (see <see cref="PreferencesStore"/>), kept in the per-user

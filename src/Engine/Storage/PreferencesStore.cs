@@ -1,7 +1,8 @@
 using System.Text;
 using System.Text.Json;
+using Engine.Logging;
 
-namespace Engine;
+namespace Engine.Storage;
 
 /// <summary>
 /// A key-value preferences store (integer, float and text values) kept as JSON in one folder. A key holds one

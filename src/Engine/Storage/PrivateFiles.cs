@@ -1,8 +1,9 @@
 using System.Globalization;
 using System.Security.Cryptography;
+using Engine.Logging;
 using Microsoft.Win32.SafeHandles;
 
-namespace Engine;
+namespace Engine.Storage;
 
 /// <summary>
 /// The rules for the files of the per-user folder that hold the player's own data (preferences with the login

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Storage;
 
 /// <summary>Where per-user data lives by default. Any thread.</summary>
 public static class StoragePaths

@@ -1,4 +1,6 @@
-namespace Engine;
+using Engine.Runtime;
+
+namespace Engine.Storage;
 
 /// <summary>
 /// Files in the per-user data folder of the current engine loop (the preferences live there too). Paths given to

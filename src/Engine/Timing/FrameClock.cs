@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Timing;
 
 /// <summary>
 /// The clocks of one engine loop, advanced once per frame; <see cref="Time"/> is their public face. Values are kept

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Timing;
 
 /// <summary>
 /// Work that completes later, such as a content load handle, so that a routine can wait for it with

@@ -1,4 +1,6 @@
-namespace Engine;
+using Engine.Runtime;
+
+namespace Engine.Timing;
 
 /// <summary>
 /// Names one routine of the current engine loop. The default handle names none. A handle stays valid after its

@@ -1,4 +1,7 @@
-namespace Engine;
+using Engine.Logging;
+using Engine.Runtime;
+
+namespace Engine.Timing;
 
 /// <summary>
 /// Runs the routines, delayed calls and periodic calls of one engine loop once per frame, after the update

@@ -1,4 +1,6 @@
-namespace Engine;
+using Engine.Runtime;
+
+namespace Engine.Timing;
 
 /// <summary>
 /// The timing facility of the current engine loop: resumable routines (C# iterators yielding <see cref="Wait"/>),

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Timing;
 
 /// <summary>What a single-instance routine request does while another routine of the same handle or tag runs.</summary>
 public enum SingletonMode

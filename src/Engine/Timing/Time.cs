@@ -1,4 +1,6 @@
-namespace Engine;
+using Engine.Runtime;
+
+namespace Engine.Timing;
 
 /// <summary>
 /// The clocks of the current engine loop, in seconds. Main thread only. The values are taken at the start of each

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Timing;
 
 /// <summary>
 /// What a routine waits for before it resumes; a routine is an <c>IEnumerator&lt;Wait&gt;</c> that yields these.

@@ -1,4 +1,8 @@
-namespace Engine;
+using Engine.Assets;
+using Engine.Rendering.Overlay;
+using Engine.Runtime;
+
+namespace Engine.UI;
 
 /// <summary>
 /// Shows a localization term in the current language on the <see cref="OverlayText"/> of its object; without a term
@@ -26,7 +30,7 @@ public sealed class LocalizedText : Component
     {
         if (term.Length > 0 && SceneObject.GetComponent<OverlayText>() is { } text)
         {
-            text.Text = Localization.GetTranslation(term);
+            text.Text = Localization.Localization.GetTranslation(term);
         }
     }
 

@@ -1,4 +1,9 @@
-namespace Engine;
+using Engine.Assets;
+using Engine.Rendering.Overlay;
+using Engine.Runtime;
+using Engine.Timing;
+
+namespace Engine.UI;
 
 /// <summary>
 /// The appear and disappear animations of a piece of interface: the overlay widgets on its object and below it fade

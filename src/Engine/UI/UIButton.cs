@@ -1,4 +1,8 @@
-namespace Engine;
+using Engine.Assets;
+using Engine.Rendering.Overlay;
+using Engine.Runtime;
+
+namespace Engine.UI;
 
 /// <summary>
 /// A push button: the <see cref="OverlayPanel"/> on its object is the face and the area a left mouse click presses

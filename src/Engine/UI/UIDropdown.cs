@@ -1,6 +1,10 @@
 using System.Numerics;
+using Engine.Assets;
+using Engine.Rendering;
+using Engine.Rendering.Overlay;
+using Engine.Runtime;
 
-namespace Engine;
+namespace Engine.UI;
 
 /// <summary>
 /// A drop-down: its face (the <see cref="OverlayPanel"/> and <see cref="UIButton"/> on its object, with a caption

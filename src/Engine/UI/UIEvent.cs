@@ -1,4 +1,6 @@
-namespace Engine;
+using Engine.Logging;
+
+namespace Engine.UI;
 
 /// <summary>
 /// A press or change event of an interface control: listeners are called in the order they were added; one that

@@ -1,4 +1,10 @@
-namespace Engine;
+using Engine.Hosting;
+using Engine.Input;
+using Engine.Rendering;
+using Engine.Rendering.Overlay;
+using Engine.Runtime;
+
+namespace Engine.UI;
 
 /// <summary>
 /// Delivers left mouse clicks to the interface: once a frame, after input is polled and before the updates, a
@@ -20,12 +26,12 @@ internal sealed class UIPointer
 
     private void DeliverClick()
     {
-        if (buttons.Count == 0 || !Input.GetMouseButtonDown(MouseButton.Left))
+        if (buttons.Count == 0 || !Input.Input.GetMouseButtonDown(MouseButton.Left))
         {
             return;
         }
 
-        var point = Input.MousePosition;
+        var point = Input.Input.MousePosition;
         UIButton? top = null;
         for (var i = 0; i < buttons.Count; i++)
         {

@@ -59,7 +59,7 @@ public sealed partial class CallbackTimer
                 }
                 else
                 {
-                    Engine.Log.Error("CallbackTimer: Aborted event because function is null.");
+                    Engine.Logging.Log.Error("CallbackTimer: Aborted event because function is null.");
                     Recycle(index);
                     return;
                 }
@@ -67,7 +67,7 @@ public sealed partial class CallbackTimer
             catch (Exception e)
             {
                 // A failing callback counts as fired, so it cannot fire again every frame.
-                Engine.Log.Exception(e, "CallbackTimer event " + Id);
+                Engine.Logging.Log.Exception(e, "CallbackTimer event " + Id);
             }
 
             if (Iterations > 0)

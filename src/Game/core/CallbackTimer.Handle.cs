@@ -57,7 +57,7 @@ public sealed partial class CallbackTimer
                     }
                 }
 
-                Engine.Log.Error("Error: (" + GetType().Name + ") Failed to assign event with Id '" + value + "'.");
+                Engine.Logging.Log.Error("Error: (" + GetType().Name + ") Failed to assign event with Id '" + value + "'.");
             }
         }
 
@@ -72,7 +72,7 @@ public sealed partial class CallbackTimer
             {
                 if (!Active)
                 {
-                    Engine.Log.Warning("Warning: (" + GetType().Name + ") Tried to set CancelOnLoad on inactive timer handle.");
+                    Engine.Logging.Log.Warning("Warning: (" + GetType().Name + ") Tried to set CancelOnLoad on inactive timer handle.");
                     return;
                 }
 

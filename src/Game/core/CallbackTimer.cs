@@ -1,4 +1,6 @@
-using Engine;
+using Engine.Runtime;
+using Engine.Scenes;
+using Engine.Timing;
 
 namespace Quillfrost.Core;
 
@@ -139,7 +141,7 @@ public sealed partial class CallbackTimer : Component
     {
         if (callback is null && argCallback is null)
         {
-            Engine.Log.Error("CallbackTimer: Aborted event because function is null.");
+            Engine.Logging.Log.Error("CallbackTimer: Aborted event because function is null.");
             return;
         }
 

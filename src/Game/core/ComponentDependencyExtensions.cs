@@ -1,5 +1,5 @@
 using System.Collections.Concurrent;
-using Engine;
+using Engine.Runtime;
 
 namespace Quillfrost.Core;
 

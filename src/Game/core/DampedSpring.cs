@@ -1,5 +1,6 @@
 using System.Numerics;
-using Engine;
+using Engine.Runtime;
+using Engine.Timing;
 
 namespace Quillfrost.Core;
 

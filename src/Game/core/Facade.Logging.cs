@@ -1,4 +1,5 @@
-using Engine;
+using Engine.Logging;
+using Engine.Runtime;
 
 namespace Quillfrost.Core;
 
@@ -11,13 +12,13 @@ public sealed partial class Facade
     private static bool forwarding;
 
     /// <summary>Writes the message as information; any thread.</summary>
-    public static void Log(string message) => Engine.Log.Info(message);
+    public static void Log(string message) => Engine.Logging.Log.Info(message);
 
     /// <summary>Writes the message as information; the level is not used. Any thread.</summary>
-    public static void Log(string message, int level) => Engine.Log.Info(message);
+    public static void Log(string message, int level) => Engine.Logging.Log.Info(message);
 
     /// <summary>Writes the message as a warning, whatever the level; any thread.</summary>
-    public static void LogWarning(int level, string message) => Engine.Log.Warning(message);
+    public static void LogWarning(int level, string message) => Engine.Logging.Log.Warning(message);
 
     /// <summary>
     /// Leveled log. While the application plays: level 0 writes information, 1 a warning, 2 an error, any other
@@ -28,20 +29,20 @@ public sealed partial class Facade
     {
         if (!Application.IsPlaying)
         {
-            Engine.Log.Warning(message);
+            Engine.Logging.Log.Warning(message);
             return;
         }
 
         switch (level)
         {
             case 0:
-                Engine.Log.Info(message);
+                Engine.Logging.Log.Info(message);
                 break;
             case 1:
-                Engine.Log.Warning(message);
+                Engine.Logging.Log.Warning(message);
                 break;
             case 2:
-                Engine.Log.Error(message);
+                Engine.Logging.Log.Error(message);
                 break;
         }
     }
@@ -74,7 +75,7 @@ public sealed partial class Facade
         catch (Exception e)
         {
             // A warning is never forwarded, so reporting the failure cannot come back here.
-            Engine.Log.Warning("Forwarding a log line to the game server failed: " + e.Message);
+            Engine.Logging.Log.Warning("Forwarding a log line to the game server failed: " + e.Message);
         }
         finally
         {
@@ -86,14 +87,14 @@ public sealed partial class Facade
     {
         RemoveLogHook();
         logHook = new GameServerLogHook(EngineLoop.Current);
-        Engine.Log.AddSink(logHook);
+        Engine.Logging.Log.AddSink(logHook);
     }
 
     private static void RemoveLogHook()
     {
         if (logHook is not null)
         {
-            Engine.Log.RemoveSink(logHook);
+            Engine.Logging.Log.RemoveSink(logHook);
             logHook = null;
         }
 

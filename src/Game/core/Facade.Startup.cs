@@ -1,4 +1,4 @@
-using Engine;
+using Engine.Runtime;
 
 namespace Quillfrost.Core;
 
@@ -22,14 +22,14 @@ public sealed partial class Facade
     {
         // The engine's message bus is driven by the loop itself and needs no host object, and the input event
         // system belongs to the engine's UI layer; neither is made here.
-        Engine.Log.Info("Quillfrost.Facade Init ver " + Application.Version);
+        Engine.Logging.Log.Info("Quillfrost.Facade Init ver " + Application.Version);
         Application.WantsToQuit -= WantsToQuit;
         Application.WantsToQuit += WantsToQuit;
         Simulation?.DisableHashedPositionSystem();
         singletons = new Dictionary<string, Component>(StringComparer.Ordinal);
         if (EngineObject.Exists(facadeObject))
         {
-            Engine.Log.Error("Quillfrost.Facade Init Error. Duplicate Call");
+            Engine.Logging.Log.Error("Quillfrost.Facade Init Error. Duplicate Call");
             return;
         }
 
@@ -89,6 +89,6 @@ public sealed partial class Facade
         }
 
         Destroy(component);
-        Engine.Log.Warning("Quillfrost.Facade Remove Script " + name);
+        Engine.Logging.Log.Warning("Quillfrost.Facade Remove Script " + name);
     }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
-using Engine;
+using Engine.Localization;
+using Engine.Physics;
 
 namespace Quillfrost.Core;
 
@@ -20,7 +21,7 @@ public sealed partial class Facade
             return hit.Point;
         }
 
-        Engine.Log.Warning("NoGroundDetected");
+        Engine.Logging.Log.Warning("NoGroundDetected");
         return currentFeetPos;
     }
 }

@@ -1,4 +1,5 @@
-using Engine;
+using Engine.Runtime;
+using Engine.Timing;
 using Quillfrost.Net;
 using Quillfrost.Protocol;
 using Quillfrost.Simulation;
@@ -126,27 +127,27 @@ public sealed partial class Facade : Component
     /// <summary>The quit-request handler: logs "Player quitting.", sets <see cref="AppQuiting"/> and lets the quit go ahead.</summary>
     public static bool WantsToQuit()
     {
-        Engine.Log.Info("Player quitting.");
+        Engine.Logging.Log.Info("Player quitting.");
         AppQuiting = true;
         return true;
     }
 
     protected override void Awake()
     {
-        Engine.Log.Info("Quillfrost.Facade Awake");
+        Engine.Logging.Log.Info("Quillfrost.Facade Awake");
         SceneObject.DontDestroyOnLoad();
     }
 
     protected override void Start()
     {
-        Engine.Log.Info("Quillfrost.Facade Start");
+        Engine.Logging.Log.Info("Quillfrost.Facade Start");
         Raise(OnFacadeLoaded, nameof(OnFacadeLoaded));
         Raise(OnFacadeLoaded_2, nameof(OnFacadeLoaded_2));
     }
 
     protected override void OnApplicationQuit()
     {
-        Engine.Log.Info("Quillfrost.Facade Quit");
+        Engine.Logging.Log.Info("Quillfrost.Facade Quit");
         AppQuitting = true;
     }
 
@@ -165,7 +166,7 @@ public sealed partial class Facade : Component
         {
             // The later subscribers of this event are skipped, as a failing start-up step leaves them nothing to
             // build on; the second event still runs.
-            Engine.Log.Exception(e, "Quillfrost.Facade " + name);
+            Engine.Logging.Log.Exception(e, "Quillfrost.Facade " + name);
         }
     }
 }

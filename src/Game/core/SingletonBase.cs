@@ -1,4 +1,5 @@
-using Engine;
+using Engine.Runtime;
+using Engine.Timing;
 
 namespace Quillfrost.Core;
 
@@ -114,13 +115,13 @@ public abstract class SingletonBase<T> : Component, ISingletonBase
         {
             if (current is null)
             {
-                Engine.Log.Error($"{typeof(T).Name}: the instance was missing during creation (the application is quitting); '{Name}' stays unregistered.");
+                Engine.Logging.Log.Error($"{typeof(T).Name}: the instance was missing during creation (the application is quitting); '{Name}' stays unregistered.");
             }
             else if (current.InstanceId != InstanceId)
             {
                 current.MergeDoubleLoaded((T)this);
                 isDuplicateInstance = true;
-                Engine.Log.Warning($"{typeof(T).Name}: '{Name}' is a second instance beside '{current.Name}' and is destroyed next frame.");
+                Engine.Logging.Log.Warning($"{typeof(T).Name}: '{Name}' is a second instance beside '{current.Name}' and is destroyed next frame.");
                 Routines.CallDelayed(0f, DestroySelf, this);
             }
         }

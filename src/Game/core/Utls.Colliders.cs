@@ -1,4 +1,5 @@
-using Engine;
+using Engine.Physics;
+using Engine.Runtime;
 using QFT;
 
 namespace Quillfrost.Core;

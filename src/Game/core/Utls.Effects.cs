@@ -1,4 +1,5 @@
-using Engine;
+using Engine.Effects;
+using Engine.Runtime;
 
 namespace Quillfrost.Core;
 

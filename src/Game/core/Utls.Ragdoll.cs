@@ -1,4 +1,5 @@
-using Engine;
+using Engine.Characters;
+using Engine.Runtime;
 
 namespace Quillfrost.Core;
 

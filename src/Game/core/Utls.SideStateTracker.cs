@@ -1,5 +1,5 @@
 using System.Numerics;
-using Engine;
+using Engine.Timing;
 
 namespace Quillfrost.Core;
 

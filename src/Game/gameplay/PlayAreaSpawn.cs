@@ -1,4 +1,7 @@
-using Engine;
+using Engine.Assets;
+using Engine.Messaging;
+using Engine.Runtime;
+using Engine.Scenes;
 using Quillfrost.Core;
 
 namespace Quillfrost.Gameplay;

@@ -1,7 +1,7 @@
 using System.Numerics;
-using Engine;
-using Engine.Entities;
-using Quillfrost.Core;
+using Engine.Assets;
+using Engine.Entities.Core;
+using Engine.Physics;
 using Quillfrost.NetObjects;
 using Quillfrost.Simulation;
 

@@ -68,7 +68,7 @@ public partial class BaseServerProxy
     {
         if (sceneAttachAnswered)
         {
-            Engine.Log.Warning("ServerProxy: a further " + what + " on a scene session whose attach was answered already is ignored.");
+            Engine.Logging.Log.Warning("ServerProxy: a further " + what + " on a scene session whose attach was answered already is ignored.");
             return false;
         }
 
@@ -111,7 +111,7 @@ public partial class BaseServerProxy
     {
         if (!ReferenceEquals(session, _sceneClient))
         {
-            Engine.Log.Info("ServerProxy: the close of an earlier scene session is ignored.");
+            Engine.Logging.Log.Info("ServerProxy: the close of an earlier scene session is ignored.");
             return;
         }
 

@@ -1,4 +1,4 @@
-using Engine;
+using Engine.Logging;
 using Quillfrost.Protocol;
 
 namespace Quillfrost.Net;

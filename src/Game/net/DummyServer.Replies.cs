@@ -103,7 +103,7 @@ public sealed partial class DummyServer
         stat.avatarID = OfflineAvatarId;
         stat.score = _entityReport.totalScore;
         stat.sceneName = currentScene;
-        stat.ver = Engine.Application.Version;
+        stat.ver = Engine.Runtime.Application.Version;
     }
 
     private void OnReplicatePropCommand(ReplicatePropCommand batch)

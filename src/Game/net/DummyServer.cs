@@ -1,4 +1,6 @@
-using Engine;
+using Engine.Logging;
+using Engine.Messaging;
+using Engine.Timing;
 using Quillfrost.Core;
 using Quillfrost.Protocol;
 

@@ -1,4 +1,4 @@
-using Engine;
+using Engine.Messaging;
 using Quillfrost.Protocol;
 
 namespace Quillfrost.Net;

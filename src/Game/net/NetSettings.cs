@@ -41,7 +41,7 @@ public static class NetSettings
             }
             else
             {
-                Engine.Log.Warning($"{LobbyPortOption} needs a port from 1 to 65535; the lobby port stays {LobbyPort}.");
+                Engine.Logging.Log.Warning($"{LobbyPortOption} needs a port from 1 to 65535; the lobby port stays {LobbyPort}.");
             }
         }
     }

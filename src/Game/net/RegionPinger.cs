@@ -1,4 +1,6 @@
-using Engine;
+using Engine.Runtime;
+using Engine.StateMachines;
+using Engine.Timing;
 using Quillfrost.Core;
 
 namespace Quillfrost.Net;

@@ -1,4 +1,6 @@
-using Engine;
+using Engine.Logging;
+using Engine.Runtime;
+using Engine.Timing;
 using Quillfrost.Core;
 using Quillfrost.Protocol;
 

@@ -1,5 +1,6 @@
 using System.Globalization;
-using Engine;
+using Engine.Logging;
+using Engine.Messaging;
 using Quillfrost.Protocol;
 
 namespace Quillfrost.Net;

@@ -292,7 +292,7 @@ public sealed partial class ServerProxyClass : BaseServerProxy
             }
             else
             {
-                Engine.Log.Warning("ServerProxy: the lobby connection closed before it answered the login; no lobby server was reached there.");
+                Engine.Logging.Log.Warning("ServerProxy: the lobby connection closed before it answered the login; no lobby server was reached there.");
             }
         }
 

@@ -1,5 +1,5 @@
 using System.Globalization;
-using Engine;
+using Engine.Logging;
 using Quillfrost.Protocol;
 
 namespace Quillfrost.Net;

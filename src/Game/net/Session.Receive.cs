@@ -2,7 +2,7 @@ using System.Buffers.Binary;
 using System.Globalization;
 using System.Net.Sockets;
 using System.Runtime.CompilerServices;
-using Engine;
+using Engine.Logging;
 using Quillfrost.Protocol;
 
 namespace Quillfrost.Net;

@@ -1,6 +1,6 @@
 using System.Globalization;
 using System.Net.Sockets;
-using Engine;
+using Engine.Logging;
 using Quillfrost.Protocol;
 
 namespace Quillfrost.Net;

@@ -1,7 +1,8 @@
 using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
-using Engine;
+using Engine.Logging;
+using Engine.Timing;
 using Quillfrost.Protocol;
 
 namespace Quillfrost.Net;

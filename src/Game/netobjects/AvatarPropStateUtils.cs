@@ -1,4 +1,5 @@
-using Engine;
+using Engine.Characters;
+using Engine.Logging;
 using Quillfrost.Core;
 using Quillfrost.Protocol;
 

@@ -1,7 +1,10 @@
 using System.Buffers.Binary;
 using System.Globalization;
 using System.Numerics;
-using Engine;
+using Engine.Logging;
+using Engine.Navigation;
+using Engine.Runtime;
+using Engine.Timing;
 using Quillfrost.Core;
 using Quillfrost.Protocol;
 

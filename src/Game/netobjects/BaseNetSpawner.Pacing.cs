@@ -1,5 +1,9 @@
 using System.Numerics;
-using Engine;
+using Engine.Characters;
+using Engine.Physics;
+using Engine.Random;
+using Engine.Runtime;
+using Engine.Timing;
 using Quillfrost.Core;
 
 namespace Quillfrost.NetObjects;

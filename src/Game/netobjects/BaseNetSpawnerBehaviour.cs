@@ -1,4 +1,4 @@
-using Engine;
+using Engine.Sequencing;
 
 namespace Quillfrost.NetObjects;
 

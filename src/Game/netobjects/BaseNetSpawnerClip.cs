@@ -1,4 +1,6 @@
-using Engine;
+using Engine.Assets;
+using Engine.Runtime;
+using Engine.Sequencing;
 
 namespace Quillfrost.NetObjects;
 

@@ -1,5 +1,7 @@
 using System.Numerics;
-using Engine;
+using Engine.Assets;
+using Engine.Physics;
+using Engine.Runtime;
 using Quillfrost.Simulation;
 
 namespace Quillfrost.NetObjects;
@@ -25,7 +27,7 @@ public sealed class BoundedNetSpawner : NetSpawner
 
     protected override void OnAddProp_RPC(PropShell prop)
     {
-        if (bound is null || Engine.Entities.World.DefaultWorld is not { } world || !world.EntityManager.Exists(prop.UCSEntity))
+        if (bound is null || Engine.Entities.Systems.World.DefaultWorld is not { } world || !world.EntityManager.Exists(prop.UCSEntity))
         {
             return;
         }

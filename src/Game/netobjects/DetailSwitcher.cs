@@ -1,4 +1,7 @@
-using Engine;
+using Engine.Assets;
+using Engine.Logging;
+using Engine.Runtime;
+using Engine.Timing;
 using Quillfrost.Core;
 using Quillfrost.Protocol;
 

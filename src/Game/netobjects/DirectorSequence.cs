@@ -1,4 +1,4 @@
-using Engine;
+using Engine.Sequencing;
 using Quillfrost.Core;
 
 namespace Quillfrost.NetObjects;

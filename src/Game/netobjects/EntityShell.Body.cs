@@ -1,5 +1,10 @@
 using System.Globalization;
-using Engine;
+using Engine.Characters;
+using Engine.Logging;
+using Engine.Messaging;
+using Engine.Physics;
+using Engine.Runtime;
+using Engine.Timing;
 using Quillfrost.Core;
 using Quillfrost.Protocol;
 

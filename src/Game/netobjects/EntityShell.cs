@@ -1,5 +1,9 @@
 using System.Numerics;
-using Engine;
+using Engine.Assets;
+using Engine.Characters;
+using Engine.Logging;
+using Engine.Messaging;
+using Engine.Runtime;
 using Quillfrost.Core;
 using Quillfrost.Protocol;
 

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Engine;
+using Engine.Runtime;
 using Quillfrost.Protocol;
 
 namespace Quillfrost.NetObjects;

@@ -1,4 +1,4 @@
-using Engine;
+using Engine.Characters;
 
 namespace Quillfrost.NetObjects;
 

@@ -1,4 +1,6 @@
-using Engine;
+using Engine.Assets;
+using Engine.Logging;
+using Engine.Runtime;
 using Quillfrost.Protocol;
 
 namespace Quillfrost.NetObjects;

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Engine;
+using Engine.Assets;
 using Quillfrost.Core;
 using Quillfrost.Protocol;
 

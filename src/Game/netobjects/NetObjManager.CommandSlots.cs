@@ -1,5 +1,5 @@
-using System.Numerics;
-using Engine;
+using Engine.Logging;
+using Engine.Runtime;
 using QFT;
 using Quillfrost.Core;
 using Quillfrost.Protocol;

@@ -1,4 +1,4 @@
-using Engine;
+using Engine.Runtime;
 using Quillfrost.Core;
 using Quillfrost.Protocol;
 

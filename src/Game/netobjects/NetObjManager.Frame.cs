@@ -1,5 +1,7 @@
 using System.Globalization;
-using Engine;
+using Engine.Logging;
+using Engine.Messaging;
+using Engine.Timing;
 using Quillfrost.Core;
 using Quillfrost.Protocol;
 

@@ -1,6 +1,9 @@
 using System.Globalization;
 using System.Numerics;
-using Engine;
+using Engine.Logging;
+using Engine.Messaging;
+using Engine.Physics;
+using Engine.Timing;
 using Quillfrost.Core;
 using Quillfrost.Net;
 using Quillfrost.Protocol;
@@ -237,7 +240,7 @@ public sealed partial class NetObjManager : IReceivePackage
         {
             if (!prop.HasDataBlock(component.componentId))
             {
-                Engine.Log.Warning($"PropIntDatas_Set prop {message.propId}: no data block {component.componentId}; its {component.Stats.Count} values are skipped");
+                Engine.Logging.Log.Warning($"PropIntDatas_Set prop {message.propId}: no data block {component.componentId}; its {component.Stats.Count} values are skipped");
                 continue;
             }
 

@@ -1,6 +1,8 @@
 using System.Globalization;
 using System.Numerics;
-using Engine;
+using Engine.Logging;
+using Engine.Messaging;
+using Engine.Runtime;
 using Quillfrost.Core;
 using Quillfrost.Protocol;
 

@@ -1,6 +1,10 @@
 using System.Globalization;
 using System.Numerics;
-using Engine;
+using Engine.Characters;
+using Engine.Logging;
+using Engine.Messaging;
+using Engine.Runtime;
+using Engine.Timing;
 using QFT;
 using Quillfrost.Core;
 using Quillfrost.Protocol;

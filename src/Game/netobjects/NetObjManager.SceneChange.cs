@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
-using Engine;
+using Engine.Logging;
+using Engine.Runtime;
 using Quillfrost.Core;
 using Quillfrost.Protocol;
 

@@ -1,4 +1,7 @@
-using Engine;
+using Engine.Assets;
+using Engine.Messaging;
+using Engine.Runtime;
+using Engine.Timing;
 using Quillfrost.Core;
 using Quillfrost.Net;
 using Quillfrost.Protocol;

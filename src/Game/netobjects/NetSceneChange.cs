@@ -1,4 +1,4 @@
-using Engine;
+using Engine.Assets;
 using Quillfrost.Core;
 
 namespace Quillfrost.NetObjects;

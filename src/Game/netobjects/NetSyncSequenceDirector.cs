@@ -1,5 +1,10 @@
 using System.Globalization;
-using Engine;
+using Engine.Assets;
+using Engine.Logging;
+using Engine.Messaging;
+using Engine.Runtime;
+using Engine.Sequencing;
+using Engine.Timing;
 using Quillfrost.Core;
 
 namespace Quillfrost.NetObjects;

@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
-using Engine;
+using Engine.Runtime;
+using Engine.Timing;
 using Quillfrost.Protocol;
 
 namespace Quillfrost.NetObjects;

@@ -1,4 +1,7 @@
-using Engine;
+using Engine.Assets;
+using Engine.Physics;
+using Engine.Runtime;
+using Engine.Timing;
 using Quillfrost.Core;
 
 namespace Quillfrost.NetObjects;

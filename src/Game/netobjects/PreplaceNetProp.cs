@@ -1,4 +1,7 @@
-using Engine;
+using Engine.Assets;
+using Engine.Characters;
+using Engine.Logging;
+using Engine.Runtime;
 using Quillfrost.Core;
 using Quillfrost.Protocol;
 

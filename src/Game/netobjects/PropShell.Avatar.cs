@@ -1,4 +1,3 @@
-using Engine;
 using Quillfrost.Core;
 using Quillfrost.Protocol;
 

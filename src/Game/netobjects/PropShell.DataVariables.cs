@@ -26,7 +26,7 @@ public sealed partial class PropShell
     {
         if (netDataList.Count >= InvalidDataID)
         {
-            Engine.Log.Error($"GetNextFreeDataID: prop {propInfo.propId} holds {InvalidDataID} data blocks already");
+            Engine.Logging.Log.Error($"GetNextFreeDataID: prop {propInfo.propId} holds {InvalidDataID} data blocks already");
             return InvalidDataID;
         }
 

@@ -1,4 +1,5 @@
-using Engine;
+using Engine.Characters;
+using Engine.Timing;
 using Quillfrost.Core;
 using Quillfrost.Protocol;
 using Quillfrost.Simulation;

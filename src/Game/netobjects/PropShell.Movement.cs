@@ -1,5 +1,7 @@
 using System.Numerics;
-using Engine;
+using Engine.Navigation;
+using Engine.Runtime;
+using Engine.Timing;
 using QFT;
 
 namespace Quillfrost.NetObjects;

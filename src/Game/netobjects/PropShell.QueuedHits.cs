@@ -1,5 +1,5 @@
 using System.Numerics;
-using Engine;
+using Engine.Timing;
 using Quillfrost.Core;
 
 namespace Quillfrost.NetObjects;

@@ -1,6 +1,9 @@
 using System.Numerics;
-using Engine;
-using Engine.Entities;
+using Engine.Characters;
+using Engine.Entities.Core;
+using Engine.Entities.Systems;
+using Engine.Physics;
+using Engine.Runtime;
 using Quillfrost.Protocol;
 using Quillfrost.Simulation;
 

@@ -1,6 +1,5 @@
-using Engine;
+using Engine.Logging;
 using Quillfrost.Core;
-using Quillfrost.Net;
 using Quillfrost.Protocol;
 
 namespace Quillfrost.NetObjects;

@@ -1,5 +1,10 @@
-using Engine;
-using Engine.Entities;
+using Engine.Assets;
+using Engine.Characters;
+using Engine.Entities.Core;
+using Engine.Navigation;
+using Engine.Physics;
+using Engine.Runtime;
+using Engine.Timing;
 using Quillfrost.Core;
 using Quillfrost.Protocol;
 

@@ -1,5 +1,7 @@
 using System.Numerics;
-using Engine;
+using Engine.Characters;
+using Engine.Physics;
+using Engine.Runtime;
 using Quillfrost.NetObjects;
 using Quillfrost.Protocol;
 

@@ -1,3 +1,7 @@
+using Engine.Characters;
+using Engine.Rendering;
+using Engine.Runtime;
+
 using static Engine.Tests.Assets.ContentFixture;
 
 namespace Engine.Tests.Animation;
@@ -34,7 +38,7 @@ public sealed class AnimatorContentTests
     public void AGraphAndAFigureWrittenAsContentLoadAndPlay()
     {
         using var host = Create(Settings("zombie", Graph), Scene("street", Figure));
-        var load = Engine.Assets.LoadSceneAsync("street");
+        var load = Engine.Assets.Assets.LoadSceneAsync("street");
         host.Step();
         Assert.True(load.IsDone);
         var figure = SceneObject.FindObjectOfType<CapsuleFigure>()!;

@@ -1,4 +1,8 @@
 using System.Numerics;
+using Engine.Animation;
+using Engine.Characters;
+using Engine.Hosting;
+using Engine.Runtime;
 
 namespace Engine.Tests.Animation;
 

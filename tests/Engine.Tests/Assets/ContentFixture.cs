@@ -1,4 +1,8 @@
 using System.Numerics;
+using Engine.Assets;
+using Engine.Hosting;
+using Engine.Rendering;
+using Engine.Runtime;
 using Engine.Tests.Fixtures;
 
 namespace Engine.Tests.Assets;
@@ -12,9 +16,9 @@ public static class ContentFixture
     public static HeadlessHost Create(params (string Key, ContentKind Kind, string Json)[] content)
     {
         var host = TestHost.Create();
-        Engine.Assets.UseCatalog(Catalog(content));
-        RegisterTypes(Engine.Assets.Types);
-        Engine.Assets.BackgroundReads = false;
+        Engine.Assets.Assets.UseCatalog(Catalog(content));
+        RegisterTypes(Engine.Assets.Assets.Types);
+        Engine.Assets.Assets.BackgroundReads = false;
         return host;
     }
 

@@ -1,3 +1,7 @@
+using Engine.Assets;
+using Engine.Logging;
+using Engine.Scenes;
+
 using static Engine.Tests.Assets.ContentFixture;
 
 namespace Engine.Tests.Assets;

@@ -1,3 +1,8 @@
+using Engine.Assets;
+using Engine.Hosting;
+using Engine.Logging;
+using Engine.Runtime;
+using Engine.Scenes;
 using Engine.Tests.Fixtures;
 using static Engine.Tests.Assets.ContentFixture;
 
@@ -16,9 +21,9 @@ public class ContentLoadingTests
         var order = new List<string>();
         SceneManager.SceneLoaded += (s, _) => order.Add("event loaded " + s.Name);
 
-        var tuning = Engine.Assets.LoadAsync<Tuning>("tuning");
-        var crate = Engine.Assets.InstantiateAsync("crate");
-        var level = Engine.Assets.LoadSceneAsync("level", LoadSceneMode.Additive);
+        var tuning = Engine.Assets.Assets.LoadAsync<Tuning>("tuning");
+        var crate = Engine.Assets.Assets.InstantiateAsync("crate");
+        var level = Engine.Assets.Assets.LoadSceneAsync("level", LoadSceneMode.Additive);
         tuning.Completed += h => order.Add($"tuning {h.Status} count={h.Result!.Count}");
         crate.Completed += h => order.Add($"crate {h.Status} {h.Result!.Name} active={h.Result.ActiveInHierarchy}");
         level.Completed += h => order.Add($"level {h.Status} loaded={h.Result!.IsLoaded}");
@@ -62,12 +67,12 @@ public class ContentLoadingTests
         using var host = Create(Settings("tuning", TuningJson), Template("crate", Crate), Scene("level", Level));
         using var log = Log.Capture();
         var done = new List<string>();
-        var heldScene = Engine.Assets.LoadSceneAsync("level");
-        var hold = Engine.Assets.Hold("level");
+        var heldScene = Engine.Assets.Assets.LoadSceneAsync("level");
+        var hold = Engine.Assets.Assets.Hold("level");
         hold.Progress = 0.25f;
-        var held = Engine.Assets.LoadAsync<Tuning>("tuning");
-        var failing = Engine.Assets.Hold("tuning");
-        var free = Engine.Assets.InstantiateAsync("crate");
+        var held = Engine.Assets.Assets.LoadAsync<Tuning>("tuning");
+        var failing = Engine.Assets.Assets.Hold("tuning");
+        var free = Engine.Assets.Assets.InstantiateAsync("crate");
         foreach (var handle in new AssetHandle[] { heldScene, held, free })
         {
             handle.Completed += h => done.Add($"{h.Key} {h.Status}");
@@ -92,7 +97,7 @@ public class ContentLoadingTests
         Assert.Same(SceneManager.GetSceneByName("level"), heldScene.Result);
 
         // An ended hold catches nothing more.
-        var again = Engine.Assets.LoadAsync<Tuning>("tuning");
+        var again = Engine.Assets.Assets.LoadAsync<Tuning>("tuning");
         host.Step();
         Assert.Equal(LoadStatus.Succeeded, again.Status);
     }
@@ -104,12 +109,12 @@ public class ContentLoadingTests
         using var log = Log.Capture();
         var cases = new (AssetHandle Handle, string Error)[]
         {
-            (Engine.Assets.LoadAsync<Tuning>("missing"), "no content has the key 'missing'"),
-            (Engine.Assets.LoadAsync<Template>("../../etc/passwd"), "no content has the key '../../etc/passwd'"),
-            (Engine.Assets.InstantiateAsync(""), "no content has the key ''"),
-            (Engine.Assets.LoadSceneAsync("assets/level.scene.json"), "no content has the key 'assets/level.scene.json'"),
-            (Engine.Assets.LoadAsync<Template>("level"), "'level' is a scene and cannot load as a Template; load scenes with LoadSceneAsync"),
-            (Engine.Assets.LoadSceneAsync("broken"), "'broken' is a settings, not a scene"),
+            (Engine.Assets.Assets.LoadAsync<Tuning>("missing"), "no content has the key 'missing'"),
+            (Engine.Assets.Assets.LoadAsync<Template>("../../etc/passwd"), "no content has the key '../../etc/passwd'"),
+            (Engine.Assets.Assets.InstantiateAsync(""), "no content has the key ''"),
+            (Engine.Assets.Assets.LoadSceneAsync("assets/level.scene.json"), "no content has the key 'assets/level.scene.json'"),
+            (Engine.Assets.Assets.LoadAsync<Template>("level"), "'level' is a scene and cannot load as a Template; load scenes with LoadSceneAsync"),
+            (Engine.Assets.Assets.LoadSceneAsync("broken"), "'broken' is a settings, not a scene"),
         };
         var called = new List<string>();
         foreach (var (handle, error) in cases)
@@ -122,7 +127,7 @@ public class ContentLoadingTests
             handle.Completed += h => called.Add(h.Key);
         }
 
-        var broken = Engine.Assets.LoadAsync<Tuning>("broken");
+        var broken = Engine.Assets.Assets.LoadAsync<Tuning>("broken");
         Assert.False(broken.IsDone);
 
         // Callbacks wait for the end of the frame even for a failure known at once.
@@ -143,10 +148,10 @@ public class ContentLoadingTests
             File.WriteAllText(Path.Combine(root, "scenes", "arena.scene.json"), """{ "objects": [ { "name": "Pillar", "components": [ { "$type": "Link", "Tuning": "arena-tuning" } ] } ] }""");
             File.WriteAllText(Path.Combine(root, "arena-tuning.settings.json"), TuningJson);
             using var host = new HeadlessHost(new HeadlessHostOptions { AssetsRoot = root });
-            RegisterTypes(Engine.Assets.Types);
+            RegisterTypes(Engine.Assets.Assets.Types);
             var mainThread = Environment.CurrentManagedThreadId;
             var callbackThread = -1;
-            var handle = Engine.Assets.LoadSceneAsync("arena");
+            var handle = Engine.Assets.Assets.LoadSceneAsync("arena");
             handle.Completed += _ => callbackThread = Environment.CurrentManagedThreadId;
 
             // Frames run far faster than a loader thread starts, so give the reader real time between them.
@@ -176,9 +181,9 @@ public class ContentLoadingTests
             Settings("words", """{ "$type": "OtherSettings", "Text": "hello" }"""),
             Settings("ping", """{ "$type": "Tuning", "Fallback": "pong" }"""),
             Settings("pong", """{ "$type": "Tuning", "Fallback": "ping" }"""));
-        var first = Engine.Assets.LoadAsync<Tuning>("tuning");
-        var second = Engine.Assets.LoadAsync<SettingsAsset>("tuning");
-        var untyped = Engine.Assets.LoadAsync("words");
+        var first = Engine.Assets.Assets.LoadAsync<Tuning>("tuning");
+        var second = Engine.Assets.Assets.LoadAsync<SettingsAsset>("tuning");
+        var untyped = Engine.Assets.Assets.LoadAsync("words");
         host.Step();
         Assert.Same(first.Result, second.Result);
         Assert.Same(first.Result!.Other, untyped.Result);
@@ -189,26 +194,26 @@ public class ContentLoadingTests
         // Held by the tuning that names it, the fallback stays loaded with no handle of its own.
         first.Release();
         untyped.Release();
-        Assert.NotNull(Engine.Assets.GetLoaded("fallback"));
-        Assert.NotNull(Engine.Assets.GetLoaded("words"));
+        Assert.NotNull(Engine.Assets.Assets.GetLoaded("fallback"));
+        Assert.NotNull(Engine.Assets.Assets.GetLoaded("words"));
         Assert.False(first.IsValid);
         Assert.Null(first.Result);
 
         second.Release();
-        Assert.Null(Engine.Assets.GetLoaded("tuning"));
-        Assert.Null(Engine.Assets.GetLoaded("fallback"));
-        Assert.Null(Engine.Assets.GetLoaded("words"));
+        Assert.Null(Engine.Assets.Assets.GetLoaded("tuning"));
+        Assert.Null(Engine.Assets.Assets.GetLoaded("fallback"));
+        Assert.Null(Engine.Assets.Assets.GetLoaded("words"));
 
         // Settings that name each other load together, each finding the other.
-        var loop = Engine.Assets.LoadAsync<Tuning>("ping");
+        var loop = Engine.Assets.Assets.LoadAsync<Tuning>("ping");
         host.Step();
         Assert.Same(loop.Result, loop.Result!.Fallback!.Fallback);
 
         // A settings type that does not fit the request fails without keeping anything.
-        var wrong = Engine.Assets.LoadAsync<OtherSettings>("tuning");
+        var wrong = Engine.Assets.Assets.LoadAsync<OtherSettings>("tuning");
         host.Step();
         Assert.Equal("'tuning' is a Tuning, not a OtherSettings", wrong.Error);
-        Assert.Null(Engine.Assets.GetLoaded("tuning"));
+        Assert.Null(Engine.Assets.Assets.GetLoaded("tuning"));
     }
 
     [Fact]
@@ -217,13 +222,13 @@ public class ContentLoadingTests
         using var host = Create(Template("crate", Crate));
         using var log = Log.Capture();
         var calls = new List<string>();
-        var pending = Engine.Assets.InstantiateAsync("crate");
+        var pending = Engine.Assets.Assets.InstantiateAsync("crate");
         pending.Completed += _ => calls.Add("pending");
         pending.Release();
         Assert.True(pending.IsDone);
         Assert.Equal("released before it completed", pending.Error);
 
-        var copy = Engine.Assets.InstantiateAsync("crate");
+        var copy = Engine.Assets.Assets.InstantiateAsync("crate");
         copy.Completed += _ => throw new InvalidOperationException("callback fault");
         copy.Completed += _ => calls.Add("after the fault");
         host.Step();
@@ -237,6 +242,6 @@ public class ContentLoadingTests
         copy.Release();
         host.Step();
         Assert.True(instance.IsDestroyed);
-        Assert.Null(Engine.Assets.GetLoaded("crate"));
+        Assert.Null(Engine.Assets.Assets.GetLoaded("crate"));
     }
 }

@@ -1,4 +1,6 @@
 using System.Numerics;
+using Engine.Assets;
+using Engine.Rendering;
 using static Engine.Tests.Assets.ContentFixture;
 
 namespace Engine.Tests.Assets;
@@ -31,8 +33,8 @@ public class ContentValueTests
                 }
                 """),
             Settings("words", """{ "$type": "OtherSettings", "Text": "shared" }"""));
-        var copy = Engine.Assets.InstantiateAsync("spinner");
-        var tuning = Engine.Assets.LoadAsync<Tuning>("tuning");
+        var copy = Engine.Assets.Assets.InstantiateAsync("spinner");
+        var tuning = Engine.Assets.Assets.LoadAsync<Tuning>("tuning");
         host.Step();
 
         var s = copy.Result!.GetComponent<Spinner>()!;
@@ -55,14 +57,14 @@ public class ContentValueTests
         Assert.Equal(("x", 1), (t.Entries[0].Name, t.Entries[0].Value));
         Assert.Equal("written in place", t.Other!.Text);
         Assert.Equal("tuning#Other", t.Other.Key);
-        Assert.Same(Engine.Assets.GetLoaded("words"), t.Many[0]);
+        Assert.Same(Engine.Assets.Assets.GetLoaded("words"), t.Many[0]);
         Assert.Equal("inline", t.Many[1].Text);
 
         // A reference is only a key: nothing loads through it until asked.
         Assert.Equal("words", t.Picture.Key);
         Assert.True(t.Picture.RuntimeKeyIsValid());
         Assert.Equal(ContentKey.Hash("words"), t.Picture.KeyHash);
-        Assert.Same(Engine.Assets.GetLoaded("words"), t.Picture.Asset);
+        Assert.Same(Engine.Assets.Assets.GetLoaded("words"), t.Picture.Asset);
     }
 
     [Fact]
@@ -98,8 +100,8 @@ public class ContentValueTests
             issues.Select(i => $"{i.Path}: {i.Message}"));
 
         // Loading goes on: the good values are set, the bad ones keep their defaults.
-        Engine.Assets.UseCatalog(catalog);
-        var copy = Engine.Assets.InstantiateAsync("spinner");
+        Engine.Assets.Assets.UseCatalog(catalog);
+        var copy = Engine.Assets.Assets.InstantiateAsync("spinner");
         host.Step();
         var s = copy.Result!.GetComponent<Spinner>()!;
         Assert.Equal((0f, 0, SpinMode.Idle), (s.Speed, s.Count, s.Mode));

@@ -1,4 +1,5 @@
-using Engine.Tests.Fixtures;
+using Engine.Assets;
+using Engine.Runtime;
 using static Engine.Tests.Assets.ContentFixture;
 
 namespace Engine.Tests.Assets;
@@ -11,8 +12,8 @@ public class TemplateIdentityTests
         using var host = Create(
             Template("crate", """{ "name": "Box", "components": [ { "$type": "Spinner" } ] }"""),
             Template("crate_big", """{ "name": "Box", "children": [ { "name": "Lid", "components": [ { "$type": "Link" } ] } ] }"""));
-        var a = Engine.Assets.LoadAsync<Template>("crate");
-        var b = Engine.Assets.LoadAsync<Template>("crate_big");
+        var a = Engine.Assets.Assets.LoadAsync<Template>("crate");
+        var b = Engine.Assets.Assets.LoadAsync<Template>("crate_big");
         host.Step();
 
         Assert.Equal(a.Result!.Name, b.Result!.Name);

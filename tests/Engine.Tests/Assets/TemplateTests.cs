@@ -1,4 +1,7 @@
 using System.Numerics;
+using Engine.Assets;
+using Engine.Runtime;
+using Engine.Scenes;
 using Engine.Tests.Fixtures;
 using static Engine.Tests.Assets.ContentFixture;
 
@@ -28,7 +31,7 @@ public class TemplateTests
     {
         using var host = Create(Template("turret", Turret), Template("shell", Shell));
         SceneManager.CreateScene("arena");
-        var load = Engine.Assets.LoadAsync<Template>("turret");
+        var load = Engine.Assets.Assets.LoadAsync<Template>("turret");
         host.Step();
         var template = load.Result!;
         Assert.Equal("Turret", template.Name);
@@ -49,7 +52,7 @@ public class TemplateTests
             Assert.Equal([copy.Transform, barrel.Transform], link.Parents);
             Assert.NotSame(other.Transform.GetChild(0).SceneObject, link.Target);
             Assert.Equal(9f, barrel.GetComponent<Spinner>()!.Speed);
-            Assert.Same(Engine.Assets.GetLoaded("shell"), link.Spawn);
+            Assert.Same(Engine.Assets.Assets.GetLoaded("shell"), link.Spawn);
         }
 
         Assert.NotEqual(first.InstanceId, second.InstanceId);
@@ -72,10 +75,10 @@ public class TemplateTests
         rack.Transform.Position = new Vector3(10, 0, 0);
         var turn = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2);
 
-        var underParent = Engine.Assets.InstantiateAsync("shell", rack.Transform);
-        var worldStays = Engine.Assets.InstantiateAsync("shell", rack.Transform, worldPositionStays: true);
-        var atPose = Engine.Assets.InstantiateAsync("shell", new Vector3(0, 5, 0), turn);
-        var atPoseUnder = Engine.Assets.InstantiateAsync("shell", new Vector3(0, 5, 0), turn, rack.Transform);
+        var underParent = Engine.Assets.Assets.InstantiateAsync("shell", rack.Transform);
+        var worldStays = Engine.Assets.Assets.InstantiateAsync("shell", rack.Transform, worldPositionStays: true);
+        var atPose = Engine.Assets.Assets.InstantiateAsync("shell", new Vector3(0, 5, 0), turn);
+        var atPoseUnder = Engine.Assets.Assets.InstantiateAsync("shell", new Vector3(0, 5, 0), turn, rack.Transform);
         host.Step();
 
         AssertVector(new Vector3(11, 0, 0), underParent.Result!.Transform.Position);
@@ -90,7 +93,7 @@ public class TemplateTests
 
         // A parent gone before the copy is made fails the handle; no orphan is left behind.
         var doomed = new SceneObject("doomed", arena);
-        var late = Engine.Assets.InstantiateAsync("shell", doomed.Transform);
+        var late = Engine.Assets.Assets.InstantiateAsync("shell", doomed.Transform);
         EngineObject.Destroy(doomed);
         host.Step();
         Assert.Equal(LoadStatus.Failed, late.Status);

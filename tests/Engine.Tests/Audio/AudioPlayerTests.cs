@@ -1,4 +1,9 @@
 using System.Numerics;
+using Engine.Audio;
+using Engine.Hosting;
+using Engine.Logging;
+using Engine.Rendering;
+using Engine.Runtime;
 
 namespace Engine.Tests.Audio;
 
@@ -62,19 +67,19 @@ public class AudioPlayerTests
         host.Loop.Audio = player;
         var volumes = new List<float>();
         player.Played += (_, volume) => volumes.Add(volume);
-        Engine.Audio.Load("beep", "sounds/beep.wav");
+        Engine.Audio.Audio.Load("beep", "sounds/beep.wav");
 
         // No listener and no camera: the origin hears.
-        Engine.Audio.PlayAt("beep", new Vector3(20.5f, 0f, 0f));
+        Engine.Audio.Audio.PlayAt("beep", new Vector3(20.5f, 0f, 0f));
         var listener = new SceneObject("ears");
         listener.AddComponent<AudioListener>();
         listener.Transform.Position = new Vector3(20.5f, 0f, 0f);
-        Engine.Audio.PlayAt("beep", new Vector3(20.5f, 0f, 0f));
+        Engine.Audio.Audio.PlayAt("beep", new Vector3(20.5f, 0f, 0f));
         listener.SetActive(false);
         var camera = new SceneObject("camera");
         camera.AddComponent<Camera>();
         camera.Transform.Position = new Vector3(0f, 0f, 100f);
-        Engine.Audio.PlayAt("beep", Vector3.Zero);
+        Engine.Audio.Audio.PlayAt("beep", Vector3.Zero);
         Assert.Equal([0.5f, 1f, 0f], volumes);
         player.Dispose();
     }

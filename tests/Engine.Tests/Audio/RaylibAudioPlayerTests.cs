@@ -1,3 +1,6 @@
+using Engine.Audio;
+using Engine.Logging;
+
 namespace Engine.Tests.Audio;
 
 /// <summary>The sound device is one per process, so these run alone.</summary>

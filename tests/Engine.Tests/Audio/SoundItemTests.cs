@@ -1,4 +1,9 @@
 using System.Numerics;
+using Engine.Audio;
+using Engine.Hosting;
+using Engine.Logging;
+using Engine.Runtime;
+using Engine.Scenes;
 
 namespace Engine.Tests.Audio;
 

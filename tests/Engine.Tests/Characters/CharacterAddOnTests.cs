@@ -1,4 +1,9 @@
 using System.Numerics;
+using Engine.Animation;
+using Engine.Characters;
+using Engine.Physics;
+using Engine.Rendering;
+using Engine.Runtime;
 
 namespace Engine.Tests.Characters;
 
@@ -187,7 +192,7 @@ public sealed class CharacterAddOnTests
         points.items.Add(new MountPoint { name = "Grip", anchor = handle.Transform });
         var grab = figure.MountPoints!.GetMountPoint("ThrowGrab")!;
 
-        Assert.False(Engine.MountPoints.Connect(points.GetMountPoint("Handle"), grab));
+        Assert.False(Engine.Characters.MountPoints.Connect(points.GetMountPoint("Handle"), grab));
         Assert.False(points.ConnectMountPoints("Grip", figure.MountPoints, "Nothing"));
         Assert.True(points.ConnectMountPoints("Grip", figure.MountPoints, "ThrowGrab"));
         Assert.True(body.IsKinematic);
@@ -201,8 +206,8 @@ public sealed class CharacterAddOnTests
         Assert.Same(points.GetMountPoint("Grip"), Assert.Single(grab.childMountPoints));
 
         var letGo = crate.Transform.Position;
-        Assert.True(Engine.MountPoints.Disconnect(points.GetMountPoint("Grip")));
-        Assert.False(Engine.MountPoints.Disconnect(points.GetMountPoint("Grip")));
+        Assert.True(Engine.Characters.MountPoints.Disconnect(points.GetMountPoint("Grip")));
+        Assert.False(Engine.Characters.MountPoints.Disconnect(points.GetMountPoint("Grip")));
         Assert.False(body.IsKinematic);
         Assert.Equal(letGo, crate.Transform.Position);
         Assert.Empty(grab.childMountPoints);

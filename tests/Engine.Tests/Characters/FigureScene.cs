@@ -1,4 +1,10 @@
 using System.Numerics;
+using Engine.Animation;
+using Engine.Characters;
+using Engine.Hosting;
+using Engine.Physics;
+using Engine.Rendering;
+using Engine.Runtime;
 
 namespace Engine.Tests.Characters;
 

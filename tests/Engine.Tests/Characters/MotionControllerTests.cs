@@ -1,4 +1,10 @@
 using System.Numerics;
+using Engine.Animation;
+using Engine.Characters;
+using Engine.Hosting;
+using Engine.Messaging;
+using Engine.Runtime;
+using Engine.Timing;
 using Quillfrost.FigureShow;
 
 namespace Engine.Tests.Characters;

@@ -1,4 +1,6 @@
 using System.Numerics;
+using Engine.Animation;
+using Engine.Characters;
 
 namespace Engine.Tests.Characters;
 

@@ -1,5 +1,9 @@
 using System.Numerics;
-using Engine;
+using Engine.Characters;
+using Engine.Hosting;
+using Engine.Navigation;
+using Engine.Runtime;
+using Engine.Scenes;
 
 namespace Engine.Tests.Characters;
 

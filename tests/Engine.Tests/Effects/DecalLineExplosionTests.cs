@@ -1,4 +1,10 @@
 using System.Numerics;
+using Engine.Effects;
+using Engine.Hosting;
+using Engine.Physics;
+using Engine.Rendering;
+using Engine.Runtime;
+using Engine.Scenes;
 using Engine.Tests.Fixtures;
 
 namespace Engine.Tests.Effects;

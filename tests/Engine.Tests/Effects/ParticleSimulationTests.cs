@@ -1,4 +1,9 @@
 using System.Numerics;
+using Engine.Characters;
+using Engine.Effects;
+using Engine.Physics;
+using Engine.Rendering;
+using Engine.Runtime;
 using Engine.Tests.Fixtures;
 
 namespace Engine.Tests.Effects;

@@ -1,4 +1,6 @@
 using System.Numerics;
+using Engine.Effects;
+using Engine.Runtime;
 using Engine.Tests.Fixtures;
 
 namespace Engine.Tests.Effects;

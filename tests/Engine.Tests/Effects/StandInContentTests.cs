@@ -1,4 +1,10 @@
-using System.Numerics;
+using Engine.Assets;
+using Engine.Audio;
+using Engine.Effects;
+using Engine.Instancing;
+using Engine.Navigation;
+using Engine.Runtime;
+using Engine.Splines;
 using static Engine.Tests.Assets.ContentFixture;
 
 namespace Engine.Tests.Effects;
@@ -41,9 +47,9 @@ public class StandInContentTests
             Scene("showcase", Showcase),
             Settings("sounds", """{ "$type": "SoundItemTable", "items": [ { "id": "hum", "file": "sounds/hum.wav", "loop": true, "volume": 0.5, "maxDistance": 20, "voiceLimit": 2, "priority": 5 } ] }"""),
             Settings("clip_hum", """{ "$type": "AudioClip", "file": "sounds/hum.wav" }"""));
-        Assert.Empty(ContentLint.Check(Engine.Assets.Catalog, Engine.Assets.Types));
-        var load = Engine.Assets.LoadSceneAsync("showcase");
-        var table = Engine.Assets.LoadAsync<SoundItemTable>("sounds");
+        Assert.Empty(ContentLint.Check(Engine.Assets.Assets.Catalog, Engine.Assets.Assets.Types));
+        var load = Engine.Assets.Assets.LoadSceneAsync("showcase");
+        var table = Engine.Assets.Assets.LoadAsync<SoundItemTable>("sounds");
         host.Step();
         Assert.True(load.IsDone);
 

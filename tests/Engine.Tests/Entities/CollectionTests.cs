@@ -1,4 +1,5 @@
-using Engine.Entities;
+using Engine.Entities.Collections;
+using Engine.Entities.Jobs;
 
 namespace Engine.Tests.Entities;
 

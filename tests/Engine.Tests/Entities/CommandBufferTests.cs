@@ -1,4 +1,9 @@
-using Engine.Entities;
+using Engine.Entities.Collections;
+using Engine.Entities.CommandBuffers;
+using Engine.Entities.Core;
+using Engine.Entities.Jobs;
+using Engine.Entities.Queries;
+using Engine.Entities.Systems;
 
 namespace Engine.Tests.Entities;
 

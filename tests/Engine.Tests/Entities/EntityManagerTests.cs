@@ -1,5 +1,7 @@
 using System.Numerics;
-using Engine.Entities;
+using Engine.Entities.Core;
+using Engine.Entities.Systems;
+using Engine.Entities.Transforms;
 
 namespace Engine.Tests.Entities;
 

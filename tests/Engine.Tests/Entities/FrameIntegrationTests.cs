@@ -1,5 +1,13 @@
 using System.Numerics;
-using Engine.Entities;
+using Engine.Entities.CommandBuffers;
+using Engine.Entities.Core;
+using Engine.Entities.Integration;
+using Engine.Entities.Jobs;
+using Engine.Entities.Queries;
+using Engine.Entities.Systems;
+using Engine.Entities.Transforms;
+using Engine.Hosting;
+using Engine.Runtime;
 
 namespace Engine.Tests.Entities;
 

@@ -1,5 +1,6 @@
 using System.Diagnostics;
-using Engine.Entities;
+using Engine.Entities.Collections;
+using Engine.Entities.Jobs;
 
 namespace Engine.Tests.Entities;
 

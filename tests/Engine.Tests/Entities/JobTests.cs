@@ -1,5 +1,10 @@
 using System.Numerics;
-using Engine.Entities;
+using Engine.Entities.Collections;
+using Engine.Entities.Core;
+using Engine.Entities.Jobs;
+using Engine.Entities.Mathematics;
+using Engine.Entities.Queries;
+using Engine.Entities.Systems;
 
 namespace Engine.Tests.Entities;
 

@@ -1,5 +1,6 @@
 using System.Numerics;
-using Engine.Entities;
+using Engine.Entities.Collections;
+using Engine.Entities.Core;
 
 namespace Engine.Tests.Entities;
 

@@ -1,5 +1,8 @@
 using System.Numerics;
-using Engine.Entities;
+using Engine.Entities.Collections;
+using Engine.Entities.Jobs;
+using Engine.Entities.Physics;
+using Engine.Physics;
 
 namespace Engine.Tests.Entities;
 

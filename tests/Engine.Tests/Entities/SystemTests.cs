@@ -1,4 +1,7 @@
-using Engine.Entities;
+using Engine.Entities.CommandBuffers;
+using Engine.Entities.Core;
+using Engine.Entities.Systems;
+using Engine.Entities.Transforms;
 
 namespace Engine.Tests.Entities;
 

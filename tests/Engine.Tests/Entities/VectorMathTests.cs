@@ -1,5 +1,5 @@
 using System.Numerics;
-using Engine.Entities;
+using Engine.Entities.Mathematics;
 
 namespace Engine.Tests.Entities;
 

@@ -1,3 +1,5 @@
+using Engine.Runtime;
+
 namespace Engine.Tests.Fixtures;
 
 /// <summary>A component that writes every callback it receives to the journal as "name:Callback".</summary>

@@ -1,3 +1,7 @@
+using Engine.Hosting;
+using Engine.Rendering;
+using Engine.Scenes;
+
 namespace Engine.Tests.Fixtures;
 
 /// <summary>Shorthands for the tests: a headless host at 1/60 s per frame with a fresh journal.</summary>

@@ -1,3 +1,6 @@
+using Engine.Hosting;
+using Engine.Runtime;
+
 namespace Engine.Tests.Hosting;
 
 public class DisplayCheckTests

@@ -1,4 +1,7 @@
 using System.Numerics;
+using Engine.Hosting;
+using Engine.Runtime;
+using Engine.Timing;
 
 namespace Engine.Tests.Hosting;
 

@@ -1,4 +1,8 @@
+using Engine.Hosting;
+using Engine.Runtime;
+using Engine.Storage;
 using Engine.Tests.Fixtures;
+using Engine.Timing;
 
 namespace Engine.Tests.Hosting;
 

@@ -1,3 +1,5 @@
+using Engine.Hosting;
+
 namespace Engine.Tests.Hosting;
 
 public class HostCommandLineTests

@@ -1,4 +1,8 @@
 using System.Numerics;
+using Engine.Hosting;
+using Engine.Input;
+using Engine.Logging;
+using Engine.Runtime;
 
 namespace Engine.Tests.Input;
 
@@ -16,7 +20,7 @@ public class InputSystemTests
         var (host, script) = CreateHost();
         using var _ = host;
         var seen = new List<(bool Held, bool Down, bool Up)>();
-        host.Loop.AddHook(FrameHook.BeforeUpdate, () => seen.Add((Engine.Input.GetKey(Key.Space), Engine.Input.GetKeyDown(Key.Space), Engine.Input.GetKeyUp(Key.Space))));
+        host.Loop.AddHook(FrameHook.BeforeUpdate, () => seen.Add((Engine.Input.Input.GetKey(Key.Space), Engine.Input.Input.GetKeyDown(Key.Space), Engine.Input.Input.GetKeyUp(Key.Space))));
         script.At(2, s => s.Press(Key.Space)).At(4, s => s.Release(Key.Space));
         host.Step(5);
         Assert.Equal([(false, false, false), (true, true, false), (true, false, false), (false, false, true), (false, false, false)], seen);
@@ -29,15 +33,15 @@ public class InputSystemTests
         using var _ = host;
         script.Tap(MouseButton.Left).MoveMouse(new Vector2(5f, 2f)).MoveMouse(new Vector2(1f, 1f)).Scroll(new Vector2(0f, 1f));
         host.Step();
-        Assert.True(Engine.Input.GetMouseButtonDown(MouseButton.Left));
-        Assert.Equal(new Vector2(6f, 3f), Engine.Input.MouseDelta);
-        Assert.Equal(new Vector2(6f, 3f), Engine.Input.MousePosition);
-        Assert.Equal(new Vector2(0f, 1f), Engine.Input.MouseScrollDelta);
+        Assert.True(Engine.Input.Input.GetMouseButtonDown(MouseButton.Left));
+        Assert.Equal(new Vector2(6f, 3f), Engine.Input.Input.MouseDelta);
+        Assert.Equal(new Vector2(6f, 3f), Engine.Input.Input.MousePosition);
+        Assert.Equal(new Vector2(0f, 1f), Engine.Input.Input.MouseScrollDelta);
         host.Step();
-        Assert.True(Engine.Input.GetMouseButtonUp(MouseButton.Left));
-        Assert.Equal(Vector2.Zero, Engine.Input.MouseDelta);
-        Assert.Equal(Vector2.Zero, Engine.Input.MouseScrollDelta);
-        Assert.Equal(new Vector2(6f, 3f), Engine.Input.MousePosition);
+        Assert.True(Engine.Input.Input.GetMouseButtonUp(MouseButton.Left));
+        Assert.Equal(Vector2.Zero, Engine.Input.Input.MouseDelta);
+        Assert.Equal(Vector2.Zero, Engine.Input.Input.MouseScrollDelta);
+        Assert.Equal(new Vector2(6f, 3f), Engine.Input.Input.MousePosition);
     }
 
     [Fact]
@@ -56,7 +60,7 @@ public class InputSystemTests
     {
         var (host, script) = CreateHost();
         using var _ = host;
-        var fire = Engine.Input.DefineAction("Fire", InputBinding.For(Key.F), InputBinding.For(MouseButton.Left), InputBinding.For(GamepadAxis.RightTrigger, threshold: 0.6f));
+        var fire = Engine.Input.Input.DefineAction("Fire", InputBinding.For(Key.F), InputBinding.For(MouseButton.Left), InputBinding.For(GamepadAxis.RightTrigger, threshold: 0.6f));
         var cases = new (Action<ScriptedInputSource> Setup, bool Pressed, float Value)[]
         {
             (s => { }, false, 0f),
@@ -72,10 +76,10 @@ public class InputSystemTests
             host.Step();
             Assert.Equal(pressed, fire.IsPressed);
             Assert.Equal(value, fire.Value, 4);
-            Assert.Equal(pressed, Engine.Input.GetButton("Fire"));
+            Assert.Equal(pressed, Engine.Input.Input.GetButton("Fire"));
         }
 
-        Assert.False(Engine.Input.GetButton("No such action"));
+        Assert.False(Engine.Input.Input.GetButton("No such action"));
     }
 
     [Fact]
@@ -83,8 +87,8 @@ public class InputSystemTests
     {
         var (host, script) = CreateHost();
         using var _ = host;
-        var jump = Engine.Input.DefineAction("Jump", InputBinding.For(Key.Space));
-        var again = Engine.Input.DefineAction("Jump", InputBinding.For(Key.J));
+        var jump = Engine.Input.Input.DefineAction("Jump", InputBinding.For(Key.Space));
+        var again = Engine.Input.Input.DefineAction("Jump", InputBinding.For(Key.J));
         Assert.Same(jump, again);
         script.Press(Key.Space);
         host.Step();
@@ -101,12 +105,12 @@ public class InputSystemTests
         using var _ = host;
         script.SetGamepadButton(GamepadButton.FaceDown, true, pad: 1).SetGamepadAxis(GamepadAxis.LeftX, -2f, pad: 1);
         host.Step();
-        Assert.False(Engine.Input.IsGamepadConnected(0));
-        Assert.True(Engine.Input.IsGamepadConnected(1));
-        Assert.True(Engine.Input.GetGamepadButtonDown(GamepadButton.FaceDown, 1));
-        Assert.False(Engine.Input.GetGamepadButton(GamepadButton.FaceDown, 0));
-        Assert.Equal(-1f, Engine.Input.GetGamepadAxis(GamepadAxis.LeftX, 1));
-        Assert.False(Engine.Input.GetGamepadButton(GamepadButton.FaceDown, 9));
+        Assert.False(Engine.Input.Input.IsGamepadConnected(0));
+        Assert.True(Engine.Input.Input.IsGamepadConnected(1));
+        Assert.True(Engine.Input.Input.GetGamepadButtonDown(GamepadButton.FaceDown, 1));
+        Assert.False(Engine.Input.Input.GetGamepadButton(GamepadButton.FaceDown, 0));
+        Assert.Equal(-1f, Engine.Input.Input.GetGamepadAxis(GamepadAxis.LeftX, 1));
+        Assert.False(Engine.Input.Input.GetGamepadButton(GamepadButton.FaceDown, 9));
     }
 
     [Fact]
@@ -114,9 +118,9 @@ public class InputSystemTests
     {
         using var host = new HeadlessHost();
         host.Step();
-        Assert.False(Engine.Input.GetKey(Key.A));
-        Assert.Equal(0, Engine.Input.TouchCount);
-        Assert.NotNull(Engine.Input.DefineAction("Anything", InputBinding.For(Key.A)));
+        Assert.False(Engine.Input.Input.GetKey(Key.A));
+        Assert.Equal(0, Engine.Input.Input.TouchCount);
+        Assert.NotNull(Engine.Input.Input.DefineAction("Anything", InputBinding.For(Key.A)));
     }
 
     [Fact]
@@ -126,10 +130,10 @@ public class InputSystemTests
         var source = new FailingSource();
         using var host = new HeadlessHost(new HeadlessHostOptions { Input = new InputSystem(source) });
         host.Step();
-        Assert.True(Engine.Input.GetKey(Key.A));
+        Assert.True(Engine.Input.Input.GetKey(Key.A));
         source.Fail = true;
         host.Step();
-        Assert.False(Engine.Input.GetKey(Key.A));
+        Assert.False(Engine.Input.Input.GetKey(Key.A));
         Assert.True(capture.Contains(LogLevel.Exception, "Input source"));
     }
 
@@ -138,7 +142,7 @@ public class InputSystemTests
     {
         var (host, script) = CreateHost();
         using var _ = host;
-        Engine.Input.DefineAction("Fire", InputBinding.For(Key.F), InputBinding.For(GamepadAxis.RightTrigger));
+        Engine.Input.Input.DefineAction("Fire", InputBinding.For(Key.F), InputBinding.For(GamepadAxis.RightTrigger));
         script.Press(Key.W).Press(MouseButton.Left).SetGamepadAxis(GamepadAxis.RightTrigger, 0.7f);
         host.Step(5);
         ThreadAllocations.AssertNone(() =>
@@ -149,7 +153,7 @@ public class InputSystemTests
                 host.Step();
             }
         });
-        Assert.True(Engine.Input.Rig.Yaw > 0f);
+        Assert.True(Engine.Input.Input.Rig.Yaw > 0f);
     }
 
     [Fact]
@@ -168,9 +172,9 @@ public class InputSystemTests
 
         public List<(bool Update, bool Late)> Seen { get; } = [];
 
-        protected override void Update() => downInUpdate = Engine.Input.GetKeyDown(Key.Enter);
+        protected override void Update() => downInUpdate = Engine.Input.Input.GetKeyDown(Key.Enter);
 
-        protected override void LateUpdate() => Seen.Add((downInUpdate, Engine.Input.GetKeyDown(Key.Enter)));
+        protected override void LateUpdate() => Seen.Add((downInUpdate, Engine.Input.Input.GetKeyDown(Key.Enter)));
     }
 
     private sealed class FailingSource : IInputSource

@@ -1,4 +1,6 @@
 using System.Numerics;
+using Engine.Hosting;
+using Engine.Input;
 
 namespace Engine.Tests.Input;
 
@@ -15,7 +17,7 @@ public class StandInProfileTests
     {
         var (host, script) = CreateHost();
         using var _ = host;
-        var rig = Engine.Input.Rig;
+        var rig = Engine.Input.Input.Rig;
         rig.LookSensitivity = 1f;
         script.MoveMouse(new Vector2(90f, 0f));
         host.Step();
@@ -39,7 +41,7 @@ public class StandInProfileTests
     {
         var (host, script) = CreateHost();
         using var _ = host;
-        var rig = Engine.Input.Rig;
+        var rig = Engine.Input.Input.Rig;
         var cases = new (Action<ScriptedInputSource> Press, Func<ButtonState> State)[]
         {
             (s => s.Press(Key.Q), () => rig.LeftHand.Trigger),
@@ -71,9 +73,9 @@ public class StandInProfileTests
         using var _ = host;
         script.SetGamepadAxis(GamepadAxis.LeftTrigger, 0.4f);
         host.Step();
-        Assert.Equal(0.4f, Engine.Input.Rig.LeftHand.TriggerPressure, 4);
-        Assert.True(Engine.Input.Rig.LeftHand.Trigger.IsPressed);
-        Assert.Equal(0f, Engine.Input.Rig.RightHand.TriggerPressure);
+        Assert.Equal(0.4f, Engine.Input.Input.Rig.LeftHand.TriggerPressure, 4);
+        Assert.True(Engine.Input.Input.Rig.LeftHand.Trigger.IsPressed);
+        Assert.Equal(0f, Engine.Input.Input.Rig.RightHand.TriggerPressure);
     }
 
     [Fact]
@@ -81,7 +83,7 @@ public class StandInProfileTests
     {
         var (host, script) = CreateHost(frameStep: 0.1);
         using var _ = host;
-        var rig = Engine.Input.Rig;
+        var rig = Engine.Input.Input.Rig;
         rig.HandSpeed = 1f;
         rig.HeadPosition = new Vector3(0f, 1.5f, 0f);
         host.Step();
@@ -113,13 +115,13 @@ public class StandInProfileTests
         var (host, script) = CreateHost();
         using var _ = host;
         var phases = new List<TouchPhase?>();
-        host.Loop.AddHook(FrameHook.BeforeUpdate, () => phases.Add(Engine.Input.TouchCount == 1 ? Engine.Input.GetTouch(0).Phase : null));
+        host.Loop.AddHook(FrameHook.BeforeUpdate, () => phases.Add(Engine.Input.Input.TouchCount == 1 ? Engine.Input.Input.GetTouch(0).Phase : null));
         script.At(2, s => s.SetMousePosition(new Vector2(100f, 50f)).Press(MouseButton.Left))
             .At(3, s => s.MoveMouse(new Vector2(4f, 0f)))
             .At(5, s => s.Release(MouseButton.Left));
         host.Step(6);
         Assert.Equal([null, TouchPhase.Began, TouchPhase.Moved, TouchPhase.Stationary, TouchPhase.Ended, null], phases);
-        Assert.Throws<ArgumentOutOfRangeException>(() => Engine.Input.GetTouch(0));
+        Assert.Throws<ArgumentOutOfRangeException>(() => Engine.Input.Input.GetTouch(0));
     }
 
     [Fact]
@@ -131,7 +133,7 @@ public class StandInProfileTests
         host.Step();
         script.MoveMouse(new Vector2(3f, -2f));
         host.Step();
-        Assert.True(Engine.Input.Touch.TryGetTouch(out var touch));
+        Assert.True(Engine.Input.Input.Touch.TryGetTouch(out var touch));
         Assert.Equal(new Touch(0, new Vector2(13f, 8f), new Vector2(3f, -2f), TouchPhase.Moved), touch);
     }
 }

@@ -1,4 +1,8 @@
 using System.Numerics;
+using Engine.Instancing;
+using Engine.Logging;
+using Engine.Rendering;
+using Engine.Runtime;
 using Engine.Tests.Fixtures;
 
 namespace Engine.Tests.Instancing;

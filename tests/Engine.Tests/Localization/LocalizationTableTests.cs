@@ -1,3 +1,6 @@
+using Engine.Hosting;
+using Engine.Localization;
+
 namespace Engine.Tests.Localization;
 
 public class LocalizationTableTests
@@ -26,11 +29,11 @@ public class LocalizationTableTests
     {
         using (var host = new HeadlessHost())
         {
-            Engine.Localization.SetCurrentLanguage("Chinese (Simplified)");
-            Assert.Equal("Chinese (Simplified)", Engine.Localization.CurrentLanguage);
+            Engine.Localization.Localization.SetCurrentLanguage("Chinese (Simplified)");
+            Assert.Equal("Chinese (Simplified)", Engine.Localization.Localization.CurrentLanguage);
         }
 
         using var other = new HeadlessHost();
-        Assert.Equal("English", Engine.Localization.CurrentLanguage);
+        Assert.Equal("English", Engine.Localization.Localization.CurrentLanguage);
     }
 }

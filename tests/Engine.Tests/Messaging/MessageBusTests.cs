@@ -1,3 +1,5 @@
+using Engine.Logging;
+using Engine.Messaging;
 using Engine.Tests.Fixtures;
 
 namespace Engine.Tests.Messaging;

@@ -1,4 +1,9 @@
 using System.Numerics;
+using Engine.Hosting;
+using Engine.Navigation;
+using Engine.Physics;
+using Engine.Runtime;
+using Engine.Scenes;
 
 namespace Engine.Tests.Navigation;
 

@@ -1,5 +1,7 @@
 using System.Numerics;
-using Engine.Entities;
+using Engine.Entities.Collections;
+using Engine.Physics;
+using Engine.Runtime;
 
 namespace Engine.Tests.Physics;
 
@@ -22,7 +24,7 @@ public class BatchQueryTests
         for (var i = 0; i < commands.Length; i++)
         {
             var x = (i % 40 * 0.25f) - 5f;
-            commands[i] = new RaycastCommand(new Vector3(x, 1f, -5f), Vector3.UnitZ * 3f, 20f, i % 3 == 0 ? 1 << 8 : Engine.Physics.AllLayers);
+            commands[i] = new RaycastCommand(new Vector3(x, 1f, -5f), Vector3.UnitZ * 3f, 20f, i % 3 == 0 ? 1 << 8 : Engine.Physics.Physics.AllLayers);
         }
 
         var world = scene.World;
@@ -106,7 +108,7 @@ public class BatchQueryTests
         {
             for (var i = 0; i < Count; i++)
             {
-                commands[i] = new RaycastCommand(new Vector3((i % 16 * 0.5f) - 2f, 5f, 0f), -Vector3.UnitY, 10f, Engine.Physics.AllLayers);
+                commands[i] = new RaycastCommand(new Vector3((i % 16 * 0.5f) - 2f, 5f, 0f), -Vector3.UnitY, 10f, Engine.Physics.Physics.AllLayers);
             }
 
             scene.World.BatchRaycaster.ScheduleBatch(commands, results, 4, default).Complete();

@@ -1,5 +1,6 @@
 using System.Numerics;
-using TestSupport;
+using Engine.Physics;
+using Engine.Runtime;
 
 namespace Engine.Tests.Physics;
 

@@ -1,4 +1,7 @@
 using System.Numerics;
+using Engine.Logging;
+using Engine.Physics;
+using Engine.Runtime;
 
 namespace Engine.Tests.Physics;
 
@@ -141,7 +144,7 @@ public class CallbackTests
         Assert.True(pair.Transform.Position.Y < -1f, "the ignored pair falls through the floor");
         Assert.Equal(0.5f, solid.Transform.Position.Y, 0.05f);
         Assert.Empty(journal.Lines);
-        Assert.True(Engine.Physics.Raycast(new Vector3(-3f, 5f, 0f), -Vector3.UnitY, out var hit, layerMask: 1 << 8));
+        Assert.True(Engine.Physics.Physics.Raycast(new Vector3(-3f, 5f, 0f), -Vector3.UnitY, out var hit, layerMask: 1 << 8));
         Assert.Equal(floor, hit.Collider);
 
         // Restored, a body that has not sunk too deep lands again.

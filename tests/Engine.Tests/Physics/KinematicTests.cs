@@ -1,4 +1,6 @@
 using System.Numerics;
+using Engine.Physics;
+using Engine.Runtime;
 
 namespace Engine.Tests.Physics;
 
@@ -103,8 +105,8 @@ public class KinematicTests
         Assert.False(hits[0].HasCollider);
         Assert.Equal(9f - rise, hits[1].Distance, 0.001f);
         Assert.Equal(9f - rise, hits[2].Distance, 0.001f);
-        Assert.True(Engine.Physics.CheckSphere(new Vector3(3f, 0.5f + rise, 0f), 0.1f));
-        Assert.False(Engine.Physics.CheckSphere(new Vector3(0f, 0.5f, 0f), 0.1f));
+        Assert.True(Engine.Physics.Physics.CheckSphere(new Vector3(3f, 0.5f + rise, 0f), 0.1f));
+        Assert.False(Engine.Physics.Physics.CheckSphere(new Vector3(0f, 0.5f, 0f), 0.1f));
     }
 
     [Fact]

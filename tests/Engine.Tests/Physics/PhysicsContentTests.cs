@@ -1,3 +1,6 @@
+using Engine.Physics;
+using Engine.Runtime;
+
 using static Engine.Tests.Assets.ContentFixture;
 
 namespace Engine.Tests.Physics;
@@ -24,7 +27,7 @@ public class PhysicsContentTests
     public void A_scene_file_names_bodies_and_colliders_and_the_loop_drops_the_ball_onto_the_floor()
     {
         using var host = Create(Scene("drop", Drop));
-        var load = Engine.Assets.LoadSceneAsync("drop");
+        var load = Engine.Assets.Assets.LoadSceneAsync("drop");
         host.Step();
         var ball = SceneObject.FindObjectOfType<Rigidbody>()!;
         Assert.True(load.IsDone);

@@ -1,4 +1,7 @@
 using System.Numerics;
+using Engine.Hosting;
+using Engine.Physics;
+using Engine.Runtime;
 
 namespace Engine.Tests.Physics;
 

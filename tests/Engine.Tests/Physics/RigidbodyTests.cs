@@ -1,4 +1,6 @@
 using System.Numerics;
+using Engine.Physics;
+using Engine.Runtime;
 
 namespace Engine.Tests.Physics;
 
@@ -213,7 +215,7 @@ public class BodyAttachmentTests
         piece.Transform.Position = new Vector3(0f, 4f, 0f);
         scene.Simulate(10);
         Assert.Equal(4f, piece.Transform.Position.Y);
-        Assert.True(Engine.Physics.Raycast(new Vector3(0f, 10f, 0f), -Vector3.UnitY, out var hit));
+        Assert.True(Engine.Physics.Physics.Raycast(new Vector3(0f, 10f, 0f), -Vector3.UnitY, out var hit));
         Assert.Equal(box, hit.Collider);
         Assert.Equal(5.5f, hit.Distance, 0.001f);
     }
@@ -259,9 +261,9 @@ public class BodyAttachmentTests
 
         child.Transform.LocalPosition = new Vector3(0f, 3f, 0f);
         scene.Simulate(1);
-        Assert.True(Engine.Physics.Raycast(new Vector3(0f, 3f, -10f), Vector3.UnitZ, out var hit));
+        Assert.True(Engine.Physics.Physics.Raycast(new Vector3(0f, 3f, -10f), Vector3.UnitZ, out var hit));
         Assert.Equal(childBox, hit.Collider);
-        Assert.False(Engine.Physics.Raycast(new Vector3(3f, 0f, -10f), Vector3.UnitZ));
+        Assert.False(Engine.Physics.Physics.Raycast(new Vector3(3f, 0f, -10f), Vector3.UnitZ));
 
         // Moved out from under the body, it stands alone.
         child.Transform.SetParent(null);

@@ -1,4 +1,9 @@
 using System.Numerics;
+using Engine.Hosting;
+using Engine.Logging;
+using Engine.Physics;
+using Engine.Runtime;
+using Engine.Timing;
 
 namespace Engine.Tests.Physics;
 
@@ -34,7 +39,7 @@ public class SteppingTests
         ball.AddComponent<SphereCollider>();
         var body = ball.AddComponent<Rigidbody>();
         var stepper = ball.AddComponent<ManualStepper>();
-        Engine.Physics.AutoSimulation = false;
+        Engine.Physics.Physics.AutoSimulation = false;
 
         host.Step(10);
         Assert.Equal(100f, body.Transform.Position.Y);
@@ -98,7 +103,7 @@ public class SteppingTests
             while (Time.FixedDeltaTime <= Timer + 1e-6f)
             {
                 Timer -= Time.FixedDeltaTime;
-                Engine.Physics.Simulate(Time.FixedDeltaTime);
+                Engine.Physics.Physics.Simulate(Time.FixedDeltaTime);
                 Steps++;
             }
         }
@@ -106,7 +111,7 @@ public class SteppingTests
 
     private sealed class ReentrantStepper : Component, ICollisionStayHandler
     {
-        public void OnCollisionStay(Collision collision) => Engine.Physics.Simulate(0.02f);
+        public void OnCollisionStay(Collision collision) => Engine.Physics.Physics.Simulate(0.02f);
     }
 
     /// <summary>A ball like the one above in a loop of its own on another thread, its world stepped directly.</summary>

@@ -1,4 +1,6 @@
 using System.Numerics;
+using Engine.Hosting;
+using Engine.Random;
 
 namespace Engine.Tests.Random;
 

@@ -1,4 +1,9 @@
 using System.Numerics;
+using Engine.Hosting;
+using Engine.Physics;
+using Engine.Rendering;
+using Engine.Runtime;
+using Engine.Storage;
 
 namespace Engine.Tests.Rendering;
 

@@ -1,4 +1,7 @@
 using System.Numerics;
+using Engine.Assets;
+using Engine.Rendering;
+using Engine.Runtime;
 using static Engine.Tests.Assets.ContentFixture;
 
 namespace Engine.Tests.Rendering;
@@ -68,9 +71,9 @@ public class MaterialTests
                   { "emission": [0, 0, 1], "floats": [ { "name": "_Strength", "value": 0.5 } ] } ] } ] } ] }
             """;
         using var host = Create(Scene("materials", json));
-        Engine.Assets.LoadSceneAsync("materials");
+        Engine.Assets.Assets.LoadSceneAsync("materials");
         host.Step();
-        Assert.Empty(ContentLint.Check(Engine.Assets.Catalog, Engine.Assets.Types));
+        Assert.Empty(ContentLint.Check(Engine.Assets.Assets.Catalog, Engine.Assets.Assets.Types));
 
         var renderers = new List<MeshRenderer>();
         SceneObject.FindObjectsOfType(renderers);

@@ -1,4 +1,9 @@
 using System.Numerics;
+using Engine.Hosting;
+using Engine.Logging;
+using Engine.Rendering;
+using Engine.Rendering.Overlay;
+using Engine.Runtime;
 
 namespace Engine.Tests.Rendering;
 

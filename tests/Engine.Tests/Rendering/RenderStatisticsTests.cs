@@ -1,6 +1,11 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
+using Engine.Hosting;
+using Engine.Input;
+using Engine.Logging;
+using Engine.Rendering;
+using Engine.Runtime;
 
 namespace Engine.Tests.Rendering;
 

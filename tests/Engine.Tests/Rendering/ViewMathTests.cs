@@ -1,4 +1,7 @@
 using System.Numerics;
+using Engine.Hosting;
+using Engine.Rendering;
+using Engine.Runtime;
 
 namespace Engine.Tests.Rendering;
 

@@ -1,3 +1,5 @@
+using Engine.Logging;
+using Engine.Runtime;
 using Engine.Tests.Fixtures;
 
 namespace Engine.Tests.Runtime;

@@ -1,3 +1,5 @@
+using Engine.Runtime;
+using Engine.Scenes;
 using Engine.Tests.Fixtures;
 
 namespace Engine.Tests.Runtime;

@@ -1,3 +1,6 @@
+using Engine.Logging;
+using Engine.Runtime;
+using Engine.Scenes;
 using Engine.Tests.Fixtures;
 
 namespace Engine.Tests.Runtime;

@@ -1,3 +1,5 @@
+using Engine.Runtime;
+using Engine.Scenes;
 using Engine.Tests.Assets;
 using Engine.Tests.Fixtures;
 
@@ -15,8 +17,8 @@ public class SceneEventTests
               { "name": "A", "id": "a", "components": [ { "$type": "EventReceiver" } ] },
               { "name": "B", "id": "b", "components": [ { "$type": "EventReceiver" } ] } ] }
             """));
-        Engine.Assets.Types.Register<EventHolder>();
-        Engine.Assets.Types.Register<EventReceiver>();
+        Engine.Assets.Assets.Types.Register<EventHolder>();
+        Engine.Assets.Assets.Types.Register<EventReceiver>();
         var scene = SceneManager.LoadScene("s")!;
         var holder = scene.RootObjects[0].GetComponent<EventHolder>()!;
         holder.OnFire.AddListener(() => Journal.Add("listener"));

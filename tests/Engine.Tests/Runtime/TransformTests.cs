@@ -1,4 +1,7 @@
 using System.Numerics;
+using Engine.Logging;
+using Engine.Runtime;
+using Engine.Scenes;
 using Engine.Tests.Fixtures;
 
 namespace Engine.Tests.Runtime;

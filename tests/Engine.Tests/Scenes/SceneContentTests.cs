@@ -1,4 +1,8 @@
 using System.Numerics;
+using Engine.Assets;
+using Engine.Logging;
+using Engine.Runtime;
+using Engine.Scenes;
 using Engine.Tests.Assets;
 using Engine.Tests.Fixtures;
 using static Engine.Tests.Assets.ContentFixture;
@@ -29,7 +33,7 @@ public class SceneContentTests
         SceneManager.SceneUnloaded += s => events.Add("unloaded " + s.Name);
         SceneManager.ActiveSceneChanged += (from, to) => events.Add($"active {from?.Name} -> {to?.Name}");
 
-        var menu = Engine.Assets.LoadSceneAsync("menu");
+        var menu = Engine.Assets.Assets.LoadSceneAsync("menu");
         host.Step();
         Assert.Equal(["Music:Awake speed=1 partner=", "Title:Awake speed=2 partner="], Journal.Take());
         Assert.Equal(["active  -> menu", "loaded menu Single"], events);
@@ -38,10 +42,10 @@ public class SceneContentTests
         var music = recorders.Single(r => r.Name == "Music").SceneObject;
         Assert.Same(SceneManager.PersistentScene, music.Scene);
         Assert.Equal(4, SceneObject.FindObjectOfType<Link>()!.Tuning!.Count);
-        Assert.NotNull(Engine.Assets.GetLoaded("tuning"));
+        Assert.NotNull(Engine.Assets.Assets.GetLoaded("tuning"));
         events.Clear();
 
-        var mission = Engine.Assets.LoadSceneAsync("mission", LoadSceneMode.Single);
+        var mission = Engine.Assets.Assets.LoadSceneAsync("mission", LoadSceneMode.Single);
         host.Step();
         Assert.Equal(["unloaded menu", "active menu -> mission", "loaded mission Single"], events);
         Assert.Equal([mission.Result!], SceneManager.LoadedScenes);
@@ -50,14 +54,14 @@ public class SceneContentTests
         Assert.False(menu.Result!.IsLoaded);
 
         // The settings the menu's fields named went with the menu.
-        Assert.Null(Engine.Assets.GetLoaded("tuning"));
+        Assert.Null(Engine.Assets.Assets.GetLoaded("tuning"));
         events.Clear();
 
-        var extra = Engine.Assets.LoadSceneAsync("extra", LoadSceneMode.Additive);
+        var extra = Engine.Assets.Assets.LoadSceneAsync("extra", LoadSceneMode.Additive);
         host.Step();
         Assert.Same(mission.Result, SceneManager.ActiveScene);
         var prop = extra.Result!.RootObjects[0];
-        var unload = Engine.Assets.UnloadSceneAsync(extra);
+        var unload = Engine.Assets.Assets.UnloadSceneAsync(extra);
         unload.Completed += h => events.Add($"unload handle {h.Status} prop destroyed={prop.IsDestroyed}");
         Assert.False(unload.IsDone);
         host.Step();
@@ -66,7 +70,7 @@ public class SceneContentTests
         Assert.Equal([mission.Result!], SceneManager.LoadedScenes);
 
         // The menu was replaced already: unloading it completes all the same.
-        var again = Engine.Assets.UnloadSceneAsync(menu);
+        var again = Engine.Assets.Assets.UnloadSceneAsync(menu);
         host.Step();
         Assert.Equal(LoadStatus.Succeeded, again.Status);
     }
@@ -75,16 +79,16 @@ public class SceneContentTests
     public void ASceneLoadedWithoutActivationWaitsAsleepUntilActivated()
     {
         using var host = Create(Scene("mission", Mission));
-        var handle = Engine.Assets.LoadSceneAsync("mission", LoadSceneMode.Additive, activateOnLoad: false);
+        var handle = Engine.Assets.Assets.LoadSceneAsync("mission", LoadSceneMode.Additive, activateOnLoad: false);
         host.Step(3);
         Assert.Equal(LoadStatus.Succeeded, handle.Status);
         Assert.False(handle.Result!.IsLoaded);
         Assert.Empty(Journal.Take());
         Assert.Empty(SceneManager.LoadedScenes);
 
-        Assert.True(Engine.Assets.ActivateScene(handle));
+        Assert.True(Engine.Assets.Assets.ActivateScene(handle));
         Assert.Equal(["Boss:Awake speed=3 partner="], Journal.Take());
-        Assert.False(Engine.Assets.ActivateScene(handle));
+        Assert.False(Engine.Assets.Assets.ActivateScene(handle));
         Assert.Equal([handle.Result], SceneManager.LoadedScenes);
     }
 

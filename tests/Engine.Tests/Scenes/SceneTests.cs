@@ -1,4 +1,8 @@
+using Engine.Logging;
+using Engine.Runtime;
+using Engine.Scenes;
 using Engine.Tests.Fixtures;
+using Engine.Timing;
 
 namespace Engine.Tests.Scenes;
 

@@ -1,3 +1,7 @@
+using Engine.Hosting;
+using Engine.Runtime;
+using Engine.Sequencing;
+
 namespace Engine.Tests.Sequencing;
 
 public sealed class PlayableDirectorTests

@@ -1,4 +1,8 @@
 using System.Numerics;
+using Engine.Hosting;
+using Engine.Runtime;
+using Engine.Scenes;
+using Engine.Splines;
 
 namespace Engine.Tests.Splines;
 

@@ -1,4 +1,9 @@
 using System.Numerics;
+using Engine.Effects;
+using Engine.Navigation;
+using Engine.Physics;
+using Engine.Runtime;
+using Engine.Splines;
 
 namespace Engine.Tests.Splines;
 

@@ -1,3 +1,5 @@
+using Engine.Logging;
+using Engine.StateMachines;
 using Engine.Tests.Fixtures;
 
 namespace Engine.Tests.StateMachines;

@@ -1,3 +1,6 @@
+using Engine.Logging;
+using Engine.Storage;
+
 namespace Engine.Tests.Storage;
 
 public sealed class PreferencesTests : IDisposable

@@ -1,3 +1,6 @@
+using Engine.Logging;
+using Engine.Storage;
+
 namespace Engine.Tests.Storage;
 
 /// <summary>

@@ -1,4 +1,7 @@
+using Engine.Logging;
+using Engine.Runtime;
 using Engine.Tests.Fixtures;
+using Engine.Timing;
 
 namespace Engine.Tests.Timing;
 

@@ -1,4 +1,10 @@
 using System.Numerics;
+using Engine.Hosting;
+using Engine.Input;
+using Engine.Rendering;
+using Engine.Rendering.Overlay;
+using Engine.Runtime;
+using Engine.UI;
 
 namespace Engine.Tests.UI;
 
@@ -128,7 +134,7 @@ public class UIControlTests
     {
         var (host, _, _) = CreateHost();
         using var _ = host;
-        Engine.Localization.Table.SetTranslation("English", "REGION_EU", "Europe");
+        Engine.Localization.Localization.Table.SetTranslation("English", "REGION_EU", "Europe");
         var label = new SceneObject("label").AddComponent<OverlayText>();
         label.Text = "as authored";
         var localized = label.SceneObject.AddComponent<LocalizedText>();

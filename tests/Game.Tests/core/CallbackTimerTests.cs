@@ -1,4 +1,6 @@
-using Engine;
+using Engine.Logging;
+using Engine.Runtime;
+using Engine.Scenes;
 using Quillfrost.Core;
 
 namespace Quillfrost.Tests.Core;

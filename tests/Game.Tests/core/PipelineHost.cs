@@ -1,4 +1,7 @@
-using Engine;
+using Engine.Assets;
+using Engine.Hosting;
+using Engine.Messaging;
+using Engine.Timing;
 using Quillfrost.Core;
 
 namespace Quillfrost.Tests.Core;

@@ -1,4 +1,8 @@
-using Engine;
+using Engine.Assets;
+using Engine.Logging;
+using Engine.Messaging;
+using Engine.Runtime;
+using Engine.Scenes;
 using Quillfrost.Core;
 using Quillfrost.SceneTour;
 

@@ -1,4 +1,5 @@
-using Engine;
+using Engine.Logging;
+using Engine.Runtime;
 using Quillfrost.Core;
 
 namespace Quillfrost.Tests.Core;

@@ -1,4 +1,6 @@
-using Engine;
+using Engine.Animation;
+using Engine.Effects;
+using Engine.Runtime;
 using Quillfrost.Core;
 
 namespace Quillfrost.Tests.Core;

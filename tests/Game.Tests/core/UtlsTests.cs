@@ -1,5 +1,6 @@
 using System.Numerics;
-using Engine;
+using Engine.Runtime;
+using Engine.Timing;
 using Quillfrost.Core;
 using Quillfrost.Gameplay;
 using Quillfrost.Protocol;

@@ -1,5 +1,7 @@
 using System.Numerics;
-using Engine;
+using Engine.Input;
+using Engine.Rendering;
+using Engine.Runtime;
 using Quillfrost.Core;
 using Quillfrost.Gameplay;
 using Quillfrost.NetObjects;

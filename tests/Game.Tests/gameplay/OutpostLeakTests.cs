@@ -1,6 +1,10 @@
 using System.Globalization;
-using Engine;
-using Engine.Entities;
+using Engine.Effects;
+using Engine.Entities.Core;
+using Engine.Entities.Systems;
+using Engine.Logging;
+using Engine.Runtime;
+using Engine.Scenes;
 using Quillfrost.Characters;
 using Quillfrost.NetObjects;
 using Quillfrost.Simulation;

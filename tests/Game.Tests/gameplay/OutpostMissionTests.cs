@@ -1,5 +1,13 @@
 using System.Numerics;
-using Engine;
+using Engine.Audio;
+using Engine.Characters;
+using Engine.Effects;
+using Engine.Logging;
+using Engine.Messaging;
+using Engine.Navigation;
+using Engine.Rendering.Overlay;
+using Engine.Runtime;
+using Engine.Scenes;
 using Quillfrost.Characters;
 using Quillfrost.Protocol;
 using Quillfrost.Simulation;
@@ -79,7 +87,7 @@ public sealed class OutpostMissionTests(ITestOutputHelper output)
         Assert.Equal("Outpost Tank", panel.localizedName!.SceneObject.GetComponent<OverlayText>()!.Text);
 
         // Each of them senses the local player's body, not the beacon on the wall, as its first target.
-        var manager = Engine.Entities.World.DefaultWorld!.EntityManager;
+        var manager = Engine.Entities.Systems.World.DefaultWorld!.EntityManager;
         uint body = OutpostRun.Body.propInfo.propId;
         foreach (var monster in OutpostRun.Monsters("Zombie").Concat(OutpostRun.Monsters("Tank")).Concat(OutpostRun.Monsters("Worm")))
         {
@@ -129,7 +137,7 @@ public sealed class OutpostMissionTests(ITestOutputHelper output)
         using var log = Log.Capture();
         using var run = OutpostRun.Start();
         var fractions = new List<float>();
-        Engine.MessageHandler record = m => fractions.Add((float)m.Data!);
+        Engine.Messaging.MessageHandler record = m => fractions.Add((float)m.Data!);
         MessageBus.Subscribe(HealthManager.LocalPlayerHealthChangeMessage, record);
         try
         {
@@ -156,7 +164,7 @@ public sealed class OutpostMissionTests(ITestOutputHelper output)
 
             // Both fly along the route and aim at the body they sensed.
             uint body = OutpostRun.Body.propInfo.propId;
-            var manager = Engine.Entities.World.DefaultWorld!.EntityManager;
+            var manager = Engine.Entities.Systems.World.DefaultWorld!.EntityManager;
             for (int i = 0; i < ships.Count; i++)
             {
                 Assert.True(Vector3.Distance(ships[i].Transform.Position, starts[i]) > 3f, $"{ships[i].Name} stays at {ships[i].Transform.Position}");
@@ -255,7 +263,7 @@ public sealed class OutpostMissionTests(ITestOutputHelper output)
     /// <summary>Where the ships are, what they chose and where their ports point, against the body's place.</summary>
     private static string Aim(IReadOnlyList<SceneObject> ships)
     {
-        var manager = Engine.Entities.World.DefaultWorld!.EntityManager;
+        var manager = Engine.Entities.Systems.World.DefaultWorld!.EntityManager;
         return $"body {OutpostRun.Body.propInfo.propId} at {OutpostRun.Body.Transform.Position}; " + string.Join("; ", ships.Select(ship =>
         {
             var entity = ship.GetComponent<Quillfrost.NetObjects.PropShell>()!.UCSEntity;
@@ -344,7 +352,7 @@ public sealed class OutpostMissionTests(ITestOutputHelper output)
         float before = Bearing();
         Assert.True(before > 30f, $"the worm already faces the player ({before:0} degrees off)");
         var attackers = new List<uint>();
-        Engine.MessageHandler record = _ => attackers.Add(health.lastAttackerID_RPC);
+        Engine.Messaging.MessageHandler record = _ => attackers.Add(health.lastAttackerID_RPC);
         MessageBus.Subscribe(HealthManager.LocalPlayerHealthChangeMessage, record);
         try
         {

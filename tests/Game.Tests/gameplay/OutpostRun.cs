@@ -1,5 +1,9 @@
 using System.Numerics;
-using Engine;
+using Engine.Assets;
+using Engine.Characters;
+using Engine.Rendering;
+using Engine.Runtime;
+using Engine.Scenes;
 using Quillfrost.Characters;
 using Quillfrost.Core;
 using Quillfrost.Net;

@@ -1,4 +1,4 @@
-using Engine;
+using Engine.Scenes;
 using Quillfrost.Tests.Core;
 using Xunit.Abstractions;
 

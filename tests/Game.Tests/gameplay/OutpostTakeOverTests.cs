@@ -1,5 +1,5 @@
 using System.Numerics;
-using Engine;
+using Engine.Logging;
 using Quillfrost.Characters;
 using Quillfrost.Net;
 using Quillfrost.NetObjects;
@@ -81,7 +81,7 @@ public sealed class OutpostTakeOverTests(ITestOutputHelper output)
         Assert.Equal(hp, health.CurHealth);
     }
 
-    private static Engine.Entities.EntityManager Manager => Engine.Entities.World.DefaultWorld!.EntityManager;
+    private static Engine.Entities.Core.EntityManager Manager => Engine.Entities.Systems.World.DefaultWorld!.EntityManager;
 
     /// <summary>
     /// Waits for the six zombies and hands them, the two gun ships, the tank and the worm to the other player; the

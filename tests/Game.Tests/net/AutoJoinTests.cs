@@ -1,4 +1,7 @@
-using Engine;
+using Engine.Logging;
+using Engine.Runtime;
+using Engine.Storage;
+using Engine.Timing;
 using Quillfrost.Core;
 using Quillfrost.Net;
 using Quillfrost.Protocol;

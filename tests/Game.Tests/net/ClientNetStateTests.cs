@@ -1,5 +1,4 @@
-using Engine;
-using Quillfrost.Core;
+using Engine.Logging;
 using Quillfrost.Net;
 using Quillfrost.Protocol;
 using Quillfrost.Tests.Core;

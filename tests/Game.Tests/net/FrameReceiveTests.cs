@@ -1,4 +1,5 @@
-using Engine;
+using Engine.Logging;
+using Engine.StateMachines;
 using Quillfrost.Net;
 using Quillfrost.Protocol;
 using Quillfrost.Tests.Core;

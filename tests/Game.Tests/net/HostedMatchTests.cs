@@ -1,5 +1,7 @@
 using System.Net;
-using Engine;
+using Engine.Logging;
+using Engine.Runtime;
+using Engine.Timing;
 using Quillfrost.Net;
 using Quillfrost.Protocol;
 using Quillfrost.Tests.Core;

@@ -1,4 +1,5 @@
-using Engine;
+using Engine.Runtime;
+using Engine.Timing;
 using Quillfrost.Net;
 using Quillfrost.Protocol;
 using Quillfrost.TestServers;

@@ -1,5 +1,9 @@
 using System.Net;
-using Engine;
+using Engine.Localization;
+using Engine.Logging;
+using Engine.Messaging;
+using Engine.Storage;
+using Engine.Timing;
 using Quillfrost.Core;
 using Quillfrost.Net;
 using Quillfrost.Protocol;

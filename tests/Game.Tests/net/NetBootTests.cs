@@ -1,4 +1,7 @@
-using Engine;
+using Engine.Assets;
+using Engine.Logging;
+using Engine.Scenes;
+using Engine.Timing;
 using Quillfrost.Core;
 using Quillfrost.Net;
 using Quillfrost.Protocol;

@@ -1,5 +1,6 @@
 using System.Diagnostics;
-using Engine;
+using Engine.Logging;
+using Engine.Runtime;
 using Quillfrost.Core;
 using Quillfrost.Net;
 using Quillfrost.Protocol;

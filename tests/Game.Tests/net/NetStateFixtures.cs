@@ -1,4 +1,3 @@
-using Engine;
 using Quillfrost.Net;
 using Quillfrost.Protocol;
 

@@ -1,8 +1,17 @@
 using System.Numerics;
-using Engine;
+using Engine.Assets;
+using Engine.Hosting;
+using Engine.Input;
+using Engine.Localization;
+using Engine.Messaging;
+using Engine.Rendering;
+using Engine.Rendering.Overlay;
+using Engine.Runtime;
+using Engine.Scenes;
+using Engine.Storage;
+using Engine.UI;
 using Quillfrost.Core;
 using Quillfrost.Net;
-using Quillfrost.Protocol;
 using Quillfrost.Tests.Core;
 
 namespace Quillfrost.Tests.Net;

@@ -1,4 +1,6 @@
-using Engine;
+using Engine.Logging;
+using Engine.Runtime;
+using Engine.Storage;
 using Quillfrost.Core;
 using Quillfrost.Net;
 using Quillfrost.Protocol;

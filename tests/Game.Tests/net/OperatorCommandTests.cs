@@ -1,4 +1,4 @@
-using Engine;
+using Engine.Logging;
 using Quillfrost.Net;
 using Quillfrost.Protocol;
 using Quillfrost.Tests.Core;

@@ -1,9 +1,9 @@
-using Engine;
-using Xunit.Abstractions;
+using Engine.Logging;
 using Quillfrost.Net;
 using Quillfrost.Protocol;
 using Quillfrost.Tests.Core;
 using Quillfrost.TestServers;
+using Xunit.Abstractions;
 
 namespace Quillfrost.Tests.Net;
 

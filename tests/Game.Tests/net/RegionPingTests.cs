@@ -30,11 +30,11 @@ public sealed class RegionPingTests
 
         region.StartPinging(regions);
         Assert.False(region.IsDone());
-        float start = Engine.Time.RealtimeSinceStartup;
+        float start = Engine.Timing.Time.RealtimeSinceStartup;
         Assert.True(host.Core.Host.StepUntil(() => regions[0].pingTimeMS == 40, 100));
-        Assert.InRange(Engine.Time.RealtimeSinceStartup - start, RegionPinger.AttemptWaitSeconds, RegionPinger.AttemptWaitSeconds + 0.05f);
+        Assert.InRange(Engine.Timing.Time.RealtimeSinceStartup - start, RegionPinger.AttemptWaitSeconds, RegionPinger.AttemptWaitSeconds + 0.05f);
         Assert.True(host.Core.Host.StepUntil(region.IsDone, 100));
-        Assert.InRange(Engine.Time.RealtimeSinceStartup - start, 2 * RegionPinger.AttemptWaitSeconds, (2 * RegionPinger.AttemptWaitSeconds) + 0.05f);
+        Assert.InRange(Engine.Timing.Time.RealtimeSinceStartup - start, 2 * RegionPinger.AttemptWaitSeconds, (2 * RegionPinger.AttemptWaitSeconds) + 0.05f);
         Assert.Equal([40, 90], regions.Select(r => r.pingTimeMS));
         Assert.Equal(["10.0.0.1", "10.0.0.2"], pinger.Pinged);
         Assert.Equal(0, region.pingIndex);
@@ -51,9 +51,9 @@ public sealed class RegionPingTests
         var region = RegionPinger.Instance!;
 
         region.StartPinging(regions);
-        float start = Engine.Time.RealtimeSinceStartup;
+        float start = Engine.Timing.Time.RealtimeSinceStartup;
         Assert.True(host.Core.Host.StepUntil(() => pinger.Pinged.Contains("10.0.0.2"), 200));
-        float waited = Engine.Time.RealtimeSinceStartup - start;
+        float waited = Engine.Timing.Time.RealtimeSinceStartup - start;
         Assert.InRange(waited, 3 * RegionPinger.AttemptWaitSeconds, (3 * RegionPinger.AttemptWaitSeconds) + 0.1f);
         Assert.Equal(["10.0.0.1", "10.0.0.1", "10.0.0.1", "10.0.0.2"], pinger.Pinged);
         Assert.True(host.Core.Host.StepUntil(region.IsDone, 100));

@@ -1,6 +1,6 @@
 using System.Net;
 using System.Net.Sockets;
-using Engine;
+using Engine.Logging;
 using Quillfrost.Net;
 using Quillfrost.Tests.Core;
 using Quillfrost.TestServers;

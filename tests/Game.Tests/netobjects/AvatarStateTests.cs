@@ -1,4 +1,4 @@
-using Engine;
+using Engine.Logging;
 using Quillfrost.NetObjects;
 using Quillfrost.Protocol;
 using Quillfrost.Tests.Core;

@@ -3,7 +3,6 @@ using System.Numerics;
 using Quillfrost.NetObjects;
 using Quillfrost.Protocol;
 using Quillfrost.Tests.Core;
-using Quillfrost.TestServers;
 
 namespace Quillfrost.Tests.NetObjects;
 

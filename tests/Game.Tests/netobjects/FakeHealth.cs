@@ -1,6 +1,6 @@
 using System.Globalization;
 using System.Numerics;
-using Engine;
+using Engine.Runtime;
 using Quillfrost.NetObjects;
 using Quillfrost.Protocol;
 

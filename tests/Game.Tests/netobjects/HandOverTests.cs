@@ -1,4 +1,4 @@
-using Engine.Entities;
+using Engine.Entities.Systems;
 using Quillfrost.Core;
 using Quillfrost.NetObjects;
 using Quillfrost.Protocol;

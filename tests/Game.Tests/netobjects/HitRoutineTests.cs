@@ -1,5 +1,6 @@
 using System.Numerics;
-using Engine;
+using Engine.Physics;
+using Engine.Runtime;
 using Quillfrost.Core;
 using Quillfrost.NetObjects;
 using Quillfrost.Protocol;

@@ -1,6 +1,7 @@
 using System.Numerics;
-using Engine;
-using Engine.Entities;
+using Engine.Entities.Systems;
+using Engine.Hosting;
+using Engine.Runtime;
 using Quillfrost.Core;
 using Quillfrost.NetObjects;
 using Quillfrost.Protocol;

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Engine;
+using Engine.Messaging;
 using Quillfrost.Core;
 using Quillfrost.Net;
 using Quillfrost.NetObjects;

@@ -1,5 +1,7 @@
 using System.Numerics;
-using Engine;
+using Engine.Assets;
+using Engine.Physics;
+using Engine.Runtime;
 using Quillfrost.Core;
 using Quillfrost.NetObjects;
 using Quillfrost.Tests.Core;

@@ -1,6 +1,9 @@
 using System.Buffers.Binary;
 using System.Numerics;
-using Engine;
+using Engine.Characters;
+using Engine.Logging;
+using Engine.Runtime;
+using Engine.Timing;
 using Quillfrost.Core;
 using Quillfrost.NetObjects;
 using Quillfrost.Protocol;

@@ -1,6 +1,10 @@
 using System.Numerics;
-using Engine;
-using Engine.Entities;
+using Engine.Characters;
+using Engine.Entities.Systems;
+using Engine.Navigation;
+using Engine.Physics;
+using Engine.Runtime;
+using Engine.Timing;
 using Quillfrost.NetObjects;
 using Quillfrost.Protocol;
 using Quillfrost.Simulation;

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Engine;
 using Quillfrost.Core;
 using Quillfrost.NetObjects;
 using Quillfrost.Protocol;

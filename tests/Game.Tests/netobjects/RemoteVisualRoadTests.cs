@@ -1,7 +1,6 @@
 using System.Numerics;
-using Engine;
+using Engine.Logging;
 using Quillfrost.Core;
-using Quillfrost.NetObjects;
 using Quillfrost.Tests.Core;
 
 namespace Quillfrost.Tests.NetObjects;

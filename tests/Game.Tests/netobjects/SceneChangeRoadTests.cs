@@ -1,5 +1,5 @@
 using System.Numerics;
-using Engine;
+using Engine.Runtime;
 using Quillfrost.Core;
 using Quillfrost.NetObjects;
 using Quillfrost.Protocol;

@@ -1,6 +1,7 @@
 using System.Buffers.Binary;
 using System.Numerics;
-using Engine;
+using Engine.Logging;
+using Engine.Runtime;
 using Quillfrost.NetObjects;
 using Quillfrost.Protocol;
 using Quillfrost.Tests.Core;

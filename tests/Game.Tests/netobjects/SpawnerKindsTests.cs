@@ -1,6 +1,4 @@
-using System.Numerics;
-using Engine;
-using Quillfrost.Core;
+using Engine.Runtime;
 using Quillfrost.NetObjects;
 using Quillfrost.Protocol;
 using Quillfrost.Tests.Core;

@@ -1,5 +1,4 @@
-using System.Numerics;
-using Engine;
+using Engine.Random;
 using Quillfrost.Core;
 using Quillfrost.Gameplay;
 using Quillfrost.NetObjects;

@@ -1,6 +1,9 @@
 using System.Numerics;
-using Engine;
-using Quillfrost.Core;
+using Engine.Animation;
+using Engine.Logging;
+using Engine.Physics;
+using Engine.Runtime;
+using Engine.Timing;
 using Quillfrost.Gameplay;
 using Quillfrost.NetObjects;
 using Quillfrost.Protocol;

@@ -1,6 +1,8 @@
 using System.Numerics;
-using Engine;
-using Engine.Entities;
+using Engine.Entities.Core;
+using Engine.Entities.Systems;
+using Engine.Physics;
+using Engine.Runtime;
 using Quillfrost.Gameplay;
 using Quillfrost.NetObjects;
 using Quillfrost.Protocol;

@@ -1,6 +1,4 @@
-using Engine;
 using Quillfrost.Core;
-using Quillfrost.NetObjects;
 using Quillfrost.Protocol;
 using Quillfrost.Tests.Core;
 

@@ -1,5 +1,5 @@
 using System.Buffers.Binary;
-using Engine;
+using Engine.Logging;
 using Quillfrost.Core;
 using Quillfrost.NetObjects;
 using Quillfrost.Protocol;

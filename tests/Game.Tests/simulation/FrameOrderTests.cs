@@ -1,6 +1,12 @@
 using System.Numerics;
-using Engine;
-using Engine.Entities;
+using Engine.Assets;
+using Engine.Entities.Core;
+using Engine.Entities.Systems;
+using Engine.Entities.Transforms;
+using Engine.Logging;
+using Engine.Runtime;
+using Engine.Scenes;
+using Engine.Timing;
 using Quillfrost.Core;
 using Quillfrost.Simulation;
 using Quillfrost.Tests.Core;

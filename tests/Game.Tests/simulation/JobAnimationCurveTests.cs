@@ -1,5 +1,10 @@
-using Engine;
-using Engine.Entities;
+using Engine.Animation;
+using Engine.Entities.Collections;
+using Engine.Entities.Core;
+using Engine.Entities.Jobs;
+using Engine.Entities.Queries;
+using Engine.Entities.Systems;
+using Engine.Logging;
 using Quillfrost.Simulation;
 
 namespace Quillfrost.Tests.Simulation;

@@ -1,5 +1,9 @@
-using Engine;
-using Engine.Entities;
+using Engine.Animation;
+using Engine.Entities.Collections;
+using Engine.Entities.Core;
+using Engine.Entities.Queries;
+using Engine.Entities.Systems;
+using Engine.Runtime;
 using Quillfrost.NetObjects;
 using Quillfrost.Simulation;
 

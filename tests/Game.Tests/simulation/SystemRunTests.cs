@@ -1,4 +1,3 @@
-using Engine.Entities;
 using Quillfrost.Tests.Core;
 
 namespace Quillfrost.Tests.Simulation;

@@ -1,6 +1,6 @@
 using System.Text.Json;
 
-namespace Engine;
+namespace Engine.Assets.Serialization;
 
 /// <summary>A component to add and the field values to give it.</summary>
 internal sealed class ComponentBlueprint

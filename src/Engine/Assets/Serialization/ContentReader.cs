@@ -1,6 +1,7 @@
 using System.Text.Json;
+using Engine.Runtime;
 
-namespace Engine;
+namespace Engine.Assets.Serialization;
 
 /// <summary>
 /// Reads a content file into blueprints on any thread (loader threads do it): parses the JSON, resolves type

@@ -1,7 +1,8 @@
 using System.Collections.Concurrent;
 using System.Reflection;
+using Engine.Runtime;
 
-namespace Engine;
+namespace Engine.Assets.Serialization;
 
 /// <summary>
 /// The fields and properties content may set on a type: public instance fields that are not read-only, and

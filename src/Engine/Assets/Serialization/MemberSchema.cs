@@ -1,4 +1,6 @@
-namespace Engine;
+using Engine.Runtime;
+
+namespace Engine.Assets.Serialization;
 
 /// <summary>One field or property content may set.</summary>
 internal sealed class MemberSchema

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Engine.Runtime;
 
-namespace Engine;
+namespace Engine.Assets.Serialization;
 
 /// <summary>One object of a scene or template, with its components and children.</summary>
 internal sealed class ObjectBlueprint

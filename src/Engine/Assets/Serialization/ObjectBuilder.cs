@@ -1,4 +1,7 @@
-namespace Engine;
+using Engine.Runtime;
+using Engine.Scenes;
+
+namespace Engine.Assets.Serialization;
 
 /// <summary>
 /// Builds scene objects from blueprints into a scene that is still loading (a scene load, or the staging scene

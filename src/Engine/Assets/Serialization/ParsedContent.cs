@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Assets.Serialization;
 
 /// <summary>
 /// A content file checked against the registered types and ready to build: made on a loader thread from the

@@ -1,4 +1,6 @@
-namespace Engine;
+using Engine.Runtime;
+
+namespace Engine.Assets.Serialization;
 
 /// <summary>What values of one file are read against: its key, where faults go, its loaded dependencies and its objects.</summary>
 internal sealed class ReadContext

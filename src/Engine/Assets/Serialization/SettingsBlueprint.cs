@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Assets.Serialization;
 
 /// <summary>A settings asset's type and field values.</summary>
 internal sealed class SettingsBlueprint

@@ -1,7 +1,9 @@
 using System.Collections.Concurrent;
 using System.Numerics;
+using Engine.Rendering;
+using Engine.Runtime;
 
-namespace Engine;
+namespace Engine.Assets.Serialization;
 
 /// <summary>How a value of some type is written in content.</summary>
 internal enum ShapeKind

@@ -1,8 +1,10 @@
 using System.Collections;
 using System.Numerics;
 using System.Text.Json;
+using Engine.Rendering;
+using Engine.Runtime;
 
-namespace Engine;
+namespace Engine.Assets.Serialization;
 
 /// <summary>
 /// Turns the JSON value of a field into the field's type. Faults of the value (wrong kind, out of range) are

@@ -1,4 +1,4 @@
-namespace Engine.Entities;
+namespace Engine.Entities.Collections;
 
 /// <summary>
 /// The intended lifetime of native memory. Every kind is released explicitly with <c>Dispose</c>; the kind documents

@@ -1,4 +1,4 @@
-namespace Engine.Entities;
+namespace Engine.Entities.Collections;
 
 /// <summary>
 /// A read-only array inside a blob asset. It points into the blob's memory, so it is valid exactly as long as the

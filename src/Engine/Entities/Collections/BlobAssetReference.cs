@@ -1,4 +1,6 @@
-namespace Engine.Entities;
+using Engine.Entities.Core;
+
+namespace Engine.Entities.Collections;
 
 /// <summary>
 /// A read-only block of native memory holding a root struct of type <typeparamref name="T"/> and the arrays it

@@ -1,6 +1,6 @@
 using System.Runtime.CompilerServices;
 
-namespace Engine.Entities;
+namespace Engine.Entities.Collections;
 
 /// <summary>
 /// Builds a blob asset: construct the root struct, allocate the arrays its <see cref="BlobArray{T}"/> fields point

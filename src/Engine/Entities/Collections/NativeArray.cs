@@ -1,6 +1,7 @@
 using System.Runtime.CompilerServices;
+using Engine.Entities.Jobs;
 
-namespace Engine.Entities;
+namespace Engine.Entities.Collections;
 
 /// <summary>
 /// A fixed-length array of unmanaged values in native memory, for handing data to jobs without garbage. Copies of

@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 
-namespace Engine.Entities;
+namespace Engine.Entities.Collections;
 
 /// <summary>Aligned native allocations shared by the containers, chunks and buffers of the runtime.</summary>
 internal static unsafe class NativeMemoryUtil

@@ -1,6 +1,7 @@
 using System.Runtime.CompilerServices;
+using Engine.Entities.Jobs;
 
-namespace Engine.Entities;
+namespace Engine.Entities.Collections;
 
 /// <summary>
 /// A hash map from a key to any number of values in native memory, for cell grids built by parallel jobs. Several

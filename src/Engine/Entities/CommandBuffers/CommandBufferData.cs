@@ -1,6 +1,7 @@
 using System.Runtime.CompilerServices;
+using Engine.Entities.Core;
 
-namespace Engine.Entities;
+namespace Engine.Entities.CommandBuffers;
 
 /// <summary>
 /// The storage behind an <see cref="EntityCommandBuffer"/>: the main thread's chain, one chain per thread for

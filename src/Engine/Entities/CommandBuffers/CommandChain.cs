@@ -1,6 +1,8 @@
 using System.Runtime.CompilerServices;
+using Engine.Entities.Collections;
+using Engine.Entities.Core;
 
-namespace Engine.Entities;
+namespace Engine.Entities.CommandBuffers;
 
 /// <summary>What one recorded command does.</summary>
 internal enum CommandKind

@@ -1,4 +1,6 @@
-namespace Engine.Entities;
+using Engine.Entities.Systems;
+
+namespace Engine.Entities.CommandBuffers;
 
 /// <summary>
 /// The end-of-simulation command-buffer system: the last system of the frame's simulation. Changes recorded into

@@ -1,4 +1,7 @@
-namespace Engine.Entities;
+using Engine.Entities.Core;
+using Engine.Entities.Jobs;
+
+namespace Engine.Entities.CommandBuffers;
 
 public readonly unsafe partial struct EntityCommandBuffer
 {

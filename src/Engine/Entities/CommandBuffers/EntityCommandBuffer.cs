@@ -1,4 +1,9 @@
-namespace Engine.Entities;
+using Engine.Entities.Collections;
+using Engine.Entities.Core;
+using Engine.Entities.Queries;
+using Engine.Entities.Transforms;
+
+namespace Engine.Entities.CommandBuffers;
 
 /// <summary>
 /// Records structural changes to play back later in one go: on the main thread through this struct, or from

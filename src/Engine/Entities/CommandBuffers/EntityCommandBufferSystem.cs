@@ -1,4 +1,7 @@
-namespace Engine.Entities;
+using Engine.Entities.Jobs;
+using Engine.Entities.Systems;
+
+namespace Engine.Entities.CommandBuffers;
 
 /// <summary>
 /// Plays back, at its fixed place in the frame, every command buffer that systems made with

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Engine.Entities;
+namespace Engine.Entities.Core;
 
 /// <summary>
 /// The storage of every entity that has exactly one set of component types. Its chunks are kept full except the

@@ -1,6 +1,7 @@
 using System.Runtime.InteropServices;
+using Engine.Entities.Collections;
 
-namespace Engine.Entities;
+namespace Engine.Entities.Core;
 
 /// <summary>
 /// What a chunk stores for one entity's dynamic buffer: the elements live in their own native block, so the chunk

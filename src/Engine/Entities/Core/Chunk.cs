@@ -1,4 +1,4 @@
-namespace Engine.Entities;
+namespace Engine.Entities.Core;
 
 /// <summary>
 /// One fixed-size block of native memory holding up to <see cref="Archetype.Capacity"/> entities of one archetype:

@@ -1,4 +1,6 @@
-namespace Engine.Entities;
+using Engine.Entities.Collections;
+
+namespace Engine.Entities.Core;
 
 /// <summary>
 /// The native blocks of chunks, kept for the whole process: a world that is disposed hands its blocks back here and

@@ -1,4 +1,4 @@
-namespace Engine.Entities;
+namespace Engine.Entities.Core;
 
 /// <summary>How a component type is stored in a chunk.</summary>
 public enum ComponentKind : byte

@@ -1,4 +1,4 @@
-namespace Engine.Entities;
+namespace Engine.Entities.Core;
 
 /// <summary>How a query or a system uses a component type.</summary>
 public enum AccessMode : byte

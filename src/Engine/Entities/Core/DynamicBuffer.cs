@@ -1,6 +1,6 @@
 using System.Runtime.CompilerServices;
 
-namespace Engine.Entities;
+namespace Engine.Entities.Core;
 
 /// <summary>
 /// A view of one entity's dynamic buffer. It stays valid until the next structural change of the world (an entity

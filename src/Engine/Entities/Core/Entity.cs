@@ -1,4 +1,4 @@
-namespace Engine.Entities;
+namespace Engine.Entities.Core;
 
 /// <summary>
 /// A handle to one entity of a world: an index into the world's entity table and the version that index had when

@@ -1,4 +1,4 @@
-namespace Engine.Entities;
+namespace Engine.Entities.Core;
 
 /// <summary>
 /// A set of component types, made once with <see cref="EntityManager.CreateArchetype"/> so that many entities can

@@ -1,4 +1,6 @@
-namespace Engine.Entities;
+using Engine.Logging;
+
+namespace Engine.Entities.Core;
 
 /// <summary>Severity of a line the entity runtime reports.</summary>
 public enum EntityLogLevel

@@ -1,4 +1,4 @@
-namespace Engine.Entities;
+namespace Engine.Entities.Core;
 
 public sealed unsafe partial class EntityManager
 {

@@ -1,6 +1,6 @@
 using System.Runtime.CompilerServices;
 
-namespace Engine.Entities;
+namespace Engine.Entities.Core;
 
 public sealed unsafe partial class EntityManager
 {

@@ -1,6 +1,6 @@
-using System.Runtime.CompilerServices;
+using Engine.Entities.Queries;
 
-namespace Engine.Entities;
+namespace Engine.Entities.Core;
 
 public sealed unsafe partial class EntityManager
 {

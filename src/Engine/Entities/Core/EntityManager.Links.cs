@@ -1,6 +1,7 @@
 using System.Runtime.CompilerServices;
+using Engine.Entities.Transforms;
 
-namespace Engine.Entities;
+namespace Engine.Entities.Core;
 
 public sealed unsafe partial class EntityManager
 {

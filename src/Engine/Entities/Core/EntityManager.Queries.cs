@@ -1,4 +1,7 @@
-namespace Engine.Entities;
+using Engine.Entities.Queries;
+using Engine.Entities.Systems;
+
+namespace Engine.Entities.Core;
 
 public sealed partial class EntityManager
 {

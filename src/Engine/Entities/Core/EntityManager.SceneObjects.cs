@@ -1,4 +1,8 @@
-namespace Engine.Entities;
+using Engine.Entities.Integration;
+using Engine.Entities.Transforms;
+using Engine.Runtime;
+
+namespace Engine.Entities.Core;
 
 public sealed partial class EntityManager
 {

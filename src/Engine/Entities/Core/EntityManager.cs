@@ -1,4 +1,7 @@
-namespace Engine.Entities;
+using Engine.Entities.Jobs;
+using Engine.Entities.Systems;
+
+namespace Engine.Entities.Core;
 
 /// <summary>
 /// Creates, changes and destroys the entities of one world and reads and writes their components. Main thread

@@ -1,4 +1,4 @@
-namespace Engine.Entities;
+namespace Engine.Entities.Core;
 
 /// <summary>
 /// Marks an unmanaged struct as the element type of a per-entity dynamic buffer. The element type itself is the

@@ -1,7 +1,7 @@
 using System.Reflection;
 using System.Runtime.CompilerServices;
 
-namespace Engine.Entities;
+namespace Engine.Entities.Core;
 
 /// <summary>
 /// The process-wide registry of component types. Each unmanaged struct used as a component gets a type index the

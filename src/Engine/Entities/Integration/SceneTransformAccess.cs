@@ -1,7 +1,9 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using Engine.Entities.Transforms;
+using Engine.Runtime;
 
-namespace Engine.Entities;
+namespace Engine.Entities.Integration;
 
 /// <summary>
 /// The link between an entity and a scene object's <see cref="Transform"/>: world pose and local scale pass

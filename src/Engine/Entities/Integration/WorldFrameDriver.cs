@@ -1,4 +1,9 @@
-namespace Engine.Entities;
+using Engine.Entities.Systems;
+using Engine.Hosting;
+using Engine.Runtime;
+using Engine.Timing;
+
+namespace Engine.Entities.Integration;
 
 /// <summary>
 /// Runs a world once per frame of an <see cref="EngineLoop"/>: at <see cref="FrameHook.AfterUpdate"/> (after the

@@ -1,4 +1,7 @@
-namespace Engine.Entities;
+using Engine.Entities.Core;
+using Engine.Entities.Queries;
+
+namespace Engine.Entities.Jobs;
 
 /// <summary>A run of rows of one chunk that one batch of a query job covers.</summary>
 internal struct ChunkBatch

@@ -1,4 +1,4 @@
-namespace Engine.Entities;
+namespace Engine.Entities.Jobs;
 
 /// <summary>
 /// Remembers, per component type, the last job scheduled to write it and the jobs scheduled since to read it, so

@@ -1,4 +1,4 @@
-namespace Engine.Entities;
+namespace Engine.Entities.Jobs;
 
 /// <summary>
 /// A job that runs once on a worker thread. Schedule with <see cref="JobExtensions.Schedule{TJob}(TJob, JobHandle)"/>

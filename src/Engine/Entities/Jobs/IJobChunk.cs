@@ -1,4 +1,6 @@
-namespace Engine.Entities;
+using Engine.Entities.Queries;
+
+namespace Engine.Entities.Jobs;
 
 /// <summary>
 /// A job that runs once per chunk of a query: the general form for jobs that need several columns, buffers or

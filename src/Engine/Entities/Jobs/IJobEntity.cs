@@ -1,4 +1,6 @@
-namespace Engine.Entities;
+using Engine.Entities.Queries;
+
+namespace Engine.Entities.Jobs;
 
 /// <summary>
 /// A job that runs once per entity of a query with 1 of its data component by reference, in query order

@@ -1,6 +1,8 @@
 using System.Runtime.CompilerServices;
+using Engine.Entities.Core;
+using Engine.Entities.Queries;
 
-namespace Engine.Entities;
+namespace Engine.Entities.Jobs;
 
 /// <summary>
 /// Runs and schedules <see cref="IJobEntity{T1, T2, T3, T4}"/> jobs over a query. Main thread. The components must be data

@@ -1,4 +1,6 @@
-namespace Engine.Entities;
+using Engine.Entities.Queries;
+
+namespace Engine.Entities.Jobs;
 
 /// <summary>
 /// Scheduling and inline running of <see cref="IJob"/>, <see cref="IJobParallelFor"/> and <see cref="IJobChunk"/>

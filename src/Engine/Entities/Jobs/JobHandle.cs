@@ -1,4 +1,4 @@
-namespace Engine.Entities;
+namespace Engine.Entities.Jobs;
 
 /// <summary>
 /// A scheduled job, to wait for or to hand to later jobs as a dependency. The default handle is a job that has

@@ -1,6 +1,7 @@
 using System.Diagnostics;
+using Engine.Entities.Core;
 
-namespace Engine.Entities;
+namespace Engine.Entities.Jobs;
 
 /// <summary>
 /// The scheduler's record of one scheduled job: what it waits for, its batches, the jobs waiting for it and its

@@ -1,7 +1,7 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
 
-namespace Engine.Entities;
+namespace Engine.Entities.Jobs;
 
 /// <summary>
 /// The process-wide pool of job worker threads. Jobs are scheduled on the main thread; a job is queued as a ticket

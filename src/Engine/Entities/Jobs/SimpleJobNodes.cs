@@ -1,4 +1,6 @@
-namespace Engine.Entities;
+using Engine.Entities.Collections;
+
+namespace Engine.Entities.Jobs;
 
 /// <summary>The record of a scheduled <see cref="IJob"/>.</summary>
 internal sealed class SingleJobNode<TJob> : JobNode

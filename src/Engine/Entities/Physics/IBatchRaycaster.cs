@@ -1,4 +1,9 @@
-namespace Engine.Entities;
+using Engine.Entities.Collections;
+using Engine.Entities.Jobs;
+using Engine.Entities.Systems;
+using Engine.Physics;
+
+namespace Engine.Entities.Physics;
 
 /// <summary>
 /// The physics layer's batched ray cast, as entity systems call it: schedule all rays of a frame at once after a

@@ -1,4 +1,8 @@
-namespace Engine.Entities;
+using Engine.Entities.Collections;
+using Engine.Entities.Jobs;
+using Engine.Physics;
+
+namespace Engine.Entities.Physics;
 
 /// <summary>
 /// A batched ray cast that runs an <see cref="IRaycastQuery"/> over the command array as a parallel job (or inline,

@@ -1,4 +1,7 @@
-namespace Engine.Entities;
+using Engine.Entities.Core;
+using Engine.Entities.Transforms;
+
+namespace Engine.Entities.Queries;
 
 /// <summary>
 /// One chunk of entities of one archetype, as a job or a main-thread loop sees it: packed columns of components

@@ -1,4 +1,6 @@
-namespace Engine.Entities;
+using Engine.Entities.Core;
+
+namespace Engine.Entities.Queries;
 
 /// <summary>Enumerates the non-empty chunks of a query's archetypes in query order, without allocating.</summary>
 public readonly struct ChunkEnumerable

@@ -1,4 +1,7 @@
-namespace Engine.Entities;
+using Engine.Entities.Core;
+using Engine.Entities.Systems;
+
+namespace Engine.Entities.Queries;
 
 /// <summary>
 /// Random access to component <typeparamref name="T"/> of any entity by handle, for jobs that read other

@@ -1,6 +1,8 @@
 using System.Runtime.CompilerServices;
+using Engine.Entities.Core;
+using Engine.Entities.Transforms;
 
-namespace Engine.Entities;
+namespace Engine.Entities.Queries;
 
 /// <summary>
 /// The entity a per-entity job is running for: its handle, its index in the query (the sort key for parallel

@@ -1,6 +1,8 @@
 using System.Runtime.CompilerServices;
+using Engine.Entities.Collections;
+using Engine.Entities.Core;
 
-namespace Engine.Entities;
+namespace Engine.Entities.Queries;
 
 /// <summary>
 /// A selection of entities by component types: every entity that has all of the query's included types and none

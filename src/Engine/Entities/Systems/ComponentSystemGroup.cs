@@ -1,4 +1,4 @@
-namespace Engine.Entities;
+namespace Engine.Entities.Systems;
 
 /// <summary>
 /// A system that updates its member systems in an order that satisfies every <see cref="UpdateBeforeAttribute"/>

@@ -1,4 +1,6 @@
-namespace Engine.Entities;
+using Engine.Entities.CommandBuffers;
+
+namespace Engine.Entities.Systems;
 
 /// <summary>
 /// The late-simulation group: the last group of the simulation, for work that must see every other system's

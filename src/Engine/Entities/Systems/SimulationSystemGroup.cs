@@ -1,4 +1,6 @@
-namespace Engine.Entities;
+using Engine.Entities.CommandBuffers;
+
+namespace Engine.Entities.Systems;
 
 /// <summary>
 /// The world's root group, updated once per frame by <see cref="World.Update"/>. Systems without an

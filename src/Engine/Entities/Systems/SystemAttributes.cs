@@ -1,4 +1,4 @@
-namespace Engine.Entities;
+namespace Engine.Entities.Systems;
 
 /// <summary>
 /// Puts a system into a group (by default the <see cref="SimulationSystemGroup"/>), optionally at the start or

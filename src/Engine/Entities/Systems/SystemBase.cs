@@ -1,6 +1,10 @@
 using System.Reflection;
+using Engine.Entities.CommandBuffers;
+using Engine.Entities.Core;
+using Engine.Entities.Jobs;
+using Engine.Entities.Queries;
 
-namespace Engine.Entities;
+namespace Engine.Entities.Systems;
 
 /// <summary>
 /// A system: behaviour over the entities of one world, updated by its group once per frame on the main thread. A

@@ -1,6 +1,7 @@
 using System.Reflection;
+using Engine.Entities.Core;
 
-namespace Engine.Entities;
+namespace Engine.Entities.Systems;
 
 /// <summary>Orders the members of one group by their before and after relations.</summary>
 internal static class SystemSorter

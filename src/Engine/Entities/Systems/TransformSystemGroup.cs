@@ -1,4 +1,4 @@
-namespace Engine.Entities;
+namespace Engine.Entities.Systems;
 
 /// <summary>
 /// The platform's transform group inside the simulation group: it brings the entities' local-to-world matrices

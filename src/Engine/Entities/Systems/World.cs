@@ -1,6 +1,10 @@
 using System.Reflection;
+using Engine.Entities.CommandBuffers;
+using Engine.Entities.Core;
+using Engine.Entities.Physics;
+using Engine.Entities.Transforms;
 
-namespace Engine.Entities;
+namespace Engine.Entities.Systems;
 
 /// <summary>
 /// One entity world: its entity manager, its systems in their groups, its time and its ray caster. The game uses

@@ -1,4 +1,4 @@
-namespace Engine.Entities;
+namespace Engine.Entities.Systems;
 
 /// <summary>
 /// The time a world's systems see in one update: the game time elapsed since start-up and the time step of this

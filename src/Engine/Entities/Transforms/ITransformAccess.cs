@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Engine.Entities;
+namespace Engine.Entities.Transforms;
 
 /// <summary>
 /// What the entity runtime needs of a scene object's transform, so that an entity can stand for the object: its

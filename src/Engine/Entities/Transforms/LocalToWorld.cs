@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Engine.Entities;
+namespace Engine.Entities.Transforms;
 
 /// <summary>
 /// An entity's local-to-world matrix: sixteen floats laid out column after column, with the translation in the

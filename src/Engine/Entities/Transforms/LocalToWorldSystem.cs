@@ -1,6 +1,10 @@
 using System.Numerics;
+using Engine.Entities.Core;
+using Engine.Entities.Jobs;
+using Engine.Entities.Queries;
+using Engine.Entities.Systems;
 
-namespace Engine.Entities;
+namespace Engine.Entities.Transforms;
 
 /// <summary>
 /// Rebuilds <see cref="LocalToWorld"/> from <see cref="Translation"/>, <see cref="Rotation"/> and

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Engine.Entities;
+namespace Engine.Entities.Transforms;
 
 /// <summary>An entity's scale along its own axes.</summary>
 public struct NonUniformScale

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Engine.Entities;
+namespace Engine.Entities.Transforms;
 
 /// <summary>An entity's rotation (x, y, z, w).</summary>
 public struct Rotation

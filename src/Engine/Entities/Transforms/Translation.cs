@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Engine.Entities;
+namespace Engine.Entities.Transforms;
 
 /// <summary>An entity's position (world space for entities without a parent).</summary>
 public struct Translation

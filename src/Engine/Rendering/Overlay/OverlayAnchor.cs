@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Rendering.Overlay;
 
 /// <summary>
 /// The point of the screen an overlay widget is placed from, which is also the point of the widget that sits

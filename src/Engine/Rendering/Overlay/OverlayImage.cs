@@ -1,4 +1,6 @@
-namespace Engine;
+using Engine.Assets;
+
+namespace Engine.Rendering.Overlay;
 
 /// <summary>
 /// An image file from the content folder (<see cref="Image"/> is its path under <c>assets/</c>, such as

@@ -1,4 +1,6 @@
-namespace Engine;
+using Engine.Assets;
+
+namespace Engine.Rendering.Overlay;
 
 /// <summary>A filled rectangle in <see cref="OverlayWidget.Color"/>, with an optional border drawn inside its edge.</summary>
 [ContentType]

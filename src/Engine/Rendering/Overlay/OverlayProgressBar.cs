@@ -1,4 +1,6 @@
-namespace Engine;
+using Engine.Assets;
+
+namespace Engine.Rendering.Overlay;
 
 /// <summary>
 /// A bar filled from the left to <see cref="Value"/> (0 to 1) of its width in <see cref="OverlayWidget.Color"/>,

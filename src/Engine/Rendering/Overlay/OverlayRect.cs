@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Engine;
+namespace Engine.Rendering.Overlay;
 
 /// <summary>A rectangle on the screen in pixels: its top-left corner and its size (y grows downwards).</summary>
 public readonly record struct OverlayRect(float X, float Y, float Width, float Height)

@@ -1,4 +1,6 @@
-namespace Engine;
+using Engine.Assets;
+
+namespace Engine.Rendering.Overlay;
 
 /// <summary>
 /// A line of text in the built-in font. Its height is <see cref="FontSize"/>; its width is measured from the

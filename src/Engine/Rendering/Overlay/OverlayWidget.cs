@@ -1,6 +1,7 @@
 using System.Numerics;
+using Engine.Runtime;
 
-namespace Engine;
+namespace Engine.Rendering.Overlay;
 
 /// <summary>
 /// A 2D element drawn over the 3D view after every camera: placed by <see cref="Anchor"/>, <see cref="Position"/>

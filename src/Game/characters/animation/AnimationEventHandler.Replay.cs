@@ -1,6 +1,9 @@
 using System.Buffers.Binary;
 using System.Numerics;
-using Engine;
+using Engine.Audio;
+using Engine.Logging;
+using Engine.Physics;
+using Engine.Runtime;
 using Quillfrost.NetObjects;
 using Quillfrost.Protocol;
 

@@ -1,6 +1,9 @@
 using System.Buffers.Binary;
 using System.Numerics;
-using Engine;
+using Engine.Assets;
+using Engine.Characters;
+using Engine.Physics;
+using Engine.Runtime;
 using Quillfrost.Core;
 using Quillfrost.NetObjects;
 using Quillfrost.Protocol;

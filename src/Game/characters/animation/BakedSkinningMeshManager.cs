@@ -1,4 +1,7 @@
-using Engine;
+using Engine.Assets;
+using Engine.Characters;
+using Engine.Instancing;
+using Engine.Runtime;
 
 namespace Quillfrost.Characters;
 

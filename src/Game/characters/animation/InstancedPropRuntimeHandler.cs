@@ -1,4 +1,7 @@
-using Engine;
+using Engine.Assets;
+using Engine.Instancing;
+using Engine.Logging;
+using Engine.Runtime;
 
 namespace Quillfrost.Characters;
 

@@ -1,6 +1,9 @@
 using System.Numerics;
-using Engine;
-using Engine.Entities;
+using Engine.Assets;
+using Engine.Entities.Mathematics;
+using Engine.Random;
+using Engine.Runtime;
+using Engine.Timing;
 
 namespace Quillfrost.Characters;
 

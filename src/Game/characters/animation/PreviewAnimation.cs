@@ -1,4 +1,7 @@
-using Engine;
+using Engine.Assets;
+using Engine.Characters;
+using Engine.Runtime;
+using Engine.Timing;
 
 namespace Quillfrost.Characters;
 

@@ -1,4 +1,5 @@
-using Engine;
+using Engine.Characters;
+using Engine.Navigation;
 using Quillfrost.NetObjects;
 
 namespace Quillfrost.Characters;

@@ -1,4 +1,6 @@
-using Engine;
+using Engine.Characters;
+using Engine.Logging;
+using Engine.Timing;
 using Quillfrost.Core;
 using Quillfrost.NetObjects;
 using Quillfrost.Protocol;

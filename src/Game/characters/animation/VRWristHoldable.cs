@@ -1,6 +1,10 @@
 using System.Numerics;
-using Engine;
-using Engine.Entities;
+using Engine.Assets;
+using Engine.Entities.Mathematics;
+using Engine.Logging;
+using Engine.Physics;
+using Engine.Runtime;
+using Engine.Timing;
 using Quillfrost.Core;
 
 namespace Quillfrost.Characters;

@@ -1,6 +1,6 @@
 using System.Numerics;
-using Engine;
-using Engine.Entities;
+using Engine.Entities.Mathematics;
+using Engine.Runtime;
 
 namespace Quillfrost.Characters;
 

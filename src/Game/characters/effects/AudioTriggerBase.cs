@@ -1,4 +1,7 @@
-using Engine;
+using Engine.Audio;
+using Engine.Messaging;
+using Engine.Physics;
+using Engine.Runtime;
 
 namespace Quillfrost.Characters;
 

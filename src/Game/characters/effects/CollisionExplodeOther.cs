@@ -1,4 +1,6 @@
-using Engine;
+using Engine.Assets;
+using Engine.Physics;
+using Engine.Runtime;
 
 namespace Quillfrost.Characters;
 

@@ -1,6 +1,8 @@
 using System.Numerics;
-using Engine;
-using Quillfrost.Core;
+using Engine.Assets;
+using Engine.Physics;
+using Engine.Runtime;
+using Engine.Timing;
 using Quillfrost.NetObjects;
 
 namespace Quillfrost.Characters;

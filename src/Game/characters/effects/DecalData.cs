@@ -1,5 +1,7 @@
 using System.Numerics;
-using Engine;
+using Engine.Effects;
+using Engine.Rendering;
+using Engine.Runtime;
 
 namespace Quillfrost.Characters;
 

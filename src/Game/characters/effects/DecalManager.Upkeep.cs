@@ -1,5 +1,8 @@
 using System.Numerics;
-using Engine;
+using Engine.Physics;
+using Engine.Random;
+using Engine.Rendering;
+using Engine.Timing;
 
 namespace Quillfrost.Characters;
 

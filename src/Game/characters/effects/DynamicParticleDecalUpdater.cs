@@ -1,5 +1,7 @@
 using System.Numerics;
-using Engine;
+using Engine.Random;
+using Engine.Runtime;
+using Engine.Timing;
 using Quillfrost.Core;
 
 namespace Quillfrost.Characters;

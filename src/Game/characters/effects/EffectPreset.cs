@@ -1,6 +1,11 @@
 using System.Numerics;
-using Engine;
-using Engine.Entities;
+using Engine.Assets;
+using Engine.Audio;
+using Engine.Entities.Mathematics;
+using Engine.Random;
+using Engine.Rendering;
+using Engine.Runtime;
+using Engine.Timing;
 using Quillfrost.Core;
 
 namespace Quillfrost.Characters;

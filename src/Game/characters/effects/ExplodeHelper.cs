@@ -1,4 +1,6 @@
-using Engine;
+using Engine.Assets;
+using Engine.Effects;
+using Engine.Runtime;
 using Quillfrost.Core;
 
 namespace Quillfrost.Characters;

@@ -1,5 +1,10 @@
 using System.Numerics;
-using Engine;
+using Engine.Animation;
+using Engine.Assets;
+using Engine.Effects;
+using Engine.Rendering;
+using Engine.Runtime;
+using Engine.Timing;
 
 namespace Quillfrost.Characters;
 

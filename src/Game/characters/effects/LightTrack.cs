@@ -1,4 +1,7 @@
-using Engine;
+using Engine.Assets;
+using Engine.Rendering;
+using Engine.Runtime;
+using Engine.Sequencing;
 
 namespace Quillfrost.Characters;
 

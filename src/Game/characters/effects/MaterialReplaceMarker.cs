@@ -1,4 +1,7 @@
-using Engine;
+using Engine.Assets;
+using Engine.Physics;
+using Engine.Rendering;
+using Engine.Runtime;
 
 namespace Quillfrost.Characters;
 

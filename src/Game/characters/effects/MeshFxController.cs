@@ -1,4 +1,11 @@
-using Engine;
+using Engine.Assets;
+using Engine.Characters;
+using Engine.Effects;
+using Engine.Logging;
+using Engine.Messaging;
+using Engine.Rendering;
+using Engine.Runtime;
+using Engine.Timing;
 using Quillfrost.Core;
 using Quillfrost.NetObjects;
 

@@ -1,5 +1,6 @@
 using System.Runtime.CompilerServices;
-using Engine;
+using Engine.Assets;
+using Engine.Rendering;
 
 namespace Quillfrost.Characters;
 

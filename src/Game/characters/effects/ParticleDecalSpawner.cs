@@ -1,5 +1,8 @@
 using System.Numerics;
-using Engine;
+using Engine.Assets;
+using Engine.Effects;
+using Engine.Random;
+using Engine.Runtime;
 
 namespace Quillfrost.Characters;
 

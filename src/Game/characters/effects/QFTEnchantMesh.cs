@@ -1,5 +1,7 @@
 using System.Numerics;
-using Engine;
+using Engine.Assets;
+using Engine.Rendering;
+using Engine.Runtime;
 
 namespace Quillfrost.Characters;
 

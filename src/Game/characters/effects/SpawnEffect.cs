@@ -1,4 +1,7 @@
-using Engine;
+using Engine.Assets;
+using Engine.Audio;
+using Engine.Effects;
+using Engine.Runtime;
 using Quillfrost.Core;
 
 namespace Quillfrost.Characters;

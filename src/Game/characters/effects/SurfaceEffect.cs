@@ -1,5 +1,8 @@
 using System.Numerics;
-using Engine;
+using Engine.Assets;
+using Engine.Audio;
+using Engine.Random;
+using Engine.Runtime;
 using Quillfrost.Core;
 
 namespace Quillfrost.Characters;

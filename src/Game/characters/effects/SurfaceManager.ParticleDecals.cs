@@ -1,6 +1,8 @@
 using System.Numerics;
-using Engine;
-using Engine.Entities;
+using Engine.Entities.Mathematics;
+using Engine.Physics;
+using Engine.Random;
+using Engine.Runtime;
 using Quillfrost.Core;
 
 namespace Quillfrost.Characters;

@@ -1,5 +1,9 @@
 using System.Numerics;
-using Engine;
+using Engine.Assets;
+using Engine.Audio;
+using Engine.Physics;
+using Engine.Runtime;
+using Engine.Timing;
 using Quillfrost.NetObjects;
 
 namespace Quillfrost.Characters;

@@ -1,5 +1,8 @@
-using System.Numerics;
-using Engine;
+using Engine.Assets;
+using Engine.Effects;
+using Engine.Physics;
+using Engine.Runtime;
+using Engine.Timing;
 
 namespace Quillfrost.Characters;
 

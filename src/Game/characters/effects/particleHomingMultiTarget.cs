@@ -1,4 +1,7 @@
-using Engine;
+using Engine.Assets;
+using Engine.Effects;
+using Engine.Runtime;
+using Engine.Timing;
 
 namespace Quillfrost.Characters;
 

@@ -1,4 +1,9 @@
-using Engine;
+using Engine.Animation;
+using Engine.Assets;
+using Engine.Characters;
+using Engine.Logging;
+using Engine.Physics;
+using Engine.Runtime;
 
 namespace Quillfrost.Characters;
 

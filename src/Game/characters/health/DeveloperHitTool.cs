@@ -1,5 +1,10 @@
 using System.Numerics;
-using Engine;
+using Engine.Assets;
+using Engine.Input;
+using Engine.Logging;
+using Engine.Physics;
+using Engine.Rendering;
+using Engine.Runtime;
 using Quillfrost.Core;
 using Quillfrost.NetObjects;
 using Quillfrost.Protocol;

@@ -1,5 +1,10 @@
 using System.Numerics;
-using Engine;
+using Engine.Animation;
+using Engine.Assets;
+using Engine.Audio;
+using Engine.Characters;
+using Engine.Physics;
+using Engine.Runtime;
 using Quillfrost.Core;
 using Quillfrost.NetObjects;
 

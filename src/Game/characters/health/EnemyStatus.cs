@@ -1,4 +1,12 @@
-using Engine;
+using Engine.Animation;
+using Engine.Assets;
+using Engine.Audio;
+using Engine.Messaging;
+using Engine.Rendering.Overlay;
+using Engine.Runtime;
+using Engine.Scenes;
+using Engine.Timing;
+using Engine.UI;
 using Quillfrost.Core;
 using Quillfrost.NetObjects;
 

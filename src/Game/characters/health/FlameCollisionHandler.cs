@@ -1,6 +1,10 @@
 using System.Numerics;
-using Engine;
-using Engine.Entities;
+using Engine.Assets;
+using Engine.Effects;
+using Engine.Entities.Collections;
+using Engine.Entities.Jobs;
+using Engine.Physics;
+using Engine.Timing;
 using Quillfrost.Core;
 using Quillfrost.NetObjects;
 using Quillfrost.Protocol;

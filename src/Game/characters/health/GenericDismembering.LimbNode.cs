@@ -1,4 +1,6 @@
-using Engine;
+using Engine.Physics;
+using Engine.Rendering;
+using Engine.Runtime;
 
 namespace Quillfrost.Characters;
 

@@ -1,5 +1,8 @@
 using System.Numerics;
-using Engine;
+using Engine.Effects;
+using Engine.Rendering;
+using Engine.Runtime;
+using Engine.Timing;
 using Quillfrost.Core;
 using Quillfrost.NetObjects;
 using Quillfrost.Protocol;

@@ -1,4 +1,5 @@
-using Engine;
+using Engine.Messaging;
+using Engine.Timing;
 using Quillfrost.Core;
 using Quillfrost.NetObjects;
 using Quillfrost.Protocol;

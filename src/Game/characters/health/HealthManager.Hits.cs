@@ -1,5 +1,7 @@
 using System.Numerics;
-using Engine;
+using Engine.Messaging;
+using Engine.Runtime;
+using Engine.Timing;
 using Quillfrost.Core;
 using Quillfrost.NetObjects;
 using Quillfrost.Protocol;

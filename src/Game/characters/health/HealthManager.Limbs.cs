@@ -1,5 +1,8 @@
 using System.Numerics;
-using Engine;
+using Engine.Characters;
+using Engine.Instancing;
+using Engine.Physics;
+using Engine.Runtime;
 using Quillfrost.Core;
 using Quillfrost.NetObjects;
 using Quillfrost.Protocol;

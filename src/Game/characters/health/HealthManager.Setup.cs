@@ -1,5 +1,9 @@
-using Engine;
-using Engine.Entities;
+using Engine.Assets;
+using Engine.Characters;
+using Engine.Entities.Core;
+using Engine.Logging;
+using Engine.Messaging;
+using Engine.Runtime;
 using Quillfrost.Core;
 using Quillfrost.NetObjects;
 using Quillfrost.Protocol;

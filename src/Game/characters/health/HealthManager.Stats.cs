@@ -1,4 +1,5 @@
-using Engine.Entities;
+using Engine.Entities.Core;
+using Engine.Entities.Systems;
 using Quillfrost.Core;
 using Quillfrost.NetObjects;
 using Quillfrost.Protocol;

@@ -1,5 +1,11 @@
 using System.Numerics;
-using Engine;
+using Engine.Assets;
+using Engine.Characters;
+using Engine.Effects;
+using Engine.Physics;
+using Engine.Rendering;
+using Engine.Runtime;
+using Engine.Timing;
 using Quillfrost.Core;
 using Quillfrost.NetObjects;
 using Quillfrost.Protocol;

@@ -1,4 +1,7 @@
-using Engine;
+using Engine.Animation;
+using Engine.Assets;
+using Engine.Rendering;
+using Engine.Runtime;
 
 namespace Quillfrost.Characters;
 

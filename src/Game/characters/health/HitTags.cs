@@ -1,4 +1,5 @@
-using Engine;
+using Engine.Assets;
+using Engine.Runtime;
 using Quillfrost.Protocol;
 
 namespace Quillfrost.Characters;

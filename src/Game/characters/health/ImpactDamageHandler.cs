@@ -1,4 +1,7 @@
-using Engine;
+using Engine.Animation;
+using Engine.Assets;
+using Engine.Physics;
+using Engine.Runtime;
 using Quillfrost.NetObjects;
 
 namespace Quillfrost.Characters;

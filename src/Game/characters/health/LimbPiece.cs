@@ -1,6 +1,9 @@
 using System.Collections;
 using System.Numerics;
-using Engine;
+using Engine.Physics;
+using Engine.Rendering;
+using Engine.Runtime;
+using Engine.Timing;
 using Quillfrost.Core;
 
 namespace Quillfrost.Characters;

@@ -1,4 +1,6 @@
-using Engine;
+using Engine.Assets;
+using Engine.Characters;
+using Engine.Input;
 using Quillfrost.NetObjects;
 
 namespace Quillfrost.Characters;

@@ -1,4 +1,4 @@
-using Engine;
+using Engine.Messaging;
 
 namespace Quillfrost.Characters;
 

@@ -1,7 +1,7 @@
 namespace Quillfrost.Characters;
 
 /// <summary>
-/// The game's ids for the motion controller's <see cref="Engine.CombatMessage"/>: who sends each and which motions act
+/// The game's ids for the motion controller's <see cref="Engine.Characters.CombatMessage"/>: who sends each and which motions act
 /// on it is said at the senders and the motions.
 /// </summary>
 public static class CombatMessageIds

@@ -1,4 +1,7 @@
-using Engine;
+using Engine.Assets;
+using Engine.Characters;
+using Engine.Rendering;
+using Engine.Runtime;
 
 namespace Quillfrost.Characters;
 

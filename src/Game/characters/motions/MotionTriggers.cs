@@ -1,4 +1,4 @@
-using Engine;
+using Engine.Characters;
 using Quillfrost.NetObjects;
 
 namespace Quillfrost.Characters;

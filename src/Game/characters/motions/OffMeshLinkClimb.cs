@@ -1,4 +1,7 @@
-using Engine;
+using Engine.Assets;
+using Engine.Logging;
+using Engine.Navigation;
+using Engine.Runtime;
 
 namespace Quillfrost.Characters;
 

@@ -1,5 +1,9 @@
 using System.Numerics;
-using Engine;
+using Engine.Assets;
+using Engine.Physics;
+using Engine.Random;
+using Engine.Runtime;
+using Engine.Timing;
 
 namespace Quillfrost.Characters;
 

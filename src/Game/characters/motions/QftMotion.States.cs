@@ -89,7 +89,7 @@ public abstract partial class QftMotion
 
     private int Remember(List<int> ids, string name)
     {
-        int id = Controller is { } controller ? controller.AddAnimatorName(name) : Engine.Animator.StringToHash(name);
+        int id = Controller is { } controller ? controller.AddAnimatorName(name) : Engine.Characters.Animator.StringToHash(name);
         if (!ids.Contains(id))
         {
             ids.Add(id);

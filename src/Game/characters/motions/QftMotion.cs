@@ -1,5 +1,6 @@
 using System.Diagnostics.CodeAnalysis;
-using Engine;
+using Engine.Characters;
+using Engine.Messaging;
 using Quillfrost.NetObjects;
 
 namespace Quillfrost.Characters;

@@ -1,6 +1,10 @@
 using System.Globalization;
 using System.Numerics;
-using Engine;
+using Engine.Assets;
+using Engine.Characters;
+using Engine.Messaging;
+using Engine.Physics;
+using Engine.Runtime;
 using Quillfrost.Core;
 using Quillfrost.NetObjects;
 

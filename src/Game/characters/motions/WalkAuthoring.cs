@@ -1,4 +1,6 @@
-using Engine;
+using Engine.Assets;
+using Engine.Navigation;
+using Engine.Runtime;
 
 namespace Quillfrost.Characters;
 

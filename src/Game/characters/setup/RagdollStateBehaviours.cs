@@ -1,4 +1,7 @@
-using Engine;
+using Engine.Animation;
+using Engine.Assets;
+using Engine.Characters;
+using Engine.Timing;
 using Quillfrost.NetObjects;
 
 namespace Quillfrost.Characters;

@@ -1,4 +1,8 @@
-using Engine;
+using Engine.Animation;
+using Engine.Assets;
+using Engine.Characters;
+using Engine.Physics;
+using Engine.Runtime;
 using Quillfrost.Core;
 
 namespace Quillfrost.Characters;

@@ -1,5 +1,6 @@
 using System.Numerics;
-using Engine;
+using Engine.Assets;
+using Engine.Runtime;
 
 namespace Quillfrost.Core;
 
@@ -75,7 +76,7 @@ public sealed class AssetReferences : Component
             {
                 if (config is null)
                 {
-                    Engine.Log.Error("missing list " + group!.name);
+                    Engine.Logging.Log.Error("missing list " + group!.name);
                     continue;
                 }
 
@@ -171,7 +172,7 @@ public sealed class AssetReferences : Component
             // A config's own earlier registration is no conflict with itself.
             if (table.PropLookupDict.TryGetValue(id, out var mapped) && !ReferenceEquals(mapped, config))
             {
-                Engine.Log.Error($"Resource id conflict {config.Key}, {mapped.Key} same id");
+                Engine.Logging.Log.Error($"Resource id conflict {config.Key}, {mapped.Key} same id");
                 if (System.Diagnostics.Debugger.IsAttached)
                 {
                     System.Diagnostics.Debugger.Break();
@@ -182,7 +183,7 @@ public sealed class AssetReferences : Component
 
     private static void ReportFailure(string key, string reason)
     {
-        Engine.Log.Error($"fail loading obj {key}: {reason}");
+        Engine.Logging.Log.Error($"fail loading obj {key}: {reason}");
         AssetTheme.ShowLoadFailure();
     }
 

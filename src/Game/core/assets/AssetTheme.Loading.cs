@@ -1,4 +1,5 @@
-using Engine;
+using Engine.Assets;
+using Engine.Runtime;
 
 namespace Quillfrost.Core;
 
@@ -92,7 +93,7 @@ public sealed partial class AssetTheme
             return;
         }
 
-        Engine.Log.Error("fail loading obj " + handle.DebugName + " obj.Status: " + handle.Status);
+        Engine.Logging.Log.Error("fail loading obj " + handle.DebugName + " obj.Status: " + handle.Status);
         ShowLoadFailure();
     }
 
@@ -105,7 +106,7 @@ public sealed partial class AssetTheme
             return;
         }
 
-        Engine.Log.Info("managers loaded " + instance.Name);
+        Engine.Logging.Log.Info("managers loaded " + instance.Name);
         instance.DontDestroyOnLoad();
     }
 
@@ -197,7 +198,7 @@ public sealed partial class AssetTheme
             DebugStep("LoadManagerInstance managerStillExist", reference);
             if (handles.Contains(state.handle))
             {
-                Engine.Log.Warning("dupe ignored " + reference);
+                Engine.Logging.Log.Warning("dupe ignored " + reference);
             }
             else
             {
@@ -241,7 +242,7 @@ public sealed partial class AssetTheme
     {
         if (localLoadingContext.debugLog)
         {
-            Engine.Log.Warning(step + " assetref " + reference);
+            Engine.Logging.Log.Warning(step + " assetref " + reference);
         }
     }
 }

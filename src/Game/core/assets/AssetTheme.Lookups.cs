@@ -1,5 +1,3 @@
-using Engine;
-
 namespace Quillfrost.Core;
 
 public sealed partial class AssetTheme
@@ -18,7 +16,7 @@ public sealed partial class AssetTheme
             }
         }
 
-        Engine.Log.Warning($"PropLookUpByResID {id} not found");
+        Engine.Logging.Log.Warning($"PropLookUpByResID {id} not found");
         return null;
     }
 

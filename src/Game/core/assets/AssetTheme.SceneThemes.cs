@@ -1,4 +1,5 @@
-using Engine;
+using Engine.Runtime;
+using Engine.Timing;
 
 namespace Quillfrost.Core;
 
@@ -43,22 +44,22 @@ public sealed partial class AssetTheme
     {
         for (var index = 0; index < themes.Count; index++)
         {
-            Engine.Log.Warning($"CheckingLoadingComplete try load {index}");
+            Engine.Logging.Log.Warning($"CheckingLoadingComplete try load {index}");
             var theme = themes[index];
             if (theme is null)
             {
-                Engine.Log.Warning($"CheckingLoadingComplete try load {index} but null");
+                Engine.Logging.Log.Warning($"CheckingLoadingComplete try load {index} but null");
                 continue;
             }
 
-            Engine.Log.Warning($"start loading loadedIndex {index} name {theme.sceneName}");
+            Engine.Logging.Log.Warning($"start loading loadedIndex {index} name {theme.sceneName}");
             LoadThemeInScene(theme, root);
             while (!IsAssetReady(theme))
             {
                 yield return Wait.Seconds(1f);
             }
 
-            Engine.Log.Warning($"CheckingLoadingComplete loadedIndex {index} name {theme.sceneName}");
+            Engine.Logging.Log.Warning($"CheckingLoadingComplete loadedIndex {index} name {theme.sceneName}");
         }
     }
 }

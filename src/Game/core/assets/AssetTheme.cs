@@ -1,4 +1,7 @@
-using Engine;
+using Engine.Assets;
+using Engine.Messaging;
+using Engine.Runtime;
+using Engine.Timing;
 
 namespace Quillfrost.Core;
 
@@ -117,7 +120,7 @@ public sealed partial class AssetTheme : SingletonBase<AssetTheme>
             // One theme per game: a repeated game name keeps the first and says so.
             if (!assetByGame.TryAdd(theme.sceneName, theme))
             {
-                Engine.Log.Warning($"AssetTheme: the game {theme.sceneName} has two themes; the first is kept.");
+                Engine.Logging.Log.Warning($"AssetTheme: the game {theme.sceneName} has two themes; the first is kept.");
             }
         }
     }

@@ -1,4 +1,7 @@
-using Engine;
+using Engine.Assets;
+using Engine.Runtime;
+using Engine.Scenes;
+using Engine.Timing;
 
 namespace Quillfrost.Core;
 
@@ -17,7 +20,7 @@ public sealed class BootMenuLoader : Component
     {
         if (GameRunTime.Instance is not { ActiveProduct: { } product } runTime)
         {
-            Engine.Log.Error("BootMenuLoader: the run time has no product; the menu cannot be loaded.");
+            Engine.Logging.Log.Error("BootMenuLoader: the run time has no product; the menu cannot be loaded.");
             return;
         }
 

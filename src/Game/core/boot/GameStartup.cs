@@ -1,4 +1,7 @@
-using Engine;
+using Engine.Assets;
+using Engine.Localization;
+using Engine.Runtime;
+using Engine.Scenes;
 
 namespace Quillfrost.Core;
 
@@ -31,7 +34,7 @@ public static class GameStartup
         var scene = SceneManager.LoadScene(BootScene);
         if (scene is null)
         {
-            Engine.Log.Error($"The first scene '{BootScene}' could not be loaded from the content folder.");
+            Engine.Logging.Log.Error($"The first scene '{BootScene}' could not be loaded from the content folder.");
             return null;
         }
 

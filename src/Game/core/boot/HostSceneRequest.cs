@@ -1,4 +1,6 @@
-using Engine;
+using Engine.Runtime;
+using Engine.Scenes;
+using Engine.Timing;
 
 namespace Quillfrost.Core;
 
@@ -77,7 +79,7 @@ public sealed class HostSceneRequest
         if (TokenFor(product, SceneName) is not { } token)
         {
             Refusal = $"The scene '{SceneName}' is neither the waiting room nor a mission of this game; known scenes: {string.Join(", ", KnownScenes(product))}.";
-            Engine.Log.Error(Refusal);
+            Engine.Logging.Log.Error(Refusal);
             Application.Quit();
             yield break;
         }
@@ -86,10 +88,10 @@ public sealed class HostSceneRequest
         if (Facade.serverProxy is { } proxy && !proxy.ConnectedToScene())
         {
             // Online a client attaches to a scene server only on the operator's start; until then nothing carries the request.
-            Engine.Log.Warning($"Host request: no scene server is attached, so the request for '{SceneName}' goes nowhere.");
+            Engine.Logging.Log.Warning($"Host request: no scene server is attached, so the request for '{SceneName}' goes nowhere.");
         }
 
-        Engine.Log.Info($"Host request: the scene server is asked for '{SceneName}' with token {token}.");
+        Engine.Logging.Log.Info($"Host request: the scene server is asked for '{SceneName}' with token {token}.");
         GameRunTime.Instance!.ChangeScene(SceneName, token);
         Sent = true;
     }

@@ -1,4 +1,7 @@
-using Engine;
+using Engine.Messaging;
+using Engine.Scenes;
+using Engine.StateMachines;
+using Engine.Timing;
 
 namespace Quillfrost.Core;
 
@@ -12,7 +15,7 @@ public partial class LoadingAggregator
             remainProgress = 0.8f - loadProgress;
         }
 
-        Engine.Log.Info($"Loading aggre Trigger.{transition.Trigger} from State.{transition.Source} to State.{transition.Destination}\n");
+        Engine.Logging.Log.Info($"Loading aggre Trigger.{transition.Trigger} from State.{transition.Source} to State.{transition.Destination}\n");
     }
 
     private void BuildStateMachine()
@@ -86,7 +89,7 @@ public partial class LoadingAggregator
     private void GameModeStart()
     {
         backgroundLoadingPriority = LoadingPriority.High;
-        Engine.Log.Info($"asyncUploadTimeSlice {asyncUploadTimeSlice} asyncUploadBufferSize {asyncUploadBufferSize} qualitylevel 0 background thread {backgroundLoadingPriority}");
+        Engine.Logging.Log.Info($"asyncUploadTimeSlice {asyncUploadTimeSlice} asyncUploadBufferSize {asyncUploadBufferSize} qualitylevel 0 background thread {backgroundLoadingPriority}");
         asyncUploadTimeSlice = 6;
         loadProgress = 0f;
         onCoreSystemStarted.Invoke();
@@ -103,7 +106,7 @@ public partial class LoadingAggregator
         }
         catch (InvalidOperationException e)
         {
-            Engine.Log.Error("LoadingAggregator: " + e.Message + "; no mission images are requested.");
+            Engine.Logging.Log.Error("LoadingAggregator: " + e.Message + "; no mission images are requested.");
             return;
         }
 
@@ -117,7 +120,7 @@ public partial class LoadingAggregator
 
             if (!image.RuntimeKeyIsValid())
             {
-                Engine.Log.Warning($"The mission image {image.Key} is not in the content; it is not requested.");
+                Engine.Logging.Log.Warning($"The mission image {image.Key} is not in the content; it is not requested.");
                 continue;
             }
 
@@ -164,7 +167,7 @@ public partial class LoadingAggregator
         RaiseProgress(1f);
         if (onCoreSystemLoaded.Calls.Count > 0 || onCoreSystemLoaded.ListenerCount > 0)
         {
-            Engine.Log.Info("Done loading assets CB");
+            Engine.Logging.Log.Info("Done loading assets CB");
             onCoreSystemLoaded.Invoke();
         }
 

@@ -27,7 +27,7 @@ public sealed class OfflineLoginSystem : ILoginSystem
         }
 
         started = true;
-        Engine.Log.Info("Offline login: offline play starts on the in-process scene server.");
+        Engine.Logging.Log.Info("Offline login: offline play starts on the in-process scene server.");
         Facade.serverProxy?.StartOfflinePlay(string.Empty, 1);
     }
 }

@@ -1,4 +1,4 @@
-using Engine;
+using Engine.Storage;
 
 namespace Quillfrost.Core;
 
@@ -24,7 +24,7 @@ public sealed partial class GameManager
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or System.Security.Cryptography.CryptographicException)
         {
-            Engine.Log.Error($"config file ({name}) error {e.Message}");
+            Engine.Logging.Log.Error($"config file ({name}) error {e.Message}");
         }
     }
 
@@ -53,7 +53,7 @@ public sealed partial class GameManager
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
         {
             // A link, a folder or an oversized file in the file's place is left alone, and not written over either.
-            Engine.Log.Error($"config file ({name}) error {e.Message}");
+            Engine.Logging.Log.Error($"config file ({name}) error {e.Message}");
             return;
         }
 
@@ -78,7 +78,7 @@ public sealed partial class GameManager
         }
         catch (Exception e) when (e is ConfigFileException or IniParser.Exceptions.ParsingException or System.Security.Cryptography.CryptographicException or IOException or UnauthorizedAccessException)
         {
-            Engine.Log.Error($"config file ({name})has incorrect value: {e.Message}");
+            Engine.Logging.Log.Error($"config file ({name})has incorrect value: {e.Message}");
         }
 
         if (clearPasswordFound && data is not null)
@@ -96,11 +96,11 @@ public sealed partial class GameManager
         try
         {
             ConfigFile.Write(path, ConfigFile.ToText(data));
-            Engine.Log.Info($"config file ({name}): a password found in clear is now stored protected.");
+            Engine.Logging.Log.Info($"config file ({name}): a password found in clear is now stored protected.");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Engine.Log.Error($"config file ({name}) error {e.Message}");
+            Engine.Logging.Log.Error($"config file ({name}) error {e.Message}");
         }
     }
 }

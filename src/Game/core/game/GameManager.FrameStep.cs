@@ -1,4 +1,4 @@
-using Engine;
+using Engine.Timing;
 using Quillfrost.Protocol;
 
 namespace Quillfrost.Core;

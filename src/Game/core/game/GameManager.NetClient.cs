@@ -1,4 +1,7 @@
-using Engine;
+using Engine.Assets;
+using Engine.Messaging;
+using Engine.Storage;
+using Engine.Timing;
 
 namespace Quillfrost.Core;
 
@@ -60,7 +63,7 @@ public sealed partial class GameManager
         if (resetWhenLoggedIn)
         {
             resetWhenLoggedIn = false;
-            Engine.Log.Info("A lobby server answered: the offline game ends and the game goes online.");
+            Engine.Logging.Log.Info("A lobby server answered: the offline game ends and the game goes online.");
             ResetRegistryForNewGame();
         }
 

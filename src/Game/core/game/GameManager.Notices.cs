@@ -1,4 +1,6 @@
-using Engine;
+using Engine.Audio;
+using Engine.Localization;
+using Engine.Messaging;
 using Quillfrost.Protocol;
 
 namespace Quillfrost.Core;
@@ -38,7 +40,7 @@ public sealed partial class GameManager
             MessageBus.Send(OnGameStartedMessage);
         }
 
-        Engine.Log.Warning("receive scene change token at " + ss.sceneToken);
+        Engine.Logging.Log.Warning("receive scene change token at " + ss.sceneToken);
         _pendingScenetoken = ss.sceneToken;
         _pendingSceneChangeName = ss.sceneAssetName ?? string.Empty;
         if (AssetTheme.HasInstance && AssetTheme.Instance is { } theme)
@@ -59,7 +61,7 @@ public sealed partial class GameManager
             case CLIENT_CUSTOM_COMMAND.CCC_ChangeDifficulty:
                 if (notice.meta.Count < 1)
                 {
-                    Engine.Log.Warning("A difficulty notice without its difficulty byte is skipped.");
+                    Engine.Logging.Log.Warning("A difficulty notice without its difficulty byte is skipped.");
                     return;
                 }
 
@@ -75,7 +77,7 @@ public sealed partial class GameManager
                 var reader = notice.meta.CreateReader();
                 if (!reader.TryReadString(out var soundId))
                 {
-                    Engine.Log.Warning("A sound notice whose sound id cannot be read is skipped: " + reader.Error);
+                    Engine.Logging.Log.Warning("A sound notice whose sound id cannot be read is skipped: " + reader.Error);
                     return;
                 }
 

@@ -1,5 +1,8 @@
 using System.Globalization;
-using Engine;
+using Engine.Assets;
+using Engine.Localization;
+using Engine.Runtime;
+using Engine.Storage;
 
 namespace Quillfrost.Core;
 

@@ -1,4 +1,9 @@
-using Engine;
+using Engine.Assets;
+using Engine.Audio;
+using Engine.Localization;
+using Engine.Messaging;
+using Engine.Rendering;
+using Engine.Timing;
 
 namespace Quillfrost.Core;
 

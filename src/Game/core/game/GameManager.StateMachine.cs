@@ -1,4 +1,6 @@
-using Engine;
+using Engine.Assets;
+using Engine.Messaging;
+using Engine.StateMachines;
 using Quillfrost.Protocol;
 
 namespace Quillfrost.Core;
@@ -162,7 +164,7 @@ public sealed partial class GameManager
     {
         if (LocalShell() is null)
         {
-            Engine.Log.Error($"UpdateGameState no shell, skipped update gamestate {gameState}");
+            Engine.Logging.Log.Error($"UpdateGameState no shell, skipped update gamestate {gameState}");
             return;
         }
 
@@ -250,7 +252,7 @@ public sealed partial class GameManager
                 runTime.SetLocalPlayerStatus(LocalPlayerStatus.Dead, false);
             }
 
-            Engine.Log.Warning("populate player by scene " + sceneToPlay);
+            Engine.Logging.Log.Warning("populate player by scene " + sceneToPlay);
             runTime.PopulateLocalPlayer(runTime.GetGameSetting(sceneToPlay));
         }
         else if (area.tempAvatarResID > 0)
@@ -326,7 +328,7 @@ public sealed partial class GameManager
         }
 
         levelLoadFailed = true;
-        Engine.Log.Error($"The level {sceneName} could not be loaded; the game stays in {gameState} until the next scene change.");
+        Engine.Logging.Log.Error($"The level {sceneName} could not be loaded; the game stays in {gameState} until the next scene change.");
         UpdateGameState();
     }
 

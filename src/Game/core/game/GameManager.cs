@@ -1,4 +1,8 @@
-using Engine;
+using Engine.Animation;
+using Engine.Assets;
+using Engine.Messaging;
+using Engine.Physics;
+using Engine.Storage;
 using Quillfrost.Protocol;
 
 namespace Quillfrost.Core;
@@ -103,7 +107,7 @@ public sealed partial class GameManager : SingletonBase<GameManager>, IGameManag
     {
         if (startOptions.profileToFile && !isDuplicateInstance)
         {
-            Engine.Log.Warning("The start option profileToFile asks for the engine's profiler, which this engine does not have; no profile is written.");
+            Engine.Logging.Log.Warning("The start option profileToFile asks for the engine's profiler, which this engine does not have; no profile is written.");
         }
     }
 

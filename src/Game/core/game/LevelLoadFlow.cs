@@ -1,5 +1,10 @@
 using System.Numerics;
-using Engine;
+using Engine.Assets;
+using Engine.Messaging;
+using Engine.Rendering;
+using Engine.Rendering.Overlay;
+using Engine.Runtime;
+using Engine.Timing;
 using Quillfrost.Protocol;
 
 namespace Quillfrost.Core;
@@ -97,7 +102,7 @@ public sealed class LevelLoadFlow : Component
     {
         if (GameRunTime.Instance is not { } runTime || string.IsNullOrEmpty(sceneName))
         {
-            Engine.Log.Error($"LevelLoadFlow: no level to load ('{sceneName}').");
+            Engine.Logging.Log.Error($"LevelLoadFlow: no level to load ('{sceneName}').");
             ReportFailure(sceneName);
             yield break;
         }

@@ -1,4 +1,7 @@
-using Engine;
+using Engine.Assets;
+using Engine.Rendering.Overlay;
+using Engine.Scenes;
+using Engine.Timing;
 
 namespace Quillfrost.Core;
 
@@ -43,7 +46,7 @@ public sealed class AsyncSceneLoadingStep : SceneLoadObject
 
             if (handle.Status == LoadStatus.Failed || (handle.IsDone && handle.Result is null))
             {
-                Engine.Log.Error($"The scene {levelName} failed to load ({handle.Error ?? handle.Status.ToString()}).");
+                Engine.Logging.Log.Error($"The scene {levelName} failed to load ({handle.Error ?? handle.Status.ToString()}).");
                 AssetTheme.ShowLoadFailure();
                 failed = true;
                 done = true;

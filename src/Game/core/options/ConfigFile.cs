@@ -1,5 +1,8 @@
 using System.Text;
-using Engine;
+using Engine.Localization;
+using Engine.Rendering;
+using Engine.Runtime;
+using Engine.Storage;
 using IniParser.Model;
 using IniParser.Model.Configuration;
 using IniParser.Parser;

@@ -1,6 +1,6 @@
 using System.Security.Cryptography;
 using System.Text;
-using Engine;
+using Engine.Storage;
 
 namespace Quillfrost.Core;
 
@@ -129,10 +129,10 @@ internal static class MatchPasswordCipher
                     throw new IOException(problem + " and no match password can be stored.");
                 }
 
-                Engine.Log.Warning(problem + ".");
+                Engine.Logging.Log.Warning(problem + ".");
                 return null;
             default:
-                Engine.Log.Warning($"The match password's key file {KeyFileName} is damaged; {(create ? "a new key replaces it" : "the stored match password cannot be read")}.");
+                Engine.Logging.Log.Warning($"The match password's key file {KeyFileName} is damaged; {(create ? "a new key replaces it" : "the stored match password cannot be read")}.");
                 if (!create)
                 {
                     return null;

@@ -1,4 +1,4 @@
-using Engine;
+using Engine.Storage;
 
 namespace Quillfrost.Core;
 
@@ -65,7 +65,7 @@ public static class OptionPasswords
             return clear;
         }
 
-        Engine.Log.Warning("The stored match password cannot be read (its key is missing or does not fit); an empty one is used.");
+        Engine.Logging.Log.Warning("The stored match password cannot be read (its key is missing or does not fit); an empty one is used.");
         return string.Empty;
     }
 
@@ -110,7 +110,7 @@ public static class OptionPasswords
         if (OptionPasswordHash.IsUnusableHash(Preferences.GetString(GameManager.k_OptionPassword, string.Empty)))
         {
             Preferences.DeleteKey(GameManager.k_OptionPassword);
-            Engine.Log.Warning("The stored option password is not a usable hash (malformed, or of too few iterations); it is dropped, and the options are open until the operator sets the password again.");
+            Engine.Logging.Log.Warning("The stored option password is not a usable hash (malformed, or of too few iterations); it is dropped, and the options are open until the operator sets the password again.");
         }
     }
 

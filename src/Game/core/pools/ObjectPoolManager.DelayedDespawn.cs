@@ -1,6 +1,7 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
-using Engine;
+using Engine.Runtime;
+using Engine.Timing;
 
 namespace Quillfrost.Core;
 

@@ -1,5 +1,6 @@
 using System.Numerics;
-using Engine;
+using Engine.Assets;
+using Engine.Runtime;
 
 namespace Quillfrost.Core;
 
@@ -93,7 +94,7 @@ public sealed partial class ObjectPoolManager
     {
         if (sceneObject is null || sceneObject.IsDestroyed)
         {
-            Engine.Log.Error("despawn internal obj skipped because it's null");
+            Engine.Logging.Log.Error("despawn internal obj skipped because it's null");
             return;
         }
 
@@ -106,7 +107,7 @@ public sealed partial class ObjectPoolManager
 
         if (setting.IsIdle(sceneObject))
         {
-            Engine.Log.Warning($"{sceneObject.Name} was despawned while already idle in its pool; the second despawn is ignored.");
+            Engine.Logging.Log.Warning($"{sceneObject.Name} was despawned while already idle in its pool; the second despawn is ignored.");
             return;
         }
 

@@ -1,5 +1,7 @@
 using System.Numerics;
-using Engine;
+using Engine.Assets;
+using Engine.Runtime;
+using Engine.Timing;
 
 namespace Quillfrost.Core;
 

@@ -1,4 +1,6 @@
-using Engine;
+using Engine.Assets;
+using Engine.Storage;
+using Engine.Timing;
 using Quillfrost.Protocol;
 
 namespace Quillfrost.Core;
@@ -114,7 +116,7 @@ public sealed partial class GameRunTime
         {
             if (shell is null)
             {
-                Engine.Log.Error($"this shouldn't happen {key} is null player?");
+                Engine.Logging.Log.Error($"this shouldn't happen {key} is null player?");
                 continue;
             }
 
@@ -229,7 +231,7 @@ public sealed partial class GameRunTime
         {
             if (reportedDifficultyGaps.Add((table, difficulty)))
             {
-                Engine.Log.Warning($"Difficulty {difficulty} has no entry in {table.Key} ({table.settings.Count} entries); the default setting is used.");
+                Engine.Logging.Log.Warning($"Difficulty {difficulty} has no entry in {table.Key} ({table.settings.Count} entries); the default setting is used.");
             }
 
             return table.defaultSetting;

@@ -1,6 +1,8 @@
 using System.Globalization;
 using System.Numerics;
-using Engine;
+using Engine.Assets;
+using Engine.Localization;
+using Engine.Runtime;
 using Quillfrost.Protocol;
 
 namespace Quillfrost.Core;
@@ -51,7 +53,7 @@ public sealed partial class GameRunTime
 
         if (NetClientFactory is not { } factory || DeviceInfo is not { } device)
         {
-            Engine.Log.Warning("GameRunTime.InitNetClient: the network client is not installed; no client net state is made.");
+            Engine.Logging.Log.Warning("GameRunTime.InitNetClient: the network client is not installed; no client net state is made.");
             return;
         }
 
@@ -131,7 +133,7 @@ public sealed partial class GameRunTime
             return;
         }
 
-        Engine.Log.Info("PopulateLocalPlayer by game setting " + (gameSetting?.Key ?? string.Empty));
+        Engine.Logging.Log.Info("PopulateLocalPlayer by game setting " + (gameSetting?.Key ?? string.Empty));
         if (local.PlayerControlledProp is not { } avatar)
         {
             ChangeAvatar(gameSetting?.defaultCharacter?.ResIDKey ?? 0, Facade.myShell);
@@ -316,7 +318,7 @@ public sealed partial class GameRunTime
             itemStateParser.Clear();
             if (!info.spawnParam.TryDecodeInto(itemStateParser, out var error))
             {
-                Engine.Log.Warning($"The equipment of item prop {info.propId} cannot be read and is skipped: {error}");
+                Engine.Logging.Log.Warning($"The equipment of item prop {info.propId} cannot be read and is skipped: {error}");
                 continue;
             }
 
@@ -365,13 +367,13 @@ public sealed partial class GameRunTime
             {
                 if (current.GetPropShell(itemPropId) is null)
                 {
-                    Engine.Log.Error($"weapon not found {itemPropId} when trying to attach {magazineName} for entity {info.parent_eId}, local is {Facade.myShell}");
+                    Engine.Logging.Log.Error($"weapon not found {itemPropId} when trying to attach {magazineName} for entity {info.parent_eId}, local is {Facade.myShell}");
                 }
             }
 
             equippedScratch.Clear();
         }
 
-        Engine.Log.Warning("Mag [" + magazineName + "] exited without attach to anything");
+        Engine.Logging.Log.Warning("Mag [" + magazineName + "] exited without attach to anything");
     }
 }

@@ -1,5 +1,8 @@
 using System.Numerics;
-using Engine;
+using Engine.Assets;
+using Engine.Messaging;
+using Engine.Rendering;
+using Engine.Runtime;
 using Quillfrost.Protocol;
 
 namespace Quillfrost.Core;
@@ -121,7 +124,7 @@ public sealed partial class GameRunTime
         var spots = activeStandingSpots.spots;
         if (spots.Count == 0)
         {
-            Engine.Log.Warning($"GetPlayerSpawnRoot({slot}): the scene has no standing spots.");
+            Engine.Logging.Log.Warning($"GetPlayerSpawnRoot({slot}): the scene has no standing spots.");
             return null;
         }
 
@@ -246,7 +249,7 @@ public sealed partial class GameRunTime
             return;
         }
 
-        Engine.Log.Warning("PreScenStart InitVrInteractors");
+        Engine.Logging.Log.Warning("PreScenStart InitVrInteractors");
         local.InitPerGame();
     }
 

@@ -1,4 +1,7 @@
-using Engine;
+using Engine.Assets;
+using Engine.Messaging;
+using Engine.Scenes;
+using Engine.Timing;
 using Quillfrost.Protocol;
 
 namespace Quillfrost.Core;
@@ -72,7 +75,7 @@ public sealed partial class GameRunTime
 
         currentActiveScene = handle;
         sceneToUnloadList.Add(handle);
-        Engine.Log.Warning("OnLevelLoad cb called");
+        Engine.Logging.Log.Warning("OnLevelLoad cb called");
         PropRegistry?.ConsumePendingAddPropNotice();
         if (scene.IsLoaded)
         {
@@ -101,7 +104,7 @@ public sealed partial class GameRunTime
                 continue;
             }
 
-            Engine.Log.Warning($"Unloading level {handle.Result?.Name ?? handle.Key}");
+            Engine.Logging.Log.Warning($"Unloading level {handle.Result?.Name ?? handle.Key}");
             unloads.Add(Assets.UnloadSceneAsync(handle, releaseHandle: true));
         }
 
@@ -126,7 +129,7 @@ public sealed partial class GameRunTime
             return server.SendToScene(message, important: true);
         }
 
-        Engine.Log.Warning($"No scene server road is installed; message {message.ProtoIDString} was not sent.");
+        Engine.Logging.Log.Warning($"No scene server road is installed; message {message.ProtoIDString} was not sent.");
         return false;
     }
 
@@ -184,7 +187,7 @@ public sealed partial class GameRunTime
 
     private static void ReportFailedScene(string sceneName, AssetHandle<Scene> handle)
     {
-        Engine.Log.Error($"Scene {sceneName} failed to load ({handle.Error ?? handle.Status.ToString()}); it is not activated.");
+        Engine.Logging.Log.Error($"Scene {sceneName} failed to load ({handle.Error ?? handle.Status.ToString()}); it is not activated.");
         AssetTheme.ShowLoadFailure();
         if (handle.IsValid)
         {

@@ -1,4 +1,4 @@
-using Engine;
+using Engine.Runtime;
 using Quillfrost.Protocol;
 
 namespace Quillfrost.Core;
@@ -17,7 +17,7 @@ public sealed partial class GameRunTime
         ArgumentNullException.ThrowIfNull(spawnSceneProp);
         if (PropRegistry is { } registry && !registry.TryAddSceneProp(spawnSceneProp.GUID, guidComponent))
         {
-            Engine.Log.Warning($"The pre-placed prop {spawnSceneProp.GUID} is recorded already.");
+            Engine.Logging.Log.Warning($"The pre-placed prop {spawnSceneProp.GUID} is recorded already.");
         }
 
         _queuedScenePropCommand.Add(spawnSceneProp);

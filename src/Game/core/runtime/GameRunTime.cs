@@ -1,4 +1,5 @@
-using Engine;
+using Engine.Assets;
+using Engine.Messaging;
 
 namespace Quillfrost.Core;
 
@@ -101,7 +102,7 @@ public sealed partial class GameRunTime : SingletonBase<GameRunTime>
 
         if (productSetting is null)
         {
-            Engine.Log.Error("GameRunTime.InitOnce: no product setting.");
+            Engine.Logging.Log.Error("GameRunTime.InitOnce: no product setting.");
             return false;
         }
 
@@ -116,7 +117,7 @@ public sealed partial class GameRunTime : SingletonBase<GameRunTime>
 
             if (!gameSettingMap.TryAdd(entry.sceneLoadName, entry.gameSetting))
             {
-                Engine.Log.Error($"GameRunTime.InitOnce: the scene {entry.sceneLoadName} has two game settings in {productSetting.Key}.");
+                Engine.Logging.Log.Error($"GameRunTime.InitOnce: the scene {entry.sceneLoadName} has two game settings in {productSetting.Key}.");
                 gameSettingMap.Clear();
                 return false;
             }
@@ -135,7 +136,7 @@ public sealed partial class GameRunTime : SingletonBase<GameRunTime>
         activeGameSetting = GetGameSetting(activeSceneName);
         if (activeGameSetting is not null)
         {
-            Engine.Log.Info("SetActiveScene game setting " + activeGameSetting.Key);
+            Engine.Logging.Log.Info("SetActiveScene game setting " + activeGameSetting.Key);
         }
     }
 
@@ -155,7 +156,7 @@ public sealed partial class GameRunTime : SingletonBase<GameRunTime>
             return setting;
         }
 
-        Engine.Log.Warning("scene " + sceneName + " not found, Default game mode used");
+        Engine.Logging.Log.Warning("scene " + sceneName + " not found, Default game mode used");
         var list = activeProduct.gameSettingMap?.gameList;
         return list is { Length: > 0 } ? list[0]?.gameSetting : null;
     }

@@ -1,5 +1,7 @@
 using System.Numerics;
-using Engine;
+using Engine.Assets;
+using Engine.Input;
+using Engine.Runtime;
 using Quillfrost.Core;
 using Quillfrost.NetObjects;
 

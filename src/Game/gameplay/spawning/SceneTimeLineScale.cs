@@ -1,4 +1,5 @@
-using Engine;
+using Engine.Animation;
+using Engine.Assets;
 
 namespace Quillfrost.Gameplay;
 

@@ -1,5 +1,6 @@
 using System.Numerics;
-using Engine;
+using Engine.Assets;
+using Engine.Runtime;
 
 namespace Quillfrost.Gameplay;
 

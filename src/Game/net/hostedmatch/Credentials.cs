@@ -1,5 +1,5 @@
 using System.Text.RegularExpressions;
-using Engine;
+using Engine.Logging;
 
 namespace Quillfrost.Net;
 

@@ -1,4 +1,5 @@
-using Engine;
+using Engine.Logging;
+using Engine.StateMachines;
 
 namespace Quillfrost.Net;
 

@@ -1,4 +1,4 @@
-using Engine;
+using Engine.StateMachines;
 using Quillfrost.Protocol;
 
 namespace Quillfrost.Net;

@@ -116,7 +116,7 @@ public sealed class BootLoginSystem : ILoginSystem
         if (mode != Mode.Offline)
         {
             OfflineReason = why;
-            Engine.Log.Warning("No lobby server could be reached: " + why + "; the game plays offline on the in-process scene server.");
+            Engine.Logging.Log.Warning("No lobby server could be reached: " + why + "; the game plays offline on the in-process scene server.");
         }
 
         mode = Mode.Offline;

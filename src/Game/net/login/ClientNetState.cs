@@ -1,5 +1,5 @@
 using System.Globalization;
-using Engine;
+using Engine.StateMachines;
 using Quillfrost.Protocol;
 
 namespace Quillfrost.Net;

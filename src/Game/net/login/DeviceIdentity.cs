@@ -1,5 +1,6 @@
 using System.Security.Cryptography;
-using Engine;
+using Engine.Logging;
+using Engine.Storage;
 
 namespace Quillfrost.Net;
 

@@ -1,4 +1,4 @@
-using Engine;
+using Engine.Platform;
 using Quillfrost.Core;
 
 namespace Quillfrost.Net;

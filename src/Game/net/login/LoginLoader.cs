@@ -24,7 +24,7 @@ public abstract class LoginLoader : SceneLoadObject
 }
 
 /// <summary>The scene-load step of the offline login: offline play starts when loaded, and the step is done once the local player exists.</summary>
-[Engine.ContentType]
+[Engine.Assets.ContentType]
 public sealed class PlayerPerfLoginLoader : LoginLoader
 {
     private PlayerPerfLoginSystem? loginsystem;

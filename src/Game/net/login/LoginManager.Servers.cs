@@ -1,4 +1,5 @@
-using Engine;
+using Engine.Localization;
+using Engine.Storage;
 using Quillfrost.Core;
 
 namespace Quillfrost.Net;

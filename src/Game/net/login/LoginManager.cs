@@ -1,4 +1,9 @@
-using Engine;
+using Engine.Assets;
+using Engine.Messaging;
+using Engine.Runtime;
+using Engine.StateMachines;
+using Engine.Storage;
+using Engine.Timing;
 using Quillfrost.Core;
 using Quillfrost.Protocol;
 
@@ -374,6 +379,6 @@ public sealed partial class LoginManager : SingletonBase<LoginManager>, ILoginSy
             line += string.Create(System.Globalization.CultureInfo.InvariantCulture, $" after {consecutiveFailedAttempts} failed, {wait:0.#} s after the last one began");
         }
 
-        Engine.Log.Info(line);
+        Engine.Logging.Log.Info(line);
     }
 }

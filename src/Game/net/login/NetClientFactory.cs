@@ -21,7 +21,7 @@ public sealed class NetClientFactory : INetClientFactory
         }
         else
         {
-            Engine.Log.Error("NetClientFactory: there is no server proxy; the client net state cannot reach a server.");
+            Engine.Logging.Log.Error("NetClientFactory: there is no server proxy; the client net state cannot reach a server.");
         }
 
         return state;

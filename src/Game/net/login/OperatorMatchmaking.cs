@@ -22,7 +22,7 @@ internal sealed class OperatorMatchmaking : IOperatorMatchmaking
         }
         else
         {
-            Engine.Log.Warning("Start-matching command: there is no client net state to search with.");
+            Engine.Logging.Log.Warning("Start-matching command: there is no client net state to search with.");
         }
     }
 }

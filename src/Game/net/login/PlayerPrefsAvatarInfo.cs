@@ -1,4 +1,4 @@
-using Engine;
+using Engine.Storage;
 using Quillfrost.Protocol;
 
 namespace Quillfrost.Net;

@@ -1,4 +1,8 @@
-using Engine;
+using Engine.Assets;
+using Engine.Logging;
+using Engine.Runtime;
+using Engine.Storage;
+using Engine.Timing;
 using Quillfrost.Core;
 using Quillfrost.Protocol;
 

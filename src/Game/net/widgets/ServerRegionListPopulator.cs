@@ -1,5 +1,10 @@
 using System.Numerics;
-using Engine;
+using Engine.Assets;
+using Engine.Logging;
+using Engine.Rendering.Overlay;
+using Engine.Runtime;
+using Engine.Storage;
+using Engine.UI;
 using Quillfrost.Core;
 
 namespace Quillfrost.Net;

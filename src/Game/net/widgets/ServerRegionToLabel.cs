@@ -1,4 +1,6 @@
-using Engine;
+using Engine.Assets;
+using Engine.Runtime;
+using Engine.UI;
 using Quillfrost.Core;
 
 namespace Quillfrost.Net;

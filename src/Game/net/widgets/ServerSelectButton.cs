@@ -1,5 +1,8 @@
 using System.Globalization;
-using Engine;
+using Engine.Assets;
+using Engine.Rendering.Overlay;
+using Engine.Runtime;
+using Engine.Timing;
 
 namespace Quillfrost.Net;
 

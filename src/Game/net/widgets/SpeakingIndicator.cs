@@ -1,4 +1,7 @@
-using Engine;
+using Engine.Assets;
+using Engine.Messaging;
+using Engine.Runtime;
+using Engine.UI;
 
 namespace Quillfrost.Net;
 

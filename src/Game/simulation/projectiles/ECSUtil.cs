@@ -1,5 +1,6 @@
-using Engine;
-using Engine.Entities;
+using Engine.Entities.Core;
+using Engine.Entities.Systems;
+using Engine.Physics;
 
 namespace Quillfrost.Simulation;
 

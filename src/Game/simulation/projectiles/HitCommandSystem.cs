@@ -1,5 +1,8 @@
-using Engine;
-using Engine.Entities;
+using Engine.Entities.Core;
+using Engine.Entities.Queries;
+using Engine.Entities.Systems;
+using Engine.Logging;
+using Engine.Physics;
 
 namespace Quillfrost.Simulation;
 

@@ -1,5 +1,8 @@
-using Engine;
-using Engine.Entities;
+using Engine.Entities.Collections;
+using Engine.Entities.Jobs;
+using Engine.Entities.Physics;
+using Engine.Physics;
+using Engine.Runtime;
 
 namespace Quillfrost.Simulation;
 

@@ -1,4 +1,9 @@
-using Engine.Entities;
+using Engine.Entities.Core;
+using Engine.Entities.Jobs;
+using Engine.Entities.Mathematics;
+using Engine.Entities.Queries;
+using Engine.Entities.Systems;
+using Engine.Entities.Transforms;
 
 namespace Quillfrost.Simulation;
 

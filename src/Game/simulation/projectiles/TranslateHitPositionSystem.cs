@@ -1,5 +1,11 @@
-using Engine;
-using Engine.Entities;
+using Engine.Entities.Collections;
+using Engine.Entities.CommandBuffers;
+using Engine.Entities.Core;
+using Engine.Entities.Jobs;
+using Engine.Entities.Queries;
+using Engine.Entities.Systems;
+using Engine.Entities.Transforms;
+using Engine.Physics;
 
 namespace Quillfrost.Simulation;
 

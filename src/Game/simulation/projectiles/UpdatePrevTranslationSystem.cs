@@ -1,4 +1,8 @@
-using Engine.Entities;
+using Engine.Entities.Core;
+using Engine.Entities.Jobs;
+using Engine.Entities.Queries;
+using Engine.Entities.Systems;
+using Engine.Entities.Transforms;
 
 namespace Quillfrost.Simulation;
 

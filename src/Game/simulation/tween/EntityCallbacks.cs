@@ -1,5 +1,5 @@
-using Engine;
-using Engine.Entities;
+using Engine.Entities.Core;
+using Engine.Logging;
 
 namespace Quillfrost.Simulation;
 

@@ -1,5 +1,7 @@
 using System.Numerics;
-using Engine.Entities;
+using Engine.Entities.Core;
+using Engine.Entities.Mathematics;
+using Engine.Entities.Transforms;
 
 namespace Quillfrost.Simulation;
 

@@ -1,6 +1,8 @@
 using System.Numerics;
-using Engine;
-using Engine.Entities;
+using Engine.Entities.Core;
+using Engine.Entities.Transforms;
+using Engine.Logging;
+using Engine.Runtime;
 
 namespace Quillfrost.Simulation;
 

@@ -1,6 +1,8 @@
 using System.Numerics;
-using Engine;
-using Engine.Entities;
+using Engine.Entities.Collections;
+using Engine.Entities.Core;
+using Engine.Entities.Transforms;
+using Engine.Runtime;
 using Quillfrost.Core;
 
 namespace Quillfrost.Simulation;

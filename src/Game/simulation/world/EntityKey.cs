@@ -1,4 +1,4 @@
-using Engine.Entities;
+using Engine.Entities.Core;
 
 namespace Quillfrost.Simulation;
 

@@ -1,5 +1,6 @@
-using Engine;
-using Engine.Entities;
+using Engine.Entities.Integration;
+using Engine.Entities.Systems;
+using Engine.Runtime;
 using Quillfrost.Core;
 
 namespace Quillfrost.Simulation;

@@ -1,5 +1,9 @@
 using System.Numerics;
-using Engine;
+using Engine.Audio;
+using Engine.Characters;
+using Engine.Messaging;
+using Engine.Physics;
+using Engine.Runtime;
 using Quillfrost.Characters;
 using Quillfrost.Core;
 using Quillfrost.MonsterShow;

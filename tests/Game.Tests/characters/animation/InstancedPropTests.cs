@@ -1,5 +1,10 @@
 using System.Numerics;
-using Engine;
+using Engine.Characters;
+using Engine.Instancing;
+using Engine.Logging;
+using Engine.Rendering;
+using Engine.Runtime;
+using Engine.Scenes;
 using Quillfrost.Characters;
 using Quillfrost.Tests.Core;
 

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Engine;
+using Engine.Messaging;
 using Quillfrost.Characters;
 using Quillfrost.MonsterShow;
 using Quillfrost.NetObjects;

@@ -1,5 +1,7 @@
 using System.Numerics;
-using Engine;
+using Engine.Characters;
+using Engine.Runtime;
+using Engine.Timing;
 using Quillfrost.Characters;
 using Quillfrost.Core;
 using Quillfrost.MonsterShow;

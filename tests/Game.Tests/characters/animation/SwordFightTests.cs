@@ -1,6 +1,11 @@
 using System.Numerics;
-using Engine;
-using Engine.Entities;
+using Engine.Assets;
+using Engine.Characters;
+using Engine.Effects;
+using Engine.Entities.Mathematics;
+using Engine.Physics;
+using Engine.Random;
+using Engine.Runtime;
 using Quillfrost.Characters;
 using Quillfrost.Core;
 using Quillfrost.Tests.Core;

@@ -1,5 +1,10 @@
 using System.Numerics;
-using Engine;
+using Engine.Animation;
+using Engine.Audio;
+using Engine.Effects;
+using Engine.Physics;
+using Engine.Rendering;
+using Engine.Runtime;
 using Quillfrost.Characters;
 using Quillfrost.Tests.Core;
 

@@ -1,5 +1,8 @@
 using System.Numerics;
-using Engine;
+using Engine.Assets;
+using Engine.Audio;
+using Engine.Runtime;
+using Engine.Timing;
 using Quillfrost.Characters;
 using Quillfrost.Core;
 using Quillfrost.Tests.Core;

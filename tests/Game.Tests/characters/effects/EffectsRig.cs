@@ -1,5 +1,8 @@
 using System.Numerics;
-using Engine;
+using Engine.Assets;
+using Engine.Physics;
+using Engine.Rendering;
+using Engine.Runtime;
 using Quillfrost.Characters;
 using Quillfrost.Core;
 using Quillfrost.NetObjects;
@@ -123,7 +126,7 @@ internal sealed class EffectsRig : IDisposable
     {
         var eye = new SceneObject("eye") { Tag = Camera.MainCameraTag };
         eye.Transform.Position = position;
-        eye.Transform.Rotation = Engine.Entities.VectorMath.LookRotationSafe(lookAt - position, Vector3.UnitY);
+        eye.Transform.Rotation = Engine.Entities.Mathematics.VectorMath.LookRotationSafe(lookAt - position, Vector3.UnitY);
         return eye.AddComponent<Camera>();
     }
 

@@ -1,5 +1,6 @@
 using System.Numerics;
-using Engine;
+using Engine.Effects;
+using Engine.Runtime;
 using Quillfrost.Characters;
 using Quillfrost.Tests.Core;
 using static Quillfrost.Characters.particleHomingMultiTarget;

@@ -1,5 +1,10 @@
 using System.Numerics;
-using Engine;
+using Engine.Audio;
+using Engine.Effects;
+using Engine.Logging;
+using Engine.Rendering;
+using Engine.Runtime;
+using Engine.Sequencing;
 using Quillfrost.Characters;
 using Quillfrost.Core;
 using Quillfrost.Tests.Core;

@@ -1,4 +1,6 @@
-using Engine;
+using Engine.Messaging;
+using Engine.Rendering;
+using Engine.Runtime;
 using Quillfrost.Characters;
 using Quillfrost.Tests.Core;
 

@@ -1,4 +1,5 @@
-using Engine;
+using Engine.Rendering;
+using Engine.Runtime;
 using Quillfrost.Characters;
 using Quillfrost.Core;
 using Quillfrost.Tests.Core;

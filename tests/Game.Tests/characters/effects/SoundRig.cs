@@ -1,4 +1,5 @@
-using Engine;
+using Engine.Audio;
+using Engine.Runtime;
 
 namespace Quillfrost.Tests.Characters;
 

@@ -1,5 +1,8 @@
 using System.Numerics;
-using Engine;
+using Engine.Effects;
+using Engine.Logging;
+using Engine.Physics;
+using Engine.Runtime;
 using Quillfrost.Characters;
 using Quillfrost.Core;
 using Quillfrost.NetObjects;

@@ -1,6 +1,12 @@
 using System.Numerics;
-using Engine;
-using Engine.Entities;
+using Engine.Animation;
+using Engine.Entities.Mathematics;
+using Engine.Messaging;
+using Engine.Rendering;
+using Engine.Rendering.Overlay;
+using Engine.Runtime;
+using Engine.Scenes;
+using Engine.UI;
 using Quillfrost.Characters;
 using Quillfrost.Gameplay;
 using Quillfrost.NetObjects;

@@ -1,6 +1,4 @@
 using System.Numerics;
-using Engine;
-using Quillfrost.Characters;
 using Quillfrost.Core;
 using Quillfrost.Gameplay;
 using Quillfrost.NetObjects;

@@ -1,13 +1,12 @@
 using System.Numerics;
-using Engine;
-using Engine.Entities;
+using Engine.Entities.Systems;
+using Engine.Logging;
+using Engine.Physics;
 using Quillfrost.Characters;
-using Quillfrost.Core;
 using Quillfrost.NetObjects;
 using Quillfrost.Protocol;
 using Quillfrost.Tests.Core;
 using Quillfrost.Tests.NetObjects;
-using Quillfrost.TestServers;
 using BurnStatus = Quillfrost.Characters.Authoring.Burn;
 
 namespace Quillfrost.Tests.Characters;

@@ -1,5 +1,8 @@
 using System.Numerics;
-using Engine;
+using Engine.Characters;
+using Engine.Physics;
+using Engine.Rendering;
+using Engine.Runtime;
 using Quillfrost.Characters;
 using Quillfrost.Core;
 using Quillfrost.NetObjects;

@@ -1,14 +1,14 @@
 using System.Numerics;
-using Engine;
+using Engine.Assets;
+using Engine.Logging;
+using Engine.Runtime;
 using Quillfrost.Characters;
 using Quillfrost.Core;
-using Quillfrost.NetObjects;
 using Quillfrost.Protocol;
 using Quillfrost.Simulation;
 using Quillfrost.Tests.Core;
 using Quillfrost.Tests.NetObjects;
 using Quillfrost.Tests.Simulation;
-using Quillfrost.TestServers;
 
 namespace Quillfrost.Tests.Characters;
 

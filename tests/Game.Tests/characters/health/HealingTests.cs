@@ -1,7 +1,7 @@
 using System.Buffers.Binary;
 using System.Numerics;
-using Engine;
-using Engine.Entities;
+using Engine.Characters;
+using Engine.Entities.Systems;
 using Quillfrost.Characters;
 using Quillfrost.Core;
 using Quillfrost.NetObjects;

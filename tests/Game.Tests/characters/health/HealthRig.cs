@@ -1,5 +1,6 @@
 using System.Numerics;
-using Engine;
+using Engine.Messaging;
+using Engine.Runtime;
 using Quillfrost.Characters;
 using Quillfrost.Core;
 using Quillfrost.NetObjects;

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Engine;
 using Quillfrost.Characters;
 using Quillfrost.Core;
 using Quillfrost.NetObjects;

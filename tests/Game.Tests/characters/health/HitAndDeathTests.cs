@@ -1,6 +1,13 @@
 using System.Numerics;
-using Engine;
-using Engine.Entities;
+using Engine.Assets;
+using Engine.Characters;
+using Engine.Effects;
+using Engine.Entities.Systems;
+using Engine.Logging;
+using Engine.Messaging;
+using Engine.Navigation;
+using Engine.Rendering;
+using Engine.Runtime;
 using Quillfrost.Characters;
 using Quillfrost.Core;
 using Quillfrost.NetObjects;

@@ -1,5 +1,7 @@
 using System.Numerics;
-using Engine;
+using Engine.Instancing;
+using Engine.Physics;
+using Engine.Runtime;
 using Quillfrost.Characters;
 using Quillfrost.Core;
 using Quillfrost.NetObjects;

@@ -1,6 +1,8 @@
 using System.Buffers.Binary;
 using System.Numerics;
-using Engine;
+using Engine.Characters;
+using Engine.Logging;
+using Engine.Messaging;
 using Quillfrost.Characters;
 using Quillfrost.Core;
 using Quillfrost.NetObjects;

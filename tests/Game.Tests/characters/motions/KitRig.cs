@@ -1,5 +1,9 @@
 using System.Numerics;
-using Engine;
+using Engine.Characters;
+using Engine.Messaging;
+using Engine.Physics;
+using Engine.Rendering;
+using Engine.Runtime;
 using Quillfrost.Characters;
 using Quillfrost.NetObjects;
 using Quillfrost.Protocol;

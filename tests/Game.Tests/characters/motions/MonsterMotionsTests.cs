@@ -1,5 +1,8 @@
 using System.Numerics;
-using Engine;
+using Engine.Characters;
+using Engine.Hosting;
+using Engine.Logging;
+using Engine.Runtime;
 using Quillfrost.Characters;
 using Quillfrost.Tests.Core;
 

@@ -1,4 +1,5 @@
-using Engine;
+using Engine.Assets;
+using Engine.Characters;
 using Quillfrost.Characters;
 using Quillfrost.Tests.Core;
 

@@ -1,5 +1,9 @@
 using System.Numerics;
-using Engine;
+using Engine.Characters;
+using Engine.Hosting;
+using Engine.Input;
+using Engine.Messaging;
+using Engine.Runtime;
 using Quillfrost.Characters;
 using Quillfrost.MonsterShow;
 using Quillfrost.NetObjects;

@@ -1,5 +1,8 @@
 using System.Numerics;
-using Engine;
+using Engine.Characters;
+using Engine.Hosting;
+using Engine.Messaging;
+using Engine.Runtime;
 using Quillfrost.Characters;
 
 namespace Quillfrost.Tests.Characters.Motions;

@@ -1,5 +1,9 @@
 using System.Numerics;
-using Engine;
+using Engine.Characters;
+using Engine.Logging;
+using Engine.Messaging;
+using Engine.Physics;
+using Engine.Runtime;
 using Quillfrost.Characters;
 using Quillfrost.Core;
 using Quillfrost.NetObjects;

@@ -1,5 +1,9 @@
 using System.Numerics;
-using Engine;
+using Engine.Animation;
+using Engine.Characters;
+using Engine.Logging;
+using Engine.Rendering;
+using Engine.Runtime;
 using Quillfrost.Characters;
 using Quillfrost.NetObjects;
 using Quillfrost.Protocol;

@@ -1,4 +1,5 @@
-using Engine;
+using Engine.Assets;
+using Engine.Logging;
 using Quillfrost.Core;
 using static Quillfrost.Tests.Core.PipelineHost;
 

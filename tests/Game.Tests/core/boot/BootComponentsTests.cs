@@ -1,4 +1,7 @@
-using Engine;
+using Engine.Logging;
+using Engine.Rendering.Overlay;
+using Engine.Runtime;
+using Engine.Scenes;
 using Quillfrost.Core;
 using static Quillfrost.Tests.Core.PipelineHost;
 

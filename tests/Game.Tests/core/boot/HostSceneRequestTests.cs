@@ -1,6 +1,6 @@
-using Engine;
+using Engine.Logging;
+using Engine.Scenes;
 using Quillfrost.Core;
-using Quillfrost.Net;
 using Quillfrost.Protocol;
 using Quillfrost.Tests.Net;
 

@@ -1,4 +1,7 @@
-using Engine;
+using Engine.Assets;
+using Engine.Logging;
+using Engine.Messaging;
+using Engine.Runtime;
 using Quillfrost.Core;
 
 namespace Quillfrost.Tests.Core;

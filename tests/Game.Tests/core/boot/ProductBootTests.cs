@@ -1,4 +1,10 @@
-using Engine;
+using Engine.Assets;
+using Engine.Logging;
+using Engine.Rendering.Overlay;
+using Engine.Runtime;
+using Engine.Scenes;
+using Engine.Storage;
+using Engine.UI;
 using Quillfrost.Core;
 
 namespace Quillfrost.Tests.Core;

@@ -1,6 +1,5 @@
-using Engine;
+using Engine.Scenes;
 using Quillfrost.Core;
-using Quillfrost.Net;
 using Quillfrost.Protocol;
 using Quillfrost.Tests.Net;
 using Xunit.Abstractions;

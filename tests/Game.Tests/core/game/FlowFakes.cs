@@ -1,5 +1,6 @@
 using System.Numerics;
-using Engine;
+using Engine.Assets;
+using Engine.Runtime;
 using Quillfrost.Core;
 using Quillfrost.Protocol;
 

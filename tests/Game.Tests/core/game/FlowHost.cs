@@ -1,4 +1,5 @@
-using Engine;
+using Engine.Assets;
+using Engine.Scenes;
 using Quillfrost.Core;
 using Quillfrost.Protocol;
 using static Quillfrost.Tests.Core.PipelineHost;

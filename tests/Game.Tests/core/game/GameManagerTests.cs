@@ -1,4 +1,11 @@
-using Engine;
+using Engine.Localization;
+using Engine.Logging;
+using Engine.Messaging;
+using Engine.Rendering;
+using Engine.Runtime;
+using Engine.Scenes;
+using Engine.Storage;
+using Engine.Timing;
 using Quillfrost.Core;
 using Quillfrost.Protocol;
 

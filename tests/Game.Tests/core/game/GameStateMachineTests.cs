@@ -1,4 +1,7 @@
-using Engine;
+using Engine.Logging;
+using Engine.Messaging;
+using Engine.Runtime;
+using Engine.Scenes;
 using Quillfrost.Core;
 using Quillfrost.Protocol;
 

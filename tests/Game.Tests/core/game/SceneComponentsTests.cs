@@ -1,4 +1,7 @@
-using Engine;
+using Engine.Logging;
+using Engine.Messaging;
+using Engine.Rendering.Overlay;
+using Engine.Runtime;
 using Quillfrost.Core;
 using Quillfrost.Protocol;
 

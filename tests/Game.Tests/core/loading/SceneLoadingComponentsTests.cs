@@ -1,5 +1,11 @@
 using System.Numerics;
-using Engine;
+using Engine.Assets;
+using Engine.Logging;
+using Engine.Messaging;
+using Engine.Rendering;
+using Engine.Rendering.Overlay;
+using Engine.Runtime;
+using Engine.Scenes;
 using Quillfrost.Core;
 using static Quillfrost.Tests.Core.PipelineHost;
 

@@ -1,5 +1,8 @@
 using System.Text;
-using Engine;
+using Engine.Localization;
+using Engine.Logging;
+using Engine.Runtime;
+using Engine.Storage;
 using Quillfrost.Core;
 
 namespace Quillfrost.Tests.Core;

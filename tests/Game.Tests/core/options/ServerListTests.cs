@@ -1,4 +1,6 @@
-using Engine;
+using Engine.Localization;
+using Engine.Runtime;
+using Engine.Storage;
 using Quillfrost.Core;
 
 namespace Quillfrost.Tests.Core;

@@ -1,5 +1,8 @@
 using System.Numerics;
-using Engine;
+using Engine.Assets;
+using Engine.Logging;
+using Engine.Runtime;
+using Engine.Timing;
 using Quillfrost.Core;
 using static Quillfrost.Tests.Core.PipelineHost;
 

@@ -1,5 +1,7 @@
 using System.Numerics;
-using Engine;
+using Engine.Assets;
+using Engine.Logging;
+using Engine.Runtime;
 using Quillfrost.Core;
 using static Quillfrost.Tests.Core.PipelineHost;
 

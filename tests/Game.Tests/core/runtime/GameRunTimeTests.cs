@@ -1,5 +1,8 @@
 using System.Numerics;
-using Engine;
+using Engine.Logging;
+using Engine.Physics;
+using Engine.Runtime;
+using Engine.Storage;
 using Quillfrost.Core;
 using Quillfrost.Protocol;
 

@@ -1,4 +1,9 @@
-using Engine;
+using Engine.Assets;
+using Engine.Logging;
+using Engine.Messaging;
+using Engine.Runtime;
+using Engine.Scenes;
+using Engine.Timing;
 using Quillfrost.Core;
 using Quillfrost.Protocol;
 using static Quillfrost.Tests.Core.PipelineHost;

@@ -1,6 +1,7 @@
 using System.Numerics;
-using Engine;
-using Engine.Entities;
+using Engine.Entities.Collections;
+using Engine.Entities.Core;
+using Engine.Logging;
 using Quillfrost.Core;
 using Quillfrost.Simulation;
 using Quillfrost.Tests.Core;

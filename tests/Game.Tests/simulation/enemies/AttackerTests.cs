@@ -1,9 +1,9 @@
 using System.Numerics;
-using Engine;
-using Engine.Entities;
+using Engine.Logging;
+using Engine.Random;
+using Engine.Runtime;
 using Quillfrost.Characters;
 using Quillfrost.Core;
-using Quillfrost.NetObjects;
 using Quillfrost.Protocol;
 using Quillfrost.Simulation;
 using Quillfrost.Tests.Core;

@@ -1,6 +1,9 @@
 using System.Numerics;
-using Engine;
-using Quillfrost.Core;
+using Engine.Assets;
+using Engine.Logging;
+using Engine.Physics;
+using Engine.Rendering;
+using Engine.Runtime;
 using Quillfrost.Protocol;
 using Quillfrost.Simulation;
 using Quillfrost.Tests.Core;

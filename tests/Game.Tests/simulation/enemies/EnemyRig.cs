@@ -1,6 +1,8 @@
 using System.Numerics;
-using Engine;
-using Engine.Entities;
+using Engine.Animation;
+using Engine.Entities.Core;
+using Engine.Entities.Systems;
+using Engine.Physics;
 using Quillfrost.Simulation;
 
 namespace Quillfrost.Tests.Simulation;

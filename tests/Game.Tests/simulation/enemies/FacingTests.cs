@@ -1,5 +1,5 @@
 using System.Numerics;
-using Engine.Entities;
+using Engine.Entities.Mathematics;
 using Quillfrost.Simulation;
 using Quillfrost.Tests.Core;
 using static Quillfrost.Tests.Simulation.EnemyRig;

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Engine.Entities;
+using Engine.Entities.Core;
 using Quillfrost.Simulation;
 using Quillfrost.Tests.Core;
 

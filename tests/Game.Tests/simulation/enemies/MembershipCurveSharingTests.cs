@@ -1,5 +1,6 @@
-using Engine;
-using Engine.Entities;
+using Engine.Entities.Core;
+using Engine.Runtime;
+using Engine.Scenes;
 using Quillfrost.Simulation;
 using Quillfrost.Tests.Core;
 using static Quillfrost.Tests.Simulation.EnemyRig;

@@ -1,5 +1,4 @@
-using Engine;
-using Engine.Entities;
+using Engine.Entities.Collections;
 using Quillfrost.Simulation;
 
 namespace Quillfrost.Tests.Simulation;

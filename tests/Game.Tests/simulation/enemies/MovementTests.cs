@@ -1,6 +1,9 @@
 using System.Numerics;
-using Engine;
-using Engine.Entities;
+using Engine.Entities.Collections;
+using Engine.Entities.CommandBuffers;
+using Engine.Entities.Core;
+using Engine.Entities.Jobs;
+using Engine.Physics;
 using Quillfrost.Core;
 using Quillfrost.Simulation;
 using Quillfrost.Tests.Core;

@@ -1,6 +1,7 @@
 using System.Numerics;
-using Engine;
-using Engine.Entities;
+using Engine.Entities.Core;
+using Engine.Physics;
+using Engine.Runtime;
 using Quillfrost.Gameplay;
 using Quillfrost.Simulation;
 using Quillfrost.Tests.Core;

@@ -1,6 +1,9 @@
 using System.Numerics;
-using Engine;
-using Engine.Entities;
+using Engine.Entities.Collections;
+using Engine.Entities.Core;
+using Engine.Entities.Jobs;
+using Engine.Entities.Physics;
+using Engine.Physics;
 using Quillfrost.Simulation;
 
 namespace Quillfrost.Tests.Simulation;

@@ -1,6 +1,5 @@
 using System.Numerics;
-using Engine;
-using Engine.Entities;
+using Engine.Entities.Core;
 using Quillfrost.Core;
 using Quillfrost.Simulation;
 using Quillfrost.Tests.Core;

@@ -1,7 +1,7 @@
 using System.Numerics;
-using Engine;
-using Engine.Entities;
-using Quillfrost.NetObjects;
+using Engine.Entities.Core;
+using Engine.Entities.Mathematics;
+using Engine.Physics;
 using Quillfrost.Protocol;
 using Quillfrost.Simulation;
 using Quillfrost.Tests.Core;

@@ -1,6 +1,6 @@
 using System.Numerics;
-using Engine;
-using Engine.Entities;
+using Engine.Logging;
+using Engine.Timing;
 using Quillfrost.Characters;
 using Quillfrost.Simulation;
 using Quillfrost.Tests.Core;

@@ -1,6 +1,6 @@
 using System.Numerics;
-using Engine;
-using Engine.Entities;
+using Engine.Entities.Core;
+using Engine.Entities.Mathematics;
 using Quillfrost.NetObjects;
 using Quillfrost.Protocol;
 using Quillfrost.Simulation;
@@ -57,7 +57,7 @@ internal static class GunRig
         var entity = m.CreateEntity();
         m.AddComponent<IsHost>(entity);
         m.AddComponent(entity, new AttackerPropID { propId = 7 });
-        m.AddComponent(entity, new Projectile { Template = template, hitLayer = Engine.Physics.AllLayers });
+        m.AddComponent(entity, new Projectile { Template = template, hitLayer = Engine.Physics.Physics.AllLayers });
         m.AddComponent(entity, pattern);
         m.AddComponent(entity, new AttackCount { RemainingAttacks = remaining });
         m.AddComponent(entity, new AttackTime { NextAttackTime = next });

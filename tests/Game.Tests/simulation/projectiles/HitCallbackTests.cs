@@ -1,6 +1,7 @@
 using System.Numerics;
-using Engine;
-using Engine.Entities;
+using Engine.Entities.Core;
+using Engine.Logging;
+using Engine.Runtime;
 using Quillfrost.Simulation;
 using Quillfrost.Tests.Core;
 using TweenApi = Quillfrost.Simulation.Tween;
@@ -64,7 +65,7 @@ public class HitCallbackTests
         var rig = new ProjectileRig(host);
         var failing = TweenApi.MoveSceneObject(new SceneObject("failing"), 0.5f, Far, Vector3.Zero);
         host.Manager.AddComponent(failing, new PrevTranslation());
-        host.Manager.AddComponent(failing, new CanHit { layerMask = Engine.Physics.AllLayers });
+        host.Manager.AddComponent(failing, new CanHit { layerMask = Engine.Physics.Physics.AllLayers });
         ECSUtil.OnHitComplete(failing, (_, _) => throw new InvalidOperationException("pool is gone"));
         var next = rig.Launch(new Vector3(2, 0, 0), new Vector3(2, 0, 10), 0.5f);
 

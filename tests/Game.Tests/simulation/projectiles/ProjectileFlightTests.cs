@@ -1,6 +1,8 @@
 using System.Numerics;
-using Engine;
-using Engine.Entities;
+using Engine.Entities.Core;
+using Engine.Entities.Mathematics;
+using Engine.Entities.Transforms;
+using Engine.Physics;
 using Quillfrost.Simulation;
 using Quillfrost.Tests.Core;
 using TweenApi = Quillfrost.Simulation.Tween;

@@ -1,6 +1,8 @@
 using System.Numerics;
-using Engine;
-using Engine.Entities;
+using Engine.Entities.Transforms;
+using Engine.Logging;
+using Engine.Rendering;
+using Engine.Runtime;
 using Quillfrost.Characters;
 using Quillfrost.NetObjects;
 using Quillfrost.Protocol;

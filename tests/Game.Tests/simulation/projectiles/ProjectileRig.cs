@@ -1,6 +1,11 @@
 using System.Numerics;
-using Engine;
-using Engine.Entities;
+using Engine.Entities.Collections;
+using Engine.Entities.Core;
+using Engine.Entities.Jobs;
+using Engine.Entities.Physics;
+using Engine.Entities.Transforms;
+using Engine.Physics;
+using Engine.Runtime;
 using Quillfrost.Simulation;
 using TweenApi = Quillfrost.Simulation.Tween;
 
@@ -26,7 +31,7 @@ internal sealed class ProjectileRig
     {
         var entity = TweenApi.MoveSceneObject(new SceneObject("projectile"), time, to, from, tagId: tagId);
         host.Manager.AddComponent(entity, new PrevTranslation { Value = from });
-        host.Manager.AddComponent(entity, new CanHit { layerMask = Engine.Physics.AllLayers });
+        host.Manager.AddComponent(entity, new CanHit { layerMask = Engine.Physics.Physics.AllLayers });
         Assert.True(ECSUtil.OnHitComplete(entity, Record));
         return entity;
     }

@@ -1,7 +1,8 @@
 using System.Numerics;
-using Engine;
-using Engine.Entities;
-using Quillfrost.Core;
+using Engine.Assets;
+using Engine.Effects;
+using Engine.Entities.Transforms;
+using Engine.Runtime;
 using Quillfrost.Simulation;
 using Quillfrost.Tests.Core;
 using static Quillfrost.Tests.Simulation.ViewRig;

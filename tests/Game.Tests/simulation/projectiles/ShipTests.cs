@@ -1,8 +1,8 @@
 using System.Numerics;
-using Engine;
-using Engine.Entities;
+using Engine.Runtime;
+using Engine.Splines;
+using Engine.Timing;
 using Quillfrost.Characters;
-using Quillfrost.Core;
 using Quillfrost.Gameplay;
 using Quillfrost.NetObjects;
 using Quillfrost.Protocol;

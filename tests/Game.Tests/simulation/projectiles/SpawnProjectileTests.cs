@@ -1,6 +1,6 @@
 using System.Numerics;
-using Engine;
-using Engine.Entities;
+using Engine.Entities.Transforms;
+using Engine.Logging;
 using Quillfrost.Simulation;
 using Quillfrost.Tests.Core;
 using static Quillfrost.Tests.Simulation.GunRig;

@@ -1,6 +1,8 @@
 using System.Numerics;
-using Engine;
-using Engine.Entities;
+using Engine.Entities.Core;
+using Engine.Entities.Transforms;
+using Engine.Physics;
+using Engine.Runtime;
 using Quillfrost.Characters;
 using Quillfrost.NetObjects;
 using Quillfrost.Protocol;
@@ -16,7 +18,7 @@ internal static class ViewRig
         where TTag : unmanaged
     {
         var template = Template<TTag>(m, 0.5f);
-        var projectile = SpawnProjectileSystem.CreateProjectileInstance(m, template, Engine.Physics.AllLayers, new ProjectilePattern { completetime = duration }, attacker, from, to, hosted);
+        var projectile = SpawnProjectileSystem.CreateProjectileInstance(m, template, Engine.Physics.Physics.AllLayers, new ProjectilePattern { completetime = duration }, attacker, from, to, hosted);
         m.DestroyEntity(template);
         return projectile;
     }

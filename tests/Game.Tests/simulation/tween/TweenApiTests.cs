@@ -1,6 +1,9 @@
 using System.Numerics;
-using Engine;
-using Engine.Entities;
+using Engine.Entities.Core;
+using Engine.Entities.Mathematics;
+using Engine.Entities.Transforms;
+using Engine.Logging;
+using Engine.Runtime;
 using Quillfrost.Simulation;
 using Quillfrost.Tests.Core;
 using TweenApi = Quillfrost.Simulation.Tween;

@@ -1,5 +1,7 @@
-using Engine;
-using Engine.Entities;
+using Engine.Entities.Core;
+using Engine.Entities.Systems;
+using Engine.Entities.Transforms;
+using Engine.Hosting;
 using Quillfrost.Simulation;
 using Quillfrost.Tests.Core;
 

@@ -1,5 +1,6 @@
 using System.Numerics;
-using Engine;
+using Engine.Logging;
+using Engine.Runtime;
 using Quillfrost.Core;
 using Quillfrost.Simulation;
 using Quillfrost.Tests.Core;
@@ -51,7 +52,7 @@ public class TweenShakeTests
         host.Step(10);
         Assert.NotEqual(new Vector3(4, 0, 0), obj.Transform.LocalPosition);
         helper.Shake(0.5f, new Vector3(3, 3, 3), 10, 90f, snap: true, fade: true);
-        Assert.Equal(1, host.Manager.CreateEntityQuery(Engine.Entities.ComponentType.ReadOnly<TweenShake>()).CalculateEntityCount());
+        Assert.Equal(1, host.Manager.CreateEntityQuery(Engine.Entities.Core.ComponentType.ReadOnly<TweenShake>()).CalculateEntityCount());
 
         for (int i = 0; i < 40; i++)
         {

@@ -1,0 +1,17 @@
+using Engine.Assets;
+using Engine.Entities.Core;
+using Engine.Runtime;
+
+namespace Quillfrost.Simulation.Authoring;
+
+/// <summary>Authoring component that gives its entity an attack time of now (the world's time at conversion), so its first attack may start at once. Main thread.</summary>
+[ContentType]
+public sealed class AttackTime : Component, IConvertToEntity
+{
+    /// <inheritdoc />
+    public void Convert(Entity entity, EntityManager manager)
+    {
+        ArgumentNullException.ThrowIfNull(manager);
+        manager.AddComponent(entity, new Quillfrost.Simulation.AttackTime { NextAttackTime = (float)manager.World.Time.ElapsedTime });
+    }
+}

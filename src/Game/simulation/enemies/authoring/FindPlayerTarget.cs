@@ -1,0 +1,13 @@
+using Engine.Assets;
+using Engine.Entities.Core;
+using Engine.Runtime;
+
+namespace Quillfrost.Simulation.Authoring;
+
+/// <summary>Authoring component that tags its entity as a finder of the closest player. Main thread.</summary>
+[ContentType]
+public sealed class FindPlayerTarget : Component, IConvertToEntity
+{
+    /// <inheritdoc />
+    public void Convert(Entity entity, EntityManager manager) => manager.AddComponent<Quillfrost.Simulation.FindPlayerTarget>(entity);
+}

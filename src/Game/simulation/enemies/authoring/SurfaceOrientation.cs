@@ -1,0 +1,14 @@
+using Engine.Assets;
+using Engine.Entities.Core;
+using Engine.Runtime;
+
+namespace Quillfrost.Simulation.Authoring;
+
+/// <summary>Authoring component that gives its entity an empty <see cref="Quillfrost.Simulation.SurfaceOrientation"/>. Main thread.</summary>
+[ContentType]
+public sealed class SurfaceOrientation : Component, IConvertToEntity
+{
+    /// <inheritdoc />
+    public void Convert(Entity entity, EntityManager manager) =>
+        manager.AddComponent(entity, default(Quillfrost.Simulation.SurfaceOrientation));
+}

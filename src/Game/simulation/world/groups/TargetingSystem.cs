@@ -1,0 +1,10 @@
+using Engine.Entities.Systems;
+
+namespace Quillfrost.Simulation;
+
+/// <summary>The target-finding group of <see cref="QFTSystem"/>, after sensing. No behaviour of its own.</summary>
+[UpdateInGroup(typeof(QFTSystem))]
+[UpdateAfter(typeof(AISystems))]
+public sealed class TargetingSystem : ComponentSystemGroup
+{
+}
