@@ -90,16 +90,9 @@ public sealed partial class LayeringTests
     [Fact]
     public void EachFolderDeclaresItsOwnNamespacesAndNamesNoLaterLayer()
     {
-        var root = Path.Combine(SourceRoot(), "src", "Game");
         var faults = new List<string>();
-        foreach (var file in Directory.EnumerateFiles(root, "*.cs", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
+        foreach (var (relative, file) in SourceTree.CSharpFiles("src/Game"))
         {
-            var relative = Path.GetRelativePath(root, file).Replace('\\', '/');
-            if (relative.StartsWith("obj/", StringComparison.Ordinal) || relative.StartsWith("bin/", StringComparison.Ordinal))
-            {
-                continue;
-            }
-
             var folder = relative.Contains('/', StringComparison.Ordinal) ? relative[..relative.IndexOf('/', StringComparison.Ordinal)] : "root";
             var index = Array.FindIndex(Order, l => l.Name == folder);
             if (index < 0)
@@ -144,6 +137,16 @@ public sealed partial class LayeringTests
     }
 
     [Fact]
+    public void TheGameUsesTheEngineNotItsLibraries()
+    {
+        // The window and physics libraries stay behind the engine's rendering, input, audio and physics parts.
+        string[] libraries = ["Raylib_cs", "Jitter2"];
+        var result = Types.InAssembly(Game).ShouldNot().HaveDependencyOnAny(libraries).GetResult();
+        var failing = result.IsSuccessful ? [] : Explain(result.FailingTypeNames, ns => libraries.Any(l => ns == l || ns.StartsWith(l + ".", StringComparison.Ordinal)));
+        Assert.True(failing.Count == 0, Report("The game uses the engine's libraries", failing));
+    }
+
+    [Fact]
     public void EveryExceptionStillNamesAUseAgainstTheOrder()
     {
         // An exception whose use is gone would excuse the next one that comes back unseen.
@@ -152,20 +155,6 @@ public sealed partial class LayeringTests
             var type = TypeDependencies.AllTypes(Game).SingleOrDefault(t => t.FullName == from);
             Assert.True(type is not null && TypeDependencies.Of(type).ContainsKey(to), $"The exception {from} → {to} no longer applies.");
         }
-    }
-
-    // The checkout's root: the test runs from its own output folder inside it.
-    private static string SourceRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            if (File.Exists(Path.Combine(dir.FullName, "Quillfrost.slnx")))
-            {
-                return dir.FullName;
-            }
-        }
-
-        throw new DirectoryNotFoundException($"No Quillfrost.slnx above {AppContext.BaseDirectory}");
     }
 
     [GeneratedRegex(@"^namespace\s+([\w.]+)", RegexOptions.Multiline)]
