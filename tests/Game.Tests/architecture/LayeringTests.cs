@@ -201,7 +201,7 @@ public sealed partial class LayeringTests
 
     private static string LayerOf(string typeName) => LayerOfNamespace(NamespaceOfName(typeName));
 
-    private static string LayerOfNamespace(string ns) => Order.FirstOrDefault(l => l.Namespaces.Contains(ns))?.Name ?? "the game";
+    private static string LayerOfNamespace(string ns) => Order.FirstOrDefault(l => l.Namespaces.Contains(ns))?.Name ?? ns;
 
     private static string Report(string what, List<string> lines)
     {
