@@ -1,5 +1,6 @@
 using Engine.Entities.Core;
 using Engine.Runtime;
+using Quillfrost.Characters;
 using Quillfrost.Simulation;
 
 namespace Quillfrost.FloaterScene;

@@ -58,8 +58,7 @@ public sealed partial class RagdollPuppet
                 continue;
             }
 
-            var native = physics.Native;
-            if (native.MotionType != Jitter2.Dynamics.MotionType.Dynamic)
+            if (!physics.SolvedAsDynamic)
             {
                 continue;
             }
@@ -73,26 +72,26 @@ public sealed partial class RagdollPuppet
             {
                 var distance = Vector3.Distance(muscle.TargetPosition, origin);
                 var reach = pin / (1f + (MathF.Max(0f, pinDistanceFalloff) * distance * distance));
-                PullPosition(native, muscle, origin, spring * PinStiffness * reach, damper * reach, reach, most * MostAcceleration, deltaTime);
+                PullPosition(physics, muscle, origin, spring * PinStiffness * reach, damper * reach, reach, most * MostAcceleration, deltaTime);
             }
 
-            Quaternion rotation = native.Orientation;
+            var rotation = physics.Orientation;
             var parent = muscle.Parent >= 0 ? muscles[muscle.Parent] : null;
             if (parent?.Body?.Body is { } parentPhysics && hold > 0f)
             {
                 // The turn relative to the parent that the bones have, kept by the body relative to its parent body.
-                Quaternion parentRotation = parentPhysics.Native.Orientation;
+                var parentRotation = parentPhysics.Orientation;
                 var parentBone = parent.TargetRotation * parent.OffsetRotation;
                 var bone = muscle.TargetRotation * muscle.OffsetRotation;
                 var goal = Quaternion.Normalize(parentRotation * Quaternion.Conjugate(parentBone) * bone);
-                PullTurn(native, parentPhysics.Native.AngularVelocity, rotation, goal, spring * hold, damper * hold, most * MostAngularAcceleration, deltaTime);
+                PullTurn(physics, parentPhysics.AngularVelocity, rotation, goal, spring * hold, damper * hold, most * MostAngularAcceleration, deltaTime);
             }
 
             if ((angularPinning || parent is null) && pin > 0f)
             {
                 var goal = Quaternion.Normalize(muscle.TargetRotation * muscle.OffsetRotation);
                 var weight = parent is null ? pin * MathF.Max(hold, 0f) : pin;
-                PullTurn(native, Vector3.Zero, native.Orientation, goal, spring * weight, damper * weight, most * MostAngularAcceleration, deltaTime);
+                PullTurn(physics, Vector3.Zero, physics.Orientation, goal, spring * weight, damper * weight, most * MostAngularAcceleration, deltaTime);
             }
         }
     }
@@ -153,25 +152,25 @@ public sealed partial class RagdollPuppet
         return true;
     }
 
-    private static void PullPosition(Jitter2.Dynamics.RigidBody native, RagdollMuscle muscle, Vector3 origin, float spring, float damper, float weight, float most, float deltaTime)
+    private static void PullPosition(PhysicsBody body, RagdollMuscle muscle, Vector3 origin, float spring, float damper, float weight, float most, float deltaTime)
     {
         // A pinned muscle carries its own weight by its pin: the spring works against what is left of gravity.
-        Vector3 velocity = native.Velocity;
-        var gravity = native.AffectedByGravity ? (Vector3)native.World.Gravity * deltaTime : Vector3.Zero;
+        var velocity = body.Velocity;
+        var gravity = body.Gravity * deltaTime;
         var predicted = velocity + (gravity * (1f - weight));
 
         // Critically damped, plus the authored damping.
         var next = SpringDamper.Step(muscle.TargetPosition - origin, predicted, muscle.TargetVelocity, spring, (2f * MathF.Sqrt(spring)) + damper, deltaTime);
-        native.Velocity = velocity - (gravity * weight) + Clamp(next - predicted, most * deltaTime);
+        body.Velocity = velocity - (gravity * weight) + Clamp(next - predicted, most * deltaTime);
     }
 
-    private static void PullTurn(Jitter2.Dynamics.RigidBody native, Vector3 referenceSpin, Quaternion rotation, Quaternion goal, float spring, float damper, float most, float deltaTime)
+    private static void PullTurn(PhysicsBody body, Vector3 referenceSpin, Quaternion rotation, Quaternion goal, float spring, float damper, float most, float deltaTime)
     {
-        Vector3 spin = native.AngularVelocity;
+        var spin = body.AngularVelocity;
         var relative = spin - referenceSpin;
         var error = SpringDamper.RotationError(rotation, goal);
         var next = SpringDamper.Step(error, relative, Vector3.Zero, spring, (2f * MathF.Sqrt(spring)) + damper, deltaTime);
-        native.AngularVelocity = spin + Clamp(next - relative, most * deltaTime);
+        body.AngularVelocity = spin + Clamp(next - relative, most * deltaTime);
     }
 
     private static Vector3 Clamp(Vector3 change, float most)

@@ -93,6 +93,32 @@ internal sealed class PhysicsBody
 
     public bool IsDynamic => Owner is { IsKinematic: false };
 
+    /// <summary>Whether the engine solves the body as dynamic now (a kinematic or static body is only placed).</summary>
+    public bool SolvedAsDynamic => Native.MotionType == MotionType.Dynamic;
+
+    /// <summary>The engine body's rotation.</summary>
+    public Quaternion Orientation => Native.Orientation;
+
+    /// <summary>
+    /// The engine body's velocity, read and written as it stands: unlike <see cref="Rigidbody.Velocity"/> a write
+    /// does not wake the body, for work inside a step (the ragdoll's muscles pull between solver passes).
+    /// </summary>
+    public Vector3 Velocity
+    {
+        get => Native.Velocity;
+        set => Native.Velocity = value;
+    }
+
+    /// <summary>The engine body's angular velocity in radians per second, read and written as <see cref="Velocity"/> is.</summary>
+    public Vector3 AngularVelocity
+    {
+        get => Native.AngularVelocity;
+        set => Native.AngularVelocity = value;
+    }
+
+    /// <summary>The gravity acting on the body: the world's, or none for a body that gravity does not affect.</summary>
+    public Vector3 Gravity => Native.AffectedByGravity ? Native.World.Gravity : Vector3.Zero;
+
     /// <summary>The transform origin's world position, from the engine body.</summary>
     public Vector3 OriginPosition
     {

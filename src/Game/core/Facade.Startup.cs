@@ -13,8 +13,8 @@ public sealed partial class Facade
     /// <summary>
     /// The start-up sequence, once after the first scene has loaded: logs the version, hooks the quit request,
     /// switches the simulation's hashed-position system off, creates the persistent object "Quillfrost.Facade"
-    /// with this component, <see cref="GameOption"/> and the <see cref="Quillfrost.Net.ServerProxy"/> (kept as
-    /// <see cref="serverProxy"/>), and hooks the log for error forwarding. A second call
+    /// with this component, <see cref="GameOption"/> and the server proxy (made by <see cref="ServerProxyFactory"/>,
+    /// kept as <see cref="Server"/>), and hooks the log for error forwarding. A second call
     /// logs "Quillfrost.Facade Init Error. Duplicate Call" (after emptying the registry) and creates nothing.
     /// Main thread, between frames or inside one.
     /// </summary>
@@ -37,7 +37,7 @@ public sealed partial class Facade
         facadeObject.SetActive(true);
         facadeObject.AddComponent<Facade>();
         AddSingleton<GameOption>();
-        serverProxy = AddSingleton<Quillfrost.Net.ServerProxy>();
+        Server = ServerProxyFactory?.Invoke();
         InstallLogHook();
     }
 

@@ -1,8 +1,6 @@
 using Engine.Runtime;
 using Engine.Timing;
-using Quillfrost.Net;
 using Quillfrost.Protocol;
-using Quillfrost.Simulation;
 
 namespace Quillfrost.Core;
 
@@ -66,8 +64,18 @@ public sealed partial class Facade : Component
     /// <summary>Set when the application quits.</summary>
     public static bool AppQuitting;
 
-    /// <summary>The one server proxy component, made by <see cref="Init"/>; gameplay reaches the servers through it.</summary>
-    public static ServerProxy? serverProxy;
+    /// <summary>
+    /// The one server proxy component, made by <see cref="Init"/>; the game reaches the servers through it. The
+    /// network client and the subsystems after it read it as its own type, <c>Facade.serverProxy</c>, which the
+    /// network client declares beside the component.
+    /// </summary>
+    public static IServerProxy? Server { get; private set; }
+
+    /// <summary>
+    /// Makes the server proxy component on the persistent object, for <see cref="Init"/>; the network client
+    /// registers it as the game's assembly loads. Not reset by <see cref="InitVariables"/>: it is wiring, not state.
+    /// </summary>
+    public static Func<IServerProxy?>? ServerProxyFactory { get; set; }
 
     private const float DefaultNetworkUpdateRate = 0.0222f;
     private const float DefaultBossNetworkUpdateRate = 0.01667f;
@@ -113,7 +121,7 @@ public sealed partial class Facade : Component
         loggedToServerCounter = 0;
         AppQuiting = false;
         AppQuitting = false;
-        serverProxy = null;
+        Server = null;
         singletons = null;
         facadeObject = null;
         OnFacadeLoaded = null;

@@ -1,5 +1,3 @@
-using Quillfrost.Gameplay;
-
 namespace Quillfrost.Core;
 
 public static partial class Utls

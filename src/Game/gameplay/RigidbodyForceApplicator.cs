@@ -2,6 +2,7 @@ using System.Numerics;
 using Engine.Assets;
 using Engine.Entities.Core;
 using Engine.Physics;
+using Quillfrost.Characters;
 using Quillfrost.NetObjects;
 using Quillfrost.Simulation;
 

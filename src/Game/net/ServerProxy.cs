@@ -12,11 +12,11 @@ namespace Quillfrost.Net;
 /// scene session while the client is logged in, otherwise to the offline server. The registry drives both pumps
 /// (<see cref="EarlyUpdateCall"/> at the end of its update, <see cref="LateUpdateCall"/> at the end of its late
 /// update); nothing else pumps the network. The facade creates it on its persistent object at start-up and keeps it
-/// as <see cref="Facade.serverProxy"/>; it is also the run time's road to the scene server
+/// as <see cref="Facade.Server"/> (read here as <c>Facade.serverProxy</c>, <see cref="FacadeServerProxy"/>); it is also the run time's road to the scene server
 /// (<see cref="GameRunTime.SceneServer"/>) and, unless one is installed already, the error forwarding to the lobby
 /// (<see cref="Facade.GameServerLog"/>). Main thread only.
 /// </summary>
-public sealed partial class ServerProxy : Component, ISceneServerSender
+public sealed partial class ServerProxy : Component, IServerProxy
 {
     private readonly ServerProxyClass _serverProxy = new();
     private GameServerLogSender? logSender;

@@ -6,6 +6,7 @@ using Engine.Navigation;
 using Engine.Runtime;
 using Engine.Timing;
 using Quillfrost.Core;
+using Quillfrost.Net;
 using Quillfrost.Protocol;
 
 namespace Quillfrost.NetObjects;

@@ -163,7 +163,7 @@ public abstract partial class BaseNetSpawner
         }
     }
 
-    private int ComputeCap(Gameplay.EnemySpawnSetting setting)
+    private int ComputeCap(EnemySpawnSetting setting)
     {
         var runTime = RunTimeView.RunTime;
         if (maxOutstandingCurve is { } curve)

@@ -3,7 +3,6 @@ using Engine.Assets;
 using Engine.Physics;
 using Engine.Runtime;
 using Quillfrost.Core;
-using Quillfrost.Gameplay;
 using Quillfrost.Protocol;
 
 namespace Quillfrost.NetObjects;

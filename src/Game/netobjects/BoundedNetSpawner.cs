@@ -2,7 +2,6 @@ using System.Numerics;
 using Engine.Assets;
 using Engine.Physics;
 using Engine.Runtime;
-using Quillfrost.Simulation;
 
 namespace Quillfrost.NetObjects;
 
@@ -34,11 +33,6 @@ public sealed class BoundedNetSpawner : NetSpawner
 
         var bounds = bound.Bounds;
         bounds.Center = Vector3.Zero;
-        world.EntityManager.AddComponent(prop.UCSEntity, new MovementBound
-        {
-            worldToLocalMatrix = Transform.WorldToLocalMatrix,
-            localToWorldMatrix = Transform.LocalToWorldMatrix,
-            bound = bounds,
-        });
+        IPropEntity.Current?.Bound(world.EntityManager, prop.UCSEntity, Transform.WorldToLocalMatrix, Transform.LocalToWorldMatrix, bounds);
     }
 }

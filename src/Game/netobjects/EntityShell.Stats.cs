@@ -1,5 +1,6 @@
 using Engine.Assets;
 using Quillfrost.Core;
+using Quillfrost.Net;
 using Quillfrost.Protocol;
 
 namespace Quillfrost.NetObjects;

@@ -1,6 +1,5 @@
 using Engine.Assets;
 using Quillfrost.Core;
-using Quillfrost.Gameplay;
 
 namespace Quillfrost.NetObjects;
 

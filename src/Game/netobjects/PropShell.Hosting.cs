@@ -1,5 +1,4 @@
 using Quillfrost.Core;
-using Quillfrost.Simulation;
 
 namespace Quillfrost.NetObjects;
 
@@ -28,73 +27,92 @@ public sealed partial class PropShell
     /// Sets the hosting state and switches the parts only the owner runs: with full remote puppet simulation the
     /// ragdoll's behaviour, its settings (limp and unmapped on clients), the animator and the inverse-kinematics
     /// parts; always the navigation agent, the motion controller, a dynamic item body (kinematic on clients), the
-    /// character controller and the simulation entity's <see cref="IsHost"/> tag; last it tells the skinned animator.
+    /// character controller and the simulation entity's host tag; last it tells the skinned animator.
     /// </summary>
     public void ToggleHostComponent(bool on)
     {
         hostingState = on ? HostingState.Hosting : HostingState.Client;
-
-        // The simulation's host-only systems select entities by this tag: it follows a hand-over, so a monster whose
-        // host left is taken up by its new host and no client decides for a prop it no longer hosts.
-        if (EntityWorld() is { } manager && manager.Exists(_ucsEntity))
-        {
-            if (on)
-            {
-                manager.AddComponent<IsHost>(_ucsEntity);
-            }
-            else
-            {
-                manager.RemoveComponent<IsHost>(_ucsEntity);
-            }
-        }
-
+        TagHostedEntity(on);
         if (Facade.FullRemotePuppetSimulation)
         {
-            if (bp is not null)
-            {
-                bp.Enabled = on;
-            }
-
-            if (ppm is not null)
-            {
-                if (on)
-                {
-                    RestorePPMSetting();
-                }
-                else
-                {
-                    ppm.mappingWeight = 0f;
-                    ppm.pinDistanceFalloff = 0f;
-                    ppm.muscleSpring = float.MaxValue;
-                }
-            }
-
-            if (_anim is not null)
-            {
-                _anim.Enabled = on;
-            }
-
-            if (fullBodySolver is not null)
-            {
-                fullBodySolver.Enabled = on;
-            }
-
-            if (vrBodySolver is not null)
-            {
-                vrBodySolver.Enabled = on;
-            }
-
-            if (hitReaction is not null)
-            {
-                hitReaction.Enabled = on;
-            }
-
-            if (interactionSystem is not null)
-            {
-                interactionSystem.Enabled = on;
-            }
+            TogglePuppetParts(on);
         }
 
+        ToggleOwnerParts(on);
+        ToggleCharacterController(on);
+        skinnedAnimator?.ToggleHost(on);
+    }
+
+    /// <summary>
+    /// The simulation's host-only systems select entities by the host tag: it follows a hand-over, so a monster whose
+    /// host left is taken up by its new host and no client decides for a prop it no longer hosts.
+    /// </summary>
+    private void TagHostedEntity(bool on)
+    {
+        if (EntityWorld() is { } manager && manager.Exists(_ucsEntity))
+        {
+            IPropEntity.Current?.Hosted(manager, _ucsEntity, on);
+        }
+    }
+
+    /// <summary>The ragdoll's behaviour, its settings, the animator and the inverse-kinematics parts, which a client only mirrors.</summary>
+    private void TogglePuppetParts(bool on)
+    {
+        if (bp is not null)
+        {
+            bp.Enabled = on;
+        }
+
+        SetPuppetFollowing(on);
+        if (_anim is not null)
+        {
+            _anim.Enabled = on;
+        }
+
+        if (fullBodySolver is not null)
+        {
+            fullBodySolver.Enabled = on;
+        }
+
+        if (vrBodySolver is not null)
+        {
+            vrBodySolver.Enabled = on;
+        }
+
+        if (hitReaction is not null)
+        {
+            hitReaction.Enabled = on;
+        }
+
+        if (interactionSystem is not null)
+        {
+            interactionSystem.Enabled = on;
+        }
+    }
+
+    /// <summary>The owner's ragdoll follows its animation with its own settings; a client's hangs limp and unmapped.</summary>
+    private void SetPuppetFollowing(bool on)
+    {
+        if (ppm is null)
+        {
+            return;
+        }
+
+        if (on)
+        {
+            RestorePPMSetting();
+        }
+        else
+        {
+            ppm.mappingWeight = 0f;
+            ppm.pinDistanceFalloff = 0f;
+            ppm.muscleSpring = float.MaxValue;
+        }
+    }
+
+    /// <summary>The navigation agent, the motion controller and a dynamic item body run on the owner only.</summary>
+    private void ToggleOwnerParts(bool on)
+    {
         if (nmagent is not null)
         {
             nmagent.Enabled = on;
@@ -110,19 +128,26 @@ public sealed partial class PropShell
         {
             itemRB.IsKinematic = !on;
         }
+    }
 
-        if (ac is not null)
+    /// <summary>
+    /// The character controller runs on the owner; a spawned prop's spreads its updates over three frames by its
+    /// prop id.
+    /// </summary>
+    private void ToggleCharacterController(bool on)
+    {
+        if (ac is null)
         {
-            ac.Enabled = on;
-            ac.useInternalUpdate = on;
-            if (propInfo.isSceneProp == 0)
-            {
-                ac.useSpreadUpdate = true;
-                ac.spreadUpdateGroup = (int)(propInfo.propId % 3);
-                ac.spreadUpdateGroupCount = 3;
-            }
+            return;
         }
 
-        skinnedAnimator?.ToggleHost(on);
+        ac.Enabled = on;
+        ac.useInternalUpdate = on;
+        if (propInfo.isSceneProp == 0)
+        {
+            ac.useSpreadUpdate = true;
+            ac.spreadUpdateGroup = (int)(propInfo.propId % 3);
+            ac.spreadUpdateGroupCount = 3;
+        }
     }
 }

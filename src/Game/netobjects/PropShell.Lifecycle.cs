@@ -2,7 +2,6 @@ using Engine.Characters;
 using Engine.Timing;
 using Quillfrost.Core;
 using Quillfrost.Protocol;
-using Quillfrost.Simulation;
 
 namespace Quillfrost.NetObjects;
 
@@ -91,8 +90,7 @@ public sealed partial class PropShell
     {
         if (EntityWorld() is { } manager && manager.Exists(_ucsEntity))
         {
-            manager.RemoveComponent<HashedPosition>(_ucsEntity);
-            manager.RemoveComponent<ManualWorldPosition>(_ucsEntity);
+            IPropEntity.Current?.Killed(manager, _ucsEntity);
         }
     }
 

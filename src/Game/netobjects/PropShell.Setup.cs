@@ -5,7 +5,6 @@ using Engine.Entities.Systems;
 using Engine.Physics;
 using Engine.Runtime;
 using Quillfrost.Protocol;
-using Quillfrost.Simulation;
 
 namespace Quillfrost.NetObjects;
 
@@ -18,106 +17,13 @@ public sealed partial class PropShell
     /// </summary>
     public void PreToggleHostInit(PROP_TYPE propType)
     {
-        switch (propType)
-        {
-            case PROP_TYPE.PROP_NPC:
-                team = Teams.TEAM_ENEMY;
-                if (MakeEntity() is { } npc)
-                {
-                    npc.AddComponent(_ucsEntity, new HashedPosition { byType = new HashType { layer = 0, CellRadius = 5f } });
-                    npc.AddComponent(_ucsEntity, new ECSPropShell { propId = propInfo.propId });
-                }
-
-                if (ppm is null)
-                {
-                    nonPPMRB = GetComponentInChildren<Rigidbody>();
-                }
-
-                break;
-            case PROP_TYPE.PROP_STATIC_OBJ:
-                if (EntityWorld() is { } world)
-                {
-                    ReleaseEntity(world);
-                    _ucsEntity = world.CreateEntity();
-                }
-
-                break;
-            case PROP_TYPE.PROP_ITEM:
-                MakeEntity()?.AddComponent(_ucsEntity, new ECSPropShell { propId = propInfo.propId });
-                break;
-            case PROP_TYPE.PROP_AVATAR:
-                MakeEntity()?.AddComponent(_ucsEntity, new ECSPropShell { propId = propInfo.propId });
-                team = Teams.TEAM_PLAYER;
-                break;
-        }
-
-        if (SceneObject.GetComponent<TeamOverride>() is { } teamOverride)
-        {
-            team = teamOverride.team;
-        }
-
-        if (EntityWorld() is { } manager && manager.Exists(_ucsEntity))
-        {
-            if (team == Teams.TEAM_ENEMY)
-            {
-                manager.AddComponent<TeamEnemy>(_ucsEntity);
-            }
-            else if (team == Teams.TEAM_PLAYER)
-            {
-                manager.AddComponent<TeamPlayer>(_ucsEntity);
-            }
-        }
-
-        isLowDetail = ds is not null;
-        fullBodySolver ??= GetComponentInChildren<FullBodySolver>();
-        if (propType == PROP_TYPE.PROP_ITEM && itemRB is null)
-        {
-            itemRB = GetComponentInChildren<Rigidbody>();
-            itemIsKinematic = itemRB?.IsKinematic ?? false;
-        }
-
-        vrBodySolver ??= GetComponentInChildren<VRBodySolver>();
-        if (propType is PROP_TYPE.PROP_AVATAR or PROP_TYPE.PROP_NPC)
-        {
-            _anim ??= GetComponentInChildren<Animator>();
-        }
-
+        MakePropEntity(propType);
+        ChooseTeam(propType);
+        TagTeam();
+        FindLateParts(propType);
         SetUpStateBlocks(propType);
-
-        if (propType is PROP_TYPE.PROP_AVATAR or PROP_TYPE.PROP_NPC && transformToSyncPose is null)
-        {
-            transformToSyncPose = [];
-            var root = RootTransform;
-            if (root.GetComponentInChildren<TransformToSync>() is { } toSync)
-            {
-                foreach (var transform in toSync.transformToSyncPose)
-                {
-                    transformToSyncPose.Add(transform);
-                }
-            }
-            else
-            {
-                CollectHierarchy(root, transformToSyncPose);
-            }
-        }
-
-        if (ppm is not null)
-        {
-            RagdollSettings.Current?.Register(ppm);
-            if (IPuppetPhysicsStepper.Current is { } stepper)
-            {
-                stepper.Register(ppm);
-                if (_anim is not null)
-                {
-                    _anim.updateMode = AnimatorUpdateMode.AnimatePhysics;
-                }
-            }
-
-            if (bp is not null)
-            {
-                bp.canGetUp = true;
-            }
-        }
+        CollectTransformsToSync(propType);
+        RegisterRagdoll();
     }
 
     /// <summary>
@@ -129,7 +35,7 @@ public sealed partial class PropShell
         pendingNewSpawnTeleport = propType == PROP_TYPE.PROP_AVATAR && ppm is not null;
         if (IsHost && EntityWorld() is { } manager && manager.Exists(_ucsEntity))
         {
-            manager.AddComponent<IsHost>(_ucsEntity);
+            IPropEntity.Current?.Hosted(manager, _ucsEntity, true);
         }
     }
 
@@ -240,6 +146,134 @@ public sealed partial class PropShell
         }
     }
 
+    /// <summary>
+    /// The prop's simulation entity for its type: a monster, an item and an avatar get one linked to the object that
+    /// stands for the prop; a static object gets a bare one; any other type keeps what it has.
+    /// </summary>
+    private void MakePropEntity(PROP_TYPE propType)
+    {
+        switch (propType)
+        {
+            case PROP_TYPE.PROP_NPC:
+            case PROP_TYPE.PROP_ITEM:
+            case PROP_TYPE.PROP_AVATAR:
+                if (MakeEntity() is { } manager)
+                {
+                    IPropEntity.Current?.Identify(manager, _ucsEntity, propType, propInfo.propId);
+                }
+
+                break;
+            case PROP_TYPE.PROP_STATIC_OBJ:
+                if (EntityWorld() is { } world)
+                {
+                    ReleaseEntity(world);
+                    _ucsEntity = world.CreateEntity();
+                }
+
+                break;
+        }
+    }
+
+    /// <summary>A monster fights for the enemies and an avatar for the players, unless the object overrides its team.</summary>
+    private void ChooseTeam(PROP_TYPE propType)
+    {
+        if (propType == PROP_TYPE.PROP_NPC)
+        {
+            team = Teams.TEAM_ENEMY;
+        }
+        else if (propType == PROP_TYPE.PROP_AVATAR)
+        {
+            team = Teams.TEAM_PLAYER;
+        }
+
+        if (SceneObject.GetComponent<TeamOverride>() is { } teamOverride)
+        {
+            team = teamOverride.team;
+        }
+    }
+
+    /// <summary>The entity carries the team, for the simulation's sensing and targeting.</summary>
+    private void TagTeam()
+    {
+        if (EntityWorld() is { } manager && manager.Exists(_ucsEntity))
+        {
+            IPropEntity.Current?.JoinTeam(manager, _ucsEntity, team);
+        }
+    }
+
+    /// <summary>The parts a pooled or swapped-in object may have gained since it woke: bodies, solvers and animator.</summary>
+    private void FindLateParts(PROP_TYPE propType)
+    {
+        if (propType == PROP_TYPE.PROP_NPC && ppm is null)
+        {
+            nonPPMRB = GetComponentInChildren<Rigidbody>();
+        }
+
+        isLowDetail = ds is not null;
+        fullBodySolver ??= GetComponentInChildren<FullBodySolver>();
+        if (propType == PROP_TYPE.PROP_ITEM && itemRB is null)
+        {
+            itemRB = GetComponentInChildren<Rigidbody>();
+            itemIsKinematic = itemRB?.IsKinematic ?? false;
+        }
+
+        vrBodySolver ??= GetComponentInChildren<VRBodySolver>();
+        if (propType is PROP_TYPE.PROP_AVATAR or PROP_TYPE.PROP_NPC)
+        {
+            _anim ??= GetComponentInChildren<Animator>();
+        }
+    }
+
+    /// <summary>
+    /// Once, for an avatar or a monster: the transforms whose poses are sent, the object's own list when it has one,
+    /// else its whole hierarchy.
+    /// </summary>
+    private void CollectTransformsToSync(PROP_TYPE propType)
+    {
+        if (propType is not (PROP_TYPE.PROP_AVATAR or PROP_TYPE.PROP_NPC) || transformToSyncPose is not null)
+        {
+            return;
+        }
+
+        transformToSyncPose = [];
+        var root = RootTransform;
+        if (root.GetComponentInChildren<TransformToSync>() is { } toSync)
+        {
+            foreach (var transform in toSync.transformToSyncPose)
+            {
+                transformToSyncPose.Add(transform);
+            }
+        }
+        else
+        {
+            CollectHierarchy(root, transformToSyncPose);
+        }
+    }
+
+    /// <summary>The ragdoll joins the ragdoll settings and the puppet physics step, and its behaviour may get up again.</summary>
+    private void RegisterRagdoll()
+    {
+        if (ppm is null)
+        {
+            return;
+        }
+
+        RagdollSettings.Current?.Register(ppm);
+        if (IPuppetPhysicsStepper.Current is { } stepper)
+        {
+            stepper.Register(ppm);
+            if (_anim is not null)
+            {
+                _anim.updateMode = AnimatorUpdateMode.AnimatePhysics;
+            }
+        }
+
+        if (bp is not null)
+        {
+            bp.canGetUp = true;
+        }
+    }
+
     private void SetUpStateBlocks(PROP_TYPE propType)
     {
         bool firstSetUp = encodeStates is null;
@@ -287,7 +321,7 @@ public sealed partial class PropShell
         // A registration without a disable in between would otherwise leave the previous life's entity behind.
         ReleaseEntity(manager);
         _ucsEntity = manager.CreateLinkedEntity(RootTransform);
-        manager.AddComponent(_ucsEntity, new ManualWorldPosition { Position = WorldPos, Rotation = WorldRot });
+        IPropEntity.Current?.Placed(manager, _ucsEntity, WorldPos, WorldRot);
         return manager;
     }
 

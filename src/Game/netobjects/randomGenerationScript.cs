@@ -9,6 +9,7 @@ using Engine.Random;
 using Engine.Runtime;
 using Engine.Timing;
 using Quillfrost.Core;
+using Quillfrost.Net;
 using Quillfrost.Protocol;
 
 namespace Quillfrost.NetObjects;

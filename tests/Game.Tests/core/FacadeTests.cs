@@ -1,8 +1,6 @@
 using Engine.Logging;
 using Engine.Runtime;
 using Quillfrost.Core;
-using Quillfrost.Net;
-using Quillfrost.Simulation;
 
 namespace Quillfrost.Tests.Core;
 

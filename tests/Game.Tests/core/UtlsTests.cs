@@ -2,7 +2,6 @@ using System.Numerics;
 using Engine.Runtime;
 using Engine.Timing;
 using Quillfrost.Core;
-using Quillfrost.Gameplay;
 using Quillfrost.Protocol;
 
 namespace Quillfrost.Tests.Core;

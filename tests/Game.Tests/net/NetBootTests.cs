@@ -98,7 +98,7 @@ public sealed class NetBootTests
             Assert.True(PumpUntil(core, () => restarts == 1), "the boot machine did not restart");
             Assert.True(PumpUntil(core, () => AtMenu() && LoginManager.Instance!.IsConnectedToGameServer()), "the client did not log in again");
             Assert.True(lobby.Log.CountReceived(ClientAuthReq.protoID) > logins);
-            Assert.Null(Facade.serverProxy.dummyServer);
+            Assert.Null(Facade.serverProxy!.dummyServer);
         }
         finally
         {
@@ -172,7 +172,7 @@ public sealed class NetBootTests
             Assert.True(PumpUntil(core, () => registry.GetShell(offlineShell) is null && AtMenu()), "the offline game was not ended for the online one");
             Assert.Contains("A lobby server answered: the offline game ends and the game goes online.", log.Messages);
             Assert.Single(log.Messages, m => m == "New Game");
-            Assert.True(PumpUntil(core, () => !Facade.serverProxy.PlaysOffline && login.IsConnectedToGameServer() && login.WentOnline), "the client did not go online");
+            Assert.True(PumpUntil(core, () => !Facade.serverProxy!.PlaysOffline && login.IsConnectedToGameServer() && login.WentOnline), "the client did not go online");
         }
         finally
         {

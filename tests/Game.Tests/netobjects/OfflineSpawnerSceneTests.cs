@@ -1,7 +1,6 @@
 using System.Numerics;
 using Engine.Runtime;
 using Quillfrost.Core;
-using Quillfrost.Gameplay;
 using Quillfrost.Net;
 using Quillfrost.NetObjects;
 using Quillfrost.Protocol;

@@ -1,6 +1,5 @@
 using Engine.Random;
 using Quillfrost.Core;
-using Quillfrost.Gameplay;
 using Quillfrost.NetObjects;
 using Quillfrost.Protocol;
 

@@ -4,7 +4,6 @@ using Engine.Logging;
 using Engine.Physics;
 using Engine.Runtime;
 using Engine.Timing;
-using Quillfrost.Gameplay;
 using Quillfrost.NetObjects;
 using Quillfrost.Protocol;
 using Quillfrost.Tests.Core;

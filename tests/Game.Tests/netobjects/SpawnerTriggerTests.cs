@@ -3,7 +3,6 @@ using Engine.Entities.Core;
 using Engine.Entities.Systems;
 using Engine.Physics;
 using Engine.Runtime;
-using Quillfrost.Gameplay;
 using Quillfrost.NetObjects;
 using Quillfrost.Protocol;
 using Quillfrost.Simulation;

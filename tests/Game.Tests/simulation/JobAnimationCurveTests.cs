@@ -5,6 +5,7 @@ using Engine.Entities.Jobs;
 using Engine.Entities.Queries;
 using Engine.Entities.Systems;
 using Engine.Logging;
+using Quillfrost.Characters;
 using Quillfrost.Simulation;
 
 namespace Quillfrost.Tests.Simulation;

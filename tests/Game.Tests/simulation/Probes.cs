@@ -4,6 +4,7 @@ using Engine.Entities.Core;
 using Engine.Entities.Queries;
 using Engine.Entities.Systems;
 using Engine.Runtime;
+using Quillfrost.Characters;
 using Quillfrost.NetObjects;
 using Quillfrost.Simulation;
 

@@ -7,8 +7,7 @@ using Engine.Runtime;
 using Engine.Timing;
 using Quillfrost.Core;
 using Quillfrost.NetObjects;
-using Quillfrost.Simulation;
-using BurnLevel = Quillfrost.Simulation.Burn;
+using BurnLevel = Quillfrost.Characters.Burn;
 
 namespace Quillfrost.Characters.Authoring;
 

@@ -6,7 +6,6 @@ using Engine.Timing;
 using Quillfrost.Core;
 using Quillfrost.NetObjects;
 using Quillfrost.Protocol;
-using Quillfrost.Simulation;
 
 namespace Quillfrost.Characters;
 

@@ -7,7 +7,6 @@ using Engine.Runtime;
 using Quillfrost.Core;
 using Quillfrost.NetObjects;
 using Quillfrost.Protocol;
-using Quillfrost.Simulation;
 
 namespace Quillfrost.Characters;
 

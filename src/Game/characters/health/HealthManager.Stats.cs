@@ -1,6 +1,7 @@
 using Engine.Entities.Core;
 using Engine.Entities.Systems;
 using Quillfrost.Core;
+using Quillfrost.Net;
 using Quillfrost.NetObjects;
 using Quillfrost.Protocol;
 

@@ -1,6 +1,6 @@
 using Engine.Assets;
 using Engine.Runtime;
-using Quillfrost.Gameplay;
+using Quillfrost.Core;
 
 namespace Quillfrost.Characters;
 

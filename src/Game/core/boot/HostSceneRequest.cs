@@ -85,7 +85,7 @@ public sealed class HostSceneRequest
         }
 
         yield return Wait.Until(MenuIsActive);
-        if (Facade.serverProxy is { } proxy && !proxy.ConnectedToScene())
+        if (Facade.Server is { } proxy && !proxy.ConnectedToScene())
         {
             // Online a client attaches to a scene server only on the operator's start; until then nothing carries the request.
             Engine.Logging.Log.Warning($"Host request: no scene server is attached, so the request for '{SceneName}' goes nowhere.");

@@ -48,7 +48,7 @@ public sealed partial class GameManager
     /// </summary>
     internal void OnClientLogin()
     {
-        if (Facade.serverProxy is { PlaysOffline: true })
+        if (Facade.Server is { PlaysOffline: true })
         {
             resetWhenLoggedIn = true;
             return;

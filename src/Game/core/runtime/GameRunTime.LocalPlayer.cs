@@ -260,7 +260,7 @@ public sealed partial class GameRunTime
     /// </summary>
     private static bool SendSpawnPropToScene(SpawnProp request)
     {
-        if (Facade.serverProxy is { } proxy)
+        if (Facade.Server is { } proxy)
         {
             return proxy.SendSpawnPropToScene(request);
         }

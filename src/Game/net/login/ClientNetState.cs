@@ -1,5 +1,6 @@
 using System.Globalization;
 using Engine.StateMachines;
+using Quillfrost.Core;
 using Quillfrost.Protocol;
 
 namespace Quillfrost.Net;

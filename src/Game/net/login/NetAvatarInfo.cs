@@ -1,3 +1,4 @@
+using Quillfrost.Core;
 using Quillfrost.Protocol;
 
 namespace Quillfrost.Net;

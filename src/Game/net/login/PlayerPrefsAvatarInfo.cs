@@ -1,4 +1,5 @@
 using Engine.Storage;
+using Quillfrost.Core;
 using Quillfrost.Protocol;
 
 namespace Quillfrost.Net;

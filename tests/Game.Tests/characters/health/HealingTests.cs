@@ -6,7 +6,6 @@ using Quillfrost.Characters;
 using Quillfrost.Core;
 using Quillfrost.NetObjects;
 using Quillfrost.Protocol;
-using Quillfrost.Simulation;
 using Quillfrost.Tests.Core;
 using Quillfrost.Tests.NetObjects;
 using static Quillfrost.Tests.Characters.HealthRig;

@@ -1,6 +1,7 @@
 using Engine.Logging;
 using Engine.Scenes;
 using Quillfrost.Core;
+using Quillfrost.Net;
 using Quillfrost.Protocol;
 using Quillfrost.Tests.Net;
 
@@ -80,7 +81,7 @@ public sealed class HostSceneRequestTests
             Assert.True(core.Loop.HasQuit);
             Assert.False(request.Sent);
             Assert.Equal(1, log.CountAtLeast(LogLevel.Error));
-            Assert.True(Facade.serverProxy?.dummyServer is null || Facade.serverProxy.dummyServer.CurrentScene.Length == 0);
+            Assert.True(Facade.serverProxy?.dummyServer is not { } offline || offline.CurrentScene.Length == 0);
         }
         finally
         {

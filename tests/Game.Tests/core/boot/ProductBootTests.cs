@@ -6,6 +6,7 @@ using Engine.Scenes;
 using Engine.Storage;
 using Engine.UI;
 using Quillfrost.Core;
+using Quillfrost.Net;
 
 namespace Quillfrost.Tests.Core;
 

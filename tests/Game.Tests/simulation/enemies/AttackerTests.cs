@@ -4,6 +4,7 @@ using Engine.Random;
 using Engine.Runtime;
 using Quillfrost.Characters;
 using Quillfrost.Core;
+using Quillfrost.NetObjects;
 using Quillfrost.Protocol;
 using Quillfrost.Simulation;
 using Quillfrost.Tests.Core;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine.Entities.Core;
+using Quillfrost.Characters;
 using Quillfrost.Core;
 using Quillfrost.Simulation;
 using Quillfrost.Tests.Core;

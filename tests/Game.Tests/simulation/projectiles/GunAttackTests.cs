@@ -2,6 +2,7 @@ using System.Numerics;
 using Engine.Logging;
 using Engine.Timing;
 using Quillfrost.Characters;
+using Quillfrost.NetObjects;
 using Quillfrost.Simulation;
 using Quillfrost.Tests.Core;
 using static Quillfrost.Tests.Simulation.GunRig;
@@ -160,7 +161,7 @@ public class GunAttackTests
         Assert.Equal(1, spawning.SpawnCallbackCount);
     }
 
-    private sealed class Always(bool answer) : Quillfrost.Gameplay.Condition
+    private sealed class Always(bool answer) : Condition
     {
         public override bool Evaluate() => answer;
     }

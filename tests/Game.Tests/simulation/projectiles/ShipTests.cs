@@ -3,7 +3,6 @@ using Engine.Runtime;
 using Engine.Splines;
 using Engine.Timing;
 using Quillfrost.Characters;
-using Quillfrost.Gameplay;
 using Quillfrost.NetObjects;
 using Quillfrost.Protocol;
 using Quillfrost.Simulation;

@@ -1,6 +1,7 @@
 using Engine.Assets;
 using Engine.Runtime;
 using Quillfrost.Core;
+using Quillfrost.NetObjects;
 
 namespace Quillfrost.Simulation;
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using Engine.Assets;
 using Engine.Entities.Core;
 using Engine.Runtime;
+using Quillfrost.Characters;
 
 namespace Quillfrost.Simulation.Authoring;
 

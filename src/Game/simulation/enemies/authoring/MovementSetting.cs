@@ -2,6 +2,7 @@ using Engine.Assets;
 using Engine.Entities.Core;
 using Engine.Logging;
 using Engine.Runtime;
+using Quillfrost.Characters;
 
 namespace Quillfrost.Simulation.Authoring;
 

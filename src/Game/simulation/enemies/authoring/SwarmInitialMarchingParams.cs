@@ -1,6 +1,7 @@
 using Engine.Assets;
 using Engine.Entities.Core;
 using Engine.Runtime;
+using Quillfrost.Characters;
 
 namespace Quillfrost.Simulation.Authoring;
 

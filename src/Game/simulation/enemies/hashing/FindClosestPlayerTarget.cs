@@ -1,5 +1,6 @@
 using Engine.Entities.Core;
 using Engine.Entities.Systems;
+using Quillfrost.Characters;
 
 namespace Quillfrost.Simulation;
 

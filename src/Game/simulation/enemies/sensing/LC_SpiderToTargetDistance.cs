@@ -2,6 +2,7 @@ using Engine.Animation;
 using Engine.Assets;
 using Engine.Entities.Core;
 using Engine.Runtime;
+using Quillfrost.Characters;
 
 namespace Quillfrost.Simulation;
 

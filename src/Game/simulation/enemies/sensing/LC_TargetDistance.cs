@@ -3,6 +3,7 @@ using Engine.Assets;
 using Engine.Entities.Collections;
 using Engine.Entities.Core;
 using Engine.Runtime;
+using Quillfrost.Characters;
 
 namespace Quillfrost.Simulation;
 

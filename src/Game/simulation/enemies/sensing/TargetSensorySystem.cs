@@ -4,6 +4,7 @@ using Engine.Entities.Core;
 using Engine.Entities.Jobs;
 using Engine.Entities.Queries;
 using Engine.Entities.Systems;
+using Quillfrost.Characters;
 using Quillfrost.Core;
 
 namespace Quillfrost.Simulation;

@@ -7,6 +7,7 @@ using Engine.Physics;
 using Engine.Runtime;
 using Engine.Timing;
 using Quillfrost.Core;
+using Quillfrost.NetObjects;
 
 namespace Quillfrost.Simulation;
 

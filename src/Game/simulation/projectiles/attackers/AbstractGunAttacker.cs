@@ -4,6 +4,7 @@ using Engine.Entities.Systems;
 using Engine.Entities.Transforms;
 using Engine.Runtime;
 using Engine.Timing;
+using Quillfrost.Characters;
 using Quillfrost.NetObjects;
 
 namespace Quillfrost.Simulation;

@@ -1,5 +1,5 @@
 using Engine.Assets;
-using Quillfrost.Gameplay;
+using Quillfrost.NetObjects;
 
 namespace Quillfrost.Simulation;
 

@@ -1,4 +1,4 @@
-using Quillfrost.Gameplay;
+using Quillfrost.NetObjects;
 
 namespace Quillfrost.Simulation;
 

@@ -2,7 +2,6 @@ using Engine.Assets;
 using Engine.Runtime;
 using Engine.Splines;
 using Quillfrost.Core;
-using Quillfrost.Gameplay;
 using Quillfrost.NetObjects;
 
 namespace Quillfrost.Simulation;

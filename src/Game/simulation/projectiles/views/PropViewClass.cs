@@ -7,6 +7,7 @@ using Engine.Entities.Transforms;
 using Engine.Logging;
 using Quillfrost.Characters;
 using Quillfrost.Core;
+using Quillfrost.Net;
 using Quillfrost.NetObjects;
 using Quillfrost.Protocol;
 

@@ -1,6 +1,7 @@
 using Engine.Entities.Core;
 using Engine.Logging;
 using Engine.Runtime;
+using Quillfrost.Characters;
 using Quillfrost.NetObjects;
 
 namespace Quillfrost.Simulation;

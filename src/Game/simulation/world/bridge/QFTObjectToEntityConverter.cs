@@ -1,6 +1,7 @@
 using Engine.Assets;
 using Engine.Entities.Systems;
 using Engine.Logging;
+using Quillfrost.Characters;
 using Quillfrost.NetObjects;
 
 namespace Quillfrost.Simulation;

@@ -2,6 +2,8 @@ using Engine.Assets;
 using Engine.Entities.Core;
 using Engine.Entities.Systems;
 using Engine.Runtime;
+using Quillfrost.Characters;
+using Quillfrost.NetObjects;
 
 namespace Quillfrost.Simulation;
 
@@ -12,7 +14,7 @@ namespace Quillfrost.Simulation;
 /// world goes with the application). The entity carries no pose unless an authoring component adds one. Main thread.
 /// </summary>
 [ContentType]
-public sealed class QFTOfflineEntity : Component
+public sealed class QFTOfflineEntity : Component, IObjectEntity
 {
     private readonly List<IConvertToEntity> authoring = [];
     private Entity ucsEntity = Entity.Null;

@@ -1,10 +1,10 @@
 using Engine.Entities.Core;
 
-namespace Quillfrost.Simulation;
+namespace Quillfrost.Characters;
 
 /// <summary>
 /// An authoring component: a scene component that adds its own entity components to the entity of the object it
-/// belongs to. The bridges (<see cref="QFTObjectToEntityConverter"/> for networked props, <see cref="QFTOfflineEntity"/>
+/// belongs to. The bridges (<see cref="Quillfrost.Simulation.QFTObjectToEntityConverter"/> for networked props, <see cref="Quillfrost.Simulation.QFTOfflineEntity"/>
 /// for other objects) call <see cref="Convert"/> on the active ones (enabled, on an object active in the hierarchy)
 /// in hierarchy order: the object first, then its children depth-first. Main thread.
 /// </summary>

@@ -2,7 +2,7 @@ using System.Numerics;
 using Engine.Assets;
 using Engine.Runtime;
 
-namespace Quillfrost.Gameplay;
+namespace Quillfrost.Simulation;
 
 /// <summary>
 /// Marks a spawn path instance whose origin is a marker object inside it: <see cref="DebugOrigin"/> shifts the

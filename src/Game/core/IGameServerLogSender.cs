@@ -1,9 +1,9 @@
-namespace Quillfrost.Net;
+namespace Quillfrost.Core;
 
 /// <summary>
 /// The network client's part in forwarding errors to the game server: whether the lobby (game) server connection
 /// works, and sending one log line there. The network client implements it and installs it as
-/// <see cref="Quillfrost.Core.Facade.GameServerLog"/> once its client net state exists. Main thread only.
+/// <see cref="Facade.GameServerLog"/> once its client net state exists. Main thread only.
 /// </summary>
 public interface IGameServerLogSender
 {

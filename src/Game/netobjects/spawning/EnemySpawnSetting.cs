@@ -1,6 +1,6 @@
 using Engine.Assets;
 
-namespace Quillfrost.Gameplay;
+namespace Quillfrost.NetObjects;
 
 /// <summary>
 /// How a networked spawner paces itself for one player-count tier: how many in all, how many at once, how many at

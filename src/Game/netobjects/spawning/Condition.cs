@@ -1,7 +1,7 @@
 using Engine.Assets;
 using Engine.Logging;
 
-namespace Quillfrost.Gameplay;
+namespace Quillfrost.NetObjects;
 
 /// <summary>
 /// An authored yes/no question about the current game, asked when a choice is made. The base has no answer: asking

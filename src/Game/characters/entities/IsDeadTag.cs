@@ -1,4 +1,4 @@
-namespace Quillfrost.Simulation;
+namespace Quillfrost.Characters;
 
 /// <summary>Tag of an entity whose prop is dead: put on at death on every peer, taken off at resurrection; sensing skips it.</summary>
 public struct IsDeadTag

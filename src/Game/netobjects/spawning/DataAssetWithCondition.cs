@@ -1,4 +1,4 @@
-namespace Quillfrost.Gameplay;
+namespace Quillfrost.NetObjects;
 
 /// <summary>A condition and the data asset it guards; authored in lists of choices.</summary>
 public class DataAssetWithCondition<T>

@@ -1,7 +1,7 @@
 using Engine.Animation;
 using Engine.Assets;
 
-namespace Quillfrost.Gameplay;
+namespace Quillfrost.NetObjects;
 
 /// <summary>
 /// A curve from mission progress (0 to 1: the main sequence's time over the game duration) to a multiplier; the

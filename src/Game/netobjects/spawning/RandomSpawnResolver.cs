@@ -1,4 +1,4 @@
-namespace Quillfrost.Gameplay;
+namespace Quillfrost.NetObjects;
 
 /// <summary>The condition-guarded random-spawn tables of a spawner: the first whose condition passes wins.</summary>
 public sealed class RandomSpawnResolver

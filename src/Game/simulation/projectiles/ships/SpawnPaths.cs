@@ -3,7 +3,7 @@ using Engine.Runtime;
 using Engine.Splines;
 using Quillfrost.Core;
 
-namespace Quillfrost.Gameplay;
+namespace Quillfrost.Simulation;
 
 /// <summary>One path a spawned prop may follow: a template whose root carries the spline, and the way along it.</summary>
 public sealed class SpawnPath

@@ -1,6 +1,6 @@
 using Engine.Logging;
 
-namespace Quillfrost.Gameplay;
+namespace Quillfrost.NetObjects;
 
 /// <summary>Picks the first choice whose condition holds. Main thread only.</summary>
 public static class DataAssetResolver

@@ -1,4 +1,4 @@
-namespace Quillfrost.Simulation;
+namespace Quillfrost.Characters;
 
 /// <summary>The health component's entity record, added with 0 at conversion; no system reads it.</summary>
 public struct Health

@@ -3,7 +3,7 @@ using Engine.Random;
 using Quillfrost.Core;
 using Quillfrost.Protocol;
 
-namespace Quillfrost.Gameplay;
+namespace Quillfrost.NetObjects;
 
 /// <summary>
 /// A weighted random spawn table: each draw makes a total between <see cref="MinCount"/> and <see cref="MaxCount"/>

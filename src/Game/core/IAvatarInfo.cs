@@ -1,10 +1,10 @@
 using Quillfrost.Protocol;
 
-namespace Quillfrost.Net;
+namespace Quillfrost.Core;
 
 /// <summary>
 /// A read-only view of the player's avatar, over the lobby's avatar record or over the local preferences; the
-/// network client implements it and sets <see cref="Quillfrost.Core.Facade.avatarInfoInterface"/> at each login.
+/// network client implements it and sets <see cref="Facade.avatarInfoInterface"/> at each login.
 /// Main thread only.
 /// </summary>
 public interface IAvatarInfo

@@ -1,8 +1,8 @@
-namespace Quillfrost.Gameplay;
+namespace Quillfrost.Core;
 
 /// <summary>
 /// A requirement entry of the game rules that applies from a player count on; the shared utilities pick among
-/// such entries by player count (<see cref="Quillfrost.Core.Utls.FindIndexMatchRequirement"/>).
+/// such entries by player count (<see cref="Utls.FindIndexMatchRequirement"/>).
 /// </summary>
 public interface RequirementInterface
 {

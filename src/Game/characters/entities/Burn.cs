@@ -1,4 +1,4 @@
-namespace Quillfrost.Simulation;
+namespace Quillfrost.Characters;
 
 /// <summary>The accumulated burn of an entity, kept by the burn component.</summary>
 public struct Burn
