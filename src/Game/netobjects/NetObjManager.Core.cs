@@ -40,15 +40,7 @@ public sealed partial class NetObjManager : INetObjRegistry
 
     IPlayerShell? INetObjRegistry.GetShell(int entityId) => GetShell(entityId);
 
-    void INetObjRegistry.GetShells(List<KeyValuePair<int, IPlayerShell?>> into)
-    {
-        ArgumentNullException.ThrowIfNull(into);
-        into.Clear();
-        foreach (var (entityId, shell) in players.Shells)
-        {
-            into.Add(new KeyValuePair<int, IPlayerShell?>(entityId, shell.IsDestroyed ? null : shell));
-        }
-    }
+    void INetObjRegistry.GetShells(List<KeyValuePair<int, IPlayerShell?>> into) => players.CopyShellsTo(into);
 
     INetProp? INetObjRegistry.GetPropShell(uint propId) => GetPropShell(propId);
 

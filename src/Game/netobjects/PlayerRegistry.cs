@@ -38,6 +38,17 @@ internal sealed class PlayerRegistry
     public EntityShell? GetByAvatarId(ulong avatarId) =>
         ByAvatarId.TryGetValue(avatarId, out var shell) && !shell.IsDestroyed ? shell : null;
 
+    /// <summary>Empties the list, then adds every shell by entity id; a destroyed one is added as none.</summary>
+    public void CopyShellsTo(List<KeyValuePair<int, IPlayerShell?>> into)
+    {
+        ArgumentNullException.ThrowIfNull(into);
+        into.Clear();
+        foreach (var (entityId, shell) in Shells)
+        {
+            into.Add(new KeyValuePair<int, IPlayerShell?>(entityId, shell.IsDestroyed ? null : shell));
+        }
+    }
+
     /// <summary>
     /// Builds and registers the shell of a player the scene server announced, on a new object named after the
     /// player. The local player's shell becomes the facade's <see cref="Facade.myShell"/>, tells the scene server
