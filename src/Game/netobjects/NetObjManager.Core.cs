@@ -32,7 +32,7 @@ public sealed partial class NetObjManager : INetObjRegistry
     }
 
     /// <summary>The synced game clock's value, seconds since the game started.</summary>
-    public static float SyncedTimeSinceGameStart => syncedTimeSinceGameStart.intepolatedValue;
+    public static float SyncedTimeSinceGameStart => frame.Clock.intepolatedValue;
 
     float INetObjRegistry.SyncedTimeSinceGameStart => SyncedTimeSinceGameStart;
 
@@ -40,15 +40,7 @@ public sealed partial class NetObjManager : INetObjRegistry
 
     IPlayerShell? INetObjRegistry.GetShell(int entityId) => GetShell(entityId);
 
-    void INetObjRegistry.GetShells(List<KeyValuePair<int, IPlayerShell?>> into)
-    {
-        ArgumentNullException.ThrowIfNull(into);
-        into.Clear();
-        foreach (var (entityId, shell) in _shells)
-        {
-            into.Add(new KeyValuePair<int, IPlayerShell?>(entityId, shell.IsDestroyed ? null : shell));
-        }
-    }
+    void INetObjRegistry.GetShells(List<KeyValuePair<int, IPlayerShell?>> into) => players.CopyShellsTo(into);
 
     INetProp? INetObjRegistry.GetPropShell(uint propId) => GetPropShell(propId);
 
@@ -56,7 +48,7 @@ public sealed partial class NetObjManager : INetObjRegistry
 
     bool INetObjRegistry.AllScenePropsRegistered() => AllScenePropsRegistered();
 
-    void INetObjRegistry.ResetSyncedClock() => syncedTimeSinceGameStart.Reset();
+    void INetObjRegistry.ResetSyncedClock() => frame.Clock.Reset();
 
     void INetObjRegistry.RequestPropCarryOver(int fromToken, int toToken) => RequestPropCarryOver(fromToken, toToken);
 
@@ -70,8 +62,8 @@ public sealed partial class NetObjManager : INetObjRegistry
     {
         ArgumentNullException.ThrowIfNull(guid);
         ArgumentNullException.ThrowIfNull(component);
-        return scenePropLookup.TryAdd(guid, component);
+        return props.ScenePropLookup.TryAdd(guid, component);
     }
 
-    bool IScenePropRegistry.IsSceneRegistered(string guid) => registeredSceneProp.ContainsKey(guid);
+    bool IScenePropRegistry.IsSceneRegistered(string guid) => props.RegisteredSceneProp.ContainsKey(guid);
 }

@@ -1,18 +1,15 @@
-using System.Globalization;
 using System.Numerics;
-using Engine.Characters;
-using Engine.Logging;
-using Engine.Messaging;
 using Engine.Runtime;
-using Engine.Timing;
-using QFT;
-using Quillfrost.Core;
 using Quillfrost.Protocol;
 
 namespace Quillfrost.NetObjects;
 
+/// <summary>The props, as the game calls them: every member hands over to <see cref="PropRegistry"/>.</summary>
 public sealed partial class NetObjManager
 {
+    /// <summary>The layer of enemy objects; each prop registered on it is counted in <see cref="AliveEnemyCount"/>.</summary>
+    public const int EnemyLayer = 25;
+
     /// <summary>The bus message with the run time's enemy count in its id.</summary>
     public const string NpcCountChangeMessage = "NPCCountChange";
 
@@ -22,15 +19,34 @@ public sealed partial class NetObjManager
     /// <summary>The name of the empty object a prop without a resource lives on.</summary>
     public const string NoResourceObjectName = "_noResource_";
 
-    /// <summary>The halt bit that stops the pose sends of a prop being swapped out.</summary>
-    private const int SwapHaltBit = (int)PropShell.HaltRemoteUpdateReason.WaitingTeleport;
+    /// <summary>Every registered prop by prop id, in insertion order.</summary>
+    public static PropShellCollection NetworkProps => props.Props;
 
-    /// <summary>
-    /// Makes the scene object of a new prop and registers it (<see cref="UpgradeToPropShell"/>): an empty
-    /// "_noResource_" object, an instance from the object pools when the resource says so, or a new instance of the
-    /// resource's template. A resource id without an entry (or whose template is not loaded) makes nothing: logged at
-    /// information level, and the answer is none.
-    /// </summary>
+    /// <summary>Removed simulation props still playing their received poses; the fixed step drops each when done.</summary>
+    public static PropShellCollection PendingRecycle => props.PendingRecycle;
+
+    /// <summary>The props this client hosts, in the order hosting started.</summary>
+    internal static OrderedIdSet propIDsToHost => props.Hosted;
+
+    /// <summary>The scene object name of each hosted prop when its hosting started; read only for an error text.</summary>
+    internal static Dictionary<uint, string> propIDsToGameObjNameDebug => props.HostedNames;
+
+    /// <summary>The loaded scene's pre-placed props by GUID: the identifier component of each.</summary>
+    internal static Dictionary<string, PersistentId> scenePropLookup => props.ScenePropLookup;
+
+    /// <summary>The GUIDs the scene server has given a prop id, with that id.</summary>
+    internal static Dictionary<string, uint> registeredSceneProp => props.RegisteredSceneProp;
+
+    /// <summary>Props registered on the enemy layer since the application loaded; nothing lowers it.</summary>
+    public static int AliveEnemyCount => props.AliveEnemyCount;
+
+    /// <inheritdoc cref="PropRegistry.Get"/>
+    public static PropShell? GetPropShell(uint propId) => props.Get(propId);
+
+    /// <summary>The registered props.</summary>
+    public static PropShellCollection GetNetworkProps() => props.Props;
+
+    /// <inheritdoc cref="PropRegistry.Spawn"/>
     public static PropShell? SpawnPropInternal(
         ulong updaterAvatarId,
         bool noResource,
@@ -40,63 +56,10 @@ public sealed partial class NetObjManager
         Vector3 position,
         Quaternion rotation,
         bool decideHostNow,
-        bool firstTime)
-    {
-        SceneObject? made;
-        bool fromPool = false;
-        if (noResource)
-        {
-            made = new SceneObject(NoResourceObjectName);
-            made.Transform.SetPositionAndRotation(position, rotation);
-        }
-        else
-        {
-            var entry = AssetTheme.PropLookUpByResID(resourceId);
-            var template = entry?.LoadedTemplate;
-            if (entry is null || template is null)
-            {
-                Facade.LogError(0, string.Format(CultureInfo.InvariantCulture, "res id doesn't exist {0}", resourceId));
-                return null;
-            }
+        bool firstTime) =>
+        props.Spawn(updaterAvatarId, noResource, propType, resourceId, propId, position, rotation, decideHostNow, firstTime);
 
-            if (entry.usePool)
-            {
-                made = ObjectPoolManager.Spawn(template, position, rotation);
-                fromPool = made is not null;
-            }
-            else
-            {
-                made = template.Instantiate(position, rotation);
-            }
-        }
-
-        if (made is null)
-        {
-            return null;
-        }
-
-        var prop = UpgradeToPropShell(made, updaterAvatarId, fromPool, propType, resourceId, propId, decideHostNow, firstTime);
-        if (prop is null)
-        {
-            // The id was taken: the object made for it has no owner and goes again.
-            if (fromPool)
-            {
-                ObjectPoolManager.Despawn(made);
-            }
-            else
-            {
-                Destroy(made);
-            }
-        }
-
-        return prop;
-    }
-
-    /// <summary>
-    /// Makes a scene object a registered prop: registration, identity and ownership, set-up, the hosting decision
-    /// (when asked for: hosted when the updater is the local avatar, else a client, forced through the switch on a
-    /// first spawn) and the prop's init. None, with an error, when the id is registered already.
-    /// </summary>
+    /// <inheritdoc cref="PropRegistry.Upgrade"/>
     public static PropShell? UpgradeToPropShell(
         SceneObject sceneObject,
         ulong updaterAvatarId,
@@ -105,371 +68,55 @@ public sealed partial class NetObjManager
         uint resourceId,
         uint propId,
         bool decideHostNow,
-        bool firstTime)
-    {
-        ArgumentNullException.ThrowIfNull(sceneObject);
-        var prop = AddNetworkProp(sceneObject, propId);
-        if (prop is null)
-        {
-            return null;
-        }
+        bool firstTime) =>
+        props.Upgrade(sceneObject, updaterAvatarId, fromPool, propType, resourceId, propId, decideHostNow, firstTime);
 
-        prop.resourceId = resourceId;
-        prop.IsFromPool = fromPool;
-        prop.propState.updater_avatarID = updaterAvatarId;
-        prop.propInfo.propType = unchecked((sbyte)propType);
-        prop.updateRate = GetUpdateRate(prop);
-        prop.PreToggleHostInit(propType);
-        if (decideHostNow)
-        {
-            if (IsLocalAvatar(updaterAvatarId))
-            {
-                AddToHost(propId);
-            }
-            else
-            {
-                RemoveFromHost(propId, firstTime);
-            }
-        }
+    /// <inheritdoc cref="PropRegistry.Add"/>
+    public static PropShell? AddNetworkProp(SceneObject sceneObject, uint propId) => props.Add(sceneObject, propId);
 
-        prop.Init(propType);
-        return prop;
-    }
+    /// <inheritdoc cref="PropRegistry.GetUpdateRate"/>
+    public static float GetUpdateRate(PropShell prop) => PropRegistry.GetUpdateRate(prop);
 
-    /// <summary>
-    /// Registers the object's prop shell (added when missing) under the id after resetting it; an object on the
-    /// enemy layer raises <see cref="AliveEnemyCount"/>. None, with an error, when the id is registered already.
-    /// </summary>
-    public static PropShell? AddNetworkProp(SceneObject sceneObject, uint propId)
-    {
-        ArgumentNullException.ThrowIfNull(sceneObject);
-        if (NetworkProps.ContainsKey(propId))
-        {
-            Log.Error($"prop id {propId} is registered already; {sceneObject.Name} is not registered");
-            return null;
-        }
+    /// <inheritdoc cref="PropRegistry.AddToHost"/>
+    public static void AddToHost(uint propId) => props.AddToHost(propId);
 
-        var prop = sceneObject.EnsureComponent<PropShell>();
-        prop.CleanUp();
-        prop.propInfo.propId = propId;
-        prop.debugPropId = propId;
-        if (sceneObject.Layer == EnemyLayer)
-        {
-            AliveEnemyCount++;
-        }
+    /// <inheritdoc cref="PropRegistry.RemoveFromHost"/>
+    public static void RemoveFromHost(uint propId, bool force) => props.RemoveFromHost(propId, force);
 
-        NetworkProps.Add(propId, prop);
-        return prop;
-    }
+    /// <inheritdoc cref="PropRegistry.RefreshPropState"/>
+    public static void RefreshPropState(PropState state) => props.RefreshPropState(state);
 
-    /// <summary>
-    /// Seconds between two pose sends of the prop while hosted: the puppet or boss interval for avatars and
-    /// characters under full remote puppet simulation, else the general interval.
-    /// </summary>
-    public static float GetUpdateRate(PropShell prop)
-    {
-        ArgumentNullException.ThrowIfNull(prop);
-        if (Facade.FullRemotePuppetSimulation && (PROP_TYPE)prop.propInfo.propType is PROP_TYPE.PROP_AVATAR or PROP_TYPE.PROP_NPC)
-        {
-            return prop.IsBoss ? Facade.BossNetworkUpdateRate : Facade.PuppetNetworkUpdateRate;
-        }
+    /// <inheritdoc cref="PropRegistry.RefreshPropInfo"/>
+    public static void RefreshPropInfo(PropInfo info) => props.RefreshPropInfo(info);
 
-        return Facade.NetworkUpdateRateSec;
-    }
+    /// <inheritdoc cref="PropRegistry.RefreshPropPose"/>
+    public static bool RefreshPropPose(ref PropPose pose, bool teleport) => props.RefreshPropPose(ref pose, teleport);
 
-    /// <summary>This client starts hosting the prop; nothing when it hosts it already or the prop is not registered.</summary>
-    public static void AddToHost(uint propId)
-    {
-        if (propIDsToHost.Contains(propId) || GetPropShell(propId) is not { } prop)
-        {
-            return;
-        }
+    /// <inheritdoc cref="PropRegistry.RefreshPropAnim"/>
+    public static void RefreshPropAnim(MotionState state) => props.RefreshPropAnim(state);
 
-        propIDsToHost.Add(propId);
-        propIDsToGameObjNameDebug[propId] = prop.SceneObject.Name;
-        prop.StartHosting();
-    }
+    /// <inheritdoc cref="PropRegistry.RefreshPropStateMeta"/>
+    public static void RefreshPropStateMeta(uint propId, ArrayBuffer blob) => props.RefreshPropStateMeta(propId, blob);
 
-    /// <summary>
-    /// This client stops hosting the prop, when it hosts it or when forced (a new prop owned elsewhere passes the
-    /// switch once); otherwise nothing.
-    /// </summary>
-    public static void RemoveFromHost(uint propId, bool force)
-    {
-        if (!force && !propIDsToHost.Contains(propId))
-        {
-            return;
-        }
+    /// <inheritdoc cref="PropRegistry.RemoveNetworkProp(PropShell)"/>
+    public static void RemoveNetworkProp(PropShell? prop) => props.RemoveNetworkProp(prop);
 
-        propIDsToHost.Remove(propId);
-        propIDsToGameObjNameDebug.Remove(propId);
-        GetPropShell(propId)?.StopHosting();
-    }
+    /// <inheritdoc cref="PropRegistry.RemoveNetworkProp(PropShell, float)"/>
+    public static void RemoveNetworkProp(PropShell? prop, float delay) => props.RemoveNetworkProp(prop, delay);
 
-    /// <summary>
-    /// Applies a received prop state: the avatar it names hosts the prop (this client starts or stops hosting), then
-    /// the state is copied into the prop. Nothing for an unregistered prop. A simulation prop (a projectile's) handed
-    /// to this client without its entity here is removed: only its first host's simulation moves and ends it.
-    /// </summary>
-    public static void RefreshPropState(PropState state)
-    {
-        ArgumentNullException.ThrowIfNull(state);
-        if (GetPropShell(state.propId) is not { } prop)
-        {
-            return;
-        }
+    /// <inheritdoc cref="PropRegistry.CleanUp"/>
+    public static void cleanUpPropShell(PropShell? prop) => props.CleanUp(prop);
 
-        bool handedHere = false;
-        if (IsLocalAvatar(state.updater_avatarID))
-        {
-            handedHere = !propIDsToHost.Contains(state.propId);
-            AddToHost(state.propId);
-        }
-        else
-        {
-            RemoveFromHost(state.propId, false);
-        }
+    /// <inheritdoc cref="PropRegistry.Swap"/>
+    public static PropShell SwapPropShell(Vector3 position, Quaternion rotation, SceneObject from, SceneObject to) =>
+        props.Swap(position, rotation, from, to);
 
-        prop.propState.Copy(state);
-        if (handedHere && (PROP_TYPE)prop.propInfo.propType == PROP_TYPE.PROP_ECS && !prop.HasSimulationEntity)
-        {
-            // Left to itself it would hang where its last pose put it for the rest of the scene.
-            Log.Info(string.Format(CultureInfo.InvariantCulture, "Simulation prop {0} was handed over without its entity here; it is removed.", state.propId));
-            RemoveNetworkProp(prop);
-        }
-    }
+    /// <inheritdoc cref="PropRegistry.SendNPCCountMessage"/>
+    public static void SendNPCCountMessage() => PropRegistry.SendNPCCountMessage();
 
-    /// <summary>Copies a received prop info into the registered prop; nothing for an unregistered one.</summary>
-    public static void RefreshPropInfo(PropInfo info)
-    {
-        ArgumentNullException.ThrowIfNull(info);
-        if (GetPropShell(info.propId) is not { } prop)
-        {
-            return;
-        }
+    /// <inheritdoc cref="PropRegistry.AllScenePropsRegistered"/>
+    public static bool AllScenePropsRegistered() => props.AllScenePropsRegistered();
 
-        prop.propInfo.Copy(info);
-        prop.debugPropId = info.propId;
-    }
-
-    private static readonly DeSpawnProp despawnRequest = new();
-
-    /// <summary>
-    /// The owner's request to remove a prop: an avatar drops its equipment first, <see cref="DeSpawnProp"/> goes to
-    /// the scene server, and the prop turns <see cref="HostingState.Deleted"/>; it stays registered until the
-    /// server's removal notice. A prop hosted elsewhere, or none, is left alone.
-    /// </summary>
-    public static void RemoveNetworkProp(PropShell? prop)
-    {
-        if (prop is null || prop.IsDestroyed || !prop.IsHost)
-        {
-            return;
-        }
-
-        if ((PROP_TYPE)prop.propInfo.propType == PROP_TYPE.PROP_AVATAR)
-        {
-            AvatarPropStateUtils.AvatarState_RemoveAllEquipment(prop);
-        }
-
-        if (GameRunTime.SceneServer is { } server)
-        {
-            // One request object serves every removal: the send encodes it at once (offline, the stand-in server
-            // reads it before the call returns), and projectiles end several props a frame.
-            despawnRequest.propID = prop.propInfo.propId;
-            despawnRequest.sceneToken = RunTimeView.CurrentSceneToken;
-            server.SendToScene(despawnRequest, true);
-        }
-
-        prop.hostingState = HostingState.Deleted;
-    }
-
-    /// <summary>
-    /// As <see cref="RemoveNetworkProp(PropShell)"/> after a delay in seconds; the prop is marked pending removal at
-    /// once. The delayed request cannot be cancelled, and does nothing if the prop is gone or no longer hosted by then.
-    /// </summary>
-    public static void RemoveNetworkProp(PropShell? prop, float delay)
-    {
-        if (prop is null || prop.IsDestroyed || !prop.IsHost)
-        {
-            return;
-        }
-
-        prop.pendingDelete = true;
-        if (delay <= 0f)
-        {
-            RemoveNetworkProp(prop);
-            return;
-        }
-
-        CallbackTimer.In(delay, () => RemoveNetworkProp(prop));
-    }
-
-    /// <summary>
-    /// Removes a prop from this client (on the server's removal notice, and at scene changes and new games): its
-    /// despawn callbacks, the end of hosting, unregistration, its effects, and its object by type: destroyed (a
-    /// static object or an avatar, detached from its player first), recycled (a character, item or simulation object;
-    /// a simulation object still playing received poses is recycled when they have played out). A pre-placed prop's
-    /// GUID leaves the pre-placed records.
-    /// </summary>
-    public static void cleanUpPropShell(PropShell? prop)
-    {
-        if (prop is null || prop.IsDestroyed || prop.SceneObject.IsDestroyed)
-        {
-            return;
-        }
-
-        uint propId = prop.propInfo.propId;
-        prop.OnDespawn?.Invoke();
-
-        // The id goes boxed into the message: only sent when someone listens, so a despawn allocates nothing otherwise.
-        if (MessageBus.HasListeners(OnDespawnMessage))
-        {
-            MessageBus.Send(OnDespawnMessage, propId);
-        }
-
-        RemoveFromHost(propId, false);
-        if (!NetworkProps.TryGetValue(propId, out var registered) || !ReferenceEquals(registered, prop) || !NetworkProps.Remove(propId))
-        {
-            Log.Warning("remove network prop failed using prop id " + propId.ToString(CultureInfo.InvariantCulture));
-        }
-
-        prop.SceneObject.GetComponentInChildren<IBurnEffects>()?.RemoveAttachedFX();
-        var guid = prop.SceneObject.GetComponent<PersistentId>();
-        switch ((PROP_TYPE)prop.propInfo.propType)
-        {
-            case PROP_TYPE.PROP_AVATAR:
-                if (GetShell(unchecked((int)(uint)prop.propInfo.parent_eId)) is { } player)
-                {
-                    player.DetachPropPlayer(propId);
-                }
-
-                DestroyStatic(prop);
-                break;
-            case PROP_TYPE.PROP_STATIC_OBJ:
-                DestroyStatic(prop);
-                break;
-            case PROP_TYPE.PROP_NPC:
-                if (RunTimeView.RunTime is { } runTime)
-                {
-                    runTime.totalEnemyCounter_RPC--;
-                }
-
-                SendNPCCountMessage();
-                RecycleProp(prop);
-                break;
-            default:
-                // Items and simulation objects, and a type no client knows (it must not leave an orphan object).
-                RecycleProp(prop);
-                break;
-        }
-
-        if (guid is not null)
-        {
-            ForgetSceneProp(guid.Text);
-        }
-    }
-
-    /// <summary>
-    /// A detail switch: the prop moves from the old object to the new one, which carries on under the same prop id
-    /// one switch version later. A client shows the new object once its first pose has arrived and returns the old
-    /// one then; the host returns the old one at once. The old object's queued hits move to the new one and are
-    /// replayed there (a frame later on a client, and on the host while the prop is on its first spawn). Answers
-    /// the new prop.
-    /// </summary>
-    public static PropShell SwapPropShell(Vector3 position, Quaternion rotation, SceneObject from, SceneObject to)
-    {
-        ArgumentNullException.ThrowIfNull(from);
-        ArgumentNullException.ThrowIfNull(to);
-        var oldProp = from.GetComponent<PropShell>() ?? throw new ArgumentException("the old object has no prop shell", nameof(from));
-        var newProp = to.EnsureComponent<PropShell>();
-        newProp.CleanUp();
-        if (to.GetComponentInChildren<PuppetBehaviour>() is { } behaviour)
-        {
-            behaviour.Enabled = true;
-        }
-
-        if (to.GetComponentInChildren<RagdollPuppet>() is { } puppet)
-        {
-            puppet.mappingWeight = 1f;
-        }
-
-        newProp.updateRate = oldProp.updateRate;
-        oldProp.SwitchWith(newProp);
-        oldProp.haltUpdateToRemote = Utls.SetFlag(oldProp.haltUpdateToRemote, SwapHaltBit);
-        newProp.CountAsFullDetail = true;
-        newProp.OnSpawnAt(position, rotation);
-        newProp.UpdateHostingStatus();
-        newProp.Init((PROP_TYPE)oldProp.propInfo.propType);
-        newProp.haltUpdateToRemote = Utls.UnsetFlag(newProp.haltUpdateToRemote, SwapHaltBit);
-
-        uint propId = newProp.propInfo.propId;
-        newProp.debugPropId = propId;
-        if (!NetworkProps.Remove(oldProp.propInfo.propId))
-        {
-            Log.Error("If NetworkProp don't exist here then we are removing when prop was already removed");
-        }
-
-        NetworkProps[propId] = newProp;
-        if (newProp.hostingState == HostingState.Client)
-        {
-            newProp.ToggleVisual(true);
-            Routines.Run(WaitForPoseData(newProp, oldProp), newProp);
-        }
-        else
-        {
-            oldProp.MoveQueuedHitsTo(newProp);
-            newProp.ProcessQueuedHits(checkFirstSpawn: true, alwaysDelay: false);
-            oldProp.Recycle();
-        }
-
-        return newProp;
-    }
-
-    /// <summary>Whether the avatar id is the logged-in local avatar's; false before a login.</summary>
-    internal static bool IsLocalAvatar(ulong avatarId) => Facade.avatarInfo is { } local && local.avatarID == avatarId;
-
-    private static void DestroyStatic(PropShell prop)
-    {
-        prop.isMoveableStatic?.DetachChildren();
-        Destroy(prop.SceneObject);
-    }
-
-    private static void RecycleProp(PropShell prop)
-    {
-        if ((PROP_TYPE)prop.propInfo.propType == PROP_TYPE.PROP_ECS && !prop.FinishedInterpolating())
-        {
-            PendingRecycle[prop.propInfo.propId] = prop;
-            prop.RecycleAfterInterpolation();
-            return;
-        }
-
-        prop.Recycle();
-    }
-
-    private static IEnumerator<Wait> WaitForPoseData(PropShell newProp, PropShell oldProp)
-    {
-        while (!newProp.IsDestroyed && !newProp.ReceivedPoseData())
-        {
-            yield return Wait.NextFrame;
-        }
-
-        // The pose is applied in the frame it arrived; the new object is shown in the frame after.
-        yield return Wait.NextFrame;
-        if (!newProp.IsDestroyed)
-        {
-            if (!oldProp.IsDestroyed)
-            {
-                oldProp.MoveQueuedHitsTo(newProp);
-            }
-
-            newProp.VerifyRagdollNotStuck();
-            newProp.ToggleVisual(false);
-            newProp.ProcessQueuedHits(checkFirstSpawn: false, alwaysDelay: true);
-        }
-
-        if (!oldProp.IsDestroyed)
-        {
-            oldProp.Recycle();
-        }
-    }
+    /// <inheritdoc cref="PropRegistry.AllNetworkPropsPersist"/>
+    public static bool AllNetworkPropsPersist() => props.AllNetworkPropsPersist();
 }

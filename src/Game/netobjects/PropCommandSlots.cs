@@ -1,3 +1,4 @@
+using System.Globalization;
 using Engine.Logging;
 using Engine.Runtime;
 using QFT;
@@ -6,17 +7,143 @@ using Quillfrost.Protocol;
 
 namespace Quillfrost.NetObjects;
 
-public sealed partial class NetObjManager
+/// <summary>
+/// The incoming side of prop commands: the command table (one slot per command number, 9 to 38; 0 to 8 have none)
+/// whose handler calls the addressed component's <c>_RPC</c> operation, the run of a received batch through it, and
+/// the late queue that holds limb hits back until the frame's late update, so a batch's other commands (a death, say)
+/// act first. A failing command is logged and the next one runs. Main thread only.
+/// </summary>
+internal sealed class PropCommandSlots
 {
+    private readonly PropRegistry props;
+    private readonly RecordPool<PropCommand> commandPool;
+
+    /// <summary>The command table: one handler per command number; slots 0 to 8 are empty.</summary>
+    private readonly CommandHandler?[] propCommandCB;
+
+    /// <summary>Limb hits of received batches, run in the next late update, oldest first.</summary>
+    private readonly Queue<QueuedLateCommand> lateExecuteQueue = new();
+
     // Scratch records each decode of its command reuses.
-    private static readonly PropLimbHitData limbHitScratch = new();
-    private static readonly PropHitData hitScratch = new();
-    private static readonly SpawnDataArray lootScratch = new();
+    private readonly PropLimbHitData limbHitScratch = new();
+    private readonly PropHitData hitScratch = new();
+    private readonly SpawnDataArray lootScratch = new();
+
+    /// <summary>A table over the registry's props; a limb hit taken out of a batch is replaced from the command pool.</summary>
+    public PropCommandSlots(PropRegistry props, RecordPool<PropCommand> commandPool)
+    {
+        this.props = props;
+        this.commandPool = commandPool;
+        propCommandCB = InitCB();
+    }
+
+    /// <summary>A command slot: the prop, the command, and the named descendant it addresses (or none).</summary>
+    internal delegate void CommandHandler(PropShell prop, PropCommand command, Transform? subObject);
+
+    /// <summary>A limb hit held back until the late update.</summary>
+    internal readonly record struct QueuedLateCommand(uint propId, PropCommand command);
+
+    /// <summary>The number of limb hits waiting for the late update.</summary>
+    public int LateQueueCount => lateExecuteQueue.Count;
+
+    /// <summary>
+    /// A received batch of one prop: each command runs in order, except a remote-only one that this client issued.
+    /// </summary>
+    public void ExecuteCommandArray(uint propId, uint parentPropId, CommandArray commands)
+    {
+        ArgumentNullException.ThrowIfNull(commands);
+        for (int i = 0; i < commands.Count; i++)
+        {
+            var command = commands[i];
+            if (command.remoteOnly != 0 && PlayerRegistry.IsLocalAvatar(command.sourceAvatarID))
+            {
+                continue;
+            }
+
+            ExecuteCommand(propId, parentPropId, commands, i);
+        }
+    }
+
+    /// <summary>
+    /// One received command: skipped, logged, when its prop is not registered; a limb hit moves to the late queue
+    /// (a fresh pooled command takes its place in the array); any other runs now.
+    /// </summary>
+    public void ExecuteCommand(uint propId, uint parentPropId, CommandArray commands, int index)
+    {
+        ArgumentNullException.ThrowIfNull(commands);
+        if (props.Get(propId) is not { } prop)
+        {
+            Facade.LogError(0, string.Format(CultureInfo.InvariantCulture, "executecmd prop don't exist pid {0}, parentpdid {1}", propId, parentPropId));
+            return;
+        }
+
+        var command = commands[index];
+        if (command.command == (ushort)PROP_COMMAND.PROP_LIMB_HIT)
+        {
+            lateExecuteQueue.Enqueue(new QueuedLateCommand(propId, command));
+            var replacement = commandPool.Get();
+            replacement.Clear();
+            commands[index] = replacement;
+            return;
+        }
+
+        ExecuteCommand_2ndStep(prop, command);
+    }
+
+    /// <summary>
+    /// Runs a command's slot on the prop, addressed to the named descendant when the command names one. A failure
+    /// (an empty slot, a number past the table, a failing handler) is logged and the next command runs as usual.
+    /// </summary>
+    public void ExecuteCommand_2ndStep(PropShell prop, PropCommand command)
+    {
+        ArgumentNullException.ThrowIfNull(prop);
+        ArgumentNullException.ThrowIfNull(command);
+        try
+        {
+            var subObject = command.subTransformName.Length > 0 ? prop.FindChildTransform(command.subTransformName) : null;
+            var handler = command.command < propCommandCB.Length ? propCommandCB[command.command] : null;
+            if (handler is null)
+            {
+                throw new InvalidOperationException("no handler for command " + command.command.ToString(CultureInfo.InvariantCulture));
+            }
+
+            handler(prop, command, subObject);
+        }
+        catch (Exception e)
+        {
+            // The prop id tells which prop a refused or failing command was for (a short payload from a peer, say).
+            Log.Error(string.Format(CultureInfo.InvariantCulture, "cmd - {0} error {1} pid {2}", command.command, e.Message, prop.propInfo.propId));
+        }
+    }
+
+    /// <summary>Runs the held-back limb hits of props still registered, oldest first; every command goes back to the pool.</summary>
+    public void RunLateCommands()
+    {
+        int count = lateExecuteQueue.Count;
+        for (int i = 0; i < count && lateExecuteQueue.TryDequeue(out var queued); i++)
+        {
+            if (props.Get(queued.propId) is { } prop)
+            {
+                ExecuteCommand_2ndStep(prop, queued.command);
+            }
+
+            commandPool.Release(queued.command);
+        }
+    }
+
+    /// <summary>Every held-back limb hit back to the pool unrun.</summary>
+    public void DrainLateQueue()
+    {
+        while (lateExecuteQueue.TryDequeue(out var queued))
+        {
+            commandPool.Release(queued.command);
+        }
+    }
 
     /// <summary>The table of command slots 9 to 38; 0 to 8 have no handler.</summary>
-    private static CommandHandler?[] InitCB()
+    private CommandHandler?[] InitCB()
     {
-        var table = new CommandHandler?[CommandSlotCount];
+        var table = new CommandHandler?[NetObjManager.CommandSlotCount];
         table[(int)PROP_COMMAND.PROP_LIMB_HIT] = OnLimbHit;
         table[(int)PROP_COMMAND.PROP_LIMB_SPAWN] = OnLimbSpawn;
         table[(int)PROP_COMMAND.PROP_ZOMBIE_ANIMATION] = static (prop, command, _) => prop.aeh?.HandleRPCEvent(command);
@@ -101,7 +228,7 @@ public sealed partial class NetObjManager
             prop.healthM?.Heal_RPC(healer, amount, true);
         };
         table[(int)PROP_COMMAND.PROP_LOCAL_CUSTOM] = OnLocalCustom;
-        table[(int)PROP_COMMAND.PROP_UPDATE_STATE_META] = static (prop, command, _) => RefreshPropStateMeta(prop.propInfo.propId, command.meta);
+        table[(int)PROP_COMMAND.PROP_UPDATE_STATE_META] = (prop, command, _) => props.RefreshPropStateMeta(prop.propInfo.propId, command.meta);
         table[(int)PROP_COMMAND.PROP_HIT_SIMPLE] = OnSimpleHit;
         return table;
     }
@@ -113,43 +240,16 @@ public sealed partial class NetObjManager
     /// <summary>A payload read that did not fit fails the command with the reader's reason.</summary>
     private static ProtoDecodeException Failed(in ProtoReader reader) => new(reader.Error);
 
-    private static void DecodeInto(PropLimbHitData record, PropCommand command, ref int position)
+    /// <summary>Decodes the command's payload into the record, cleared first; a payload that does not fit fails the command.</summary>
+    private static void DecodeInto<T>(T record, PropCommand command, ref int position)
+        where T : class, IProtoRecord<T>
     {
         record.Clear();
-        if (!record.TryDecode(command.meta.Buffer, ref position, command.meta.Count, out var error))
-        {
-            throw new ProtoDecodeException(error);
-        }
-    }
-
-    private static void DecodeInto(PropHitData record, PropCommand command, ref int position)
-    {
-        record.Clear();
-        if (!record.TryDecode(command.meta.Buffer, ref position, command.meta.Count, out var error))
-        {
-            throw new ProtoDecodeException(error);
-        }
-    }
-
-    private static void DecodeInto(SpawnDataArray record, PropCommand command, ref int position)
-    {
-        record.Clear();
-        if (!record.TryDecode(command.meta.Buffer, ref position, command.meta.Count, out var error))
-        {
-            throw new ProtoDecodeException(error);
-        }
-    }
-
-    private static void DecodeInto(PropLimbSpawnData record, PropCommand command, ref int position)
-    {
-        if (!record.TryDecode(command.meta.Buffer, ref position, command.meta.Count, out var error))
-        {
-            throw new ProtoDecodeException(error);
-        }
+        ProtoCodec.Decode(ref record, command.meta.Buffer, ref position, command.meta.Count);
     }
 
     /// <summary>Slot 9: a limb hit on a destructible part, or on the health component's limb.</summary>
-    private static void OnLimbHit(PropShell prop, PropCommand command, Transform? subObject)
+    private void OnLimbHit(PropShell prop, PropCommand command, Transform? subObject)
     {
         int position = 0;
         DecodeInto(limbHitScratch, command, ref position);
@@ -191,7 +291,7 @@ public sealed partial class NetObjManager
     }
 
     /// <summary>Slot 10: a severed limb becomes a prop of its own (made without a hosting decision).</summary>
-    private static void OnLimbSpawn(PropShell prop, PropCommand command, Transform? subObject)
+    private void OnLimbSpawn(PropShell prop, PropCommand command, Transform? subObject)
     {
         var spawn = new PropLimbSpawnData();
         int position = 0;
@@ -213,7 +313,7 @@ public sealed partial class NetObjManager
             return;
         }
 
-        var limbProp = SpawnPropInternal(
+        var limbProp = props.Spawn(
             spawn.updater_avatarID,
             spawn.noResource == 1,
             PROP_TYPE.PROP_ITEM,
@@ -285,7 +385,7 @@ public sealed partial class NetObjManager
     }
 
     /// <summary>Slots 29 and 30: the mount point's name and the other prop are read; nothing acts on them.</summary>
-    private static void OnMountPoint(PropShell prop, PropCommand command, Transform? subObject)
+    private void OnMountPoint(PropShell prop, PropCommand command, Transform? subObject)
     {
         var reader = command.meta.CreateReader();
         if (!(reader.TryReadString(out _) && reader.TryReadUI32(out uint other)))
@@ -293,11 +393,11 @@ public sealed partial class NetObjManager
             throw Failed(reader);
         }
 
-        _ = GetPropShell(other);
+        _ = props.Get(other);
     }
 
     /// <summary>Slot 33: the prop's loot spawner spreads the drops at the position with the seed.</summary>
-    private static void OnSpawnLoot(PropShell prop, PropCommand command, Transform? subObject)
+    private void OnSpawnLoot(PropShell prop, PropCommand command, Transform? subObject)
     {
         if (prop.GetComponent<ILootSpawner>() is not { } spawner)
         {
@@ -410,7 +510,7 @@ public sealed partial class NetObjManager
     }
 
     /// <summary>Slot 38: a simple hit on the prop's health component, with no limb.</summary>
-    private static void OnSimpleHit(PropShell prop, PropCommand command, Transform? subObject)
+    private void OnSimpleHit(PropShell prop, PropCommand command, Transform? subObject)
     {
         int position = 0;
         DecodeInto(hitScratch, command, ref position);
