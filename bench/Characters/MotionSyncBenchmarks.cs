@@ -6,7 +6,7 @@ using Engine.Logging;
 using Engine.Rendering;
 using Engine.Runtime;
 using Quillfrost.Core;
-using Quillfrost.MonsterShow;
+using Quillfrost.GameRigs;
 using Quillfrost.NetObjects;
 using Quillfrost.Protocol;
 

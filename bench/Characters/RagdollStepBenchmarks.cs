@@ -5,7 +5,7 @@ using Engine.Hosting;
 using Engine.Logging;
 using Engine.Physics;
 using Engine.Rendering;
-using Quillfrost.FigureShow;
+using Quillfrost.EngineRigs;
 
 namespace Bench.Characters;
 

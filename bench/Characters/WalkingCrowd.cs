@@ -2,7 +2,7 @@ using System.Numerics;
 using Engine.Hosting;
 using Engine.Logging;
 using Engine.Rendering;
-using Quillfrost.FigureShow;
+using Quillfrost.EngineRigs;
 
 namespace Bench.Characters;
 

@@ -2,7 +2,7 @@ namespace Quillfrost.EndToEnd;
 
 /// <summary>
 /// The boss panel, the sword fight and the heal orbs in a real window on a virtual display of their own:
-/// <c>tests/BossShow</c> builds each stage, runs it, checks it from inside and saves a frame; these tests find the
+/// the boss show (tests/Shows) builds each stage, runs it, checks it from inside and saves a frame; these tests find the
 /// pieces by their colours (kept in step with the program's) where the fixed camera shows them. Reported as skipped
 /// where Xvfb is missing.
 /// </summary>
@@ -64,7 +64,7 @@ public sealed class BossShowWindowTests
         using var display = VirtualDisplay.Start();
         using var data = new ClientData();
         var shot = Path.Combine(data.Root, stage + ".png");
-        var (exitCode, output, errors) = WindowProgram.Run("BossShow", "boss show", display, data.Root, stage, shot);
+        var (exitCode, output, errors) = WindowProgram.Run("boss", "boss show", display, data.Root, stage, shot);
         var lines = output.Split('\n');
         Assert.True(exitCode == 0, $"exit {exitCode}:\n{output}\n{errors}");
         Assert.Contains(lines, l => l.StartsWith(stage + ": passed", StringComparison.Ordinal));

@@ -3,7 +3,7 @@ using System.Globalization;
 namespace Quillfrost.EndToEnd;
 
 /// <summary>
-/// The dismemberment program (tests/DismemberShow) in a real window on a virtual display: a red monster whose left
+/// The dismemberment show (tests/Shows) in a real window on a virtual display: a red monster whose left
 /// arm the program severed and the test barricade whose middle block the developer hit tool broke. The program prints where the checked
 /// places are on the screen ("point NAME X Y"); the test finds the parts there by their tints (red monster, green
 /// blocks; keep them in step with that program and the barricade template). Reported as skipped where Xvfb is missing.
@@ -20,7 +20,7 @@ public sealed class DismemberWindowTests
         try
         {
             var shot = Path.Combine(folder.FullName, "dismember.png");
-            var (exitCode, output, errors) = WindowProgram.Run("DismemberShow", "dismemberment program", display, null, shot);
+            var (exitCode, output, errors) = WindowProgram.Run("dismember", "dismemberment show", display, null, shot);
             output += errors;
             Assert.True(exitCode == 0, $"DismemberShow exited with {exitCode}:\n{output}");
             Assert.Contains("Developer hit 1 on Block_1_1/Block_1_1 for 1000", output, StringComparison.Ordinal);

@@ -1,9 +1,9 @@
 namespace Quillfrost.EndToEnd;
 
 /// <summary>
-/// The capsule-figure program (tests/FigureShow) in a real window on a virtual display: four figures, idle, walking,
-/// falling and lying, each found in its screenshot by its tint (the colours and places come from that program's
-/// Program.cs; keep them in step) and checked for its pose by the shape and place of its pixels. Reported as skipped
+/// The capsule-figure show (tests/Shows) in a real window on a virtual display: four figures, idle, walking,
+/// falling and lying, each found in its screenshot by its tint (the colours and places come from that show's
+/// FigureShow.cs; keep them in step) and checked for its pose by the shape and place of its pixels. Reported as skipped
 /// where Xvfb is missing.
 /// </summary>
 [Collection(EndToEndCollection.Name)]
@@ -18,7 +18,7 @@ public sealed class FigureWindowTests
         try
         {
             var shot = Path.Combine(folder.FullName, "figures.png");
-            var (exitCode, output, errors) = WindowProgram.Run("FigureShow", "figure program", display, null, shot);
+            var (exitCode, output, errors) = WindowProgram.Run("figures", "figures show", display, null, shot);
             output += errors;
             Assert.True(exitCode == 0, $"FigureShow exited with {exitCode}:\n{output}");
 

@@ -4,7 +4,7 @@ using System.Text.RegularExpressions;
 namespace Quillfrost.EndToEnd;
 
 /// <summary>
-/// The floater test scene (tests/FloaterScene) in a real window on a virtual display: five floaters driven by the
+/// The floater test scene (tests/Shows) in a real window on a virtual display: five floaters driven by the
 /// simulation and the request applicators orbit the avatar; of two screenshots a second apart, each shows every
 /// floater (orange at the screen point the program reports) within its orbit distance of the goal above the
 /// avatar's head, and at another place in the second one.
@@ -20,7 +20,7 @@ public sealed partial class FloaterWindowTests
         VirtualDisplay.SkipUnlessInstalled();
         using var display = VirtualDisplay.Start();
         using var data = new ClientData();
-        var (exitCode, output, errors) = WindowProgram.Run("FloaterScene", "floater scene", display, data.Root, data.Root);
+        var (exitCode, output, errors) = WindowProgram.Run("floaters", "floaters show", display, data.Root, data.Root);
         output += errors;
         Assert.True(exitCode == 0, $"the floater scene exited with {exitCode}:\n{output}");
 

@@ -2,9 +2,10 @@ namespace Quillfrost.EndToEnd;
 
 /// <summary>
 /// Two gun ships on a spline firing at an avatar (the test range assets/test/gunship_range.template.json), in a real
-/// window on a virtual display of its own: <c>tests/GunShips</c> runs the real spawning system, the enemy projectile type's view singleton (particles) and
-/// its hit handling for 2.5 s, saves the frame and finds by colour each magenta ship where it flies, the yellow
-/// projectiles in flight and the orange impact burst at the avatar. Reported as skipped where Xvfb is missing.
+/// window on a virtual display of its own: the gun ships show (tests/Shows) runs the real spawning system, the enemy
+/// projectile type's view singleton (particles) and its hit handling for 2.5 s, saves the frame and finds by colour
+/// each magenta ship where it flies, the yellow projectiles in flight and the orange impact burst at the avatar.
+/// Reported as skipped where Xvfb is missing.
 /// </summary>
 [Collection(EndToEndCollection.Name)]
 public sealed class GunShipsWindowTests
@@ -16,7 +17,7 @@ public sealed class GunShipsWindowTests
         using var display = VirtualDisplay.Start();
         using var data = new ClientData();
         var shot = Path.Combine(data.Root, "gunships.png");
-        var (exitCode, output, errors) = WindowProgram.Run("GunShipsProgram", "gun ships program", display, data.Root, shot);
+        var (exitCode, output, errors) = WindowProgram.Run("gunships", "gun ships show", display, data.Root, shot);
         var lines = output.Split('\n');
         var failures = string.Join('\n', lines.Where(l => l.StartsWith("FAIL", StringComparison.Ordinal)));
         Assert.True(exitCode == 0, $"exit {exitCode}:\n{failures}\n{errors}");

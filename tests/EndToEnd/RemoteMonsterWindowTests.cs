@@ -1,10 +1,10 @@
 namespace Quillfrost.EndToEnd;
 
 /// <summary>
-/// The remote-monster program (tests/MonsterShow) in a real window on a virtual display: a monster that another
+/// The remote-monster show (tests/Shows) in a real window on a virtual display: a monster that another
 /// client hosts, driven only by the motion states the loopback scene server relays, with full remote puppet
 /// simulation off. Its first screenshot shows the walk, its second, three seconds after the death record, the death
-/// pose held. The monster is found by its orange tint (the program's <c>Program.Tint</c>; keep them in step) and its
+/// pose held. The monster is found by its orange tint (the show's <c>MonsterShow.Tint</c>; keep them in step) and its
 /// pose read from the shape and place of its pixels. Reported as skipped where Xvfb is missing.
 /// </summary>
 [Collection(EndToEndCollection.Name)]
@@ -20,7 +20,7 @@ public sealed class RemoteMonsterWindowTests
         {
             var walkShot = Path.Combine(folder.FullName, "walk.png");
             var deathShot = Path.Combine(folder.FullName, "death.png");
-            var (exitCode, output, errors) = WindowProgram.Run("MonsterShow", "remote-monster program", display, null, walkShot, deathShot);
+            var (exitCode, output, errors) = WindowProgram.Run("monster", "remote-monster show", display, null, walkShot, deathShot);
             output += errors;
             Assert.True(exitCode == 0, $"MonsterShow exited with {exitCode}:\n{output}");
             Assert.Contains("ok   walk: state Base.StageWalk.Walk, phase 0", output, StringComparison.Ordinal);

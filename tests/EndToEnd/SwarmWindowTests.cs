@@ -4,7 +4,7 @@ using System.Text.RegularExpressions;
 namespace Quillfrost.EndToEnd;
 
 /// <summary>
-/// The swarm range (tests/SwarmScene) in a real window on a virtual display: 200 crawlers driven by the wall swarm
+/// The swarm range (tests/Shows) in a real window on a virtual display: 200 crawlers driven by the wall swarm
 /// climb the wall towards the avatar on its top while a turret fires at three monsters and a worm spits at the
 /// avatar. The screenshot shows crawlers (their dark colour at the screen points the program reports) on the wall's
 /// face above the floor, and the program saw crawlers still on the floor and spheres of both kinds in flight.
@@ -18,7 +18,7 @@ public sealed partial class SwarmWindowTests
         VirtualDisplay.SkipUnlessInstalled();
         using var display = VirtualDisplay.Start();
         using var data = new ClientData();
-        var (exitCode, output, errors) = WindowProgram.Run("SwarmScene", "swarm scene", display, data.Root, data.Root);
+        var (exitCode, output, errors) = WindowProgram.Run("swarm", "swarm show", display, data.Root, data.Root);
         output += errors;
         Assert.True(exitCode == 0, $"the swarm scene exited with {exitCode}:\n{output}");
         Assert.Contains("crawlers are still on the floor", output, StringComparison.Ordinal);

@@ -3,23 +3,22 @@ using System.Diagnostics;
 namespace Quillfrost.EndToEnd;
 
 /// <summary>
-/// A small windowed test program (tests/BossShow, tests/DismemberShow, tests/FigureShow, tests/FloaterScene, tests/MonsterShow, tests/TweenFlight) run to its end on a
-/// virtual display: the test project builds it first and records its path under a key; it runs without the runner's
-/// sound set-up (the desktop host makes its own), and a run that has not ended within three minutes is killed and
-/// fails the test.
+/// One window show of tests/Shows, picked by its verb, run to its end on a virtual display: the test project builds
+/// the program first and records its path; it runs without the runner's sound set-up (the desktop host makes its
+/// own), and a run that has not ended within three minutes is killed and fails the test.
 /// </summary>
 internal static class WindowProgram
 {
     private static readonly TimeSpan Patience = TimeSpan.FromMinutes(3);
 
     /// <summary>
-    /// Runs the program recorded under <paramref name="key"/> (<paramref name="what"/> names it in failures) with the
-    /// arguments, and with <paramref name="dataRoot"/> as its per-user folder when given; answers its exit code and
-    /// what it printed on each stream.
+    /// Runs the show <paramref name="verb"/> (<paramref name="what"/> names it in failures) with the arguments, and
+    /// with <paramref name="dataRoot"/> as its per-user folder when given; answers its exit code and what it printed
+    /// on each stream.
     /// </summary>
-    public static (int ExitCode, string Output, string Errors) Run(string key, string what, VirtualDisplay display, string? dataRoot, params string[] arguments)
+    public static (int ExitCode, string Output, string Errors) Run(string verb, string what, VirtualDisplay display, string? dataRoot, params string[] arguments)
     {
-        var program = DesktopProgram.Recorded(key, what);
+        var program = DesktopProgram.Recorded("Shows", "window shows' program");
         var start = new ProcessStartInfo("dotnet")
         {
             WorkingDirectory = Path.GetDirectoryName(program)!,
@@ -28,6 +27,7 @@ internal static class WindowProgram
             UseShellExecute = false,
         };
         start.ArgumentList.Add(program);
+        start.ArgumentList.Add(verb);
         foreach (var argument in arguments)
         {
             start.ArgumentList.Add(argument);

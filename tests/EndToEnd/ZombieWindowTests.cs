@@ -1,7 +1,7 @@
 namespace Quillfrost.EndToEnd;
 
 /// <summary>
-/// The zombie program (tests/ZombieShow) in a real window on a virtual display: hosted zombies of the monster kit
+/// The zombie show (tests/Shows) in a real window on a virtual display: hosted zombies of the monster kit
 /// that the locomotion system drives toward a blue avatar. Each is found in its screenshots by its tint (the
 /// program's colours; keep them in step) and checked for its pose by the shape and place of its pixels: the green
 /// one walks toward the avatar, the purple one crawls, the red one lies dead, and the orange crate flies high above
@@ -20,7 +20,7 @@ public sealed class ZombieWindowTests
         {
             string[] shots = ["walk", "crawl", "dead", "crate"];
             var paths = shots.Select(s => Path.Combine(folder.FullName, s + ".png")).ToArray();
-            var (exitCode, output, errors) = WindowProgram.Run("ZombieShow", "zombie program", display, null, paths);
+            var (exitCode, output, errors) = WindowProgram.Run("zombies", "zombie show", display, null, paths);
             output += errors;
             Assert.True(exitCode == 0, $"ZombieShow exited with {exitCode}:\n{output}");
 

@@ -5,7 +5,7 @@ using Engine.Hosting;
 using Engine.Messaging;
 using Engine.Runtime;
 using Engine.Timing;
-using Quillfrost.FigureShow;
+using Quillfrost.EngineRigs;
 
 namespace Engine.Tests.Characters;
 

@@ -4,7 +4,7 @@ using Engine.Physics;
 using Engine.Rendering;
 using Engine.Runtime;
 using Quillfrost.Characters;
-using Quillfrost.MonsterShow;
+using Quillfrost.GameRigs;
 using Quillfrost.NetObjects;
 using Quillfrost.Protocol;
 using Quillfrost.Tests.NetObjects;

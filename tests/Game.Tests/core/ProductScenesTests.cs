@@ -4,7 +4,7 @@ using Engine.Messaging;
 using Engine.Runtime;
 using Engine.Scenes;
 using Quillfrost.Core;
-using Quillfrost.SceneTour;
+using Quillfrost.GameRigs;
 
 namespace Quillfrost.Tests.Core;
 

@@ -3,10 +3,10 @@ using Engine.Assets;
 using Engine.Logging;
 using Engine.Scenes;
 using Quillfrost.Core;
+using Quillfrost.GameRigs;
 using Quillfrost.Net;
 using Quillfrost.NetObjects;
 using Quillfrost.Protocol;
-using Quillfrost.SceneTour;
 using Quillfrost.Tests.Core;
 
 namespace Quillfrost.Tests.NetObjects;

@@ -6,7 +6,7 @@ using Engine.Physics;
 using Engine.Runtime;
 using Quillfrost.Characters;
 using Quillfrost.Core;
-using Quillfrost.MonsterShow;
+using Quillfrost.GameRigs;
 using Quillfrost.NetObjects;
 using Quillfrost.Protocol;
 using Quillfrost.Tests.Core;

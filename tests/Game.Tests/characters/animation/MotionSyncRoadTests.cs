@@ -1,7 +1,7 @@
 using System.Numerics;
 using Engine.Messaging;
 using Quillfrost.Characters;
-using Quillfrost.MonsterShow;
+using Quillfrost.GameRigs;
 using Quillfrost.NetObjects;
 using Quillfrost.Protocol;
 using Quillfrost.Tests.Core;

@@ -4,7 +4,7 @@ using Engine.Runtime;
 using Engine.Timing;
 using Quillfrost.Characters;
 using Quillfrost.Core;
-using Quillfrost.MonsterShow;
+using Quillfrost.GameRigs;
 using Quillfrost.NetObjects;
 using Quillfrost.Protocol;
 using Quillfrost.Tests.Core;

@@ -8,9 +8,9 @@ using Engine.Rendering;
 using Engine.Scenes;
 using Quillfrost.Characters;
 using Quillfrost.Core;
+using Quillfrost.GameRigs;
 using Quillfrost.Net;
 using Quillfrost.NetObjects;
-using Quillfrost.SceneTour;
 using Quillfrost.Tests.Core;
 using Quillfrost.Tests.NetObjects;
 

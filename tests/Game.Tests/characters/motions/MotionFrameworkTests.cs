@@ -5,7 +5,7 @@ using Engine.Input;
 using Engine.Messaging;
 using Engine.Runtime;
 using Quillfrost.Characters;
-using Quillfrost.MonsterShow;
+using Quillfrost.GameRigs;
 using Quillfrost.NetObjects;
 using Quillfrost.Tests.Core;
 
