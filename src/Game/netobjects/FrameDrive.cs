@@ -3,6 +3,7 @@ using Engine.Logging;
 using Engine.Messaging;
 using Engine.Timing;
 using Quillfrost.Core;
+using Quillfrost.Net;
 using Quillfrost.Protocol;
 
 namespace Quillfrost.NetObjects;
