@@ -68,9 +68,7 @@ public sealed class WireSchemaGenerator : IIncrementalGenerator
                 DeclKind.Map => MapEmitter.Emit(set, decl, Relative(decl.Path)),
                 _ => EnumEmitter.Emit(decl, Relative(decl.Path)),
             };
-            // Hint names compare without case, and an enum may differ from a record only in case (PELLMARK_COMMAND).
-            string hint = decl.Kind == DeclKind.Enum ? decl.Name + ".enum.g.cs" : decl.Name + ".g.cs";
-            output.AddSource(hint, SourceText.From(source, System.Text.Encoding.UTF8));
+            output.AddSource(SchemaSet.FileNameOf(decl), SourceText.From(source, System.Text.Encoding.UTF8));
         }
 
         output.AddSource("Reflection.g.cs", SourceText.From(RegistryEmitter.Emit(set), System.Text.Encoding.UTF8));

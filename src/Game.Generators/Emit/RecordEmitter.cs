@@ -13,6 +13,17 @@ internal static class RecordEmitter
 {
     private const string NotNull = "[global::System.Diagnostics.CodeAnalysis.NotNull] ";
 
+    /// <summary>
+    /// The names a record takes besides its fields: the members written below and those of object, which a field
+    /// would hide. A field of one of these names would not compile, so the schema check refuses it at its line.
+    /// </summary>
+    public static readonly string[] MemberNames =
+    {
+        "protoID", "protoIDString", "MinWireSize", "MaxWireSize", "ProtoID", "ProtoIDString", "__encode", "__decode",
+        "TryDecode", "Clear", "Copy", "WriteFields", "WriteRun", "ReadFields", "ReadRun", "ReadFieldsChecked",
+        "Equals", "GetHashCode", "GetType", "ToString", "MemberwiseClone", "Finalize", "ReferenceEquals",
+    };
+
     public static string Emit(SchemaSet set, SchemaDecl decl, string relativePath)
     {
         bool isValue = decl.Kind == DeclKind.Value;

@@ -16,8 +16,8 @@ namespace Quillfrost.Generators.Schema;
 /// value EQuaternion 2001                # a record held by value (a struct)
 /// array ArrayInt of i32
 /// map DeviceInfo of string to string
-/// enum DeviceMatchingState u16 [flags]
-///     DMS_None 0
+/// enum DeviceMatchingState u16          # enum NAME INTEGER_TYPE, then 'flags' for a set of flags
+///     DMS_None 0                        # NAME VALUE
 /// </code>
 /// </summary>
 internal static class SchemaParser
@@ -26,6 +26,10 @@ internal static class SchemaParser
     {
         var pendingDoc = new List<string>();
         SchemaDecl? current = null;
+
+        // After a declaration line that does not parse, its indented lines are passed over: the one error at the
+        // declaration says what is wrong, and an error on each of its fields would only hide it.
+        bool failedDecl = false;
         string[] lines = text.Split('\n');
         for (int i = 0; i < lines.Length; i++)
         {
@@ -60,11 +64,17 @@ internal static class SchemaParser
             if (!indented)
             {
                 current = ParseDecl(path, i, tokens, doc.Length == 0 ? null : doc, errors);
+                failedDecl = current is null;
                 if (current is not null)
                 {
                     decls.Add(current);
                 }
 
+                continue;
+            }
+
+            if (failedDecl)
+            {
                 continue;
             }
 
@@ -198,7 +208,7 @@ internal static class SchemaParser
                 return;
 
             default:
-                errors.Add(new SchemaError("QFW001", path, line, $"An {decl.Kind.ToString().ToLowerInvariant()} declaration takes no indented lines"));
+                errors.Add(new SchemaError("QFW001", path, line, $"{(decl.Kind == DeclKind.Array ? "An array" : "A map")} declaration takes no indented lines"));
                 return;
         }
     }

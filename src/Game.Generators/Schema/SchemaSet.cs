@@ -1,5 +1,9 @@
+using System;
 using System.Collections.Generic;
+using System.Globalization;
 using System.Linq;
+using Microsoft.CodeAnalysis.CSharp;
+using Quillfrost.Generators.Emit;
 
 namespace Quillfrost.Generators.Schema;
 
@@ -31,6 +35,11 @@ internal sealed class SchemaSet
         set.Errors.AddRange(parseErrors);
         set.Index();
         set.Check();
+
+        // Reported in file and line order, as a reader walks the schema; the sort is stable within a line.
+        var sorted = set.Errors.OrderBy(e => e.Path, StringComparer.Ordinal).ThenBy(e => e.Line).ToList();
+        set.Errors.Clear();
+        set.Errors.AddRange(sorted);
         return set;
     }
 
@@ -148,19 +157,28 @@ internal sealed class SchemaSet
 
     private void Index()
     {
+        // The generated files are named after their declarations, and file names compare without case.
+        var byFileName = new Dictionary<string, SchemaDecl>(StringComparer.OrdinalIgnoreCase);
         foreach (SchemaDecl decl in Decls)
         {
-            if (WireTypes.IsNumber(decl.Name) || decl.Name == "string" || decl.Name == "rotation")
+            string? fault = NameFault(decl.Name);
+            if (fault is not null)
             {
-                Errors.Add(new SchemaError("QFW003", decl.Path, decl.Line, $"'{decl.Name}' is a built-in wire type"));
+                Errors.Add(new SchemaError("QFW003", decl.Path, decl.Line, fault));
             }
             else if (byName.TryGetValue(decl.Name, out SchemaDecl? first))
             {
                 Errors.Add(new SchemaError("QFW003", decl.Path, decl.Line, $"'{decl.Name}' is declared twice (first at {first.Path}:{first.Line + 1})"));
             }
+            else if (byFileName.TryGetValue(FileNameOf(decl), out SchemaDecl? other))
+            {
+                Errors.Add(new SchemaError("QFW003", decl.Path, decl.Line,
+                    $"'{decl.Name}' differs only in case from '{other.Name}' (at {other.Path}:{other.Line + 1}), which the generated file names cannot tell apart"));
+            }
             else
             {
                 byName.Add(decl.Name, decl);
+                byFileName.Add(FileNameOf(decl), decl);
             }
         }
 
@@ -180,6 +198,35 @@ internal sealed class SchemaSet
         Registered = byNumber.Values.OrderBy(d => d.Number).ToList();
     }
 
+    /// <summary>Why a declaration's name cannot name a generated type, or null when it can.</summary>
+    private static string? NameFault(string name)
+    {
+        if (WireTypes.IsNumber(name) || name == "string" || name == "rotation")
+        {
+            return $"'{name}' is a built-in wire type";
+        }
+
+        if (SyntaxFacts.GetKeywordKind(name) != SyntaxKind.None)
+        {
+            return $"'{name}' is a C# keyword";
+        }
+
+        // The compiler warns about such type names (they may become keywords), and warnings fail the build.
+        if (name.All(c => c >= 'a' && c <= 'z'))
+        {
+            return $"'{name}' has lower-case letters only, which C# keeps for its own keywords";
+        }
+
+        return string.Equals(name, "Reflection", StringComparison.OrdinalIgnoreCase) ? $"'{name}' is taken by the generated registry, Reflection" : null;
+    }
+
+    /// <summary>
+    /// The name of the declaration's generated file, as the generator adds it. These names compare without case, and
+    /// an enum may differ from a record only in case (PELLMARK_COMMAND), so an enum's file carries a suffix.
+    /// </summary>
+    public static string FileNameOf(SchemaDecl decl) =>
+        decl.Kind == DeclKind.Enum ? decl.Name + ".enum.g.cs" : decl.Name + ".g.cs";
+
     private void Check()
     {
         foreach (SchemaDecl decl in Decls)
@@ -191,7 +238,7 @@ internal sealed class SchemaSet
                     CheckFields(decl);
                     break;
                 case DeclKind.Array:
-                    CheckElement(decl, decl.ElementType, "element");
+                    CheckElement(decl, decl.ElementType, "An element");
                     break;
                 case DeclKind.Map:
                     if (decl.KeyType != "u64" && decl.KeyType != "string")
@@ -199,9 +246,10 @@ internal sealed class SchemaSet
                         Errors.Add(new SchemaError("QFW002", decl.Path, decl.Line, $"A map key is u64 or string, not '{decl.KeyType}'"));
                     }
 
-                    CheckElement(decl, decl.ElementType, "value");
+                    CheckElement(decl, decl.ElementType, "A value");
                     break;
                 case DeclKind.Enum:
+                    CheckMembers(decl);
                     break;
             }
         }
@@ -221,9 +269,19 @@ internal sealed class SchemaSet
             {
                 Errors.Add(new SchemaError("QFW003", decl.Path, field.Line, $"A field of '{decl.Name}' cannot share its record's name"));
             }
+            else if (RecordEmitter.MemberNames.Contains(field.Name))
+            {
+                Errors.Add(new SchemaError("QFW003", decl.Path, field.Line, $"A field of '{decl.Name}' cannot be named '{field.Name}', a member every record has"));
+            }
 
             ResolvedType? type = Resolve(field.TypeName);
-            if (type is null || type.Kind == TypeKind.Value)
+            if (type?.Kind == TypeKind.Value)
+            {
+                Errors.Add(new SchemaError("QFW002", decl.Path, field.Line, $"'{field.TypeName}' is a value record, which is sent alone and held by no field"));
+                continue;
+            }
+
+            if (type is null)
             {
                 Errors.Add(new SchemaError("QFW002", decl.Path, field.Line, $"'{field.TypeName}' is not a wire type, record, array or map"));
                 continue;
@@ -244,6 +302,29 @@ internal sealed class SchemaSet
                 Errors.Add(new SchemaError("QFW002", decl.Path, field.Line, $"'{decl.Name}' would hold itself inline through '{field.Name}'"));
             }
         }
+    }
+
+    private void CheckMembers(SchemaDecl decl)
+    {
+        var names = new HashSet<string>();
+        (decimal min, decimal max) = WireTypes.Range(decl.EnumBase);
+        foreach (SchemaEnumMember member in decl.Members)
+        {
+            if (!names.Add(member.Name))
+            {
+                Errors.Add(new SchemaError("QFW003", decl.Path, member.Line, $"'{decl.Name}' has two members named '{member.Name}'"));
+            }
+
+            // Past decimal's 29 digits a value is out of every range as well.
+            bool parsed = decimal.TryParse(member.Value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out decimal value);
+            if (!parsed || value < min || value > max)
+            {
+                Errors.Add(new SchemaError("QFW004", decl.Path, member.Line,
+                    $"{member.Value} is outside the range of {decl.EnumBase} ({Text(min)} to {Text(max)})"));
+            }
+        }
+
+        static string Text(decimal d) => d.ToString(CultureInfo.InvariantCulture);
     }
 
     private bool Contains(SchemaDecl outer, SchemaDecl target, HashSet<string> seen)
@@ -275,7 +356,7 @@ internal sealed class SchemaSet
         ResolvedType? type = Resolve(typeName);
         if (type is null || !(type.Kind is TypeKind.Number or TypeKind.String or TypeKind.Record))
         {
-            Errors.Add(new SchemaError("QFW002", decl.Path, decl.Line, $"An {role} is a number, a string or a record, not '{typeName}'"));
+            Errors.Add(new SchemaError("QFW002", decl.Path, decl.Line, $"{role} is a number, a string or a record, not '{typeName}'"));
         }
     }
 }

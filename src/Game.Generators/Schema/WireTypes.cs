@@ -45,6 +45,19 @@ internal static class WireTypes
         _ => name,
     };
 
+    /// <summary>The least and the most value of an integer wire type.</summary>
+    public static (decimal Min, decimal Max) Range(string name) => name switch
+    {
+        "i8" => (sbyte.MinValue, sbyte.MaxValue),
+        "u8" => (byte.MinValue, byte.MaxValue),
+        "i16" => (short.MinValue, short.MaxValue),
+        "u16" => (ushort.MinValue, ushort.MaxValue),
+        "i32" => (int.MinValue, int.MaxValue),
+        "u32" => (uint.MinValue, uint.MaxValue),
+        "i64" => (long.MinValue, long.MaxValue),
+        _ => (ulong.MinValue, ulong.MaxValue),
+    };
+
     public static int Size(string name) => name switch
     {
         "i8" or "u8" => 1,

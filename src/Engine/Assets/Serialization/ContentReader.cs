@@ -384,16 +384,16 @@ internal sealed class ContentReader
                 Scan(value, shape.Element, path, objectsAllowed);
                 break;
             case ShapeKind.Array or ShapeKind.List when value.ValueKind == JsonValueKind.Array:
-            {
-                var i = 0;
-                foreach (var item in value.EnumerateArray())
                 {
-                    Scan(item, shape.Element, $"{path}[{i}]", objectsAllowed);
-                    i++;
-                }
+                    var i = 0;
+                    foreach (var item in value.EnumerateArray())
+                    {
+                        Scan(item, shape.Element, $"{path}[{i}]", objectsAllowed);
+                        i++;
+                    }
 
-                break;
-            }
+                    break;
+                }
 
             case ShapeKind.Record when value.ValueKind == JsonValueKind.Object:
                 ScanRecord(value, shape, path, objectsAllowed);
@@ -405,15 +405,15 @@ internal sealed class ContentReader
                 ScanRecord(value, shape, path, objectsAllowed: false);
                 break;
             case ShapeKind.AssetReference when value.ValueKind == JsonValueKind.String:
-            {
-                var key = value.GetString()!;
-                if (key.Length > 0 && !catalog.Contains(key))
                 {
-                    Issue(path, ContentIssueKind.DanglingAssetReference, $"no content has the key '{key}'");
-                }
+                    var key = value.GetString()!;
+                    if (key.Length > 0 && !catalog.Contains(key))
+                    {
+                        Issue(path, ContentIssueKind.DanglingAssetReference, $"no content has the key '{key}'");
+                    }
 
-                break;
-            }
+                    break;
+                }
 
             case ShapeKind.ObjectReference when value.ValueKind == JsonValueKind.String:
                 if (!objectsAllowed)

@@ -383,44 +383,44 @@ internal static class ValueReader
             case JsonValueKind.Null:
                 return true;
             case JsonValueKind.String:
-            {
-                var key = v.GetString()!;
-                if (key.Length == 0)
                 {
+                    var key = v.GetString()!;
+                    if (key.Length == 0)
+                    {
+                        return true;
+                    }
+
+                    if (!context.Dependencies.TryGetValue(key, out var asset))
+                    {
+                        // Reported as dangling when the file was read.
+                        return false;
+                    }
+
+                    if (asset is null)
+                    {
+                        context.Issue(path, ContentIssueKind.FailedDependency, $"'{key}' did not load");
+                        return false;
+                    }
+
+                    if (!type.IsInstanceOfType(asset))
+                    {
+                        context.Issue(path, ContentIssueKind.FailedDependency, $"'{key}' is a {asset.GetType().Name}, not a {type.Name}");
+                        return false;
+                    }
+
+                    value = asset;
                     return true;
                 }
 
-                if (!context.Dependencies.TryGetValue(key, out var asset))
-                {
-                    // Reported as dangling when the file was read.
-                    return false;
-                }
-
-                if (asset is null)
-                {
-                    context.Issue(path, ContentIssueKind.FailedDependency, $"'{key}' did not load");
-                    return false;
-                }
-
-                if (!type.IsInstanceOfType(asset))
-                {
-                    context.Issue(path, ContentIssueKind.FailedDependency, $"'{key}' is a {asset.GetType().Name}, not a {type.Name}");
-                    return false;
-                }
-
-                value = asset;
-                return true;
-            }
-
             case JsonValueKind.Object when type != typeof(Template):
-            {
-                // A settings object written in place belongs to this file alone.
-                var inline = (SettingsAsset)ContentSchema.For(type).CreateInstance();
-                inline.Key = context.Key + "#" + path;
-                Populate(inline, v, path, context);
-                value = inline;
-                return true;
-            }
+                {
+                    // A settings object written in place belongs to this file alone.
+                    var inline = (SettingsAsset)ContentSchema.For(type).CreateInstance();
+                    inline.Key = context.Key + "#" + path;
+                    Populate(inline, v, path, context);
+                    value = inline;
+                    return true;
+                }
 
             default:
                 return Bad(context, path, type == typeof(Template) ? "a template key" : $"a {type.Name} key or object", v);

@@ -24,7 +24,7 @@ public class ConfigFileTests
         "[Option]", "OptionPassword=", "",
         "[VoiceChat]", "DefaultMute=False", "DefaultDeafen=False", "",
         "[Region]", "Language=English", "",
-        "[Optimization]", "KeepObjectBetweenGame=True", "") ;
+        "[Optimization]", "KeepObjectBetweenGame=True", "");
 
     private static string FilePath => UserFiles.GetPath("Quillfrost.cfg");
 
