@@ -93,6 +93,9 @@ public abstract class AbstractMap
     /// <summary>Steps undone at the last failure.</summary>
     public int BacktrackAmount => backtrackAmount;
 
+    /// <summary>Called between two steps of a collapse, before the stop is checked; for tests that catch a collapse part-way.</summary>
+    internal Action? BetweenSteps { get; set; }
+
     /// <summary>The open slots of the collapse under way; none before the first collapse, empty between collapses.</summary>
     public IReadOnlyCollection<Slot>? WorkArea => workArea;
 
@@ -141,6 +144,7 @@ public abstract class AbstractMap
         var failures = 0;
         while (workArea.Count > 0)
         {
+            BetweenSteps?.Invoke();
             if (stop.IsCancellationRequested)
             {
                 ClearRemovalQueue();
