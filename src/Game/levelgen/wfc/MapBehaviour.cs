@@ -205,19 +205,34 @@ public sealed class MapBehaviour : Component
 
     protected override void Update() => BuildStep();
 
-    /// <summary>The value of "--seed N" among the command line's arguments, or none (a value that does not read is refused by the program).</summary>
-    private static int? SeedFromCommandLine()
+    /// <summary>
+    /// The seed "--seed N" gives among <paramref name="arguments"/> (the last one counts), or none; a value that is
+    /// not a whole number is an error (the program refuses it before it starts). Any thread.
+    /// </summary>
+    public static int? ReadSeed(IReadOnlyList<string> arguments, out string? error)
     {
-        var arguments = Utls.CommandLineArguments;
-        for (var i = 0; i + 1 < arguments.Count; i++)
+        ArgumentNullException.ThrowIfNull(arguments);
+        error = null;
+        int? seed = null;
+        for (var i = 0; i < arguments.Count; i++)
         {
-            if (string.Equals(arguments[i], SeedSwitch, StringComparison.Ordinal)
-                && int.TryParse(arguments[i + 1], NumberStyles.Integer, CultureInfo.InvariantCulture, out var seed))
+            if (!string.Equals(arguments[i], SeedSwitch, StringComparison.Ordinal))
             {
-                return seed;
+                continue;
             }
+
+            var text = i + 1 < arguments.Count ? arguments[i + 1] : string.Empty;
+            if (!int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var value))
+            {
+                error = $"{SeedSwitch} needs a whole number, the seed of the infinite world, not '{text}'.";
+                return null;
+            }
+
+            seed = value;
         }
 
-        return null;
+        return seed;
     }
+
+    private static int? SeedFromCommandLine() => ReadSeed(Utls.CommandLineArguments, out _);
 }
