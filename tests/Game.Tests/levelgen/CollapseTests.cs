@@ -151,6 +151,42 @@ public sealed class CollapseTests
     }
 
     [Fact]
+    public void CountsLoweredInBulkAreTheCountsLoweredPairByPair()
+    {
+        // 120 modules meeting by the colours of their sides: big removals, as a collapse makes them.
+        using var table = TestTable.Make(120, static (a, d, b) =>
+            !Orientations.IsHorizontal(d) || Colour(a, d) == Colour(b, Orientations.Opposite(d)));
+        var worlds = new List<(List<string> Modules, List<short[]> Counts)>();
+        foreach (var bulk in (ReadOnlySpan<bool>)[true, false])
+        {
+            PropagationTable.BulkRoad = bulk;
+            try
+            {
+                AbstractMap.Seed = 21;
+                var map = new InfiniteMap(2) { RangeLimit = 12 };
+                Assert.Equal(CollapseOutcome.Done, map.Collapse(new Vector3Int(0, 0, 0), new Vector3Int(5, 2, 5)));
+                map.Undo(7);
+                var slots = map.GetAllSlots().OrderBy(s => (s.Position.X, s.Position.Y, s.Position.Z)).ToList();
+                worlds.Add(([.. slots.Select(s => s.Module?.Name ?? string.Join(",", s.Modules!.Select(m => m.Index)))],
+                    [.. slots.SelectMany(s => s.ModuleHealth!)]));
+            }
+            finally
+            {
+                PropagationTable.BulkRoad = null;
+            }
+        }
+
+        Assert.Equal(worlds[0].Modules, worlds[1].Modules);
+        Assert.Equal(worlds[0].Counts.Count, worlds[1].Counts.Count);
+        for (var i = 0; i < worlds[0].Counts.Count; i++)
+        {
+            Assert.Equal(worlds[0].Counts[i], worlds[1].Counts[i]);
+        }
+
+        static int Colour(int module, int direction) => (module * 7 / (direction + 1) + direction) % 3;
+    }
+
+    [Fact]
     public void ATableWithAModuleNothingCanStandBesideIsRefused_AsIsOneWhoseCountsPass16Bits()
     {
         using (var table = TestTable.Make(2, (a, d, b) => b == 0 || d != Orientations.UP))

@@ -143,7 +143,7 @@ public sealed class StreamingTests
         Assert.True(streamer.Running);
         Assert.True(world.Host.Transform.ChildCount > 0, "the first chunk is built before the worker starts");
 
-        Assert.True(world.Blocks.Host.StepUntil(() => Count(world) >= 20, 20_000), $"{Count(world)} chunks");
+        Assert.True(StepUntil(world, () => Count(world) >= 20), $"{Count(world)} chunks");
         lock (world.Map.MapLock)
         {
             Assert.All(streamer.GeneratedChunks, c => Assert.True(Vector3.Distance(new Vector3((c.X + 0.5f) * 8f - 1f, 0f, (c.Z + 0.5f) * 8f - 1f), Vector3.Zero) < streamer.Range));
@@ -159,7 +159,7 @@ public sealed class StreamingTests
         var before = Count(world);
         world.TargetObject.Transform.Position = new Vector3(40f, 0f, 0f);
         streamer.Enabled = true;
-        Assert.True(world.Blocks.Host.StepUntil(() => Count(world) > before, 20_000));
+        Assert.True(StepUntil(world, () => Count(world) > before));
     }
 
     [Fact]
@@ -247,6 +247,24 @@ public sealed class StreamingTests
         Assert.Contains("room_door", built);
         Assert.Contains("roof_edge", built);
         Assert.True(built.Count(n => n == "ground") > built.Count(n => n == "wall"));
+    }
+
+    /// <summary>Steps frames until the condition holds, in real time: the worker pauses 50 ms between chunks however fast frames run.</summary>
+    private static bool StepUntil(WorldScene world, Func<bool> condition)
+    {
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (watch.Elapsed > Patience)
+            {
+                return false;
+            }
+
+            world.Blocks.Host.Step();
+            Thread.Sleep(2);
+        }
+
+        return true;
     }
 
     private static int Count(WorldScene world)

@@ -41,6 +41,7 @@ public abstract class AbstractMap
         History = new RingBuffer<HistoryItem>(HISTORY_SIZE) { OnOverflow = Forgotten };
         RemovalQueue = new QueueDictionary<Vector3Int, ModuleSet>(() => RentSet(null));
         InitialModuleHealth = createInitialModuleHealth(Table);
+        Plan = new PropagationTable(Table);
     }
 
     /// <summary>
@@ -74,6 +75,9 @@ public abstract class AbstractMap
 
     /// <summary>The module table the map was made over.</summary>
     public Module[] Table { get; }
+
+    /// <summary>The table's neighbour sets as the propagation loop reads them.</summary>
+    internal PropagationTable Plan { get; }
 
     /// <summary>One item per collapse step, newest on top; an item pushed out makes its slot permanent.</summary>
     public RingBuffer<HistoryItem> History { get; }

@@ -133,10 +133,41 @@ public sealed class MapBehaviour : Component
             return false;
         }
 
-        var copy = SceneObject.Instantiate(template, Transform);
+        var copy = CopyWithoutPrototype(template);
         copy.Name = module.PrototypeName + " " + slot.Position.ToString();
+        copy.Transform.SetPositionAndRotation(
+            GetWorldspacePosition(slot.Position),
+            Quaternion.CreateFromAxisAngle(Vector3.UnitY, module.Rotation * (MathF.PI / 2f)));
+        slot.SceneObject = copy;
+        cullingData?.AddSlot(slot);
+        return true;
+    }
+
+    /// <summary>
+    /// A copy of a block's object under the host, without its <see cref="ModulePrototype"/>. A block whose object holds
+    /// nothing else is copied child by child under a new object, which spares copying the prototype's face records
+    /// only to destroy them (a third of the copy's cost); any other is copied whole and the prototype removed.
+    /// </summary>
+    private SceneObject CopyWithoutPrototype(SceneObject template)
+    {
         prototypeComponents.Clear();
-        copy.GetComponents(prototypeComponents);
+        template.GetComponents(prototypeComponents);
+        if (prototypeComponents.TrueForAll(static c => c is Engine.Runtime.Transform or ModulePrototype))
+        {
+            var copy = new SceneObject(template.Name, SceneObject.Scene);
+            copy.Transform.SetParent(Transform, keepWorldPose: false);
+            copy.Transform.LocalScale = template.Transform.LocalScale;
+            for (var i = 0; i < template.Transform.ChildCount; i++)
+            {
+                SceneObject.Instantiate(template.Transform.GetChild(i).SceneObject, copy.Transform);
+            }
+
+            return copy;
+        }
+
+        var whole = SceneObject.Instantiate(template, Transform);
+        prototypeComponents.Clear();
+        whole.GetComponents(prototypeComponents);
         foreach (var component in prototypeComponents)
         {
             if (component is ModulePrototype)
@@ -145,12 +176,7 @@ public sealed class MapBehaviour : Component
             }
         }
 
-        copy.Transform.SetPositionAndRotation(
-            GetWorldspacePosition(slot.Position),
-            Quaternion.CreateFromAxisAngle(Vector3.UnitY, module.Rotation * (MathF.PI / 2f)));
-        slot.SceneObject = copy;
-        cullingData?.AddSlot(slot);
-        return true;
+        return whole;
     }
 
     /// <summary>Builds every slot of the build queue, in order, without a budget. Main thread, holding the map lock.</summary>

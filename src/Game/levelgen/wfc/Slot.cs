@@ -162,13 +162,23 @@ public sealed class Slot
             map.RecordRemoval(map.History.Peek(), Position, modulesToRemove);
         }
 
-        var removed = modulesToRemove.Words;
-        var table = modulesToRemove.Table;
+        var plan = map.Plan;
         var lastMask = unchecked((ulong)modulesToRemove.lastItemUsageMask);
+        var words = modulesToRemove.Words;
+
+        // A full set's spare bits past the table's end stand for no module.
+        Span<long> removed = stackalloc long[words.Length];
+        var removedCount = 0;
+        for (var w = 0; w < words.Length; w++)
+        {
+            removed[w] = w == words.Length - 1 ? unchecked((long)((ulong)words[w] & lastMask)) : words[w];
+            removedCount += ModuleSet.countBits(removed[w]);
+        }
+
         for (var d = 0; d < 6; d++)
         {
             var neighbour = GetNeighbor(d);
-            if (neighbour is null || neighbour.Forgotten)
+            if (neighbour is null || neighbour.Forgotten || removedCount == 0)
             {
                 continue;
             }
@@ -177,18 +187,23 @@ public sealed class Slot
             var counts = neighbour.ModuleHealth![opposite];
             var held = neighbour.Modules!;
             ModuleSet? queued = null;
+            if (plan.PreferBulk(removedCount, d))
+            {
+                plan.LowerInBulk(removed, d, counts, held, map.RemovalQueue, neighbour.Position);
+                continue;
+            }
+
             for (var w = 0; w < removed.Length; w++)
             {
-                // A full set's spare bits past the table's end stand for no module.
-                var bits = unchecked((ulong)removed[w]) & (w == removed.Length - 1 ? lastMask : ulong.MaxValue);
+                var bits = unchecked((ulong)removed[w]);
                 while (bits != 0UL)
                 {
-                    var r = table[(w * ModuleSet.bitsPerItem) + System.Numerics.BitOperations.TrailingZeroCount(bits)];
+                    var r = (w * ModuleSet.bitsPerItem) + System.Numerics.BitOperations.TrailingZeroCount(bits);
                     bits &= bits - 1UL;
-                    var allowed = r.PossibleNeighborsArray[d];
+                    var allowed = plan.Neighbours(r, d);
                     for (var k = 0; k < allowed.Length; k++)
                     {
-                        var m = allowed[k].Index;
+                        var m = allowed[k];
                         if (counts[m] == 1 && held.Contains(m))
                         {
                             queued ??= map.RemovalQueue[neighbour.Position];
@@ -238,10 +253,10 @@ public sealed class Slot
                 }
 
                 var counts = neighbour.ModuleHealth![Orientations.Opposite(d)];
-                var allowed = module.PossibleNeighborsArray[d];
+                var allowed = map.Plan.Neighbours(module.Index, d);
                 for (var k = 0; k < allowed.Length; k++)
                 {
-                    counts[allowed[k].Index]++;
+                    counts[allowed[k]]++;
                 }
             }
 
