@@ -87,6 +87,38 @@ public sealed class CollapseTests
     }
 
     [Fact]
+    public void TheHistoryDropsItsOldestEntryWhenFull_AndCountsPushesLessPopsOverItsLife()
+    {
+        var dropped = new List<string>();
+        var ring = new RingBuffer<string>(3) { OnOverflow = dropped.Add };
+        foreach (var entry in (ReadOnlySpan<string>)["a", "b", "c", "d", "e"])
+        {
+            ring.Push(entry);
+        }
+
+        Assert.Equal(["a", "b"], dropped);
+        Assert.Equal((3, 5), (ring.Count, ring.TotalCount));
+        Assert.Equal("e", ring.Peek());
+        Assert.Equal(["e", "d", "c"], [ring.Pop(), ring.Pop(), ring.Pop()]);
+        Assert.Equal((0, 2), (ring.Count, ring.TotalCount));
+        Assert.False(ring.Any());
+        Assert.Throws<InvalidOperationException>(ring.Pop);
+        Assert.Throws<InvalidOperationException>(() => ring.Peek());
+
+        // The removal queue gathers what is queued for one key in one value, in first-queued order.
+        var queue = new QueueDictionary<int, List<string>>(() => []);
+        queue[2].Add("x");
+        queue[1].Add("y");
+        queue[2].Add("z");
+        Assert.Equal(2, queue.Count);
+        Assert.Equal(2, queue.Peek().Key);
+        Assert.Equal(["x", "z"], queue.Peek().Value);
+        Assert.Equal(2, queue.Dequeue().Key);
+        Assert.Equal(["y"], queue.Dequeue().Value);
+        Assert.False(queue.Any());
+    }
+
+    [Fact]
     public void TargetsWithoutASlotAreNotCollapsed()
     {
         using var table = TestTable.Free(1);
