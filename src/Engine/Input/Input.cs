@@ -60,6 +60,15 @@ public static class Input
     /// <summary>Whether the named action went up this frame; false for an unknown name.</summary>
     public static bool GetButtonUp(string action) => System.FindAction(action)?.WasReleasedThisFrame ?? false;
 
+    /// <summary>Defines (or rebinds) a named axis; see <see cref="InputSystem.DefineAxis"/>.</summary>
+    public static InputAxis DefineAxis(string name, params ReadOnlySpan<AxisBinding> bindings) => System.DefineAxis(name, bindings);
+
+    /// <summary>The named axis, or none.</summary>
+    public static InputAxis? FindAxis(string name) => System.FindAxis(name);
+
+    /// <summary>The value of the named axis this frame; 0 for an unknown name.</summary>
+    public static float GetAxis(string axis) => System.FindAxis(axis)?.Value ?? 0f;
+
     /// <summary>Whether the pointer is captured for mouse look; see <see cref="InputSystem.CursorCaptured"/>.</summary>
     public static bool CursorCaptured
     {

@@ -15,6 +15,8 @@ public sealed class InputSystem : IInputBackend
 {
     private readonly Dictionary<string, InputAction> actionsByName = new(StringComparer.Ordinal);
     private readonly List<InputAction> actions = [];
+    private readonly Dictionary<string, InputAxis> axesByName = new(StringComparer.Ordinal);
+    private readonly List<InputAxis> axes = [];
     private bool cursorCaptured;
     private bool discardMouseDelta;
 
@@ -91,6 +93,11 @@ public sealed class InputSystem : IInputBackend
         }
 
         var delta = EngineLoop.CurrentOrNull is { } loop ? (float)loop.Clock.UnscaledDeltaTime : 0f;
+        for (var i = 0; i < axes.Count; i++)
+        {
+            axes[i].Update(Current, delta);
+        }
+
         Rig.Update(Current, delta);
         Touch.Update(Current, Previous);
     }
@@ -115,6 +122,30 @@ public sealed class InputSystem : IInputBackend
 
     /// <summary>The action of that name, or none; main thread.</summary>
     public InputAction? FindAction(string name) => actionsByName.GetValueOrDefault(name);
+
+    /// <summary>The defined axes in the order of definition.</summary>
+    public IReadOnlyList<InputAxis> Axes => axes;
+
+    /// <summary>
+    /// Defines an axis with its bindings, or replaces the bindings of the axis of that name (holders of the axis keep
+    /// a valid reference). Its value is read from the next poll on. Main thread.
+    /// </summary>
+    public InputAxis DefineAxis(string name, params ReadOnlySpan<AxisBinding> bindings)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(name);
+        if (!axesByName.TryGetValue(name, out var axis))
+        {
+            axis = new InputAxis(name);
+            axesByName.Add(name, axis);
+            axes.Add(axis);
+        }
+
+        axis.SetBindings(bindings);
+        return axis;
+    }
+
+    /// <summary>The axis of that name, or none; main thread.</summary>
+    public InputAxis? FindAxis(string name) => axesByName.GetValueOrDefault(name);
 
     public bool GetKey(Key key) => Current[key];
 

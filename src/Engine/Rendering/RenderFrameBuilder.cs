@@ -242,6 +242,11 @@ internal static class RenderFrameBuilder
         for (var i = 0; i < renderers.Count; i++)
         {
             var renderer = renderers[i];
+            if (renderer.ShadowCasting == ShadowCastingMode.ShadowsOnly)
+            {
+                continue;
+            }
+
             ref var draw = ref frame.Meshes.Add();
             draw.Mesh = renderer.Mesh;
             draw.World = renderer.Transform.LocalToWorldMatrix;

@@ -31,6 +31,7 @@ public sealed partial class LayeringTests
         new("characters", "Quillfrost.Characters", "Quillfrost.Characters.Authoring"),
         new("simulation", "Quillfrost.Simulation", "Quillfrost.Simulation.Authoring"),
         new("gameplay", "Quillfrost.Gameplay"),
+        new("levelgen", "Quillfrost.Levelgen"),
     ];
 
     // Uses against the order that are allowed, one line each with its reason: (using type, used type, reason). An

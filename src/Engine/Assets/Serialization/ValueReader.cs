@@ -34,6 +34,24 @@ internal static class ValueReader
         }
     }
 
+    /// <summary>Runs a settings asset's after-load hook once its fields are filled; a hook that throws is logged.</summary>
+    public static void AfterLoad(object asset)
+    {
+        if (asset is not ISettingsCallbacks hooks)
+        {
+            return;
+        }
+
+        try
+        {
+            hooks.OnAfterLoad();
+        }
+        catch (Exception e)
+        {
+            Engine.Logging.Log.Exception(e, $"After loading {asset}");
+        }
+    }
+
     /// <summary>Fills a record or settings instance from a JSON object's members.</summary>
     public static void Populate(object target, JsonElement obj, string path, ReadContext context, string? skip = null)
     {
@@ -418,6 +436,7 @@ internal static class ValueReader
                     var inline = (SettingsAsset)ContentSchema.For(type).CreateInstance();
                     inline.Key = context.Key + "#" + path;
                     Populate(inline, v, path, context);
+                    AfterLoad(inline);
                     value = inline;
                     return true;
                 }
