@@ -67,6 +67,15 @@ internal static class ValueReader
         }
     }
 
+    /// <summary>Reports the broken rule of a value whose fields are filled, when its type has one (<see cref="IContentCheck"/>).</summary>
+    public static void CheckRule(object value, string path, ReadContext context)
+    {
+        if (value is IContentCheck checkedValue && checkedValue.ContentFault() is { } fault)
+        {
+            context.Issue(path, ContentIssueKind.RuleBroken, fault);
+        }
+    }
+
     public static bool TryRead(JsonElement v, TypeShape shape, string path, ReadContext context, out object? value)
     {
         value = null;
@@ -132,6 +141,7 @@ internal static class ValueReader
 
                 value = shape.Schema.CreateInstance();
                 Populate(value, v, path, context);
+                CheckRule(value, path, context);
                 return true;
             case ShapeKind.AssetReference:
                 return TryReadAssetReference(v, shape.Type, path, context, out value);
@@ -436,6 +446,7 @@ internal static class ValueReader
                     var inline = (SettingsAsset)ContentSchema.For(type).CreateInstance();
                     inline.Key = context.Key + "#" + path;
                     Populate(inline, v, path, context);
+                    CheckRule(inline, path, context);
                     AfterLoad(inline);
                     value = inline;
                     return true;

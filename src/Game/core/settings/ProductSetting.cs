@@ -43,6 +43,6 @@ public sealed class ProductSetting : SettingsAsset
     public string GetModeMenuSceneName()
     {
         var mode = GameRunTime.HasInstance ? GameRunTime.Instance?.gameModeSetting : null;
-        return mode is { MenuMode: MenuMode.AdminControlledMenu } ? ArcadeMenuScene : MenuSceneName;
+        return mode?.MenuMode() == MenuMode.AdminControlledMenu ? ArcadeMenuScene : MenuSceneName;
     }
 }
