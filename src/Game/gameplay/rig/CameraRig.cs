@@ -111,8 +111,10 @@ public sealed class CameraRig : Component
         {
             wantsCursor = false;
         }
-        else if (!Input.CursorCaptured && followed is not null && Input.GetMouseButtonDown(MouseButton.Left))
+        else if (!Input.CursorCaptured && followed is not null && Input.GetMouseButtonDown(MouseButton.Left)
+            && !Input.IsMouseButtonClaimed(MouseButton.Left))
         {
+            // A click on the interface is for the interface; only a click elsewhere takes the pointer back.
             wantsCursor = captureCursor;
         }
 
