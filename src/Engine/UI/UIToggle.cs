@@ -21,6 +21,8 @@ public sealed class UIToggle : UISelectable
 
     private OverlayPanel? panel;
     private OverlayWidget? checkmark;
+    private OverlayPanel? madeCheckmark;
+    private Color checkColor = new(0.35f, 0.8f, 0.45f, 1f);
     private bool on;
 
     /// <summary>Whether the switch is on; setting a new state raises <see cref="onValueChanged"/>.</summary>
@@ -30,8 +32,19 @@ public sealed class UIToggle : UISelectable
         set => Set(value, notify: true);
     }
 
-    /// <summary>The colour of the check mark made when none is authored.</summary>
-    public Color CheckColor { get; set; } = new(0.35f, 0.8f, 0.45f, 1f);
+    /// <summary>The colour of the check mark made when none is authored (setting it recolours that mark).</summary>
+    public Color CheckColor
+    {
+        get => checkColor;
+        set
+        {
+            checkColor = value;
+            if (madeCheckmark is not null)
+            {
+                madeCheckmark.Color = value;
+            }
+        }
+    }
 
     /// <summary>Raised with the new state when it changes by a click or through <see cref="isOn"/>.</summary>
     [ContentIgnore]
@@ -62,7 +75,7 @@ public sealed class UIToggle : UISelectable
 
     protected override void Awake()
     {
-        checkmark = FindCheckmark() ?? MakeCheckmark();
+        checkmark = FindCheckmark() ?? (madeCheckmark = MakeCheckmark());
         ShowCheckmark();
     }
 
@@ -115,7 +128,7 @@ public sealed class UIToggle : UISelectable
         mark.InParent = true;
         mark.Anchor = OverlayAnchor.Center;
         mark.Size = new Vector2(MathF.Max(1f, box.X - (2f * inset)), MathF.Max(1f, box.Y - (2f * inset)));
-        mark.Color = CheckColor;
+        mark.Color = checkColor;
         mark.SortOrder = Panel.SortOrder + 1;
         return mark;
     }
