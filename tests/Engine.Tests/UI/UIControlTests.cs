@@ -350,4 +350,52 @@ public class UIControlTests
         Assert.Equal("normal", drop.CaptionText.Text);
         Assert.Equal([1], chosen);
     }
+
+    [Fact]
+    public void FramesOfControlsBeingDraggedAndFadedAllocateNothing()
+    {
+        var (host, mouse, _) = CreateHost();
+        using var _ = host;
+        var panel = new SceneObject("options");
+        var fade = panel.AddComponent<UIAnimation>();
+        fade.Duration = 0.5f;
+        for (var i = 0; i < 10; i++)
+        {
+            var (item, _, _) = Button("button " + i, new Vector2(10f, 300f + (i * 30f)), parent: panel.Transform);
+            item.AddComponent<LocalizedText>();
+        }
+
+        var bar = new SceneObject("volume");
+        bar.Transform.SetParent(panel.Transform);
+        var face = bar.AddComponent<OverlayProgressBar>();
+        face.Position = new Vector2(400f, 100f);
+        face.Size = new Vector2(200f, 20f);
+        var slider = bar.AddComponent<UISlider>();
+        var moved = 0f;
+        slider.onValueChanged.AddListener(v => moved = v);
+        host.Step();
+        mouse.SetMousePosition(new Vector2(410f, 110f)).Press(MouseButton.Left);
+        host.Step(3);
+
+        ThreadAllocations.AssertNone(
+            () =>
+            {
+                for (var i = 0; i < 60; i++)
+                {
+                    mouse.MoveMouse(new Vector2((i & 1) == 0 ? 3f : -2f, 0f));
+                    if (i % 20 == 0)
+                    {
+                        fade.PlayAppear();
+                    }
+                    else if (i % 20 == 10)
+                    {
+                        fade.PlayDisappear();
+                    }
+
+                    host.Step();
+                }
+            },
+            "Sixty frames of a slider drag under a fading panel of buttons");
+        Assert.True(moved > 0f);
+    }
 }
