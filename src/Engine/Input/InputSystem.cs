@@ -7,9 +7,10 @@ namespace Engine.Input;
 
 /// <summary>
 /// The loop's input backend: once per frame (the loop's input step) it keeps the previous state, reads the
-/// devices from its <see cref="IInputSource"/>, then updates the named actions and the two stand-in profiles, the
-/// headset rig (<see cref="Rig"/>) and touch (<see cref="Touch"/>). Everything a frame reads comes from that one
-/// poll. Game code reads it through <see cref="Input"/>. Main thread.
+/// devices from its <see cref="IInputSource"/>, marks what the interface takes (a left press over a control, the
+/// keyboard while a text field has it: see <see cref="IsMouseButtonClaimed"/>), then updates the named actions,
+/// which do not see what the interface took, and the two stand-in profiles, the headset rig (<see cref="Rig"/>)
+/// and touch (<see cref="Touch"/>). Everything a frame reads comes from that one poll. Game code reads it through <see cref="Input"/>. Main thread.
 /// </summary>
 public sealed class InputSystem : IInputBackend
 {
