@@ -35,7 +35,7 @@ public sealed class UIServicesTests : IDisposable
     {
         if (arcade is { } withArcade)
         {
-            GameRunTime.Instance!.SetGameMode(new Mode(withArcade));
+            GameRunTime.Instance!.SetGameMode(new ScriptedMode { Menu = MenuMode.AdminControlledMenu, Spots = StandingSpotMode.ShippingContainer6x2, UserControls = !withArcade, ArcadeOption = withArcade });
         }
 
         if (hidden is { } value)
@@ -124,21 +124,6 @@ public sealed class UIServicesTests : IDisposable
         utils.OnClick();
         Assert.Single(sounds.Player.Calls, c => c.Kind == AudioCallKind.StartVoice && c.Id == "ui_click");
         Assert.Equal(1, SoundItems.ActiveVoices);
-    }
-
-    private sealed class Mode(bool arcade) : IGameMode
-    {
-        public MenuMode MenuMode => MenuMode.AdminControlledMenu;
-
-        public StandingSpotMode StandingSpotMode => StandingSpotMode.ShippingContainer6x2;
-
-        public bool UserControlsMenu => !arcade;
-
-        public bool HasArcadeOption => arcade;
-
-        public bool ShortGame => false;
-
-        public bool SpawnRestrictedAtBoss => false;
     }
 }
 
