@@ -3,6 +3,7 @@ using Engine.Messaging;
 using Engine.MobileServices;
 using Engine.Physics;
 using Engine.Runtime;
+using Engine.Scenes;
 using Engine.Timing;
 using Engine.UI.Flows;
 using Quillfrost.Core;
@@ -108,6 +109,7 @@ public sealed partial class CartwhirlGameRunTime : SingletonBase<CartwhirlGameRu
     private string? _sceneNameToLoad;
     private RoutineHandle changeSceneHandle;
     private bool ownsPhysicsStepping;
+    private AssetHandle<Scene>? sceneBeforeChange;
 
     /// <summary>The scene the next fade-out loads; kept after the change.</summary>
     public string? SceneNameToLoad => _sceneNameToLoad;
@@ -162,12 +164,29 @@ public sealed partial class CartwhirlGameRunTime : SingletonBase<CartwhirlGameRu
             return;
         }
 
+        if (!runTime.OfflineChangeSceneRunning)
+        {
+            sceneBeforeChange = runTime.LoadedScene;
+        }
+
         runTime.OfflineChangeScene(_sceneNameToLoad, 0f, FinishedLoadingScene);
     }
 
-    /// <summary>The end of an offline scene change; nothing is left to do then.</summary>
+    /// <summary>
+    /// The end of an offline scene change. A scene that loaded uncovers itself once its load steps are done; one
+    /// that failed to load (logged by the core) left the old scene in place, which is uncovered again here, so
+    /// the player is not left before a covered screen.
+    /// </summary>
     public void FinishedLoadingScene()
     {
+        var loaded = GameRunTime.Registered?.LoadedScene;
+        var failed = ReferenceEquals(loaded, sceneBeforeChange);
+        sceneBeforeChange = null;
+        if (failed && screenTransitioner is { IsDestroyed: false } transition)
+        {
+            Engine.Logging.Log.Warning($"The scene {_sceneNameToLoad} did not load; the scene that stayed is shown again.");
+            transition.FadeIn();
+        }
     }
 
     /// <summary>Registers the scene's heads-up display, then invokes <see cref="OnInGameMenuSet"/>.</summary>

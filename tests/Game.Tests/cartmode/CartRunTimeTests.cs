@@ -79,6 +79,27 @@ public sealed class CartRunTimeTests
         Assert.Same(covered, rig.RunTime.screenTransitioner);
     }
 
+    [Fact]
+    public void ASceneThatFailsToLoadLeavesTheOldOneWhichIsUncoveredAgain()
+    {
+        using var rig = CartRig.Create();
+        rig.RunTime.ChangeScene("first", 0f);
+        Assert.True(rig.StepUntil(() => rig.Active == "first" && rig.Transition!.fadedIn));
+
+        using var log = Log.Capture();
+        rig.RunTime.ChangeScene("Tutorial_One", 0f);
+        rig.Step();
+        Assert.False(rig.Transition!.fadedIn);
+        Assert.True(rig.StepUntil(() => rig.Transition.fadedIn, 60));
+        Assert.Equal("first", rig.Active);
+        Assert.True(log.Contains(LogLevel.Error, "Scene Tutorial_One failed to load"));
+        Assert.True(log.Contains(LogLevel.Warning, "The scene Tutorial_One did not load; the scene that stayed is shown again."));
+
+        // The next change goes ahead as usual.
+        rig.RunTime.ChangeScene("second", 0f);
+        Assert.True(rig.StepUntil(() => rig.Active == "second" && rig.Transition.fadedIn));
+    }
+
     public static TheoryData<object?, int, int> Purchases() => new()
     {
         { 0, 0, 1 },
