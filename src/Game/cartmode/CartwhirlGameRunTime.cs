@@ -122,10 +122,17 @@ public sealed partial class CartwhirlGameRunTime : SingletonBase<CartwhirlGameRu
 
     /// <summary>
     /// Starts the change to the scene after <paramref name="delay"/> seconds of game time. While a change waits,
-    /// another request starts no second one and keeps the first delay; its scene replaces the one to load.
+    /// another request starts no second one and keeps the first delay; its scene replaces the one to load. A
+    /// request without a scene name is refused (logged): it would cover the screen with nothing to load after.
     /// </summary>
     public void ChangeScene(string sceneName, float delay)
     {
+        if (string.IsNullOrEmpty(sceneName))
+        {
+            Engine.Logging.Log.Warning("A scene change without a scene name is refused.");
+            return;
+        }
+
         changeSceneHandle = Routines.RunSingleton(ChangeSceneAfter(delay), changeSceneHandle, SingletonMode.Abort, this);
         _sceneNameToLoad = sceneName;
     }

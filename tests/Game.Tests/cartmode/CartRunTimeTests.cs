@@ -80,7 +80,7 @@ public sealed class CartRunTimeTests
     }
 
     [Fact]
-    public void ASceneThatFailsToLoadLeavesTheOldOneWhichIsUncoveredAgain()
+    public void ASceneThatFailsToLoadLeavesTheOldOneUncoveredAgainAndAChangeWithoutANameIsRefused()
     {
         using var rig = CartRig.Create();
         rig.RunTime.ChangeScene("first", 0f);
@@ -94,6 +94,12 @@ public sealed class CartRunTimeTests
         Assert.Equal("first", rig.Active);
         Assert.True(log.Contains(LogLevel.Error, "Scene Tutorial_One failed to load"));
         Assert.True(log.Contains(LogLevel.Warning, "The scene Tutorial_One did not load; the scene that stayed is shown again."));
+
+        // A change without a scene name is refused rather than covering the screen for nothing.
+        rig.RunTime.ChangeScene(string.Empty, 0f);
+        Assert.False(rig.RunTime.ChangeScenePending);
+        rig.Step(15);
+        Assert.True(rig.Transition.fadedIn);
 
         // The next change goes ahead as usual.
         rig.RunTime.ChangeScene("second", 0f);
