@@ -12,9 +12,6 @@ namespace Quillfrost.Cartmode;
 [ContentType]
 public sealed class LevelDataManager : SingletonBase<LevelDataManager>
 {
-    /// <summary>The levels by the path generator's level index; set with the scene.</summary>
-    public List<LevelData?> levelDatas = [];
-
     /// <summary>The data of the current level, or none.</summary>
     [ContentIgnore]
     public LevelData? currentLevel;
