@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Text;
 using Quillfrost.Characters;
 using Quillfrost.NetObjects;
-using Quillfrost.Simulation;
+using Quillfrost.Gameplay;
 using Burn = Quillfrost.Characters.Authoring.Burn;
 
 namespace Quillfrost.Desktop;

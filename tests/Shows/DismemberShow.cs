@@ -7,7 +7,7 @@ using Engine.Rendering;
 using Quillfrost.Characters;
 using Quillfrost.EngineRigs;
 using Quillfrost.Protocol;
-using Quillfrost.Simulation;
+using Quillfrost.Gameplay;
 
 namespace Quillfrost.Shows;
 

@@ -9,6 +9,7 @@ using Quillfrost.Core;
 using Quillfrost.Net;
 using Quillfrost.NetObjects;
 using Quillfrost.Protocol;
+using Quillfrost.Gameplay;
 using Quillfrost.Simulation;
 using Quillfrost.Tests.Core;
 using Quillfrost.Tests.Net;

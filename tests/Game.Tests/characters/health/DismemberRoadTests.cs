@@ -5,10 +5,10 @@ using Engine.Runtime;
 using Quillfrost.Characters;
 using Quillfrost.Core;
 using Quillfrost.Protocol;
-using Quillfrost.Simulation;
+using Quillfrost.Gameplay;
 using Quillfrost.Tests.Core;
 using Quillfrost.Tests.NetObjects;
-using Quillfrost.Tests.Simulation;
+using Quillfrost.Tests.Gameplay;
 
 namespace Quillfrost.Tests.Characters;
 

@@ -5,10 +5,10 @@ using Engine.Physics;
 using Engine.Rendering;
 using Engine.Runtime;
 using Quillfrost.Protocol;
-using Quillfrost.Simulation;
+using Quillfrost.Gameplay;
 using Quillfrost.Tests.Core;
 
-namespace Quillfrost.Tests.Simulation;
+namespace Quillfrost.Tests.Gameplay;
 
 /// <summary>
 /// Destructible objects of jointed parts: which parts are joined and how strongly, the rebuild after a part's death
