@@ -5,10 +5,12 @@ using Engine.Effects;
 using Engine.Logging;
 using Engine.Messaging;
 using Engine.Navigation;
+using Engine.Physics;
 using Engine.Rendering.Overlay;
 using Engine.Runtime;
 using Engine.Scenes;
 using Quillfrost.Characters;
+using Quillfrost.Gameplay;
 using Quillfrost.Protocol;
 using Quillfrost.Simulation;
 using Quillfrost.Tests.Core;
@@ -67,6 +69,19 @@ public sealed class OutpostMissionTests(ITestOutputHelper output)
         int fell = run.Frames;
         Assert.Contains(log.Messages, m => m.Contains(" on Barricade/Block_1_1 for 25", StringComparison.Ordinal));
         Assert.True(run.StepUntil(() => run.Barricade.JointCount < joints, 10), $"the fallen part still holds its {joints} joints");
+
+        // The mission steps physics itself, half a second in 25 steps, and the broken part's body is dynamic.
+        Assert.False(Physics.AutoSimulation);
+        var stepper = PhysicsSimulate.Instance!;
+        Assert.True(part.Body is { IsKinematic: false } && part.Destructed, "the broken part's body is not dynamic");
+        int steps = 0;
+        for (int i = 0; i < 30; i++)
+        {
+            run.Step();
+            steps += stepper.StepsLastFrame;
+        }
+
+        Assert.InRange(steps, 24, 26);
 
         // The rebuild comes 10 s after the first part fell: not before, and then with a fresh part and every joint.
         run.Step((10 * Second) - (run.Frames - fell) - 30);
