@@ -123,6 +123,33 @@ public sealed class OutpostMissionTests(ITestOutputHelper output)
         Assert.Empty(log.Entries.Where(e => e.Level >= LogLevel.Error).Select(e => e.Message));
     }
 
+    // What a rule that counts the bosses alive (the respawn restriction of the game rules) hears from the tank: one
+    // "BossAppeared" at its spawn and one "BossDefeated" at its death, each with the tank's marker as the data, so
+    // the count goes from one to none. The boss panel counts the same way.
+    [Fact]
+    public void TheTanksSpawnAnnouncesOneBossAndItsDeathOneDefeatEachWithItsMarker()
+    {
+        using var run = OutpostRun.Start();
+        var tank = OutpostRun.Monsters("Tank")[0].SceneObject.GetComponent<Quillfrost.NetObjects.PropShell>()!;
+        var marker = tank.GetComponentInChildren<BossComponent>();
+        Assert.NotNull(marker);
+        var panel = SceneManager.ActiveScene!.RootObjects.Single(o => o.Name == "Boss Panel").GetComponent<EnemyStatus>()!;
+        Assert.Equal([marker], panel.Bosses);
+        var heard = new List<(string, object?)>();
+        MessageHandler appeared = m => heard.Add((m.Type, m.Data));
+        MessageBus.Subscribe(BossComponent.BossAppearedMessage, appeared);
+        MessageBus.Subscribe(BossComponent.BossDefeatedMessage, appeared);
+
+        tank.DoDeath(0, tank.Transform.Position, Vector3.Zero);
+        Assert.True(run.StepUntil(() => heard.Count > 0, 60), "the tank's death was not announced");
+        run.Step(60);
+
+        Assert.Equal([(BossComponent.BossDefeatedMessage, (object?)marker)], heard);
+        Assert.Empty(panel.Bosses);
+        MessageBus.Unsubscribe(BossComponent.BossAppearedMessage, appeared);
+        MessageBus.Unsubscribe(BossComponent.BossDefeatedMessage, appeared);
+    }
+
     [Fact]
     public void TheFlameNozzleSetsTheCrateBurningAndTheCrateCoolsBackToZeroBeforeTheNextBlast()
     {
