@@ -158,10 +158,16 @@ public sealed class PhysicsSimulate : Component, IPuppetPhysicsStepper
             return;
         }
 
+        Advance(Time.DeltaTime);
+    }
+
+    /// <summary>A frame of <paramref name="frameTime"/> seconds of game time: the whole steps it completes, up to the bound.</summary>
+    internal void Advance(float frameTime)
+    {
         float step = Time.FixedDeltaTime;
         int most = MostStepsPerFrame;
         int ran = 0;
-        timer += Time.DeltaTime;
+        timer += frameTime;
         while (step <= timer + Slack)
         {
             if (ran == most)
