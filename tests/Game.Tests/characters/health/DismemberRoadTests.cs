@@ -4,11 +4,11 @@ using Engine.Logging;
 using Engine.Runtime;
 using Quillfrost.Characters;
 using Quillfrost.Core;
-using Quillfrost.Protocol;
 using Quillfrost.Gameplay;
+using Quillfrost.Protocol;
 using Quillfrost.Tests.Core;
-using Quillfrost.Tests.NetObjects;
 using Quillfrost.Tests.Gameplay;
+using Quillfrost.Tests.NetObjects;
 
 namespace Quillfrost.Tests.Characters;
 

@@ -5,9 +5,9 @@ using Engine.Messaging;
 using Engine.Physics;
 using Engine.Rendering;
 using Engine.Runtime;
+using Quillfrost.Gameplay;
 using Quillfrost.NetObjects;
 using Quillfrost.Protocol;
-using Quillfrost.Gameplay;
 using Quillfrost.Tests.Core;
 
 namespace Quillfrost.Tests.Gameplay;
