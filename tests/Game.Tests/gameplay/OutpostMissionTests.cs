@@ -5,10 +5,12 @@ using Engine.Effects;
 using Engine.Logging;
 using Engine.Messaging;
 using Engine.Navigation;
+using Engine.Physics;
 using Engine.Rendering.Overlay;
 using Engine.Runtime;
 using Engine.Scenes;
 using Quillfrost.Characters;
+using Quillfrost.Gameplay;
 using Quillfrost.Protocol;
 using Quillfrost.Simulation;
 using Quillfrost.Tests.Core;
@@ -68,6 +70,19 @@ public sealed class OutpostMissionTests(ITestOutputHelper output)
         Assert.Contains(log.Messages, m => m.Contains(" on Barricade/Block_1_1 for 25", StringComparison.Ordinal));
         Assert.True(run.StepUntil(() => run.Barricade.JointCount < joints, 10), $"the fallen part still holds its {joints} joints");
 
+        // The mission steps physics itself, half a second in 25 steps, and the broken part's body is dynamic.
+        Assert.False(Physics.AutoSimulation);
+        var stepper = PhysicsSimulate.Instance!;
+        Assert.True(part.Body is { IsKinematic: false } && part.Destructed, "the broken part's body is not dynamic");
+        int steps = 0;
+        for (int i = 0; i < 30; i++)
+        {
+            run.Step();
+            steps += stepper.StepsLastFrame;
+        }
+
+        Assert.InRange(steps, 24, 26);
+
         // The rebuild comes 10 s after the first part fell: not before, and then with a fresh part and every joint.
         run.Step((10 * Second) - (run.Frames - fell) - 30);
         Assert.Null(run.Barricade.FindPart(hash));
@@ -106,6 +121,33 @@ public sealed class OutpostMissionTests(ITestOutputHelper output)
         run.Step(Math.Max(0, Minute - (run.Frames - start)));
         Assert.Equal(OutpostRun.Mission, SceneManager.ActiveScene?.Name);
         Assert.Empty(log.Entries.Where(e => e.Level >= LogLevel.Error).Select(e => e.Message));
+    }
+
+    // What a rule that counts the bosses alive (the respawn restriction of the game rules) hears from the tank: one
+    // "BossAppeared" at its spawn and one "BossDefeated" at its death, each with the tank's marker as the data, so
+    // the count goes from one to none. The boss panel counts the same way.
+    [Fact]
+    public void TheTanksSpawnAnnouncesOneBossAndItsDeathOneDefeatEachWithItsMarker()
+    {
+        using var run = OutpostRun.Start();
+        var tank = OutpostRun.Monsters("Tank")[0].SceneObject.GetComponent<Quillfrost.NetObjects.PropShell>()!;
+        var marker = tank.GetComponentInChildren<BossComponent>();
+        Assert.NotNull(marker);
+        var panel = SceneManager.ActiveScene!.RootObjects.Single(o => o.Name == "Boss Panel").GetComponent<EnemyStatus>()!;
+        Assert.Equal([marker], panel.Bosses);
+        var heard = new List<(string, object?)>();
+        MessageHandler appeared = m => heard.Add((m.Type, m.Data));
+        MessageBus.Subscribe(BossComponent.BossAppearedMessage, appeared);
+        MessageBus.Subscribe(BossComponent.BossDefeatedMessage, appeared);
+
+        tank.DoDeath(0, tank.Transform.Position, Vector3.Zero);
+        Assert.True(run.StepUntil(() => heard.Count > 0, 60), "the tank's death was not announced");
+        run.Step(60);
+
+        Assert.Equal([(BossComponent.BossDefeatedMessage, (object?)marker)], heard);
+        Assert.Empty(panel.Bosses);
+        MessageBus.Unsubscribe(BossComponent.BossAppearedMessage, appeared);
+        MessageBus.Unsubscribe(BossComponent.BossDefeatedMessage, appeared);
     }
 
     [Fact]

@@ -6,6 +6,7 @@ using Engine.Runtime;
 using Engine.Scenes;
 using Quillfrost.Characters;
 using Quillfrost.Core;
+using Quillfrost.Gameplay;
 using Quillfrost.Net;
 using Quillfrost.NetObjects;
 using Quillfrost.Protocol;

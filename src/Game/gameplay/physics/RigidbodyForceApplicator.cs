@@ -10,14 +10,15 @@ namespace Quillfrost.Gameplay;
 
 /// <summary>
 /// Carries out the force requests the simulation writes for the body on this object: its conversion gives the
-/// entity an empty <see cref="RigidbodyForce"/>; each physics step it reads the request of the object's entity and,
+/// entity an empty <see cref="RigidbodyForce"/>; once per physics step it reads the request of the object's entity and,
 /// when its vector is not zero, moves the body there (<see cref="RigidbodyForce.isMove"/>) or adds it as a force in
 /// the body's own axes with the request's mode, then clears the request. Any vector but the zero one is applied, so
 /// a sideways push with no height or a pull toward a goal at the same height acts like any other. When enabled the
-/// body's velocity is zeroed. Main thread.
+/// body's velocity is zeroed. Once per step means once per step the world takes: a <see cref="PhysicsSimulate"/> that steps
+/// by hand calls it from its stepping loop, else the engine's fixed update does. Main thread.
 /// </summary>
 [ContentType]
-public sealed class RigidbodyForceApplicator : BaseNetComponent, IConvertToEntity
+public sealed class RigidbodyForceApplicator : BaseNetComponent, IConvertToEntity, IPhysicsStepped
 {
     private Rigidbody? body;
 
@@ -28,6 +29,7 @@ public sealed class RigidbodyForceApplicator : BaseNetComponent, IConvertToEntit
     /// <inheritdoc />
     protected override void OnEnable()
     {
+        PhysicsSimulate.Join(this);
         body = GetComponent<Rigidbody>();
         if (body is not null)
         {
@@ -36,7 +38,20 @@ public sealed class RigidbodyForceApplicator : BaseNetComponent, IConvertToEntit
     }
 
     /// <inheritdoc />
+    protected override void OnDisable() => PhysicsSimulate.Leave(this);
+
+    /// <summary>The engine's step, unless a <see cref="PhysicsSimulate"/> runs the steps and calls <see cref="IPhysicsStepped.PhysicsStep"/> itself.</summary>
     protected override void FixedUpdate()
+    {
+        if (!PhysicsSimulate.StepsByHand)
+        {
+            Apply();
+        }
+    }
+
+    void IPhysicsStepped.PhysicsStep(float deltaTime) => Apply();
+
+    private void Apply()
     {
         if (body is null || RequestApplicators.Entity(this) is not { } found || !found.Manager.TryGetComponent<RigidbodyForce>(found.Entity, out var request))
         {

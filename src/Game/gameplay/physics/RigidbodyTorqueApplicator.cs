@@ -10,12 +10,13 @@ namespace Quillfrost.Gameplay;
 
 /// <summary>
 /// Carries out the torque requests the simulation writes for the body on this object: its conversion gives the
-/// entity an empty <see cref="RigidbodyTorque"/>; each physics step, when the request's torque is not zero, it adds
+/// entity an empty <see cref="RigidbodyTorque"/>; once per physics step, when the request's torque is not zero, it adds
 /// it in the body's own axes with the request's mode and clears the request. When enabled the body's angular
-/// velocity is zeroed. Main thread.
+/// velocity is zeroed. Once per step means once per step the world takes: a <see cref="PhysicsSimulate"/> that steps
+/// by hand calls it from its stepping loop, else the engine's fixed update does. Main thread.
 /// </summary>
 [ContentType]
-public sealed class RigidbodyTorqueApplicator : BaseNetComponent, IConvertToEntity
+public sealed class RigidbodyTorqueApplicator : BaseNetComponent, IConvertToEntity, IPhysicsStepped
 {
     private Rigidbody? body;
 
@@ -26,6 +27,7 @@ public sealed class RigidbodyTorqueApplicator : BaseNetComponent, IConvertToEnti
     /// <inheritdoc />
     protected override void OnEnable()
     {
+        PhysicsSimulate.Join(this);
         body = GetComponent<Rigidbody>();
         if (body is not null)
         {
@@ -34,7 +36,20 @@ public sealed class RigidbodyTorqueApplicator : BaseNetComponent, IConvertToEnti
     }
 
     /// <inheritdoc />
+    protected override void OnDisable() => PhysicsSimulate.Leave(this);
+
+    /// <summary>The engine's step, unless a <see cref="PhysicsSimulate"/> runs the steps and calls <see cref="IPhysicsStepped.PhysicsStep"/> itself.</summary>
     protected override void FixedUpdate()
+    {
+        if (!PhysicsSimulate.StepsByHand)
+        {
+            Apply();
+        }
+    }
+
+    void IPhysicsStepped.PhysicsStep(float deltaTime) => Apply();
+
+    private void Apply()
     {
         if (body is null || RequestApplicators.Entity(this) is not { } found || !found.Manager.TryGetComponent<RigidbodyTorque>(found.Entity, out var request))
         {

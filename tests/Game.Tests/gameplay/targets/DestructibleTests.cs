@@ -1,14 +1,16 @@
 using System.Numerics;
 using Engine.Assets;
 using Engine.Logging;
+using Engine.Messaging;
 using Engine.Physics;
 using Engine.Rendering;
 using Engine.Runtime;
+using Quillfrost.Gameplay;
+using Quillfrost.NetObjects;
 using Quillfrost.Protocol;
-using Quillfrost.Simulation;
 using Quillfrost.Tests.Core;
 
-namespace Quillfrost.Tests.Simulation;
+namespace Quillfrost.Tests.Gameplay;
 
 /// <summary>
 /// Destructible objects of jointed parts: which parts are joined and how strongly, the rebuild after a part's death
@@ -74,6 +76,32 @@ public sealed class DestructibleTests
     }
 
     [Fact]
+    public void APartThatDiesTwiceLetsGoOfItsJointsBothTimesButTellsItsSystemOnceAndAnInvulnerablePartNever()
+    {
+        using var core = CoreHost.Create(Step);
+        var system = Build(("Anchor", 0f, true), ("A", 0.5f, false), ("B", 1f, false));
+        var parts = Live(system);
+        var told = new List<object?>();
+        MessageBus.Subscribe(DestructablePart.PartDieMessage, system.Transform.InstanceId.ToString(System.Globalization.CultureInfo.InvariantCulture), m => told.Add(m.Sender));
+        var first = parts[1]._connectedToMe.ToList();
+
+        parts[1].DoDied_RPC(0, 100, Vector3.Zero, Vector3.UnitZ, Fatality.None, DeathReason.ZeroHealth);
+        Assert.All(first, j => Assert.True(j.BreakForce == 0f && j.ConnectedBody is null));
+
+        // A second death command (a joint came to hold it meanwhile): the joint is let go, nobody is told again.
+        var again = parts[2].SceneObject.AddComponent<FixedJoint>();
+        again.ConnectedBody = parts[1].Body;
+        parts[1].ConnectedToMe.Add(again);
+        parts[1].DoDied_RPC(0, 100, Vector3.Zero, Vector3.UnitZ, Fatality.None, DeathReason.ZeroHealth);
+        Assert.True(again.BreakForce == 0f && again.ConnectedBody is null);
+        Assert.Empty(parts[1]._connectedToMe);
+        Assert.Equal([parts[1]], told);
+
+        parts[0].DoDied_RPC(0, 100, Vector3.Zero, Vector3.UnitZ, Fatality.None, DeathReason.ZeroHealth);
+        Assert.Equal([parts[1]], told);
+    }
+
+    [Fact]
     public void ARebuildKeepsACopyMovedByHalfACentimetreAndReplacesOneMovedByTwoWhichFindPartThenFinds()
     {
         using var core = CoreHost.Create(Step);
@@ -92,7 +120,7 @@ public sealed class DestructibleTests
         Assert.Equal("Moved", system.CloneGO[2]!.Name);
         Assert.Same(system.CloneGO[2]!.GetComponent<DestructablePart>(), system.FindPart(TextHash.Compute("Moved")));
         Assert.Null(system.FindPart(TextHash.Compute("Nowhere")));
-        Assert.Null(((Quillfrost.NetObjects.IDestructableSystem)system).FindPart(TextHash.Compute("Nowhere")));
+        Assert.Null(((IDestructableSystem)system).FindPart(TextHash.Compute("Nowhere")));
 
         // The kept copy, half a centimetre off its anchor, is joined to it and to the fresh copy as before.
         Assert.Equal([("Anchor", "Kept", 50f), ("Kept", "Anchor", 250f), ("Kept", "Moved", 50f), ("Moved", "Kept", 50f)], Joints(system));

@@ -9,15 +9,16 @@ using Quillfrost.Core;
 using Quillfrost.NetObjects;
 using Quillfrost.Protocol;
 
-namespace Quillfrost.Simulation;
+namespace Quillfrost.Gameplay;
 
 /// <summary>
 /// One breakable part of a destructible object (<see cref="DestructableSystem"/>): a health component that is no
 /// prop of its own, held to the parts it touches by fixed joints. It starts with a health drawn from
 /// [<see cref="MinRandomHealth"/>, <see cref="MaxRandomHealth"/>), takes hits times <see cref="DamageMultiplier"/>,
 /// and when it dies breaks the joints that hold it, pushes itself away, dies as any health component does (it
-/// bursts into fragments and goes) and tells its system ("partDie", addressed to its parent's instance id). The
-/// game rules take this class over later; it lives beside the system until then. Main thread only. Content type.
+/// bursts into fragments and goes) and tells its system ("partDie", addressed to its parent's instance id). A part
+/// that dies again (a second death command) lets go of its joints again but tells its system only once. Main thread
+/// only. Content type.
 /// </summary>
 [ContentType]
 public sealed class DestructablePart : HealthManager
@@ -36,7 +37,7 @@ public sealed class DestructablePart : HealthManager
     /// <summary>The highest starting health (excluded).</summary>
     public int MaxRandomHealth = 40;
 
-    /// <summary>The part's own rigid body, taken at creation.</summary>
+    /// <summary>The part's own rigid body, taken at creation (<see cref="GetStartParams"/>).</summary>
     [ContentIgnore]
     public Rigidbody? Body { get; private set; }
 
@@ -50,6 +51,9 @@ public sealed class DestructablePart : HealthManager
 
     /// <summary>The system's side of the joint list: it adds the joints it makes and clears them before rejoining.</summary>
     internal List<FixedJoint> ConnectedToMe => connectedToMe;
+
+    /// <summary>Takes the part's rigid body; its creation does it, and its system before it sets the body's mass.</summary>
+    public void GetStartParams() => Body = GetComponent<Rigidbody>();
 
     /// <summary>A part is not a prop of its own; its hits come through its system's prop.</summary>
     public override PropShell? GetPropShell() => null;
@@ -95,7 +99,7 @@ public sealed class DestructablePart : HealthManager
     protected override void SetUp()
     {
         base.SetUp();
-        Body = GetComponent<Rigidbody>();
+        GetStartParams();
     }
 
     /// <summary>

@@ -10,7 +10,7 @@ using Quillfrost.Core;
 using Quillfrost.NetObjects;
 using Quillfrost.Protocol;
 
-namespace Quillfrost.Simulation;
+namespace Quillfrost.Gameplay;
 
 /// <summary>
 /// An object made of breakable parts held together by fixed joints (a wall, a barricade, a stack of crates). The
@@ -199,7 +199,8 @@ public sealed class DestructableSystem : Component, IDestructableSystem
                 continue;
             }
 
-            if (part.GetComponent<Rigidbody>() is { } body)
+            part.GetStartParams();
+            if (part.Body is { } body)
             {
                 body.Mass = PerPartMass;
             }
