@@ -27,9 +27,12 @@ public sealed class PooledSceneProvider : Component, IPooledSceneProvider
 
     public void OnDungeonBuildStart(Dungeon dungeon)
     {
+        // Last placed first: each then leaves the end of its parent's child list, and the pool hands the first placed
+        // out first again.
         var parent = ItemParent;
-        foreach (var item in placed)
+        for (int i = placed.Count - 1; i >= 0; i--)
         {
+            var item = placed[i];
             if (item is { IsDestroyed: false, ActiveSelf: true } && item.Transform.IsChildOf(parent))
             {
                 ObjectPoolManager.Despawn(item);
