@@ -103,32 +103,15 @@ public sealed class CrossPuzzleBuilder : DungeonBuilder
     // The start is drawn first, then the goal.
     private (IntVector2 Start, IntVector2 Goal) StartAndGoal()
     {
-        switch (mazeDirection)
+        int first = random.Next();
+        int second = random.Next();
+        return mazeDirection switch
         {
-            case MazeDirection.XAxisPos:
-            {
-                var start = new IntVector2(0, random.Next() % height);
-                return (start, new IntVector2(width - 1, random.Next() % height));
-            }
-
-            case MazeDirection.XAxisNeg:
-            {
-                var start = new IntVector2(width - 1, random.Next() % height);
-                return (start, new IntVector2(0, random.Next() % height));
-            }
-
-            case MazeDirection.YAxisNeg:
-            {
-                var start = new IntVector2(random.Next() % width, height - 1);
-                return (start, new IntVector2(random.Next() % width, 0));
-            }
-
-            default:
-            {
-                var start = new IntVector2(random.Next() % width, 0);
-                return (start, new IntVector2(random.Next() % width, height - 1));
-            }
-        }
+            MazeDirection.XAxisPos => (new IntVector2(0, first % height), new IntVector2(width - 1, second % height)),
+            MazeDirection.XAxisNeg => (new IntVector2(width - 1, first % height), new IntVector2(0, second % height)),
+            MazeDirection.YAxisNeg => (new IntVector2(first % width, height - 1), new IntVector2(second % width, 0)),
+            _ => (new IntVector2(first % width, 0), new IntVector2(second % width, height - 1)),
+        };
     }
 
     /// <summary>
