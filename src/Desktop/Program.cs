@@ -48,7 +48,8 @@ public static class Program
 
         var reportEvery = SceneReport.ReadInterval(options.GameArguments, out var reportError);
         var hits = DeveloperHitScript.Read(options.GameArguments, out var hitsError);
-        if ((options.Error ?? reportError ?? hitsError) is { } error)
+        Quillfrost.Levelgen.MapBehaviour.ReadSeed(options.GameArguments, out var seedError);
+        if ((options.Error ?? reportError ?? hitsError ?? seedError) is { } error)
         {
             Console.Error.WriteLine(error);
             Console.Error.WriteLine("Run with --help for the options.");

@@ -19,7 +19,7 @@ public sealed class CommandLineTests
         foreach (var entry in new[]
         {
             "--headless", "--frames N", "--screenshot FILE", "--scene NAME", "--help",
-            "-adm", "-beta", "-ip HOST", "-lobbyport N", "-sceneip HOST", "--credentials FILE", "--scene-report N", "--developer-hits PLAN",
+            "-adm", "-beta", "-ip HOST", "-lobbyport N", "-sceneip HOST", "--credentials FILE", "--scene-report N", "--developer-hits PLAN", "--seed N",
             "0  done", "1  a failure while running", "2  unusable arguments", "3  no display",
         })
         {
@@ -46,6 +46,7 @@ public sealed class CommandLineTests
     [InlineData(new[] { "--headless", "--developer-hits", "+0-10@0:Zombie:Chest" }, "--developer-hits: '+0-10@0:Zombie:Chest' is not FRAMES:PROP:PART")]
     [InlineData(new[] { "--headless", "--developer-hits", "+5:Zombie" }, "--developer-hits: '+5:Zombie' is not FRAMES:PROP:PART")]
     [InlineData(new[] { "--headless", "--developer-hits", "1-1000:Zombie:Chest,+0-1000:Zombie:Chest" }, "--developer-hits: the plan asks for more than 2000 hits.")]
+    [InlineData(new[] { "--headless", "--seed", "one" }, "--seed needs a whole number, the seed of the infinite world, not 'one'.")]
     [InlineData(new[] { "--screenshot", "shot.jpg" }, "--screenshot writes PNG images: 'shot.jpg' must end in .png.")]
     [InlineData(new[] { "--screenshot", "shot" }, "--screenshot writes PNG images: 'shot' must end in .png.")]
     public void AnUnusableArgumentIsRefusedBeforeTheRunWithExitCode2(string[] arguments, string said)

@@ -36,7 +36,7 @@ public abstract partial class BaseNetSpawner
             if (spawnSettingResolver.choices.Count > 0)
             {
                 var spawn = tier.spawn;
-                spawnSettingResolver.GetFirstPass(ref spawn);
+                spawnSettingResolver.GetFirstPass(ref spawn, this);
                 tier.spawn = spawn;
             }
         }

@@ -5,6 +5,7 @@ using Engine.Messaging;
 using Engine.Storage;
 using Engine.Timing;
 using Quillfrost.Core;
+using Quillfrost.Gameplay;
 using Quillfrost.Net;
 using Quillfrost.Protocol;
 using Quillfrost.Tests.Core;
@@ -87,7 +88,7 @@ public sealed class LoginManagerTests
     {
         using var driver = DriverHost.Create(ThreeServers(), [], frameStep: 0.1);
         Preferences.SetInt(GameManager.k_ServerRegionKey, 1);
-        GameRunTime.Instance!.SetGameMode(new ArcadeMode());
+        GameRunTime.Instance!.SetGameMode(new LocalOperatorArcadeGameMode());
         var told = new List<string>();
         MessageBus.Subscribe(ServerProxyClass.SystemMessageType, m => told.Add((string)m.Data!));
 
@@ -116,7 +117,7 @@ public sealed class LoginManagerTests
     public void WhereExtraInterfaceIsHiddenThePlayerIsNotTold()
     {
         using var driver = DriverHost.Create(Product(Branch([], "lobby-a")), [], frameStep: 0.1);
-        GameRunTime.Instance!.SetGameMode(new ArcadeMode());
+        GameRunTime.Instance!.SetGameMode(new LocalOperatorArcadeGameMode());
         Preferences.SetInt(GameManager.k_HideExtraUI_Option, 1);
         int told = 0;
         MessageBus.Subscribe(ServerProxyClass.SystemMessageType, _ => told++);
@@ -237,22 +238,6 @@ public sealed class LoginManagerTests
         Assert.True(driver.Net.PumpUntil(() => driver.Manager.consecutiveFailedAttempts == 0, 60));
         Assert.InRange(Time.RealtimeSinceStartup - loggedIn, BackoffResetSeconds - 30f, BackoffResetSeconds + 1f);
         Assert.True(driver.Manager.IsConnectedToGameServer());
-    }
-
-    /// <summary>An arcade mode whose extra interface is shown unless the option hides it.</summary>
-    private sealed class ArcadeMode : IGameMode
-    {
-        public MenuMode MenuMode => MenuMode.AdminControlledMenu;
-
-        public StandingSpotMode StandingSpotMode => StandingSpotMode.ShippingContainer6x2;
-
-        public bool UserControlsMenu => false;
-
-        public bool HasArcadeOption => true;
-
-        public bool ShortGame => true;
-
-        public bool SpawnRestrictedAtBoss => false;
     }
 }
 

@@ -1,6 +1,7 @@
 using System.Buffers.Binary;
 using Engine.Logging;
 using Quillfrost.Core;
+using Quillfrost.Gameplay;
 using Quillfrost.NetObjects;
 using Quillfrost.Protocol;
 using Quillfrost.Tests.Core;
@@ -50,23 +51,6 @@ internal sealed class StartedGame(bool started) : IGameManager
     public float GameDeltaTime() => 0f;
 
     public int GetLocalPlayerStartingSlot() => -1;
-}
-
-internal sealed class EnergyMode(bool unlimited) : IGameMode, IUnlimitedEnergyMode
-{
-    public MenuMode MenuMode => default;
-
-    public StandingSpotMode StandingSpotMode => default;
-
-    public bool UserControlsMenu => false;
-
-    public bool HasArcadeOption => false;
-
-    public bool ShortGame => false;
-
-    public bool SpawnRestrictedAtBoss => false;
-
-    public bool UnlimitedEnergy => unlimited;
 }
 
 [Collection(CoreStatics.Name)]
@@ -333,7 +317,7 @@ public sealed class StateBlockTests
     public void WithUnlimitedEnergyThePowerReserveOnlyRises(bool unlimited, int before, int level, int after)
     {
         using var host = Create();
-        GameRunTime.Instance!.SetGameMode(new EnergyMode(unlimited));
+        GameRunTime.Instance!.SetGameMode(unlimited ? new LocalOperatorArcadeGameMode() : new SimulationGameMode());
         var prop = MakeProp(PROP_TYPE.PROP_AVATAR);
         prop.SetPowerReserve(before);
 

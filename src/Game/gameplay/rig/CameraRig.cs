@@ -31,10 +31,10 @@ public sealed class CameraRig : Component
     /// <summary>Whether the rig captures the cursor for mouse look while it follows the player.</summary>
     public bool captureCursor = true;
 
+    private readonly MouseLookCapture pointer = new();
     private Transform? followed;
     private Transform? followedEyes;
     private float followedYaw;
-    private bool wantsCursor;
 
     /// <summary>The avatar the rig follows, or none before it has arrived.</summary>
     [ContentIgnore]
@@ -59,7 +59,7 @@ public sealed class CameraRig : Component
         followedEyes = null;
         if (captureCursor)
         {
-            Input.CursorCaptured = false;
+            pointer.Release();
         }
 
         Input.Rig.MouseLook = true;
@@ -79,7 +79,10 @@ public sealed class CameraRig : Component
                 followedEyes = avatar.SceneObject.GetComponentInChildren<LocalPlayerHideHeadMesh>()?.headToHide;
                 rig.ResetPose();
                 rig.Yaw = yaw;
-                wantsCursor = captureCursor;
+                if (captureCursor)
+                {
+                    pointer.Capture();
+                }
             }
             else
             {
@@ -107,23 +110,8 @@ public sealed class CameraRig : Component
 
     private void UpdateCursor()
     {
-        if (Input.GetKeyDown(Key.Escape))
-        {
-            wantsCursor = false;
-        }
-        else if (!Input.CursorCaptured && followed is not null && Input.GetMouseButtonDown(MouseButton.Left))
-        {
-            wantsCursor = captureCursor;
-        }
-
-        var captured = followed is not null && wantsCursor;
-        if (captureCursor)
-        {
-            Input.CursorCaptured = captured;
-        }
-
         // A free pointer is for pointing: moving it does not turn the head.
-        Input.Rig.MouseLook = captured || !captureCursor;
+        Input.Rig.MouseLook = !captureCursor || pointer.Update(followed is not null);
     }
 
     /// <summary>The heading of a rotation in degrees about +Y (positive turns right), as the stand-in counts yaw.</summary>

@@ -283,7 +283,7 @@ public sealed partial class LoginManager : SingletonBase<LoginManager>, ILoginSy
 
     private static bool ShowsExtraInterface() =>
         GameRunTime.HasInstance
-        && GameRunTime.Instance?.gameModeSetting is { HasArcadeOption: true }
+        && GameRunTime.Instance?.gameModeSetting?.HasArcadeOption() == true
         && Preferences.GetInt(GameManager.k_HideExtraUI_Option, 0) == 0;
 
     private void BuildMachine()

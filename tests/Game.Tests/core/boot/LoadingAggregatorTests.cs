@@ -187,7 +187,7 @@ public class LoadingAggregatorTests
         hold.Release();
         Assert.True(host.StepUntil(loader.CoreSystemLoaded, 10));
         Assert.False(runTime.HasLocalPlayerStatus(LocalPlayerStatus.PleaseWait));
-        Assert.False(modes[^1].HasArcadeOption);
+        Assert.IsType<Quillfrost.Gameplay.SimulationGameMode>(modes[^1]);
     }
 
     private sealed class PingStatus : IRegionPingStatus
