@@ -9,6 +9,7 @@ using Engine.Rendering.Overlay;
 using Engine.Runtime;
 using Engine.Scenes;
 using Quillfrost.Characters;
+using Quillfrost.Core;
 using Quillfrost.Protocol;
 using Quillfrost.Simulation;
 using Quillfrost.Tests.Core;
@@ -393,5 +394,38 @@ public sealed class OutpostMissionTests(ITestOutputHelper output)
         Assert.True(run.StepUntil(() => OutpostRun.Monsters("Zombie").Any(z => z.GetActiveMotion() is WalkMotion), 10 * Second), "no zombie walks");
         run.Step(3 * Second);
         Assert.DoesNotContain(log.Messages, m => m.Contains("is not in the sound table", StringComparison.Ordinal));
+    }
+
+    /// <summary>
+    /// The player's body dies and revives (its death regeneration, 10 s) and is a target again: the ships' shots and
+    /// the monsters lower its health once more, in this mission and, the body carried over, in the next one.
+    /// </summary>
+    [Fact]
+    public void AfterItsDeathAndRevivalThePlayersBodyIsHurtAgainHereAndInTheNextMission()
+    {
+        using var log = Log.Capture();
+        using var run = OutpostRun.Start();
+        var body = OutpostRun.Body;
+        var health = (HealthManager)body.healthM!;
+        var entities = Engine.Entities.Systems.World.DefaultWorld!.EntityManager;
+        health.DoHit_RPC(0, body.WorldPos, Vector3.UnitZ, 0f, health.CurHealth, Fatality.None);
+        Assert.True(health.Died);
+        Assert.True(run.StepUntil(() => !health.Died, 20 * Second), $"the body did not revive in 20 s: {health.CurHealth} of {health.MaxHealth}");
+        int revived = health.CurHealth;
+        output.WriteLine($"revived at {revived} of {health.MaxHealth} after {run.Frames / (double)Second:0.0} s");
+        Assert.False(entities.HasComponent<IsDeadTag>(body.UCSEntity), "the revived body keeps its dead tag");
+        Assert.True(run.StepUntil(() => health.CurHealth < revived, 30 * Second), $"nothing hurt the revived body in 30 s: {health.CurHealth} of {health.MaxHealth}");
+
+        // The next mission: the game asks for the scene again; the same body is carried into it.
+        var before = SceneManager.ActiveScene;
+        GameRunTime.Instance!.ChangeScene(OutpostRun.Mission, 1);
+        Assert.True(
+            run.StepUntil(() => SceneManager.ActiveScene != before && GameManager.Instance?.gameState == GameState.Started && OutpostRun.Body is not null, 60 * Second),
+            $"the next mission did not start: {GameManager.Instance?.gameState}");
+        Assert.Same(body, OutpostRun.Body);
+        int start = health.CurHealth;
+        Assert.False(entities.HasComponent<IsDeadTag>(body.UCSEntity), "the body carried into the next mission has a dead tag");
+        Assert.True(run.StepUntil(() => health.CurHealth < start, 30 * Second), $"nothing hurt the body in the next mission in 30 s: {health.CurHealth} of {health.MaxHealth}");
+        Assert.Empty(log.Entries.Where(e => e.Level >= LogLevel.Error).Select(e => e.Message));
     }
 }

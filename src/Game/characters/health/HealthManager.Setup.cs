@@ -81,7 +81,7 @@ public partial class HealthManager
 
     /// <summary>
     /// The spawn reset, on every client when the prop is spawned: the weakness set for the player count, a boss's
-    /// latest authored maximum scaled by the difficulty, a player body's death regeneration, the owner's
+    /// latest authored maximum scaled by the difficulty, no dead tag and the pose tracking back, a player body's death regeneration, the owner's
     /// regeneration, full health, no invulnerability, no deaths, and a resurrection that clears a past death.
     /// </summary>
     public void OnSpawn()
@@ -103,6 +103,12 @@ public partial class HealthManager
         }
 
         spawnedMaxHealth = originalGenericHealth;
+        if (prop is not null)
+        {
+            // A spawned prop is alive, also a player's body carried dead or dead-tagged into the next scene.
+            RemoveDeadTag(prop);
+            prop.OnRevived();
+        }
 
         if (prop is not null && (PROP_TYPE)prop.propInfo.propType == PROP_TYPE.PROP_AVATAR)
         {
