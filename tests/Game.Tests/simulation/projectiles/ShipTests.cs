@@ -75,6 +75,27 @@ public class ShipTests
         Assert.True(otherShip.Enabled);
     }
 
+    /// <summary>A fly-off at speed 0 or with a multiplier of 0 is a tween of endless duration: the ship never moves.</summary>
+    [Theory]
+    [InlineData(10f, 0f)]
+    [InlineData(0f, 2f)]
+    public void AFlyOffAtSpeedOrMultiplierZeroNeverMovesTheShip(float speed, float multiplier)
+    {
+        using var host = SimulationHost.Create();
+        var (prop, ship) = Ship(Line("path", 3));
+        host.Step();
+        ship.originalSpeed = speed;
+        ship.followSpeed = speed;
+        var at = ship.Transform.Position;
+
+        ship.FlyOff(multiplier);
+        Assert.Equal(float.PositiveInfinity, host.Manager.GetComponent<TweenBase>(prop.UCSEntity).Duration);
+        host.Step(120);
+
+        Assert.Equal(at, ship.Transform.Position);
+        Assert.False(host.Manager.HasComponent<TweenComplete>(prop.UCSEntity));
+    }
+
     [Fact]
     public void ASectionsSoundPlaysOncePerEntryNotAfterEveryUpdateInside()
     {
