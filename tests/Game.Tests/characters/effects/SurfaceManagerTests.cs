@@ -264,7 +264,8 @@ public sealed class SurfaceManagerTests
         Assert.True(SurfaceManager.SpawnEffect(floor.Transform, new Vector3(2f, 0, 0), Vector3.UnitY, rig.Bullet, null, null, true, 1f));
         Assert.Equal(free, pool.FreeCount);
 
-        // On a moving object the decal goes with it and the particle is carried by the object's updater.
+        // On a moving object the decal goes with it (beside it, not under it) and the particle is carried by the
+        // object's updater.
         var crate = NetObjHost.MakeProp(PROP_TYPE.PROP_ITEM, 6, build: o =>
         {
             o.Transform.Position = new Vector3(5, 0.5f, 0);
@@ -275,7 +276,8 @@ public sealed class SurfaceManagerTests
         Assert.True(SurfaceManager.SpawnEffect(crate.Transform, new Vector3(5, 1, 0), Vector3.UnitY, rig.Bullet, null, null, true, 1f));
         var updater = crate.SceneObject.GetComponent<DynamicParticleDecalUpdater>();
         Assert.NotNull(updater);
-        var decal = Assert.Single(EffectsRig.FindAll<DecalProjector>(), d => d.Transform.Parent == crate.Transform);
+        var decal = Assert.Single(EffectsRig.FindAll<DecalProjector>(), d => d.SceneObject.ActiveInHierarchy && Vector3.Distance(d.Transform.Position, new Vector3(5, 1, 0)) < 1e-2f);
+        Assert.Null(decal.Transform.Parent);
         crate.Transform.Position += new Vector3(0, 0, 1);
         rig.Step();
         Assert.Equal(new Vector3(5, 1, 1), decal.Transform.Position, new Vector3Comparer(1e-3f));
