@@ -156,8 +156,12 @@ public sealed class OutpostMissionTests(ITestOutputHelper output)
             // The body is a surface to the shots: each leaves the orange burst where it struck.
             var bursts = new List<ParticleSystem>();
             SceneObject.FindObjectsOfType(bursts);
-            Assert.True(bursts.Any(b => b.SceneObject.Name.StartsWith("Gunship burst", StringComparison.Ordinal) && Vector3.Distance(b.Transform.Position, OutpostRun.Body.WorldPos) < 2f),
+            var onBody = bursts.Where(b => b.SceneObject.Name.StartsWith("Gunship burst", StringComparison.Ordinal) && b.SceneObject.ActiveInHierarchy && Vector3.Distance(b.Transform.Position, OutpostRun.Body.WorldPos) < 2f).ToList();
+            Assert.True(onBody.Count > 0,
                 $"no burst on the body at {OutpostRun.Body.WorldPos}: {string.Join(", ", bursts.Select(b => $"{b.SceneObject.Name} at {b.Transform.Position}"))}");
+
+            // Seen from the body's own eyes they are drawn small, not as discs over the view.
+            Assert.All(onBody, b => Assert.Equal(Quillfrost.NetObjects.FirstPersonEffects.OwnBodyDrawScale, b.drawScale));
             run.Step(5 * Second);
             Assert.True(fractions.Count >= 2, $"only {fractions.Count} health changes in 5 s more");
             Assert.Equal(health.CurHealth / (float)health.originalGenericHealth, fractions[^1], 3);
