@@ -5,6 +5,7 @@ using Engine.Effects;
 using Engine.Logging;
 using Engine.Messaging;
 using Engine.Navigation;
+using Engine.Rendering;
 using Engine.Rendering.Overlay;
 using Engine.Runtime;
 using Engine.Scenes;
@@ -431,5 +432,28 @@ public sealed class OutpostMissionTests(ITestOutputHelper output)
         Assert.False(entities.HasComponent<IsDeadTag>(body.UCSEntity), "the body carried into the next mission has a dead tag");
         Assert.True(run.StepUntil(() => health.CurHealth < start, 30 * Second), $"nothing hurt the body in the next mission in 30 s: {health.CurHealth} of {health.MaxHealth}");
         Assert.Empty(log.Entries.Where(e => e.Level >= LogLevel.Error).Select(e => e.Message));
+    }
+
+    /// <summary>
+    /// The outpost's props stand on soft shadows as the frost mission's crates do: the crate, the turret and the
+    /// barricade each cast one, and the wall one along its foot on the yard's side, above a darker footing.
+    /// </summary>
+    [Fact]
+    public void TheOutpostsPropsAndItsWallCastSoftShadowsAsTheFrostMissionsCratesDo()
+    {
+        using var run = OutpostRun.Start();
+        var roots = SceneManager.ActiveScene!.RootObjects;
+        foreach (var name in new[] { "Burnable Crate", "Turret", "Barricade" })
+        {
+            var prop = roots.Single(o => o.Name == name);
+            Assert.True(prop.GetComponent<BlobShadow>() is { IsActiveAndEnabled: true }, $"{name} casts no shadow");
+        }
+
+        var wall = roots.Single(o => o.Name == "Yard Wall");
+        var shadows = new List<BlobShadow>();
+        wall.GetComponentsInChildren(shadows);
+        Assert.Equal(7, shadows.Count);
+        Assert.All(shadows, s => Assert.InRange(s.Transform.Position.Z, 13f, OutpostRun.WallCentre.Z - OutpostRun.WallHalfSize.Z));
+        Assert.True(shadows.Max(s => s.Transform.Position.X) - shadows.Min(s => s.Transform.Position.X) >= 11f, "the shadows do not run along the wall");
     }
 }
