@@ -156,6 +156,8 @@ internal sealed class PhysicsBody
                 return;
             }
 
+            World.CompleteQueryJobs();
+
             if (data.MotionType == MotionType.Kinematic)
             {
                 World.PlaceKinematic(this, center, rotation);
@@ -163,6 +165,7 @@ internal sealed class PhysicsBody
             }
         }
 
+        World.CompleteQueryJobs();
         Native.Position = center;
         Native.Orientation = rotation;
     }

@@ -94,6 +94,18 @@ public sealed partial class PropShell
         }
     }
 
+    /// <summary>
+    /// The simulation entity gets back what a death took (its pose, a monster's place in the spatial hash) when the
+    /// prop lives again: a player's body that revives, a prop spawned again.
+    /// </summary>
+    public void OnRevived()
+    {
+        if (EntityWorld() is { } manager && manager.Exists(_ucsEntity))
+        {
+            IPropEntity.Current?.Revived(manager, _ucsEntity, (PROP_TYPE)propInfo.propType, WorldPos, WorldRot);
+        }
+    }
+
     protected override void OnDisable()
     {
         if (isQuitting)

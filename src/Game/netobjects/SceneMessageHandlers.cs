@@ -342,7 +342,8 @@ internal sealed class SceneMessageHandlers
     }
 
     /// <summary>
-    /// A pooled visual of the resource, shown at the pose for its duration; not a networked prop. Each one shown is
+    /// A pooled visual of the resource, shown at the pose for its duration; not a networked prop; drawn small when it
+    /// lies on the local player's body seen from its eyes (<see cref="FirstPersonEffects"/>). Each one shown is
     /// logged ("Remote visual R 'NAME' at &lt;x, y, z&gt; for D s"): another client's impacts leave nothing else to
     /// tell them by.
     /// </summary>
@@ -357,6 +358,11 @@ internal sealed class SceneMessageHandlers
         var shown = ObjectPoolManager.Spawn(template, position, Utls.eQToQuaternion(visual.rot));
         if (shown is not null)
         {
+            if (FirstPersonEffects.OnOwnBody(position))
+            {
+                FirstPersonEffects.DrawSmall(shown);
+            }
+
             float duration = float.IsFinite(visual.duration) ? visual.duration : 0f;
             ObjectPoolManager.Despawn(shown, duration);
             Log.Info(string.Create(CultureInfo.InvariantCulture, $"Remote visual {visual.resID} '{shown.Name}' at {position.ToString("F2", CultureInfo.InvariantCulture)} for {duration:0.##} s"));

@@ -239,6 +239,28 @@ public sealed class LoginManagerTests
         Assert.InRange(Time.RealtimeSinceStartup - loggedIn, BackoffResetSeconds - 30f, BackoffResetSeconds + 1f);
         Assert.True(driver.Manager.IsConnectedToGameServer());
     }
+
+    /// <summary>
+    /// An attempt that starts later than the back-off asks (a refused lobby's attempt is given up after its 15 s
+    /// time-out) says how long after the last one it really began, beside the back-off's wait, not the back-off's
+    /// wait alone.
+    /// </summary>
+    [Fact]
+    public void TheAttemptLineSaysHowLongAfterTheLastOneTheAttemptReallyBegan()
+    {
+        using var log = Log.Capture();
+        using var driver = DriverHost.Create(Product(Branch([], "127.0.0.1")), [], frameStep: 0.05);
+        driver.Manager.OnLoadNetworkConnection();
+        Assert.Equal(1, driver.Manager.connectionAttempts);
+        float begun = Time.RealtimeSinceStartup;
+
+        Assert.True(driver.Net.PumpUntil(() => driver.Manager.connectionAttempts == 2, 60), "no second attempt");
+        float gap = Time.RealtimeSinceStartup - begun;
+        var line = Assert.Single(log.Messages, m => m.StartsWith("LoginManager: lobby connection attempt 2 ", StringComparison.Ordinal));
+        var said = System.Text.RegularExpressions.Regex.Match(line, @"after 1 failed, ([0-9.]+) s after the last one began \(the back-off asks 3 s\)$");
+        Assert.True(said.Success, line);
+        Assert.InRange(float.Parse(said.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture), ConnectTimeoutSeconds - 0.1f, gap + 0.1f);
+    }
 }
 
 /// <summary>
