@@ -370,8 +370,8 @@ internal sealed class PropCommandSlots
             case 2:
                 Find<INetTimelineController>(prop, subObject)?.PlayDirector_RPC();
                 break;
-            case 3:
-                if (!(reader.TryReadSingle(out float delta)))
+            case TimelineTimePayload.SubCommand:
+                if (!TimelineTimePayload.TryReadStep(ref reader, out float delta))
                 {
                     throw Failed(reader);
                 }
@@ -415,38 +415,35 @@ internal sealed class PropCommandSlots
         spawner.SpawnLoot_RPC(lootScratch, null, at, seed);
     }
 
-    /// <summary>Slot 34: a networked condition (kind 0), a condition met (kind 1) or an outcome (kind 2).</summary>
+    /// <summary>
+    /// Slot 34: a networked condition (kind 0), a condition met (kind 1) or an outcome (kind 2), for the components on
+    /// the prop's own object; any other kind is ignored. A payload that does not decode (a name longer than
+    /// <see cref="TriggerConditionPayload.MaxNameBytes"/> included), or a prop without the component, fails the command.
+    /// </summary>
     private static void OnTriggerCondition(PropShell prop, PropCommand command, Transform? subObject)
     {
         var reader = command.meta.CreateReader();
-        if (!(reader.TryReadUI8(out byte kind)))
+        if (!TriggerConditionPayload.TryRead(ref reader, out byte kind, out string name, out bool success))
         {
             throw Failed(reader);
         }
 
         switch (kind)
         {
-            case 0:
-                if (!(reader.TryReadString(out string name) && reader.TryReadUI8(out byte on)))
-                {
-                    throw Failed(reader);
-                }
-
-                prop.GetComponent<IEventTriggerConditions>()?.TriggerCondition_RPC(name, on == 1);
+            case TriggerConditionPayload.Condition:
+                Conditions(prop).TriggerCondition_RPC(name, success);
                 break;
-            case 1:
-                prop.GetComponent<IEventTriggerConditions>()?.TriggerOnMet_RPC();
+            case TriggerConditionPayload.Met:
+                Conditions(prop).TriggerOnMet_RPC();
                 break;
-            case 2:
-                if (!(reader.TryReadString(out string outcome)))
-                {
-                    throw Failed(reader);
-                }
-
-                prop.GetComponent<IBranchAggregate>()?.TriggerOutcome_RPC(outcome);
+            case TriggerConditionPayload.Outcome:
+                (prop.GetComponent<IBranchAggregate>() ?? throw new InvalidOperationException("the prop has no branch outcomes")).TriggerOutcome_RPC(name);
                 break;
         }
     }
+
+    private static IEventTriggerConditions Conditions(PropShell prop) =>
+        prop.GetComponent<IEventTriggerConditions>() ?? throw new InvalidOperationException("the prop has no networked conditions");
 
     /// <summary>Slot 36: a local custom action by its first byte.</summary>
     private static void OnLocalCustom(PropShell prop, PropCommand command, Transform? subObject)
