@@ -20,6 +20,14 @@ public sealed partial class Session
     private Socket? deliveringSocket;
     private int deliveringAt;
 
+    /// <summary>
+    /// How many bytes of storage a pooled received message may take on before it is let go after its message is
+    /// handled (see <see cref="KeepOrLetGo"/>): far more than the messages of a busy scene grow an object to, so the
+    /// pools of a steady game are kept, while a connection's pooled messages together stay within a few tens of
+    /// megabytes whatever comes in.
+    /// </summary>
+    internal const long MaxPooledGrowthBytes = 256 * 1024;
+
     /// <summary>What <see cref="CutAndDeliver"/> answers for a header that closes the session.</summary>
     private const int HeaderFault = -2;
 
@@ -256,11 +264,14 @@ public sealed partial class Session
         // meanwhile decodes into an object of its own instead of overwriting this one. Marking a flag rather than
         // taking the object out of the table keeps object stores (and their write barriers) off this path.
         pooled.Flags = PooledMessage.Busy;
+        long grownBefore = StorageGrowth.Bytes;
         message.Clear();
         int pos = offset;
-        if (!message.TryDecode(bytes, ref pos, offset + length, out var error))
+        bool decoded = message.TryDecode(bytes, ref pos, offset + length, out var error);
+        long grown = StorageGrowth.Bytes - grownBefore;
+        if (!decoded)
         {
-            return DecodeFailed(ref pooled, error);
+            return DecodeFailed(ref pooled, error, grown);
         }
 
         // A receiver that throws leaves the object marked busy until the receive step frees every pooled object
@@ -269,7 +280,30 @@ public sealed partial class Session
 
         // Only the busy mark is dropped: a receiver may have changed what the connection accepts meanwhile.
         pooled.Flags &= unchecked((byte)~PooledMessage.Busy);
+        if (grown != 0)
+        {
+            KeepOrLetGo(ref pooled, grown);
+        }
+
         return null;
+    }
+
+    /// <summary>
+    /// Adds what a decode made to the pooled object's count; past <see cref="MaxPooledGrowthBytes"/> the object is
+    /// let go once its message is handled, with every spare and buffer capacity it holds, and the number's next
+    /// frame starts a fresh one. Messages of one shape stop growing their object once warm, so only a stream of
+    /// ever-new shapes (a long payload in a new slot each time, say) comes here, and it can no longer pile up
+    /// storage for the rest of the session.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void KeepOrLetGo(ref PooledMessage pooled, long grown)
+    {
+        pooled.Grown += grown;
+        if (pooled.Grown > MaxPooledGrowthBytes && (pooled.Flags & PooledMessage.Busy) == 0)
+        {
+            pooled.Message = null;
+            pooled.Grown = 0;
+        }
     }
 
     /// <summary>A number without a message class: dropped when the connection may not send it, else a failure.</summary>
@@ -278,9 +312,14 @@ public sealed partial class Session
 
     /// <summary>A body that did not decode into the pooled object: the object is free again; the answer is the reason.</summary>
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private static string DecodeFailed(ref PooledMessage pooled, ProtoDecodeError error)
+    private static string DecodeFailed(ref PooledMessage pooled, ProtoDecodeError error, long grown)
     {
         pooled.Flags &= unchecked((byte)~PooledMessage.Busy);
+        if (grown != 0)
+        {
+            KeepOrLetGo(ref pooled, grown);
+        }
+
         return error.ToString();
     }
 
@@ -305,16 +344,23 @@ public sealed partial class Session
             pooled.Flags |= PooledMessage.Busy;
         }
 
+        long grownBefore = StorageGrowth.Bytes;
         int pos = offset;
-        if (!message.TryDecode(bytes, ref pos, offset + length, out var error))
+        bool decoded = message.TryDecode(bytes, ref pos, offset + length, out var error);
+        long grown = StorageGrowth.Bytes - grownBefore;
+        if (decoded)
         {
-            Free(ref pooled, owned);
-            return error.ToString();
+            Deliver(message);
         }
 
-        Deliver(message);
         Free(ref pooled, owned);
-        return null;
+        if (owned)
+        {
+            // A stand-in made while the pooled object was busy is dropped anyway; only the pooled one is counted.
+            KeepOrLetGo(ref pooled, grown);
+        }
+
+        return decoded ? null : error.ToString();
     }
 
     /// <summary>Hands the message to every receiver in order; a receiver added or removed by an earlier one counts at once.</summary>
@@ -366,6 +412,9 @@ public sealed partial class Session
 
         public IProtoObject? Message;
         public byte Flags;
+
+        /// <summary>Bytes of storage the object's decodes have made since it was made (see <see cref="StorageGrowth"/>).</summary>
+        public long Grown;
     }
 
     private void WritePackageError(int packLen, int offset, int length, string failure) =>
