@@ -69,6 +69,7 @@ public sealed partial class NetObjManager : SingletonBase<NetObjManager>
         players.Reset();
         props.Reset();
         DrainQueuedCommands();
+        slots.HostOnly.Reset();
         handlers.Reset();
         frame.Reset();
         transitions.Reset();

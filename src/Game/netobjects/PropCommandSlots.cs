@@ -43,6 +43,9 @@ internal sealed class PropCommandSlots
     /// <summary>A limb hit held back until the late update.</summary>
     internal readonly record struct QueuedLateCommand(uint propId, PropCommand command);
 
+    /// <summary>What a host takes from the other clients for the props it hosts.</summary>
+    public HostOnlyCommands HostOnly { get; } = new();
+
     /// <summary>The number of limb hits waiting for the late update.</summary>
     public int LateQueueCount => lateExecuteQueue.Count;
 
@@ -65,7 +68,8 @@ internal sealed class PropCommandSlots
     }
 
     /// <summary>
-    /// One received command: skipped, logged, when its prop is not registered; a limb hit moves to the late queue
+    /// One received command: skipped, logged, when its prop is not registered; on a prop this client hosts, a command
+    /// only the host sends that came from another client is dropped (<see cref="HostOnlyCommands"/>); a limb hit moves to the late queue
     /// (a fresh pooled command takes its place in the array); any other runs now.
     /// </summary>
     public void ExecuteCommand(uint propId, uint parentPropId, CommandArray commands, int index)
@@ -78,6 +82,11 @@ internal sealed class PropCommandSlots
         }
 
         var command = commands[index];
+        if (!HostOnly.Accepts(prop, command))
+        {
+            return;
+        }
+
         if (command.command == (ushort)PROP_COMMAND.PROP_LIMB_HIT)
         {
             lateExecuteQueue.Enqueue(new QueuedLateCommand(propId, command));
@@ -223,6 +232,12 @@ internal sealed class PropCommandSlots
             if (!(reader.TryReadUI32(out uint healer) && reader.TryReadI32(out int amount)))
             {
                 throw Failed(reader);
+            }
+
+            // A heal sender never asks for 0 or less; a negative one would be damage past every hit rule.
+            if (amount <= 0)
+            {
+                throw new InvalidDataException("a heal of " + amount.ToString(CultureInfo.InvariantCulture) + " hit points");
             }
 
             prop.healthM?.Heal_RPC(healer, amount, true);

@@ -261,6 +261,11 @@ internal sealed class PropRegistry(PlayerRegistry players)
         if (PlayerRegistry.IsLocalAvatar(state.updater_avatarID))
         {
             handedHere = !Hosted.Contains(state.propId);
+            if (handedHere)
+            {
+                prop.HandedOverFrom(prop.propState.updater_avatarID);
+            }
+
             AddToHost(state.propId);
         }
         else

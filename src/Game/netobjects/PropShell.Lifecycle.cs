@@ -20,6 +20,9 @@ public sealed partial class PropShell
         dontDestoryOnLoad = false;
         haltUpdateToRemote = Utls.SetFlag(haltUpdateToRemote, (int)HaltRemoteUpdateReason.WaitingTeleport);
         hostingState = HostingState.Unknown;
+        handedOverFrom = 0;
+        handedOverAt = float.NegativeInfinity;
+        outOfRangeLogged = false;
         propState.Clear();
         avatarPropStateHander?.Clear();
         propInfo.Clear();

@@ -27,6 +27,9 @@ internal sealed class SceneMessageHandlers
     /// <summary>The scene-message handlers by message number, in registration order.</summary>
     private readonly Dictionary<ushort, Action<IProtoObject>> CBMap;
 
+    // The props whose refused data writes were told about.
+    private readonly HashSet<uint> refusedDataProps = [];
+
     /// <summary>The one command array a single received command runs from.</summary>
     private readonly CommandArray singleCommandScratch = new();
 
@@ -84,6 +87,8 @@ internal sealed class SceneMessageHandlers
         PostGameScore.Clear();
         PendingAddProp.Clear();
         singleCommandScratch.Clear();
+        refusedDataProps.Clear();
+        RefusedDataWrites = 0;
     }
 
     /// <summary>
@@ -278,6 +283,14 @@ internal sealed class SceneMessageHandlers
             return;
         }
 
+        // Only a prop's host writes its values, and the scene servers never send a host's own writes back: on a prop
+        // hosted here they came from another client, unless hosting has only just moved here.
+        if (prop.IsHost && !prop.JustHandedOver)
+        {
+            RefuseDataWrite(message);
+            return;
+        }
+
         // The owner's values come after the limb hits the scene server echoed before them, and take those hits in
         // already: a hit still waiting for the late update would otherwise be taken a second time from the owner's
         // health (on a client whose frame got both, the owner's value and then the hit again).
@@ -298,6 +311,19 @@ internal sealed class SceneMessageHandlers
             {
                 prop.ApplyReceivedDataVar(component.componentId, stat.statType, stat.value);
             }
+        }
+    }
+
+    /// <summary>Data-value writes for props hosted here that came from another client, dropped since the last reset.</summary>
+    public long RefusedDataWrites { get; private set; }
+
+    /// <summary>Counts a refused data-value write; the first one of each prop (of the first 64 props) is logged.</summary>
+    private void RefuseDataWrite(PropIntDatas_Set message)
+    {
+        RefusedDataWrites++;
+        if (refusedDataProps.Count < 64 && refusedDataProps.Add(message.propId))
+        {
+            Log.Warning($"PropIntDatas_Set prop {message.propId}: this client hosts the prop and only its host writes its values; the write from another client is dropped (more for this prop are dropped without a word)");
         }
     }
 
