@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Numerics;
 using Engine.Logging;
 using Engine.Runtime;
 using QFT;
@@ -269,13 +270,12 @@ internal sealed class PropCommandSlots
         int position = 0;
         DecodeInto(limbHitScratch, command, ref position);
         var hit = limbHitScratch;
-        var hitPosition = Utls.ePosToVector(hit.hitPos);
-        var hitDirection = Utls.ePosToVector(hit.hitDir);
+        var (hitPosition, hitDirection, shotForce) = BoundHit(prop, hit.hitPos, hit.hitDir, hit.shotForce);
         if (prop.GetComponent<IDestructableSystem>() is { } destructible)
         {
             if (destructible.FindPart(hit.transformNameHash) is { } part)
             {
-                part.DoHit_RPC(hit.attackerPropID, hitPosition, hitDirection, hit.shotForce, hit.damage, (Fatality)hit.Fatality);
+                part.DoHit_RPC(hit.attackerPropID, hitPosition, hitDirection, shotForce, hit.damage, (Fatality)hit.Fatality);
             }
             else
             {
@@ -295,7 +295,7 @@ internal sealed class PropCommandSlots
             hit.attackerPropID,
             hitPosition,
             hitDirection,
-            hit.shotForce,
+            shotForce,
             hit.damage,
             hit.canDismember == 1,
             limb,
@@ -529,11 +529,12 @@ internal sealed class PropCommandSlots
     {
         int position = 0;
         DecodeInto(hitScratch, command, ref position);
+        var (hitPosition, hitDirection, force) = BoundHit(prop, hitScratch.hitPos, hitScratch.hitDir, hitScratch.force);
         prop.healthM?.DoLimbHit_RPC(
             hitScratch.attackerPropID,
-            Utls.ePosToVector(hitScratch.hitPos),
-            Utls.ePosToVector(hitScratch.hitDir),
-            hitScratch.force,
+            hitPosition,
+            hitDirection,
+            force,
             hitScratch.damage,
             false,
             LimbRecord.None,
@@ -541,6 +542,29 @@ internal sealed class PropCommandSlots
             0,
             DRCTAG.DRCTAG_DEFAULT,
             Fatality.None);
+    }
+
+    /// <summary>
+    /// A received hit's place and push, held to their ranges before they reach the health component and the physics:
+    /// a place outside the world refuses the command; a push beyond <see cref="ReceivedBounds.MaxShotForce"/> is
+    /// clamped, told about once per prop.
+    /// </summary>
+    private static (Vector3 Position, Vector3 Direction, float Force) BoundHit(PropShell prop, EPosition hitPosition, EPosition hitDirection, float force)
+    {
+        if (!ReceivedBounds.IsPlace(hitPosition))
+        {
+            throw new InvalidDataException("a hit outside the world");
+        }
+
+        var direction = Utls.ePosToVector(hitDirection);
+        float pushed = force;
+        if (ReceivedBounds.BoundPush(ref direction, ref force) && !prop.PushBoundTold)
+        {
+            prop.PushBoundTold = true;
+            Log.Warning(string.Format(CultureInfo.InvariantCulture, "A received hit on prop {0} pushes with {1}; it is held to {2} (later ones of this prop are held without a word)", prop.propInfo.propId, pushed, force));
+        }
+
+        return (Utls.ePosToVector(hitPosition), direction, force);
     }
 
     /// <summary>The component on the named descendant when there is one, else the first on the prop or below.</summary>

@@ -15,6 +15,9 @@ public sealed partial class PropShell
     private ulong handedOverFrom;
     private float handedOverAt = float.NegativeInfinity;
 
+    /// <summary>Whether a received push on this prop was held to its range and told about, in this life of the prop.</summary>
+    internal bool PushBoundTold { get; set; }
+
     /// <summary>Whether the prop was handed to this client less than <see cref="HandOverGraceSeconds"/> ago.</summary>
     public bool JustHandedOver => Time.RealtimeSinceStartup - handedOverAt < HandOverGraceSeconds;
 

@@ -23,6 +23,7 @@ public sealed partial class PropShell
         handedOverFrom = 0;
         handedOverAt = float.NegativeInfinity;
         outOfRangeLogged = false;
+        PushBoundTold = false;
         propState.Clear();
         avatarPropStateHander?.Clear();
         propInfo.Clear();
