@@ -15,6 +15,9 @@ public sealed partial class PropShell
     private ulong handedOverFrom;
     private float handedOverAt = float.NegativeInfinity;
 
+    /// <summary>The other player whose announcement made this prop, while it counts against that player's live props.</summary>
+    internal ulong? AnnouncedBy { get; set; }
+
     /// <summary>Whether a received push on this prop was held to its range and told about, in this life of the prop.</summary>
     internal bool PushBoundTold { get; set; }
 
