@@ -70,6 +70,7 @@ public sealed partial class NetObjManager : SingletonBase<NetObjManager>
         props.Reset();
         DrainQueuedCommands();
         slots.HostOnly.Reset();
+        slots.ResetFailures();
         handlers.Reset();
         frame.Reset();
         transitions.Reset();

@@ -44,6 +44,9 @@ internal sealed class PropCommandSlots
     /// <summary>A limb hit held back until the late update.</summary>
     internal readonly record struct QueuedLateCommand(uint propId, PropCommand command);
 
+    // The books of the commands that failed: the first of each number told, the rest counted.
+    private readonly RepeatedFailures failures = new();
+
     /// <summary>What a host takes from the other clients for the props it hosts.</summary>
     public HostOnlyCommands HostOnly { get; } = new();
 
@@ -102,27 +105,51 @@ internal sealed class PropCommandSlots
 
     /// <summary>
     /// Runs a command's slot on the prop, addressed to the named descendant when the command names one. A failure
-    /// (an empty slot, a number past the table, a failing handler) is logged and the next command runs as usual.
+    /// (an empty slot, a number past the table, a failing handler) is logged, the first of each command number in
+    /// full and later ones in a count at most every ten seconds, and the next command runs as usual.
     /// </summary>
     public void ExecuteCommand_2ndStep(PropShell prop, PropCommand command)
     {
         ArgumentNullException.ThrowIfNull(prop);
         ArgumentNullException.ThrowIfNull(command);
+        var handler = command.command < propCommandCB.Length ? propCommandCB[command.command] : null;
+        if (handler is null)
+        {
+            ReportFailure(prop, command, "no handler for command " + command.command.ToString(CultureInfo.InvariantCulture));
+            return;
+        }
+
         try
         {
             var subObject = command.subTransformName.Length > 0 ? prop.FindChildTransform(command.subTransformName) : null;
-            var handler = command.command < propCommandCB.Length ? propCommandCB[command.command] : null;
-            if (handler is null)
-            {
-                throw new InvalidOperationException("no handler for command " + command.command.ToString(CultureInfo.InvariantCulture));
-            }
-
             handler(prop, command, subObject);
         }
         catch (Exception e)
         {
-            // The prop id tells which prop a refused or failing command was for (a short payload from a peer, say).
-            Log.Error(string.Format(CultureInfo.InvariantCulture, "cmd - {0} error {1} pid {2}", command.command, e.Message, prop.propInfo.propId));
+            ReportFailure(prop, command, e.Message);
+        }
+    }
+
+    /// <summary>Failing commands since the last reset, told or not.</summary>
+    public long Failures => failures.Count;
+
+    /// <summary>Forgets the failures told and counted.</summary>
+    public void ResetFailures() => failures.Reset();
+
+    /// <summary>
+    /// A command that failed: the first of each command number is told in full, later ones are counted and summed up
+    /// at most every ten seconds. The prop id tells which prop a refused or failing command was for (a short payload
+    /// from a peer, say).
+    /// </summary>
+    private void ReportFailure(PropShell prop, PropCommand command, string reason)
+    {
+        if (failures.First(command.command))
+        {
+            Log.Error(string.Format(CultureInfo.InvariantCulture, "cmd - {0} error {1} pid {2}", command.command, reason, prop.propInfo.propId));
+        }
+        else if (failures.SummaryDue(out int count))
+        {
+            Log.Error(string.Format(CultureInfo.InvariantCulture, "cmd - {0} error {1} pid {2} ({3} more failing commands since the last line, the first of each number told in full)", command.command, reason, prop.propInfo.propId, count));
         }
     }
 

@@ -27,8 +27,9 @@ internal sealed class SceneMessageHandlers
     /// <summary>The scene-message handlers by message number, in registration order.</summary>
     private readonly Dictionary<ushort, Action<IProtoObject>> CBMap;
 
-    // The props whose refused data writes were told about.
+    // The props whose refused data writes were told about; the books of writes for blocks a prop lacks.
     private readonly HashSet<uint> refusedDataProps = [];
+    private readonly RepeatedFailures missingBlocks = new();
 
     // Props refused because their announcer had its limit of live props: how many since the last line, and when the
     // next line may come.
@@ -117,6 +118,7 @@ internal sealed class SceneMessageHandlers
         PendingAddProp.Clear();
         singleCommandScratch.Clear();
         refusedDataProps.Clear();
+        missingBlocks.Reset();
         RefusedDataWrites = 0;
         remoteVisuals.Clear();
         remoteVisualLogSecond = float.NegativeInfinity;
@@ -308,11 +310,14 @@ internal sealed class SceneMessageHandlers
     public void OnClientCustomNotice(ClientCustomNotice notice) => OnClientCustomNoticeCallback?.Invoke(notice);
 
     /// <summary>
-    /// A prop's data variables: each value is written into its component's block, and the prop's data callback hears
-    /// the old and new value, on every client the scene server relays it to, the prop's host included (so the last
-    /// writes of an old host reach the new one when hosting has just moved). An entry of a component without a block
-    /// is skipped, with a warning, and the entries after it are still applied; the scene token is not compared. A
-    /// host's own sends do not come back: the scene servers, the offline one too, relay them to the others only.
+    /// A prop's data variables: each value is written into its component's block, held to the block's range
+    /// (<see cref="IReceivedDataBounds"/>), and the prop's data callback hears the old and new value, on every client
+    /// the scene server relays it to. Only a prop's host writes its values, and the scene servers, the offline one
+    /// too, relay them to the other clients only: a write for a prop hosted here came from another client and is
+    /// dropped (counted, the first for each prop told), except in the moment after a hand-over, when it is the old
+    /// host's last write. An entry of a component without a block is skipped, with a warning (the first of each block
+    /// id in full, later ones summed up every ten seconds), and the entries after it are still applied; the scene
+    /// token is not compared.
     /// </summary>
     public void OnPropIntDatasSetNotice(PropIntDatas_Set message)
     {
@@ -341,7 +346,15 @@ internal sealed class SceneMessageHandlers
         {
             if (!prop.HasDataBlock(component.componentId))
             {
-                Log.Warning($"PropIntDatas_Set prop {message.propId}: no data block {component.componentId}; its {component.Stats.Count} values are skipped");
+                if (missingBlocks.First(component.componentId))
+                {
+                    Log.Warning($"PropIntDatas_Set prop {message.propId}: no data block {component.componentId}; its {component.Stats.Count} values are skipped");
+                }
+                else if (missingBlocks.SummaryDue(out int count))
+                {
+                    Log.Warning($"PropIntDatas_Set prop {message.propId}: no data block {component.componentId}; its {component.Stats.Count} values are skipped ({count} more such entries since the last line)");
+                }
+
                 continue;
             }
 
@@ -463,7 +476,7 @@ internal sealed class SceneMessageHandlers
         RefusedProps++;
         refusedProps++;
         float now = Time.RealtimeSinceStartup;
-        if (now < refusedPropsLineAt && refusedPropsLineAt - now <= 10f)
+        if (now < refusedPropsLineAt && refusedPropsLineAt - now <= 20f)
         {
             return;
         }
