@@ -624,6 +624,21 @@ internal sealed class PropRegistry(PlayerRegistry players)
         return true;
     }
 
+    /// <summary>
+    /// Gives up the loaded scene's pre-placed props that the scene server has not given a prop id: their GUIDs leave
+    /// the lookup, so the scene can go on with them as plain objects. Answers how many went.
+    /// </summary>
+    public int ForgetUnansweredSceneProps()
+    {
+        var unanswered = ScenePropLookup.Keys.Where(guid => !RegisteredSceneProp.ContainsKey(guid)).ToArray();
+        foreach (var guid in unanswered)
+        {
+            ScenePropLookup.Remove(guid);
+        }
+
+        return unanswered.Length;
+    }
+
     /// <summary>Whether every registered prop survives scene changes (true with none).</summary>
     public bool AllNetworkPropsPersist()
     {

@@ -51,6 +51,16 @@ public sealed partial class GameManager
     [ContentIgnore]
     public float waitToStartTimeout { get; private set; }
 
+    /// <summary>
+    /// Seconds the pre-placed props of a scene may wait for the scene server's registration before the unanswered
+    /// ones are given up: a live server answers in well under a second, or once every player of the scene has loaded
+    /// it when it holds its answers for them.
+    /// </summary>
+    public const float PreplacedRegistrationSeconds = 60f;
+
+    // Unscaled seconds spent in the registration of the pre-placed props.
+    private float registrationWait;
+
     /// <summary>A reset's unload is under way.</summary>
     [ContentIgnore]
     public bool unloadingLevelCalled { get; private set; }
@@ -132,6 +142,7 @@ public sealed partial class GameManager
             .Permit(Trigger.WaitToStart, GameState.WaitingToStart)
             .Permit(Trigger.ResetGame, GameState.ResetingGame)
             .Permit(Trigger.PreLoadNextScene, GameState.PreLoadNextScene)
+            .OnEntry(() => registrationWait = 0f)
             .OnEntry(UpdateGameState);
 
         machine.Configure(GameState.WaitingToStart)
