@@ -345,7 +345,7 @@ internal sealed class PropCommandSlots
 
         if (health.limbRoot is not { } root)
         {
-            Log.Warning($"obj {prop.SceneObject.Name} no root try spawn limb hit {spawn.transformName}");
+            Log.Warning($"obj {prop.SceneObject.Name} no root try spawn limb hit {LogText.Name(spawn.transformName)}");
             return;
         }
 

@@ -172,7 +172,7 @@ internal sealed class SceneMessageHandlers
     {
         var section = notice.section;
         SceneEndTime = Time.RealtimeSinceStartup + (float)section.sceneEndTime - (float)section.serverTime;
-        Log.Info("SceneManager::OnSceneSectionNotice begin Load scene. " + section.sceneAssetName);
+        Log.Info("SceneManager::OnSceneSectionNotice begin Load scene. " + LogText.Name(section.sceneAssetName));
         OnSceneLoadCallback?.Invoke(section);
     }
 

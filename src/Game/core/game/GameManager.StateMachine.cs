@@ -247,7 +247,7 @@ public sealed partial class GameManager
         var runTime = RunTime;
         if (runTime?.currentPlayAreaSpawn is not { } area)
         {
-            Facade.LogError(0, $"no play area found scene: {sceneToPlay}, can't spawn player");
+            Facade.LogError(0, $"no play area found scene: {Engine.Logging.LogText.Name(sceneToPlay)}, can't spawn player");
             return;
         }
 
@@ -339,7 +339,7 @@ public sealed partial class GameManager
         }
 
         levelLoadFailed = true;
-        Engine.Logging.Log.Error($"The level {sceneName} could not be loaded; the game stays in {gameState} until the next scene change.");
+        Engine.Logging.Log.Error($"The level {Engine.Logging.LogText.Name(sceneName)} could not be loaded; the game stays in {gameState} until the next scene change.");
         UpdateGameState();
     }
 

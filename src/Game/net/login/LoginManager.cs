@@ -371,12 +371,17 @@ public sealed partial class LoginManager : SingletonBase<LoginManager>, ILoginSy
         _gameServerState.Fire(ConnectionStateTrigger.Connecting);
     }
 
+    /// <summary>
+    /// The attempt's line, as it starts: after failed ones, how long after the last one began it really starts (a
+    /// login that timed out may have taken longer than the back-off asks for), and that back-off.
+    /// </summary>
     private void LogAttempt(string address, float wait)
     {
-        var line = string.Create(System.Globalization.CultureInfo.InvariantCulture, $"LoginManager: lobby connection attempt {connectionAttempts} to '{address}'");
+        var line = string.Create(System.Globalization.CultureInfo.InvariantCulture, $"LoginManager: lobby connection attempt {connectionAttempts} to '{Engine.Logging.LogText.Name(address)}'");
         if (consecutiveFailedAttempts > 0)
         {
-            line += string.Create(System.Globalization.CultureInfo.InvariantCulture, $" after {consecutiveFailedAttempts} failed, {wait:0.#} s after the last one began");
+            float since = Time.RealtimeSinceStartup - lastAttemptAt;
+            line += string.Create(System.Globalization.CultureInfo.InvariantCulture, $" after {consecutiveFailedAttempts} failed: it starts {since:0.#} s after the last one began (the back-off asks for {wait:0.#} s)");
         }
 
         Engine.Logging.Log.Info(line);
