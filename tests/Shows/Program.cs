@@ -17,6 +17,7 @@ public static class Program
         new FigureShow(),
         new FloaterShow(),
         new GunShipShow(),
+        new LevelsShow(),
         new MonsterShow(),
         new SwarmShow(),
         new TweenShow(),
