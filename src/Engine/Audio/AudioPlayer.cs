@@ -151,6 +151,15 @@ public abstract class AudioPlayer : IDisposable
         }
     }
 
+    /// <summary>Sets a playing voice's pitch (1 is unchanged).</summary>
+    internal void SetVoicePitch(int voice, float pitch)
+    {
+        if (!disposed && voice >= 0)
+        {
+            SetVoicePitchCore(voice, float.IsFinite(pitch) && pitch > 0f ? pitch : 1f);
+        }
+    }
+
     /// <summary>Stops a voice and frees its number.</summary>
     internal void StopVoice(int voice)
     {
@@ -235,6 +244,10 @@ public abstract class AudioPlayer : IDisposable
     private protected abstract void SetVoiceVolumeCore(int voice, float volume);
 
     private protected abstract void StopVoiceCore(int voice);
+
+    private protected virtual void SetVoicePitchCore(int voice, float pitch)
+    {
+    }
 
     private protected abstract float SoundLengthCore(string id);
 

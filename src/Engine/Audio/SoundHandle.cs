@@ -47,6 +47,16 @@ public readonly struct SoundHandle : IEquatable<SoundHandle>
         }
     }
 
+    /// <summary>
+    /// The playback speed the sound plays at (1 unchanged; 0 once it no longer exists); setting it changes the playing
+    /// voice at once. Values that are not above 0 or not finite read as 1.
+    /// </summary>
+    public float Pitch
+    {
+        get => player?.Find(voice, generation)?.Pitch ?? 0f;
+        set => player?.SetPitch(voice, generation, value);
+    }
+
     /// <summary>What reaches the player now: the volume times the fade, the item's and the category's volume and the distance falloff.</summary>
     public float CurrentVolume => player?.Find(voice, generation) is { } v ? player.Level(v) : 0f;
 

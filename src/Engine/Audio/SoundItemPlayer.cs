@@ -217,6 +217,20 @@ internal sealed class SoundItemPlayer
         voice.DestroyAtSilence = true;
     }
 
+    public void SetPitch(int index, int generation, float pitch)
+    {
+        if (Find(index, generation) is not { } voice)
+        {
+            return;
+        }
+
+        voice.Pitch = float.IsFinite(pitch) && pitch > 0f ? pitch : 1f;
+        if (voice.Started)
+        {
+            loop.Audio.SetVoicePitch(voice.Backend, voice.Pitch);
+        }
+    }
+
     public void Destroy(int index, int generation)
     {
         if (Find(index, generation) is { } voice)
