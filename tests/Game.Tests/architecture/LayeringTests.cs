@@ -31,6 +31,7 @@ public sealed partial class LayeringTests
         new("characters", "Quillfrost.Characters", "Quillfrost.Characters.Authoring"),
         new("simulation", "Quillfrost.Simulation", "Quillfrost.Simulation.Authoring"),
         new("gameplay", "Quillfrost.Gameplay"),
+        new("cartmode", "Quillfrost.Cartmode"),
         new("levelgen", "Quillfrost.Levelgen"),
     ];
 
