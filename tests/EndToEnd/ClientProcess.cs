@@ -26,13 +26,13 @@ internal sealed partial class ClientProcess : IDisposable
     private readonly TaskCompletionSource stdoutClosed = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private readonly TaskCompletionSource stderrClosed = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
-    private ClientProcess(string name, ClientData data, IReadOnlyList<string> arguments, VirtualDisplay? display, StartKind kind = StartKind.Normal)
+    private ClientProcess(string name, ClientData data, IReadOnlyList<string> arguments, VirtualDisplay? display, StartKind kind = StartKind.Normal, string? program = null)
     {
         Name = name;
         Data = data;
         var start = new ProcessStartInfo
         {
-            WorkingDirectory = DesktopProgram.Folder,
+            WorkingDirectory = program is null ? DesktopProgram.Folder : Path.GetDirectoryName(program)!,
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             RedirectStandardInput = true,
@@ -50,7 +50,7 @@ internal sealed partial class ClientProcess : IDisposable
             command.AddRange(["env", "--default-signal=INT,TERM"]);
         }
 
-        command.AddRange(["dotnet", DesktopProgram.AssemblyPath, .. arguments]);
+        command.AddRange(["dotnet", program ?? DesktopProgram.AssemblyPath, .. arguments]);
         start.FileName = command[0];
         foreach (var a in command.Skip(1))
         {
@@ -112,6 +112,13 @@ internal sealed partial class ClientProcess : IDisposable
     /// <summary>Starts the program in a window on the given display.</summary>
     public static ClientProcess StartWindow(string name, ClientData data, VirtualDisplay display, params string[] arguments) =>
         new(name, data, arguments, display);
+
+    /// <summary>
+    /// Starts one window show of tests/Shows (its verb, then its arguments) on the display, running beside the test, so
+    /// that the test can work the window while it plays.
+    /// </summary>
+    public static ClientProcess StartShow(string verb, ClientData data, VirtualDisplay display, params string[] arguments) =>
+        new(verb + " show", data, [verb, .. arguments], display, program: DesktopProgram.Recorded("Shows", "window shows' program"));
 
     /// <summary>Starts the program with any arguments (none added), as a user would from a shell; no display.</summary>
     public static ClientProcess Start(string name, ClientData data, params string[] arguments) =>
