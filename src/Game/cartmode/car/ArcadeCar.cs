@@ -316,7 +316,10 @@ public sealed partial class ArcadeCar : Component
         UpdateEngineSound(accThisFrame);
     }
 
-    protected override void FixedUpdate()
+    protected override void FixedUpdate() => PhysicsStep();
+
+    /// <summary>The physics step (see the type's summary); the benchmarks call it alone.</summary>
+    internal void PhysicsStep()
     {
         var dt = TimeTracker.fixedDeltaTime;
         if (!(dt > 0f) || rb is not { } body)
