@@ -74,7 +74,8 @@ public class ArcadeCarBenchmarks
 /// <summary>
 /// The endless path handing its oldest segment back and making a new one from the pool: the player enters the next
 /// segment, four are kept ahead and two behind, the road templates of the cart stage (a slab with its collider, shelves)
-/// were made ahead. Once warm a segment's making and deleting allocate nothing.
+/// were made ahead. Once warm a segment's making and deleting allocate nothing, nor does the physics step after it (a
+/// disabled collider's static body is kept for its next enabling).
 /// </summary>
 [MemoryDiagnoser]
 [ShortRunJob]
@@ -115,6 +116,14 @@ public class PathGeneratorBenchmarks
     /// <summary>The player enters the next segment: one is made (taken from its pool) and the oldest handed back.</summary>
     [Benchmark]
     public void EnterNextSegment() => Advance();
+
+    /// <summary>The same and the frame after it, whose physics step takes the new segment's collider up and lets the old one go.</summary>
+    [Benchmark]
+    public void EnterNextSegmentAndStep()
+    {
+        Advance();
+        host!.Step();
+    }
 
     private void Advance()
     {
