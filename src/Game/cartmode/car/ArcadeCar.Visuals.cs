@@ -2,6 +2,7 @@ using System.Numerics;
 using Engine.Effects;
 using Engine.Runtime;
 using Engine.Timing;
+using Quillfrost.Characters;
 using Quillfrost.Core;
 
 namespace Quillfrost.Cartmode;
