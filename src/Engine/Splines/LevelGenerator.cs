@@ -13,7 +13,8 @@ namespace Engine.Splines;
 /// and raises <see cref="onReady"/>; from then on each segment the player enters (<see cref="EnterSegment"/>, called by
 /// the player's <see cref="ProjectedPlayer"/>) keeps that many segments ahead of the player and at most
 /// <see cref="maxSegmentsBehind"/> behind it: older ones are told (<see cref="LevelSegment.BeforeSegementDelete"/>)
-/// and handed back to their template's pool, from which later segments of that template are taken again. A level's
+/// and handed back to their template's pool, from which later segments of that template are taken again (a generation
+/// first makes one copy of each template its level may use, <see cref="prewarmOnStart"/>). A level's
 /// sequences are used in order and started over until <see cref="NextLevel"/>. Positions along the whole path are
 /// global percents: the list of live segments shares 0 to 1 evenly, so a global percent moves as segments come and
 /// go (see <see cref="GlobalToLocalPercent"/>). With <see cref="floatingOrigin"/> on, once the player is farther than
@@ -96,6 +97,9 @@ public sealed partial class LevelGenerator : Component
     /// <summary>Segments kept behind the player's before the oldest are deleted.</summary>
     public int maxSegmentsBehind { get; set; } = 2;
 
+    /// <summary>Whether a generation starts by making one pooled copy of each template its first level may use.</summary>
+    public bool prewarmOnStart { get; set; } = true;
+
     /// <summary>Whether the world is moved back to its origin when the player goes far from it.</summary>
     public bool floatingOrigin { get; set; }
 
@@ -138,6 +142,10 @@ public sealed partial class LevelGenerator : Component
         if (levels.Count == 0)
         {
             Log.Warning($"The path generator '{Name}' has no levels: no segment is made.");
+        }
+        else if (prewarmOnStart)
+        {
+            PrewarmLevel(levels[levelIndex]);
         }
 
         for (var i = 0; i <= Math.Max(0, generateSegmentsAhead) && CreateNextSegment(); i++)
@@ -229,12 +237,12 @@ public sealed partial class LevelGenerator : Component
     }
 
     /// <summary>
-    /// Makes ready pooled copies of the templates, so that no segment of them is built while playing: enough for every
-    /// segment the generator keeps at once of each.
+    /// Makes ready pooled copies of the templates, so that no segment of them is built while playing: by default
+    /// enough for every segment the generator keeps at once of each, else <paramref name="copies"/> of each.
     /// </summary>
-    public void Prewarm(ReadOnlySpan<Template?> templates)
+    public void Prewarm(ReadOnlySpan<Template?> templates, int copies = -1)
     {
-        var keep = Math.Max(0, generateSegmentsAhead) + Math.Max(0, maxSegmentsBehind) + 2;
+        var keep = copies >= 0 ? copies : Math.Max(0, generateSegmentsAhead) + Math.Max(0, maxSegmentsBehind) + 2;
         foreach (var template in templates)
         {
             if (template is null)
@@ -290,6 +298,22 @@ public sealed partial class LevelGenerator : Component
         }
 
         pools.Clear();
+    }
+
+    /// <summary>One pooled copy of each template a level's sequences may hand out (a custom one's <see cref="CustomSequence.GetAllSegments"/>).</summary>
+    private void PrewarmLevel(Level level)
+    {
+        foreach (var sequence in level.sequences)
+        {
+            if (sequence.customSequence is { } custom)
+            {
+                Prewarm(custom.GetAllSegments(), 1);
+            }
+            else
+            {
+                Prewarm(sequence.segments.ToArray(), 1);
+            }
+        }
     }
 
     private void StartLevel()

@@ -166,9 +166,11 @@ public sealed class LevelGeneratorTests
         generator.generateSegmentsAhead = 6;
         generator.StartGeneration();
 
-        // Straight once, the two curves (done after the second), then the level starts over.
+        // A pooled copy of every template was made first (the custom sequence was asked for its own); then straight
+        // once, the two curves (done after the second), and the level starts over.
         Assert.Equal(["Straight", "Right", "Right", "Straight", "Right", "Right", "Straight"], generator.segments.Select(s => s.Name));
         Assert.Equal(2, two.initialised);
+        Assert.Equal(1, two.asked);
         Assert.All(generator.segments, s => Assert.Equal(0, s.levelIndex));
 
         generator.NextLevel();
@@ -293,7 +295,13 @@ public sealed class LevelGeneratorTests
             return template;
         }
 
-        public override Template?[] GetAllSegments() => [template];
+        public int asked { get; private set; }
+
+        public override Template?[] GetAllSegments()
+        {
+            asked++;
+            return [template];
+        }
     }
 
     private static Vector3 StraightThenRight(Vector3 start) => start + new Vector3(PathFixture.CurveRadius + 1f, 0f, PathFixture.StraightLength + PathFixture.CurveRadius + 1f);
