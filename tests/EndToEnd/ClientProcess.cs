@@ -6,9 +6,9 @@ using System.Text.RegularExpressions;
 namespace Quillfrost.EndToEnd;
 
 /// <summary>
-/// One real client: the desktop program as a child process, with its own per-user folder (preferences and
-/// configuration file), its log lines read as they come, and a clean stop (SIGTERM, which the program turns into a
-/// quit at the end of a frame, as it does Ctrl+C). The child starts with default signal dispositions whatever the
+/// One real client: the desktop program (or a window show, <see cref="StartShow"/>) as a child process, with its own
+/// per-user folder (preferences and configuration file), its log lines read as they come, and a clean stop (SIGTERM,
+/// which the program turns into a quit at the end of a frame, as it does Ctrl+C). The child starts with default signal dispositions whatever the
 /// test runner inherited (a runner started from a script's background job has SIGINT ignored, which its children
 /// would keep), and without the runner's ALSA configuration, so the program's own set-up of a missing sound card
 /// is what runs. One client per process, as the game's process-wide state requires.
@@ -30,9 +30,10 @@ internal sealed partial class ClientProcess : IDisposable
     {
         Name = name;
         Data = data;
+        program ??= DesktopProgram.AssemblyPath;
         var start = new ProcessStartInfo
         {
-            WorkingDirectory = program is null ? DesktopProgram.Folder : Path.GetDirectoryName(program)!,
+            WorkingDirectory = Path.GetDirectoryName(program)!,
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             RedirectStandardInput = true,
@@ -50,7 +51,7 @@ internal sealed partial class ClientProcess : IDisposable
             command.AddRange(["env", "--default-signal=INT,TERM"]);
         }
 
-        command.AddRange(["dotnet", program ?? DesktopProgram.AssemblyPath, .. arguments]);
+        command.AddRange(["dotnet", program, .. arguments]);
         start.FileName = command[0];
         foreach (var a in command.Skip(1))
         {
@@ -114,11 +115,11 @@ internal sealed partial class ClientProcess : IDisposable
         new(name, data, arguments, display);
 
     /// <summary>
-    /// Starts one window show of tests/Shows (its verb, then its arguments) on the display, running beside the test, so
-    /// that the test can work the window while it plays.
+    /// Starts a show of the window shows' program (tests/Shows) by its verb, on the given display, with its lines
+    /// read as they come: for a show the test works while it runs (clicks, keys), which then ends by itself.
     /// </summary>
     public static ClientProcess StartShow(string verb, ClientData data, VirtualDisplay display, params string[] arguments) =>
-        new(verb + " show", data, [verb, .. arguments], display, program: DesktopProgram.Recorded("Shows", "window shows' program"));
+        new("show " + verb, data, [verb, .. arguments], display, program: DesktopProgram.Recorded("Shows", "window shows' program"));
 
     /// <summary>Starts the program with any arguments (none added), as a user would from a shell; no display.</summary>
     public static ClientProcess Start(string name, ClientData data, params string[] arguments) =>

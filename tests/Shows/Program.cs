@@ -13,10 +13,12 @@ public static class Program
     [
         new BossShow(),
         new CartShow(),
+        new ControlsShow(),
         new DismemberShow(),
         new FigureShow(),
         new FloaterShow(),
         new GunShipShow(),
+        new LevelsShow(),
         new MonsterShow(),
         new SwarmShow(),
         new TweenShow(),

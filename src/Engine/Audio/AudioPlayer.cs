@@ -151,12 +151,12 @@ public abstract class AudioPlayer : IDisposable
         }
     }
 
-    /// <summary>Sets a playing voice's pitch (1 is unchanged).</summary>
+    /// <summary>Sets a voice's pitch (1 is unchanged) while it plays.</summary>
     internal void SetVoicePitch(int voice, float pitch)
     {
         if (!disposed && voice >= 0)
         {
-            SetVoicePitchCore(voice, float.IsFinite(pitch) && pitch > 0f ? pitch : 1f);
+            SetVoicePitchCore(voice, pitch);
         }
     }
 
@@ -243,11 +243,9 @@ public abstract class AudioPlayer : IDisposable
 
     private protected abstract void SetVoiceVolumeCore(int voice, float volume);
 
-    private protected abstract void StopVoiceCore(int voice);
+    private protected abstract void SetVoicePitchCore(int voice, float pitch);
 
-    private protected virtual void SetVoicePitchCore(int voice, float pitch)
-    {
-    }
+    private protected abstract void StopVoiceCore(int voice);
 
     private protected abstract float SoundLengthCore(string id);
 

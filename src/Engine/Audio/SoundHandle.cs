@@ -4,7 +4,7 @@ using Engine.Runtime;
 namespace Engine.Audio;
 
 /// <summary>
-/// A sound item that was played (see <see cref="SoundItems"/>): whether it still exists, its volume, fades, its
+/// A sound item that was played (see <see cref="SoundItems"/>): whether it still exists, its volume and pitch, fades, its
 /// place and its end. A small value that stays safe to keep: once the sound has ended or was destroyed the handle
 /// no longer exists and every call on it does nothing, even after its voice plays another sound. The default
 /// handle is none. Main thread.
@@ -48,8 +48,9 @@ public readonly struct SoundHandle : IEquatable<SoundHandle>
     }
 
     /// <summary>
-    /// The playback speed the sound plays at (1 unchanged; 0 once it no longer exists); setting it changes the playing
-    /// voice at once. Values that are not above 0 or not finite read as 1.
+    /// The sound's pitch (1 as recorded, 2 an octave up and twice as fast); setting it changes the playing sound at
+    /// once, kept within <see cref="SoundItems.MinimumPitch"/> and <see cref="SoundItems.MaximumPitch"/> (a value
+    /// that is not a positive number counts as 1). A sound that no longer exists answers 0 and ignores it.
     /// </summary>
     public float Pitch
     {

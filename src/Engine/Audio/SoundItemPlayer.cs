@@ -18,6 +18,11 @@ internal sealed class SoundItemPlayer
 {
     public const int MaxVoices = 32;
 
+    /// <summary>The pitch range a live change keeps to: far enough for engine and lift ramps, short of silence.</summary>
+    public const float MinimumPitch = 0.05f;
+
+    public const float MaximumPitch = 4f;
+
     // Frame times summed as floats leave a fade a hair above silence at its end; that hair counts as silence.
     private const float SilentFade = 1e-4f;
 
@@ -217,6 +222,7 @@ internal sealed class SoundItemPlayer
         voice.DestroyAtSilence = true;
     }
 
+    /// <summary>Changes a voice's pitch; a started voice hears it at once, a waiting one starts at it.</summary>
     public void SetPitch(int index, int generation, float pitch)
     {
         if (Find(index, generation) is not { } voice)
@@ -224,10 +230,16 @@ internal sealed class SoundItemPlayer
             return;
         }
 
-        voice.Pitch = float.IsFinite(pitch) && pitch > 0f ? pitch : 1f;
+        var clamped = float.IsFinite(pitch) && pitch > 0f ? Math.Clamp(pitch, MinimumPitch, MaximumPitch) : 1f;
+        if (clamped == voice.Pitch)
+        {
+            return;
+        }
+
+        voice.Pitch = clamped;
         if (voice.Started)
         {
-            loop.Audio.SetVoicePitch(voice.Backend, voice.Pitch);
+            loop.Audio.SetVoicePitch(voice.Backend, clamped);
         }
     }
 

@@ -26,6 +26,12 @@ public static class Input
 
     public static bool GetMouseButtonUp(MouseButton button) => System.GetMouseButtonUp(button);
 
+    /// <summary>Whether the interface took the button's current press; see <see cref="InputSystem.IsMouseButtonClaimed"/>.</summary>
+    public static bool IsMouseButtonClaimed(MouseButton button) => System.IsMouseButtonClaimed(button);
+
+    /// <summary>The characters typed since the previous frame, in order (what a text field adds).</summary>
+    public static ReadOnlySpan<char> TypedText => System.TypedText;
+
     /// <summary>Mouse position in window pixels from the top-left corner (y grows downwards).</summary>
     public static Vector2 MousePosition => System.MousePosition;
 

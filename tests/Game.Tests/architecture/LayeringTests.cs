@@ -60,7 +60,9 @@ public sealed partial class LayeringTests
         var layer = Order[index];
         var above = Order.Skip(index + 1).SelectMany(l => l.Namespaces).ToArray();
         var mine = Types.InAssembly(Game).That().ResideInNamespaceMatching(Exactly(layer.Namespaces)).GetTypes();
-        Assert.NotEmpty(mine);
+
+        // A layer whose folder is not there yet has its row ready and nothing to check.
+        Assert.True(mine.Any() || !Directory.Exists(Path.Combine(SourceTree.Root(), "src/Game", layer.Name)), $"{layer.Name} has a folder but no types");
         if (above.Length == 0)
         {
             return;

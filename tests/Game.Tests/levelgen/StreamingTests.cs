@@ -167,7 +167,6 @@ public sealed class StreamingTests
     {
         using var world = WorldScene.Streaming(Vector3.Zero);
         using var log = Log.Capture(currentThreadOnly: false);
-        world.Blocks.Host.Step();
         var streamer = world.Streamer!;
         var reached = new ManualResetEventSlim();
         var steps = 0;
@@ -187,6 +186,9 @@ public sealed class StreamingTests
                 stoppedAfter = steps;
             }
         };
+
+        // The hook is in place before the first frame starts the worker, so its tenth step is in its first chunk.
+        world.Blocks.Host.Step();
         Assert.True(reached.Wait(Patience), "the worker began a chunk");
         var chunk = Vector3Int.Zero;
 

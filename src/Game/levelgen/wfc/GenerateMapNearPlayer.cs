@@ -30,6 +30,7 @@ public sealed class GenerateMapNearPlayer : Component
     private readonly HashSet<Vector3Int> failedChunks = [];
     private MapBehaviour? mapBehaviour;
     private InfiniteMap? map;
+    private Action? betweenSteps;
     private Vector3 targetPosition;
     private Vector3 mapPosition;
     private Thread? thread;
@@ -61,12 +62,16 @@ public sealed class GenerateMapNearPlayer : Component
     [ContentIgnore]
     public bool StopRequested => stop?.IsCancellationRequested ?? false;
 
-    /// <summary>Called between the collapse steps of a chunk on the worker, for tests that catch it part-way.</summary>
+    /// <summary>
+    /// Called between the collapse steps of a chunk, for tests that catch the worker part-way; set before the first
+    /// frame, it is in place before the worker's first step.
+    /// </summary>
     internal Action? BetweenSteps
     {
-        get => World?.BetweenSteps;
+        get => betweenSteps;
         set
         {
+            betweenSteps = value;
             if (World is { } world)
             {
                 world.BetweenSteps = value;
@@ -179,6 +184,10 @@ public sealed class GenerateMapNearPlayer : Component
         }
 
         map = mapBehaviour.Map;
+        if (map is not null && betweenSteps is not null)
+        {
+            map.BetweenSteps = betweenSteps;
+        }
 
         // The positions are still the origin's: the first chunk is the one nearest the host, built at once.
         lock (mapBehaviour.MapLock)
