@@ -64,7 +64,7 @@ public sealed unsafe partial class RaylibRenderBackend
 
         Rlgl.EnableShader(pointShader.Id);
         pointUniforms.Set(pointShader, viewProjection, ref view, frame);
-        var pixelsPerUnit = frame.Height * 0.5f / MathF.Tan(view.FieldOfView * (MathF.PI / 360f));
+        var pixelsPerUnit = view.Viewport.Height * 0.5f / MathF.Tan(view.FieldOfView * (MathF.PI / 360f));
         Raylib.SetShaderValue(pointShader, pointPixelsPerUnit, pixelsPerUnit, ShaderUniformDataType.Float);
         Rlgl.EnableColorBlend();
         Rlgl.DisableDepthMask();
