@@ -31,6 +31,9 @@ public sealed class CommandLineTests
     [InlineData(new[] { "--headless", "--frame", "60" }, "Unknown option --frame; did you mean --frames?")]
     [InlineData(new[] { "--headless", "-ip" }, "-ip needs HOST after it")]
     [InlineData(new[] { "--headless", "-lobbyport", "-adm" }, "-lobbyport needs N after it")]
+    [InlineData(new[] { "--headless", "-lobbyport", "abc" }, "-lobbyport needs a port from 1 to 65535, not 'abc'.")]
+    [InlineData(new[] { "--headless", "-lobbyport", "99999" }, "-lobbyport needs a port from 1 to 65535, not '99999'.")]
+    [InlineData(new[] { "--headless", "-lobbyport", "27000", "-lobbyport", "0" }, "-lobbyport needs a port from 1 to 65535, not '0'.")]
     [InlineData(new[] { "--headless", "--scene-report", "0" }, "--scene-report needs a whole number of frames between two reports, 1 or more, not '0'.")]
     [InlineData(new[] { "--headless", "--scene-report", "1.5" }, "--scene-report needs a whole number of frames between two reports, 1 or more, not '1.5'.")]
     [InlineData(new[] { "--headless", "--scene-report", "-3" }, "--scene-report needs N after it")]
@@ -60,5 +63,21 @@ public sealed class CommandLineTests
         // Nothing ran: no boot, no folder of the player's.
         Assert.DoesNotContain(client.Lines, l => l.Text.Contains("starts", StringComparison.Ordinal));
         Assert.False(Directory.Exists(data.GameFolder));
+    }
+
+    /// <summary>A drawing-figures file that cannot be written ends the run with exit code 1, as a screenshot that cannot be written does.</summary>
+    [Fact]
+    public void ARenderStatsFileThatCannotBeWrittenEndsTheRunWithExitCode1()
+    {
+        using var data = new ClientData();
+        Directory.CreateDirectory(data.Root);
+        var blocker = Path.Combine(data.Root, "not a folder");
+        File.WriteAllText(blocker, "a file where the folder should be");
+        var stats = Path.Combine(blocker, "render-stats.txt");
+        using var client = ClientProcess.Start("render stats refused", data, "--headless", "--frames", "30", "--render-stats", stats);
+        Assert.Equal(1, client.WaitForExit(OnlineWorld.Patience));
+        var error = client.WaitForLine("Render statistics are not written", TimeSpan.FromSeconds(5));
+        Assert.True(error.IsError, error.ToString());
+        Assert.DoesNotContain(client.Lines, l => l.Text.Contains("Ran 30 frames", StringComparison.Ordinal));
     }
 }

@@ -6,7 +6,7 @@ namespace Quillfrost.EndToEnd;
 
 /// <summary>
 /// One line of a client's scene report ("--scene-report N"), read back:
-/// <c>Scene report F prop P 'NAME' host|remote at &lt;x, y, z&gt;[ phase K][ health H/M][ dead][ severed A,B][ burn L][ parts N/M joints J][ motion NAME][ synced K]</c>.
+/// <c>Scene report F prop P 'NAME' host|remote at &lt;x, y, z&gt;[ phase K][ health H/M][ dead][ severed A,B][ burn L][ parts N/M joints J][ motion NAME][ synced K][ timeline T target G]</c>.
 /// A field the prop does not have is none (or false). <see cref="Of"/> reads every prop line of a client's log,
 /// <see cref="HealthShares"/> its "LocalPlayerHealthChange" message lines, <see cref="TurretRounds"/> its turret lines and
 /// <see cref="ParseView"/> one view line.
@@ -27,7 +27,9 @@ internal sealed partial record SceneReportLine(
     int? AllParts,
     int? Joints,
     string? Motion,
-    int? Synced)
+    int? Synced,
+    float? Timeline = null,
+    float? TimelineTarget = null)
 {
     /// <summary>The line read, or none when it is not a report line (or a malformed one).</summary>
     public static SceneReportLine? Parse(string text)
@@ -41,6 +43,7 @@ internal sealed partial record SceneReportLine(
 
         static float F(Group g) => float.Parse(g.Value, NumberStyles.Float, CultureInfo.InvariantCulture);
         static int? I(Group g) => g.Success ? int.Parse(g.Value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture) : null;
+        static float? O(Group g) => g.Success ? F(g) : null;
         return new SceneReportLine(
             I(m.Groups["frame"])!.Value,
             uint.Parse(m.Groups["prop"].Value, CultureInfo.InvariantCulture),
@@ -57,7 +60,9 @@ internal sealed partial record SceneReportLine(
             I(m.Groups["all"]),
             I(m.Groups["joints"]),
             m.Groups["motion"].Success ? m.Groups["motion"].Value : null,
-            I(m.Groups["synced"]));
+            I(m.Groups["synced"]),
+            O(m.Groups["timeline"]),
+            O(m.Groups["target"]));
     }
 
     /// <summary>Every report line in the client's log so far, in order.</summary>
@@ -134,7 +139,7 @@ internal sealed partial record SceneReportLine(
         @"Scene report (?<frame>\d+) prop (?<prop>\d+) '(?<name>[^']*)' (?<owner>host|remote) at <(?<x>-?[\d.]+), (?<y>-?[\d.]+), (?<z>-?[\d.]+)>" +
         @"(?: phase (?<phase>-?\d+))?(?: health (?<health>-?\d+)/(?<max>-?\d+))?(?<dead> dead)?(?: severed (?<severed>[^ ]+))?" +
         @"(?: burn (?<burn>-?\d+))?(?: parts (?<parts>\d+)/(?<all>\d+) joints (?<joints>\d+))?(?: motion (?<motion>[^ ]+))?" +
-        @"(?: synced (?<synced>-?\d+))?",
+        @"(?: synced (?<synced>-?\d+))?(?: timeline (?<timeline>-?[\d.]+) target (?<target>-?[\d.]+))?",
         RegexOptions.CultureInvariant)]
     private static partial Regex Pattern();
 }

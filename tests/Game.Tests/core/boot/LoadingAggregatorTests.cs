@@ -1,6 +1,7 @@
 using Engine.Assets;
 using Engine.Logging;
 using Engine.Messaging;
+using Engine.Rendering;
 using Engine.Runtime;
 using Quillfrost.Core;
 
@@ -143,6 +144,24 @@ public class LoadingAggregatorTests
         MessageBus.Send(LoadingAggregator.FadeOutMessage);
         Assert.Equal(LoadingAggregator.LoadState.LS_InitAssetSystem, loader.State);
         Assert.Equal(2, log.CountAtLeast(LogLevel.Error));
+    }
+
+    /// <summary>The game-mode step's loading line names the quality level the renderer draws at, whichever it is.</summary>
+    [Theory]
+    [InlineData(QualityLevel.Low)]
+    [InlineData(QualityLevel.Medium)]
+    [InlineData(QualityLevel.High)]
+    public void TheLoadingLineNamesTheQualityLevelInUse(QualityLevel level)
+    {
+        var (core, loader, _, _) = Boot();
+        using var _ = core;
+        using var log = Log.Capture();
+        QualitySettings.Level = level;
+
+        loader.StartLoading();
+        core.Step(2);
+
+        Assert.Single(log.Messages, m => m.StartsWith("asyncUploadTimeSlice", StringComparison.Ordinal) && m.Contains($" qualitylevel {(int)level} ", StringComparison.Ordinal));
     }
 
     [Fact]
