@@ -8,15 +8,17 @@ using Engine.Storage;
 using Engine.UI;
 using Quillfrost.Core;
 using Quillfrost.Gameplay;
+using Quillfrost.Net;
 using Quillfrost.Protocol;
 using Quillfrost.Tests.Core;
+using Quillfrost.Tests.Net;
 
 namespace Quillfrost.Tests.Gameplay;
 
 /// <summary>
 /// What chooses the next game: the mission row (its buttons' places, a mission without a scene, the choice), the
-/// difficulty selector (the operator's fixed difficulty, the announced one, indices that name no difficulty) and the
-/// player-name field.
+/// difficulty selector (the operator's fixed difficulty, the announced one, indices that name no difficulty), the
+/// player-name field and the multiplayer menu's match-type choice.
 /// </summary>
 [Collection(CoreStatics.Name)]
 public sealed class SelectorMenuTests : IDisposable
@@ -127,6 +129,43 @@ public sealed class SelectorMenuTests : IDisposable
     }
 
     [Fact]
+    public void WithAGlobalSearchTheOperatorsFixedDifficultyDoesNotApplyAndTheSelectorIsShown()
+    {
+        GameRunTime.Instance!.SetGameMode(new ScriptedMode { ArcadeOption = true });
+        Preferences.SetInt(GameManager.k_DefaultDifficulty_Option, 2);
+        NetState().LookForMatch("game", true, "mission_frostfield", "1.0.0", string.Empty, new PlayerPingRegionArray());
+        var (selector, panel) = Selector();
+        Assert.True(panel.ActiveSelf);
+        Assert.Empty(road.Sent);
+        Assert.Equal(3, selector.difficultyDropDownMenu!.Options.Count);
+    }
+
+    [Theory]
+    [InlineData(true, 1, 0, false, true)]
+    [InlineData(true, 1, 1, false, false)]
+    [InlineData(true, 0, 0, true, false)]
+    [InlineData(false, 1, 0, true, false)]
+    public void AnOperatorHidingTheMatchTypeStartsTheSearchOnEnabling_TheHomeModeAlwaysShowsTheChoice(bool arcade, int hide, int local, bool shown, bool global)
+    {
+        GameRunTime.Instance!.SetGameMode(new ScriptedMode { ArcadeOption = arcade });
+        Preferences.SetInt(GameManager.k_HideMatchType_Option, hide);
+        Preferences.SetInt(GameManager.k_DefaultLocalMatch_Option, local);
+        var state = NetState();
+        var holder = new SceneObject("Multiplayer");
+        holder.SetActive(false);
+        var menu = holder.AddComponent<MultiplayerMenuHandler>();
+        var controls = new[] { "Local", "Global", "Code", "Back" }.Select(n => new SceneObject(n)).ToArray();
+        menu.localMultiplayerMenu = controls[0].Transform;
+        menu.globalMultiplayerMenu = controls[1].Transform;
+        menu.passwordMatchingGroup = controls[2].Transform;
+        menu.backBtn = controls[3];
+        holder.SetActive(true);
+
+        Assert.All(controls, c => Assert.Equal(shown, c.ActiveSelf));
+        Assert.Equal(global, state.isGlobalGameSearch);
+    }
+
+    [Fact]
     public void AnEmptyNameFieldGetsALetterDigitLetterDigitName_ATypedNameSurvivesDisablingAndClearingMakesANewOne()
     {
         var holder = new SceneObject("Player Name");
@@ -148,6 +187,16 @@ public sealed class SelectorMenuTests : IDisposable
         holder.SetActive(false);
         holder.SetActive(true);
         Assert.Matches("^[A-Z][0-9][A-Z][0-9]$", field.Text);
+    }
+
+    /// <summary>A client net state of the run time that records its searches (no lobby: none is sent).</summary>
+    private static BaseNetState NetState()
+    {
+        var state = new BaseNetState("device", false, new DeviceInfo(), new RecordingLogger());
+        GameRunTime.NetClientFactory = new StateFactory(state);
+        GameRunTime.DeviceInfo = new DeviceInformation();
+        GameRunTime.Instance!.InitNetClient();
+        return state;
     }
 
     private static byte[] Meta(ClientCustomReq request) => Enumerable.Range(0, request.meta.Count).Select(request.meta.GetOrDefault).ToArray();
@@ -199,5 +248,10 @@ public sealed class SelectorMenuTests : IDisposable
         selector.toHide = panel;
         panel.SetActive(true);
         return (selector, panel);
+    }
+
+    private sealed class StateFactory(BaseNetState state) : INetClientFactory
+    {
+        public IClientNetState CreateClientNetState(string deviceUniqueIdentifier, bool playerControlsMenu, DeviceInfo deviceInfo, PlatformLogger logger) => state;
     }
 }
