@@ -24,6 +24,9 @@ public sealed class MenuWindowTests(ITestOutputHelper output)
     private static readonly (int X, int Y) ConsoleMissionList = (276, 153);
     private const int ConsoleOptionHeight = 34;
 
+    // The drop-down's open options (the engine's option colour, 0.12, 0.14, 0.2); the console panel below is darker.
+    private static readonly (byte R, byte G, byte B) ListColour = (31, 36, 51);
+
     [SkippableFact]
     public void AMissionButtonAndTheStartButtonOfTheMainMenuStartThatMissionOffline()
     {
@@ -78,10 +81,13 @@ public sealed class MenuWindowTests(ITestOutputHelper output)
         Assert.True(shown, "no start button on the admin console");
 
         // The second mission of the drop-down: the outpost.
+        var second = (X: ConsoleMissionList.X, Y: ConsoleMissionList.Y + (2 * ConsoleOptionHeight));
         VirtualPointer.ClickAt(display, Window, ConsoleMissionList.X, ConsoleMissionList.Y);
-        Thread.Sleep(300);
-        VirtualPointer.ClickAt(display, Window, ConsoleMissionList.X, ConsoleMissionList.Y + (2 * ConsoleOptionHeight));
-        Thread.Sleep(300);
+        var (open, opened) = Screenshot.GrabUntil(display, p => p.IsNear(second.X, second.Y, ListColour, 6), Patience, TimeSpan.FromMilliseconds(200));
+        Assert.True(opened, "the mission list did not open: " + open.Describe(second.X, second.Y));
+        VirtualPointer.ClickAt(display, Window, second.X, second.Y);
+        var (closed, shut) = Screenshot.GrabUntil(display, p => !p.IsNear(second.X, second.Y, ListColour, 6), Patience, TimeSpan.FromMilliseconds(200));
+        Assert.True(shut, "the mission list did not close: " + closed.Describe(second.X, second.Y));
 
         var start = StartButton(Screenshot.Grab(display));
         var before = client.LineCount;
@@ -94,9 +100,9 @@ public sealed class MenuWindowTests(ITestOutputHelper output)
         counting.Keep("admin-countdown", output);
         Assert.True(panelShown, $"no countdown panel during the countdown: {CountdownPanel(counting).Count} magenta pixels");
         var at = client.LinesUpTo(ten);
-        for (var second = 9; second >= 1; second--)
+        for (var left = 9; left >= 1; left--)
         {
-            at = client.LinesUpTo(client.WaitForLine("Operator countdown " + second, Patience, at));
+            at = client.LinesUpTo(client.WaitForLine("Operator countdown " + left, Patience, at));
         }
 
         var started = client.WaitForLine("Operator menu: the game starts in 'mission_outpost'.", Patience, at);
