@@ -45,6 +45,9 @@ public sealed class InputSystem : IInputBackend
     /// <summary>The touch stand-in: the left mouse button as one finger.</summary>
     public TouchProfile Touch { get; }
 
+    /// <summary>The headset device stand-in: which device is loaded, headset rendering, camera tracking.</summary>
+    public XrDeviceSettings XrDevice { get; } = new();
+
     /// <summary>
     /// Whether the pointer is captured: hidden and held in the window, so that mouse movement turns the view without
     /// the pointer ever reaching the window's edge. The first poll after capturing reports no movement, since the
@@ -117,6 +120,7 @@ public sealed class InputSystem : IInputBackend
 
         Rig.Update(Current, delta);
         Touch.Update(Current, Previous);
+        XrDevice.Update();
     }
 
     /// <summary>
