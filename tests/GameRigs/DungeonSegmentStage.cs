@@ -11,7 +11,7 @@ namespace Quillfrost.GameRigs;
 /// maze on the left). A segment's root holds the <c>DungeonLevelSegment</c> (its builder and tracker on the
 /// "Dungeon" child) and its <c>LevelSegmentGravityDelayEnabler</c>; the dungeon's scene provider places the themed
 /// objects under the segment's "Items" child. The theme draws primitives: floors thin grey plates, walls tall white
-/// boxes, doors brown frames, columns cylinders, maze blocks dark cubes, and a loose yellow crate with a rigid body on
+/// boxes, doors brown frames, columns cylinders, maze blocks dark cubes, and a loose blue crate with a rigid body on
 /// some of the maze's open tiles. Main thread.
 /// </summary>
 public static class DungeonSegmentStage
@@ -49,7 +49,7 @@ public static class DungeonSegmentStage
     public static readonly Color Block = new(0.1f, 0.1f, 0.13f);
     public static readonly Color Floor = new(0.55f, 0.55f, 0.58f);
     public static readonly Color Column = new(0.8f, 0.8f, 0.85f);
-    public static readonly Color Crate = new(0.9f, 0.75f, 0.15f);
+    public static readonly Color Crate = new(0.2f, 0.45f, 0.9f);
 
     /// <summary>Where the office's first cell corner lies in its segment's space: right of the road, a cell from the start.</summary>
     public static readonly Vector3 OfficeAt = new((RoadWidth / 2f) + 1f, 0f, Cell);

@@ -33,6 +33,11 @@ public sealed class DungeonSegmentTests
             Assert.True(segment.objectProperties.Count > placed.Count, "the object table was not refreshed after the build");
             Assert.True(segment.bounds.Size.Z > DungeonSegmentStage.Length * 0.9f);
             Assert.All(segment.objectProperties, p => Assert.Equal(p.colliders.Length, p.collidersEnabled.Length));
+
+            // The content lies on its own segment, beside the road: the office on the right, the maze on the left.
+            var side = segment.index % 2 == 0 ? 1f : -1f;
+            Assert.All(placed, o => Assert.InRange(segment.Transform.InverseTransformPoint(o.Transform.Position).Z, 0f, DungeonSegmentStage.Length));
+            Assert.All(placed, o => Assert.True(side * segment.Transform.InverseTransformPoint(o.Transform.Position).X > DungeonSegmentStage.RoadWidth / 2f, $"{o.Name} at {o.Transform.Position} is not beside the road of {segment.Name}"));
         }
 
         // Only the first two are active (the player's and the one after it); the mazes carry the crates.
