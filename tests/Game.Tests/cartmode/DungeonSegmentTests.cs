@@ -6,8 +6,8 @@ using Engine.Runtime;
 using Engine.Splines;
 using Quillfrost.Cartmode;
 using Quillfrost.Core;
-using Quillfrost.GameRigs;
 using Quillfrost.Gameplay;
+using Quillfrost.GameRigs;
 using Quillfrost.NetObjects;
 using Quillfrost.Tests.Core;
 
