@@ -230,15 +230,17 @@ public static class Program
         return string.Create(System.Globalization.CultureInfo.InvariantCulture, $"boot progress {progress:0.##}, active scene {scene}");
     }
 
-    /// <summary>Without a frame limit a headless run keeps to real time, one frame per frame step, until it quits.</summary>
+    /// <summary>
+    /// Without a frame limit a headless run keeps to real time, one frame per frame step, until it quits; after a
+    /// stall it catches up a few frames and drops the rest of the lost time (<see cref="FramePacer"/>).
+    /// </summary>
     private static void RunPaced(HeadlessHost host)
     {
         var clock = Stopwatch.StartNew();
-        var due = 0.0;
+        var pacer = new FramePacer(host.FrameStep);
         while (host.Step() == 1)
         {
-            due += host.FrameStep;
-            var wait = due - clock.Elapsed.TotalSeconds;
+            var wait = pacer.WaitAfterFrame(clock.Elapsed.TotalSeconds);
             if (wait > 0)
             {
                 Thread.Sleep(TimeSpan.FromSeconds(wait));

@@ -20,6 +20,10 @@ public sealed partial class PropShell
         dontDestoryOnLoad = false;
         haltUpdateToRemote = Utls.SetFlag(haltUpdateToRemote, (int)HaltRemoteUpdateReason.WaitingTeleport);
         hostingState = HostingState.Unknown;
+        handedOverFrom = 0;
+        handedOverAt = float.NegativeInfinity;
+        outOfRangeLogged = false;
+        PushBoundTold = false;
         propState.Clear();
         avatarPropStateHander?.Clear();
         propInfo.Clear();

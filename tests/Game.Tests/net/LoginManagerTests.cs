@@ -92,6 +92,7 @@ public sealed class LoginManagerTests
         var told = new List<string>();
         MessageBus.Subscribe(ServerProxyClass.SystemMessageType, m => told.Add((string)m.Data!));
 
+        using var log = Log.Capture();
         driver.Manager.OnLoadNetworkConnection();
         var addresses = new List<string>();
         var state = (ClientNetState)GameRunTime.Instance.clientNetState!;
@@ -111,6 +112,11 @@ public sealed class LoginManagerTests
         Assert.Equal(["lobby-c", "lobby-a", "lobby-a", "lobby-a"], addresses);
         Assert.Equal(4, driver.Manager.retryConnectionCounter);
         Assert.Equal([NoServerMessage, NoServerMessage], told);
+
+        // Each line says when its attempt really starts: the second 15.1 s after the first began (its time-out and a
+        // frame), though the back-off asked for 3 s only; the fifth 24 s after the fourth, as its back-off asked.
+        Assert.Contains("LoginManager: lobby connection attempt 2 to 'lobby-c' after 1 failed, 15.1 s after the last one began (the back-off asks 3 s)", log.Messages);
+        Assert.Contains("LoginManager: lobby connection attempt 5 to 'lobby-a' after 4 failed, 24 s after the last one began (the back-off asks 24 s)", log.Messages);
     }
 
     [Fact]

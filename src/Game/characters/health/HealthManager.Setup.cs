@@ -76,6 +76,7 @@ public partial class HealthManager
         if (GetPropShell() is { } prop && healthNetDataHandle == PropShell.InvalidDataID)
         {
             healthNetDataHandle = prop.GetNextFreeDataID();
+            prop.BoundReceivedValues(healthNetDataHandle, this);
         }
     }
 

@@ -23,7 +23,8 @@ namespace Quillfrost.Gameplay;
 /// the defaults), so a stall or a time scale above 1 cannot pile steps onto one frame; a full step still pending at
 /// that bound is dropped with the rest of the timer, and logged. Disabled or destroyed, it gives stepping back to the
 /// engine, so a scene without it never keeps a frozen world. Networked props reach it as their
-/// <see cref="IPuppetPhysicsStepper"/> to register their ragdolls. Main thread only. Content type.
+/// <see cref="IPuppetPhysicsStepper"/> to register their ragdolls, and their animator bridges read there whether a
+/// step has run since they set a phase (<see cref="StepsRun"/>). Main thread only. Content type.
 /// </para>
 /// </summary>
 [ContentType]
@@ -60,8 +61,14 @@ public sealed class PhysicsSimulate : Component, IPuppetPhysicsStepper
     [ContentIgnore]
     public int StepsLastFrame { get; private set; }
 
+    /// <summary>The steps run since it was made.</summary>
+    [ContentIgnore]
+    public long StepsRun { get; private set; }
+
     /// <summary>Raised after each rig's hook, with true for the hook before the step: what the stepping loop did, for tests.</summary>
     internal event Action<RagdollPuppet, bool>? RigHooked;
+
+    bool IPuppetPhysicsStepper.StepsByHand => stepping && !IsDestroyed;
 
     /// <summary>A physics component starts to act in the steps (see <see cref="IPhysicsStepped"/>); once however often it is called.</summary>
     internal static void Join(IPhysicsStepped component)
@@ -198,6 +205,7 @@ public sealed class PhysicsSimulate : Component, IPuppetPhysicsStepper
 
     private void RunStep(float step)
     {
+        StepsRun++;
         for (int i = 0; i < Stepped.Count; i++)
         {
             try

@@ -377,7 +377,7 @@ public sealed partial class LoginManager : SingletonBase<LoginManager>, ILoginSy
     /// </summary>
     private void LogAttempt(string address, float sinceLast, float wait)
     {
-        var line = string.Create(System.Globalization.CultureInfo.InvariantCulture, $"LoginManager: lobby connection attempt {connectionAttempts} to '{address}'");
+        var line = string.Create(System.Globalization.CultureInfo.InvariantCulture, $"LoginManager: lobby connection attempt {connectionAttempts} to '{Engine.Logging.LogText.Name(address)}'");
         if (consecutiveFailedAttempts > 0)
         {
             line += string.Create(System.Globalization.CultureInfo.InvariantCulture, $" after {consecutiveFailedAttempts} failed, {sinceLast:0.#} s after the last one began (the back-off asks {wait:0.#} s)");

@@ -60,12 +60,15 @@ public sealed class PhysicsSimulateTests
         rig.Core.Step(30);
 
         Assert.False(Physics.AutoSimulation);
-        Assert.Equal((0, 0f), (rig.Stepper.StepsLastFrame, rig.Stepper.timer));
+        Assert.Equal((0, 0f, 0L), (rig.Stepper.StepsLastFrame, rig.Stepper.timer, rig.Stepper.StepsRun));
         Assert.Equal(5f, ball.Transform.Position.Y);
 
+        // Half a second of game time is 25 steps; the props' animator bridges count them.
         rig.Game.GameStarted = true;
         rig.Core.Step(30);
         Assert.True(ball.Transform.Position.Y < 4.9f, $"the ball hangs at {ball.Transform.Position}");
+        Assert.InRange(rig.Stepper.StepsRun, 24, 25);
+        Assert.Equal(rig.Stepper.StepsRun, IPuppetPhysicsStepper.Current!.StepsRun);
     }
 
     [Fact]
@@ -100,11 +103,14 @@ public sealed class PhysicsSimulateTests
         Assert.Same(rig.Stepper, IPuppetPhysicsStepper.Current);
         Assert.Same(rig.Stepper, PhysicsSimulate.Instance);
         Assert.False(Physics.AutoSimulation);
+        Assert.True(IPuppetPhysicsStepper.Current!.StepsByHand);
 
         rig.Stepper.Enabled = false;
         Assert.True(Physics.AutoSimulation);
+        Assert.False(IPuppetPhysicsStepper.Current.StepsByHand);
         rig.Stepper.Enabled = true;
         Assert.False(Physics.AutoSimulation);
+        Assert.True(IPuppetPhysicsStepper.Current.StepsByHand);
 
         SceneObject.Destroy(rig.Stepper.SceneObject);
         rig.Core.Step();

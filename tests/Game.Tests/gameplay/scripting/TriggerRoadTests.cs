@@ -135,9 +135,10 @@ public sealed class TriggerRoadTests
         var errors = log.Messages.Where(m => m.StartsWith("cmd - 34 error", StringComparison.Ordinal)).ToArray();
         Assert.Equal(
             [
+                // The first failing command of a number is told in full; the next ones are summed up, at most
+                // one line in ten seconds, so a flood of bad payloads cannot flood the log.
                 $"cmd - 34 error negative string length at byte 1 pid {id}",
-                $"cmd - 34 error string longer than its field allows at byte 1 pid {id}",
-                $"cmd - 34 error string longer than its field allows at byte 1 pid {id}",
+                $"cmd - 34 error string longer than its field allows at byte 1 pid {id} (1 more failing commands since the last line, the first of each number told in full)",
             ],
             errors);
         Assert.Equal(1, gate.ConditionMetCount);
