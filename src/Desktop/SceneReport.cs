@@ -96,6 +96,7 @@ internal sealed partial class SceneReport
         loop.AddHook(FrameHook.AfterAllUpdates, report.onFrame);
         loop.Quitting += report.onQuit;
         report.StartMessages();
+        report.StartBoards();
         return report;
     }
 
@@ -167,6 +168,7 @@ internal sealed partial class SceneReport
         }
 
         StopMessages();
+        StopBoards();
 
         // A quit right after a report's frame would only repeat it.
         if (Time.FrameCount != lastFrame)
