@@ -142,6 +142,23 @@ public sealed class ScoreBoardTests : IDisposable
         }
     }
 
+    [Theory]
+    [InlineData(false, true)]
+    [InlineData(true, false)]
+    public void TheEndScenesGameOverStatusIsSetOnlyWhereTheUserDoesNotDriveTheMenus(bool userControlsMenu, bool raised)
+    {
+        var runTime = GameRunTime.Instance!;
+        runTime.gameModeSetting = userControlsMenu ? new SimulationGameMode() : new LocalOperatorArcadeGameMode();
+        var setter = new SceneObject("Game over").AddComponent<GameOverHudTextSetter>();
+        host.Step();
+        Assert.Equal(raised, runTime.HasLocalPlayerStatus(LocalPlayerStatus.GameOver));
+
+        runTime.SetLocalPlayerStatus(LocalPlayerStatus.GameOver, true);
+        EngineObject.Destroy(setter.SceneObject);
+        host.Step();
+        Assert.Equal(!raised, runTime.HasLocalPlayerStatus(LocalPlayerStatus.GameOver));
+    }
+
     public static TheoryData<string, int[], int[], int[]> Merges => new()
     {
         { "a new row goes in and the rest move down", [900, 700, 500], [800], [900, 800, 700, 500] },
