@@ -94,8 +94,16 @@ public sealed class ScoreBoardTests : IDisposable
         // No Name text assigned: it is skipped.
         EndSceneScoreBoard.PopulateScoreEntry(entry, new PlayerScore
         {
-            playerName = "Ada", sortScore = 25382, kills = 4, headshots = 3, accurcy = 0.75f, heal = 25,
-            friendlyFire = 1, damageTaken = 40, bossKilled = 1, playerDeath = 2,
+            playerName = "Ada",
+            sortScore = 25382,
+            kills = 4,
+            headshots = 3,
+            accurcy = 0.75f,
+            heal = 25,
+            friendlyFire = 1,
+            damageTaken = 40,
+            bossKilled = 1,
+            playerDeath = 2,
         });
 
         Assert.Equal(

@@ -29,8 +29,16 @@ public sealed class ScoreUtlsTests
         var (shots, hits, headShots, friendly, kills, heal, taken, boss, deaths, generic) = (c[0], c[1], c[2], c[3], c[4], c[5], c[6], c[7], c[8], c[9]);
         var record = new LogAvatarPostGameStat
         {
-            totalShotFired = shots, totalShotHit = hits, headShot = headShots, DamageFriendly = friendly, Kills = kills,
-            HealOther = heal, damageTaken = taken, bossDefeated = (byte)boss, playerDeath = (short)deaths, score = generic,
+            totalShotFired = shots,
+            totalShotHit = hits,
+            headShot = headShots,
+            DamageFriendly = friendly,
+            Kills = kills,
+            HealOther = heal,
+            damageTaken = taken,
+            bossDefeated = (byte)boss,
+            playerDeath = (short)deaths,
+            score = generic,
         };
         var stats = new ArrayInt();
         stats[(int)PlayerStatType.PST_ShotFired] = shots;
