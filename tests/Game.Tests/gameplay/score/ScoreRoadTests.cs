@@ -59,6 +59,12 @@ public sealed class ScoreRoadTests
             target.scoreMarkers.Add(new ScoreComponent.ScoreDef { center = marker.Transform, scoreCurve = AnimationCurve.Constant(50) });
             Assert.Equal(100, target.remainingScore);
 
+            // 30 × 2 = 60 from the damage, then min(40, 50) = 40 from the marker: all 100 in one popup.
+            var plain = new SceneObject("Plain target").AddComponent<ScoreComponent>();
+            plain.ScorePerDamage = 2;
+            plain.TriggerDamageScore(body, Vector3.Zero, 30);
+            Assert.Equal(40, plain.remainingScore);
+            popups.Clear();
             target.TriggerDamageScore(body, new Vector3(0, 1, 0), 30);
             Assert.Equal(0, target.remainingScore);
             target.TriggerDamageScore(body, new Vector3(0, 1, 0), 30);
@@ -67,7 +73,7 @@ public sealed class ScoreRoadTests
             Assert.Equal([(100, "default"), (100, "default_kill")], popups);
 
             // The host of the scorer's body books both into the generic score, which the server echoes.
-            Assert.True(road.PumpUntil(() => Stat(local, PlayerStatType.PST_GenericScore) == 200), $"generic {Stat(local, PlayerStatType.PST_GenericScore)}");
+            Assert.True(road.PumpUntil(() => Stat(local, PlayerStatType.PST_GenericScore) == 260), $"generic {Stat(local, PlayerStatType.PST_GenericScore)}");
 
             // A reset (the target rebuilt) gives the score again; so does an enable.
             target.SceneObject.BroadcastMessage("OnReset");
@@ -133,7 +139,10 @@ public sealed class ScoreRoadTests
         var rows = road.RunTime.CalculateFinalScore(true);
         var row = Assert.Single(rows);
         Assert.Equal((DummyServer.OfflinePlayerName, 2, 10200), (row.playerName, row.kills, row.sortScore));
-        Assert.Equal("50%", PlayerScoreEntry.FormatAccuracy(row.accurcy));
+        var entry = new SceneObject("Entry").AddComponent<PlayerScoreEntry>();
+        entry.Accuracy = entry.SceneObject.AddComponent<Engine.Rendering.Overlay.OverlayText>();
+        EndSceneScoreBoard.PopulateScoreEntry(entry, row);
+        Assert.Equal("50%", entry.Accuracy.Text);
         Assert.Equal("D1_0", GameManager.Instance!.GetDifficultyMode());
     }
 
