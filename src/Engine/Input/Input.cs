@@ -29,6 +29,9 @@ public static class Input
     /// <summary>Whether the interface took the button's current press; see <see cref="InputSystem.IsMouseButtonClaimed"/>.</summary>
     public static bool IsMouseButtonClaimed(MouseButton button) => System.IsMouseButtonClaimed(button);
 
+    /// <summary>The headset device stand-in (see <see cref="XrDeviceSettings"/>).</summary>
+    public static XrDeviceSettings XrDevice => System.XrDevice;
+
     /// <summary>The characters typed since the previous frame, in order (what a text field adds).</summary>
     public static ReadOnlySpan<char> TypedText => System.TypedText;
 
@@ -53,6 +56,9 @@ public static class Input
 
     /// <summary>Defines (or rebinds) a named action; see <see cref="InputSystem.DefineAction"/>.</summary>
     public static InputAction DefineAction(string name, params ReadOnlySpan<InputBinding> bindings) => System.DefineAction(name, bindings);
+
+    /// <summary>Defines (or rebinds) a named 2-vector action; see <see cref="InputSystem.DefineVectorAction"/>.</summary>
+    public static InputAction DefineVectorAction(string name, params ReadOnlySpan<VectorBinding> bindings) => System.DefineVectorAction(name, bindings);
 
     /// <summary>The named action, or none.</summary>
     public static InputAction? FindAction(string name) => System.FindAction(name);

@@ -55,7 +55,37 @@ public sealed partial class DummyServer
             case PostGameScoreReq when number == PostGameScoreReq.protoID:
                 OnPostGameScoreReq();
                 break;
+            case ClientCustomReq custom when number == ClientCustomReq.protoID:
+                OnClientCustomReq(custom);
+                break;
         }
+    }
+
+    /// <summary>
+    /// A difficulty request (custom command 3: take-easiest flag, difficulty): with its one player the offline
+    /// server grants what was asked and announces it as a scene server does, in a custom notice of id 3 whose
+    /// first meta byte is the difficulty. A request without both bytes, or for no difficulty (outside 1 to 3), is
+    /// logged and not answered; other custom commands are not answered.
+    /// </summary>
+    private void OnClientCustomReq(ClientCustomReq request)
+    {
+        if (request.customID != (byte)CLIENT_CUSTOM_COMMAND.CCC_ChangeDifficulty)
+        {
+            return;
+        }
+
+        var difficulty = request.meta.Count >= 2 ? request.meta.GetOrDefault(1) : (byte)0;
+        if (difficulty is < (byte)ADMIN_DIFFICULTY.AD_EASY or > (byte)ADMIN_DIFFICULTY.AD_HARD)
+        {
+            Engine.Logging.Log.Warning($"Offline server: a difficulty request for {difficulty} ({request.meta.Count} meta bytes) is not answered.");
+            return;
+        }
+
+        var notice = Reply<ClientCustomNotice>(ClientCustomNotice.protoID);
+        notice.avatarID = OfflineAvatarId;
+        notice.eid = OfflineEntityId;
+        notice.customID = (byte)CLIENT_CUSTOM_COMMAND.CCC_ChangeDifficulty;
+        notice.meta.Add(difficulty);
     }
 
     /// <summary>

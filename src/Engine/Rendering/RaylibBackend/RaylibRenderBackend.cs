@@ -22,7 +22,9 @@ public sealed partial class RaylibRenderBackend : RenderBackend
     private readonly RenderFrame frame = new();
     private readonly Utf8Text utf8 = new();
     private readonly string assetsRoot;
-    private readonly long framePeriod;
+    private readonly long optionFramePeriod;
+    private int periodRate;
+    private long framePeriod;
     private long nextFrameDue;
     private string? screenshotPath;
     private bool screenshotResult;
@@ -43,7 +45,8 @@ public sealed partial class RaylibRenderBackend : RenderBackend
 
         // The game owns the Escape key (menus); the window closes through its close button or a quit.
         Raylib.SetExitKey(KeyboardKey.Null);
-        framePeriod = options.TargetFramesPerSecond > 0 ? Stopwatch.Frequency / options.TargetFramesPerSecond : 0;
+        optionFramePeriod = options.TargetFramesPerSecond > 0 ? Stopwatch.Frequency / options.TargetFramesPerSecond : 0;
+        framePeriod = optionFramePeriod;
         var device = GraphicsDevice;
         Log.Info($"Drawing with {device.Name} from {device.Vendor}, OpenGL {device.Version}.");
         LoadResources();
@@ -96,6 +99,7 @@ public sealed partial class RaylibRenderBackend : RenderBackend
             PerMeshDrawing ? frame.Meshes.Count : frame.InstanceCount(),
             PerMeshDrawing ? 0 : frame.TriangleCount(),
             GC.GetAllocatedBytesForCurrentThread() - allocated);
+        FollowTargetFrameRate(loop.TargetFrameRate);
         WaitForFrameDue();
         Statistics.BeginFrame();
     }
@@ -136,6 +140,7 @@ public sealed partial class RaylibRenderBackend : RenderBackend
 
     private void UnloadResources()
     {
+        UnloadViewTargets();
         UnloadMeshResources();
         UnloadSkyResources();
         UnloadPieceResources();
@@ -166,6 +171,13 @@ public sealed partial class RaylibRenderBackend : RenderBackend
             for (var i = 0; i < frame.Views.Count; i++)
             {
                 ref var view = ref frame.Views[i];
+                var offscreen = view.Offscreen && BeginViewTarget(ref view, i);
+                if (offscreen && !view.ClearsScreen)
+                {
+                    // A view over a lower one starts from a clear picture, so only what it draws is copied over.
+                    Clear(new Color(0f, 0f, 0f, 0f));
+                }
+
                 if (view.ClearsScreen)
                 {
                     // Below the horizon the sky is its horizon colour, the fog's; the old path shows the clear colour.
@@ -174,6 +186,10 @@ public sealed partial class RaylibRenderBackend : RenderBackend
 
                 calls += PerMeshDrawing ? DrawViewPerMesh(ref view) : DrawView(ref view, i);
                 DrawLabels(ref view);
+                if (offscreen)
+                {
+                    calls += EndViewTarget(ref view, i);
+                }
             }
         }
 
@@ -191,7 +207,7 @@ public sealed partial class RaylibRenderBackend : RenderBackend
         Rlgl.DrawRenderBatchActive();
         var calls = DrawSky(viewIndex);
         Rlgl.EnableDepthTest();
-        var viewProjection = ViewProjection(ref view, frame.Width, frame.Height);
+        var viewProjection = ViewProjection(ref view, view.Viewport.Width, view.Viewport.Height);
         calls += DrawBatches(ref view, viewProjection, view.FirstBatch, view.OpaqueBatchCount, seeThrough: false);
         calls += DrawPieces(ref view, viewProjection, view.FirstPiece, view.QuadPieceCount);
         calls += DrawBatches(ref view, viewProjection, view.FirstBatch + view.OpaqueBatchCount, view.SeeThroughBatchCount, seeThrough: true);
@@ -204,8 +220,20 @@ public sealed partial class RaylibRenderBackend : RenderBackend
         return calls;
     }
 
+    /// <summary>The rate the game asks for at run time replaces the one the window opened with; 0 gives that one back.</summary>
+    private void FollowTargetFrameRate(int rate)
+    {
+        if (rate == periodRate)
+        {
+            return;
+        }
+
+        periodRate = rate;
+        framePeriod = rate > 0 ? Stopwatch.Frequency / rate : optionFramePeriod;
+    }
+
     /// <summary>
-    /// Holds the window to its frame rate: sleeps until the next frame is due (the last stretch in short yields),
+    /// Holds the window to its frame rate (the game's target when it set one, else the window's own): sleeps until the next frame is due (the last stretch in short yields),
     /// without trying to catch up on frames that came late.
     /// </summary>
     private void WaitForFrameDue()
