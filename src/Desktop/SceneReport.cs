@@ -44,6 +44,7 @@ internal sealed partial class SceneReport
         Parts,
         Motion,
         Synced,
+        Lies,
     ];
 
     private readonly int every;
