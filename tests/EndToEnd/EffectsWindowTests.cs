@@ -6,7 +6,6 @@ namespace Quillfrost.EndToEnd;
 /// part of the picture where the scene places them (assets/scenes/mission_frostfield.scene.json; keep the colours
 /// in step).
 /// </summary>
-[Collection(EndToEndCollection.Name)]
 public sealed class EffectsWindowTests
 {
     private static readonly (byte, byte, byte) Sparks = (255, 153, 0);

@@ -5,7 +5,7 @@ using Xunit.Abstractions;
 namespace Quillfrost.EndToEnd;
 
 /// <summary>Lobbies that accept the connection and then misbehave: the client never waits on them for ever.</summary>
-[Collection(EndToEndCollection.Name)]
+[ExpectedDuration(137)]
 public sealed class HostileLobbyTests(ITestOutputHelper output)
 {
     /// <summary>The login time-out of the connection driver, in seconds of game time (about real time headless).</summary>
