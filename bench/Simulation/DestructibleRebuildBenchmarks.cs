@@ -6,7 +6,7 @@ using Engine.Physics;
 using Engine.Rendering;
 using Engine.Runtime;
 using Engine.Scenes;
-using Quillfrost.Simulation;
+using Quillfrost.Gameplay;
 
 namespace Bench.Simulation;
 

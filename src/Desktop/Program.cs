@@ -27,7 +27,7 @@ public static class Program
     public static readonly IReadOnlyList<(int Code, string Meaning)> ExitCodes =
     [
         (Done, "done"),
-        (Failed, "a failure while running, such as a first scene that could not be loaded or a screenshot that could not be written"),
+        (Failed, "a failure while running, such as a first scene that could not be loaded, or a screenshot or --render-stats file that could not be written"),
         (UnusableArguments, "unusable arguments, also a scene --scene does not know"),
         (NoDisplay, "no display for the window"),
     ];
@@ -48,7 +48,9 @@ public static class Program
 
         var reportEvery = SceneReport.ReadInterval(options.GameArguments, out var reportError);
         var hits = DeveloperHitScript.Read(options.GameArguments, out var hitsError);
-        if ((options.Error ?? reportError ?? hitsError) is { } error)
+        Quillfrost.Levelgen.MapBehaviour.ReadSeed(options.GameArguments, out var seedError);
+        var portError = Quillfrost.Net.NetSettings.CheckCommandLine(options.GameArguments);
+        if ((options.Error ?? reportError ?? hitsError ?? seedError ?? portError) is { } error)
         {
             Console.Error.WriteLine(error);
             Console.Error.WriteLine("Run with --help for the options.");
@@ -97,7 +99,11 @@ public static class Program
         using var stop = QuitOnSignals(host.Loop);
         hooks.Start(host.Loop);
         Log.Info($"{GameInfo.ProductName} {Version} starts in a {host.Renderer.ScreenWidth}x{host.Renderer.ScreenHeight} window.");
-        WriteRenderStats(options, host.Renderer);
+        if (!WriteRenderStats(options, host.Renderer))
+        {
+            return Failed;
+        }
+
         Quillfrost.Net.NetClient.Install();
         Quillfrost.Simulation.SimulationStartup.Install();
         Quillfrost.Characters.MotionTriggers.Install();
@@ -118,7 +124,7 @@ public static class Program
             return Failed;
         }
 
-        return Done;
+        return host.Renderer.StatisticsFailed ? Failed : Done;
     }
 
     private static int RunHeadless(HostCommandLine options, TestHooks hooks)
@@ -131,7 +137,11 @@ public static class Program
             Input = new InputSystem(),
             Renderer = renderer,
         });
-        WriteRenderStats(options, renderer);
+        if (!WriteRenderStats(options, renderer))
+        {
+            return Failed;
+        }
+
         host.Loop.CommandLineArguments = options.GameArguments;
         using var stop = QuitOnSignals(host.Loop);
         hooks.Start(host.Loop);
@@ -165,7 +175,12 @@ public static class Program
         }
 
         Log.Info($"Ran {host.FramesRun} frames headless; {report}.");
-        return sceneRequest?.Refusal is null ? Done : UnusableArguments;
+        if (sceneRequest?.Refusal is not null)
+        {
+            return UnusableArguments;
+        }
+
+        return renderer.StatisticsFailed ? Failed : Done;
     }
 
     /// <summary>
@@ -185,14 +200,13 @@ public static class Program
         }
     }
 
-    /// <summary>With "--render-stats", the renderer writes its figures to the file given, one line a second.</summary>
-    private static void WriteRenderStats(HostCommandLine options, RenderBackend renderer)
-    {
-        if (options.RenderStatsPath is { } path)
-        {
-            renderer.WriteStatistics(path);
-        }
-    }
+    /// <summary>
+    /// With "--render-stats", the renderer writes its figures to the file given, one line a second; answers false
+    /// (the reason logged) when the file cannot be opened, which ends the run as a failure, like a screenshot that
+    /// cannot be written.
+    /// </summary>
+    private static bool WriteRenderStats(HostCommandLine options, RenderBackend renderer) =>
+        options.RenderStatsPath is not { } path || renderer.WriteStatistics(path);
 
     /// <summary>Starts the "--scene" request when one was given: it waits for the boot, then asks for the scene.</summary>
     private static HostSceneRequest? RequestScene(HostCommandLine options)
@@ -216,15 +230,17 @@ public static class Program
         return string.Create(System.Globalization.CultureInfo.InvariantCulture, $"boot progress {progress:0.##}, active scene {scene}");
     }
 
-    /// <summary>Without a frame limit a headless run keeps to real time, one frame per frame step, until it quits.</summary>
+    /// <summary>
+    /// Without a frame limit a headless run keeps to real time, one frame per frame step, until it quits; after a
+    /// stall it catches up a few frames and drops the rest of the lost time (<see cref="FramePacer"/>).
+    /// </summary>
     private static void RunPaced(HeadlessHost host)
     {
         var clock = Stopwatch.StartNew();
-        var due = 0.0;
+        var pacer = new FramePacer(host.FrameStep);
         while (host.Step() == 1)
         {
-            due += host.FrameStep;
-            var wait = due - clock.Elapsed.TotalSeconds;
+            var wait = pacer.WaitAfterFrame(clock.Elapsed.TotalSeconds);
             if (wait > 0)
             {
                 Thread.Sleep(TimeSpan.FromSeconds(wait));

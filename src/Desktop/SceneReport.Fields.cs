@@ -1,8 +1,8 @@
 using System.Globalization;
 using System.Text;
 using Quillfrost.Characters;
+using Quillfrost.Gameplay;
 using Quillfrost.NetObjects;
-using Quillfrost.Simulation;
 using Burn = Quillfrost.Characters.Authoring.Burn;
 
 namespace Quillfrost.Desktop;

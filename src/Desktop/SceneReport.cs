@@ -44,6 +44,7 @@ internal sealed partial class SceneReport
         Parts,
         Motion,
         Synced,
+        Timeline,
         Lies,
     ];
 

@@ -6,9 +6,9 @@ using System.Text.RegularExpressions;
 namespace Quillfrost.EndToEnd;
 
 /// <summary>
-/// One real client: the desktop program as a child process, with its own per-user folder (preferences and
-/// configuration file), its log lines read as they come, and a clean stop (SIGTERM, which the program turns into a
-/// quit at the end of a frame, as it does Ctrl+C). The child starts with default signal dispositions whatever the
+/// One real client: the desktop program (or a window show, <see cref="StartShow"/>) as a child process, with its own
+/// per-user folder (preferences and configuration file), its log lines read as they come, and a clean stop (SIGTERM,
+/// which the program turns into a quit at the end of a frame, as it does Ctrl+C). The child starts with default signal dispositions whatever the
 /// test runner inherited (a runner started from a script's background job has SIGINT ignored, which its children
 /// would keep), and without the runner's ALSA configuration, so the program's own set-up of a missing sound card
 /// is what runs. One client per process, as the game's process-wide state requires.
@@ -26,13 +26,14 @@ internal sealed partial class ClientProcess : IDisposable
     private readonly TaskCompletionSource stdoutClosed = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private readonly TaskCompletionSource stderrClosed = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
-    private ClientProcess(string name, ClientData data, IReadOnlyList<string> arguments, VirtualDisplay? display, StartKind kind = StartKind.Normal)
+    private ClientProcess(string name, ClientData data, IReadOnlyList<string> arguments, VirtualDisplay? display, StartKind kind = StartKind.Normal, string? program = null)
     {
         Name = name;
         Data = data;
+        program ??= DesktopProgram.AssemblyPath;
         var start = new ProcessStartInfo
         {
-            WorkingDirectory = DesktopProgram.Folder,
+            WorkingDirectory = Path.GetDirectoryName(program)!,
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             RedirectStandardInput = true,
@@ -50,7 +51,7 @@ internal sealed partial class ClientProcess : IDisposable
             command.AddRange(["env", "--default-signal=INT,TERM"]);
         }
 
-        command.AddRange(["dotnet", DesktopProgram.AssemblyPath, .. arguments]);
+        command.AddRange(["dotnet", program, .. arguments]);
         start.FileName = command[0];
         foreach (var a in command.Skip(1))
         {
@@ -112,6 +113,13 @@ internal sealed partial class ClientProcess : IDisposable
     /// <summary>Starts the program in a window on the given display.</summary>
     public static ClientProcess StartWindow(string name, ClientData data, VirtualDisplay display, params string[] arguments) =>
         new(name, data, arguments, display);
+
+    /// <summary>
+    /// Starts a show of the window shows' program (tests/Shows) by its verb, on the given display, with its lines
+    /// read as they come: for a show the test works while it runs (clicks, keys), which then ends by itself.
+    /// </summary>
+    public static ClientProcess StartShow(string verb, ClientData data, VirtualDisplay display, params string[] arguments) =>
+        new("show " + verb, data, [verb, .. arguments], display, program: DesktopProgram.Recorded("Shows", "window shows' program"));
 
     /// <summary>Starts the program with any arguments (none added), as a user would from a shell; no display.</summary>
     public static ClientProcess Start(string name, ClientData data, params string[] arguments) =>

@@ -18,7 +18,7 @@ public sealed class CommandLineTests
         foreach (var entry in new[]
         {
             "--headless", "--frames N", "--screenshot FILE", "--scene NAME", "--help",
-            "-adm", "-beta", "-ip HOST", "-lobbyport N", "-sceneip HOST", "--credentials FILE", "--scene-report N", "--developer-hits PLAN",
+            "-adm", "-beta", "-ip HOST", "-lobbyport N", "-sceneip HOST", "--credentials FILE", "--scene-report N", "--developer-hits PLAN", "--seed N",
             "0  done", "1  a failure while running", "2  unusable arguments", "3  no display",
         })
         {
@@ -30,6 +30,9 @@ public sealed class CommandLineTests
     [InlineData(new[] { "--headless", "--frame", "60" }, "Unknown option --frame; did you mean --frames?")]
     [InlineData(new[] { "--headless", "-ip" }, "-ip needs HOST after it")]
     [InlineData(new[] { "--headless", "-lobbyport", "-adm" }, "-lobbyport needs N after it")]
+    [InlineData(new[] { "--headless", "-lobbyport", "abc" }, "-lobbyport needs a port from 1 to 65535, not 'abc'.")]
+    [InlineData(new[] { "--headless", "-lobbyport", "99999" }, "-lobbyport needs a port from 1 to 65535, not '99999'.")]
+    [InlineData(new[] { "--headless", "-lobbyport", "27000", "-lobbyport", "0" }, "-lobbyport needs a port from 1 to 65535, not '0'.")]
     [InlineData(new[] { "--headless", "--scene-report", "0" }, "--scene-report needs a whole number of frames between two reports, 1 or more, not '0'.")]
     [InlineData(new[] { "--headless", "--scene-report", "1.5" }, "--scene-report needs a whole number of frames between two reports, 1 or more, not '1.5'.")]
     [InlineData(new[] { "--headless", "--scene-report", "-3" }, "--scene-report needs N after it")]
@@ -45,6 +48,7 @@ public sealed class CommandLineTests
     [InlineData(new[] { "--headless", "--developer-hits", "+0-10@0:Zombie:Chest" }, "--developer-hits: '+0-10@0:Zombie:Chest' is not FRAMES:PROP:PART")]
     [InlineData(new[] { "--headless", "--developer-hits", "+5:Zombie" }, "--developer-hits: '+5:Zombie' is not FRAMES:PROP:PART")]
     [InlineData(new[] { "--headless", "--developer-hits", "1-1000:Zombie:Chest,+0-1000:Zombie:Chest" }, "--developer-hits: the plan asks for more than 2000 hits.")]
+    [InlineData(new[] { "--headless", "--seed", "one" }, "--seed needs a whole number, the seed of the infinite world, not 'one'.")]
     [InlineData(new[] { "--screenshot", "shot.jpg" }, "--screenshot writes PNG images: 'shot.jpg' must end in .png.")]
     [InlineData(new[] { "--screenshot", "shot" }, "--screenshot writes PNG images: 'shot' must end in .png.")]
     public void AnUnusableArgumentIsRefusedBeforeTheRunWithExitCode2(string[] arguments, string said)
@@ -58,5 +62,21 @@ public sealed class CommandLineTests
         // Nothing ran: no boot, no folder of the player's.
         Assert.DoesNotContain(client.Lines, l => l.Text.Contains("starts", StringComparison.Ordinal));
         Assert.False(Directory.Exists(data.GameFolder));
+    }
+
+    /// <summary>A drawing-figures file that cannot be written ends the run with exit code 1, as a screenshot that cannot be written does.</summary>
+    [Fact]
+    public void ARenderStatsFileThatCannotBeWrittenEndsTheRunWithExitCode1()
+    {
+        using var data = new ClientData();
+        Directory.CreateDirectory(data.Root);
+        var blocker = Path.Combine(data.Root, "not a folder");
+        File.WriteAllText(blocker, "a file where the folder should be");
+        var stats = Path.Combine(blocker, "render-stats.txt");
+        using var client = ClientProcess.Start("render stats refused", data, "--headless", "--frames", "30", "--render-stats", stats);
+        Assert.Equal(1, client.WaitForExit(OnlineWorld.Patience));
+        var error = client.WaitForLine("Render statistics are not written", TimeSpan.FromSeconds(5));
+        Assert.True(error.IsError, error.ToString());
+        Assert.DoesNotContain(client.Lines, l => l.Text.Contains("Ran 30 frames", StringComparison.Ordinal));
     }
 }

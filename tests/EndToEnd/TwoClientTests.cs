@@ -14,6 +14,9 @@ public sealed partial class TwoClientTests
 
     private const string SpawnerName = "Supply Spawner";
 
+    /// <summary>The persistent id of the mission's main timeline (the same scene file).</summary>
+    private const string TimelineGuid = "008199ae-2099-4e67-84f8-91ed8b1b03fd";
+
     /// <summary>Both clients report their props every ten frames, where each holds them.</summary>
     private static readonly string[] ReportSwitch = ["--scene-report", "10"];
 
@@ -46,6 +49,7 @@ public sealed partial class TwoClientTests
         Assert.True(world.WaitForState(b, connectionB, GameState.Started, 2), b.Tail());
 
         ShowTheHostsCratesOnBothClients(world, (a, connectionA), (b, connectionB));
+        ShowTheHostsTimelineOnBothClients(world, (a, connectionA), (b, connectionB));
 
         Assert.Equal(0, a.Stop());
         Assert.Equal(0, b.Stop());
@@ -129,6 +133,33 @@ public sealed partial class TwoClientTests
             "the host did not send the all-killed command");
         Assert.DoesNotContain(other.Client.Lines, l => l.Text.Contains("Trigger all killed", StringComparison.Ordinal));
     }
+
+    /// <summary>
+    /// The mission's main timeline is hosted by one client, which alone sends its time steps (command 25); both
+    /// clients' directors follow them, each within a fraction of a second of the target it has heard.
+    /// </summary>
+    private static void ShowTheHostsTimelineOnBothClients(OnlineWorld world, (ClientProcess Client, TestConnection Connection) first, (ClientProcess Client, TestConnection Connection) second)
+    {
+        var scene = world.Scene;
+        Assert.True(first.Client.WaitUntil(() => scene.ScenePropOf(TimelineGuid) is not null, OnlineWorld.Patience), "the timeline was not registered");
+        var (timelineId, hostAvatar) = scene.ScenePropOf(TimelineGuid)!.Value;
+        var (host, other) = first.Connection.Items[SceneTestServer.AvatarKey] is ulong firstAvatar && firstAvatar == hostAvatar ? (first, second) : (second, first);
+        foreach (var (client, hosting) in new[] { (host.Client, true), (other.Client, false) })
+        {
+            Assert.True(
+                client.WaitUntil(() => LastTimeline(client) is { Timeline: > 3f }, OnlineWorld.Patience),
+                $"{client.Name}'s timeline did not run: {LastTimeline(client)}");
+            var last = LastTimeline(client)!;
+            Assert.Equal(hosting, last.Host);
+            Assert.InRange(last.Timeline!.Value - last.TimelineTarget!.Value, -0.25f, 0.25f);
+        }
+
+        static bool Steps(PropCommand c) => c.command == (ushort)PROP_COMMAND.PROP_TIMELINE_COMMAND;
+        Assert.Contains(scene.ReceivedFrom<ReplicatePropCommand>(host.Connection), r => r.propID == timelineId && r.commands.AsSpan().ToArray().Any(Steps));
+        Assert.DoesNotContain(scene.ReceivedFrom<ReplicatePropCommand>(other.Connection), r => r.commands.AsSpan().ToArray().Any(Steps));
+    }
+
+    private static SceneReportLine? LastTimeline(ClientProcess client) => SceneReportLine.Of(client).LastOrDefault(r => r.Name == "Mission Timeline");
 
     /// <summary>The spawns the client's mission spawner granted so far, from its trace lines.</summary>
     private static int Granted(ClientProcess client) =>

@@ -4,8 +4,10 @@ namespace Quillfrost.EndToEnd;
 
 /// <summary>
 /// Moves the pointer of a virtual display as a mouse would, through the X server's test extension (XTest): the
-/// window's own input backend then reads the movement like any other. Steps are kept small, under the server's
-/// pointer-acceleration threshold, so that a movement arrives as sent. A test calls
+/// window's own input backend then reads the movement like any other. Relative moves go in small steps, under the
+/// server's pointer-acceleration threshold, so that a movement arrives as sent; <see cref="MoveTo(VirtualDisplay, int, int)"/>
+/// puts the pointer at a point of the screen or of a window, <see cref="ClickAt"/> clicks there, and
+/// <see cref="Press"/>, <see cref="Glide"/> and <see cref="Release"/> drag. A test calls
 /// <see cref="SkipUnlessAvailable"/> first: without the XTest library it is reported as skipped.
 /// </summary>
 internal static partial class VirtualPointer

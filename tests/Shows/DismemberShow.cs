@@ -6,8 +6,8 @@ using Engine.Characters;
 using Engine.Rendering;
 using Quillfrost.Characters;
 using Quillfrost.EngineRigs;
+using Quillfrost.Gameplay;
 using Quillfrost.Protocol;
-using Quillfrost.Simulation;
 
 namespace Quillfrost.Shows;
 

@@ -12,10 +12,12 @@ public static class Program
     private static readonly Show[] Shows =
     [
         new BossShow(),
+        new ControlsShow(),
         new DismemberShow(),
         new FigureShow(),
         new FloaterShow(),
         new GunShipShow(),
+        new LevelsShow(),
         new MonsterShow(),
         new SwarmShow(),
         new TweenShow(),

@@ -148,12 +148,13 @@ public sealed partial class SceneTestServer
 
     /// <summary>
     /// A pre-placed prop: the first client to register a GUID owns it (unless the test named its host, see
-    /// <see cref="HostSceneProp"/>); later registrations get the same prop. With
-    /// <see cref="HoldScenePropsUntilAllRegistered"/> the answers wait for every attached client's registration.
+    /// <see cref="HostSceneProp"/>); later registrations get the same prop while it lives, and a fresh prop once its
+    /// host has removed it, as a real server answers. With <see cref="HoldScenePropsUntilAllRegistered"/> the answers
+    /// wait for every attached client's registration.
     /// </summary>
     private void OnSpawnSceneProp(TestConnection connection, SpawnSceneProp request)
     {
-        if (!scenePropsByGuid.TryGetValue(request.GUID, out uint id))
+        if (!scenePropsByGuid.TryGetValue(request.GUID, out uint id) || !props.ContainsKey(id))
         {
             ulong owner = NamedScenePropHost(request.GUID) ?? ScenePropHost ?? (connection.Items.TryGetValue(AvatarKey, out var a) && a is ulong avatarId ? avatarId : 0);
             id = nextPropId++;

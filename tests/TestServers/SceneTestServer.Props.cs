@@ -22,7 +22,7 @@ public sealed partial class SceneTestServer
     {
         lock (Gate)
         {
-            return scenePropsByGuid.TryGetValue(guid, out uint id) ? (id, props[id].state.updater_avatarID) : null;
+            return scenePropsByGuid.TryGetValue(guid, out uint id) && props.TryGetValue(id, out var sync) ? (id, sync.state.updater_avatarID) : null;
         }
     }
 

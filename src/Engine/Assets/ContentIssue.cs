@@ -29,6 +29,9 @@ public enum ContentIssueKind
 
     /// <summary>A referenced asset that failed to load or is not of the field's type.</summary>
     FailedDependency = 8,
+
+    /// <summary>Content that reads cleanly but breaks a rule of its own type (<see cref="IContentCheck"/>).</summary>
+    RuleBroken = 9,
 }
 
 /// <summary>

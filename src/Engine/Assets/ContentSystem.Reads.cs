@@ -283,6 +283,9 @@ internal sealed partial class ContentSystem
         {
             ValueReader.SetMember(asset.Asset, member, context);
         }
+
+        ValueReader.CheckRule(asset.Asset, string.Empty, context);
+        ValueReader.AfterLoad(asset.Asset);
     }
 
     /// <summary>

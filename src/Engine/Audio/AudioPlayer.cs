@@ -151,6 +151,15 @@ public abstract class AudioPlayer : IDisposable
         }
     }
 
+    /// <summary>Sets a voice's pitch (1 is unchanged) while it plays.</summary>
+    internal void SetVoicePitch(int voice, float pitch)
+    {
+        if (!disposed && voice >= 0)
+        {
+            SetVoicePitchCore(voice, pitch);
+        }
+    }
+
     /// <summary>Stops a voice and frees its number.</summary>
     internal void StopVoice(int voice)
     {
@@ -233,6 +242,8 @@ public abstract class AudioPlayer : IDisposable
     private protected abstract int StartVoiceCore(string id, float volume, float pitch, bool loop);
 
     private protected abstract void SetVoiceVolumeCore(int voice, float volume);
+
+    private protected abstract void SetVoicePitchCore(int voice, float pitch);
 
     private protected abstract void StopVoiceCore(int voice);
 

@@ -69,6 +69,9 @@ public sealed class NullAudioPlayer : AudioPlayer
     private protected override void SetVoiceVolumeCore(int voice, float volume) =>
         Record(new AudioCall(AudioCallKind.SetVoiceVolume, null, voice, volume, 0f, false));
 
+    private protected override void SetVoicePitchCore(int voice, float pitch) =>
+        Record(new AudioCall(AudioCallKind.SetVoicePitch, null, voice, 0f, pitch, false));
+
     private protected override void StopVoiceCore(int voice)
     {
         if (voice < voicesInUse.Count)
@@ -102,6 +105,7 @@ public enum AudioCallKind
     StartVoice = 4,
     SetVoiceVolume = 5,
     StopVoice = 6,
+    SetVoicePitch = 7,
 }
 
 /// <summary>One call to a <see cref="NullAudioPlayer"/>: the sound id (none for voice calls), the voice, the volume after the master volume, the pitch and looping.</summary>

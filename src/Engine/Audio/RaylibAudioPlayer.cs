@@ -165,6 +165,14 @@ public sealed class RaylibAudioPlayer : AudioPlayer
         }
     }
 
+    private protected override void SetVoicePitchCore(int voice, float pitch)
+    {
+        if (available && voice < slots.Count && slots[voice] is { Used: true, Alias: >= 0 } slot)
+        {
+            Raylib.SetSoundPitch(slot.Owner!.All[slot.Alias], pitch);
+        }
+    }
+
     private protected override void StopVoiceCore(int voice)
     {
         if (voice >= slots.Count || !slots[voice].Used)

@@ -4,7 +4,7 @@ using Engine.Runtime;
 namespace Engine.Audio;
 
 /// <summary>
-/// A sound item that was played (see <see cref="SoundItems"/>): whether it still exists, its volume, fades, its
+/// A sound item that was played (see <see cref="SoundItems"/>): whether it still exists, its volume and pitch, fades, its
 /// place and its end. A small value that stays safe to keep: once the sound has ended or was destroyed the handle
 /// no longer exists and every call on it does nothing, even after its voice plays another sound. The default
 /// handle is none. Main thread.
@@ -45,6 +45,17 @@ public readonly struct SoundHandle : IEquatable<SoundHandle>
                 v.Volume = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 0f;
             }
         }
+    }
+
+    /// <summary>
+    /// The sound's pitch (1 as recorded, 2 an octave up and twice as fast); setting it changes the playing sound at
+    /// once, kept within <see cref="SoundItems.MinimumPitch"/> and <see cref="SoundItems.MaximumPitch"/> (a value
+    /// that is not a positive number counts as 1). A sound that no longer exists answers 0 and ignores it.
+    /// </summary>
+    public float Pitch
+    {
+        get => player?.Find(voice, generation)?.Pitch ?? 0f;
+        set => player?.SetPitch(voice, generation, value);
     }
 
     /// <summary>What reaches the player now: the volume times the fade, the item's and the category's volume and the distance falloff.</summary>

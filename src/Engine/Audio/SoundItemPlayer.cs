@@ -18,6 +18,11 @@ internal sealed class SoundItemPlayer
 {
     public const int MaxVoices = 32;
 
+    /// <summary>The pitch range a live change keeps to: far enough for engine and lift ramps, short of silence.</summary>
+    public const float MinimumPitch = 0.05f;
+
+    public const float MaximumPitch = 4f;
+
     // Frame times summed as floats leave a fade a hair above silence at its end; that hair counts as silence.
     private const float SilentFade = 1e-4f;
 
@@ -215,6 +220,27 @@ internal sealed class SoundItemPlayer
 
         voice.FadeRate = -voice.Fade / seconds;
         voice.DestroyAtSilence = true;
+    }
+
+    /// <summary>Changes a voice's pitch; a started voice hears it at once, a waiting one starts at it.</summary>
+    public void SetPitch(int index, int generation, float pitch)
+    {
+        if (Find(index, generation) is not { } voice)
+        {
+            return;
+        }
+
+        var clamped = float.IsFinite(pitch) && pitch > 0f ? Math.Clamp(pitch, MinimumPitch, MaximumPitch) : 1f;
+        if (clamped == voice.Pitch)
+        {
+            return;
+        }
+
+        voice.Pitch = clamped;
+        if (voice.Started)
+        {
+            loop.Audio.SetVoicePitch(voice.Backend, clamped);
+        }
     }
 
     public void Destroy(int index, int generation)

@@ -16,6 +16,12 @@ public static class SoundItems
     /// <summary>The most sounds playing at once.</summary>
     public const int MaxVoices = SoundItemPlayer.MaxVoices;
 
+    /// <summary>The lowest pitch a playing sound can be given (<see cref="SoundHandle.Pitch"/>).</summary>
+    public const float MinimumPitch = SoundItemPlayer.MinimumPitch;
+
+    /// <summary>The highest pitch a playing sound can be given.</summary>
+    public const float MaximumPitch = SoundItemPlayer.MaximumPitch;
+
     private static SoundItemPlayer Player => EngineLoop.Current.SoundItems;
 
     /// <summary>Whether a sound-item player exists for this thread (a running loop).</summary>

@@ -30,6 +30,9 @@ public sealed class HitReaction : Component, IPoseModifier
     /// <summary>Seconds a reaction takes to ease back to the animated pose.</summary>
     public float duration = 0.3f;
 
+    /// <summary>The character's full-body solver the reaction goes with, given by the character's set-up; none works too.</summary>
+    public FullBodySolver? ik;
+
     /// <summary>Whether any reaction is still easing back.</summary>
     public bool IsReacting => hits.Count > 0;
 

@@ -11,10 +11,12 @@ public sealed partial class ParticleSystem
     /// <summary>Appends the live particles with a size above 0: camera-facing squares, or turned squares for the world alignment.</summary>
     private void AppendGeometry(RenderFrame frame)
     {
-        if (ParticleCount == 0)
+        if (ParticleCount == 0 || drawScaleValue == 0f)
         {
             return;
         }
+
+        var scale = drawScaleValue;
 
         var space = SpaceFrame.Of(this);
         var layer = 1 << SceneObject.Layer;
@@ -30,7 +32,7 @@ public sealed partial class ParticleSystem
 
                 ref var board = ref frame.Billboards.Add();
                 board.Position = space.PointToWorld(p.Position);
-                board.Size = p.StartSize;
+                board.Size = p.StartSize * scale;
 
                 // A positive angle turns the particle clockwise as seen.
                 board.Rotation = -p.Rotation3D.Z * DegreesToRadians;
@@ -56,7 +58,7 @@ public sealed partial class ParticleSystem
             }
 
             var centre = space.PointToWorld(p.Position);
-            var half = p.StartSize * 0.5f;
+            var half = p.StartSize * 0.5f * scale;
             var right = Vector3.Transform(Vector3.UnitX, turn) * half;
             var up = Vector3.Transform(Vector3.UnitY, turn) * half;
             ref var quad = ref frame.Quads.Add();

@@ -40,6 +40,7 @@ public enum ParticleSystemRenderAlignment
 public sealed partial class ParticleSystem : Component, IGeometrySource
 {
     private Particle[] particles = [];
+    private float drawScaleValue = 1f;
     private RandomSource? random;
     private bool playing;
     private bool paused;
@@ -62,6 +63,18 @@ public sealed partial class ParticleSystem : Component, IGeometrySource
 
     /// <summary>The seed of the system's random numbers; 0 takes one from the object.</summary>
     public uint randomSeed { get; set; }
+
+    /// <summary>
+    /// A factor on the drawn size of the particles, for this viewer only (an effect on the viewer's own body, say):
+    /// the simulation is unchanged, 0 draws none, a value that is not a number or below 0 counts as 1. It goes back
+    /// to 1 when the system is disabled (returned to its pool), so the next use draws at full size.
+    /// </summary>
+    [ContentIgnore]
+    public float drawScale
+    {
+        get => drawScaleValue;
+        set => drawScaleValue = value >= 0f ? value : 1f;
+    }
 
     /// <summary>The most particles the system holds (<see cref="ParticleMainModule.maxParticles"/>); emits beyond it are dropped.</summary>
     [ContentIgnore]
@@ -193,6 +206,7 @@ public sealed partial class ParticleSystem : Component, IGeometrySource
     {
         Loop.Particles.Remove(this);
         Loop.RenderWorld.GeometrySources.Remove(this);
+        drawScaleValue = 1f;
     }
 
     private float CycleFraction => main.duration > 0f ? Math.Clamp(time / main.duration, 0f, 1f) : 0f;

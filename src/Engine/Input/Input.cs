@@ -26,6 +26,12 @@ public static class Input
 
     public static bool GetMouseButtonUp(MouseButton button) => System.GetMouseButtonUp(button);
 
+    /// <summary>Whether the interface took the button's current press; see <see cref="InputSystem.IsMouseButtonClaimed"/>.</summary>
+    public static bool IsMouseButtonClaimed(MouseButton button) => System.IsMouseButtonClaimed(button);
+
+    /// <summary>The characters typed since the previous frame, in order (what a text field adds).</summary>
+    public static ReadOnlySpan<char> TypedText => System.TypedText;
+
     /// <summary>Mouse position in window pixels from the top-left corner (y grows downwards).</summary>
     public static Vector2 MousePosition => System.MousePosition;
 
@@ -59,6 +65,15 @@ public static class Input
 
     /// <summary>Whether the named action went up this frame; false for an unknown name.</summary>
     public static bool GetButtonUp(string action) => System.FindAction(action)?.WasReleasedThisFrame ?? false;
+
+    /// <summary>Defines (or rebinds) a named axis; see <see cref="InputSystem.DefineAxis"/>.</summary>
+    public static InputAxis DefineAxis(string name, params ReadOnlySpan<AxisBinding> bindings) => System.DefineAxis(name, bindings);
+
+    /// <summary>The named axis, or none.</summary>
+    public static InputAxis? FindAxis(string name) => System.FindAxis(name);
+
+    /// <summary>The value of the named axis this frame; 0 for an unknown name.</summary>
+    public static float GetAxis(string axis) => System.FindAxis(axis)?.Value ?? 0f;
 
     /// <summary>Whether the pointer is captured for mouse look; see <see cref="InputSystem.CursorCaptured"/>.</summary>
     public static bool CursorCaptured

@@ -16,11 +16,14 @@ public readonly record struct InputBinding(InputBindingKind Kind, int Code, int 
     public static InputBinding For(GamepadAxis axis, bool negative = false, float threshold = 0.5f, int gamepad = 0) =>
         new(InputBindingKind.GamepadAxis, (int)axis, gamepad, negative, threshold);
 
-    /// <summary>How far the control is pressed, 0 to 1 (buttons and keys give 0 or 1).</summary>
+    /// <summary>
+    /// How far the control is pressed, 0 to 1 (buttons and keys give 0 or 1). A mouse press the interface took, and
+    /// keys while a text field has the keyboard, read as not pressed.
+    /// </summary>
     public float ReadValue(InputSnapshot snapshot) => Kind switch
     {
-        InputBindingKind.Key => snapshot[(Key)Code] ? 1f : 0f,
-        InputBindingKind.MouseButton => snapshot[(MouseButton)Code] ? 1f : 0f,
+        InputBindingKind.Key => snapshot[(Key)Code] && !snapshot.KeyboardClaimed ? 1f : 0f,
+        InputBindingKind.MouseButton => snapshot[(MouseButton)Code] && !snapshot.IsClaimed((MouseButton)Code) ? 1f : 0f,
         InputBindingKind.GamepadButton => snapshot.GetGamepadButton(Gamepad, (GamepadButton)Code) ? 1f : 0f,
         InputBindingKind.GamepadAxis => Math.Max(0f, snapshot.GetGamepadAxis(Gamepad, (GamepadAxis)Code) * (Negative ? -1f : 1f)),
         _ => 0f,

@@ -4,8 +4,9 @@ namespace Engine.Input;
 
 /// <summary>
 /// The raw state of every device at one poll: which keys and buttons are held, where the mouse is, how far it and
-/// its wheel moved since the previous poll, and the gamepads' buttons and axes. An <see cref="IInputSource"/>
-/// fills one each frame. Main thread.
+/// its wheel moved since the previous poll, the gamepads' buttons and axes, and the characters typed since the
+/// previous poll. An <see cref="IInputSource"/> fills one each frame; the input system then marks what the
+/// interface took (<see cref="IsClaimed(MouseButton)"/>, <see cref="KeyboardClaimed"/>). Main thread.
 /// </summary>
 public sealed class InputSnapshot
 {
@@ -16,11 +17,17 @@ public sealed class InputSnapshot
     internal static readonly int GamepadButtonCount = Enum.GetValues<GamepadButton>().Length;
     internal static readonly int GamepadAxisCount = Enum.GetValues<GamepadAxis>().Length;
 
+    /// <summary>Characters kept per poll; more typed between two polls are dropped.</summary>
+    public const int MaximumTypedCharacters = 32;
+
     private readonly bool[] keys = new bool[KeyCount];
     private readonly bool[] mouseButtons = new bool[3];
     private readonly bool[] gamepadConnected = new bool[MaximumGamepads];
     private readonly bool[] gamepadButtons = new bool[MaximumGamepads * GamepadButtonCount];
     private readonly float[] gamepadAxes = new float[MaximumGamepads * GamepadAxisCount];
+    private readonly char[] typed = new char[MaximumTypedCharacters];
+    private readonly bool[] claimedMouseButtons = new bool[3];
+    private int typedCount;
 
     /// <summary>Mouse position in window pixels from the top-left corner (y grows downwards).</summary>
     public Vector2 MousePosition { get; set; }
@@ -52,6 +59,38 @@ public sealed class InputSnapshot
             {
                 mouseButtons[(int)button] = value;
             }
+        }
+    }
+
+    /// <summary>The characters typed since the previous poll, in order (text input, with the keyboard layout applied).</summary>
+    public ReadOnlySpan<char> TypedText => typed.AsSpan(0, typedCount);
+
+    /// <summary>
+    /// Whether the interface took the button's current press (a click on a button, a drag of a slider): named
+    /// actions do not see it, while the raw state above still does.
+    /// </summary>
+    public bool IsClaimed(MouseButton button) => (uint)button < 3u && claimedMouseButtons[(int)button];
+
+    /// <summary>Whether a text field has the keyboard: named actions do not see keys while it does.</summary>
+    public bool KeyboardClaimed { get; internal set; }
+
+    /// <summary>Adds a typed character; control characters are left out and characters past the limit dropped.</summary>
+    public void AddTypedCharacter(char character)
+    {
+        if (!char.IsControl(character) && typedCount < typed.Length)
+        {
+            typed[typedCount++] = character;
+        }
+    }
+
+    /// <summary>Forgets the typed characters (a source does so before adding this poll's).</summary>
+    public void ClearTypedText() => typedCount = 0;
+
+    internal void SetClaimed(MouseButton button, bool claimed)
+    {
+        if ((uint)button < 3u)
+        {
+            claimedMouseButtons[(int)button] = claimed;
         }
     }
 
@@ -95,6 +134,10 @@ public sealed class InputSnapshot
         other.gamepadConnected.CopyTo(gamepadConnected, 0);
         other.gamepadButtons.CopyTo(gamepadButtons, 0);
         other.gamepadAxes.CopyTo(gamepadAxes, 0);
+        other.typed.CopyTo(typed, 0);
+        other.claimedMouseButtons.CopyTo(claimedMouseButtons, 0);
+        typedCount = other.typedCount;
+        KeyboardClaimed = other.KeyboardClaimed;
         MousePosition = other.MousePosition;
         MouseDelta = other.MouseDelta;
         MouseWheel = other.MouseWheel;
@@ -108,6 +151,9 @@ public sealed class InputSnapshot
         Array.Clear(gamepadConnected);
         Array.Clear(gamepadButtons);
         Array.Clear(gamepadAxes);
+        Array.Clear(claimedMouseButtons);
+        typedCount = 0;
+        KeyboardClaimed = false;
         MousePosition = default;
         MouseDelta = default;
         MouseWheel = default;

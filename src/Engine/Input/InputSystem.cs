@@ -7,16 +7,20 @@ namespace Engine.Input;
 
 /// <summary>
 /// The loop's input backend: once per frame (the loop's input step) it keeps the previous state, reads the
-/// devices from its <see cref="IInputSource"/>, then updates the named actions and the two stand-in profiles, the
-/// headset rig (<see cref="Rig"/>) and touch (<see cref="Touch"/>). Everything a frame reads comes from that one
-/// poll. Game code reads it through <see cref="Input"/>. Main thread.
+/// devices from its <see cref="IInputSource"/>, marks what the interface takes (a left press over a control, the
+/// keyboard while a text field has it: see <see cref="IsMouseButtonClaimed"/>), then updates the named actions,
+/// which do not see what the interface took, and the two stand-in profiles, the headset rig (<see cref="Rig"/>)
+/// and touch (<see cref="Touch"/>). Everything a frame reads comes from that one poll. Game code reads it through <see cref="Input"/>. Main thread.
 /// </summary>
 public sealed class InputSystem : IInputBackend
 {
     private readonly Dictionary<string, InputAction> actionsByName = new(StringComparer.Ordinal);
     private readonly List<InputAction> actions = [];
+    private readonly Dictionary<string, InputAxis> axesByName = new(StringComparer.Ordinal);
+    private readonly List<InputAxis> axes = [];
     private bool cursorCaptured;
     private bool discardMouseDelta;
+    private bool leftClaimed;
 
     public InputSystem(IInputSource? source = null)
     {
@@ -61,6 +65,18 @@ public sealed class InputSystem : IInputBackend
         }
     }
 
+    /// <summary>
+    /// Whether a text field has the keyboard: while it does, named actions do not see keys (typing a name does not
+    /// move a hand). Set by the interface; read at the next poll.
+    /// </summary>
+    internal bool KeyboardClaimed { get; set; }
+
+    /// <summary>Asked at each left press whether the interface takes it; the interface's pointer sets it.</summary>
+    internal IPointerClaimer? PointerClaimer { get; set; }
+
+    /// <summary>The characters typed since the previous frame, in order.</summary>
+    public ReadOnlySpan<char> TypedText => Current.TypedText;
+
     /// <summary>The defined actions in the order of definition.</summary>
     public IReadOnlyList<InputAction> Actions => actions;
 
@@ -85,15 +101,29 @@ public sealed class InputSystem : IInputBackend
             Current.MouseDelta = Vector2.Zero;
         }
 
+        ClaimForInterface();
+
         for (var i = 0; i < actions.Count; i++)
         {
             actions[i].Update(Current);
         }
 
         var delta = EngineLoop.CurrentOrNull is { } loop ? (float)loop.Clock.UnscaledDeltaTime : 0f;
+        for (var i = 0; i < axes.Count; i++)
+        {
+            axes[i].Update(Current, delta);
+        }
+
         Rig.Update(Current, delta);
         Touch.Update(Current, Previous);
     }
+
+    /// <summary>
+    /// Whether the interface took the button's current press (a click on an interactable widget): the named
+    /// actions, such as the rig's right trigger on the left mouse button, do not see it from its press to its
+    /// release. <see cref="GetMouseButton"/> and the others still report the raw button. Main thread.
+    /// </summary>
+    public bool IsMouseButtonClaimed(MouseButton button) => Current.IsClaimed(button);
 
     /// <summary>
     /// Defines an action with its bindings, or replaces the bindings of the action of that name (holders of the
@@ -115,6 +145,50 @@ public sealed class InputSystem : IInputBackend
 
     /// <summary>The action of that name, or none; main thread.</summary>
     public InputAction? FindAction(string name) => actionsByName.GetValueOrDefault(name);
+
+    /// <summary>The defined axes in the order of definition.</summary>
+    public IReadOnlyList<InputAxis> Axes => axes;
+
+    /// <summary>
+    /// Defines an axis with its bindings, or replaces the bindings of the axis of that name (holders of the axis keep
+    /// a valid reference). Its value is read from the next poll on. Main thread.
+    /// </summary>
+    public InputAxis DefineAxis(string name, params ReadOnlySpan<AxisBinding> bindings)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(name);
+        if (!axesByName.TryGetValue(name, out var axis))
+        {
+            axis = new InputAxis(name);
+            axesByName.Add(name, axis);
+            axes.Add(axis);
+        }
+
+        axis.SetBindings(bindings);
+        return axis;
+    }
+
+    /// <summary>The axis of that name, or none; main thread.</summary>
+    public InputAxis? FindAxis(string name) => axesByName.GetValueOrDefault(name);
+
+    /// <summary>
+    /// Marks what the interface takes before the actions read the devices: a left press over an interactable
+    /// widget stays the interface's until the button is let go, and the keyboard is its while a text field has it.
+    /// </summary>
+    private void ClaimForInterface()
+    {
+        var down = Current[MouseButton.Left];
+        if (down && !Previous[MouseButton.Left])
+        {
+            leftClaimed = PointerClaimer?.ClaimPress(Current.MousePosition) ?? false;
+        }
+        else if (!down)
+        {
+            leftClaimed = false;
+        }
+
+        Current.SetClaimed(MouseButton.Left, leftClaimed);
+        Current.KeyboardClaimed = KeyboardClaimed;
+    }
 
     public bool GetKey(Key key) => Current[key];
 

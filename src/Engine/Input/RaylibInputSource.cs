@@ -44,6 +44,7 @@ public sealed class RaylibInputSource : IInputSource
             snapshot[(Key)key] = KeyMap[key] != KeyboardKey.Null && Raylib.IsKeyDown(KeyMap[key]);
         }
 
+        ReadTypedText(snapshot);
         snapshot.MousePosition = Raylib.GetMousePosition();
         snapshot.MouseDelta = Raylib.GetMouseDelta();
         snapshot.MouseWheel = Raylib.GetMouseWheelMoveV();
@@ -68,6 +69,29 @@ public sealed class RaylibInputSource : IInputSource
             // Triggers rest at −1 and reach 1 when pulled; we report 0 to 1.
             snapshot.SetGamepadAxis(pad, GamepadAxis.LeftTrigger, connected ? (Raylib.GetGamepadAxisMovement(pad, RlAxis.LeftTrigger) + 1f) * 0.5f : 0f);
             snapshot.SetGamepadAxis(pad, GamepadAxis.RightTrigger, connected ? (Raylib.GetGamepadAxisMovement(pad, RlAxis.RightTrigger) + 1f) * 0.5f : 0f);
+        }
+    }
+
+    /// <summary>
+    /// Takes the characters the window received since the last frame; Raylib keeps them as code points in a queue
+    /// it empties at each new frame, so all are read now. Code points past 16 bits become surrogate pairs.
+    /// </summary>
+    private static void ReadTypedText(InputSnapshot snapshot)
+    {
+        snapshot.ClearTypedText();
+        Span<char> pair = stackalloc char[2];
+        for (var codePoint = Raylib.GetCharPressed(); codePoint > 0; codePoint = Raylib.GetCharPressed())
+        {
+            if (!System.Text.Rune.TryCreate(codePoint, out var rune))
+            {
+                continue;
+            }
+
+            var length = rune.EncodeToUtf16(pair);
+            for (var i = 0; i < length; i++)
+            {
+                snapshot.AddTypedCharacter(pair[i]);
+            }
         }
     }
 

@@ -15,6 +15,7 @@ public sealed class ScriptedInputSource : IInputSource
     private readonly List<MouseButton> tappedButtons = [];
     private readonly List<Key> releaseKeys = [];
     private readonly List<MouseButton> releaseButtons = [];
+    private readonly System.Text.StringBuilder typing = new();
 
     /// <summary>Whether the pointer is captured, as the input system last asked.</summary>
     public bool CursorCaptured { get; private set; }
@@ -67,6 +68,17 @@ public sealed class ScriptedInputSource : IInputSource
     {
         state[button] = true;
         tappedButtons.Add(button);
+        return this;
+    }
+
+    /// <summary>
+    /// Types text: the next poll reports its characters as typed (as a keyboard's text input does; keys such as
+    /// Backspace and Enter are pressed with <see cref="Tap(Key)"/>). Text beyond one poll's room waits for the
+    /// polls after.
+    /// </summary>
+    public ScriptedInputSource Type(string text)
+    {
+        typing.Append(text);
         return this;
     }
 
@@ -144,6 +156,13 @@ public sealed class ScriptedInputSource : IInputSource
             }
         }
         snapshot.CopyFrom(state);
+        var typed = Math.Min(typing.Length, InputSnapshot.MaximumTypedCharacters);
+        for (var i = 0; i < typed; i++)
+        {
+            snapshot.AddTypedCharacter(typing[i]);
+        }
+
+        typing.Remove(0, typed);
 
         // Movements are per poll; taps let go at the next one.
         state.MouseDelta = Vector2.Zero;

@@ -38,6 +38,9 @@ public class Message
 
     internal bool InPool { get; set; }
 
+    /// <summary>Whether the message waits in its pool: released and not taken again.</summary>
+    public bool IsInPool => InPool;
+
     /// <summary>
     /// Resets the bus fields (type, sender, recipient, id, data and both flags); the frame index stays. Derived
     /// classes reset their own payload and call the base.

@@ -141,7 +141,32 @@ public static class Physics
         QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal) =>
         World.CheckBox(center, halfExtents, orientation, layerMask, queryTriggerInteraction);
 
-    /// <inheritdoc cref="PhysicsWorld.ComputePenetration"/>
+    /// <inheritdoc cref="PhysicsWorld.ComputePenetration(Collider, Collider, out Vector3, out float)"/>
     public static bool ComputePenetration(Collider collider1, Collider collider2, out Vector3 direction, out float distance) =>
         World.ComputePenetration(collider1, collider2, out direction, out distance);
+
+    /// <inheritdoc cref="PhysicsWorld.ComputePenetration(Vector3, Vector3, float, Collider, out Vector3, out float)"/>
+    public static bool ComputePenetration(Vector3 point1, Vector3 point2, float radius, Collider collider, out Vector3 direction, out float distance) =>
+        World.ComputePenetration(point1, point2, radius, collider, out direction, out distance);
+
+    /// <inheritdoc cref="PhysicsWorld.CapsuleCast"/>
+    public static bool CapsuleCast(Vector3 point1, Vector3 point2, float radius, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity,
+        int layerMask = DefaultRaycastLayers, QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal) =>
+        World.CapsuleCast(point1, point2, radius, direction, out hit, maxDistance, layerMask, queryTriggerInteraction);
+
+    /// <inheritdoc cref="PhysicsWorld.CapsuleCastNonAlloc"/>
+    public static int CapsuleCastNonAlloc(Vector3 point1, Vector3 point2, float radius, Vector3 direction, Span<RaycastHit> results,
+        float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers,
+        QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal) =>
+        World.CapsuleCastNonAlloc(point1, point2, radius, direction, results, maxDistance, layerMask, queryTriggerInteraction);
+
+    /// <inheritdoc cref="PhysicsWorld.OverlapCapsuleNonAlloc"/>
+    public static int OverlapCapsuleNonAlloc(Vector3 point1, Vector3 point2, float radius, Span<Collider> results, int layerMask = AllLayers,
+        QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal) =>
+        World.OverlapCapsuleNonAlloc(point1, point2, radius, results, layerMask, queryTriggerInteraction);
+
+    /// <inheritdoc cref="PhysicsWorld.CheckCapsule"/>
+    public static bool CheckCapsule(Vector3 point1, Vector3 point2, float radius, int layerMask = AllLayers,
+        QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal) =>
+        World.CheckCapsule(point1, point2, radius, layerMask, queryTriggerInteraction);
 }

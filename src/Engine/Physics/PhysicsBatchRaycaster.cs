@@ -7,8 +7,8 @@ namespace Engine.Physics;
 /// <summary>
 /// The entity runtime's batched ray cast over a physics world: scheduling brings the world up to date on the main
 /// thread, then the rays run as a parallel job on the workers. Install it with
-/// <c>entityWorld.Raycaster = physicsWorld.BatchRaycaster</c>. The physics world must not step or change while a
-/// batch is in flight; complete the handle before the next fixed step.
+/// <c>entityWorld.Raycaster = physicsWorld.BatchRaycaster</c>. The batch's job is handed to the world, which completes
+/// it before it steps or changes, so nothing the main thread does meanwhile can change the world under the rays.
 /// </summary>
 internal sealed class PhysicsBatchRaycaster(PhysicsWorld world) : IBatchRaycaster
 {
@@ -17,6 +17,8 @@ internal sealed class PhysicsBatchRaycaster(PhysicsWorld world) : IBatchRaycaste
     public JobHandle ScheduleBatch(NativeArray<RaycastCommand> commands, NativeArray<RaycastHit> results, int minCommandsPerJob, JobHandle dependency)
     {
         world.PrepareQueries();
-        return jobs.ScheduleBatch(commands, results, minCommandsPerJob, dependency);
+        var job = jobs.ScheduleBatch(commands, results, minCommandsPerJob, dependency);
+        world.TrackQueryJob(job);
+        return job;
     }
 }

@@ -82,6 +82,9 @@ internal sealed class PhysicsBody
 
     public bool Removed { get; set; }
 
+    /// <summary>Whether the body was told about as put back from a state that left the numbers.</summary>
+    public bool PutBackLogged { get; set; }
+
     /// <summary>
     /// The world's step count when the body was taken up again from parking: the engine wakes it only at the next
     /// step, and until then it counts as awake, as a new body does.
@@ -148,6 +151,11 @@ internal sealed class PhysicsBody
     /// </summary>
     private void Place(Vector3 center, Quaternion rotation)
     {
+        if (!PhysicsWorld.TakeFinitePose(this, center, rotation))
+        {
+            return;
+        }
+
         ref var data = ref Native.Data;
         if (!World.SlowKinematics)
         {
@@ -156,6 +164,8 @@ internal sealed class PhysicsBody
                 return;
             }
 
+            World.CompleteQueryJobs();
+
             if (data.MotionType == MotionType.Kinematic)
             {
                 World.PlaceKinematic(this, center, rotation);
@@ -163,6 +173,7 @@ internal sealed class PhysicsBody
             }
         }
 
+        World.CompleteQueryJobs();
         Native.Position = center;
         Native.Orientation = rotation;
     }

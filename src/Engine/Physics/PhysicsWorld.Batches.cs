@@ -1,12 +1,38 @@
+using Engine.Entities.Jobs;
+
 namespace Engine.Physics;
 
 public sealed partial class PhysicsWorld
 {
+    // The jobs that run queries over the world on other threads, as handed in; default once they have been completed.
+    private JobHandle runningQueries;
+
     /// <summary>
     /// Brings the world up to date for queries that other threads will run: pending changes are applied, and with
     /// <see cref="AutoSyncTransforms"/> moved transforms are copied too. Main thread, before handing out a batch.
     /// </summary>
     public void PrepareQueries() => BeforeQuery();
+
+    /// <summary>
+    /// Hands the world a job that runs queries over it on the workers (scheduled after <see cref="PrepareQueries"/>).
+    /// Until it has finished, every change to a body or a collider, and every step, first completes it, so the rule
+    /// that worker queries meet no change holds whatever else runs on the main thread meanwhile. Main thread.
+    /// </summary>
+    public void TrackQueryJob(JobHandle job) => runningQueries = JobHandle.CombineDependencies(runningQueries, job);
+
+    /// <summary>Whether a query job handed in with <see cref="TrackQueryJob"/> may still be running; main thread.</summary>
+    public bool QueriesRunning => !runningQueries.IsCompleted;
+
+    /// <summary>Completes the query jobs handed in; the world calls it before it changes. Main thread.</summary>
+    public void CompleteQueryJobs()
+    {
+        if (!runningQueries.IsCompleted)
+        {
+            runningQueries.Complete();
+        }
+
+        runningQueries = default;
+    }
 
     /// <summary>
     /// Casts one ray of a batch: its nearest hit, or false and the empty hit. Any thread, while the main thread

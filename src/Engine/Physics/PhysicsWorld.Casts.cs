@@ -99,7 +99,70 @@ public sealed partial class PhysicsWorld
     /// <summary>Sweeps a sphere as <see cref="CastRay"/> casts a ray; colliders it overlaps at the start are skipped.</summary>
     private int CastSphere(Vector3 origin, float radius, Vector3 direction, float maxDistance, int layerMask, bool hitTriggers, Span<RaycastHit> hits)
     {
-        if (hits.Length == 0 || direction == Vector3.Zero || !(maxDistance > 0f) || !(radius > 0f))
+        if (!(radius > 0f))
+        {
+            return 0;
+        }
+
+        return CastShape(SupportPrimitives.CreateSphere(radius), JQuaternion.Identity, origin, new JVector(radius), direction, maxDistance, layerMask, hitTriggers, hits);
+    }
+
+    /// <summary>
+    /// Sweeps a capsule (the segment from <paramref name="point1"/> to <paramref name="point2"/> grown by
+    /// <paramref name="radius"/>) as <see cref="CastSphere"/> sweeps a sphere.
+    /// </summary>
+    private int CastCapsule(Vector3 point1, Vector3 point2, float radius, Vector3 direction, float maxDistance, int layerMask, bool hitTriggers, Span<RaycastHit> hits)
+    {
+        if (!(radius > 0f) || !CapsuleQuery(point1, point2, radius, out var capsule, out var orientation, out var centre, out var reach))
+        {
+            return 0;
+        }
+
+        return CastShape(capsule, orientation, centre, reach, direction, maxDistance, layerMask, hitTriggers, hits);
+    }
+
+    /// <summary>
+    /// The query shape of a capsule between two points: the engine's capsule stands along its own +Y, so it is turned
+    /// onto the segment; with its centre and how far it reaches from it along each axis.
+    /// </summary>
+    private static bool CapsuleQuery(Vector3 point1, Vector3 point2, float radius, out SupportPrimitives.Capsule capsule,
+        out JQuaternion orientation, out Vector3 centre, out JVector reach)
+    {
+        capsule = default;
+        orientation = JQuaternion.Identity;
+        centre = (point1 + point2) * 0.5f;
+        reach = default;
+        var axis = point2 - point1;
+        var length = axis.Length();
+        if (!float.IsFinite(length) || !float.IsFinite(radius) || !(radius > 0f) || !float.IsFinite(centre.X + centre.Y + centre.Z))
+        {
+            return false;
+        }
+
+        var up = length > 1e-6f ? axis / length : Vector3.UnitY;
+        var turn = Vector3.Dot(Vector3.UnitY, up) switch
+        {
+            > 0.999999f => Quaternion.Identity,
+            < -0.999999f => Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI),
+            var cos => Quaternion.CreateFromAxisAngle(Vector3.Normalize(Vector3.Cross(Vector3.UnitY, up)), MathF.Acos(cos)),
+        };
+        orientation = turn;
+        var half = length * 0.5f;
+        capsule = SupportPrimitives.CreateCapsule(radius, half);
+        reach = new JVector((MathF.Abs(up.X) * half) + radius, (MathF.Abs(up.Y) * half) + radius, (MathF.Abs(up.Z) * half) + radius);
+        return true;
+    }
+
+    /// <summary>
+    /// Sweeps a convex query shape (at <paramref name="origin"/>, turned by <paramref name="orientation"/>, reaching
+    /// <paramref name="grow"/> from it along each axis) as <see cref="CastRay"/> casts a ray; colliders it overlaps
+    /// at the start are skipped.
+    /// </summary>
+    private int CastShape<TShape>(in TShape query, JQuaternion orientation, Vector3 origin, JVector grow, Vector3 direction, float maxDistance,
+        int layerMask, bool hitTriggers, Span<RaycastHit> hits)
+        where TShape : ISupportMappable
+    {
+        if (hits.Length == 0 || direction == Vector3.Zero || !(maxDistance > 0f))
         {
             return 0;
         }
@@ -108,8 +171,6 @@ public sealed partial class PhysicsWorld
         var nodes = tree.Nodes;
         JVector from = origin;
         JVector along = direction;
-        var sphere = SupportPrimitives.CreateSphere(radius);
-        var grow = new JVector(radius);
         var count = 0;
         var stack = new NodeStack(stackalloc int[NodeStack.InlineCapacity]);
         try
@@ -142,7 +203,7 @@ public sealed partial class PhysicsWorld
                     continue;
                 }
 
-                if (!shape.Sweep(sphere, JQuaternion.Identity, from, along, out _, out var pointOnShape, out var normal, out var lambda)
+                if (!shape.Sweep(query, orientation, from, along, out _, out var pointOnShape, out var normal, out var lambda)
                     || !(lambda > 0f) || lambda > reach)
                 {
                     continue;

@@ -64,6 +64,93 @@ public sealed partial class PhysicsWorld
         return CastSphere(origin, radius, Normalize(direction), maxDistance, layerMask, HitsTriggers(queryTriggerInteraction), results);
     }
 
+    /// <summary>
+    /// Sweeps a capsule (the segment from <paramref name="point1"/> to <paramref name="point2"/> grown by
+    /// <paramref name="radius"/>) along <paramref name="direction"/> and answers the first collider it touches;
+    /// colliders it overlaps at the start are not reported. Main thread.
+    /// </summary>
+    public bool CapsuleCast(Vector3 point1, Vector3 point2, float radius, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity,
+        int layerMask = Physics.DefaultRaycastLayers, QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal)
+    {
+        BeforeQuery();
+        Span<RaycastHit> one = stackalloc RaycastHit[1];
+        var found = CastCapsule(point1, point2, radius, Normalize(direction), maxDistance, layerMask, HitsTriggers(queryTriggerInteraction), one) > 0;
+        hit = found ? one[0] : default;
+        return found;
+    }
+
+    /// <summary>As <see cref="CapsuleCast"/>, writing every collider touched, nearest first. Main thread.</summary>
+    public int CapsuleCastNonAlloc(Vector3 point1, Vector3 point2, float radius, Vector3 direction, Span<RaycastHit> results,
+        float maxDistance = float.PositiveInfinity, int layerMask = Physics.DefaultRaycastLayers,
+        QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal)
+    {
+        BeforeQuery();
+        return CastCapsule(point1, point2, radius, Normalize(direction), maxDistance, layerMask, HitsTriggers(queryTriggerInteraction), results);
+    }
+
+    /// <summary>Writes the colliders that overlap a capsule into <paramref name="results"/>; answers how many. Main thread.</summary>
+    public int OverlapCapsuleNonAlloc(Vector3 point1, Vector3 point2, float radius, Span<Collider> results, int layerMask = Physics.AllLayers,
+        QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal)
+    {
+        BeforeQuery();
+        Span<int> ids = stackalloc int[Math.Min(results.Length, OverlapLimit)];
+        var count = OverlapCapsuleIds(point1, point2, radius, layerMask, HitsTriggers(queryTriggerInteraction), ids);
+        return ToColliders(ids[..count], results);
+    }
+
+    /// <summary>Whether any collider overlaps the capsule. Main thread.</summary>
+    public bool CheckCapsule(Vector3 point1, Vector3 point2, float radius, int layerMask = Physics.AllLayers,
+        QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal)
+    {
+        BeforeQuery();
+        Span<int> one = stackalloc int[1];
+        return OverlapCapsuleIds(point1, point2, radius, layerMask, HitsTriggers(queryTriggerInteraction), one) > 0;
+    }
+
+    /// <summary>
+    /// Whether a capsule overlaps a collider at its present pose and, if so, the direction and distance that would
+    /// move the capsule out of it. Main thread.
+    /// </summary>
+    public bool ComputePenetration(Vector3 point1, Vector3 point2, float radius, Collider collider, out Vector3 direction, out float distance)
+    {
+        ArgumentNullException.ThrowIfNull(collider);
+        BeforeQuery();
+        direction = Vector3.Zero;
+        distance = 0f;
+        if (!CapsuleQuery(point1, point2, radius, out var capsule, out var orientation, out var centre, out _))
+        {
+            return false;
+        }
+
+        JVector position = centre;
+        var found = false;
+        foreach (var shape in collider.NativeShapes)
+        {
+            if (shape.RigidBody is not { } body)
+            {
+                continue;
+            }
+
+            JQuaternion bodyOrientation = body.Orientation;
+            JVector bodyPosition = body.Position;
+            if (!NarrowPhase.MprEpa(capsule, shape, orientation, bodyOrientation, position, bodyPosition, out _, out _, out var normal, out var depth, 0.01f))
+            {
+                continue;
+            }
+
+            if (!found || depth > distance)
+            {
+                found = true;
+                distance = depth;
+
+                // The engine's normal pushes the second shape along it, so the capsule moves against it.
+                direction = -Normalize(normal);
+            }
+        }
+
+        return found;
+    }
+
     /// <summary>Writes the colliders that overlap a sphere into <paramref name="results"/>; answers how many. Main thread.</summary>
     public int OverlapSphereNonAlloc(Vector3 center, float radius, Span<Collider> results, int layerMask = Physics.AllLayers,
         QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal)
@@ -175,6 +262,17 @@ public sealed partial class PhysicsWorld
         var sphere = SupportPrimitives.CreateSphere(MathF.Max(radius, 1e-6f));
         var bounds = new JBoundingBox(center - new Vector3(radius), center + new Vector3(radius));
         return Overlap(sphere, JQuaternion.Identity, center, bounds, layerMask, hitTriggers, ids);
+    }
+
+    private int OverlapCapsuleIds(Vector3 point1, Vector3 point2, float radius, int layerMask, bool hitTriggers, Span<int> ids)
+    {
+        if (!CapsuleQuery(point1, point2, radius, out var capsule, out var orientation, out var centre, out var reach))
+        {
+            return 0;
+        }
+
+        var bounds = new JBoundingBox(centre - (Vector3)reach, centre + (Vector3)reach);
+        return Overlap(capsule, orientation, centre, bounds, layerMask, hitTriggers, ids);
     }
 
     private int OverlapBoxIds(Vector3 center, Vector3 halfExtents, Quaternion orientation, int layerMask, bool hitTriggers, Span<int> ids)

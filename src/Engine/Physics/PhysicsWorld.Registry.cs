@@ -29,6 +29,7 @@ public sealed partial class PhysicsWorld
         if (pendingColliders.Count > 0 || dirtyBodies.Count > 0)
         {
             ThrowIfWrongThread();
+            CompleteQueryJobs();
             ResolvePendingColliders();
             for (var i = 0; i < dirtyBodies.Count; i++)
             {
@@ -46,6 +47,7 @@ public sealed partial class PhysicsWorld
         if (escapedBodies.Count > 0)
         {
             ThrowIfWrongThread();
+            CompleteQueryJobs();
             MoveEscapedShapes();
         }
     }
@@ -53,6 +55,7 @@ public sealed partial class PhysicsWorld
     internal void AddRigidbody(Rigidbody rigidbody)
     {
         ThrowIfWrongThread();
+        CompleteQueryJobs();
         rigidbody.World = this;
         PhysicsBody body;
         if (rigidbody.ParkedBody is { } parked && parked.World == this && !disposed)
@@ -104,6 +107,7 @@ public sealed partial class PhysicsWorld
             return;
         }
 
+        CompleteQueryJobs();
         rigidbody.StoreVelocities(body);
         DropJointsOf(body);
         foreach (var collider in body.Colliders)
@@ -142,6 +146,7 @@ public sealed partial class PhysicsWorld
         rigidbody.ParkedBody = null;
         if (!disposed)
         {
+            CompleteQueryJobs();
             world.Remove(parked.Native);
         }
     }
@@ -149,6 +154,7 @@ public sealed partial class PhysicsWorld
     internal void AddCollider(Collider collider)
     {
         ThrowIfWrongThread();
+        CompleteQueryJobs();
         collider.World = this;
         collider.Registered = true;
         collidersById[collider.InstanceId] = collider;
@@ -167,6 +173,7 @@ public sealed partial class PhysicsWorld
             return;
         }
 
+        CompleteQueryJobs();
         collider.Registered = false;
         collidersById.Remove(collider.InstanceId);
         if (collider.IsTrigger)
@@ -188,6 +195,7 @@ public sealed partial class PhysicsWorld
 
     internal void OnTriggerFlagChanged(Collider collider)
     {
+        CompleteQueryJobs();
         if (collider.IsTrigger)
         {
             triggers.Add(collider);
@@ -209,6 +217,7 @@ public sealed partial class PhysicsWorld
 
     internal void OnKinematicChanged(PhysicsBody body)
     {
+        CompleteQueryJobs();
         var native = body.Native;
         native.MotionType = body.Owner!.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
         native.Velocity = JVector.Zero;

@@ -101,7 +101,10 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    /// <summary>Writes the poses of moving bodies to their transforms, parents before children.</summary>
+    /// <summary>
+    /// Writes the poses of moving bodies to their transforms, parents before children; a body whose state left the
+    /// numbers is put back instead (<see cref="PutBack"/>), so no transform ever takes an infinity from a step.
+    /// </summary>
     private void PostStep()
     {
         if (depthOrderDirty)
@@ -121,6 +124,12 @@ public sealed partial class PhysicsWorld
 
             if (!moved && (owner.IsKinematic || !body.Native.IsActive || body.Native.MotionType != MotionType.Dynamic))
             {
+                continue;
+            }
+
+            if (!HasSaneState(body))
+            {
+                PutBack(body);
                 continue;
             }
 

@@ -19,7 +19,9 @@ namespace Engine.Physics;
 /// Threading: everything is main-thread only, except the batched queries (<see cref="RaycastBatch"/> and its
 /// kin) and <see cref="Raycast(in RaycastCommand, out RaycastHit)"/>, which any number of threads may run at once
 /// while the main thread neither steps the world nor changes bodies or colliders. Call <see cref="PrepareQueries"/>
-/// on the main thread before handing work to other threads.
+/// on the main thread before handing work to other threads, and hand the job to <see cref="TrackQueryJob"/>: a step
+/// or a change of a body or a collider (added, removed, enabled, moved, rebuilt) then completes it first, so no
+/// caller has to know which jobs are reading.
 /// </para>
 /// </summary>
 public sealed partial class PhysicsWorld : IPhysicsBackend, Entities.Physics.IRaycastQuery, IDisposable
@@ -123,6 +125,7 @@ public sealed partial class PhysicsWorld : IPhysicsBackend, Entities.Physics.IRa
             return;
         }
 
+        CompleteQueryJobs();
         stepping = true;
         lastStep = deltaTime;
         try
@@ -172,6 +175,7 @@ public sealed partial class PhysicsWorld : IPhysicsBackend, Entities.Physics.IRa
             return;
         }
 
+        CompleteQueryJobs();
         disposed = true;
         world.Dispose();
         bodies.Clear();

@@ -274,6 +274,9 @@ public sealed partial class Rigidbody
 
     private void MarkPending() => hasPending = true;
 
+    /// <summary>Forgets every gathered force and move, for a body put back at rest.</summary>
+    internal void DropPending() => ClearPending();
+
     private void ClearPending()
     {
         pendingForce = pendingImpulse = pendingAcceleration = pendingVelocityChange = Vector3.Zero;

@@ -19,6 +19,9 @@ public sealed class MeshRenderer : Component, ISlotted
 
     public PrimitiveMesh Mesh { get; set; } = PrimitiveMesh.Cube;
 
+    /// <summary>Whether the mesh is drawn or only casts shadows (then nothing is drawn; see <see cref="ShadowCastingMode"/>).</summary>
+    public ShadowCastingMode ShadowCasting { get; set; } = ShadowCastingMode.On;
+
     /// <summary>The materials in order; the first is the surface, the others are appended effect layers.</summary>
     public List<RenderMaterial> Materials
     {

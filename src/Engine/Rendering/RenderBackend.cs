@@ -10,6 +10,7 @@ namespace Engine.Rendering;
 public abstract class RenderBackend : IRenderBackend, IDisposable
 {
     private RenderStatsWriter? statsWriter;
+    private bool statisticsRefused;
 
     private protected RenderBackend()
     {
@@ -22,6 +23,12 @@ public abstract class RenderBackend : IRenderBackend, IDisposable
     public DiagnosticsOverlay Diagnostics { get; } = new();
 
     /// <summary>
+    /// Whether the figures asked for with <see cref="WriteStatistics"/> could not be written: the file did not open,
+    /// or a line failed later. Main thread.
+    /// </summary>
+    public bool StatisticsFailed => statisticsRefused || statsWriter is { Failed: true };
+
+    /// <summary>
     /// Writes the frame figures to the file at the path given, one line a second (see
     /// <see cref="RenderStatistics"/>), until the backend is disposed; the file is replaced. A file that cannot be
     /// opened is logged and answers false. Main thread, before or between frames.
@@ -31,6 +38,7 @@ public abstract class RenderBackend : IRenderBackend, IDisposable
         ArgumentException.ThrowIfNullOrWhiteSpace(path);
         statsWriter?.Dispose();
         statsWriter = RenderStatsWriter.Open(path);
+        statisticsRefused = statsWriter is null;
         Statistics.SecondFinished = statsWriter is null ? null : statsWriter.Write;
         return statsWriter is not null;
     }

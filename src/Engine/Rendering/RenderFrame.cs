@@ -212,7 +212,20 @@ internal struct WidgetDraw
     public Color SecondColor;
     public float Value;
     public string? Text;
+
+    /// <summary>A text widget's characters when it keeps them in a buffer of its own (no string made); see <see cref="TextSpan"/>.</summary>
+    public char[]? Chars;
+    public int CharCount;
+
+    /// <summary>An image's part drawn, fractions of the texture from its top-left corner.</summary>
+    public OverlayRect Source;
+
+    /// <summary>An image's fill grows from the bottom (else from the left).</summary>
+    public bool FillVertical;
     public int FontSize;
     public int Order;
     public int Sequence;
+
+    /// <summary>A text widget's characters, from its buffer or its string.</summary>
+    public readonly ReadOnlySpan<char> TextSpan => Chars is not null ? Chars.AsSpan(0, CharCount) : Text.AsSpan();
 }

@@ -242,6 +242,11 @@ internal static class RenderFrameBuilder
         for (var i = 0; i < renderers.Count; i++)
         {
             var renderer = renderers[i];
+            if (renderer.ShadowCasting == ShadowCastingMode.ShadowsOnly)
+            {
+                continue;
+            }
+
             ref var draw = ref frame.Meshes.Add();
             draw.Mesh = renderer.Mesh;
             draw.World = renderer.Transform.LocalToWorldMatrix;
@@ -285,11 +290,22 @@ internal static class RenderFrameBuilder
             draw.Color = widget.Color;
             draw.Order = widget.SortOrder;
             draw.Sequence = widget.Sequence;
+            draw.Text = null;
+            draw.Chars = null;
             switch (widget)
             {
                 case OverlayText text:
                     draw.Kind = WidgetKind.Text;
-                    draw.Text = text.Text;
+                    if (text.Buffer is { } chars)
+                    {
+                        draw.Chars = chars;
+                        draw.CharCount = text.BufferLength;
+                    }
+                    else
+                    {
+                        draw.Text = text.Text;
+                    }
+
                     draw.FontSize = text.FontSize;
                     break;
                 case OverlayPanel panel:
@@ -305,6 +321,16 @@ internal static class RenderFrameBuilder
                 case OverlayImage image:
                     draw.Kind = WidgetKind.Image;
                     draw.Text = image.Image;
+                    draw.Value = image.FillAmount;
+                    draw.FillVertical = image.FillMethod == OverlayFillMethod.Vertical;
+                    draw.Source = new OverlayRect(0f, 0f, 1f, 1f);
+                    break;
+                case OverlayRawImage raw:
+                    draw.Kind = WidgetKind.Image;
+                    draw.Text = raw.Texture;
+                    draw.Value = 1f;
+                    draw.FillVertical = false;
+                    draw.Source = raw.UVRect;
                     break;
             }
         }

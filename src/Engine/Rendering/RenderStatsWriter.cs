@@ -41,6 +41,9 @@ internal sealed class RenderStatsWriter : IDisposable
         }
     }
 
+    /// <summary>Whether a line could not be written: the writer has stopped.</summary>
+    public bool Failed { get; private set; }
+
     /// <summary>Writes the line of the second that has just finished.</summary>
     public void Write(RenderStatistics stats)
     {
@@ -57,6 +60,7 @@ internal sealed class RenderStatsWriter : IDisposable
         catch (IOException e)
         {
             Log.Error($"Render statistics stop: writing failed: {e.Message}");
+            Failed = true;
             Dispose();
         }
     }

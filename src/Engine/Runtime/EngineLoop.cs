@@ -49,7 +49,7 @@ public sealed partial class EngineLoop : IDisposable
         Routines = new RoutineScheduler(Clock);
         Messages = new MessageBusCore(Clock);
         MainThread = new MainThreadQueue();
-        StorageRoot = options.StorageRoot ?? StoragePaths.DefaultUserDataFolder();
+        StorageRoot = UsableStorageRoot(options.StorageRoot ?? StoragePaths.DefaultUserDataFolder(), out ownsStorageRoot);
         Input = options.Input ?? NullBackend.Instance;
         Physics = options.Physics ?? NullBackend.Instance;
         Renderer = options.Renderer ?? NullBackend.Instance;
@@ -74,6 +74,9 @@ public sealed partial class EngineLoop : IDisposable
 
     /// <summary>The per-user data folder of this loop.</summary>
     public string StorageRoot { get; }
+
+    // Whether StorageRoot is a temporary stand-in for a data folder that could not be used.
+    private readonly bool ownsStorageRoot;
 
     /// <summary>The preferences store of this loop, in <see cref="StorageRoot"/>.</summary>
     public PreferencesStore Preferences { get; }
@@ -145,6 +148,42 @@ public sealed partial class EngineLoop : IDisposable
         {
             IsPlaying = false;
             current = null;
+            if (ownsStorageRoot)
+            {
+                RemoveStandInStorage(StorageRoot);
+            }
+        }
+    }
+
+    /// <summary>
+    /// The data folder to use: the one asked for, unless it is a symbolic link that the user does not own or that
+    /// leads to a folder the user does not own (see <see cref="StoragePaths.LinkedFolderRefusal"/>); then, told
+    /// once, a new private temporary folder that this loop removes when it ends, so that nothing of the player's is
+    /// read from or written to another user's place.
+    /// </summary>
+    private static string UsableStorageRoot(string asked, out bool standIn)
+    {
+        standIn = false;
+        if (StoragePaths.LinkedFolderRefusal(asked) is not { } refusal)
+        {
+            return asked;
+        }
+
+        standIn = true;
+        var temporary = Directory.CreateTempSubdirectory("quillfrost-data-").FullName;
+        Log.Error($"The data folder {asked} {refusal}; it is not used: this run keeps its preferences and files in {temporary} and forgets them when it ends.");
+        return temporary;
+    }
+
+    private static void RemoveStandInStorage(string folder)
+    {
+        try
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"Could not remove the temporary data folder {folder}: {e.Message}");
         }
     }
 

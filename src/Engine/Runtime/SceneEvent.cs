@@ -31,8 +31,10 @@ public sealed class SceneEvent
     public bool RemoveListener(Action listener) => listeners.Remove(listener);
 
     /// <summary>
-    /// Runs the configured calls, then the listeners. A call whose target is gone or inactive does nothing; an
-    /// exception in one listener is logged and the rest still run.
+    /// Runs the configured calls, then the listeners. A call whose target is gone or inactive does nothing; a
+    /// listener that is a method of a destroyed object is skipped with a log line (an event that outlives its scene,
+    /// such as a delayed one, must not reach what went with the scene); an exception in one listener is logged and
+    /// the rest still run.
     /// </summary>
     public void Invoke()
     {
@@ -47,15 +49,40 @@ public sealed class SceneEvent
 
         for (var i = 0; i < listeners.Count; i++)
         {
+            var listener = listeners[i];
+            if (SceneEventListeners.IsGone(listener))
+            {
+                continue;
+            }
+
             try
             {
-                listeners[i]();
+                listener();
             }
             catch (Exception e)
             {
                 Log.Exception(e, "Scene event listener");
             }
         }
+    }
+}
+
+/// <summary>The check both scene events make before they call a listener added in code. Main thread.</summary>
+internal static class SceneEventListeners
+{
+    /// <summary>
+    /// Whether the listener is a method of an engine object that has been destroyed; such a listener is reported in
+    /// one line. A listener of a plain object (a lambda's closure included) cannot be checked and counts as alive.
+    /// </summary>
+    public static bool IsGone(Delegate listener)
+    {
+        if (listener.Target is not EngineObject { IsDestroyed: true } gone)
+        {
+            return false;
+        }
+
+        Log.Info($"Scene event: skipped {listener.Method.Name} of {gone.GetType().Name} '{gone.Name}', which is destroyed.");
+        return true;
     }
 }
 

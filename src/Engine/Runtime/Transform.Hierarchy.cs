@@ -73,7 +73,8 @@ public sealed partial class Transform
         }
         else
         {
-            Parent.children.Remove(this);
+            // From the end: children leave most often in the reverse order they came (a pooled level handed back).
+            Parent.children.RemoveAt(Parent.children.LastIndexOf(this));
         }
 
         Parent = parent;

@@ -61,7 +61,16 @@ public sealed class Scene
 
     internal void AddRoot(SceneObject obj) => roots.Add(obj);
 
-    internal void RemoveRoot(SceneObject obj) => roots.Remove(obj);
+    // Searched from the end: the root that leaves is most often one that came lately (a pooled object handed out
+    // again, an object just made a root on its way elsewhere), and a scene may hold thousands of idle ones.
+    internal void RemoveRoot(SceneObject obj)
+    {
+        int index = roots.LastIndexOf(obj);
+        if (index >= 0)
+        {
+            roots.RemoveAt(index);
+        }
+    }
 
     internal void MoveRoot(SceneObject obj, int index)
     {

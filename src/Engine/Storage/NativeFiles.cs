@@ -119,6 +119,9 @@ internal static partial class NativeFiles
     /// <summary>Type, owner and size of what a path names, without following a symbolic link at its last step.</summary>
     public static bool TryDescribe(string path, out FileFacts facts) => TryStatx(AtFdCwd, path, AtSymlinkNoFollow, out facts);
 
+    /// <summary>Type, owner and size of what a path leads to, following symbolic links.</summary>
+    public static bool TryDescribeTarget(string path, out FileFacts facts) => TryStatx(AtFdCwd, path, 0, out facts);
+
     private static unsafe bool TryStatx(int directory, string path, int flags, out FileFacts facts)
     {
         var record = stackalloc byte[StatxRecordBytes];

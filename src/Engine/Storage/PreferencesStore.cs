@@ -110,7 +110,7 @@ public sealed class PreferencesStore
             if (!mainRefusalLogged)
             {
                 mainRefusalLogged = true;
-                Log.Error($"Preferences file {FilePath} {refusal}, not a regular file: it is left alone and the preferences are not saved.");
+                Log.Error($"Preferences file {FilePath} {PrivateFiles.NotRegular(refusal)}: it is left alone and the preferences are not saved.");
             }
 
             return false;
@@ -162,7 +162,7 @@ public sealed class PreferencesStore
             if (!backupRefusalLogged)
             {
                 backupRefusalLogged = true;
-                Log.Warning($"Preferences backup {BackupPath} {refusal}, not a regular file: it is left alone and no backup is kept.");
+                Log.Warning($"Preferences backup {BackupPath} {PrivateFiles.NotRegular(refusal)}: it is left alone and no backup is kept.");
             }
 
             return;
@@ -259,7 +259,7 @@ public sealed class PreferencesStore
             case PrivateFileStatus.Missing:
                 return default;
             case PrivateFileStatus.NotRegular:
-                return new ReadOutcome(false, $"{read.Problem}, not a regular file, and is left alone", Refused: true, Damaged: false);
+                return new ReadOutcome(false, $"{PrivateFiles.NotRegular(read.Problem)}, and is left alone", Refused: true, Damaged: false);
             case PrivateFileStatus.TooLarge:
                 return new ReadOutcome(false, read.Problem, Refused: false, Damaged: true);
             case PrivateFileStatus.Failed:

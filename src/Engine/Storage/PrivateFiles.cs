@@ -71,6 +71,13 @@ public static class PrivateFiles
     };
 
     /// <summary>
+    /// The words of a refusal (<see cref="CheckTarget"/>, or a read's problem) with ", not a regular file" after
+    /// them, unless they say so already ("is not a regular file"): a line says it once.
+    /// </summary>
+    public static string NotRegular(string refusal) =>
+        refusal.EndsWith("not a regular file", StringComparison.Ordinal) ? refusal : refusal + ", not a regular file";
+
+    /// <summary>
     /// Reads a whole regular file of at most <paramref name="sizeLimit"/> bytes without following a symbolic link.
     /// Answers what was found; nothing is changed on disk.
     /// </summary>
@@ -121,7 +128,7 @@ public static class PrivateFiles
     {
         if (CheckTarget(path) is { } refusal)
         {
-            throw new IOException($"{path} {refusal}, not a regular file; it is left alone and nothing was written.");
+            throw new IOException($"{path} {NotRegular(refusal)}; it is left alone and nothing was written.");
         }
 
         Replace(WriteTemporary(path, bytes), path);

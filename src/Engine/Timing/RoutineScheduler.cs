@@ -5,8 +5,10 @@ namespace Engine.Timing;
 
 /// <summary>
 /// Runs the routines, delayed calls and periodic calls of one engine loop once per frame, after the update
-/// callbacks; <see cref="Routines"/> is its public face. Entries are pooled, so a steady frame allocates nothing.
-/// Main thread.
+/// callbacks; <see cref="Routines"/> is its public face. Routines are walked every frame in the order they were
+/// started; delayed and periodic calls wait in two queues by due time (game time and real time), so a frame looks
+/// only at the calls that came due however many are pending (a burst of delayed despawns, say), and those run in
+/// their start order among the routines. Entries are pooled, so a steady frame allocates nothing. Main thread.
 /// </summary>
 internal sealed class RoutineScheduler
 {
@@ -14,13 +16,24 @@ internal sealed class RoutineScheduler
     private readonly List<Entry> entries = [];
     private readonly Dictionary<int, Entry> byId = [];
     private readonly Stack<Entry> pool = new();
+    private readonly PriorityQueue<Entry, (double At, int Id)> gameTimers = new();
+    private readonly PriorityQueue<Entry, (double At, int Id)> realTimers = new();
+    private readonly List<Entry> dueTimers = [];
     private int nextId = 1;
     private int doneCount;
 
+    // Timers in the queues that are still live, and those killed there, which the queues let go when they come due
+    // (or all at once when they outnumber the live ones).
+    private int liveTimers;
+    private int deadTimers;
+
     public RoutineScheduler(FrameClock clock) => this.clock = clock;
 
-    /// <summary>Number of routines running or queued.</summary>
-    public int Count => entries.Count - doneCount;
+    /// <summary>Number of routines running or queued, delayed and periodic calls included.</summary>
+    public int Count => entries.Count - doneCount + liveTimers;
+
+    /// <summary>How many routines and calls the last step looked at: the routines, and only the calls that came due.</summary>
+    internal int LookedAtInLastStep { get; private set; }
 
     public RoutineHandle Run(IEnumerator<Wait> body, EngineObject? owner, string? tag)
     {
@@ -78,7 +91,7 @@ internal sealed class RoutineScheduler
     public RoutineHandle CallDelayed(float delay, Action action, EngineObject? owner, bool realTime)
     {
         ArgumentNullException.ThrowIfNull(action);
-        var entry = Add(EntryKind.Delayed, owner, null);
+        var entry = AddTimer(EntryKind.Delayed, owner);
         entry.Callback = action;
         entry.RealTime = realTime;
         ArmTimer(entry, delay);
@@ -88,7 +101,7 @@ internal sealed class RoutineScheduler
     public RoutineHandle CallPeriodically(float interval, Action action, EngineObject? owner, bool realTime)
     {
         ArgumentNullException.ThrowIfNull(action);
-        var entry = Add(EntryKind.Periodic, owner, null);
+        var entry = AddTimer(EntryKind.Periodic, owner);
         entry.Callback = action;
         entry.RealTime = realTime;
         entry.Period = Math.Max(interval, 0f);
@@ -126,13 +139,25 @@ internal sealed class RoutineScheduler
         return killed;
     }
 
-    /// <summary>Step 4 of the frame: resumes every routine whose wait has ended, in the order they were started.</summary>
+    /// <summary>
+    /// Step 4 of the frame: resumes every routine whose wait has ended and runs every delayed or periodic call that
+    /// came due, in the order they were started. Those started meanwhile wait for a later frame.
+    /// </summary>
     public void Step()
     {
+        TakeDueTimers();
         var end = entries.Count;
+        var due = 0;
         for (var i = 0; i < end; i++)
         {
             var entry = entries[i];
+
+            // Calls that came due and were started before this routine go first.
+            while (due < dueTimers.Count && dueTimers[due].Id < entry.Id)
+            {
+                RunTimer(dueTimers[due++]);
+            }
+
             if (entry.Done)
             {
                 continue;
@@ -162,13 +187,25 @@ internal sealed class RoutineScheduler
             }
         }
 
+        while (due < dueTimers.Count)
+        {
+            RunTimer(dueTimers[due++]);
+        }
+
+        LookedAtInLastStep = end + dueTimers.Count;
+        dueTimers.Clear();
         if (doneCount > 0)
         {
             RemoveDone();
         }
+
+        if (deadTimers > 64 && deadTimers > liveTimers)
+        {
+            DropDeadTimers();
+        }
     }
 
-    /// <summary>Ends every routine at shutdown, running their finally blocks.</summary>
+    /// <summary>Ends every routine at shutdown, running their finally blocks, and drops every pending call.</summary>
     public void KillAll()
     {
         for (var i = 0; i < entries.Count; i++)
@@ -180,6 +217,16 @@ internal sealed class RoutineScheduler
         }
 
         RemoveDone();
+        foreach (var timers in (ReadOnlySpan<PriorityQueue<Entry, (double At, int Id)>>)[gameTimers, realTimers])
+        {
+            while (timers.TryDequeue(out var entry, out _))
+            {
+                Release(entry);
+            }
+        }
+
+        liveTimers = 0;
+        deadTimers = 0;
     }
 
     private static void DisposeQuietly(IEnumerator<Wait> body)
@@ -208,11 +255,143 @@ internal sealed class RoutineScheduler
         return entry;
     }
 
+    /// <summary>A delayed or periodic call: known by its id, waiting in a queue by due time rather than in the walk.</summary>
+    private Entry AddTimer(EntryKind kind, EngineObject? owner)
+    {
+        var entry = pool.Count > 0 ? pool.Pop() : new Entry();
+        entry.Id = nextId++;
+        entry.Kind = kind;
+        entry.Owner = owner;
+        byId.Add(entry.Id, entry);
+        liveTimers++;
+        return entry;
+    }
+
+    /// <summary>Sets the call's due time and queues it; it comes due in a later frame at the earliest.</summary>
     private void ArmTimer(Entry entry, float delay)
     {
         entry.YieldFrame = clock.FrameCount;
         entry.WaitKind = entry.RealTime ? WaitKind.RealSeconds : WaitKind.GameSeconds;
         entry.ResumeAt = (entry.RealTime ? clock.RealTime : clock.GameTime) + Math.Max(delay, 0f);
+        (entry.RealTime ? realTimers : gameTimers).Enqueue(entry, (entry.ResumeAt, entry.Id));
+    }
+
+    /// <summary>
+    /// Takes the calls that came due from the queues into <see cref="dueTimers"/>, in start order; killed ones met on
+    /// the way are let go. Only what came due is looked at.
+    /// </summary>
+    private void TakeDueTimers()
+    {
+        TakeDue(gameTimers, clock.GameTime);
+        TakeDue(realTimers, clock.RealTime);
+        if (dueTimers.Count > 1)
+        {
+            dueTimers.Sort(static (a, b) => a.Id.CompareTo(b.Id));
+        }
+    }
+
+    /// <summary>
+    /// Moves the calls of the queue whose time has come into <see cref="dueTimers"/>. A call armed in this frame is
+    /// not due before the next even with no delay: it goes back into the queue.
+    /// </summary>
+    private void TakeDue(PriorityQueue<Entry, (double At, int Id)> timers, double now)
+    {
+        var start = dueTimers.Count;
+        var armedNow = false;
+        while (timers.TryPeek(out var entry, out var due) && due.At <= now + FrameClock.Epsilon)
+        {
+            timers.Dequeue();
+            if (entry.Done)
+            {
+                deadTimers--;
+                Release(entry);
+                continue;
+            }
+
+            dueTimers.Add(entry);
+            armedNow |= clock.FrameCount <= entry.YieldFrame;
+        }
+
+        if (!armedNow)
+        {
+            return;
+        }
+
+        var write = start;
+        for (var read = start; read < dueTimers.Count; read++)
+        {
+            var entry = dueTimers[read];
+            if (clock.FrameCount <= entry.YieldFrame)
+            {
+                timers.Enqueue(entry, (entry.ResumeAt, entry.Id));
+            }
+            else
+            {
+                dueTimers[write++] = entry;
+            }
+        }
+
+        dueTimers.RemoveRange(write, dueTimers.Count - write);
+    }
+
+    /// <summary>Runs a call that came due: unless it was killed or its owner destroyed meanwhile; a periodic one is armed again.</summary>
+    private void RunTimer(Entry entry)
+    {
+        if (!entry.Done && entry.Owner is { IsDestroyed: true })
+        {
+            Finish(entry);
+        }
+
+        if (entry.Done)
+        {
+            // Killed while it waited in the list of due calls: it is out of the queues already.
+            deadTimers--;
+            Release(entry);
+            return;
+        }
+
+        Advance(entry);
+        if (entry.Done)
+        {
+            deadTimers--;
+            Release(entry);
+        }
+    }
+
+    /// <summary>Gives a call that left the queues back to the pool.</summary>
+    private void Release(Entry entry)
+    {
+        byId.Remove(entry.Id);
+        entry.Reset();
+        pool.Push(entry);
+    }
+
+    /// <summary>Rebuilds the queues without the killed calls, once they outnumber the live ones.</summary>
+    private void DropDeadTimers()
+    {
+        foreach (var timers in (ReadOnlySpan<PriorityQueue<Entry, (double At, int Id)>>)[gameTimers, realTimers])
+        {
+            dueTimers.Clear();
+            while (timers.TryDequeue(out var entry, out _))
+            {
+                if (entry.Done)
+                {
+                    Release(entry);
+                }
+                else
+                {
+                    dueTimers.Add(entry);
+                }
+            }
+
+            foreach (var entry in dueTimers)
+            {
+                timers.Enqueue(entry, (entry.ResumeAt, entry.Id));
+            }
+        }
+
+        dueTimers.Clear();
+        deadTimers = 0;
     }
 
     private bool IsBlocked(Entry entry)
@@ -353,6 +532,14 @@ internal sealed class RoutineScheduler
         }
 
         entry.Done = true;
+        if (entry.Kind != EntryKind.Iterator)
+        {
+            // A call leaves its queue when it comes due, or when the killed ones are dropped.
+            liveTimers--;
+            deadTimers++;
+            return;
+        }
+
         doneCount++;
         if (entry.Executing)
         {

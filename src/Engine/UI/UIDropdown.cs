@@ -32,7 +32,10 @@ public sealed class UIDropdown : Component
     /// <summary>The option texts, in order.</summary>
     public IReadOnlyList<string> Options => options;
 
-    /// <summary>The chosen option's position; kept within the options (0 without any).</summary>
+    /// <summary>
+    /// The chosen option's position; kept within the options (0 without any). Setting it shows the option on the
+    /// face and raises nothing (as <see cref="SetValueWithoutNotify"/>); <see cref="Select"/> chooses as a click does.
+    /// </summary>
     public int Value
     {
         get => value;
@@ -43,12 +46,18 @@ public sealed class UIDropdown : Component
         }
     }
 
+    /// <summary>The face's caption, which shows the chosen option; none before the drop-down is created.</summary>
+    public OverlayText? CaptionText => caption;
+
     /// <summary>Whether the list of options is open.</summary>
     public bool IsExpanded => optionObjects.Count > 0;
 
     /// <summary>Raised with the new position when an option is chosen from the list.</summary>
     [ContentIgnore]
     public UIEvent<int> onValueChanged { get; } = new();
+
+    /// <summary>Chooses the option shown without raising <see cref="onValueChanged"/>.</summary>
+    public void SetValueWithoutNotify(int index) => Value = index;
 
     /// <summary>Removes every option (closing the list).</summary>
     public void ClearOptions()

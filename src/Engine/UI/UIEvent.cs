@@ -4,11 +4,14 @@ namespace Engine.UI;
 
 /// <summary>
 /// A press or change event of an interface control: listeners are called in the order they were added; one that
-/// fails is logged and the others still run. Main thread.
+/// fails is logged and the others still run. A listener may add or remove listeners (a press that rebuilds a
+/// menu): the call goes to those present when it began. Raising it allocates nothing (a slider raises it each
+/// frame of a drag). Main thread.
 /// </summary>
 public sealed class UIEvent
 {
     private readonly List<Action> listeners = [];
+    private Action[]? snapshot;
 
     public int ListenerCount => listeners.Count;
 
@@ -16,16 +19,25 @@ public sealed class UIEvent
     {
         ArgumentNullException.ThrowIfNull(listener);
         listeners.Add(listener);
+        snapshot = null;
     }
 
-    public bool RemoveListener(Action listener) => listeners.Remove(listener);
+    public bool RemoveListener(Action listener)
+    {
+        snapshot = null;
+        return listeners.Remove(listener);
+    }
 
-    public void RemoveAllListeners() => listeners.Clear();
+    public void RemoveAllListeners()
+    {
+        listeners.Clear();
+        snapshot = null;
+    }
 
     public void Invoke()
     {
-        // A listener may change the list (a press that rebuilds a menu); the call goes to those present now.
-        foreach (var listener in listeners.ToArray())
+        var current = snapshot ??= [.. listeners];
+        foreach (var listener in current)
         {
             try
             {
@@ -39,10 +51,11 @@ public sealed class UIEvent
     }
 }
 
-/// <summary>As <see cref="UIEvent"/>, with one argument (a drop-down's new value). Main thread.</summary>
+/// <summary>As <see cref="UIEvent"/>, with one argument (a drop-down's new value, a toggle's state, a field's text). Main thread.</summary>
 public sealed class UIEvent<T>
 {
     private readonly List<Action<T>> listeners = [];
+    private Action<T>[]? snapshot;
 
     public int ListenerCount => listeners.Count;
 
@@ -50,15 +63,25 @@ public sealed class UIEvent<T>
     {
         ArgumentNullException.ThrowIfNull(listener);
         listeners.Add(listener);
+        snapshot = null;
     }
 
-    public bool RemoveListener(Action<T> listener) => listeners.Remove(listener);
+    public bool RemoveListener(Action<T> listener)
+    {
+        snapshot = null;
+        return listeners.Remove(listener);
+    }
 
-    public void RemoveAllListeners() => listeners.Clear();
+    public void RemoveAllListeners()
+    {
+        listeners.Clear();
+        snapshot = null;
+    }
 
     public void Invoke(T value)
     {
-        foreach (var listener in listeners.ToArray())
+        var current = snapshot ??= [.. listeners];
+        foreach (var listener in current)
         {
             try
             {

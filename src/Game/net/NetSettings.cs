@@ -19,6 +19,25 @@ public static class NetSettings
     public static ushort LobbyPort { get; set; } = DefaultLobbyPort;
 
     /// <summary>
+    /// Checks each "-lobbyport" value among the game's arguments before the run: the refusal of the first that is
+    /// not a port from 1 to 65535 (the program ends with its unusable-arguments code), else none. A switch without
+    /// its value is the command line's own refusal. Any thread.
+    /// </summary>
+    public static string? CheckCommandLine(IReadOnlyList<string> arguments)
+    {
+        ArgumentNullException.ThrowIfNull(arguments);
+        for (int i = 0; i + 1 < arguments.Count; i++)
+        {
+            if (string.Equals(arguments[i], LobbyPortOption, StringComparison.Ordinal) && !TryParsePort(arguments[++i], out _))
+            {
+                return $"{LobbyPortOption} needs a port from 1 to 65535, not '{arguments[i]}'.";
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>
     /// Applies "-lobbyport N" from the game's command line: a port from 1 to 65535 replaces the lobby port; any other
     /// value is reported and leaves the port as it was.
     /// </summary>
@@ -32,9 +51,7 @@ public static class NetSettings
                 continue;
             }
 
-            if (i + 1 < arguments.Count
-                && ushort.TryParse(arguments[i + 1], NumberStyles.None, CultureInfo.InvariantCulture, out var port)
-                && port != 0)
+            if (i + 1 < arguments.Count && TryParsePort(arguments[i + 1], out var port))
             {
                 LobbyPort = port;
                 i++;
@@ -45,4 +62,7 @@ public static class NetSettings
             }
         }
     }
+
+    private static bool TryParsePort(string text, out ushort port) =>
+        ushort.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out port) && port != 0;
 }

@@ -103,7 +103,7 @@ public sealed partial class Session
     {
         int pending = _recvBufferLen;
         float now = clock();
-        if (pending == 0 || pending != stalledLength)
+        if (pending == 0 || pending != stalledLength || deliveredInStep)
         {
             stalledLength = pending;
             stalledSince = now;

@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using System.Diagnostics;
 using System.Globalization;
 using System.Net.Sockets;
 using System.Runtime.CompilerServices;
@@ -20,24 +21,26 @@ public sealed partial class Session
     private Socket? deliveringSocket;
     private int deliveringAt;
 
+    /// <summary>
+    /// How many bytes of storage a pooled received message may take on before it is let go after its message is
+    /// handled (see <see cref="KeepOrLetGo"/>): far more than the messages of a busy scene grow an object to, so the
+    /// pools of a steady game are kept, while a connection's pooled messages together stay within a few tens of
+    /// megabytes whatever comes in.
+    /// </summary>
+    internal const long MaxPooledGrowthBytes = 256 * 1024;
+
     /// <summary>What <see cref="CutAndDeliver"/> answers for a header that closes the session.</summary>
     private const int HeaderFault = -2;
 
     /// <summary>
-    /// The receive step: takes the bytes that have arrived (into the free part of the buffer), cuts every complete
-    /// frame and delivers it, and moves an incomplete tail to the front. A malformed header, or one announcing a frame
-    /// the buffer can never hold, closes the session.
+    /// The receive step: takes the bytes that have arrived (into the free part of the buffer), cuts complete frames
+    /// and delivers them for at most its share of the frame (<see cref="ReceiveShareSeconds"/>), and moves what is
+    /// left, an incomplete tail or frames for the next step, to the front. A full buffer takes nothing more from the
+    /// socket, where TCP then holds the sender back. A malformed header, or one announcing a frame the buffer can
+    /// never hold, closes the session.
     /// </summary>
     private void ProcessReceive()
     {
-        int length = _recvBufferLen;
-        if (length >= MAX_BUFFER_SIZE)
-        {
-            Log.Error(logPrefix + "]::ProcessReceive error  _recvBufferLen overflow. _recvBufferLen=" + Text(length) + ", max=1048576, addr = " + Details());
-            Close(false);
-            return;
-        }
-
         var socket = Volatile.Read(ref _socket);
         if (socket is null)
         {
@@ -62,13 +65,14 @@ public sealed partial class Session
         }
 
         // Frames that arrived before a failure or the peer's close are still delivered.
-        length = _recvBufferLen;
+        int length = _recvBufferLen;
         if (length < ProtoHeader.HeadLen)
         {
             return;
         }
 
-        int offset = DeliverFrames(_recvBuffer, length, socket);
+        int offset = DeliverFrames(_recvBuffer, length, socket, ShareDeadline());
+        NoteDelivered(offset);
         if (offset <= 0)
         {
             // Nothing was cut, or the session was closed by a bad header or by a receiver.
@@ -85,14 +89,15 @@ public sealed partial class Session
     }
 
     /// <summary>
-    /// Cuts every complete frame of <c>bytes[0, length)</c> and delivers it (see <see cref="ProcessPackage"/>);
-    /// answers the offset of the first frame that is not complete, or -1 when the session closed meanwhile: a header
+    /// Cuts every complete frame of <c>bytes[0, length)</c> and delivers it (see <see cref="ProcessPackage"/>), until
+    /// the <paramref name="deadline"/> (a <see cref="Stopwatch"/> timestamp) has passed; answers the offset of the
+    /// first frame not delivered, or -1 when the session closed meanwhile: a header
     /// that is malformed or announces a frame the buffer can never hold closes it, and so may a receiver. A frame
     /// that fails (it does not decode, or a receiver throws) is logged and the next one is delivered.
     /// <paramref name="socket"/> is the socket the bytes came from: once the session has another, or stopped
     /// working, the frames behind belong to a connection that is gone. Main thread, inside the receive step.
     /// </summary>
-    internal int DeliverFrames(byte[] bytes, int length, Socket socket)
+    internal int DeliverFrames(byte[] bytes, int length, Socket socket, long deadline = long.MaxValue)
     {
         // A receiver may pump this session again; the outer step's frame and socket are given back after it.
         var outerSocket = deliveringSocket;
@@ -107,7 +112,7 @@ public sealed partial class Session
                 // registers; a receiver's exception ends one frame, and the loop starts again behind it.
                 try
                 {
-                    at = CutAndDeliver(bytes, at, length);
+                    at = CutAndDeliver(bytes, at, length, deadline);
                     if (at == HeaderFault)
                     {
                         CloseForHeader(bytes, deliveringAt, length);
@@ -138,23 +143,29 @@ public sealed partial class Session
     }
 
     /// <summary>
-    /// <see cref="DeliverFrames(byte[], int, Socket)"/> on bytes that did not come through the receive buffer, as if
+    /// <see cref="DeliverFrames(byte[], int, Socket, long)"/> on bytes that did not come through the receive buffer, as if
     /// they had come from the session's current socket: for benchmarks. Answers -1 when the session has no socket.
     /// </summary>
     internal int DeliverFrames(byte[] bytes, int length) =>
         Volatile.Read(ref _socket) is { } socket ? DeliverFrames(bytes, length, socket) : -1;
 
     /// <summary>
-    /// The loop of <see cref="DeliverFrames(byte[], int, Socket)"/> from <paramref name="at"/> on: answers the offset
+    /// The loop of <see cref="DeliverFrames(byte[], int, Socket, long)"/> from <paramref name="at"/> on: answers the offset
     /// of the first frame that is not complete, -1 when the session stopped receiving, or <see cref="HeaderFault"/>.
     /// The frame being delivered is kept in <see cref="deliveringAt"/>, so a failure can name it while the loop keeps
     /// no more than the buffer, its length and the offset across the delivery.
     /// </summary>
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private int CutAndDeliver(byte[] bytes, int at, int length)
+    private int CutAndDeliver(byte[] bytes, int at, int length, long deadline)
     {
         while (length - at >= ProtoHeader.HeadLen)
         {
+            // One clock read a frame: a single message can cost a thousand times another (a batch of commands).
+            if (Stopwatch.GetTimestamp() > deadline)
+            {
+                break;
+            }
+
             int packLen = BinaryPrimitives.ReadInt32LittleEndian(bytes.AsSpan(at));
             if ((uint)(packLen - ProtoHeader.HeadLen) >= MAX_BUFFER_SIZE - ProtoHeader.HeadLen)
             {
@@ -256,11 +267,14 @@ public sealed partial class Session
         // meanwhile decodes into an object of its own instead of overwriting this one. Marking a flag rather than
         // taking the object out of the table keeps object stores (and their write barriers) off this path.
         pooled.Flags = PooledMessage.Busy;
+        long grownBefore = StorageGrowth.Bytes;
         message.Clear();
         int pos = offset;
-        if (!message.TryDecode(bytes, ref pos, offset + length, out var error))
+        bool decoded = message.TryDecode(bytes, ref pos, offset + length, out var error);
+        long grown = StorageGrowth.Bytes - grownBefore;
+        if (!decoded)
         {
-            return DecodeFailed(ref pooled, error);
+            return DecodeFailed(ref pooled, error, grown);
         }
 
         // A receiver that throws leaves the object marked busy until the receive step frees every pooled object
@@ -269,7 +283,30 @@ public sealed partial class Session
 
         // Only the busy mark is dropped: a receiver may have changed what the connection accepts meanwhile.
         pooled.Flags &= unchecked((byte)~PooledMessage.Busy);
+        if (grown != 0)
+        {
+            KeepOrLetGo(ref pooled, grown);
+        }
+
         return null;
+    }
+
+    /// <summary>
+    /// Adds what a decode made to the pooled object's count; past <see cref="MaxPooledGrowthBytes"/> the object is
+    /// let go once its message is handled, with every spare and buffer capacity it holds, and the number's next
+    /// frame starts a fresh one. Messages of one shape stop growing their object once warm, so only a stream of
+    /// ever-new shapes (a long payload in a new slot each time, say) comes here, and it can no longer pile up
+    /// storage for the rest of the session.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void KeepOrLetGo(ref PooledMessage pooled, long grown)
+    {
+        pooled.Grown += grown;
+        if (pooled.Grown > MaxPooledGrowthBytes && (pooled.Flags & PooledMessage.Busy) == 0)
+        {
+            pooled.Message = null;
+            pooled.Grown = 0;
+        }
     }
 
     /// <summary>A number without a message class: dropped when the connection may not send it, else a failure.</summary>
@@ -278,9 +315,14 @@ public sealed partial class Session
 
     /// <summary>A body that did not decode into the pooled object: the object is free again; the answer is the reason.</summary>
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private static string DecodeFailed(ref PooledMessage pooled, ProtoDecodeError error)
+    private static string DecodeFailed(ref PooledMessage pooled, ProtoDecodeError error, long grown)
     {
         pooled.Flags &= unchecked((byte)~PooledMessage.Busy);
+        if (grown != 0)
+        {
+            KeepOrLetGo(ref pooled, grown);
+        }
+
         return error.ToString();
     }
 
@@ -305,16 +347,23 @@ public sealed partial class Session
             pooled.Flags |= PooledMessage.Busy;
         }
 
+        long grownBefore = StorageGrowth.Bytes;
         int pos = offset;
-        if (!message.TryDecode(bytes, ref pos, offset + length, out var error))
+        bool decoded = message.TryDecode(bytes, ref pos, offset + length, out var error);
+        long grown = StorageGrowth.Bytes - grownBefore;
+        if (decoded)
         {
-            Free(ref pooled, owned);
-            return error.ToString();
+            Deliver(message);
         }
 
-        Deliver(message);
         Free(ref pooled, owned);
-        return null;
+        if (owned)
+        {
+            // A stand-in made while the pooled object was busy is dropped anyway; only the pooled one is counted.
+            KeepOrLetGo(ref pooled, grown);
+        }
+
+        return decoded ? null : error.ToString();
     }
 
     /// <summary>Hands the message to every receiver in order; a receiver added or removed by an earlier one counts at once.</summary>
@@ -366,6 +415,9 @@ public sealed partial class Session
 
         public IProtoObject? Message;
         public byte Flags;
+
+        /// <summary>Bytes of storage the object's decodes have made since it was made (see <see cref="StorageGrowth"/>).</summary>
+        public long Grown;
     }
 
     private void WritePackageError(int packLen, int offset, int length, string failure) =>

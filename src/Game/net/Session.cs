@@ -311,7 +311,7 @@ public sealed partial class Session
     private void SetState(SessionStatus next) => Volatile.Write(ref stateValue, (int)next);
 
     /// <summary>The connection details that end every log line: address (or host), port and state.</summary>
-    private string Details() => GetHostAddress() + Tail(_port);
+    private string Details() => LogText.Name(GetHostAddress()) + Tail(_port);
 
     private string Tail(ushort port) =>
         ", port=" + port.ToString(CultureInfo.InvariantCulture) + ", state=" + StateName(state);

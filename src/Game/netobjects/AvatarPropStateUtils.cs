@@ -170,7 +170,7 @@ public static class AvatarPropStateUtils
 
         state.CompletedTask.Add(taskName);
         AvatarState_FlushToNet(prop);
-        Log.Warning($"Task complete {prop.propInfo.propId} {taskName}");
+        Log.Warning($"Task complete {prop.propInfo.propId} {LogText.Name(taskName)}");
         return true;
     }
 

@@ -36,7 +36,7 @@ public abstract partial class BaseNetSpawner
             if (spawnSettingResolver.choices.Count > 0)
             {
                 var spawn = tier.spawn;
-                spawnSettingResolver.GetFirstPass(ref spawn);
+                spawnSettingResolver.GetFirstPass(ref spawn, this);
                 tier.spawn = spawn;
             }
         }
@@ -62,7 +62,7 @@ public abstract partial class BaseNetSpawner
         if (spawnDelayCurve is { } curve)
         {
             var runTime = RunTimeView.RunTime;
-            float f = curve.curve.Evaluate(runTime?.GetGameProgress() ?? 0f);
+            float f = curve.Evaluate(runTime?.GetGameProgress() ?? 0f);
             if (setting.applyGlobalDifficultyScale)
             {
                 f *= runTime?.GetSpawnDelayDifficultyScale() ?? 1f;
@@ -170,7 +170,7 @@ public abstract partial class BaseNetSpawner
         {
             float progress = runTime?.GetGameProgress() ?? 0f;
             int scaled = runTime?.ApplySpawnCountDifficultyScale(setting.outstandingCount) ?? setting.outstandingCount;
-            return (int)MathF.Floor(curve.curve.Evaluate(progress) * scaled * timeLineMaxOutstandingMul);
+            return (int)MathF.Floor(curve.Evaluate(progress) * scaled * timeLineMaxOutstandingMul);
         }
 
         int count = setting.applyGlobalDifficultyScale && runTime is not null

@@ -32,6 +32,12 @@ public interface IPropEntity
     /// <summary>The prop died: the entity leaves the spatial hash and loses its pose.</summary>
     void Killed(EntityManager manager, Entity entity);
 
+    /// <summary>
+    /// The prop lives again at that pose (a player's body revived, a prop spawned again): what a death took from the
+    /// entity of a prop of that type comes back, and an entity that has it keeps it as it is.
+    /// </summary>
+    void Revived(EntityManager manager, Entity entity, PROP_TYPE type, Vector3 position, Quaternion rotation);
+
     /// <summary>The prop must stay inside the box, given in the frame of a spawner (both ways).</summary>
     void Bound(EntityManager manager, Entity entity, Matrix4x4 worldToLocal, Matrix4x4 localToWorld, Bounds box);
 }

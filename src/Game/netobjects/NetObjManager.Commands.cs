@@ -33,6 +33,9 @@ public sealed partial class NetObjManager : IOfflineSceneRegistry
     /// <summary>The number of limb hits waiting for the late update.</summary>
     internal static int LateQueueCount => slots.LateQueueCount;
 
+    /// <summary>Commands another client sent for a prop hosted here that only its host sends, dropped since the last reset.</summary>
+    internal static long RefusedHostOnlyCommands => slots.HostOnly.Refused;
+
     /// <summary>
     /// Queues a filled command for the prop; the registry owns it from now on. It gets the next issue number and
     /// joins the prop's batch of this frame (a new batch takes the parent id given with its first command). The

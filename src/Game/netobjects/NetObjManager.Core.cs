@@ -48,6 +48,8 @@ public sealed partial class NetObjManager : INetObjRegistry
 
     bool INetObjRegistry.AllScenePropsRegistered() => AllScenePropsRegistered();
 
+    int INetObjRegistry.ForgetUnansweredSceneProps() => props.ForgetUnansweredSceneProps();
+
     void INetObjRegistry.ResetSyncedClock() => frame.Clock.Reset();
 
     void INetObjRegistry.RequestPropCarryOver(int fromToken, int toToken) => RequestPropCarryOver(fromToken, toToken);

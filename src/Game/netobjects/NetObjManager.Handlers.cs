@@ -143,7 +143,7 @@ public sealed partial class NetObjManager : IReceivePackage
     public static void OnSceneReportPostGameStat(SceneReportPostGameStat report) => handlers.OnSceneReportPostGameStat(report);
 
     /// <inheritdoc cref="SceneMessageHandlers.OnSpawnRemoteVisual"/>
-    public static void OnSpawnRemoteVisual(SpawnRemoteVisual visual) => SceneMessageHandlers.OnSpawnRemoteVisual(visual);
+    public static void OnSpawnRemoteVisual(SpawnRemoteVisual visual) => handlers.OnSpawnRemoteVisual(visual);
 
     /// <inheritdoc cref="SceneMessageHandlers.HandleAddPropNotice"/>
     public static void HandleAddPropNotice(AddPropNotice notice) => handlers.HandleAddPropNotice(notice);

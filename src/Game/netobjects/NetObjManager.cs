@@ -69,6 +69,8 @@ public sealed partial class NetObjManager : SingletonBase<NetObjManager>
         players.Reset();
         props.Reset();
         DrainQueuedCommands();
+        slots.HostOnly.Reset();
+        slots.ResetFailures();
         handlers.Reset();
         frame.Reset();
         transitions.Reset();

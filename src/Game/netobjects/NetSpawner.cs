@@ -63,7 +63,7 @@ public class NetSpawner : BaseNetSpawner
 
         choosenTriggerEvent ??= new TriggerEventSetting { spawnCount = 0, applyGlobalDifficultyScale = true };
         var chosen = choosenTriggerEvent;
-        DataAssetResolver.GetFirstPass(triggerEventConditionResolver.choices, ref chosen);
+        DataAssetResolver.GetFirstPass(triggerEventConditionResolver.choices, ref chosen, this);
         choosenTriggerEvent = chosen ?? choosenTriggerEvent;
         int n = (int)(timeLineMaxOutstandingMul * Scale(choosenTriggerEvent.spawnCount));
         RemainingSpawn = n;

@@ -17,8 +17,22 @@ internal sealed class PropCommandBatches(PlayerRegistry players)
 
     private readonly Dictionary<uint, ReplicatePropCommand> queuedByProp = [];
 
+    /// <summary>
+    /// The payload room a pooled command keeps when it comes back: the handlers read at most this much. A command
+    /// that held a longer payload (a received limb hit moved out of its message, say) comes back with a new, empty
+    /// payload, so the pool never holds on to what a peer once sent.
+    /// </summary>
+    public const int KeptPayloadBytes = 2048;
+
     /// <summary>Every issuer of a prop command takes its command here: 100 made at once, 100 more when empty.</summary>
-    public RecordPool<PropCommand> CommandPool { get; } = new(100, 100, static command => command.Clear());
+    public RecordPool<PropCommand> CommandPool { get; } = new(100, 100, static command =>
+    {
+        command.Clear();
+        if (command.meta.Buffer.Length > KeptPayloadBytes)
+        {
+            command.meta = new ArrayBuffer();
+        }
+    });
 
     /// <summary>Outgoing batches: 100 made at once, 100 more when empty.</summary>
     public RecordPool<ReplicatePropCommand> BatchPool { get; } = new(100, 100);

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Numerics;
 using Engine.Logging;
 using Engine.Runtime;
 using QFT;
@@ -43,6 +44,12 @@ internal sealed class PropCommandSlots
     /// <summary>A limb hit held back until the late update.</summary>
     internal readonly record struct QueuedLateCommand(uint propId, PropCommand command);
 
+    // The books of the commands that failed: the first of each number told, the rest counted.
+    private readonly RepeatedFailures failures = new();
+
+    /// <summary>What a host takes from the other clients for the props it hosts.</summary>
+    public HostOnlyCommands HostOnly { get; } = new();
+
     /// <summary>The number of limb hits waiting for the late update.</summary>
     public int LateQueueCount => lateExecuteQueue.Count;
 
@@ -65,7 +72,8 @@ internal sealed class PropCommandSlots
     }
 
     /// <summary>
-    /// One received command: skipped, logged, when its prop is not registered; a limb hit moves to the late queue
+    /// One received command: skipped, logged, when its prop is not registered; on a prop this client hosts, a command
+    /// only the host sends that came from another client is dropped (<see cref="HostOnlyCommands"/>); a limb hit moves to the late queue
     /// (a fresh pooled command takes its place in the array); any other runs now.
     /// </summary>
     public void ExecuteCommand(uint propId, uint parentPropId, CommandArray commands, int index)
@@ -78,6 +86,11 @@ internal sealed class PropCommandSlots
         }
 
         var command = commands[index];
+        if (!HostOnly.Accepts(prop, command))
+        {
+            return;
+        }
+
         if (command.command == (ushort)PROP_COMMAND.PROP_LIMB_HIT)
         {
             lateExecuteQueue.Enqueue(new QueuedLateCommand(propId, command));
@@ -92,27 +105,51 @@ internal sealed class PropCommandSlots
 
     /// <summary>
     /// Runs a command's slot on the prop, addressed to the named descendant when the command names one. A failure
-    /// (an empty slot, a number past the table, a failing handler) is logged and the next command runs as usual.
+    /// (an empty slot, a number past the table, a failing handler) is logged, the first of each command number in
+    /// full and later ones in a count at most every ten seconds, and the next command runs as usual.
     /// </summary>
     public void ExecuteCommand_2ndStep(PropShell prop, PropCommand command)
     {
         ArgumentNullException.ThrowIfNull(prop);
         ArgumentNullException.ThrowIfNull(command);
+        var handler = command.command < propCommandCB.Length ? propCommandCB[command.command] : null;
+        if (handler is null)
+        {
+            ReportFailure(prop, command, "no handler for command " + command.command.ToString(CultureInfo.InvariantCulture));
+            return;
+        }
+
         try
         {
             var subObject = command.subTransformName.Length > 0 ? prop.FindChildTransform(command.subTransformName) : null;
-            var handler = command.command < propCommandCB.Length ? propCommandCB[command.command] : null;
-            if (handler is null)
-            {
-                throw new InvalidOperationException("no handler for command " + command.command.ToString(CultureInfo.InvariantCulture));
-            }
-
             handler(prop, command, subObject);
         }
         catch (Exception e)
         {
-            // The prop id tells which prop a refused or failing command was for (a short payload from a peer, say).
-            Log.Error(string.Format(CultureInfo.InvariantCulture, "cmd - {0} error {1} pid {2}", command.command, e.Message, prop.propInfo.propId));
+            ReportFailure(prop, command, e.Message);
+        }
+    }
+
+    /// <summary>Failing commands since the last reset, told or not.</summary>
+    public long Failures => failures.Count;
+
+    /// <summary>Forgets the failures told and counted.</summary>
+    public void ResetFailures() => failures.Reset();
+
+    /// <summary>
+    /// A command that failed: the first of each command number is told in full, later ones are counted and summed up
+    /// at most every ten seconds. The prop id tells which prop a refused or failing command was for (a short payload
+    /// from a peer, say).
+    /// </summary>
+    private void ReportFailure(PropShell prop, PropCommand command, string reason)
+    {
+        if (failures.First(command.command))
+        {
+            Log.Error(string.Format(CultureInfo.InvariantCulture, "cmd - {0} error {1} pid {2}", command.command, reason, prop.propInfo.propId));
+        }
+        else if (failures.SummaryDue(out int count))
+        {
+            Log.Error(string.Format(CultureInfo.InvariantCulture, "cmd - {0} error {1} pid {2} ({3} more failing commands since the last line, the first of each number told in full)", command.command, reason, prop.propInfo.propId, count));
         }
     }
 
@@ -225,6 +262,12 @@ internal sealed class PropCommandSlots
                 throw Failed(reader);
             }
 
+            // A heal sender never asks for 0 or less; a negative one would be damage past every hit rule.
+            if (amount <= 0)
+            {
+                throw new InvalidDataException("a heal of " + amount.ToString(CultureInfo.InvariantCulture) + " hit points");
+            }
+
             prop.healthM?.Heal_RPC(healer, amount, true);
         };
         table[(int)PROP_COMMAND.PROP_LOCAL_CUSTOM] = OnLocalCustom;
@@ -254,13 +297,12 @@ internal sealed class PropCommandSlots
         int position = 0;
         DecodeInto(limbHitScratch, command, ref position);
         var hit = limbHitScratch;
-        var hitPosition = Utls.ePosToVector(hit.hitPos);
-        var hitDirection = Utls.ePosToVector(hit.hitDir);
+        var (hitPosition, hitDirection, shotForce) = BoundHit(prop, hit.hitPos, hit.hitDir, hit.shotForce);
         if (prop.GetComponent<IDestructableSystem>() is { } destructible)
         {
             if (destructible.FindPart(hit.transformNameHash) is { } part)
             {
-                part.DoHit_RPC(hit.attackerPropID, hitPosition, hitDirection, hit.shotForce, hit.damage, (Fatality)hit.Fatality);
+                part.DoHit_RPC(hit.attackerPropID, hitPosition, hitDirection, shotForce, hit.damage, (Fatality)hit.Fatality);
             }
             else
             {
@@ -280,7 +322,7 @@ internal sealed class PropCommandSlots
             hit.attackerPropID,
             hitPosition,
             hitDirection,
-            hit.shotForce,
+            shotForce,
             hit.damage,
             hit.canDismember == 1,
             limb,
@@ -303,7 +345,7 @@ internal sealed class PropCommandSlots
 
         if (health.limbRoot is not { } root)
         {
-            Log.Warning($"obj {prop.SceneObject.Name} no root try spawn limb hit {spawn.transformName}");
+            Log.Warning($"obj {prop.SceneObject.Name} no root try spawn limb hit {LogText.Name(spawn.transformName)}");
             return;
         }
 
@@ -370,8 +412,8 @@ internal sealed class PropCommandSlots
             case 2:
                 Find<INetTimelineController>(prop, subObject)?.PlayDirector_RPC();
                 break;
-            case 3:
-                if (!(reader.TryReadSingle(out float delta)))
+            case TimelineTimePayload.SubCommand:
+                if (!TimelineTimePayload.TryReadStep(ref reader, out float delta))
                 {
                     throw Failed(reader);
                 }
@@ -415,38 +457,35 @@ internal sealed class PropCommandSlots
         spawner.SpawnLoot_RPC(lootScratch, null, at, seed);
     }
 
-    /// <summary>Slot 34: a networked condition (kind 0), a condition met (kind 1) or an outcome (kind 2).</summary>
+    /// <summary>
+    /// Slot 34: a networked condition (kind 0), a condition met (kind 1) or an outcome (kind 2), for the components on
+    /// the prop's own object; any other kind is ignored. A payload that does not decode (a name longer than
+    /// <see cref="TriggerConditionPayload.MaxNameBytes"/> included), or a prop without the component, fails the command.
+    /// </summary>
     private static void OnTriggerCondition(PropShell prop, PropCommand command, Transform? subObject)
     {
         var reader = command.meta.CreateReader();
-        if (!(reader.TryReadUI8(out byte kind)))
+        if (!TriggerConditionPayload.TryRead(ref reader, out byte kind, out string name, out bool success))
         {
             throw Failed(reader);
         }
 
         switch (kind)
         {
-            case 0:
-                if (!(reader.TryReadString(out string name) && reader.TryReadUI8(out byte on)))
-                {
-                    throw Failed(reader);
-                }
-
-                prop.GetComponent<IEventTriggerConditions>()?.TriggerCondition_RPC(name, on == 1);
+            case TriggerConditionPayload.Condition:
+                Conditions(prop).TriggerCondition_RPC(name, success);
                 break;
-            case 1:
-                prop.GetComponent<IEventTriggerConditions>()?.TriggerOnMet_RPC();
+            case TriggerConditionPayload.Met:
+                Conditions(prop).TriggerOnMet_RPC();
                 break;
-            case 2:
-                if (!(reader.TryReadString(out string outcome)))
-                {
-                    throw Failed(reader);
-                }
-
-                prop.GetComponent<IBranchAggregate>()?.TriggerOutcome_RPC(outcome);
+            case TriggerConditionPayload.Outcome:
+                (prop.GetComponent<IBranchAggregate>() ?? throw new InvalidOperationException("the prop has no branch outcomes")).TriggerOutcome_RPC(name);
                 break;
         }
     }
+
+    private static IEventTriggerConditions Conditions(PropShell prop) =>
+        prop.GetComponent<IEventTriggerConditions>() ?? throw new InvalidOperationException("the prop has no networked conditions");
 
     /// <summary>Slot 36: a local custom action by its first byte.</summary>
     private static void OnLocalCustom(PropShell prop, PropCommand command, Transform? subObject)
@@ -514,11 +553,12 @@ internal sealed class PropCommandSlots
     {
         int position = 0;
         DecodeInto(hitScratch, command, ref position);
+        var (hitPosition, hitDirection, force) = BoundHit(prop, hitScratch.hitPos, hitScratch.hitDir, hitScratch.force);
         prop.healthM?.DoLimbHit_RPC(
             hitScratch.attackerPropID,
-            Utls.ePosToVector(hitScratch.hitPos),
-            Utls.ePosToVector(hitScratch.hitDir),
-            hitScratch.force,
+            hitPosition,
+            hitDirection,
+            force,
             hitScratch.damage,
             false,
             LimbRecord.None,
@@ -526,6 +566,29 @@ internal sealed class PropCommandSlots
             0,
             DRCTAG.DRCTAG_DEFAULT,
             Fatality.None);
+    }
+
+    /// <summary>
+    /// A received hit's place and push, held to their ranges before they reach the health component and the physics:
+    /// a place outside the world refuses the command; a push beyond <see cref="ReceivedBounds.MaxShotForce"/> is
+    /// clamped, told about once per prop.
+    /// </summary>
+    private static (Vector3 Position, Vector3 Direction, float Force) BoundHit(PropShell prop, EPosition hitPosition, EPosition hitDirection, float force)
+    {
+        if (!ReceivedBounds.IsPlace(hitPosition))
+        {
+            throw new InvalidDataException("a hit outside the world");
+        }
+
+        var direction = Utls.ePosToVector(hitDirection);
+        float pushed = force;
+        if (ReceivedBounds.BoundPush(ref direction, ref force) && !prop.PushBoundTold)
+        {
+            prop.PushBoundTold = true;
+            Log.Warning(string.Format(CultureInfo.InvariantCulture, "A received hit on prop {0} pushes with {1}; it is held to {2} (later ones of this prop are held without a word)", prop.propInfo.propId, pushed, force));
+        }
+
+        return (Utls.ePosToVector(hitPosition), direction, force);
     }
 
     /// <summary>The component on the named descendant when there is one, else the first on the prop or below.</summary>

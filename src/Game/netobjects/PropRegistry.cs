@@ -48,6 +48,68 @@ internal sealed class PropRegistry(PlayerRegistry players)
     /// <summary>Props registered on the enemy layer since the last reset; nothing lowers it.</summary>
     public int AliveEnemyCount { get; private set; }
 
+    // The live props each other player announced, by its avatar id (see CountAnnounced).
+    private readonly Dictionary<ulong, int> announced = [];
+
+    private float announcedRecountAt = float.NegativeInfinity;
+
+    /// <summary>
+    /// How many of the props another player announced are live here. At <paramref name="limit"/> or more the count
+    /// is taken afresh from the props (at most once a second), so that props that went without a clean-up (their
+    /// objects destroyed with a scene) never hold a player at its limit.
+    /// </summary>
+    public int AnnouncedBy(ulong avatarId, int limit = int.MaxValue)
+    {
+        int count = announced.GetValueOrDefault(avatarId);
+        float now = Time.RealtimeSinceStartup;
+        if (count < limit || (now - announcedRecountAt < 1f && now >= announcedRecountAt))
+        {
+            return count;
+        }
+
+        announcedRecountAt = now;
+        announced.Clear();
+        foreach (var prop in Props)
+        {
+            if (prop.AnnouncedBy is { } by && !prop.IsDestroyed)
+            {
+                announced[by] = announced.GetValueOrDefault(by) + 1;
+            }
+        }
+
+        return announced.GetValueOrDefault(avatarId);
+    }
+
+    /// <summary>Counts a prop another player announced as live until it is cleaned up.</summary>
+    public void CountAnnounced(PropShell prop, ulong avatarId)
+    {
+        ArgumentNullException.ThrowIfNull(prop);
+        prop.AnnouncedBy = avatarId;
+        announced[avatarId] = announced.GetValueOrDefault(avatarId) + 1;
+    }
+
+    /// <summary>A counted prop goes: its announcer has one live prop less here.</summary>
+    private void UncountAnnounced(PropShell prop)
+    {
+        if (prop.AnnouncedBy is not { } avatarId)
+        {
+            return;
+        }
+
+        prop.AnnouncedBy = null;
+        if (announced.TryGetValue(avatarId, out int count))
+        {
+            if (count <= 1)
+            {
+                announced.Remove(avatarId);
+            }
+            else
+            {
+                announced[avatarId] = count - 1;
+            }
+        }
+    }
+
     /// <summary>Forgets every prop and record without cleaning anything up; the process-wide reset between test cases.</summary>
     public void Reset()
     {
@@ -58,6 +120,8 @@ internal sealed class PropRegistry(PlayerRegistry players)
         ScenePropLookup.Clear();
         RegisteredSceneProp.Clear();
         AliveEnemyCount = 0;
+        announced.Clear();
+        announcedRecountAt = float.NegativeInfinity;
     }
 
     /// <summary>The registered prop of that id, or none.</summary>
@@ -261,6 +325,11 @@ internal sealed class PropRegistry(PlayerRegistry players)
         if (PlayerRegistry.IsLocalAvatar(state.updater_avatarID))
         {
             handedHere = !Hosted.Contains(state.propId);
+            if (handedHere)
+            {
+                prop.HandedOverFrom(prop.propState.updater_avatarID);
+            }
+
             AddToHost(state.propId);
         }
         else
@@ -416,6 +485,11 @@ internal sealed class PropRegistry(PlayerRegistry players)
     /// </summary>
     public void CleanUp(PropShell? prop)
     {
+        if (prop is not null)
+        {
+            UncountAnnounced(prop);
+        }
+
         if (prop is null || prop.IsDestroyed || prop.SceneObject.IsDestroyed)
         {
             return;
@@ -489,6 +563,7 @@ internal sealed class PropRegistry(PlayerRegistry players)
         }
 
         newProp.updateRate = oldProp.updateRate;
+        (newProp.AnnouncedBy, oldProp.AnnouncedBy) = (oldProp.AnnouncedBy, null);
         oldProp.SwitchWith(newProp);
         oldProp.haltUpdateToRemote = Utls.SetFlag(oldProp.haltUpdateToRemote, SwapHaltBit);
         newProp.CountAsFullDetail = true;
@@ -547,6 +622,21 @@ internal sealed class PropRegistry(PlayerRegistry players)
         }
 
         return true;
+    }
+
+    /// <summary>
+    /// Gives up the loaded scene's pre-placed props that the scene server has not given a prop id: their GUIDs leave
+    /// the lookup, so the scene can go on with them as plain objects. Answers how many went.
+    /// </summary>
+    public int ForgetUnansweredSceneProps()
+    {
+        var unanswered = ScenePropLookup.Keys.Where(guid => !RegisteredSceneProp.ContainsKey(guid)).ToArray();
+        foreach (var guid in unanswered)
+        {
+            ScenePropLookup.Remove(guid);
+        }
+
+        return unanswered.Length;
     }
 
     /// <summary>Whether every registered prop survives scene changes (true with none).</summary>

@@ -17,6 +17,11 @@ public sealed partial class PropShell
     /// <summary>Raised for each received data-variable write: component id, value index, old value, new value.</summary>
     public event Action<byte, byte, int, int>? OnDataUpdated;
 
+    // The range of each block's received values, by data id, where its component gave one; and whether a value out
+    // of range was told about in this life of the prop.
+    private readonly List<IReceivedDataBounds?> receivedBounds = [];
+    private bool outOfRangeLogged;
+
     /// <summary>
     /// Appends a new empty data block and answers its id. Components call it when they receive "AllocateNetHandle"
     /// at the prop's first set-up, one call per block, so the ids agree on every client. A prop that already holds
@@ -75,18 +80,51 @@ public sealed partial class PropShell
         UpdateNetValue(propShellNetDataId, 0, level);
     }
 
+    /// <summary>
+    /// Holds the received writes of the block to the component's range from now on (see <see cref="IReceivedDataBounds"/>);
+    /// a data id with no block is ignored. Called by the block's component when the block is allocated.
+    /// </summary>
+    public void BoundReceivedValues(byte dataId, IReceivedDataBounds bounds)
+    {
+        ArgumentNullException.ThrowIfNull(bounds);
+        if (!HasDataBlock(dataId))
+        {
+            return;
+        }
+
+        while (receivedBounds.Count <= dataId)
+        {
+            receivedBounds.Add(null);
+        }
+
+        receivedBounds[dataId] = bounds;
+    }
+
     /// <summary>Whether the prop holds a data block of this id.</summary>
     public bool HasDataBlock(byte dataId) => dataId < netDataList.Count;
 
     /// <summary>
     /// Applies one received write and raises <see cref="OnDataUpdated"/>; used by the registry's data handler. A
-    /// write for a block the prop lacks changes nothing and answers false: the bytes came from the network.
+    /// write for a block the prop lacks changes nothing and answers false: the bytes came from the network. A value
+    /// outside the block's range (<see cref="BoundReceivedValues"/>) is held to it, told about once per prop life.
     /// </summary>
     public bool ApplyReceivedDataVar(byte componentId, byte valueIndex, int value)
     {
         if (!HasDataBlock(componentId))
         {
             return false;
+        }
+
+        if (componentId < receivedBounds.Count && receivedBounds[componentId] is { } bounds)
+        {
+            int bounded = bounds.Bound(valueIndex, value);
+            if (bounded != value && !outOfRangeLogged)
+            {
+                outOfRangeLogged = true;
+                Engine.Logging.Log.Warning($"PropIntDatas_Set prop {propInfo.propId}: value {value} for block {componentId} index {valueIndex} is out of range; {bounded} is stored (later ones of this prop are held to their range without a word)");
+            }
+
+            value = bounded;
         }
 
         var block = netDataList[componentId];

@@ -1,9 +1,39 @@
+using Engine.Timing;
 using Quillfrost.Core;
 
 namespace Quillfrost.NetObjects;
 
 public sealed partial class PropShell
 {
+    /// <summary>
+    /// Seconds after a hand-over to this client in which the previous host's commands and data writes are still taken
+    /// as the host's: it sent them before it knew, and the scene server relays them after the new state.
+    /// </summary>
+    public const float HandOverGraceSeconds = 2f;
+
+    // The avatar that hosted the prop before it was handed here, and the real time of the hand-over.
+    private ulong handedOverFrom;
+    private float handedOverAt = float.NegativeInfinity;
+
+    /// <summary>The other player whose announcement made this prop, while it counts against that player's live props.</summary>
+    internal ulong? AnnouncedBy { get; set; }
+
+    /// <summary>Whether a received push on this prop was held to its range and told about, in this life of the prop.</summary>
+    internal bool PushBoundTold { get; set; }
+
+    /// <summary>Whether the prop was handed to this client less than <see cref="HandOverGraceSeconds"/> ago.</summary>
+    public bool JustHandedOver => Time.RealtimeSinceStartup - handedOverAt < HandOverGraceSeconds;
+
+    /// <summary>Whether the avatar hosted the prop until it was handed here, less than <see cref="HandOverGraceSeconds"/> ago.</summary>
+    public bool JustHandedOverFrom(ulong avatarId) => avatarId != 0 && avatarId == handedOverFrom && JustHandedOver;
+
+    /// <summary>Records a hand-over to this client from the avatar that hosted the prop until now.</summary>
+    internal void HandedOverFrom(ulong previousHost)
+    {
+        handedOverFrom = previousHost;
+        handedOverAt = Time.RealtimeSinceStartup;
+    }
+
     /// <summary>This client owns the prop now: host-only parts on.</summary>
     public void StartHosting() => ToggleHostComponent(true);
 

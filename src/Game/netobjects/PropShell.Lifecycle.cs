@@ -20,6 +20,10 @@ public sealed partial class PropShell
         dontDestoryOnLoad = false;
         haltUpdateToRemote = Utls.SetFlag(haltUpdateToRemote, (int)HaltRemoteUpdateReason.WaitingTeleport);
         hostingState = HostingState.Unknown;
+        handedOverFrom = 0;
+        handedOverAt = float.NegativeInfinity;
+        outOfRangeLogged = false;
+        PushBoundTold = false;
         propState.Clear();
         avatarPropStateHander?.Clear();
         propInfo.Clear();
@@ -91,6 +95,18 @@ public sealed partial class PropShell
         if (EntityWorld() is { } manager && manager.Exists(_ucsEntity))
         {
             IPropEntity.Current?.Killed(manager, _ucsEntity);
+        }
+    }
+
+    /// <summary>
+    /// The simulation entity gets back what a death took (its pose, a monster's place in the spatial hash) when the
+    /// prop lives again: a player's body that revives, a prop spawned again.
+    /// </summary>
+    public void OnRevived()
+    {
+        if (EntityWorld() is { } manager && manager.Exists(_ucsEntity))
+        {
+            IPropEntity.Current?.Revived(manager, _ucsEntity, (PROP_TYPE)propInfo.propType, WorldPos, WorldRot);
         }
     }
 

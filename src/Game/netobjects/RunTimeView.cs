@@ -14,5 +14,5 @@ internal static class RunTimeView
 
     public static bool GameStarted => RunTime?.GameStarted ?? false;
 
-    public static bool UnlimitedEnergy => RunTime?.gameModeSetting is IUnlimitedEnergyMode { UnlimitedEnergy: true };
+    public static bool UnlimitedEnergy => RunTime?.gameModeSetting is { UnlimitedEnergy: true };
 }

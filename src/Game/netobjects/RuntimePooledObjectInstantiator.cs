@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine.Assets;
+using Engine.LevelDesign;
 using Engine.Runtime;
 using Quillfrost.Core;
 
@@ -9,7 +10,7 @@ namespace Quillfrost.NetObjects;
 /// The instantiator a segment's run-time level build uses, so every object the build places comes from the object
 /// pool. No state. Main thread only.
 /// </summary>
-public sealed class RuntimePooledObjectInstantiator
+public sealed class RuntimePooledObjectInstantiator : IObjectInstantiator
 {
     /// <summary>An instance of the template from the pool, parented keeping its world pose, then placed and scaled.</summary>
     public SceneObject? Instantiate(Template template, Vector3 position, Quaternion rotation, Vector3 scale, Transform? parent)

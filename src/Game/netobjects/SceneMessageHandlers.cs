@@ -27,6 +27,39 @@ internal sealed class SceneMessageHandlers
     /// <summary>The scene-message handlers by message number, in registration order.</summary>
     private readonly Dictionary<ushort, Action<IProtoObject>> CBMap;
 
+    // The props whose refused data writes were told about; the books of writes for blocks a prop lacks.
+    private readonly HashSet<uint> refusedDataProps = [];
+    private readonly RepeatedFailures missingBlocks = new();
+
+    // Props refused because their announcer had its limit of live props: how many since the last line, and when the
+    // next line may come.
+    private int refusedProps;
+    private float refusedPropsLineAt = float.NegativeInfinity;
+
+    // The remote visuals shown, oldest first, each with the pool's use of its object; the lines told in the current
+    // second, and the visuals shown without a line since the last one.
+    private readonly Queue<(SceneObject Shown, int Use)> remoteVisuals = new();
+    private float remoteVisualLogSecond = float.NegativeInfinity;
+    private int remoteVisualLines;
+    private int remoteVisualsUntold;
+    private bool remoteVisualDurationTold;
+    private bool remoteVisualOutsideTold;
+
+    /// <summary>
+    /// How many props another player may have live here (its body aside): far more than a host's monsters, shots and
+    /// severed limbs of a fight; past it a player's new props are refused until some of its props go.
+    /// </summary>
+    public const int MaxPropsPerPlayer = 512;
+
+    /// <summary>How many remote visuals are shown at once at most: the oldest goes when another comes.</summary>
+    public const int MaxRemoteVisuals = 256;
+
+    /// <summary>The longest a remote visual is shown, seconds: an impact's burst lasts a few.</summary>
+    public const float MaxRemoteVisualSeconds = 30f;
+
+    /// <summary>Remote visuals logged one by one in a second; the others are counted.</summary>
+    private const int RemoteVisualLinesPerSecond = 10;
+
     /// <summary>The one command array a single received command runs from.</summary>
     private readonly CommandArray singleCommandScratch = new();
 
@@ -84,6 +117,18 @@ internal sealed class SceneMessageHandlers
         PostGameScore.Clear();
         PendingAddProp.Clear();
         singleCommandScratch.Clear();
+        refusedDataProps.Clear();
+        missingBlocks.Reset();
+        RefusedDataWrites = 0;
+        remoteVisuals.Clear();
+        remoteVisualLogSecond = float.NegativeInfinity;
+        remoteVisualLines = 0;
+        remoteVisualsUntold = 0;
+        remoteVisualDurationTold = false;
+        remoteVisualOutsideTold = false;
+        RefusedProps = 0;
+        refusedProps = 0;
+        refusedPropsLineAt = float.NegativeInfinity;
     }
 
     /// <summary>
@@ -127,7 +172,7 @@ internal sealed class SceneMessageHandlers
     {
         var section = notice.section;
         SceneEndTime = Time.RealtimeSinceStartup + (float)section.sceneEndTime - (float)section.serverTime;
-        Log.Info("SceneManager::OnSceneSectionNotice begin Load scene. " + section.sceneAssetName);
+        Log.Info("SceneManager::OnSceneSectionNotice begin Load scene. " + LogText.Name(section.sceneAssetName));
         OnSceneLoadCallback?.Invoke(section);
     }
 
@@ -265,16 +310,27 @@ internal sealed class SceneMessageHandlers
     public void OnClientCustomNotice(ClientCustomNotice notice) => OnClientCustomNoticeCallback?.Invoke(notice);
 
     /// <summary>
-    /// A prop's data variables: each value is written into its component's block, and the prop's data callback hears
-    /// the old and new value, on every client the scene server relays it to, the prop's host included (so the last
-    /// writes of an old host reach the new one when hosting has just moved). An entry of a component without a block
-    /// is skipped, with a warning, and the entries after it are still applied; the scene token is not compared. A
-    /// host's own sends do not come back: the scene servers, the offline one too, relay them to the others only.
+    /// A prop's data variables: each value is written into its component's block, held to the block's range
+    /// (<see cref="IReceivedDataBounds"/>), and the prop's data callback hears the old and new value, on every client
+    /// the scene server relays it to. Only a prop's host writes its values, and the scene servers, the offline one
+    /// too, relay them to the other clients only: a write for a prop hosted here came from another client and is
+    /// dropped (counted, the first for each prop told), except in the moment after a hand-over, when it is the old
+    /// host's last write. An entry of a component without a block is skipped, with a warning (the first of each block
+    /// id in full, later ones summed up every ten seconds), and the entries after it are still applied; the scene
+    /// token is not compared.
     /// </summary>
     public void OnPropIntDatasSetNotice(PropIntDatas_Set message)
     {
         if (props.Get(message.propId) is not { } prop)
         {
+            return;
+        }
+
+        // Only a prop's host writes its values, and the scene servers never send a host's own writes back: on a prop
+        // hosted here they came from another client, unless hosting has only just moved here.
+        if (prop.IsHost && !prop.JustHandedOver)
+        {
+            RefuseDataWrite(message);
             return;
         }
 
@@ -290,7 +346,15 @@ internal sealed class SceneMessageHandlers
         {
             if (!prop.HasDataBlock(component.componentId))
             {
-                Log.Warning($"PropIntDatas_Set prop {message.propId}: no data block {component.componentId}; its {component.Stats.Count} values are skipped");
+                if (missingBlocks.First(component.componentId))
+                {
+                    Log.Warning($"PropIntDatas_Set prop {message.propId}: no data block {component.componentId}; its {component.Stats.Count} values are skipped");
+                }
+                else if (missingBlocks.SummaryDue(out int count))
+                {
+                    Log.Warning($"PropIntDatas_Set prop {message.propId}: no data block {component.componentId}; its {component.Stats.Count} values are skipped ({count} more such entries since the last line)");
+                }
+
                 continue;
             }
 
@@ -298,6 +362,19 @@ internal sealed class SceneMessageHandlers
             {
                 prop.ApplyReceivedDataVar(component.componentId, stat.statType, stat.value);
             }
+        }
+    }
+
+    /// <summary>Data-value writes for props hosted here that came from another client, dropped since the last reset.</summary>
+    public long RefusedDataWrites { get; private set; }
+
+    /// <summary>Counts a refused data-value write; the first one of each prop (of the first 64 props) is logged.</summary>
+    private void RefuseDataWrite(PropIntDatas_Set message)
+    {
+        RefusedDataWrites++;
+        if (refusedDataProps.Count < 64 && refusedDataProps.Add(message.propId))
+        {
+            Log.Warning($"PropIntDatas_Set prop {message.propId}: this client hosts the prop and only its host writes its values; the write from another client is dropped (more for this prop are dropped without a word)");
         }
     }
 
@@ -342,32 +419,119 @@ internal sealed class SceneMessageHandlers
     }
 
     /// <summary>
-    /// A pooled visual of the resource, shown at the pose for its duration; not a networked prop. Each one shown is
+    /// A pooled visual of the resource, shown at the pose for its duration; not a networked prop; drawn small when it
+    /// lies on the local player's body seen from its eyes (<see cref="FirstPersonEffects"/>). Each one shown is
     /// logged ("Remote visual R 'NAME' at &lt;x, y, z&gt; for D s"): another client's impacts leave nothing else to
-    /// tell them by.
+    /// tell them by; past ten in a second they are only counted, and the count is told with the next line. At most
+    /// <see cref="MaxRemoteVisuals"/> are shown at once (the oldest goes when another comes) and none for longer than
+    /// <see cref="MaxRemoteVisualSeconds"/>; one outside the world is not shown.
     /// </summary>
-    public static void OnSpawnRemoteVisual(SpawnRemoteVisual visual)
+    public void OnSpawnRemoteVisual(SpawnRemoteVisual visual)
     {
         if (AssetTheme.PropLookUpByResID(visual.resID)?.LoadedTemplate is not { } template)
         {
             return;
         }
 
+        if (!ReceivedBounds.IsPlace(visual.pos) || !ReceivedBounds.IsRotation(visual.rot))
+        {
+            TellOnce(ref remoteVisualOutsideTold, $"Remote visual {visual.resID}: a place outside the world; it is not shown (later ones are dropped without a word)");
+            return;
+        }
+
+        float duration = float.IsFinite(visual.duration) ? visual.duration : 0f;
+        if (duration > MaxRemoteVisualSeconds)
+        {
+            TellOnce(ref remoteVisualDurationTold, string.Create(CultureInfo.InvariantCulture, $"Remote visual {visual.resID}: a duration of {duration} s is held to {MaxRemoteVisualSeconds} s (later ones are held without a word)"));
+            duration = MaxRemoteVisualSeconds;
+        }
+
         var position = Utls.ePosToVector(visual.pos);
         var shown = ObjectPoolManager.Spawn(template, position, Utls.eQToQuaternion(visual.rot));
-        if (shown is not null)
+        if (shown is null)
         {
-            float duration = float.IsFinite(visual.duration) ? visual.duration : 0f;
-            ObjectPoolManager.Despawn(shown, duration);
-            Log.Info(string.Create(CultureInfo.InvariantCulture, $"Remote visual {visual.resID} '{shown.Name}' at {position.ToString("F2", CultureInfo.InvariantCulture)} for {duration:0.##} s"));
+            return;
+        }
+
+        if (FirstPersonEffects.OnOwnBody(position))
+        {
+            FirstPersonEffects.DrawSmall(shown);
+        }
+
+        ObjectPoolManager.Despawn(shown, duration);
+        if (duration > 0f && ObjectPoolManager.TryGetPendingUse(shown, out int use))
+        {
+            if (remoteVisuals.Count >= MaxRemoteVisuals)
+            {
+                var (oldest, oldestUse) = remoteVisuals.Dequeue();
+                ObjectPoolManager.DespawnEarly(oldest, oldestUse);
+            }
+
+            remoteVisuals.Enqueue((shown, use));
+        }
+
+        LogRemoteVisual(visual.resID, shown.Name, position, duration);
+    }
+
+    /// <summary>Props refused because their announcer had its limit live, since the last reset.</summary>
+    public long RefusedProps { get; private set; }
+
+    /// <summary>A refused announcement: counted, and told with the count of those refused since at most every ten seconds.</summary>
+    private void RefuseProp(ulong announcer)
+    {
+        RefusedProps++;
+        refusedProps++;
+        float now = Time.RealtimeSinceStartup;
+        if (now < refusedPropsLineAt && refusedPropsLineAt - now <= 20f)
+        {
+            return;
+        }
+
+        refusedPropsLineAt = now + 10f;
+        Log.Warning(string.Format(CultureInfo.InvariantCulture, "AddPropNotice: avatar {0} has {1} props live here already; {2} new props refused since the last line (new ones are refused until some go)", announcer, MaxPropsPerPlayer, refusedProps));
+        refusedProps = 0;
+    }
+
+    /// <summary>Forgets the remote visuals shown (their pool takes them back on its own): a scene change or a reset.</summary>
+    public void ForgetRemoteVisuals() => remoteVisuals.Clear();
+
+    private void LogRemoteVisual(int resId, string name, Vector3 position, float duration)
+    {
+        float now = Time.RealtimeSinceStartup;
+        if (now - remoteVisualLogSecond >= 1f || now < remoteVisualLogSecond)
+        {
+            remoteVisualLogSecond = now;
+            remoteVisualLines = 0;
+        }
+
+        if (remoteVisualLines >= RemoteVisualLinesPerSecond)
+        {
+            remoteVisualsUntold++;
+            return;
+        }
+
+        remoteVisualLines++;
+        string more = remoteVisualsUntold > 0 ? string.Create(CultureInfo.InvariantCulture, $" ({remoteVisualsUntold} more shown since the last line)") : "";
+        remoteVisualsUntold = 0;
+        Log.Info(string.Create(CultureInfo.InvariantCulture, $"Remote visual {resId} '{name}' at {position.ToString("F2", CultureInfo.InvariantCulture)} for {duration:0.##} s{more}"));
+    }
+
+    private static void TellOnce(ref bool told, string message)
+    {
+        if (!told)
+        {
+            told = true;
+            Log.Warning(message);
         }
     }
 
     /// <summary>
     /// An add-prop notice: each new prop that is not a scene prop is spawned, takes its info, state, motion and spawn
     /// pose; an avatar becomes its player's body (the previous body is removed by its host), a character is counted,
-    /// a loot drop is tossed. A failure is logged per prop. Then every prop's state blocks are applied (those already
-    /// registered included) and the callback is raised.
+    /// a loot drop is tossed. A failure is logged per prop. A prop of another player that has
+    /// <see cref="MaxPropsPerPlayer"/> live here already is refused (its body never is), counted and told about at
+    /// most every ten seconds. Then every prop's state blocks are applied (those already registered included) and the
+    /// callback is raised.
     /// </summary>
     public void HandleAddPropNotice(AddPropNotice notice)
     {
@@ -450,6 +614,13 @@ internal sealed class SceneMessageHandlers
     {
         var info = sync.info;
         var type = (PROP_TYPE)info.propType;
+        ulong announcer = sync.state.updater_avatarID;
+        bool other = !PlayerRegistry.IsLocalAvatar(announcer);
+        if (other && type != PROP_TYPE.PROP_AVATAR && props.AnnouncedBy(announcer, MaxPropsPerPlayer) >= MaxPropsPerPlayer)
+        {
+            RefuseProp(announcer);
+            return;
+        }
 
         // An avatar spawns at the origin: its player's rig places it.
         var (position, rotation) = type == PROP_TYPE.PROP_AVATAR ? (Vector3.Zero, Quaternion.Identity) : FirstPose(sync);
@@ -457,6 +628,11 @@ internal sealed class SceneMessageHandlers
         if (prop is null)
         {
             return;
+        }
+
+        if (other)
+        {
+            props.CountAnnounced(prop, announcer);
         }
 
         props.RefreshPropInfo(info);

@@ -46,13 +46,15 @@ internal sealed class SceneTransitions(PropRegistry props, PlayerRegistry player
 
     /// <summary>
     /// The scene clean-up: every prop that does not survive scene changes is cleaned up (kept ones stay registered and
-    /// hosted); the loaded scene's pre-placed records and the run time's queued registrations are forgotten.
+    /// hosted); the loaded scene's pre-placed records, the run time's queued registrations and the remote visuals
+    /// shown are forgotten.
     /// </summary>
     public void CleanProps()
     {
         CleanUpProps(keepSurvivors: true);
         props.ScenePropLookup.Clear();
         RunTimeView.RunTime?._queuedScenePropCommand.Clear();
+        handlers.ForgetRemoteVisuals();
     }
 
     /// <summary>
@@ -87,6 +89,7 @@ internal sealed class SceneTransitions(PropRegistry props, PlayerRegistry player
         RunTimeView.RunTime?._queuedScenePropCommand.Clear();
         props.RegisteredSceneProp.Clear();
         handlers.PendingAddProp.Clear();
+        handlers.ForgetRemoteVisuals();
     }
 
     private void CleanUpProps(bool keepSurvivors)

@@ -38,8 +38,21 @@ public abstract partial class Shell
         // playback loop; such a sample is refused like one of another version.
         if (!(pose.deltaTime >= 0f) || float.IsPositiveInfinity(pose.deltaTime))
         {
-            Log.Warning($"AddPoseToQueue: sample with delta time {pose.deltaTime} dropped, prop {debugPropId}");
+            WarnBadSample($"delta time {pose.deltaTime}");
             return false;
+        }
+
+        // A place outside the world or a rotation that is not finite would carry the transforms, and the bodies on
+        // them, into numbers the physics cannot step.
+        var poses = pose.otherPose;
+        for (int i = 0; i < poses.Count; i++)
+        {
+            var sample = poses[i];
+            if (!ReceivedBounds.IsPlace(sample.position) || !ReceivedBounds.IsRotation(sample.rotation))
+            {
+                WarnBadSample($"pose {i} outside the world");
+                return false;
+            }
         }
 
         if (poseQueue.Count >= MaxQueuedPoses)
@@ -71,6 +84,12 @@ public abstract partial class Shell
         for (int i = 0; i < poses.Count; i++)
         {
             var sample = poses[i];
+            if (!ReceivedBounds.IsPlace(sample.position) || !ReceivedBounds.IsRotation(sample.rotation))
+            {
+                WarnBadSample($"starting pose {i} outside the world");
+                continue;
+            }
+
             var position = Utls.ePosToVector(sample.position);
             var rotation = Utls.eQToQuaternion(sample.rotation);
             if ((uint)sample.index >= (uint)entries.Count)
@@ -234,6 +253,35 @@ public abstract partial class Shell
         }
     }
 
-    private void WarnBadIndex(string operation, int position, int index) =>
-        Log.Warning($"{operation}: pose {position} has index {index} outside the {otherInterpolatedPose?.Count ?? 0} entries of {Name}, prop {debugPropId}\n{Environment.StackTrace}");
+    /// <summary>
+    /// A pose index outside the entries: told about once per shell and operation, as every sample of a bad sender
+    /// repeats it.
+    /// </summary>
+    private void WarnBadIndex(string operation, int position, int index)
+    {
+        if (FirstBadSample(operation == nameof(StartingPose) ? 1 : 2))
+        {
+            Log.Warning($"{operation}: pose {position} has index {index} outside the {otherInterpolatedPose?.Count ?? 0} entries of {Name}, prop {debugPropId} (later ones of this prop are skipped without a word)\n{Environment.StackTrace}");
+        }
+    }
+
+    /// <summary>A refused sample: told about once per shell.</summary>
+    private void WarnBadSample(string what)
+    {
+        if (FirstBadSample(4))
+        {
+            Log.Warning($"AddPoseToQueue: sample with {what} dropped, prop {debugPropId} (later bad samples of this prop are dropped without a word)");
+        }
+    }
+
+    private bool FirstBadSample(int kind)
+    {
+        if ((badSampleTold & kind) != 0)
+        {
+            return false;
+        }
+
+        badSampleTold |= kind;
+        return true;
+    }
 }

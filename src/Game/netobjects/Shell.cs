@@ -24,6 +24,10 @@ public abstract partial class Shell : Component
     /// <summary>The most samples a pose queue holds; a further one drops the oldest.</summary>
     public const int MaxQueuedPoses = 500;
 
+    // The kinds of bad received sample (a bad index at the start or in playback, a bad time or place) told about;
+    // one line per shell and kind is enough.
+    private int badSampleTold;
+
     /// <summary>The pose records shared by every shell: 40 made at once, 40 more whenever it runs empty.</summary>
     public static readonly RecordPool<PropPose> propPosePool = new(40, 40, static pose => pose.Clear());
 

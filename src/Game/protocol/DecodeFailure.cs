@@ -17,6 +17,9 @@ public enum DecodeFailure
     /// <summary>A string count runs past the end of the body.</summary>
     StringBeyondFrame,
 
+    /// <summary>A string count above the limit its field allows (a name that the sender's content could not hold).</summary>
+    StringBeyondLimit,
+
     /// <summary>A map holds the same key twice.</summary>
     DuplicateKey,
 

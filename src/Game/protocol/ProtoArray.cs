@@ -1,4 +1,5 @@
 using System.Diagnostics.CodeAnalysis;
+using System.Runtime.CompilerServices;
 
 namespace Quillfrost.Protocol;
 
@@ -217,5 +218,6 @@ public abstract class ProtoArray<T> : IProtoObject, IWireCodec
         var larger = new T[Math.Max(needed, Math.Max(4, items.Length * 2))];
         items.AsSpan(0, slots).CopyTo(larger);
         items = larger;
+        StorageGrowth.Add((long)larger.Length * Unsafe.SizeOf<T>());
     }
 }

@@ -40,6 +40,7 @@ public readonly struct ProtoDecodeError
             DecodeFailure.CountBeyondFrame => "count larger than the bytes left",
             DecodeFailure.NegativeStringLength => "negative string length",
             DecodeFailure.StringBeyondFrame => "string runs past the end",
+            DecodeFailure.StringBeyondLimit => "string longer than its field allows",
             DecodeFailure.DuplicateKey => "duplicate map key",
             DecodeFailure.UnknownNumber => "no class for message number",
             _ => Reason.ToString(),

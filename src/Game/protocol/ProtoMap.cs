@@ -58,7 +58,14 @@ public abstract class ProtoMap<TKey, TValue> : Dictionary<TKey, TValue>, IProtoO
         }
 
         Clear();
-        EnsureCapacity(count);
+        int held = EnsureCapacity(0);
+        int room = EnsureCapacity(count);
+        if (room > held)
+        {
+            // A dictionary entry holds its key, value, hash and link; about 32 bytes in the table this decode grew.
+            StorageGrowth.Add(32L * (room - held));
+        }
+
         for (int i = 0; i < count; i++)
         {
             int at = r.Position;

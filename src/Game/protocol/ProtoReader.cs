@@ -159,6 +159,23 @@ public ref struct ProtoReader
         return true;
     }
 
+    /// <summary>
+    /// As <see cref="TryReadString(out string)"/>, for a field of at most <paramref name="maxBytes"/> UTF-8 bytes: a
+    /// larger count fails (<see cref="DecodeFailure.StringBeyondLimit"/>) before any byte of the text is read, so
+    /// nothing is allocated for it.
+    /// </summary>
+    public bool TryReadString(int maxBytes, out string value)
+    {
+        int at = pos;
+        if (Fits(4) && WireRun.Le(Unsafe.ReadUnaligned<int>(ref Unsafe.Add(ref MemoryMarshal.GetReference(data), pos))) > maxBytes)
+        {
+            value = "";
+            return Fail(DecodeFailure.StringBeyondLimit, at);
+        }
+
+        return TryReadString(out value);
+    }
+
     /// <summary>A rotation field in the compact code of 1 or 7 bytes.</summary>
     public bool TryReadQuaternion(out EQuaternion value)
     {

@@ -10,6 +10,9 @@ namespace Quillfrost.Protocol;
 public abstract class ProtoRecordArray<T> : ProtoArray<T>
     where T : class, IProtoRecord<T>, new()
 {
+    /// <summary>What a new element is counted at in <see cref="StorageGrowth"/>: a record and its empty nested parts.</summary>
+    private const int ElementBytes = 64;
+
     public override void Clear()
     {
         for (int i = 0; i < currentLen; i++)
@@ -42,6 +45,7 @@ public abstract class ProtoRecordArray<T> : ProtoArray<T>
         else
         {
             Add(new T());
+            StorageGrowth.Add(ElementBytes);
         }
     }
 }

@@ -21,6 +21,8 @@ internal static class ProtoTextCache
     {
         if (utf8.Length > MaxBytes)
         {
+            // A long text is made for its message and kept by it until the next one of its number comes.
+            StorageGrowth.Add(24 + (2L * utf8.Length));
             return Encoding.UTF8.GetString(utf8);
         }
 

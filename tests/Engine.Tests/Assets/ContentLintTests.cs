@@ -1,5 +1,6 @@
 using Engine.Assets;
 using Engine.Logging;
+using Engine.Runtime;
 using Engine.Scenes;
 
 using static Engine.Tests.Assets.ContentFixture;
@@ -86,6 +87,37 @@ public class ContentLintTests
     }
 
     [Fact]
+    public void ATypesOwnRuleIsReportedWhereTheValueStandsAndLoggedWhenItLoads()
+    {
+        var catalog = Catalog(
+            Settings("budget", """{ "$type": "Budget", "Limit": -1, "Slots": [ { "Name": "a" }, { "Name": "" } ] }"""),
+            Settings("fine", """{ "$type": "Budget", "Limit": 3, "Slots": [ { "Name": "a" } ] }"""),
+            Scene("yard", """{ "objects": [ { "name": "Gate", "components": [ { "$type": "Gate", "Width": 0 } ] }, { "name": "Open", "components": [ { "$type": "Gate" } ] } ] }"""));
+        using var host = Create();
+        var types = new ContentTypes();
+        RegisterTypes(types);
+        types.Register<Budget>();
+        types.Register<Gate>();
+
+        Assert.Equal(
+            [
+                "budget Slots[1] RuleBroken: a slot needs a name",
+                "budget  RuleBroken: the limit is below 0",
+                "yard objects[0].components[0] RuleBroken: a gate needs a width",
+            ],
+            ContentLint.Check(catalog, types).Select(i => $"{i.Key} {i.Path} {i.Kind}: {i.Message}"));
+
+        // A load reports it as well: logged, and the content is still there to use.
+        Engine.Assets.Assets.UseCatalog(catalog);
+        Engine.Assets.Assets.Types.Register<Budget>();
+        using var log = Log.Capture();
+        var handle = Engine.Assets.Assets.LoadAsync<Budget>("budget");
+        host.Step();
+        Assert.Equal(-1, handle.Result!.Limit);
+        Assert.True(log.Contains(LogLevel.Error, "budget: the limit is below 0"));
+    }
+
+    [Fact]
     public void TheCatalogueFindsContentFilesBelowItsRootByName_KeysAreUnique()
     {
         var root = Directory.CreateTempSubdirectory("quillfrost-catalogue-").FullName;
@@ -120,4 +152,29 @@ public class ContentLintTests
             Directory.Delete(root, recursive: true);
         }
     }
+}
+
+/// <summary>A settings type with rules of its own and of its records.</summary>
+public sealed class Budget : SettingsAsset, IContentCheck
+{
+    public int Limit;
+
+    public List<Slot> Slots = [];
+
+    public string? ContentFault() => Limit < 0 ? "the limit is below 0" : null;
+
+    public sealed class Slot : IContentCheck
+    {
+        public string Name = string.Empty;
+
+        public string? ContentFault() => Name.Length == 0 ? "a slot needs a name" : null;
+    }
+}
+
+/// <summary>A component with a rule of its own.</summary>
+public sealed class Gate : Component, IContentCheck
+{
+    public float Width = 1f;
+
+    public string? ContentFault() => Width <= 0f ? "a gate needs a width" : null;
 }

@@ -92,6 +92,35 @@ public class SoundItemTests
     }
 
     [Fact]
+    public void APlayingSoundsPitchChangesAtOnce_WithinItsRange_AndAnEndedHandleIgnoresIt()
+    {
+        using var rig = new Rig();
+        rig.Table(new SoundItem { id = "lift", file = "sounds/beep.wav", loop = true }, new SoundItem { id = "late", file = "sounds/beep.wav" });
+        var lift = SoundItems.Play("lift");
+        var voice = rig.Player.Calls.Single(c => c.Kind == AudioCallKind.StartVoice).Voice;
+        Assert.Equal(1f, lift.Pitch);
+
+        lift.Pitch = 1.5f;
+        lift.Pitch = 1.5f;
+        lift.Pitch = 100f;
+        lift.Pitch = -2f;
+        var sent = rig.Player.Calls.Where(c => c.Kind == AudioCallKind.SetVoicePitch).ToList();
+        Assert.All(sent, c => Assert.Equal(voice, c.Voice));
+        Assert.Equal([1.5f, SoundItems.MaximumPitch, 1f], sent.Select(c => c.Pitch));
+
+        // A sound still waiting out its delay starts at the pitch it was given.
+        var late = SoundItems.Play("late", delay: 0.15f);
+        late.Pitch = 0.5f;
+        rig.Host.Step(2);
+        Assert.Equal(0.5f, rig.Player.Calls.Last(c => c.Kind == AudioCallKind.StartVoice).Pitch);
+
+        lift.Destroy();
+        lift.Pitch = 2f;
+        Assert.Equal(0f, lift.Pitch);
+        Assert.Equal(3, rig.Player.Calls.Count(c => c.Kind == AudioCallKind.SetVoicePitch));
+    }
+
+    [Fact]
     public void ThirtyTwoVoicesAtMost_TheLowestPriorityGivesWay()
     {
         using var rig = new Rig();

@@ -271,6 +271,33 @@ public class ParticleSimulationTests
     }
 
     [Fact]
+    public void TheDrawScaleShrinksOnlyTheDrawnParticlesAndIsGoneOnceTheSystemIsDisabled()
+    {
+        using var host = TestHost.Drawing(out var renderer);
+        var ps = System("burst", new Vector3(0f, 1f, 0f));
+        ps.main.startSize = 0.4f;
+        ps.Emit(2);
+        ps.drawScale = 0.25f;
+        host.Step();
+        var boards = renderer.LastFrame.Billboards;
+        Assert.Equal(2, boards.Count);
+        Assert.Equal((0.1f, 0.1f), (boards[0].Size, boards[1].Size));
+        var particles = new Particle[2];
+        ps.GetParticles(particles);
+        Assert.All(particles, p => Assert.Equal(0.4f, p.StartSize));
+
+        ps.drawScale = 0f;
+        host.Step();
+        Assert.Equal(0, renderer.LastFrame.Billboards.Count);
+        ps.drawScale = float.NaN;
+        Assert.Equal(1f, ps.drawScale);
+
+        ps.drawScale = 0.25f;
+        ps.SceneObject.SetActive(false);
+        Assert.Equal(1f, ps.drawScale);
+    }
+
+    [Fact]
     public void SteadyFramesOfFiveThousandCollidingParticlesAllocateNothing()
     {
         using var host = TestHost.Create();

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine.Entities.Collections;
+using Engine.Entities.Jobs;
 using Engine.Physics;
 using Engine.Runtime;
 
@@ -126,6 +127,57 @@ public class BatchQueryTests
         {
             commands.Dispose();
             results.Dispose();
+        }
+    }
+
+    /// <summary>
+    /// A query job handed to the world holds it still: a collider removed while the job runs waits for it, so the
+    /// job's casts before and after the removal's moment both see the world of their start.
+    /// </summary>
+    [Fact]
+    public void A_collider_removed_while_a_tracked_query_job_runs_waits_for_the_job_to_finish()
+    {
+        using var scene = new PhysicsScene();
+        var wall = new SceneObject("Wall");
+        wall.Transform.Position = new Vector3(0f, 1f, 3f);
+        var collider = wall.AddComponent<BoxCollider>();
+        collider.Size = new Vector3(4f, 2f, 0.5f);
+        var world = scene.World;
+        world.PrepareQueries();
+        using var started = new ManualResetEventSlim();
+        using var removed = new ManualResetEventSlim();
+        var seen = new bool[2];
+        var job = new GatedCast { World = world, Started = started, Removed = removed, Seen = seen }.Schedule();
+        world.TrackQueryJob(job);
+        Assert.True(world.QueriesRunning);
+        Assert.True(started.Wait(TimeSpan.FromSeconds(30)), "the job did not start");
+
+        collider.Enabled = false;
+        removed.Set();
+        job.Complete();
+
+        Assert.Equal([true, true], seen);
+        Assert.False(world.QueriesRunning);
+        Assert.False(world.Raycast(new Vector3(0f, 1f, 0f), Vector3.UnitZ, out _, 10f));
+    }
+
+    /// <summary>Casts at the wall, waits a while for the main thread to say it removed the wall, and casts again.</summary>
+    private struct GatedCast : IJob
+    {
+        public PhysicsWorld World;
+        public ManualResetEventSlim Started;
+        public ManualResetEventSlim Removed;
+        public bool[] Seen;
+
+        public readonly void Execute()
+        {
+            var ray = new RaycastCommand(new Vector3(0f, 1f, 0f), Vector3.UnitZ, 10f);
+            Seen[0] = World.Raycast(ray, out _);
+            Started.Set();
+
+            // Held by the world, the main thread cannot say so before this wait ends.
+            Removed.Wait(TimeSpan.FromMilliseconds(300));
+            Seen[1] = World.Raycast(ray, out _);
         }
     }
 }

@@ -138,6 +138,52 @@ public class RenderFrameTests
     }
 
     [Fact]
+    public void ImagesCarryTheirFillAndTheirPartAndATextSetFromCharactersMakesNoString()
+    {
+        var (host, renderer) = CreateHost();
+        using var _ = host;
+        var hud = new SceneObject("hud");
+        var countdown = hud.AddComponent<OverlayImage>();
+        countdown.FillAmount = 0.3f;
+        countdown.FillMethod = OverlayFillMethod.Vertical;
+        var mission = hud.AddComponent<OverlayRawImage>();
+        mission.Texture = "ui/frostfield.png";
+        mission.UVRect = new OverlayRect(0.5f, 0f, 0.5f, 1f);
+        var timer = hud.AddComponent<OverlayText>();
+        timer.Text = "00:00.000";
+        host.Step();
+        timer.SetText("01:23.031");
+        host.Step();
+
+        var widgets = renderer.LastFrame.Widgets;
+        Assert.Equal((WidgetKind.Image, 0.3f, true), (widgets[0].Kind, widgets[0].Value, widgets[0].FillVertical));
+        Assert.Equal(new OverlayRect(0f, 0f, 1f, 1f), widgets[0].Source);
+        Assert.Equal(("ui/frostfield.png", 1f, new OverlayRect(0.5f, 0f, 0.5f, 1f)), (widgets[1].Text, widgets[1].Value, widgets[1].Source));
+        Assert.Null(widgets[2].Text);
+        Assert.Equal("01:23.031", widgets[2].TextSpan.ToString());
+
+        countdown.FillAmount = float.NaN;
+        mission.UVRect = new OverlayRect(float.PositiveInfinity, 0f, 1f, 1f);
+        Assert.Equal((0f, new OverlayRect(0f, 0f, 1f, 1f)), (countdown.FillAmount, mission.UVRect));
+        ThreadAllocations.AssertNone(
+            () =>
+            {
+                for (var i = 0; i < 30; i++)
+                {
+                    timer.SetText(i % 2 == 0 ? "01:23.031" : "59:59.999");
+                    host.Step();
+                }
+            },
+            "A stopwatch text set each frame");
+
+        // Reading the text makes the string once; a string set afterwards replaces the characters.
+        Assert.Equal("59:59.999", timer.Text);
+        timer.Text = "done";
+        host.Step();
+        Assert.Equal("done", renderer.LastFrame.Widgets[2].Text);
+    }
+
+    [Fact]
     public void LabelsWithoutTextAreLeftOut()
     {
         var (host, renderer) = CreateHost();

@@ -193,6 +193,29 @@ public sealed class PrivateStoreTests : IDisposable
         Assert.Equal(PrivateFileStatus.NotRegular, PrivateFiles.Read(folder).Status);
     }
 
+    [Fact]
+    public void APipeInAFilesPlaceIsRefusedSayingOnceThatItIsNotARegularFile()
+    {
+        Directory.CreateDirectory(Folder);
+        var pipe = Path.Combine(Folder, "prefs.json");
+        using (var made = System.Diagnostics.Process.Start("mkfifo", [pipe]))
+        {
+            made.WaitForExit();
+            Assert.Equal(0, made.ExitCode);
+        }
+
+        var refused = Assert.Throws<IOException>(() => PrivateFiles.Write(pipe, "x"u8));
+        Assert.Contains("is not a regular file; it is left alone", refused.Message, StringComparison.Ordinal);
+        Assert.DoesNotContain("not a regular file, not a regular file", refused.Message, StringComparison.Ordinal);
+
+        using var log = Log.Capture();
+        var store = new PreferencesStore(Folder);
+        store.SetString("a", "1");
+        Assert.False(store.Save());
+        Assert.Contains(log.Messages, m => m.Contains("is not a regular file", StringComparison.Ordinal));
+        Assert.DoesNotContain(log.Messages, m => m.Contains("not a regular file, not a regular file", StringComparison.Ordinal));
+    }
+
     private void SaveOnce(string key, string value)
     {
         var store = new PreferencesStore(Folder);

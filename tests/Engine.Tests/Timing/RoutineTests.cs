@@ -171,6 +171,41 @@ public class RoutineTests
     }
 
     [Fact]
+    public void AFrameLooksOnlyAtTheCallsThatCameDueHoweverManyArePendingAndRunsThemInStartOrder()
+    {
+        using var host = TestHost.Create();
+        var scheduler = host.Loop.Routines;
+        var waiting = new RoutineHandle[100_000];
+        for (var i = 0; i < waiting.Length; i++)
+        {
+            waiting[i] = Routines.CallDelayed(1000f + i, static () => Journal.Add("too early"));
+        }
+
+        Routines.CallDelayed(0.2f, () => Journal.Add("b"), realTime: true);
+        Routines.Run(Once(Wait.Seconds(0.2f), () => Journal.Add("routine")));
+        Routines.CallDelayed(0.2f, () => Journal.Add("c"));
+        Routines.CallPeriodically(0.1f, () => Journal.Add("tick"));
+        Assert.Equal(waiting.Length + 4, Routines.Count);
+
+        host.Step(5);
+        Assert.InRange(scheduler.LookedAtInLastStep, 0, 3);
+        host.Step(8);
+        Assert.Equal(["tick", "b", "routine", "c"], Journal.Take());
+        Assert.InRange(scheduler.LookedAtInLastStep, 0, 3);
+
+        // Killed calls leave the count at once and never run; the queue lets them go.
+        foreach (var handle in waiting)
+        {
+            Routines.Kill(handle);
+        }
+
+        Assert.Equal(1, Routines.Count);
+        host.Step(3);
+        Assert.DoesNotContain("too early", Journal.Lines);
+        Assert.InRange(scheduler.LookedAtInLastStep, 0, 3);
+    }
+
+    [Fact]
     public void AThrowingRoutineIsLoggedAndEnds()
     {
         using var host = TestHost.Create();

@@ -178,4 +178,224 @@ public class UIControlTests
         Assert.Equal(0.8f, fill.BackgroundColor.A, 3);
         Assert.Equal(1f, fill.Color.A, 3);
     }
+
+    [Fact]
+    public void AToggleFlipsOnAClickAndShowsItsCheckMark_SetWithoutNotificationRaisesNothing()
+    {
+        var (host, mouse, _) = CreateHost();
+        using var _ = host;
+        var item = new SceneObject("switch");
+        var box = item.AddComponent<OverlayPanel>();
+        box.Position = new Vector2(40f, 40f);
+        box.Size = new Vector2(30f, 30f);
+        var toggle = item.AddComponent<UIToggle>();
+        var changes = new List<bool>();
+        toggle.onValueChanged.AddListener(changes.Add);
+        host.Step();
+        Assert.False(toggle.Checkmark!.Enabled);
+
+        Click(host, mouse, new Vector2(55f, 55f));
+        Assert.True(toggle.isOn);
+        Assert.True(toggle.Checkmark.Enabled);
+        Click(host, mouse, new Vector2(55f, 55f));
+        toggle.SetIsOnWithoutNotify(true);
+        toggle.SetIsOnWithoutNotify(true);
+        Assert.True(toggle.Checkmark.Enabled);
+        toggle.isOn = true;
+        toggle.isOn = false;
+        toggle.Interactable = false;
+        Click(host, mouse, new Vector2(55f, 55f));
+
+        // A click, a click, then only the set through isOn that changed the state.
+        Assert.Equal([true, false, false], changes);
+        Assert.False(toggle.isOn);
+    }
+
+    [Fact]
+    public void ASliderFollowsADragAcrossItsBarAndStaysAtItsEndsBeyondThem()
+    {
+        var (host, mouse, _) = CreateHost();
+        using var _ = host;
+        var item = new SceneObject("volume");
+        var bar = item.AddComponent<OverlayProgressBar>();
+        bar.Position = new Vector2(100f, 200f);
+        bar.Size = new Vector2(200f, 20f);
+        var slider = item.AddComponent<UISlider>();
+        var values = new List<float>();
+        slider.onValueChanged.AddListener(values.Add);
+        host.Step();
+
+        mouse.SetMousePosition(new Vector2(150f, 210f)).Press(MouseButton.Left);
+        host.Step();
+        Assert.True(slider.IsDragging);
+        mouse.SetMousePosition(new Vector2(250f, 300f));
+        host.Step();
+        mouse.SetMousePosition(new Vector2(900f, 10f));
+        host.Step();
+        mouse.Release(MouseButton.Left);
+        host.Step();
+        Assert.False(slider.IsDragging);
+
+        // Outside the bar a move without a press changes nothing; the bar shows the value.
+        mouse.SetMousePosition(new Vector2(120f, 210f));
+        host.Step();
+        Assert.Equal([0.25f, 0.75f, 1f], values);
+        Assert.Equal(1f, bar.Value);
+        slider.SetValueWithoutNotify(0.4f);
+        slider.Value = float.NaN;
+        Assert.Equal([0.25f, 0.75f, 1f, 0f], values);
+        Assert.Equal(0f, bar.Value);
+    }
+
+    [Fact]
+    public void AnInputFieldTakesTheKeyboardOnAClickAndTypingBackspaceAndEnterEditItsText()
+    {
+        var (host, mouse, _) = CreateHost();
+        using var _ = host;
+        var item = new SceneObject("name");
+        var box = item.AddComponent<OverlayPanel>();
+        box.Position = new Vector2(300f, 300f);
+        box.Size = new Vector2(200f, 30f);
+        var field = item.AddComponent<UIInputField>();
+        field.CharacterLimit = 6;
+        var changes = new List<string>();
+        var ends = new List<string>();
+        field.onValueChanged.AddListener(changes.Add);
+        field.onEndEdit.AddListener(ends.Add);
+        host.Step();
+
+        // Typed before the field has the keyboard: ignored.
+        mouse.Type("zz");
+        host.Step();
+        Click(host, mouse, new Vector2(350f, 310f));
+        Assert.True(field.IsFocused);
+        Assert.True(host.Loop.InputSystem.Current.KeyboardClaimed);
+        mouse.Type("Kai");
+        host.Step();
+        Assert.Equal("Kai_", field.TextComponent!.Text);
+        mouse.Tap(Key.Backspace);
+        host.Step(2);
+        mouse.Type("ra 99x");
+        host.Step();
+        mouse.Tap(Key.Enter);
+        host.Step();
+
+        // One change a frame: the three letters typed in one frame, the Backspace, then what the limit leaves room for.
+        Assert.Equal(["Kai", "Ka", "Kara 9"], changes);
+        Assert.Equal("Kara 9", field.Text);
+        Assert.False(field.IsFocused);
+        Assert.Equal(["Kara 9"], ends);
+        Assert.Equal("Kara 9", field.TextComponent.Text);
+
+        // A click elsewhere ends an edit too; a masked field shows stars.
+        field.Masked = true;
+        Click(host, mouse, new Vector2(350f, 310f));
+        Click(host, mouse, new Vector2(10f, 700f));
+        Assert.Equal(["Kara 9", "Kara 9"], ends);
+        Assert.Equal("******", field.TextComponent.Text);
+        Assert.False(host.Loop.InputSystem.Current.KeyboardClaimed);
+    }
+
+    [Fact]
+    public void AClickOnAControlIsNotTheRightTriggers_AClickElsewhereIs_AndACapturedPointerPressesNothing()
+    {
+        var (host, mouse, _) = CreateHost();
+        using var _ = host;
+        var (_, button, _) = Button("fire?", new Vector2(10f, 10f));
+        var presses = 0;
+        button.onClick.AddListener(() => presses++);
+        var triggers = new List<(bool Pressed, bool Down, bool Up)>();
+        host.Loop.AddHook(FrameHook.BeforeUpdate, () =>
+        {
+            var trigger = Engine.Input.Input.Rig.RightHand.Trigger;
+            triggers.Add((trigger.IsPressed, trigger.WasPressedThisFrame, trigger.WasReleasedThisFrame));
+        });
+        host.Step();
+        triggers.Clear();
+
+        // Held over the button for two frames, then let go: the trigger never moves, the raw button does.
+        mouse.SetMousePosition(new Vector2(20f, 20f)).Press(MouseButton.Left);
+        host.Step(2);
+        Assert.True(Engine.Input.Input.GetMouseButton(MouseButton.Left));
+        Assert.True(Engine.Input.Input.IsMouseButtonClaimed(MouseButton.Left));
+        mouse.Release(MouseButton.Left);
+        host.Step();
+        Assert.Equal([(false, false, false), (false, false, false), (false, false, false)], triggers);
+
+        triggers.Clear();
+        Click(host, mouse, new Vector2(600f, 600f));
+        Assert.Equal([(true, true, false), (false, false, true)], triggers);
+
+        Engine.Input.Input.CursorCaptured = true;
+        Click(host, mouse, new Vector2(20f, 20f));
+        Assert.Equal(1, presses);
+    }
+
+    [Fact]
+    public void ADropDownShowsAChosenOptionOnItsCaptionWithoutRaisingItsEvent()
+    {
+        var (host, _, _) = CreateHost();
+        using var _ = host;
+        var (item, _, _) = Button("drop", new Vector2(100f, 100f));
+        var drop = item.AddComponent<UIDropdown>();
+        drop.AddOptions(["easy", "normal", "hard"]);
+        var chosen = new List<int>();
+        drop.onValueChanged.AddListener(chosen.Add);
+        host.Step();
+
+        drop.SetValueWithoutNotify(2);
+        Assert.Equal("hard", drop.CaptionText!.Text);
+        drop.CaptionText.Text = "custom";
+        drop.Select(1);
+        Assert.Equal("normal", drop.CaptionText.Text);
+        Assert.Equal([1], chosen);
+    }
+
+    [Fact]
+    public void FramesOfControlsBeingDraggedAndFadedAllocateNothing()
+    {
+        var (host, mouse, _) = CreateHost();
+        using var _ = host;
+        var panel = new SceneObject("options");
+        var fade = panel.AddComponent<UIAnimation>();
+        fade.Duration = 0.5f;
+        for (var i = 0; i < 10; i++)
+        {
+            var (item, _, _) = Button("button " + i, new Vector2(10f, 300f + (i * 30f)), parent: panel.Transform);
+            item.AddComponent<LocalizedText>();
+        }
+
+        var bar = new SceneObject("volume");
+        bar.Transform.SetParent(panel.Transform);
+        var face = bar.AddComponent<OverlayProgressBar>();
+        face.Position = new Vector2(400f, 100f);
+        face.Size = new Vector2(200f, 20f);
+        var slider = bar.AddComponent<UISlider>();
+        var moved = 0f;
+        slider.onValueChanged.AddListener(v => moved = v);
+        host.Step();
+        mouse.SetMousePosition(new Vector2(410f, 110f)).Press(MouseButton.Left);
+        host.Step(3);
+
+        ThreadAllocations.AssertNone(
+            () =>
+            {
+                for (var i = 0; i < 60; i++)
+                {
+                    mouse.MoveMouse(new Vector2((i & 1) == 0 ? 3f : -2f, 0f));
+                    if (i % 20 == 0)
+                    {
+                        fade.PlayAppear();
+                    }
+                    else if (i % 20 == 10)
+                    {
+                        fade.PlayDisappear();
+                    }
+
+                    host.Step();
+                }
+            },
+            "Sixty frames of a slider drag under a fading panel of buttons");
+        Assert.True(moved > 0f);
+    }
 }

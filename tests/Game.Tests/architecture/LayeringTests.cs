@@ -31,6 +31,8 @@ public sealed partial class LayeringTests
         new("characters", "Quillfrost.Characters", "Quillfrost.Characters.Authoring"),
         new("simulation", "Quillfrost.Simulation", "Quillfrost.Simulation.Authoring"),
         new("gameplay", "Quillfrost.Gameplay"),
+        new("cartmode", "Quillfrost.Cartmode"),
+        new("levelgen", "Quillfrost.Levelgen"),
     ];
 
     // Uses against the order that are allowed, one line each with its reason: (using type, used type, reason). An
@@ -58,7 +60,9 @@ public sealed partial class LayeringTests
         var layer = Order[index];
         var above = Order.Skip(index + 1).SelectMany(l => l.Namespaces).ToArray();
         var mine = Types.InAssembly(Game).That().ResideInNamespaceMatching(Exactly(layer.Namespaces)).GetTypes();
-        Assert.NotEmpty(mine);
+
+        // A layer whose folder is not there yet has its row ready and nothing to check.
+        Assert.True(mine.Any() || !Directory.Exists(Path.Combine(SourceTree.Root(), "src/Game", layer.Name)), $"{layer.Name} has a folder but no types");
         if (above.Length == 0)
         {
             return;

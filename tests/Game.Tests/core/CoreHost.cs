@@ -71,5 +71,9 @@ public sealed class CoreHost : IDisposable
         Quillfrost.Characters.SurfaceManager.ResetState();
         Quillfrost.Characters.DecalManager.ResetState();
         Quillfrost.Characters.GPUInstancedDecal.ResetState();
+
+        // The level builders' run-wide seed sequence and line parity.
+        Quillfrost.Levelgen.GlobalDungeonConfigSeedSetter.ResetState();
+        Quillfrost.Levelgen.RandomXLineSelector.ResetState();
     }
 }

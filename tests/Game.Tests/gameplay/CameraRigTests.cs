@@ -33,11 +33,11 @@ public sealed class CameraRigTests
                 "the rig never followed the local player's avatar");
             core.Step();
 
-            // First person: the main camera is the rig's head, at the avatar's head, which is not drawn for its owner.
+            // First person: the main camera stands on the rig's head, at the avatar's head, which is not drawn for its owner.
             var avatar = NetObjManager.GetShell(Facade.myShell)!.playerControlledProp!;
             var head = avatar.SceneObject.GetComponentInChildren<LocalPlayerHideHeadMesh>()!.headToHide!;
             var camera = Camera.Main!;
-            Assert.Same(rig!.head, camera.Transform);
+            Assert.Same(rig!.head, camera.Transform.Parent);
             Assert.Same(rig.Transform, GameRunTime.Instance!.cameraRigRoot);
             Assert.True(Vector3.Distance(head.Position, camera.Transform.Position) < 1e-4f, $"camera at {camera.Transform.Position}, head at {head.Position}");
             Assert.False(head.SceneObject.GetComponent<MeshRenderer>()!.Enabled);

@@ -5,10 +5,14 @@ using Engine.Effects;
 using Engine.Logging;
 using Engine.Messaging;
 using Engine.Navigation;
+using Engine.Physics;
+using Engine.Rendering;
 using Engine.Rendering.Overlay;
 using Engine.Runtime;
 using Engine.Scenes;
 using Quillfrost.Characters;
+using Quillfrost.Core;
+using Quillfrost.Gameplay;
 using Quillfrost.Protocol;
 using Quillfrost.Simulation;
 using Quillfrost.Tests.Core;
@@ -68,6 +72,19 @@ public sealed class OutpostMissionTests(ITestOutputHelper output)
         Assert.Contains(log.Messages, m => m.Contains(" on Barricade/Block_1_1 for 25", StringComparison.Ordinal));
         Assert.True(run.StepUntil(() => run.Barricade.JointCount < joints, 10), $"the fallen part still holds its {joints} joints");
 
+        // The mission steps physics itself, half a second in 25 steps, and the broken part's body is dynamic.
+        Assert.False(Physics.AutoSimulation);
+        var stepper = PhysicsSimulate.Instance!;
+        Assert.True(part.Body is { IsKinematic: false } && part.Destructed, "the broken part's body is not dynamic");
+        int steps = 0;
+        for (int i = 0; i < 30; i++)
+        {
+            run.Step();
+            steps += stepper.StepsLastFrame;
+        }
+
+        Assert.InRange(steps, 24, 26);
+
         // The rebuild comes 10 s after the first part fell: not before, and then with a fresh part and every joint.
         run.Step((10 * Second) - (run.Frames - fell) - 30);
         Assert.Null(run.Barricade.FindPart(hash));
@@ -106,6 +123,33 @@ public sealed class OutpostMissionTests(ITestOutputHelper output)
         run.Step(Math.Max(0, Minute - (run.Frames - start)));
         Assert.Equal(OutpostRun.Mission, SceneManager.ActiveScene?.Name);
         Assert.Empty(log.Entries.Where(e => e.Level >= LogLevel.Error).Select(e => e.Message));
+    }
+
+    // What a rule that counts the bosses alive (the respawn restriction of the game rules) hears from the tank: one
+    // "BossAppeared" at its spawn and one "BossDefeated" at its death, each with the tank's marker as the data, so
+    // the count goes from one to none. The boss panel counts the same way.
+    [Fact]
+    public void TheTanksSpawnAnnouncesOneBossAndItsDeathOneDefeatEachWithItsMarker()
+    {
+        using var run = OutpostRun.Start();
+        var tank = OutpostRun.Monsters("Tank")[0].SceneObject.GetComponent<Quillfrost.NetObjects.PropShell>()!;
+        var marker = tank.GetComponentInChildren<BossComponent>();
+        Assert.NotNull(marker);
+        var panel = SceneManager.ActiveScene!.RootObjects.Single(o => o.Name == "Boss Panel").GetComponent<EnemyStatus>()!;
+        Assert.Equal([marker], panel.Bosses);
+        var heard = new List<(string, object?)>();
+        MessageHandler appeared = m => heard.Add((m.Type, m.Data));
+        MessageBus.Subscribe(BossComponent.BossAppearedMessage, appeared);
+        MessageBus.Subscribe(BossComponent.BossDefeatedMessage, appeared);
+
+        tank.DoDeath(0, tank.Transform.Position, Vector3.Zero);
+        Assert.True(run.StepUntil(() => heard.Count > 0, 60), "the tank's death was not announced");
+        run.Step(60);
+
+        Assert.Equal([(BossComponent.BossDefeatedMessage, (object?)marker)], heard);
+        Assert.Empty(panel.Bosses);
+        MessageBus.Unsubscribe(BossComponent.BossAppearedMessage, appeared);
+        MessageBus.Unsubscribe(BossComponent.BossDefeatedMessage, appeared);
     }
 
     [Fact]
@@ -155,8 +199,12 @@ public sealed class OutpostMissionTests(ITestOutputHelper output)
             // The body is a surface to the shots: each leaves the orange burst where it struck.
             var bursts = new List<ParticleSystem>();
             SceneObject.FindObjectsOfType(bursts);
-            Assert.True(bursts.Any(b => b.SceneObject.Name.StartsWith("Gunship burst", StringComparison.Ordinal) && Vector3.Distance(b.Transform.Position, OutpostRun.Body.WorldPos) < 2f),
+            var onBody = bursts.Where(b => b.SceneObject.Name.StartsWith("Gunship burst", StringComparison.Ordinal) && b.SceneObject.ActiveInHierarchy && Vector3.Distance(b.Transform.Position, OutpostRun.Body.WorldPos) < 2f).ToList();
+            Assert.True(onBody.Count > 0,
                 $"no burst on the body at {OutpostRun.Body.WorldPos}: {string.Join(", ", bursts.Select(b => $"{b.SceneObject.Name} at {b.Transform.Position}"))}");
+
+            // Seen from the body's own eyes they are drawn small, not as discs over the view.
+            Assert.All(onBody, b => Assert.Equal(Quillfrost.NetObjects.FirstPersonEffects.OwnBodyDrawScale, b.drawScale));
             run.Step(5 * Second);
             Assert.True(fractions.Count >= 2, $"only {fractions.Count} health changes in 5 s more");
             Assert.Equal(health.CurHealth / (float)health.originalGenericHealth, fractions[^1], 3);
@@ -393,5 +441,61 @@ public sealed class OutpostMissionTests(ITestOutputHelper output)
         Assert.True(run.StepUntil(() => OutpostRun.Monsters("Zombie").Any(z => z.GetActiveMotion() is WalkMotion), 10 * Second), "no zombie walks");
         run.Step(3 * Second);
         Assert.DoesNotContain(log.Messages, m => m.Contains("is not in the sound table", StringComparison.Ordinal));
+    }
+
+    /// <summary>
+    /// The player's body dies and revives (its death regeneration, 10 s) and is a target again: the ships' shots and
+    /// the monsters lower its health once more, in this mission and, the body carried over, in the next one.
+    /// </summary>
+    [Fact]
+    public void AfterItsDeathAndRevivalThePlayersBodyIsHurtAgainHereAndInTheNextMission()
+    {
+        using var log = Log.Capture();
+        using var run = OutpostRun.Start();
+        var body = OutpostRun.Body;
+        var health = (HealthManager)body.healthM!;
+        var entities = Engine.Entities.Systems.World.DefaultWorld!.EntityManager;
+        health.DoHit_RPC(0, body.WorldPos, Vector3.UnitZ, 0f, health.CurHealth, Fatality.None);
+        Assert.True(health.Died);
+        Assert.True(run.StepUntil(() => !health.Died, 20 * Second), $"the body did not revive in 20 s: {health.CurHealth} of {health.MaxHealth}");
+        int revived = health.CurHealth;
+        output.WriteLine($"revived at {revived} of {health.MaxHealth} after {run.Frames / (double)Second:0.0} s");
+        Assert.False(entities.HasComponent<IsDeadTag>(body.UCSEntity), "the revived body keeps its dead tag");
+        Assert.True(run.StepUntil(() => health.CurHealth < revived, 30 * Second), $"nothing hurt the revived body in 30 s: {health.CurHealth} of {health.MaxHealth}");
+
+        // The next mission: the game asks for the scene again; the same body is carried into it.
+        var before = SceneManager.ActiveScene;
+        GameRunTime.Instance!.ChangeScene(OutpostRun.Mission, 1);
+        Assert.True(
+            run.StepUntil(() => SceneManager.ActiveScene != before && GameManager.Instance?.gameState == GameState.Started && OutpostRun.Body is not null, 60 * Second),
+            $"the next mission did not start: {GameManager.Instance?.gameState}");
+        Assert.Same(body, OutpostRun.Body);
+        int start = health.CurHealth;
+        Assert.False(entities.HasComponent<IsDeadTag>(body.UCSEntity), "the body carried into the next mission has a dead tag");
+        Assert.True(run.StepUntil(() => health.CurHealth < start, 30 * Second), $"nothing hurt the body in the next mission in 30 s: {health.CurHealth} of {health.MaxHealth}");
+        Assert.Empty(log.Entries.Where(e => e.Level >= LogLevel.Error).Select(e => e.Message));
+    }
+
+    /// <summary>
+    /// The outpost's props stand on soft shadows as the frost mission's crates do: the crate, the turret and the
+    /// barricade each cast one, and the wall one along its foot on the yard's side, above a darker footing.
+    /// </summary>
+    [Fact]
+    public void TheOutpostsPropsAndItsWallCastSoftShadowsAsTheFrostMissionsCratesDo()
+    {
+        using var run = OutpostRun.Start();
+        var roots = SceneManager.ActiveScene!.RootObjects;
+        foreach (var name in new[] { "Burnable Crate", "Turret", "Barricade" })
+        {
+            var prop = roots.Single(o => o.Name == name);
+            Assert.True(prop.GetComponent<BlobShadow>() is { IsActiveAndEnabled: true }, $"{name} casts no shadow");
+        }
+
+        var wall = roots.Single(o => o.Name == "Yard Wall");
+        var shadows = new List<BlobShadow>();
+        wall.GetComponentsInChildren(shadows);
+        Assert.Equal(7, shadows.Count);
+        Assert.All(shadows, s => Assert.InRange(s.Transform.Position.Z, 13f, OutpostRun.WallCentre.Z - OutpostRun.WallHalfSize.Z));
+        Assert.True(shadows.Max(s => s.Transform.Position.X) - shadows.Min(s => s.Transform.Position.X) >= 11f, "the shadows do not run along the wall");
     }
 }

@@ -6,6 +6,7 @@ using Engine.Runtime;
 using Engine.Scenes;
 using Quillfrost.Characters;
 using Quillfrost.Core;
+using Quillfrost.Gameplay;
 using Quillfrost.Net;
 using Quillfrost.NetObjects;
 using Quillfrost.Protocol;
@@ -103,6 +104,24 @@ internal sealed class OutpostRun : IDisposable
         }
 
         return condition();
+    }
+
+    /// <summary>
+    /// Asks for the mission again, as the operator's next start does, and steps until it has started anew with the
+    /// local player's body; answers the real time it took. The scene's pieces are read again.
+    /// </summary>
+    public TimeSpan RestartMission(int maxFrames = 6000)
+    {
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        var old = SceneManager.ActiveScene;
+        GameRunTime.Instance!.ChangeScene(Mission, HostSceneRequest.GameStartToken);
+        Assert.True(
+            StepUntil(() => GameManager.Instance?.gameState == GameState.Started && SceneManager.ActiveScene is { } scene && !ReferenceEquals(scene, old) && scene.Name == Mission, maxFrames),
+            $"the mission did not start again: {GameManager.Instance?.gameState} in '{SceneManager.ActiveScene?.Name}'");
+        Assert.True(StepUntil(() => NetObjManager.GetShell(Facade.myShell)?.playerControlledProp is not null, 600), "the local player has no body in the new mission");
+        watch.Stop();
+        ReadScene();
+        return watch.Elapsed;
     }
 
     /// <summary>The mission's monsters of the kit (the spawner's zombies, the tank, the worm) by their objects' names.</summary>

@@ -5,6 +5,7 @@ using Engine.Messaging;
 using Engine.Storage;
 using Engine.Timing;
 using Quillfrost.Core;
+using Quillfrost.Gameplay;
 using Quillfrost.Net;
 using Quillfrost.Protocol;
 using Quillfrost.Tests.Core;
@@ -87,10 +88,11 @@ public sealed class LoginManagerTests
     {
         using var driver = DriverHost.Create(ThreeServers(), [], frameStep: 0.1);
         Preferences.SetInt(GameManager.k_ServerRegionKey, 1);
-        GameRunTime.Instance!.SetGameMode(new ArcadeMode());
+        GameRunTime.Instance!.SetGameMode(new LocalOperatorArcadeGameMode());
         var told = new List<string>();
         MessageBus.Subscribe(ServerProxyClass.SystemMessageType, m => told.Add((string)m.Data!));
 
+        using var log = Log.Capture();
         driver.Manager.OnLoadNetworkConnection();
         var addresses = new List<string>();
         var state = (ClientNetState)GameRunTime.Instance.clientNetState!;
@@ -110,13 +112,18 @@ public sealed class LoginManagerTests
         Assert.Equal(["lobby-c", "lobby-a", "lobby-a", "lobby-a"], addresses);
         Assert.Equal(4, driver.Manager.retryConnectionCounter);
         Assert.Equal([NoServerMessage, NoServerMessage], told);
+
+        // Each line says when its attempt really starts: the second 15.1 s after the first began (its time-out and a
+        // frame), though the back-off asked for 3 s only; the fifth 24 s after the fourth, as its back-off asked.
+        Assert.Contains("LoginManager: lobby connection attempt 2 to 'lobby-c' after 1 failed, 15.1 s after the last one began (the back-off asks 3 s)", log.Messages);
+        Assert.Contains("LoginManager: lobby connection attempt 5 to 'lobby-a' after 4 failed, 24 s after the last one began (the back-off asks 24 s)", log.Messages);
     }
 
     [Fact]
     public void WhereExtraInterfaceIsHiddenThePlayerIsNotTold()
     {
         using var driver = DriverHost.Create(Product(Branch([], "lobby-a")), [], frameStep: 0.1);
-        GameRunTime.Instance!.SetGameMode(new ArcadeMode());
+        GameRunTime.Instance!.SetGameMode(new LocalOperatorArcadeGameMode());
         Preferences.SetInt(GameManager.k_HideExtraUI_Option, 1);
         int told = 0;
         MessageBus.Subscribe(ServerProxyClass.SystemMessageType, _ => told++);
@@ -239,20 +246,26 @@ public sealed class LoginManagerTests
         Assert.True(driver.Manager.IsConnectedToGameServer());
     }
 
-    /// <summary>An arcade mode whose extra interface is shown unless the option hides it.</summary>
-    private sealed class ArcadeMode : IGameMode
+    /// <summary>
+    /// An attempt that starts later than the back-off asks (a refused lobby's attempt is given up after its 15 s
+    /// time-out) says how long after the last one it really began, beside the back-off's wait, not the back-off's
+    /// wait alone.
+    /// </summary>
+    [Fact]
+    public void TheAttemptLineSaysHowLongAfterTheLastOneTheAttemptReallyBegan()
     {
-        public MenuMode MenuMode => MenuMode.AdminControlledMenu;
+        using var log = Log.Capture();
+        using var driver = DriverHost.Create(Product(Branch([], "127.0.0.1")), [], frameStep: 0.05);
+        driver.Manager.OnLoadNetworkConnection();
+        Assert.Equal(1, driver.Manager.connectionAttempts);
+        float begun = Time.RealtimeSinceStartup;
 
-        public StandingSpotMode StandingSpotMode => StandingSpotMode.ShippingContainer6x2;
-
-        public bool UserControlsMenu => false;
-
-        public bool HasArcadeOption => true;
-
-        public bool ShortGame => true;
-
-        public bool SpawnRestrictedAtBoss => false;
+        Assert.True(driver.Net.PumpUntil(() => driver.Manager.connectionAttempts == 2, 60), "no second attempt");
+        float gap = Time.RealtimeSinceStartup - begun;
+        var line = Assert.Single(log.Messages, m => m.StartsWith("LoginManager: lobby connection attempt 2 ", StringComparison.Ordinal));
+        var said = System.Text.RegularExpressions.Regex.Match(line, @"after 1 failed, ([0-9.]+) s after the last one began \(the back-off asks 3 s\)$");
+        Assert.True(said.Success, line);
+        Assert.InRange(float.Parse(said.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture), ConnectTimeoutSeconds - 0.1f, gap + 0.1f);
     }
 }
 

@@ -16,10 +16,15 @@ public sealed class ReceiveFaultTests(ITestOutputHelper output)
     /// </summary>
     private static readonly ushort[] Closing = [AttachSceneResp.protoID];
 
+    /// <summary>
+    /// The suite sends 100,000 damaged frames; QUILLFROST_FLOOD_FRAMES=1000000 sends the long form, whose heap after a
+    /// full collection must end within 128 MB of its start.
+    /// </summary>
     [Fact]
     public void OneHundredThousandMutatedFramesAreLoggedAndSkippedWithoutACrashInBoundedMemory()
     {
-        const int frames = 100_000;
+        int frames = int.TryParse(Environment.GetEnvironmentVariable("QUILLFROST_FLOOD_FRAMES"), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var n) && n > 0 ? n : 100_000;
+        long bound = (frames > 100_000 ? 128L : 64L) * 1024 * 1024;
         using var scene = new SceneTestServer();
         scene.Start();
         using var host = NetHost.Create();
@@ -72,7 +77,7 @@ public sealed class ReceiveFaultTests(ITestOutputHelper output)
             Assert.InRange(registry.Count, frames / 10, frames);
             Assert.InRange(session.PoolCount, 1, Reflection.Count);
             Assert.Equal(0, session.ReceivedLength);
-            Assert.True(after - before < 64L * 1024 * 1024, $"the managed heap grew by {(after - before) / 1024} KiB");
+            Assert.True(after - before < bound, $"the managed heap grew by {(after - before) / 1024} KiB");
         }
         finally
         {

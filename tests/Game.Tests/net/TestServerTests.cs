@@ -86,6 +86,30 @@ public sealed class TestServerTests : IDisposable
     }
 
     [Fact]
+    public void APrePlacedPropRegisteredAgainAfterItsHostRemovedItIsAnsweredWithAFreshProp()
+    {
+        using var scene = new SceneTestServer();
+        scene.Start();
+        var (client, seen) = Attach(scene, 101);
+        Assert.True(PumpAll(() => seen.Of<SceneSectionNotice>().Any()));
+        const string guid = "0eb69258-4779-554e-9a09-c958967ddfaf";
+
+        client.Send(new SpawnSceneProp { GUID = guid, propType = (short)PROP_TYPE.PROP_STATIC_OBJ }, true);
+        Assert.True(PumpAll(() => seen.Of<AddScenePropNotice>().Any()));
+        uint first = seen.Of<AddScenePropNotice>().Single().syncs[0].info.propId;
+        client.Send(new DeSpawnProp(first, 1), true);
+        Assert.True(PumpAll(() => seen.Of<RemovePropNotice>().Any()));
+        Assert.Null(scene.ScenePropOf(guid));
+
+        client.Send(new SpawnSceneProp { GUID = guid, propType = (short)PROP_TYPE.PROP_STATIC_OBJ }, true);
+        Assert.True(PumpAll(() => seen.Of<AddScenePropNotice>().Count() == 2), "the second registration was never answered");
+        var again = seen.Of<AddScenePropNotice>().Last();
+        Assert.Equal(guid, again.GUIDs[0].guid);
+        Assert.NotEqual(first, again.syncs[0].info.propId);
+        Assert.Equal((again.syncs[0].info.propId, 101ul), scene.ScenePropOf(guid));
+    }
+
+    [Fact]
     public void ASceneChangeRaisesTheTokenAndClockSamplesCarryIt()
     {
         using var scene = new SceneTestServer();

@@ -144,6 +144,7 @@ public sealed class CommandSlotTests
         { "34 kind 1 met", P().U8(1).Command(PROP_COMMAND.PROP_TRIGGER_CONDITION), ["root: met"] },
         { "34 kind 2 an outcome", P().U8(2).Text("win").Command(PROP_COMMAND.PROP_TRIGGER_CONDITION), ["root: outcome win"] },
         { "34 kind 3 nothing", P().U8(3).Command(PROP_COMMAND.PROP_TRIGGER_CONDITION), [] },
+        { "34 a name of 256 bytes, the most", P().U8(0).Text(new string('n', 256)).U8(1).Command(PROP_COMMAND.PROP_TRIGGER_CONDITION), [$"root: condition {new string('n', 256)} True"] },
         { "35 heal", P().U32(5).I32(20).Command(PROP_COMMAND.PROP_HEAL), ["heal 5 20"] },
     };
 
@@ -185,6 +186,10 @@ public sealed class CommandSlotTests
         { "a spawn switch without its byte", P().Command(PROP_COMMAND.PROP_NETSPAWN_SETENABLE), "cmd - 28 error " },
         { "a magazine without its weapon", P().U8(1).Command(PROP_COMMAND.PROP_LOAD_MAG_ANYSLOT), "cmd - 31 error " },
         { "a condition without its flag", P().U8(0).Text("door").Command(PROP_COMMAND.PROP_TRIGGER_CONDITION), "cmd - 34 error " },
+        { "a condition name of count -1", P().U8(0).I32(-1).U8(1).Command(PROP_COMMAND.PROP_TRIGGER_CONDITION), "cmd - 34 error negative string length at byte 1 pid 7" },
+        { "a condition name past the payload", P().U8(0).I32(1_000_000).U8(1).Command(PROP_COMMAND.PROP_TRIGGER_CONDITION), "cmd - 34 error string longer than its field allows at byte 1 pid 7" },
+        { "a condition name of 257 bytes", P().U8(0).Text(new string('n', 257)).U8(1).Command(PROP_COMMAND.PROP_TRIGGER_CONDITION), "cmd - 34 error string longer than its field allows at byte 1 pid 7" },
+        { "an outcome name of 257 bytes", P().U8(2).Text(new string('w', 257)).Command(PROP_COMMAND.PROP_TRIGGER_CONDITION), "cmd - 34 error string longer than its field allows at byte 1 pid 7" },
         { "loot without its seed", P().Record(Drops()).Vec(Vector3.One).Command(PROP_COMMAND.PROP_SPAWN_LOOT), "cmd - 33 error " },
         { "a limb spawn of junk", P().U8(0xFF).Command(PROP_COMMAND.PROP_LIMB_SPAWN), "cmd - 10 error " },
     };
@@ -202,6 +207,22 @@ public sealed class CommandSlotTests
         Assert.True(log.Messages.Count(m => m.StartsWith(line, StringComparison.Ordinal)) == 1, $"{what}: {string.Join(" | ", log.Messages)}");
         Assert.Empty(SlotProbe.Journal);
         Assert.Empty(FakeHealth.Calls);
+    }
+
+    [Theory]
+    [InlineData(0, "cmd - 34 error the prop has no networked conditions pid 8")]
+    [InlineData(1, "cmd - 34 error the prop has no networked conditions pid 8")]
+    [InlineData(2, "cmd - 34 error the prop has no branch outcomes pid 8")]
+    public void ACommand34ForAPropWithoutItsComponentIsLogged(byte kind, string line)
+    {
+        using var host = Create();
+        using var log = Log.Capture();
+        var bare = MakeProp(PROP_TYPE.PROP_STATIC_OBJ, 8, HostingState.Client);
+        var payload = kind == 1 ? P().U8(1) : kind == 0 ? P().U8(0).Text("door").U8(1) : P().U8(2).Text("win");
+
+        NetObjManager.ExecuteCommand_2ndStep(bare, payload.Command(PROP_COMMAND.PROP_TRIGGER_CONDITION));
+
+        Assert.Single(log.Messages, m => m == line);
     }
 
     [Fact]

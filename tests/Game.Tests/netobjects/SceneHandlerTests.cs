@@ -26,6 +26,21 @@ internal sealed class RecordingAnimator : Component, ISkinnedAnimator
 public sealed class SceneHandlerTests
 {
     [Fact]
+    public void AReceivedSceneNameIsLoggedWithItsControlCharactersEscapedAndCutWhenVeryLong()
+    {
+        using var host = NetObjHost.Create();
+        using var log = Log.Capture();
+        var notice = new SceneSectionNotice();
+        notice.section.sceneAssetName = "room\nFAKE: a forged line" + new string('z', 500);
+        NetObjManager.OnSceneSectionNotice(notice);
+
+        var line = Assert.Single(log.Messages, m => m.StartsWith("SceneManager::OnSceneSectionNotice begin Load scene. ", StringComparison.Ordinal));
+        Assert.DoesNotContain('\n', line);
+        Assert.Contains("room\\nFAKE: a forged line", line, StringComparison.Ordinal);
+        Assert.EndsWith("more characters)", line, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void MotionStatesGoToTheirPropsAndOnlyAClientsAnimatorPlaysThem()
     {
         using var host = NetObjHost.Create();

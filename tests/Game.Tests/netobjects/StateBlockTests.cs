@@ -1,6 +1,7 @@
 using System.Buffers.Binary;
 using Engine.Logging;
 using Quillfrost.Core;
+using Quillfrost.Gameplay;
 using Quillfrost.NetObjects;
 using Quillfrost.Protocol;
 using Quillfrost.Tests.Core;
@@ -50,23 +51,6 @@ internal sealed class StartedGame(bool started) : IGameManager
     public float GameDeltaTime() => 0f;
 
     public int GetLocalPlayerStartingSlot() => -1;
-}
-
-internal sealed class EnergyMode(bool unlimited) : IGameMode, IUnlimitedEnergyMode
-{
-    public MenuMode MenuMode => default;
-
-    public StandingSpotMode StandingSpotMode => default;
-
-    public bool UserControlsMenu => false;
-
-    public bool HasArcadeOption => false;
-
-    public bool ShortGame => false;
-
-    public bool SpawnRestrictedAtBoss => false;
-
-    public bool UnlimitedEnergy => unlimited;
 }
 
 [Collection(CoreStatics.Name)]
@@ -162,26 +146,42 @@ public sealed class StateBlockTests
         Assert.Empty(host.Server.Sent);
     }
 
+    public enum Receiver
+    {
+        Client,
+        HostJustHandedIt,
+        HostSinceItsSpawn,
+    }
+
     [Theory]
-    [InlineData(HostingState.Client)]
-    [InlineData(HostingState.Hosting)]
-    public void AReceivedDataWriteReachesEveryClientTheHostIncludedWithItsOldAndNewValue(HostingState hosting)
+    [InlineData(Receiver.Client, true)]
+    [InlineData(Receiver.HostJustHandedIt, true)]
+    [InlineData(Receiver.HostSinceItsSpawn, false)]
+    public void AReceivedDataWriteReachesAClientAndAHostJustHandedThePropButNotItsHostOfLongStanding(Receiver receiver, bool applied)
     {
         using var host = Create();
-        var prop = MakeProp(PROP_TYPE.PROP_NPC, hosting: hosting, build: o => o.AddComponent<TwoBlockComponent>());
+        Facade.avatarInfo = new AvatarBaseInfo { avatarID = 1 };
+        var prop = MakeProp(PROP_TYPE.PROP_NPC, hosting: receiver == Receiver.HostSinceItsSpawn ? HostingState.Hosting : HostingState.Client, build: o => o.AddComponent<TwoBlockComponent>());
+        if (receiver == Receiver.HostJustHandedIt)
+        {
+            prop.propState.updater_avatarID = 2;
+            NetObjManager.RefreshPropState(new PropState { propId = 7, updater_avatarID = 1 });
+            Assert.True(prop.IsHost && prop.JustHandedOverFrom(2));
+        }
+
         var seen = new List<(byte, byte, int, int)>();
         prop.OnDataUpdated += (block, index, old, value) => seen.Add((block, index, old, value));
         prop.UpdateNetValue(2, 0, 2);
 
         // The scene server relays another client's write; to a host that has just taken the prop over it is the old
-        // host's last write, which must not be lost.
+        // host's last write, which must not be lost. A host of long standing takes no other client's writes.
         var received = new PropIntDatas_Set { propId = 7 };
         received.Stats[0].componentId = 2;
         received.Stats[0].Stats[0].value = 4;
         NetObjManager.OnPropIntDatasSetNotice(received);
 
-        Assert.Equal(4, prop.GetDataVar(2, 0));
-        Assert.Equal([((byte)2, (byte)0, 2, 4)], seen);
+        Assert.Equal(applied ? 4 : 2, prop.GetDataVar(2, 0));
+        Assert.Equal(applied ? [((byte)2, (byte)0, 2, 4)] : [], seen);
     }
 
     [Fact]
@@ -333,7 +333,7 @@ public sealed class StateBlockTests
     public void WithUnlimitedEnergyThePowerReserveOnlyRises(bool unlimited, int before, int level, int after)
     {
         using var host = Create();
-        GameRunTime.Instance!.SetGameMode(new EnergyMode(unlimited));
+        GameRunTime.Instance!.SetGameMode(unlimited ? new LocalOperatorArcadeGameMode() : new SimulationGameMode());
         var prop = MakeProp(PROP_TYPE.PROP_AVATAR);
         prop.SetPowerReserve(before);
 

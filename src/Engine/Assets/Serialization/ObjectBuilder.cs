@@ -33,6 +33,8 @@ internal static class ObjectBuilder
             {
                 ValueReader.SetMember(component, member, context);
             }
+
+            ValueReader.CheckRule(component, blueprint.Path, context);
         }
 
         if (freshPersistentIds)

@@ -34,6 +34,24 @@ internal static class ValueReader
         }
     }
 
+    /// <summary>Runs a settings asset's after-load hook once its fields are filled; a hook that throws is logged.</summary>
+    public static void AfterLoad(object asset)
+    {
+        if (asset is not ISettingsCallbacks hooks)
+        {
+            return;
+        }
+
+        try
+        {
+            hooks.OnAfterLoad();
+        }
+        catch (Exception e)
+        {
+            Engine.Logging.Log.Exception(e, $"After loading {asset}");
+        }
+    }
+
     /// <summary>Fills a record or settings instance from a JSON object's members.</summary>
     public static void Populate(object target, JsonElement obj, string path, ReadContext context, string? skip = null)
     {
@@ -46,6 +64,15 @@ internal static class ValueReader
             }
 
             SetMember(target, new MemberValue(member, property.Value, Join(path, property.Name)), context);
+        }
+    }
+
+    /// <summary>Reports the broken rule of a value whose fields are filled, when its type has one (<see cref="IContentCheck"/>).</summary>
+    public static void CheckRule(object value, string path, ReadContext context)
+    {
+        if (value is IContentCheck checkedValue && checkedValue.ContentFault() is { } fault)
+        {
+            context.Issue(path, ContentIssueKind.RuleBroken, fault);
         }
     }
 
@@ -114,6 +141,7 @@ internal static class ValueReader
 
                 value = shape.Schema.CreateInstance();
                 Populate(value, v, path, context);
+                CheckRule(value, path, context);
                 return true;
             case ShapeKind.AssetReference:
                 return TryReadAssetReference(v, shape.Type, path, context, out value);
@@ -418,6 +446,8 @@ internal static class ValueReader
                     var inline = (SettingsAsset)ContentSchema.For(type).CreateInstance();
                     inline.Key = context.Key + "#" + path;
                     Populate(inline, v, path, context);
+                    CheckRule(inline, path, context);
+                    AfterLoad(inline);
                     value = inline;
                     return true;
                 }

@@ -5,8 +5,9 @@ namespace Engine.Rendering.RaylibBackend;
 /// <summary>
 /// The few OpenGL entry points Raylib's layer does not offer, taken straight from the system's OpenGL library
 /// (they are OpenGL 1.1 functions, which it exports itself) and called on the window's current context: the
-/// driver's strings, switching a capability on and off, and drawing points. A function the library does not
-/// export is left out (its calls do nothing) and <see cref="HasPoints"/> tells whether points can be drawn.
+/// driver's strings, switching a capability on and off, drawing points, and copying the screen into a texture. A function the library does not
+/// export is left out (its calls do nothing); <see cref="HasPoints"/> tells whether points can be drawn and
+/// <see cref="HasTextureCopy"/> whether the screen can be copied into a texture.
 /// Main thread, with the window open.
 /// </summary>
 internal static unsafe class GlDirect
@@ -16,6 +17,7 @@ internal static unsafe class GlDirect
     public const uint Version = 0x1F02;
     public const uint ProgramPointSize = 0x8642;
     private const uint Points = 0x0000;
+    private const uint Texture2D = 0x0DE1;
     private const uint DepthBufferBit = 0x0100;
     private const uint StencilBufferBit = 0x0400;
     private const uint ColorBufferBit = 0x4000;
@@ -26,6 +28,7 @@ internal static unsafe class GlDirect
     private static readonly delegate* unmanaged<uint, int, int, void> DrawArraysFunction;
     private static readonly delegate* unmanaged<float, float, float, float, void> ClearColorFunction;
     private static readonly delegate* unmanaged<uint, void> ClearFunction;
+    private static readonly delegate* unmanaged<uint, int, int, int, int, int, int, int, void> CopyTexSubImage2DFunction;
 
     static GlDirect()
     {
@@ -45,7 +48,23 @@ internal static unsafe class GlDirect
             DrawArraysFunction = (delegate* unmanaged<uint, int, int, void>)Find(library, "glDrawArrays");
             ClearColorFunction = (delegate* unmanaged<float, float, float, float, void>)Find(library, "glClearColor");
             ClearFunction = (delegate* unmanaged<uint, void>)Find(library, "glClear");
+            CopyTexSubImage2DFunction = (delegate* unmanaged<uint, int, int, int, int, int, int, int, void>)Find(library, "glCopyTexSubImage2D");
             return;
+        }
+    }
+
+    /// <summary>Whether the screen's contents can be copied into a bound texture (<see cref="CopyScreenToTexture"/>).</summary>
+    public static bool HasTextureCopy => CopyTexSubImage2DFunction != null;
+
+    /// <summary>
+    /// Copies the screen's rectangle at (x, y) from the lower left corner, of the given size, into the same place of
+    /// the texture bound to the active unit's 2D target: a depth texture takes the screen's depth.
+    /// </summary>
+    public static void CopyScreenToTexture(int x, int y, int width, int height)
+    {
+        if (CopyTexSubImage2DFunction != null)
+        {
+            CopyTexSubImage2DFunction(Texture2D, 0, x, y, x, y, width, height);
         }
     }
 

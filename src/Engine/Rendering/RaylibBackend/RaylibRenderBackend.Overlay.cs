@@ -58,14 +58,15 @@ public sealed unsafe partial class RaylibRenderBackend
 
     private void DrawTextWidget(ref WidgetDraw widget)
     {
-        if (string.IsNullOrEmpty(widget.Text))
+        var text = widget.TextSpan;
+        if (text.IsEmpty)
         {
             return;
         }
 
-        var size = new Vector2(MeasureText(widget.Text, widget.FontSize), widget.FontSize);
+        var size = new Vector2(MeasureText(text, widget.FontSize), widget.FontSize);
         var rect = OverlayRect.Place(widget.Anchor, widget.Position, size, widget.Container);
-        DrawText(widget.Text, (int)rect.X, (int)rect.Y, widget.FontSize, widget.Color);
+        DrawText(text, (int)rect.X, (int)rect.Y, widget.FontSize, widget.Color);
     }
 
     private void DrawPanel(ref WidgetDraw widget)
@@ -90,15 +91,47 @@ public sealed unsafe partial class RaylibRenderBackend
 
     private void DrawImage(ref WidgetDraw widget)
     {
-        if (string.IsNullOrEmpty(widget.Text) || !TryGetTexture(widget.Text, out var texture))
+        var fill = widget.Value;
+        if (fill <= 0f)
         {
             return;
         }
 
-        var size = widget.Size.X > 0f && widget.Size.Y > 0f ? widget.Size : new Vector2(texture.Width, texture.Height);
+        // Without a file the image is a plain rectangle of its colour, as an untextured image is.
+        Texture2D texture = default;
+        var textured = !string.IsNullOrEmpty(widget.Text);
+        if (textured && !TryGetTexture(widget.Text!, out texture))
+        {
+            return;
+        }
+
+        var source = widget.Source;
+        var own = textured ? new Vector2(texture.Width * source.Width, texture.Height * source.Height) : Vector2.Zero;
+        var size = widget.Size.X > 0f && widget.Size.Y > 0f ? widget.Size : own;
         var rect = ToRectangle(OverlayRect.Place(widget.Anchor, widget.Position, size, widget.Container));
-        var source = new Rectangle(0f, 0f, texture.Width, texture.Height);
-        Raylib.DrawTexturePro(texture, source, rect, Vector2.Zero, 0f, ToRaylib(widget.Color));
+        if (fill < 1f)
+        {
+            if (widget.FillVertical)
+            {
+                var kept = rect.Height * fill;
+                rect = new Rectangle(rect.X, rect.Y + rect.Height - kept, rect.Width, kept);
+                source = source with { Y = source.Y + (source.Height * (1f - fill)), Height = source.Height * fill };
+            }
+            else
+            {
+                rect.Width *= fill;
+                source = source with { Width = source.Width * fill };
+            }
+        }
+
+        if (!textured)
+        {
+            Raylib.DrawRectangleRec(rect, ToRaylib(widget.Color));
+            return;
+        }
+
+        var pixels = new Rectangle(source.X * texture.Width, source.Y * texture.Height, source.Width * texture.Width, source.Height * texture.Height);
+        Raylib.DrawTexturePro(texture, pixels, rect, Vector2.Zero, 0f, ToRaylib(widget.Color));
     }
 
     /// <summary>The diagnostics overlay, when shown: its lines on a dark panel in the top-right corner.</summary>
@@ -174,7 +207,7 @@ public sealed unsafe partial class RaylibRenderBackend
         textures.Clear();
     }
 
-    private int MeasureText(string text, int fontSize)
+    private int MeasureText(ReadOnlySpan<char> text, int fontSize)
     {
         fixed (byte* bytes = utf8.Encode(text))
         {
@@ -182,7 +215,7 @@ public sealed unsafe partial class RaylibRenderBackend
         }
     }
 
-    private void DrawText(string text, int x, int y, int fontSize, Color color)
+    private void DrawText(ReadOnlySpan<char> text, int x, int y, int fontSize, Color color)
     {
         fixed (byte* bytes = utf8.Encode(text))
         {

@@ -66,15 +66,25 @@ public sealed partial class SkinnedAnimator
         }
 
         canClearCountDown = layer.AutoClear == 1 ? AutoClearFrames(Time.MaximumDeltaTime) : -1;
+        stepsAtApply = HandStepsRun();
     }
 
     /// <summary>
     /// The auto-clear step, once a frame on every client: while the phase integer is positive and a countdown runs,
-    /// it counts down one frame; at 0 the three integers are cleared and the countdown ends.
+    /// it counts down one frame; at 0 the three integers are cleared and the countdown ends. An animator that
+    /// updates in the physics step while the game steps physics by hand has not read the phase before the next
+    /// step the stepper runs, and the stepper runs none until the game starts: until that step the countdown waits,
+    /// or the phase would be cleared unread (a monster's rise written in the frame before the start stayed unplayed,
+    /// and its spawn motion, which ends with its state, never ended).
     /// </summary>
     public void CheckClear()
     {
         if (animator is not { } target || target.GetInteger(AnimatorParamID.MOTION_PHASE_NAMES_0) <= 0 || canClearCountDown < 0)
+        {
+            return;
+        }
+
+        if (stepsAtApply >= 0 && HandStepsRun() == stepsAtApply)
         {
             return;
         }
@@ -100,6 +110,13 @@ public sealed partial class SkinnedAnimator
         double frames = Math.Floor(AutoClearSeconds / maximumStep);
         return frames >= int.MaxValue ? int.MaxValue : (int)frames;
     }
+
+    /// <summary>
+    /// The steps the game's physics stepper has run, when the animator updates in them because the stepper steps
+    /// the world by hand; −1 when the animator updates each frame or the engine steps the world.
+    /// </summary>
+    private long HandStepsRun() =>
+        animator is { updateMode: AnimatorUpdateMode.AnimatePhysics } && IPuppetPhysicsStepper.Current is { StepsByHand: true } stepper ? stepper.StepsRun : -1;
 
     private void Send(PropShell prop, int phase, int parameter, int form, bool autoClear)
     {

@@ -41,6 +41,9 @@ public sealed partial class SkinnedAnimator : BaseNetComponent, ISkinnedAnimator
     private PuppetBehaviour? subscribedBehaviour;
     private int canClearCountDown = -1;
 
+    // The hand stepper's step count when the last record was applied; −1 when no hand stepper times the animator.
+    private long stepsAtApply = -1;
+
     public SkinnedAnimator()
     {
         motionActivated = MotionActivated;

@@ -18,8 +18,9 @@ namespace Quillfrost.Characters;
 /// newest <see cref="m_DecalLimit"/>, removes or fades the ones that failed, and returns everything to the pools at a
 /// scene's clean-up and a game reset (installed as <see cref="GameManager.Decals"/>). One per scene: a second one
 /// destroys itself. The lists and queues are class-wide and change only in <see cref="Spawn"/>, the manager's tick
-/// (four times a second) and <see cref="CleanUp"/>. Files: DecalManager.cs (settings, lifecycle, placing),
-/// .Upkeep.cs (the tick: later tests, removal, fading). Content type; main thread only.
+/// (four times a second), the surface upkeep after every frame's updates and <see cref="CleanUp"/>. Files:
+/// DecalManager.cs (settings, lifecycle, placing), .Upkeep.cs (the tick: later tests, removal, fading), .Surfaces.cs
+/// (the surfaces decals lie on: following, showing, returning). Content type; main thread only.
 /// </summary>
 [ContentType]
 public sealed partial class DecalManager : Component, IDecalManager
@@ -108,8 +109,9 @@ public sealed partial class DecalManager : Component, IDecalManager
 
     /// <summary>
     /// Places the template at the point on the hit transform, facing along the normal, rolled by a random angle
-    /// between the two (degrees), scaled by <paramref name="scale"/> in its plane; on a moving surface it is carried
-    /// by the hit transform. A new decal near the camera is tested at its corners at once while the second's budget
+    /// between the two (degrees), scaled by <paramref name="scale"/> in its plane; on a moving surface it follows
+    /// the hit transform, it shows only while that surface draws, and it goes back to its pool when the surface is
+    /// despawned, pooled or destroyed. A new decal near the camera is tested at its corners at once while the second's budget
     /// lasts (one that fails goes back to its pool), else queued for tests later. Answers the decal's transform;
     /// none without a template, for a stretched moving surface when stretched decals are off, or when the pool gave
     /// nothing.
@@ -145,10 +147,12 @@ public sealed partial class DecalManager : Component, IDecalManager
         transform.LocalScale *= new Vector3(scale, scale, 1f);
         float roll = EngineRandom.Range(minAngle, maxAngle) * (MathF.PI / 180f);
         transform.Rotation = VectorMath.LookRotationSafe(normal, SurfaceManager.UpFor(normal)) * Quaternion.CreateFromAxisAngle(Vector3.UnitZ, roll);
-        if (!staticSurface && hitTransform is not null)
+        if (hitTransform is not null)
         {
-            // A decal on something that moves goes with it; that is why stretched moving surfaces may refuse decals.
-            transform.SetParent(hitTransform, keepWorldPose: true);
+            // A decal on something that moves goes with it (that is why stretched moving surfaces may refuse decals),
+            // and shows only while the surface draws; it is kept beside the surface, not under it, so that a severed
+            // limb, a pooled monster or a destroyed prop does not take it along or bring it back elsewhere.
+            LieOn(decal, data, hitTransform, moving: !staticSurface);
         }
 
         if (manager is { InstantQuadCornerTest: true } && data.HasMesh && Camera.Main is { } camera
@@ -199,6 +203,7 @@ public sealed partial class DecalManager : Component, IDecalManager
             queue.Clear();
         }
 
+        ForgetSurfaces();
         GC.Collect();
     }
 
@@ -215,6 +220,8 @@ public sealed partial class DecalManager : Component, IDecalManager
             queue.Clear();
         }
 
+        ForgetSurfaces();
+        Unhook();
         Instance = null;
         m_TargetDecalData = null;
         m_Index = 0;
@@ -287,6 +294,7 @@ public sealed partial class DecalManager : Component, IDecalManager
 
         if (m_DecalDecayTracker.TryGetValue(decal, out var data))
         {
+            LeaveSurface(data);
             if (data.dfd is not null)
             {
                 data.dfd.fade = 1f;
@@ -363,6 +371,7 @@ public sealed partial class DecalManager : Component, IDecalManager
         if (m_DecalDecayTracker.TryGetValue(decal, out var data))
         {
             data.generation++;
+            LeaveSurface(data);
         }
 
         if (EngineObject.Exists(decal) && decal.ActiveSelf)
@@ -390,7 +399,7 @@ public sealed partial class DecalManager : Component, IDecalManager
         var forward = decal.Forward;
         var point = decal.TransformPoint(data.Corner(corner) * (1f - (2f * cornerOverlap))) + (forward * 0.01f);
         return Physics.Raycast(point, -forward, out var hit, 0.02f, SurfaceManager.ExternalBlockersMask, triggers)
-            && (decal.Parent is null || SurfaceManager.IsOn(hit, decal.Parent));
+            && (data.surface is null || SurfaceManager.IsOn(hit, data.surface));
     }
 
     private static bool IsUniform(Vector3 s) =>

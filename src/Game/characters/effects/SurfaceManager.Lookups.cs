@@ -159,6 +159,13 @@ public sealed partial class SurfaceManager
 
     private static string Named(SettingsAsset asset) => string.IsNullOrEmpty(asset.Key) ? asset.GetType().Name : asset.Key;
 
+    /// <summary>Forgets what the caches hold for the transform, whose identifier has just changed (a limb piece baked again).</summary>
+    internal static void ForgetSurface(Transform transform)
+    {
+        m_SurfaceIdentifiersByCollider.Remove(transform);
+        m_DecalsAllowedByCollider.Remove(transform);
+    }
+
     private static void ResetCaches()
     {
         m_SurfaceIdentifiersByCollider.Clear();

@@ -102,8 +102,15 @@ public sealed partial class SurfaceManager : Component, ISurfaceEffects, ISurfac
             }
         }
 
+        // Seen from its own eyes, the local player's body would have its bursts drawn at the camera, covering the view.
+        bool ownBody = FirstPersonEffects.OnOwnBody(hitTransform);
         for (int i = 0; i < _tempSpawnedList.Count; i++)
         {
+            if (ownBody)
+            {
+                FirstPersonEffects.DrawSmall(_tempSpawnedList[i].obj);
+            }
+
             ReturnLater(_tempSpawnedList[i].obj, _tempSpawnedList[i].duration);
         }
 

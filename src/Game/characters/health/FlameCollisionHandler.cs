@@ -17,9 +17,11 @@ namespace Quillfrost.Characters;
 /// from the live particles (at most <see cref="raycastCount"/>) runs as a job on the workers; each prop it touches
 /// that can burn gets a burn effect (the first of <see cref="prioritiedMeshBurnFX"/> that attaches) and, from the
 /// flame's owner, a raise of <see cref="burnDamage"/>: sent as the burn command to the burning prop's owner, or
-/// applied at once to an object off the network. Struck bodies are pushed. The batch's arrays are touched only once
-/// its job has completed, and a job still running is completed late in the frame, before the next physics step, and
-/// when the component is disabled. Content type; main thread (the casts on the workers).
+/// applied at once to an object off the network. Struck bodies are pushed. The batch's job is handed to the physics
+/// world, which completes it before any step or change of a body or collider, so whatever other components do
+/// between this one's updates cannot change the world under the casts; its arrays are touched only once the job has
+/// completed, and a job still running is completed when the component is disabled. Content type; main thread (the
+/// casts on the workers).
 /// </summary>
 [ContentType]
 public sealed class FlameCollisionHandler : BaseNetComponent
@@ -171,15 +173,6 @@ public sealed class FlameCollisionHandler : BaseNetComponent
         }
     }
 
-    // The physics world must not step while the casts read it: the batch is finished before the next fixed step.
-    protected override void LateUpdate()
-    {
-        if (InFlight)
-        {
-            batch.Complete();
-        }
-    }
-
     protected override void OnDisable()
     {
         if (InFlight)
@@ -225,6 +218,7 @@ public sealed class FlameCollisionHandler : BaseNetComponent
         var world = Physics.World;
         world.PrepareQueries();
         batch = new CastJob { World = world, Commands = commands, Results = results }.Schedule(count, 1, batch);
+        world.TrackQueryJob(batch);
         LastCastCount = count;
         InFlight = true;
     }

@@ -64,8 +64,9 @@ public sealed partial class GenericDismembering
 
         /// <summary>
         /// Bakes the tree into the piece: a shown mesh becomes a copy on the piece, which takes the mesh's world pose
-        /// (under <paramref name="parent"/>, keeping that pose) with scale 1 and a box collider of the mesh's bounds,
-        /// and the node is hidden; then each shown child is baked into a sub-piece of this piece. Answers whether
+        /// (under <paramref name="parent"/>, keeping that pose) with scale 1, a box collider of the mesh's bounds and
+        /// the limb's surface (its own, else the parent piece's, so hits on it use the body's surface, not the
+        /// fallback), and the node is hidden; then each shown child is baked into a sub-piece of this piece. Answers whether
         /// anything was baked.
         /// </summary>
         internal bool Bake(LimbPiece? parent, LimbPiece piece, LimbPiecePool pool)
@@ -74,6 +75,7 @@ public sealed partial class GenericDismembering
             if (mesh is { Enabled: true, IsDestroyed: false } shown)
             {
                 piece.ShowCopyOf(shown, parent);
+                piece.TakeSurface(SurfaceOf() ?? parent?.GetComponent<SurfaceIdentifier>());
                 Hide();
                 baked = true;
             }
@@ -93,6 +95,10 @@ public sealed partial class GenericDismembering
 
             return baked;
         }
+
+        /// <summary>The limb's surface: the identifier on its collider's object (where hits land), else on the limb's object.</summary>
+        private SurfaceIdentifier? SurfaceOf() =>
+            (toDisable is { IsDestroyed: false } collider ? collider.GetComponent<SurfaceIdentifier>() : null) ?? Limb.GetComponent<SurfaceIdentifier>();
 
         /// <summary>Hides the node: its renderer off, its collider off and, recursively, the collider of each direct child object.</summary>
         internal void Hide()

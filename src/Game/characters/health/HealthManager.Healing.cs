@@ -96,8 +96,9 @@ public partial class HealthManager
     /// <summary>
     /// The revival on this client: the health (with half of it again for each past death, up to the settings' count,
     /// never above the maximum), optionally a short invulnerability, the weaknesses reset, a dead body's ragdoll or
-    /// colliders back (a ghost's skin and dead tag taken off), the local player's dead status cleared, the damage
-    /// history cleared, and <see cref="RespawnEvent"/>. It also runs on a living prop.
+    /// colliders back (a ghost's skin and dead tag taken off; a player's body loses the dead tag and gets its pose
+    /// tracking back in every death mode, a monster's stay as the death left them in the others), the local player's dead status cleared, the damage history cleared, and
+    /// <see cref="RespawnEvent"/>. It also runs on a living prop.
     /// </summary>
     public void Resurrect_RPC(int health, bool invulnerable)
     {
@@ -128,11 +129,7 @@ public partial class HealthManager
             }
             else if (prop is not null)
             {
-                if (EntityWorld() is { } manager && manager.Exists(prop.UCSEntity))
-                {
-                    manager.RemoveComponent<IsDeadTag>(prop.UCSEntity);
-                }
-
+                RemoveDeadTag(prop);
                 prop.GetComponentInChildren<ISkinReplacer>()?.RestoreOriginalSkin();
                 foreach (var item in HeldItems(prop))
                 {
@@ -143,6 +140,15 @@ public partial class HealthManager
                     }
                 }
             }
+        }
+
+        // A player's body that revives is a target again whatever its death mode: the sensing passes over a
+        // dead-tagged target and one without a pose (a normal death takes it), so the monsters would stand idle in
+        // front of it for the rest of the game.
+        if (Died && prop is not null && IsPlayerBody(prop))
+        {
+            RemoveDeadTag(prop);
+            prop.OnRevived();
         }
 
         if (IsLocalPlayerBody(prop) && GameRunTime.HasInstance)

@@ -15,7 +15,11 @@ public partial class HealthManager
     /// <summary>Text of the bus message sent when the local player's body's health component is disabled.</summary>
     public const string LocalPlayerPropRemovedMessage = "LocalPlayerPropRemoved";
 
-    /// <summary>The unscaled maximum kept at creation; a boss's maximum is scaled from it at each spawn.</summary>
+    /// <summary>
+    /// The unscaled maximum: the one of creation, or the latest authored since (a set-up's hit points written after
+    /// this component woke, <see cref="OverrideMaxHealthByMultiplier"/>); a boss's maximum is scaled from it at each
+    /// spawn.
+    /// </summary>
     [ContentIgnore]
     public int BaseMaxHealth => unscaledMaxHealth;
 
@@ -54,6 +58,7 @@ public partial class HealthManager
 
         originalGenericHealth = genericHealth;
         unscaledMaxHealth = originalGenericHealth;
+        spawnedMaxHealth = originalGenericHealth;
         if (originalGenericHealth <= 0)
         {
             // A maximum of 0 would divide by zero in the death progress and the local health message; those treat
@@ -71,24 +76,39 @@ public partial class HealthManager
         if (GetPropShell() is { } prop && healthNetDataHandle == PropShell.InvalidDataID)
         {
             healthNetDataHandle = prop.GetNextFreeDataID();
+            prop.BoundReceivedValues(healthNetDataHandle, this);
         }
     }
 
     /// <summary>
     /// The spawn reset, on every client when the prop is spawned: the weakness set for the player count, a boss's
-    /// maximum scaled by the difficulty, a player body's death regeneration, the owner's regeneration, full health,
-    /// no invulnerability, no deaths, and a resurrection that clears a past death.
+    /// latest authored maximum scaled by the difficulty, no dead tag and the pose tracking back, a player body's death regeneration, the owner's
+    /// regeneration, full health, no invulnerability, no deaths, and a resurrection that clears a past death.
     /// </summary>
     public void OnSpawn()
     {
         float bossScale = BossDifficultyScale();
         ChooseWeaknessSet(bossScale);
         var prop = GetPropShell();
+        if (originalGenericHealth != spawnedMaxHealth)
+        {
+            // Authored since the last spawn (a set-up that woke after this component writes the field itself).
+            unscaledMaxHealth = originalGenericHealth;
+        }
+
         if (prop is { IsBoss: true })
         {
-            // Scaled from the unscaled maximum of creation, so a pooled boss spawned again is not scaled twice.
+            // Scaled from the unscaled maximum, so a pooled boss spawned again is not scaled twice.
             originalGenericHealth = (int)(unscaledMaxHealth * bossScale);
             genericHealth = originalGenericHealth;
+        }
+
+        spawnedMaxHealth = originalGenericHealth;
+        if (prop is not null)
+        {
+            // A spawned prop is alive, also a player's body carried dead or dead-tagged into the next scene.
+            RemoveDeadTag(prop);
+            prop.OnRevived();
         }
 
         if (prop is not null && (PROP_TYPE)prop.propInfo.propType == PROP_TYPE.PROP_AVATAR)
@@ -103,8 +123,16 @@ public partial class HealthManager
         Resurrect_RPC(MaxHealth, false);
     }
 
-    /// <summary>Scales the maximum by the factor, rounded toward zero.</summary>
-    public void OverrideMaxHealthByMultiplier(float factor) => originalGenericHealth = (int)(originalGenericHealth * factor);
+    /// <summary>
+    /// Scales the maximum by the factor, rounded toward zero; the unscaled maximum a boss's next spawn scales goes
+    /// with it, so the change outlives that spawn.
+    /// </summary>
+    public void OverrideMaxHealthByMultiplier(float factor)
+    {
+        originalGenericHealth = (int)(originalGenericHealth * factor);
+        unscaledMaxHealth = (int)(unscaledMaxHealth * factor);
+        spawnedMaxHealth = originalGenericHealth;
+    }
 
     /// <summary>The entity conversion: the entity gets a <see cref="Health"/> of 0 (it carries no live value).</summary>
     public virtual void Convert(Entity entity, EntityManager manager)

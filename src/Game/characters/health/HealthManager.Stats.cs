@@ -15,6 +15,18 @@ public partial class HealthManager
     /// </summary>
     internal static bool IsLocalPlayerBody(PropShell? prop) => prop is not null && Facade.myShell != 0 && prop.entityID == Facade.myShell;
 
+    /// <summary>Whether the prop is a player's body: an avatar prop, or one that belongs to a player entity.</summary>
+    private static bool IsPlayerBody(PropShell prop) => (PROP_TYPE)prop.propInfo.propType == PROP_TYPE.PROP_AVATAR || prop.entityID > 0;
+
+    /// <summary>Takes the dead tag off the prop's entity, when it has one (target sensing passes over tagged targets).</summary>
+    private static void RemoveDeadTag(PropShell prop)
+    {
+        if (EntityWorld() is { } manager && manager.Exists(prop.UCSEntity) && manager.HasComponent<IsDeadTag>(prop.UCSEntity))
+        {
+            manager.RemoveComponent<IsDeadTag>(prop.UCSEntity);
+        }
+    }
+
     /// <summary>The prop of that id when it is a player's or a monster's, else none.</summary>
     private static PropShell? PlayerOrMonster(PropShell? prop) => prop?.GetUser();
 

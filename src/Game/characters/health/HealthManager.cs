@@ -168,6 +168,9 @@ public partial class HealthManager : BaseNetComponent, IHealthComponent, IConver
     private RoutineHandle regeneration;
     private int unscaledMaxHealth;
 
+    // The maximum the last spawn (or creation) left; a different value at the next spawn was authored since.
+    private int spawnedMaxHealth;
+
     /// <summary>The current hit points: the data block's element while on a prop, else the local field.</summary>
     [ContentIgnore]
     public int CurHealth

@@ -104,6 +104,26 @@ public sealed class LimbPiece : Component
         Transform.LocalScale = Vector3.One;
     }
 
+    /// <summary>
+    /// Makes the piece a surface like <paramref name="source"/> (the limb's). A themed template's piece that has an
+    /// identifier of its own keeps it; a plain piece gets one, added once and rewritten at every bake, since a pooled
+    /// piece may have been another body's; without a source it has no type and hits on it use the fallback.
+    /// </summary>
+    internal void TakeSurface(SurfaceIdentifier? source)
+    {
+        var identifier = SceneObject.GetComponent<SurfaceIdentifier>();
+        if (identifier is not null && Origin != PieceOrigin.Pool)
+        {
+            return;
+        }
+
+        identifier ??= SceneObject.AddComponent<SurfaceIdentifier>();
+        identifier.SurfaceType = source?.SurfaceType;
+        identifier.AllowDecals = source?.AllowDecals ?? true;
+        identifier.SurfaceID = source?.SurfaceID ?? 0;
+        SurfaceManager.ForgetSurface(Transform);
+    }
+
     /// <summary>Attaches a sub-piece: its own rigid body, if it has one, stands aside so that this piece's carries it.</summary>
     internal void AddSubPiece(LimbPiece sub)
     {

@@ -3,6 +3,7 @@ using Engine.Assets;
 using Engine.Characters;
 using Engine.Physics;
 using Engine.Runtime;
+using QFT;
 using Quillfrost.Core;
 
 namespace Quillfrost.Characters;
@@ -34,7 +35,9 @@ public sealed class PuppetMuscleSetting
 /// kill duration), the hit points and the health of each severable limb by its bone (head 150 and vital, torso 300
 /// and never severed, arms and legs 60/50/30 from the upper part down, themed pieces from
 /// <see cref="limbSpawnResourceId"/> unless it is 0). On its first frame: the animation-event handler's sounds and the
-/// animation's update mode. A pooled monster used again is not set up again. Main thread.
+/// animation's update mode. A pooled monster used again is not set up again. The authoring operations (muscle
+/// groups, off-screen skinning, rigid-body interpolation, body IK and hit reaction) have no caller in the game; the
+/// set-up tools and tests call them. Main thread.
 /// </summary>
 [ContentType]
 public sealed class SetupMonster : SetupMonsterSimple
@@ -77,11 +80,15 @@ public sealed class SetupMonster : SetupMonsterSimple
     public Transform? GetBodyTransformWithCollider(HumanBodyBones bone) =>
         GetBodyTransform(bone) is { } target && ppm is not null ? Utls.GetBoneCollider(ppm, target) : null;
 
-    /// <summary>The ragdoll's defaults: the animation always runs, only the hips map position, and the master muscle values.</summary>
+    /// <summary>
+    /// The ragdoll's defaults: the visual root has an animation state machine (its own or one below it, else one is
+    /// added to it) that always runs, only the hips map position, and the master muscle values.
+    /// </summary>
     public void SetRagdollDefaults()
     {
-        if (visualRoot?.GetComponentInChildren<Animator>(includeInactive: true) is { } animator)
+        if (visualRoot is not null)
         {
+            var animator = visualRoot.GetComponentInChildren<Animator>(includeInactive: true) ?? visualRoot.AddComponent<Animator>();
             animator.cullingMode = AnimatorCullingMode.AlwaysAnimate;
         }
 
@@ -186,6 +193,100 @@ public sealed class SetupMonster : SetupMonsterSimple
                 }
             }
         }
+    }
+
+    /// <summary>Authoring: every skinned mesh below the visual root keeps updating while off screen.</summary>
+    public void UpdateWhenOffScreen()
+    {
+        if (visualRoot is null)
+        {
+            return;
+        }
+
+        var meshes = new List<SkinnedMeshRenderer>();
+        visualRoot.GetComponentsInChildren(meshes, includeInactive: true);
+        foreach (var mesh in meshes)
+        {
+            mesh.updateWhenOffscreen = true;
+        }
+    }
+
+    /// <summary>
+    /// Authoring: the visual root gets a full-body biped solver whose bones are detected from its rig (legs hanging
+    /// from the spine, no eyes) and whose root node is the detected one, and a hit reaction that goes with it; the
+    /// hit points of every bone with a ragdoll collider are tied to that collider again (the head's bone links to
+    /// the visual root's head bone); last, the root node and everything below it go on layer 2, which ray casts
+    /// ignore, so the solver's bones never stop a shot. Nothing without a visual root or a rig to detect.
+    /// </summary>
+    public void SetupBodyIKAndHitReaction()
+    {
+        if (visualRoot is null || BipedReferences.AutoDetect(visualRoot.Transform, legsParentInSpine: true, includeEyes: false) is not { } references)
+        {
+            return;
+        }
+
+        var solver = visualRoot.EnsureComponent<FullBodySolver>();
+        var rootNode = BipedReferences.DetectRootNode(references);
+        solver.SetReferences(references, rootNode);
+        var hitReaction = visualRoot.EnsureComponent<HitReaction>();
+        hitReaction.ik = solver;
+        for (int bone = 0; bone < (int)HumanBodyBones.LastBone; bone++)
+        {
+            InitHitReactionCollider(hitReaction, (HumanBodyBones)bone);
+        }
+
+        if (rootNode is not null)
+        {
+            Utls.SetLayer(rootNode.SceneObject, Physics.IgnoreRaycastLayer, true);
+        }
+    }
+
+    /// <summary>
+    /// Authoring: ties the hit reaction's hit points of the bone's ragdoll collider to it: the first effector hit
+    /// point and the first bone hit point of that collider get it as their collider again, and for the head every
+    /// bone link of its bone hit point turns the visual root's head bone. Nothing for a bone without a ragdoll collider.
+    /// </summary>
+    public void InitHitReactionCollider(HitReaction hitReaction, HumanBodyBones bone)
+    {
+        ArgumentNullException.ThrowIfNull(hitReaction);
+        if (GetBodyTransformWithCollider(bone)?.SceneObject.GetComponent<Collider>() is not { } collider)
+        {
+            return;
+        }
+
+        if (FindHitEffector(hitReaction, collider) is { } effector)
+        {
+            effector.collider = collider;
+        }
+
+        if (FindHitBone(hitReaction, collider) is { } hitBone)
+        {
+            hitBone.collider = collider;
+            if (bone == HumanBodyBones.Head && GetBodyTransform(HumanBodyBones.Head) is { } head)
+            {
+                foreach (var link in hitBone.boneLinks)
+                {
+                    if (link is not null)
+                    {
+                        link.bone = head;
+                    }
+                }
+            }
+        }
+    }
+
+    /// <summary>The hit reaction's first effector hit point whose collider is <paramref name="collider"/>, or none.</summary>
+    public static HitPointEffector? FindHitEffector(HitReaction hitReaction, Collider collider)
+    {
+        ArgumentNullException.ThrowIfNull(hitReaction);
+        return hitReaction.effectorHitPoints.FirstOrDefault(h => h is not null && ReferenceEquals(h.collider, collider));
+    }
+
+    /// <summary>The hit reaction's first bone hit point whose collider is <paramref name="collider"/>, or none.</summary>
+    public static HitPointBone? FindHitBone(HitReaction hitReaction, Collider collider)
+    {
+        ArgumentNullException.ThrowIfNull(hitReaction);
+        return hitReaction.boneHitPoints.FirstOrDefault(h => h is not null && ReferenceEquals(h.collider, collider));
     }
 
     /// <summary>Authoring: every ragdoll body takes <see cref="interpolateModeToApply"/>.</summary>

@@ -1,54 +1,44 @@
 namespace Quillfrost.Core;
 
 /// <summary>
-/// Makes the game modes the boot machine installs: the home mode, and the operator-driven arcade mode under "-adm".
-/// The game rules install their own mode classes here; until they do, modes that answer the core's questions as
-/// those classes do are made. Main thread only.
+/// Makes the game modes that code below the game rules installs: the home mode and, under "-adm", the
+/// operator-driven arcade mode for the boot machine, and the touch-screen cart mode for its loaders. The game rules
+/// own the mode classes and register their makers as the game's assembly loads (<see cref="Register"/>); each call
+/// of a maker gives a new mode object. Tests may replace a maker and put the registered ones back with
+/// <see cref="ResetState"/>. Main thread only.
 /// </summary>
 public static class GameModeFactory
 {
-    /// <summary>Makes a new home-play mode (players drive the menus).</summary>
-    public static Func<IGameMode> Simulation { get; set; } = () => new HomeGameMode();
+    private static Func<IGameMode> registeredSimulation = Unregistered;
+    private static Func<IGameMode> registeredLocalOperatorArcade = Unregistered;
+    private static Func<IGameMode> registeredCartwhirl = Unregistered;
 
-    /// <summary>Makes a new operator-driven arcade mode.</summary>
-    public static Func<IGameMode> LocalOperatorArcade { get; set; } = () => new OperatorArcadeGameMode();
+    /// <summary>Makes a new home-play mode (the players drive the menus, no arcade options).</summary>
+    public static Func<IGameMode> Simulation { get; set; } = Unregistered;
 
-    /// <summary>Back to the built-in modes; tests call it between cases.</summary>
+    /// <summary>Makes a new arcade mode whose operator drives the game from the admin menu.</summary>
+    public static Func<IGameMode> LocalOperatorArcade { get; set; } = Unregistered;
+
+    /// <summary>Makes a new mode of the touch-screen cart game.</summary>
+    public static Func<IGameMode> Cartwhirl { get; set; } = Unregistered;
+
+    /// <summary>Takes the game rules' makers, as the game's assembly loads, and makes them the current ones.</summary>
+    public static void Register(Func<IGameMode> simulation, Func<IGameMode> localOperatorArcade, Func<IGameMode> cartwhirl)
+    {
+        registeredSimulation = simulation ?? throw new ArgumentNullException(nameof(simulation));
+        registeredLocalOperatorArcade = localOperatorArcade ?? throw new ArgumentNullException(nameof(localOperatorArcade));
+        registeredCartwhirl = cartwhirl ?? throw new ArgumentNullException(nameof(cartwhirl));
+        ResetState();
+    }
+
+    /// <summary>Back to the registered makers; tests call it between cases.</summary>
     internal static void ResetState()
     {
-        Simulation = () => new HomeGameMode();
-        LocalOperatorArcade = () => new OperatorArcadeGameMode();
+        Simulation = registeredSimulation;
+        LocalOperatorArcade = registeredLocalOperatorArcade;
+        Cartwhirl = registeredCartwhirl;
     }
 
-    /// <summary>Home play: the players drive the menus; no arcade options.</summary>
-    private sealed class HomeGameMode : IGameMode
-    {
-        public MenuMode MenuMode => MenuMode.HomeAndArcadeMenu;
-
-        public StandingSpotMode StandingSpotMode => StandingSpotMode.Regular4x4;
-
-        public bool UserControlsMenu => true;
-
-        public bool HasArcadeOption => false;
-
-        public bool ShortGame => false;
-
-        public bool SpawnRestrictedAtBoss => true;
-    }
-
-    /// <summary>An arcade venue whose operator drives the game from the admin menu.</summary>
-    private sealed class OperatorArcadeGameMode : IGameMode
-    {
-        public MenuMode MenuMode => MenuMode.AdminControlledMenu;
-
-        public StandingSpotMode StandingSpotMode => StandingSpotMode.ShippingContainer6x2;
-
-        public bool UserControlsMenu => false;
-
-        public bool HasArcadeOption => true;
-
-        public bool ShortGame => true;
-
-        public bool SpawnRestrictedAtBoss => false;
-    }
+    // The game rules register as the assembly loads, before any code of it runs, so this is never reached in play.
+    private static IGameMode Unregistered() => throw new InvalidOperationException("No game modes are registered: the game rules register them as the game's assembly loads.");
 }

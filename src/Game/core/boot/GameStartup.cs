@@ -28,8 +28,10 @@ public static class GameStartup
         TimeTracker.InitVariables();
         Facade.InitVariables();
 
-        // The preferences store tightens its own files as it opens; the match password's key is the options'.
+        // The preferences store tidies its own files as it opens; the match password's key and the configuration
+        // file are the options'.
         MatchPasswordCipher.TightenKeyFile(EngineLoop.Current.StorageRoot);
+        ConfigFile.TidyAtStart(EngineLoop.Current.StorageRoot);
         Facade.Simulation?.CreateWorld();
         var scene = SceneManager.LoadScene(BootScene);
         if (scene is null)

@@ -9,9 +9,12 @@ namespace Quillfrost.Core;
 /// rule): when the boot is done and the mode's menu scene is active, the scene server is asked for the scene
 /// through <see cref="GameRunTime.ChangeScene"/> as the game-state machine asks for it: the product's waiting room
 /// with token 0, any other scene with token 1, which starts a game. Offline the in-process scene server answers,
-/// online the attached one (with none attached yet the request goes nowhere, with a warning). Only the scenes the product names for the scene server are known (its waiting room and
-/// the missions of its mission lists); any other name is refused, with the known ones listed, as soon as the
-/// product is known and before anything is sent, and the game is asked to quit. Main thread.
+/// online the attached one (with none attached yet the request goes nowhere, with a warning). A scene the product
+/// plays locally (<see cref="ProductSetting.localScenes"/>, the infinite world) is not the scene server's: it is
+/// loaded at once in place of the menu (<see cref="GameRunTime.OfflineChangeScene"/>). Only the product's scenes
+/// are known (its waiting room, the missions of its mission lists and its local scenes); any other name is refused,
+/// with the known ones listed, as soon as the product is known and before anything is sent, and the game is asked
+/// to quit. Main thread.
 /// </summary>
 public sealed class HostSceneRequest
 {
@@ -38,8 +41,8 @@ public sealed class HostSceneRequest
     public string? Refusal { get; private set; }
 
     /// <summary>
-    /// The scenes of a product that the scene server can be asked for, in order: the waiting room, then the
-    /// missions of the normal and the endless mission list, each once. Any thread; the product is read only.
+    /// The scenes of a product a host may ask for, in order: the waiting room, then the missions of the normal and
+    /// the endless mission list, then the scenes it plays locally, each once. Any thread; the product is read only.
     /// </summary>
     public static IReadOnlyList<string> KnownScenes(ProductSetting product)
     {
@@ -54,7 +57,37 @@ public sealed class HostSceneRequest
             }
         }
 
+        foreach (var local in product.localScenes ?? [])
+        {
+            Add(result, local);
+        }
+
         return result;
+    }
+
+    /// <summary>Whether the product plays the scene locally, without the scene server. Any thread.</summary>
+    public static bool IsLocal(ProductSetting product, string sceneName)
+    {
+        ArgumentNullException.ThrowIfNull(product);
+        return !string.IsNullOrEmpty(sceneName) && (product.localScenes ?? []).Contains(sceneName, StringComparer.Ordinal)
+            && !string.Equals(sceneName, product.ReadyRoomSceneName, StringComparison.Ordinal);
+    }
+
+    /// <summary>
+    /// Loads a scene the product plays locally in place of the loaded ones; a scene that is not one of them is refused
+    /// with a warning. Answers whether the load began. Main thread, once the run time has its product.
+    /// </summary>
+    public static bool OpenLocal(string sceneName)
+    {
+        if (Product() is not { } product || !IsLocal(product, sceneName))
+        {
+            Engine.Logging.Log.Warning($"'{sceneName}' is no scene this game plays locally; it is not loaded.");
+            return false;
+        }
+
+        Engine.Logging.Log.Info($"'{sceneName}' plays locally: it is loaded in place of the menu.");
+        GameRunTime.Instance!.OfflineChangeScene(sceneName, 0f, null);
+        return true;
     }
 
     /// <summary>The token the scene is asked for with: 0 for the product's waiting room, else 1; none for a scene the product does not know.</summary>
@@ -78,13 +111,19 @@ public sealed class HostSceneRequest
         var product = Product()!;
         if (TokenFor(product, SceneName) is not { } token)
         {
-            Refusal = $"The scene '{SceneName}' is neither the waiting room nor a mission of this game; known scenes: {string.Join(", ", KnownScenes(product))}.";
+            Refusal = $"The scene '{SceneName}' is neither the waiting room, a mission nor a local scene of this game; known scenes: {string.Join(", ", KnownScenes(product))}.";
             Engine.Logging.Log.Error(Refusal);
             Application.Quit();
             yield break;
         }
 
         yield return Wait.Until(MenuIsActive);
+        if (IsLocal(product, SceneName))
+        {
+            Sent = OpenLocal(SceneName);
+            yield break;
+        }
+
         if (Facade.Server is { } proxy && !proxy.ConnectedToScene())
         {
             // Online a client attaches to a scene server only on the operator's start; until then nothing carries the request.

@@ -89,7 +89,7 @@ public partial class LoadingAggregator
     private void GameModeStart()
     {
         backgroundLoadingPriority = LoadingPriority.High;
-        Engine.Logging.Log.Info($"asyncUploadTimeSlice {asyncUploadTimeSlice} asyncUploadBufferSize {asyncUploadBufferSize} qualitylevel 0 background thread {backgroundLoadingPriority}");
+        Engine.Logging.Log.Info($"asyncUploadTimeSlice {asyncUploadTimeSlice} asyncUploadBufferSize {asyncUploadBufferSize} qualitylevel {(int)Engine.Rendering.QualitySettings.Level} background thread {backgroundLoadingPriority}");
         asyncUploadTimeSlice = 6;
         loadProgress = 0f;
         onCoreSystemStarted.Invoke();

@@ -12,7 +12,7 @@ public sealed partial class GameManager
     public void SaveConfig()
     {
         Preferences.Save();
-        if (RunTime?.gameModeSetting is not { HasArcadeOption: true })
+        if (RunTime?.gameModeSetting?.HasArcadeOption() != true)
         {
             return;
         }
@@ -37,7 +37,7 @@ public sealed partial class GameManager
     /// </summary>
     public void LoadConfigFile()
     {
-        if (RunTime?.gameModeSetting is not { HasArcadeOption: true })
+        if (RunTime?.gameModeSetting?.HasArcadeOption() != true)
         {
             return;
         }

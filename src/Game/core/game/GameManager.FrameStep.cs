@@ -47,7 +47,7 @@ public sealed partial class GameManager
                 if (TokenCheck())
                 {
                     RunTime?.ExecuteRegisterReplacedProp();
-                    if (CheckCanGameReady())
+                    if (CheckCanGameReady() || GiveUpUnansweredRegistrations())
                     {
                         Fire(Trigger.WaitToStart);
                     }
@@ -73,6 +73,24 @@ public sealed partial class GameManager
     /// every pre-placed prop of the scene.
     /// </summary>
     public bool CheckCanGameReady() => LocalShell() is not null && (GameRunTime.Registry?.AllScenePropsRegistered() ?? false);
+
+    /// <summary>
+    /// Counts the time the pre-placed props wait for the scene server's registration; past
+    /// <see cref="PreplacedRegistrationSeconds"/> the unanswered ones are given up, with a log line, and the game
+    /// gets ready without them (answers true then): a server that never answers must not hold the scene for ever.
+    /// </summary>
+    private bool GiveUpUnansweredRegistrations()
+    {
+        registrationWait += Time.UnscaledDeltaTime;
+        if (registrationWait < PreplacedRegistrationSeconds || LocalShell() is null || GameRunTime.Registry is not { } registry)
+        {
+            return false;
+        }
+
+        int unanswered = registry.ForgetUnansweredSceneProps();
+        Engine.Logging.Log.Warning($"RegisterPreplacedProp: the scene server did not answer the registration of {unanswered} pre-placed props in {PreplacedRegistrationSeconds} s; the scene goes on with them as plain objects");
+        return CheckCanGameReady();
+    }
 
     /// <summary>[I] A pending scene change is taken up once no warm-up is pending; the step then goes on.</summary>
     private void TakeUpPendingSceneChange()

@@ -82,7 +82,7 @@ public sealed partial class GameManager
     /// <summary>The waiting room was joined: when the players drive the menus, "multiplayerGameJoined" is sent.</summary>
     internal void OnJoinedWaitingRoom()
     {
-        if (RunTime?.gameModeSetting is { UserControlsMenu: true })
+        if (RunTime?.gameModeSetting?.UserControlsMenu() == true)
         {
             MessageBus.Send(MultiplayerGameJoinedMessage);
         }

@@ -25,7 +25,7 @@ public sealed partial class GameManager
 
         var runTime = RunTime;
         runTime?.sceneSettings.Copy(ss.sceneSettings);
-        if (runTime?.gameModeSetting is { MenuMode: MenuMode.AdminControlledMenu })
+        if (runTime?.gameModeSetting?.MenuMode() == MenuMode.AdminControlledMenu)
         {
             var language = ss.sceneSettings.language == 2 ? ChineseSimplified : "english";
             Localization.SetCurrentLanguage(language, addWhenMissing: false);

@@ -51,6 +51,16 @@ public sealed partial class GameManager
     [ContentIgnore]
     public float waitToStartTimeout { get; private set; }
 
+    /// <summary>
+    /// Seconds the pre-placed props of a scene may wait for the scene server's registration before the unanswered
+    /// ones are given up: a live server answers in well under a second, or once every player of the scene has loaded
+    /// it when it holds its answers for them.
+    /// </summary>
+    public const float PreplacedRegistrationSeconds = 60f;
+
+    // Unscaled seconds spent in the registration of the pre-placed props.
+    private float registrationWait;
+
     /// <summary>A reset's unload is under way.</summary>
     [ContentIgnore]
     public bool unloadingLevelCalled { get; private set; }
@@ -132,6 +142,7 @@ public sealed partial class GameManager
             .Permit(Trigger.WaitToStart, GameState.WaitingToStart)
             .Permit(Trigger.ResetGame, GameState.ResetingGame)
             .Permit(Trigger.PreLoadNextScene, GameState.PreLoadNextScene)
+            .OnEntry(() => registrationWait = 0f)
             .OnEntry(UpdateGameState);
 
         machine.Configure(GameState.WaitingToStart)
@@ -236,7 +247,7 @@ public sealed partial class GameManager
         var runTime = RunTime;
         if (runTime?.currentPlayAreaSpawn is not { } area)
         {
-            Facade.LogError(0, $"no play area found scene: {sceneToPlay}, can't spawn player");
+            Facade.LogError(0, $"no play area found scene: {Engine.Logging.LogText.Name(sceneToPlay)}, can't spawn player");
             return;
         }
 
@@ -328,7 +339,7 @@ public sealed partial class GameManager
         }
 
         levelLoadFailed = true;
-        Engine.Logging.Log.Error($"The level {sceneName} could not be loaded; the game stays in {gameState} until the next scene change.");
+        Engine.Logging.Log.Error($"The level {Engine.Logging.LogText.Name(sceneName)} could not be loaded; the game stays in {gameState} until the next scene change.");
         UpdateGameState();
     }
 

@@ -47,6 +47,12 @@ public interface INetObjRegistry : IScenePropRegistry
     /// <summary>Whether every pre-placed prop of the scene-prop lookup has been registered by the scene server.</summary>
     bool AllScenePropsRegistered();
 
+    /// <summary>
+    /// Gives up the pre-placed props the scene server has not registered: they leave the scene-prop lookup and stay
+    /// plain objects of the scene. Answers how many there were.
+    /// </summary>
+    int ForgetUnansweredSceneProps();
+
     /// <summary>Sets the synchronised game clock and its samples to 0.</summary>
     void ResetSyncedClock();
 

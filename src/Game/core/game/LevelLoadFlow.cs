@@ -102,7 +102,7 @@ public sealed class LevelLoadFlow : Component
     {
         if (GameRunTime.Instance is not { } runTime || string.IsNullOrEmpty(sceneName))
         {
-            Engine.Logging.Log.Error($"LevelLoadFlow: no level to load ('{sceneName}').");
+            Engine.Logging.Log.Error($"LevelLoadFlow: no level to load ('{Engine.Logging.LogText.Name(sceneName)}').");
             ReportFailure(sceneName);
             yield break;
         }

@@ -93,6 +93,23 @@ internal static class ConfigFile
     }
 
     /// <summary>
+    /// The start's tidying of the file, as the preferences store tidies its own: an existing file of the owner's is
+    /// tightened to 0600, and the temporary files a write left when the process died before its rename
+    /// ("Quillfrost.cfg.&lt;hex&gt;.tmp") are removed. Nothing is created. Main thread, at start.
+    /// </summary>
+    public static void TidyAtStart(string folder)
+    {
+        if (!Directory.Exists(folder))
+        {
+            return;
+        }
+
+        var path = Path.Combine(folder, FileName);
+        PrivateFiles.TightenFile(path);
+        PrivateFiles.DiscardStaleTemporaries(path);
+    }
+
+    /// <summary>
     /// Writes the text through a temporary file made exclusively beside the target, renamed over it (see
     /// <see cref="PrivateFiles.Write"/>). Throws <see cref="IOException"/> when something other than a regular file
     /// stands at the path: it is left alone, and no temporary file stays behind.
@@ -110,7 +127,7 @@ internal static class ConfigFile
         {
             PrivateFileStatus.Missing => null,
             PrivateFileStatus.Read => Utf8NoMark.GetString(read.Bytes.AsSpan().StartsWith(Utf8Mark) ? read.Bytes.AsSpan(Utf8Mark.Length) : read.Bytes),
-            PrivateFileStatus.NotRegular => throw new IOException($"{path} {read.Problem}, not a regular file; it is left alone."),
+            PrivateFileStatus.NotRegular => throw new IOException($"{path} {PrivateFiles.NotRegular(read.Problem)}; it is left alone."),
             _ => throw new IOException($"{path} {read.Problem}; it is left alone."),
         };
     }

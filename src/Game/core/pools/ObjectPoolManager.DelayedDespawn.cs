@@ -30,6 +30,38 @@ public sealed partial class ObjectPoolManager
         Routines.CallDelayed(delay, call.Fire, this);
     }
 
+    /// <summary>
+    /// The use of an instance whose delayed despawn is pending: what <see cref="DespawnEarly"/> names it by, so that an
+    /// early despawn reaches this use and never a later one the pool has handed out since. False when none is pending.
+    /// </summary>
+    public static bool TryGetPendingUse(SceneObject sceneObject, out int use)
+    {
+        use = 0;
+        if (Instance is not { } pool || !pool.uses.TryGetValue(sceneObject, out var record))
+        {
+            return false;
+        }
+
+        use = record.Use;
+        return true;
+    }
+
+    /// <summary>
+    /// Despawns now an instance whose delayed despawn is pending for the given use (see <see cref="TryGetPendingUse"/>);
+    /// the pending despawn then leaves it alone. False, changing nothing, when that use has ended already.
+    /// </summary>
+    public static bool DespawnEarly(SceneObject sceneObject, int use)
+    {
+        if (Instance is not { } pool || sceneObject.IsDestroyed || !pool.uses.TryGetValue(sceneObject, out var record) || record.Use != use)
+        {
+            return false;
+        }
+
+        pool.MarkNewUse(sceneObject);
+        pool.DespawnInternal(sceneObject);
+        return true;
+    }
+
     /// <summary>Marks an instance handed out again, so that a despawn asked for its earlier use leaves it alone.</summary>
     private void MarkNewUse(SceneObject instance)
     {

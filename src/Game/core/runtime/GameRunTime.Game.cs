@@ -183,7 +183,7 @@ public sealed partial class GameRunTime
     /// </summary>
     public void PlayNow()
     {
-        var index = gameModeSetting is { HasArcadeOption: true } ? Preferences.GetInt(GameManager.k_DefaultMission_Option, 0) : 0;
+        var index = gameModeSetting?.HasArcadeOption() == true ? Preferences.GetInt(GameManager.k_DefaultMission_Option, 0) : 0;
         if (index < 0 || index >= missionList.Count || setByCustomMissionSelector || missionList[index].md is not { } mission)
         {
             return;

@@ -58,7 +58,7 @@ public sealed partial class GameRunTime
         }
 
         var map = BuildDeviceInfo(device);
-        clientNetState = factory.CreateClientNetState(device.DeviceUniqueIdentifier, gameModeSetting?.UserControlsMenu ?? true, map, new PlatformLogger());
+        clientNetState = factory.CreateClientNetState(device.DeviceUniqueIdentifier, gameModeSetting?.UserControlsMenu() ?? true, map, new PlatformLogger());
     }
 
     /// <summary>The device map, keys in their fixed order.</summary>

@@ -81,7 +81,7 @@ public sealed partial class GameRunTime
 
         foreach (var spots in list)
         {
-            if (spots is not null && spots.mode != mode.StandingSpotMode && spots.root is { IsDestroyed: false } root)
+            if (spots is not null && spots.mode != mode.StandingSpotMode() && spots.root is { IsDestroyed: false } root)
             {
                 Destroy(root);
             }

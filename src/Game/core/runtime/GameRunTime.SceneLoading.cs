@@ -187,7 +187,7 @@ public sealed partial class GameRunTime
 
     private static void ReportFailedScene(string sceneName, AssetHandle<Scene> handle)
     {
-        Engine.Logging.Log.Error($"Scene {sceneName} failed to load ({handle.Error ?? handle.Status.ToString()}); it is not activated.");
+        Engine.Logging.Log.Error($"Scene {Engine.Logging.LogText.Name(sceneName)} failed to load ({handle.Error ?? handle.Status.ToString()}); it is not activated.");
         AssetTheme.ShowLoadFailure();
         if (handle.IsValid)
         {

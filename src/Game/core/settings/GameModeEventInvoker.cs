@@ -22,7 +22,7 @@ public sealed class GameModeEventInvoker : Component
     public void MissionEnd()
     {
         var mode = ActiveMode();
-        if (mode is { ShortGame: true })
+        if (mode?.ShortGame() == true)
         {
             missionEndEvent.ShortGameMode.Invoke();
         }
@@ -43,7 +43,7 @@ public sealed class GameModeEventInvoker : Component
     private void OnBeforeCharacterSpawn(Message message)
     {
         var mode = ActiveMode();
-        if (mode is { ShortGame: true })
+        if (mode?.ShortGame() == true)
         {
             preSceneStartEvent.ShortGameMode.Invoke();
         }

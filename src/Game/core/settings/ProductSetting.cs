@@ -3,8 +3,8 @@ using Engine.Assets;
 namespace Quillfrost.Core;
 
 /// <summary>
-/// The settings of one product: its menu scenes, its waiting room, its server lists, its mission lists and the game
-/// setting of each scene. Shared read-only; main thread.
+/// The settings of one product: its menu scenes, its waiting room, its server lists, its mission lists, the scenes
+/// it plays locally and the game setting of each scene. Shared read-only; main thread.
 /// </summary>
 [ContentType]
 public sealed class ProductSetting : SettingsAsset
@@ -24,6 +24,12 @@ public sealed class ProductSetting : SettingsAsset
 
     public MissionDataConfigList? normal_missionList;
 
+    /// <summary>
+    /// Scenes of the product that play locally, without the scene server (the infinite world): "--scene" and the
+    /// menu's buttons load them at once, offline or logged in.
+    /// </summary>
+    public string[] localScenes = [];
+
     public MissionDataConfigList? endless_missionList;
 
     public GameSettingMap? gameSettingMap;
@@ -37,6 +43,6 @@ public sealed class ProductSetting : SettingsAsset
     public string GetModeMenuSceneName()
     {
         var mode = GameRunTime.HasInstance ? GameRunTime.Instance?.gameModeSetting : null;
-        return mode is { MenuMode: MenuMode.AdminControlledMenu } ? ArcadeMenuScene : MenuSceneName;
+        return mode?.MenuMode() == MenuMode.AdminControlledMenu ? ArcadeMenuScene : MenuSceneName;
     }
 }

@@ -9,8 +9,9 @@ namespace Quillfrost.Gameplay;
 
 /// <summary>
 /// The one camera rig of a scene a player stands in: this object is the rig's root, registered with the run time
-/// as the camera rig root, and <see cref="head"/> (its child, with the scene's main camera) is the head of the
-/// headset stand-in (<see cref="Input.Rig"/>). Each frame after the updates, once the local player's avatar is in
+/// as the camera rig root, and <see cref="head"/> (its child) is the head of the headset stand-in
+/// (<see cref="Input.Rig"/>); the scene's main camera stands on a child of the head, where its shake
+/// (<see cref="VRCameraFX"/>) moves it without the rig's placing the head undoing it. Each frame after the updates, once the local player's avatar is in
 /// the scene, the root stands on the avatar, facing its way, and the head is put at the avatar's eyes (the head of
 /// its model, see <see cref="LocalPlayerHideHeadMesh"/>, else <see cref="eyeHeight"/> above it) and turned by the
 /// stand-in's yaw and pitch, which the mouse drives; the stand-in is told where the head is, so the hands follow.
@@ -22,7 +23,7 @@ namespace Quillfrost.Gameplay;
 [ContentType]
 public sealed class CameraRig : Component
 {
-    /// <summary>The head: a child of the rig carrying the scene's main camera.</summary>
+    /// <summary>The head: a child of the rig; the scene's main camera stands on a child of it.</summary>
     public Transform? head;
 
     /// <summary>Metres above the avatar's origin where its eyes are, when its model names no head.</summary>
@@ -31,10 +32,10 @@ public sealed class CameraRig : Component
     /// <summary>Whether the rig captures the cursor for mouse look while it follows the player.</summary>
     public bool captureCursor = true;
 
+    private readonly MouseLookCapture pointer = new();
     private Transform? followed;
     private Transform? followedEyes;
     private float followedYaw;
-    private bool wantsCursor;
 
     /// <summary>The avatar the rig follows, or none before it has arrived.</summary>
     [ContentIgnore]
@@ -59,7 +60,7 @@ public sealed class CameraRig : Component
         followedEyes = null;
         if (captureCursor)
         {
-            Input.CursorCaptured = false;
+            pointer.Release();
         }
 
         Input.Rig.MouseLook = true;
@@ -79,7 +80,10 @@ public sealed class CameraRig : Component
                 followedEyes = avatar.SceneObject.GetComponentInChildren<LocalPlayerHideHeadMesh>()?.headToHide;
                 rig.ResetPose();
                 rig.Yaw = yaw;
-                wantsCursor = captureCursor;
+                if (captureCursor)
+                {
+                    pointer.Capture();
+                }
             }
             else
             {
@@ -107,23 +111,8 @@ public sealed class CameraRig : Component
 
     private void UpdateCursor()
     {
-        if (Input.GetKeyDown(Key.Escape))
-        {
-            wantsCursor = false;
-        }
-        else if (!Input.CursorCaptured && followed is not null && Input.GetMouseButtonDown(MouseButton.Left))
-        {
-            wantsCursor = captureCursor;
-        }
-
-        var captured = followed is not null && wantsCursor;
-        if (captureCursor)
-        {
-            Input.CursorCaptured = captured;
-        }
-
         // A free pointer is for pointing: moving it does not turn the head.
-        Input.Rig.MouseLook = captured || !captureCursor;
+        Input.Rig.MouseLook = !captureCursor || pointer.Update(followed is not null);
     }
 
     /// <summary>The heading of a rotation in degrees about +Y (positive turns right), as the stand-in counts yaw.</summary>

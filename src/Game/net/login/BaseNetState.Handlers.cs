@@ -1,3 +1,4 @@
+using Engine.Logging;
 using Quillfrost.Protocol;
 
 namespace Quillfrost.Net;
@@ -20,7 +21,7 @@ public partial class BaseNetState
 
         if (retcode == (ushort)ERROR_CODE.EC_SERVICE_FULL)
         {
-            _debugLogger.Log("BaseNetState " + _customPlayerName + " T_CancelMatch because scene is already started");
+            _debugLogger.Log("BaseNetState " + LogText.Name(_customPlayerName) + " T_CancelMatch because scene is already started");
         }
         else
         {
@@ -38,7 +39,7 @@ public partial class BaseNetState
             return;
         }
 
-        _debugLogger.Log(_customPlayerName + " - Game offically started with scene " + section.sceneAssetName);
+        _debugLogger.Log(LogText.Name(_customPlayerName) + " - Game offically started with scene " + LogText.Name(section.sceneAssetName));
         FireFromServer(Trigger.StartGame);
     }
 

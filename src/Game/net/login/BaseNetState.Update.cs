@@ -1,3 +1,4 @@
+using Engine.Logging;
 using Quillfrost.Protocol;
 
 namespace Quillfrost.Net;
@@ -45,7 +46,7 @@ public partial class BaseNetState
                     connectToSceneAtSec = t + connectToSceneDelay;
                     if (!SceneConnectionWorks())
                     {
-                        _debugLogger.Log("D:" + _customPlayerName + " - retry connect to scene");
+                        _debugLogger.Log("D:" + LogText.Name(_customPlayerName) + " - retry connect to scene");
                         DoAttachToScene(GetJoinToken());
                     }
                 }

@@ -1,3 +1,4 @@
+using Engine.Logging;
 using Engine.StateMachines;
 using Quillfrost.Protocol;
 
@@ -278,7 +279,7 @@ public partial class BaseNetState : Quillfrost.Core.IClientNetState
     /// <summary>Ends the match search: logs the call and fires <see cref="Trigger.T_CancelMatch"/>. Main thread.</summary>
     public virtual void CancelMatchSearch()
     {
-        _debugLogger.Log("BaseNetState " + _customPlayerName + " CancelMatchSearch called");
+        _debugLogger.Log("BaseNetState " + LogText.Name(_customPlayerName) + " CancelMatchSearch called");
         FireMatching(Trigger.T_CancelMatch);
     }
 

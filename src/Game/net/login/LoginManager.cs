@@ -283,7 +283,7 @@ public sealed partial class LoginManager : SingletonBase<LoginManager>, ILoginSy
 
     private static bool ShowsExtraInterface() =>
         GameRunTime.HasInstance
-        && GameRunTime.Instance?.gameModeSetting is { HasArcadeOption: true }
+        && GameRunTime.Instance?.gameModeSetting?.HasArcadeOption() == true
         && Preferences.GetInt(GameManager.k_HideExtraUI_Option, 0) == 0;
 
     private void BuildMachine()
@@ -365,18 +365,22 @@ public sealed partial class LoginManager : SingletonBase<LoginManager>, ILoginSy
         }
 
         connectionAttempts++;
-        LogAttempt(address, wait);
+        LogAttempt(address, Time.RealtimeSinceStartup - lastAttemptAt, wait);
         lastAttemptAt = Time.RealtimeSinceStartup;
         state.Login(address);
         _gameServerState.Fire(ConnectionStateTrigger.Connecting);
     }
 
-    private void LogAttempt(string address, float wait)
+    /// <summary>
+    /// The attempt's line: after failed ones, when it really begins after the last one (an attempt may start later
+    /// than the back-off asks, at the last one's time-out or the boot's retry) and the back-off's wait.
+    /// </summary>
+    private void LogAttempt(string address, float sinceLast, float wait)
     {
-        var line = string.Create(System.Globalization.CultureInfo.InvariantCulture, $"LoginManager: lobby connection attempt {connectionAttempts} to '{address}'");
+        var line = string.Create(System.Globalization.CultureInfo.InvariantCulture, $"LoginManager: lobby connection attempt {connectionAttempts} to '{Engine.Logging.LogText.Name(address)}'");
         if (consecutiveFailedAttempts > 0)
         {
-            line += string.Create(System.Globalization.CultureInfo.InvariantCulture, $" after {consecutiveFailedAttempts} failed, {wait:0.#} s after the last one began");
+            line += string.Create(System.Globalization.CultureInfo.InvariantCulture, $" after {consecutiveFailedAttempts} failed, {sinceLast:0.#} s after the last one began (the back-off asks {wait:0.#} s)");
         }
 
         Engine.Logging.Log.Info(line);

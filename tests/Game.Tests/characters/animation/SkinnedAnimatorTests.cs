@@ -44,6 +44,22 @@ internal sealed class RecordingSkinned : Component, ISkinnedAnimator
     public void SwitchDetail(ISkinnedAnimator previous, float normalizedTime) => Switches.Add((previous, normalizedTime));
 }
 
+/// <summary>A hand stepper whose stepping and step count the test sets.</summary>
+internal sealed class HeldStepper : IPuppetPhysicsStepper
+{
+    public bool StepsByHand { get; set; }
+
+    public long StepsRun { get; set; }
+
+    public void Register(RagdollPuppet puppet)
+    {
+    }
+
+    public void Unregister(RagdollPuppet puppet)
+    {
+    }
+}
+
 [Collection(CoreStatics.Name)]
 public sealed class SkinnedAnimatorTests
 {
@@ -117,6 +133,43 @@ public sealed class SkinnedAnimatorTests
 
         // What the sync carried stays readable after the state machine's phase is cleared.
         Assert.Equal(Walk, rig.Skinned.SyncedPhase);
+    }
+
+    // A monster's animator updates in the physics step once its ragdoll joins the game's hand stepper, which runs no
+    // step before the game starts and runs its steps after this frame's check: an auto-clear phase written then
+    // waits for a step before its countdown runs, or it would be cleared before the animator read it. An animator
+    // that updates each frame, or a world the engine steps, keeps the plain countdown.
+    [Theory]
+    [InlineData(AnimatorUpdateMode.AnimatePhysics, true, true)]
+    [InlineData(AnimatorUpdateMode.Normal, true, false)]
+    [InlineData(AnimatorUpdateMode.AnimatePhysics, false, false)]
+    public void AnAutoClearPhaseWaitsForTheHandRunPhysicsStepThatUpdatesItsAnimator(AnimatorUpdateMode mode, bool byHand, bool waits)
+    {
+        using var rig = MonsterRig.Create();
+        rig.Step();
+        var stepper = new HeldStepper { StepsByHand = byHand, StepsRun = 40 };
+        IPuppetPhysicsStepper.Current = stepper;
+        rig.Animator.updateMode = mode;
+        Time.MaximumDeltaTime = 1f / 3f;
+        rig.Skinned.SetAnimatorProperties_RPC(Record(7, Walk, autoClear: true));
+
+        for (int i = 0; i < 10; i++)
+        {
+            rig.Skinned.CheckClear();
+        }
+
+        if (!waits)
+        {
+            Assert.Equal((0, -1), (rig.Phase, rig.Skinned.CanClearCountDown));
+            return;
+        }
+
+        Assert.Equal((Walk, 1), (rig.Phase, rig.Skinned.CanClearCountDown));
+        stepper.StepsRun++;
+        rig.Skinned.CheckClear();
+        Assert.Equal((Walk, 0), (rig.Phase, rig.Skinned.CanClearCountDown));
+        rig.Skinned.CheckClear();
+        Assert.Equal((0, -1), (rig.Phase, rig.Skinned.CanClearCountDown));
     }
 
     [Theory]

@@ -5,6 +5,7 @@ using Engine.Rendering;
 using Engine.Runtime;
 using Quillfrost.Characters;
 using Quillfrost.Core;
+using Quillfrost.Protocol;
 using Quillfrost.Tests.Core;
 
 namespace Quillfrost.Tests.Characters;
@@ -170,6 +171,117 @@ public sealed class DecalManagerTests
         Assert.Equal(0, DecalManager.QueuedFor(0));
         rig.Step(120);
         Assert.Equal(5, EffectsRig.Idle(rig.Mark));
+    }
+
+    /// <summary>
+    /// A decal on a moving surface follows it without being its child, and is drawn only while the surface's
+    /// renderer draws: hidden while the renderer is off, shown again when it is back on.
+    /// </summary>
+    [Fact]
+    public void ADecalOnAMovingSurfaceFollowsItAndIsDrawnOnlyWhileTheSurfacesRendererDraws()
+    {
+        using var rig = EffectsRig.Create();
+        Decals();
+        var wall = EffectsRig.Wall(Vector3.Zero, new Vector3(4, 4, 0.2f));
+        var renderer = wall.AddComponent<MeshRenderer>();
+        var decal = DecalManager.Spawn(rig.Mark, wall.Transform, Face, -Vector3.UnitZ, 0f, 0f, 0f, 1f, staticSurface: false)!;
+        var projector = decal.SceneObject.GetComponent<DecalProjector>()!;
+        Assert.Null(decal.Parent);
+
+        wall.Transform.Position = new Vector3(1, 2, 0);
+        rig.Step();
+        Assert.Equal(Face + new Vector3(1, 2, 0), decal.Position, new Vector3Comparer(1e-4f));
+        Assert.True(projector.Enabled);
+
+        renderer.Enabled = false;
+        rig.Step();
+        Assert.False(projector.Enabled);
+        Assert.Equal(0, DecalManager.StrayDecals);
+        renderer.Enabled = true;
+        rig.Step();
+        Assert.True(projector.Enabled);
+    }
+
+    /// <summary>
+    /// A decal goes back to its pool, shown again, when the object it lies on goes: despawned to its pool, made
+    /// inactive, or destroyed; it is never taken along. (The surface lies beyond the camera's range of immediate
+    /// corner tests, so it needs no collider.)
+    /// </summary>
+    [Theory]
+    [InlineData("pooled")]
+    [InlineData("inactive")]
+    [InlineData("destroyed")]
+    public void ADecalGoesBackToItsPoolWhenItsSurfaceObjectGoes(string how)
+    {
+        using var rig = EffectsRig.Create();
+        Decals();
+        var far = new Vector3(0, 0, 10);
+        var surface = how == "pooled" ? ObjectPoolManager.Spawn(rig.Burst, far, Quaternion.Identity)! : new SceneObject("surface");
+        surface.Transform.Position = far;
+        var hidden = surface.AddComponent<MeshRenderer>();
+        hidden.Enabled = false;
+        var decal = DecalManager.Spawn(rig.Mark, surface.Transform, far, -Vector3.UnitZ, 0f, 0f, 0f, 1f, staticSurface: false)!;
+        rig.Step();
+        Assert.False(decal.SceneObject.GetComponent<DecalProjector>()!.Enabled);
+
+        switch (how)
+        {
+            case "pooled":
+                ObjectPoolManager.Despawn(surface);
+                break;
+            case "inactive":
+                surface.SetActive(false);
+                break;
+            default:
+                EngineObject.Destroy(surface);
+                break;
+        }
+
+        rig.Step(2);
+        Assert.True(EngineObject.Exists(decal.SceneObject), "the decal went with its surface");
+        Assert.False(decal.SceneObject.ActiveSelf);
+        Assert.Equal(1, EffectsRig.Idle(rig.Mark));
+        Assert.True(decal.SceneObject.GetComponent<DecalProjector>()!.Enabled, "the pooled decal stays hidden for its next placement");
+
+        // The next placement, on a static surface, shows it there and nowhere else.
+        EffectsRig.Wall(Vector3.Zero, new Vector3(4, 4, 0.2f));
+        var again = Place(rig, Face)!;
+        Assert.Same(decal, again);
+        Assert.True(again.SceneObject.ActiveSelf);
+        rig.Step();
+        Assert.True(again.SceneObject.GetComponent<DecalProjector>()!.Enabled);
+        Assert.Equal(Face, again.Position, new Vector3Comparer(1e-3f));
+    }
+
+    /// <summary>
+    /// A hit on a figure's limb leaves its decal on the limb's ragdoll collider, which draws nothing itself: the
+    /// decal shows while the limb's mesh does, and hides when the limb is severed (mesh and collider off) instead
+    /// of hanging where the limb was.
+    /// </summary>
+    [Fact]
+    public void ADecalOnALimbHidesWhenTheLimbIsSevered()
+    {
+        using var rig = EffectsRig.Create();
+        Decals().InstantQuadCornerTest = false;
+        var figure = new SceneObject("figure");
+        figure.SetActive(false);
+        figure.AddComponent<Engine.Characters.CapsuleFigure>();
+        var limbs = figure.AddComponent<CapsuleFigureLimbs>();
+        figure.AddComponent<DismemberManager>();
+        figure.SetActive(true);
+        rig.Step();
+        var arm = limbs.Limbs.Single(l => l.associatedBone == Engine.Animation.HumanBodyBones.LeftUpperArm);
+        var muscle = arm.colliderToDisableOnDeath!.Transform;
+        var decal = DecalManager.Spawn(rig.Mark, muscle, muscle.Position, -Vector3.UnitZ, 0f, 0f, 0f, 1f, staticSurface: false)!;
+        var projector = decal.SceneObject.GetComponent<DecalProjector>()!;
+        rig.Step();
+        Assert.True(projector.Enabled);
+
+        arm.LimbDie(0, muscle.Position, Vector3.UnitX, Fatality.None);
+        rig.Step();
+        Assert.False(arm.mesh!.GetComponent<MeshRenderer>()!.Enabled);
+        Assert.False(projector.Enabled, "the severed limb's decal is still drawn");
+        Assert.Equal(0, DecalManager.StrayDecals);
     }
 
     private static DecalManager Decals(bool autoAdded = false)

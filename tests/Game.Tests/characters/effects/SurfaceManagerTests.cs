@@ -264,7 +264,8 @@ public sealed class SurfaceManagerTests
         Assert.True(SurfaceManager.SpawnEffect(floor.Transform, new Vector3(2f, 0, 0), Vector3.UnitY, rig.Bullet, null, null, true, 1f));
         Assert.Equal(free, pool.FreeCount);
 
-        // On a moving object the decal goes with it and the particle is carried by the object's updater.
+        // On a moving object the decal goes with it (beside it, not under it) and the particle is carried by the
+        // object's updater.
         var crate = NetObjHost.MakeProp(PROP_TYPE.PROP_ITEM, 6, build: o =>
         {
             o.Transform.Position = new Vector3(5, 0.5f, 0);
@@ -275,12 +276,69 @@ public sealed class SurfaceManagerTests
         Assert.True(SurfaceManager.SpawnEffect(crate.Transform, new Vector3(5, 1, 0), Vector3.UnitY, rig.Bullet, null, null, true, 1f));
         var updater = crate.SceneObject.GetComponent<DynamicParticleDecalUpdater>();
         Assert.NotNull(updater);
-        var decal = Assert.Single(EffectsRig.FindAll<DecalProjector>(), d => d.Transform.Parent == crate.Transform);
+        var decal = Assert.Single(EffectsRig.FindAll<DecalProjector>(), d => d.SceneObject.ActiveInHierarchy && Vector3.Distance(d.Transform.Position, new Vector3(5, 1, 0)) < 1e-2f);
+        Assert.Null(decal.Transform.Parent);
         crate.Transform.Position += new Vector3(0, 0, 1);
         rig.Step();
         Assert.Equal(new Vector3(5, 1, 1), decal.Transform.Position, new Vector3Comparer(1e-3f));
         count = pool.ps.GetParticles(particles);
         Assert.Contains(particles.Take(count), p => Vector3.Distance(p.Position, new Vector3(5, 1, 1)) < 1e-3f);
+    }
+
+    /// <summary>
+    /// Seen from its own eyes, the local player's body has its hit effects drawn small (the other clients see them
+    /// whole); a hit on another body, or on one's own body seen from afar, draws at full size, and so does the same
+    /// pooled burst when it is used again.
+    /// </summary>
+    [Fact]
+    public void AHitOnTheLocalPlayersOwnBodySeenFromItsEyesDrawsItsEffectSmall()
+    {
+        using var rig = EffectsRig.Create();
+        EffectsRig.Manager(rig.Bullet, EffectsRig.Surface((rig.Bullet, rig.Effect())));
+        var (_, own) = Body(1, 30, local: true);
+        var (_, other) = Body(2, 31, local: false);
+        other.Transform.Position = new Vector3(6, 0, 0);
+        var eye = EffectsRig.Eye(new Vector3(0, 1.6f, 0), new Vector3(0, 1.6f, 5));
+
+        ParticleSystem Burst(Transform on, Vector3 at)
+        {
+            Assert.True(SurfaceManager.SpawnEffect(on, at, -Vector3.UnitZ, rig.Bullet, null, null, false, 1f));
+            return Assert.Single(SurfaceManager.SpawnedObjects).obj.GetComponent<ParticleSystem>()!;
+        }
+
+        var onOwn = Burst(own.Transform, new Vector3(0, 1.2f, 0.3f));
+        Assert.Equal(FirstPersonEffects.OwnBodyDrawScale, onOwn.drawScale);
+        Assert.True(FirstPersonEffects.OnOwnBody(new Vector3(0.2f, 1.2f, 0.3f)));
+        Assert.False(FirstPersonEffects.OnOwnBody(new Vector3(0, 1.2f, 2f)));
+
+        Assert.Equal(1f, Burst(other.Transform, new Vector3(6, 1.2f, 0)).drawScale);
+
+        // Seen from behind, the own body is one body among others.
+        eye.Transform.Position = new Vector3(0, 4, -10);
+        Assert.Equal(1f, Burst(own.Transform, new Vector3(0, 1.2f, 0.3f)).drawScale);
+        Assert.False(FirstPersonEffects.OnOwnBody(new Vector3(0, 1.2f, 0.3f)));
+
+        // Back in its pool the small burst forgets it was small.
+        rig.Step(120);
+        Assert.False(onOwn.SceneObject.ActiveSelf);
+        Assert.Equal(1f, onOwn.drawScale);
+    }
+
+    /// <summary>A player's shell with an avatar body at the origin; with <paramref name="local"/> it is the local player.</summary>
+    private static (EntityShell Shell, PropShell Body) Body(int entityId, uint propId, bool local)
+    {
+        var sync = new EntityClientSync();
+        sync.state.eid = (ulong)entityId;
+        sync.state.avatarID = (ulong)(1000 + entityId);
+        var shell = NetObjManager.BuildPlayerShell(sync)!;
+        if (local)
+        {
+            Facade.myShell = entityId;
+        }
+
+        var body = NetObjHost.MakeProp(PROP_TYPE.PROP_AVATAR, propId, build: o => o.AddComponent<CapsuleCollider>(), name: "body" + entityId);
+        shell.AttachPropPlayer(body);
+        return (shell, body);
     }
 
     private static Transform Below(SceneObject parent)

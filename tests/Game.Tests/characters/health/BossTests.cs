@@ -1,4 +1,5 @@
 using System.Numerics;
+using Quillfrost.Characters;
 using Quillfrost.Core;
 using Quillfrost.Gameplay;
 using Quillfrost.NetObjects;
@@ -49,5 +50,45 @@ public sealed class BossTests
         boss.OnSpawnAt(Vector3.Zero, Quaternion.Identity);
 
         Assert.Equal((151, 151, false, 0), (health.MaxHealth, health.CurHealth, health.Died, health.CurDeathCount));
+    }
+
+    /// <summary>
+    /// The latest authored maximum is what a boss's spawn scales, by either road that authors one after the health
+    /// component woke: a multiplier, or the monster set-up writing its hit points.
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ABossesSpawnScalesTheLatestAuthoredMaximumNotTheOneOfCreation(bool bySetUp)
+    {
+        using var rig = Create();
+        GameRunTime.Instance!.activeGameSetting = new GameSetting { difficultySetting = new DifficultySettings { defaultSetting = new() { BossHpScale = 1.5f } } };
+        var boss = Prop(20, 100, build: o => o.AddComponent<BossComponent>(), configure: h => h.destoryDelay = -1f);
+        var health = Health(boss);
+        Assert.Equal(150, health.MaxHealth);
+
+        int expected;
+        if (bySetUp)
+        {
+            // The set-up woke after the health component: its hit points are the authored maximum from now on.
+            var holder = new Engine.Runtime.SceneObject("set-up");
+            holder.SetActive(false);
+            var setup = holder.AddComponent<SetupMonster>();
+            setup.visualRoot = boss.SceneObject;
+            setup.MainHealth = 400;
+            holder.SetActive(true);
+            expected = 600;
+        }
+        else
+        {
+            health.OverrideMaxHealthByMultiplier(2f);
+            Assert.Equal(300, health.MaxHealth);
+            expected = 300;
+        }
+
+        boss.OnSpawnAt(Vector3.Zero, Quaternion.Identity);
+        Assert.Equal((expected, expected), (health.MaxHealth, health.CurHealth));
+        boss.OnSpawnAt(Vector3.Zero, Quaternion.Identity);
+        Assert.Equal((expected, expected), (health.MaxHealth, health.CurHealth));
     }
 }

@@ -117,6 +117,33 @@ public sealed class BurnTests
         });
     }
 
+    /// <summary>
+    /// Another component removes a collider while the flame's batch is out: the physics world completes the batch
+    /// first, so the casts never meet a world changing under them, and the flame handles their hits as usual.
+    /// </summary>
+    [Fact]
+    public void AColliderRemovedWhileTheFlamesBatchIsScheduledWaitsForTheBatch()
+    {
+        using var rig = BurnRig.Create();
+        var (prop, burn) = rig.Burnable(HostingState.Hosting);
+        var flame = rig.Flame(HostingState.Hosting, 40);
+        flame.Transform.Position = new Vector3(0, 0.5f, -0.6f);
+        var other = new SceneObject("other crate");
+        other.Transform.Position = new Vector3(0, 0.5f, 4f);
+        var remover = other.AddComponent<RemoveOwnColliderWhile>();
+        remover.Flame = flame;
+        other.AddComponent<BoxCollider>();
+        Physics.SyncTransforms();
+        flame.part!.Emit(40);
+
+        Assert.True(rig.Effects.Host.StepUntil(() => remover.Removed, 60), "no batch was scheduled");
+        Assert.False(Physics.World.QueriesRunning, "the removal left the flame's casts running");
+        Assert.True(rig.Effects.Host.StepUntil(() => !flame.InFlight, 60), "the batch did not finish");
+        Assert.Equal(32, flame.LastCastCount);
+        Assert.Equal(32, NetObjHost.Queued.Count(q => q.propId == prop.propInfo.propId && q.command.command == (ushort)PROP_COMMAND.PROP_LOCAL_CUSTOM));
+        _ = burn;
+    }
+
     [Fact]
     public void AFlameHitOnAnObjectOffTheNetworkRaisesItsLevelAtOnce()
     {
@@ -134,6 +161,23 @@ public sealed class BurnTests
         Assert.Equal(13, burn.Level);
         Assert.Equal(21u, burn._lastAttacker);
         Assert.Empty(NetObjHost.Queued);
+    }
+}
+
+/// <summary>Switches its object's collider off in the first update after the flame's batch went out (it updates after the flame).</summary>
+internal sealed class RemoveOwnColliderWhile : Component
+{
+    public FlameCollisionHandler? Flame;
+
+    public bool Removed { get; private set; }
+
+    protected override void Update()
+    {
+        if (!Removed && Flame is { InFlight: true })
+        {
+            GetComponent<BoxCollider>()!.Enabled = false;
+            Removed = true;
+        }
     }
 }
 

@@ -4,11 +4,11 @@ using Engine.Logging;
 using Engine.Runtime;
 using Quillfrost.Characters;
 using Quillfrost.Core;
+using Quillfrost.Gameplay;
 using Quillfrost.Protocol;
-using Quillfrost.Simulation;
 using Quillfrost.Tests.Core;
+using Quillfrost.Tests.Gameplay;
 using Quillfrost.Tests.NetObjects;
-using Quillfrost.Tests.Simulation;
 
 namespace Quillfrost.Tests.Characters;
 

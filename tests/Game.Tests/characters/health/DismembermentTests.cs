@@ -267,4 +267,44 @@ public sealed class DismembermentTests
         });
         return combat;
     }
+
+    /// <summary>
+    /// The bake gives each piece the struck body's surface: a hit on a severed piece (or on a piece of a limb below)
+    /// picks its effect from the monster's surface, not the fallback; a pooled piece baked again for another body
+    /// takes that body's surface.
+    /// </summary>
+    [Fact]
+    public void EveryBakedPieceTakesTheSurfaceOfItsLimbAndAPooledPieceTakesTheNextOnes()
+    {
+        using var rig = Create();
+        var flesh = new SurfaceType();
+        var metal = new SurfaceType();
+        var prop = Monster(20, 100, o =>
+        {
+            var arm = Limb(o, "Arm", DAMAGETYPE.ARM, l => l.crawlingLimb = true);
+            arm.SceneObject.AddComponent<SurfaceIdentifier>().SurfaceType = flesh;
+            var hand = Limb(arm.SceneObject, "Hand", DAMAGETYPE.HAND);
+            hand.Transform.LocalPosition = new Vector3(0, -0.5f, 0);
+            hand.SceneObject.AddComponent<SurfaceIdentifier>().SurfaceType = flesh;
+            Limb(o, "Other_Arm", DAMAGETYPE.ARM, l => l.crawlingLimb = true);
+        });
+        var other = Monster(21, 100, o =>
+        {
+            var arm = Limb(o, "Arm", DAMAGETYPE.ARM, l => l.crawlingLimb = true);
+            arm.SceneObject.AddComponent<SurfaceIdentifier>().SurfaceType = metal;
+            Limb(o, "Other_Arm", DAMAGETYPE.ARM, l => l.crawlingLimb = true);
+        });
+
+        Hit(prop, "Arm", 10);
+        var piece = LimbPiecePool.Shared.SceneObject.Scene.RootObjects.Select(o => o.GetComponent<LimbPiece>()).Single(p => p is { Flying: true })!;
+        var sub = Assert.Single(piece.SubPieces);
+        Assert.Same(flesh, SurfaceManager.GetSurfaceType(piece.Transform));
+        Assert.Same(flesh, SurfaceManager.GetSurfaceType(sub.Transform));
+
+        piece.Release();
+        Hit(other, "Arm", 10);
+        var again = LimbPiecePool.Shared.SceneObject.Scene.RootObjects.Select(o => o.GetComponent<LimbPiece>()).Single(p => p is { Flying: true })!;
+        Assert.Same(metal, again.GetComponent<SurfaceIdentifier>()!.SurfaceType);
+        Assert.Same(metal, SurfaceManager.GetSurfaceType(again.Transform));
+    }
 }

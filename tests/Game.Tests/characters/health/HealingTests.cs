@@ -6,6 +6,7 @@ using Quillfrost.Characters;
 using Quillfrost.Core;
 using Quillfrost.NetObjects;
 using Quillfrost.Protocol;
+using Quillfrost.Simulation;
 using Quillfrost.Tests.Core;
 using Quillfrost.Tests.NetObjects;
 using static Quillfrost.Tests.Characters.HealthRig;
@@ -210,5 +211,39 @@ public sealed class HealingTests
 
         Assert.Equal(RagdollState.Alive, manager.Ragdoll.State);
         Assert.Equal((1f, 1f), (manager.Ragdoll.pinWeight, manager.Ragdoll.muscleWeight));
+    }
+
+    /// <summary>
+    /// A player's body that revives is a living target again, whatever its death mode: the sensing passes over a
+    /// dead-tagged target, so a body that kept the tag would never be attacked again, in this mission or the next
+    /// (the body is kept across scenes and spawned again there, dead or alive).
+    /// </summary>
+    [Theory]
+    [InlineData(DeathMode.Normal, false)]
+    [InlineData(DeathMode.Ghost, false)]
+    [InlineData(DeathMode.Normal, true)]
+    public void ARevivedPlayersBodyLosesItsDeadTagInEveryDeathModeAndASpawnedOneHasNone(DeathMode mode, bool stillDeadAtTheNextMission)
+    {
+        using var rig = Create();
+        var body = Prop(30, 500, PROP_TYPE.PROP_AVATAR, configure: h => (h._deathMode, h.destoryDelay) = (mode, -1f));
+        var manager = Health(body);
+        var entities = World.DefaultWorld!.EntityManager;
+        manager.DoHit_RPC(0, Vector3.Zero, Vector3.UnitZ, 0f, 500, Fatality.None);
+        Assert.True(entities.HasComponent<IsDeadTag>(body.UCSEntity));
+        Assert.Equal(mode == DeathMode.Ghost, entities.HasComponent<ManualWorldPosition>(body.UCSEntity));
+
+        if (!stillDeadAtTheNextMission)
+        {
+            manager.Heal_RPC(body.propInfo.propId, 101, true);
+            Assert.False(manager.Died);
+            Assert.False(entities.HasComponent<IsDeadTag>(body.UCSEntity), $"the body revived in death mode {mode} keeps its dead tag");
+            Assert.True(entities.HasComponent<ManualWorldPosition>(body.UCSEntity), "the revived body has no pose to be sensed at");
+        }
+
+        // The next mission spawns the body it carried over.
+        body.OnSpawnAt(Vector3.One, Quaternion.Identity);
+        Assert.Equal((false, 500), (manager.Died, manager.CurHealth));
+        Assert.False(entities.HasComponent<IsDeadTag>(body.UCSEntity), "the body spawned in the next mission keeps its dead tag");
+        Assert.True(entities.HasComponent<ManualWorldPosition>(body.UCSEntity), "the body spawned in the next mission has no pose to be sensed at");
     }
 }

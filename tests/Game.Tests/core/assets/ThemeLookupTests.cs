@@ -85,4 +85,37 @@ public sealed class ThemeLookupTests
         Assert.Equal(0, AssetTheme.FindMagResIDByWeaponResId(101));
         Assert.Equal(0, Theme.FindMagResIDByWeaponResId(101));
     }
+
+    /// <summary>
+    /// A player model is found by its reference or by its resource-id asset's key, in table order then model order;
+    /// a negative key never matches, and an id no model has answers none.
+    /// </summary>
+    [Fact]
+    public void APlayerModelIsTheFirstWhoseReferenceOrResourceKeyIsTheId()
+    {
+        using var core = CoreHost.Create();
+        Theme.ResetState();
+        var first = new SceneObject("first").AddComponent<AssetReferences>();
+        first.playerModels =
+        [
+            null!,
+            new AssetReferences.PlayerModel { playerResReference = 10 },
+            new AssetReferences.PlayerModel { playerResReference = 11, playerResID = new AssetReferenceResID { ResIDKey = 20 } },
+            new AssetReferences.PlayerModel { playerResReference = 12, playerResID = new AssetReferenceResID { ResIDKey = -1 } },
+        ];
+        var second = new SceneObject("second").AddComponent<AssetReferences>();
+        second.playerModels =
+        [
+            new AssetReferences.PlayerModel { playerResReference = 20 },
+            new AssetReferences.PlayerModel { playerResReference = 30 },
+        ];
+        AssetTheme.globalAssetRefs.AddRange([first, second]);
+
+        Assert.Same(first.playerModels[1], AssetTheme.FindPlayerModelAsset(10));
+        Assert.Same(first.playerModels[2], AssetTheme.FindPlayerModelAsset(20));
+        Assert.Same(second.playerModels[1], AssetTheme.FindPlayerModelAsset(30));
+        Assert.Null(AssetTheme.FindPlayerModelAsset(uint.MaxValue));
+        Assert.Null(AssetTheme.FindPlayerModelAsset(40));
+        Theme.ResetState();
+    }
 }

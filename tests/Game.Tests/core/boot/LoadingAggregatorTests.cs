@@ -1,6 +1,7 @@
 using Engine.Assets;
 using Engine.Logging;
 using Engine.Messaging;
+using Engine.Rendering;
 using Engine.Runtime;
 using Quillfrost.Core;
 
@@ -145,6 +146,24 @@ public class LoadingAggregatorTests
         Assert.Equal(2, log.CountAtLeast(LogLevel.Error));
     }
 
+    /// <summary>The game-mode step's loading line names the quality level the renderer draws at, whichever it is.</summary>
+    [Theory]
+    [InlineData(QualityLevel.Low)]
+    [InlineData(QualityLevel.Medium)]
+    [InlineData(QualityLevel.High)]
+    public void TheLoadingLineNamesTheQualityLevelInUse(QualityLevel level)
+    {
+        var (core, loader, _, _) = Boot();
+        using var _ = core;
+        using var log = Log.Capture();
+        QualitySettings.Level = level;
+
+        loader.StartLoading();
+        core.Step(2);
+
+        Assert.Single(log.Messages, m => m.StartsWith("asyncUploadTimeSlice", StringComparison.Ordinal) && m.Contains($" qualitylevel {(int)level} ", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void TheFadeOutMessageStartsTheBootLikeStartLoading()
     {
@@ -187,7 +206,7 @@ public class LoadingAggregatorTests
         hold.Release();
         Assert.True(host.StepUntil(loader.CoreSystemLoaded, 10));
         Assert.False(runTime.HasLocalPlayerStatus(LocalPlayerStatus.PleaseWait));
-        Assert.False(modes[^1].HasArcadeOption);
+        Assert.IsType<Quillfrost.Gameplay.SimulationGameMode>(modes[^1]);
     }
 
     private sealed class PingStatus : IRegionPingStatus

@@ -6,6 +6,7 @@ using Engine.Scenes;
 using Engine.Storage;
 using Engine.UI;
 using Quillfrost.Core;
+using Quillfrost.Gameplay;
 using Quillfrost.Net;
 
 namespace Quillfrost.Tests.Core;
@@ -27,6 +28,11 @@ public class ProductBootTests
         return (core, progress, display);
     }
 
+    /// <summary>A configuration file as an operator edits it: no post-processing, the extra interface hidden, region 1.</summary>
+    private const string EditedConfig = "[CFGVersion]\nValue=1\n[Graphics]\nPostProcessing=False\nAntiAA=True\n[Server]\nRegion=1\n"
+        + "[AutoPlay]\nHideExtraUI=True\nHideMatchType=False\nDefaultToLocalMatch=False\nHideRoomSyncSelect=False\nDefaultRoomSyncCenter=False\n"
+        + "MissionIndex=0\n[Option]\nOptionPassword=\n";
+
     private static bool AtMenu(string menu) =>
         LoadingAggregator.Instance is { } loader && loader.CoreSystemLoaded() && SceneManager.ActiveScene?.Name == menu;
 
@@ -37,6 +43,10 @@ public class ProductBootTests
         using var log = Log.Capture();
         var (core, progress, display) = Start();
         using var _ = core;
+
+        // Home play has no arcade options: a configuration file in the user folder is neither read nor written.
+        var configFile = UserFiles.GetPath("Quillfrost.cfg");
+        File.WriteAllText(configFile, EditedConfig);
         var frames = 0;
         while (!AtMenu("MainMenuScene") && frames < 120)
         {
@@ -54,11 +64,13 @@ public class ProductBootTests
         Assert.Equal(GameManager.ObjectName, GameManager.Instance!.SceneObject.Name);
         Assert.Equal("product_quillfrost", GameRunTime.Instance!.ActiveProduct!.Key);
         Assert.Same(GameManager.Instance, GameRunTime.Instance.gameDataProvider);
-        Assert.False(GameRunTime.Instance.gameModeSetting!.HasArcadeOption);
+        var mode = Assert.IsType<SimulationGameMode>(GameRunTime.Instance.gameModeSetting);
+        Assert.Equal((MenuMode.HomeAndArcadeMenu, StandingSpotMode.Regular4x4, false), (mode.MenuMode(), mode.StandingSpotMode(), mode.ScoreSortBySlotOrder));
 
         // The login was offline: offline play started on the in-process scene server.
         Assert.NotNull(Facade.serverProxy!.dummyServer);
-        Assert.False(File.Exists(UserFiles.GetPath("Quillfrost.cfg")));
+        Assert.Equal(EditedConfig, File.ReadAllText(configFile));
+        Assert.Equal(0, Preferences.GetInt(GameManager.k_HideExtraUI_Option));
         Assert.DoesNotContain(log.Messages, m => m.Contains("second instance", StringComparison.Ordinal));
         Assert.Equal(0, log.CountAtLeast(LogLevel.Error));
 
@@ -80,7 +92,8 @@ public class ProductBootTests
         var (core, _, _) = Start("-adm");
         using var _ = core;
         Assert.True(core.Host.StepUntil(() => AtMenu("TamberluneAdminMenu"), 120));
-        Assert.True(GameRunTime.Instance!.gameModeSetting!.HasArcadeOption);
+        var mode = Assert.IsType<LocalOperatorArcadeGameMode>(GameRunTime.Instance!.gameModeSetting);
+        Assert.Equal((MenuMode.AdminControlledMenu, StandingSpotMode.ShippingContainer6x2, true), (mode.MenuMode(), mode.StandingSpotMode(), mode.ScoreSortBySlotOrder));
         Assert.Equal("product_arcade", GameRunTime.Instance.ActiveProduct!.Key);
         Assert.StartsWith("[CFGVersion]", File.ReadAllText(UserFiles.GetPath("Quillfrost.cfg")));
         Assert.Equal(0, log.CountAtLeast(LogLevel.Error));
@@ -91,9 +104,7 @@ public class ProductBootTests
     {
         var (core, _, _) = Start("-adm");
         using var _ = core;
-        File.WriteAllText(UserFiles.GetPath("Quillfrost.cfg"), "[CFGVersion]\nValue=1\n[Graphics]\nPostProcessing=False\nAntiAA=True\n[Server]\nRegion=1\n"
-            + "[AutoPlay]\nHideExtraUI=True\nHideMatchType=False\nDefaultToLocalMatch=False\nHideRoomSyncSelect=False\nDefaultRoomSyncCenter=False\n"
-            + "MissionIndex=0\n[Option]\nOptionPassword=\n");
+        File.WriteAllText(UserFiles.GetPath("Quillfrost.cfg"), EditedConfig);
         Assert.True(core.Host.StepUntil(() => AtMenu("TamberluneAdminMenu"), 120));
         Assert.Equal(0, Preferences.GetInt(GameManager.k_PostProcessing_Option, 1));
         Assert.Equal(1, Preferences.GetInt(GameManager.k_HideExtraUI_Option));

@@ -62,6 +62,8 @@ public sealed class FakeRegistry : INetObjRegistry
 
     public bool AllScenePropsRegistered() => ScenePropLookup.IsSubsetOf(RegisteredSceneProps);
 
+    public int ForgetUnansweredSceneProps() => ScenePropLookup.RemoveWhere(guid => !RegisteredSceneProps.Contains(guid));
+
     public void ResetSyncedClock()
     {
         SyncedTimeSinceGameStart = 0f;

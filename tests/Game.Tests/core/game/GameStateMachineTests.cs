@@ -239,6 +239,26 @@ public class GameStateMachineTests
     }
 
     [Fact]
+    public void ARegistrationTheServerNeverAnswersIsGivenUpAfterItsTimeWithALineAndTheSceneGoesOn()
+    {
+        using var flow = FlowHost.Create();
+        using var log = Log.Capture();
+        flow.Registry!.ScenePropLookup.UnionWith(["guid-1", "guid-2"]);
+        flow.RunTime._queuedScenePropCommand.Add(new SpawnSceneProp { GUID = "guid-1" });
+        flow.RunTime._queuedScenePropCommand.Add(new SpawnSceneProp { GUID = "guid-2" });
+        flow.Registry.RaiseSceneSection(1, "room");
+        flow.StepUntil(GameState.RegisterPreplacedProp);
+        flow.Registry.RegisteredSceneProps.Add("guid-1");
+
+        // Short of the time it waits; then, past it, the unanswered one is given up and the scene starts.
+        flow.Step((int)((GameManager.PreplacedRegistrationSeconds - 5) * 60));
+        Assert.Equal(GameState.RegisterPreplacedProp, flow.State);
+        flow.StepUntil(GameState.Started, maxFrames: 15 * 60);
+        Assert.Equal(["guid-1"], flow.Registry.ScenePropLookup);
+        Assert.Single(log.Messages, m => m.StartsWith("RegisterPreplacedProp: the scene server did not answer the registration of 1 pre-placed props", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void TheCleanUpWaitsForTheFadeOutAndForOnlyPersistentPropsToBeLeft()
     {
         using var flow = FlowHost.Create();

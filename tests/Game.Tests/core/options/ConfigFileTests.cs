@@ -251,6 +251,26 @@ public class ConfigFileTests
         }
     }
 
+    [Fact]
+    [System.Runtime.Versioning.SupportedOSPlatform("linux")]
+    public void AtStartTheTemporariesOfAWriteThatDiedGoAndTheFileIsTightenedToTheOwnerAlone()
+    {
+        using var options = OptionsHost.Create();
+        options.Manager.SaveConfig();
+        var folder = Path.GetDirectoryName(FilePath)!;
+        var stale = Path.Combine(folder, "Quillfrost.cfg.0123456789ab.tmp");
+        var foreign = Path.Combine(folder, "Quillfrost.cfg.notours.tmp");
+        File.WriteAllText(stale, "[CFGVersion]");
+        File.WriteAllText(foreign, "kept");
+        File.SetUnixFileMode(FilePath, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.GroupRead | UnixFileMode.OtherRead);
+
+        ConfigFile.TidyAtStart(folder);
+
+        Assert.False(File.Exists(stale));
+        Assert.True(File.Exists(foreign));
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(FilePath));
+    }
+
     [Theory]
     [InlineData("True", true)]
     [InlineData("false", false)]

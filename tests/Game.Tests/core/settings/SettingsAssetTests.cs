@@ -50,7 +50,7 @@ public class SettingsAssetTests
         var product = host.Load<ProductSetting>("blank_product");
         if (mode is { } m)
         {
-            GameRunTime.Instance!.SetGameMode(new Mode(m));
+            GameRunTime.Instance!.SetGameMode(new ScriptedMode { Menu = m });
         }
 
         Assert.Equal(expected, product.GetModeMenuSceneName());
@@ -107,7 +107,7 @@ public class SettingsAssetTests
 
         MessageBus.Send(GameModeEventInvoker.BeforeCharacterSpawnMessage);
         invoker.MissionEnd();
-        GameRunTime.Instance!.SetGameMode(new Mode(MenuMode.HomeAndArcadeMenu) { ShortGame = true, SpawnRestrictedAtBoss = true });
+        GameRunTime.Instance!.SetGameMode(new ScriptedMode { ShortGameAnswer = true, SpawnRestrictedAtBoss = true });
         MessageBus.Send(GameModeEventInvoker.BeforeCharacterSpawnMessage);
         invoker.MissionEnd();
         Assert.Equal(["pre regular", "end regular", "end all", "pre short", "pre boss", "end short", "end all"], fired);
@@ -116,20 +116,5 @@ public class SettingsAssetTests
         host.Step();
         MessageBus.Send(GameModeEventInvoker.BeforeCharacterSpawnMessage);
         Assert.Equal(7, fired.Count);
-    }
-
-    private sealed class Mode(MenuMode menuMode) : IGameMode
-    {
-        public MenuMode MenuMode => menuMode;
-
-        public StandingSpotMode StandingSpotMode => StandingSpotMode.Regular4x4;
-
-        public bool UserControlsMenu => false;
-
-        public bool HasArcadeOption => false;
-
-        public bool ShortGame { get; init; }
-
-        public bool SpawnRestrictedAtBoss { get; init; }
     }
 }

@@ -1,10 +1,13 @@
 using System.Numerics;
 using Engine.Entities.Core;
+using Engine.Entities.Systems;
 using Engine.Physics;
 using Engine.Runtime;
+using Quillfrost.Core;
 using Quillfrost.Gameplay;
 using Quillfrost.Simulation;
 using Quillfrost.Tests.Core;
+using Quillfrost.Tests.NetObjects;
 
 namespace Quillfrost.Tests.Simulation;
 
@@ -78,10 +81,37 @@ public class RequestApplicatorTests
         Assert.Equal(default, host.Manager.GetComponent<RigidbodyTorque>(entity));
     }
 
+    [Fact]
+    public void WhileTheGameStepsPhysicsByHandARequestIsAppliedOncePerStepItRunsAndWaitsWhileNoneRuns()
+    {
+        using var host = SimulationHost.Create();
+        var game = new ScriptedGame();
+        GameRunTime.Instance!.SetGameDataProvider(game);
+        var stepper = new SceneObject("Physics").AddComponent<PhysicsSimulate>();
+        host.Step();
+        var (body, entity) = Body(host, renewed: true);
+        var push = new RigidbodyForce { mode = ForceMode.VelocityChange, forceToApply = new Vector3(1, 0, 0) };
+        host.Manager.SetComponent(entity, push);
+
+        // The engine's fixed ticks go on before the game starts, but no step runs: the request waits.
+        host.Step(10);
+        Assert.Equal(Vector3.Zero, body.Velocity);
+        Assert.Equal(push, host.Manager.GetComponent<RigidbodyForce>(entity));
+
+        // A frame of three steps (and three engine ticks): the request, renewed before each step, is applied thrice.
+        game.GameStarted = true;
+        host.Host.Loop.RunFrame(3 * 0.02);
+        Assert.Equal(3, stepper.StepsLastFrame);
+        Assert.True(Vector3.Distance(new Vector3(3, 0, 0), body.Velocity) < 1e-4f, $"the body moves at {body.Velocity}");
+    }
+
     private static RigidbodyForce Impulse(Vector3 force) => new() { mode = ForceMode.Impulse, forceToApply = force };
 
-    /// <summary>A weightless body of mass 1 with both applicators, converted onto an offline entity.</summary>
-    private static (Rigidbody Body, Entity Entity) Body(SimulationHost host)
+    /// <summary>
+    /// A weightless body of mass 1 with both applicators, converted onto an offline entity; <paramref name="renewed"/>
+    /// puts before them a probe that writes the request of the first step again before each later hand-run step.
+    /// </summary>
+    private static (Rigidbody Body, Entity Entity) Body(SimulationHost host, bool renewed = false)
     {
         var obj = new SceneObject("floater");
         var body = obj.AddComponent<Rigidbody>();
@@ -89,6 +119,11 @@ public class RequestApplicatorTests
         body.Drag = 0f;
         body.AngularDrag = 0f;
         obj.AddComponent<SphereCollider>();
+        if (renewed)
+        {
+            obj.AddComponent<RequestRenewer>();
+        }
+
         obj.AddComponent<RigidbodyForceApplicator>();
         obj.AddComponent<RigidbodyTorqueApplicator>();
         var entity = obj.AddComponent<QFTOfflineEntity>().UCSEntity;
@@ -101,4 +136,25 @@ public class RequestApplicatorTests
         // A frame of 1/60 s runs no fixed step or one of 0.02 s; two frames run at least one.
         host.Step(2);
     }
+}
+
+/// <summary>Before each hand-run step, writes again the force request its object's entity had at the first step.</summary>
+internal sealed class RequestRenewer : Component, IPhysicsStepped
+{
+    private RigidbodyForce? first;
+
+    void IPhysicsStepped.PhysicsStep(float deltaTime)
+    {
+        if (World.DefaultWorld?.EntityManager is not { } manager || SceneObject.GetComponent<QFTOfflineEntity>() is not { } offline)
+        {
+            return;
+        }
+
+        first ??= manager.GetComponent<RigidbodyForce>(offline.UCSEntity);
+        manager.SetComponent(offline.UCSEntity, first.Value);
+    }
+
+    protected override void OnEnable() => PhysicsSimulate.Join(this);
+
+    protected override void OnDisable() => PhysicsSimulate.Leave(this);
 }

@@ -209,11 +209,14 @@ public class WallSwarmTests
         using var host = SimulationHost.Create();
         var m = host.Manager;
         var member = Member(m, Vector3.Zero);
+        var system = host.World.GetExistingSystem<WallSwarmSystem>()!;
         var frames = new ManualFrames(host.World);
         frames.Step(Dt);
+        Assert.True(system.HoldsCellMaps, "a frame with a member made no cell maps");
         m.DestroyEntity(member);
         frames.Step(Dt);
-        Assert.False(host.World.GetExistingSystem<WallSwarmSystem>()!.IsRunning);
+        Assert.False(system.IsRunning);
+        Assert.False(system.HoldsCellMaps, "the system stopped running with its cell maps still held");
     }
 
     [Fact]

@@ -72,8 +72,9 @@ public class ProjectileFlightTests
         rig.Step(5);
 
         Assert.Equal(2, rig.Calls.Count);
+        // Stopped between frames 1 and 2: its callback runs in frame 2, with no hit.
         var stop = rig.Calls.Single(c => c.Entity == stopped);
-        Assert.Equal((3, false), (stop.Frame, stop.Hit.HasCollider));
+        Assert.Equal((2, false), (stop.Frame, stop.Hit.HasCollider));
         var hit = rig.Calls.Single(c => c.Entity == lastPass);
         Assert.Equal((5, box.Transform), (hit.Frame, hit.Hit.Transform));
     }
@@ -84,9 +85,9 @@ public class ProjectileFlightTests
         using var host = TweenHost.Create(0.25);
         var rig = new ProjectileRig(host);
         var projectile = rig.Launch(Vector3.Zero, Far);
-        rig.Step();
+        rig.Step(2);
         TweenApi.PauseAll();
-        rig.Step(3);
+        rig.Step(2);
         Assert.Equal(new Vector3(0, 0, 2.5f), host.Manager.GetComponent<PrevTranslation>(projectile).Value);
 
         var box = ProjectileRig.Box(new Vector3(0, 0, 3.5f), new Vector3(2, 2, 1));

@@ -75,6 +75,74 @@ public class ShipTests
         Assert.True(otherShip.Enabled);
     }
 
+    /// <summary>
+    /// Flying its spline, the ship reaches the control point with an attack time of 3 s and its next attack is set 3 s
+    /// after that moment; the point after, without one, leaves it; bound to the reached-point event, the removal
+    /// takes its prop away only at the last point.
+    /// </summary>
+    [Fact]
+    public void ReachingAControlPointSetsTheAttackTimeAndTheLastPointRemovesTheShip()
+    {
+        using var host = SimulationHost.Create();
+        var m = host.Manager;
+        var spline = Line("path", 3);
+        spline.GetPoint(1).SceneObject.AddComponent<AttackTimeMetaData>().m_attackInSecond = 3f;
+        var (prop, ship) = Ship(spline);
+        m.AddComponent(prop.UCSEntity, new AttackTime { NextAttackTime = 1000f });
+        var reached = new List<(int Point, float At, bool Removed)>();
+        ship.onNode += (_, point) => reached.Add((point.index, Time.GameTime, prop.hostingState == HostingState.Deleted));
+        ship.onNode += ship.RemoveShip;
+
+        Assert.True(host.Host.StepUntil(() => reached.Any(r => r.Point == 1), 180), "the ship did not reach point 1 in 3 s");
+        var (_, at, removed) = reached.Single(r => r.Point == 1);
+        Assert.Equal(at + 3f, m.GetComponent<AttackTime>(prop.UCSEntity).NextAttackTime, 1e-3);
+        Assert.False(removed);
+        Assert.Equal(10f, ship.Transform.Position.Z, 0.5);
+        Assert.NotEqual(HostingState.Deleted, prop.hostingState);
+
+        Assert.True(host.Host.StepUntil(() => reached.Any(r => r.Point == 2), 180), "the ship did not reach the last point in 3 s");
+        Assert.Equal(at + 3f, m.GetComponent<AttackTime>(prop.UCSEntity).NextAttackTime, 1e-3);
+        Assert.Equal(HostingState.Deleted, prop.hostingState);
+    }
+
+    /// <summary>The removal after a delay takes the prop away once the delay has passed, and only on its host.</summary>
+    [Fact]
+    public void TheDelayedRemovalTakesTheShipAwayAfterItsDelayAndOnlyOnItsHost()
+    {
+        using var host = SimulationHost.Create();
+        var (prop, ship) = Ship(Line("path", 3, spacing: 100f));
+        var (other, otherShip) = Ship(Line("path 2", 3, spacing: 100f), 12, HostingState.Client);
+
+        ship.RemoveShip(1f);
+        otherShip.RemoveShip(1f);
+        host.Step(50);
+        Assert.NotEqual(HostingState.Deleted, prop.hostingState);
+        Assert.True(host.Host.StepUntil(() => prop.hostingState == HostingState.Deleted, 30), "the ship was not removed 1 s on");
+        host.Step(60);
+        Assert.NotEqual(HostingState.Deleted, other.hostingState);
+    }
+
+    /// <summary>A fly-off at speed 0 or with a multiplier of 0 is a tween of endless duration: the ship never moves.</summary>
+    [Theory]
+    [InlineData(10f, 0f)]
+    [InlineData(0f, 2f)]
+    public void AFlyOffAtSpeedOrMultiplierZeroNeverMovesTheShip(float speed, float multiplier)
+    {
+        using var host = SimulationHost.Create();
+        var (prop, ship) = Ship(Line("path", 3));
+        host.Step();
+        ship.originalSpeed = speed;
+        ship.followSpeed = speed;
+        var at = ship.Transform.Position;
+
+        ship.FlyOff(multiplier);
+        Assert.Equal(float.PositiveInfinity, host.Manager.GetComponent<TweenBase>(prop.UCSEntity).Duration);
+        host.Step(120);
+
+        Assert.Equal(at, ship.Transform.Position);
+        Assert.False(host.Manager.HasComponent<TweenComplete>(prop.UCSEntity));
+    }
+
     [Fact]
     public void ASectionsSoundPlaysOncePerEntryNotAfterEveryUpdateInside()
     {

@@ -124,7 +124,7 @@ public class TweenApiTests
         TweenApi.RotateEntity(entity, 1f, VectorMath.RotateY(1f), Quaternion.Identity);
         host.Step();
 
-        // Issued between frames, the pause is played back at the end of the next world update.
+        // Issued between frames, the pause holds the tweens from the next run of the tween systems on.
         TweenApi.PauseAll();
         host.Step();
         Assert.True(host.Manager.HasComponent<TweenPaused>(entity));
@@ -134,9 +134,9 @@ public class TweenApiTests
         host.Manager.SetComponent(entity, new Translation { Value = new Vector3(0, 50, 0) });
         host.Manager.SetComponent(entity, new Rotation { Value = turned });
         host.Step(2);
-        Assert.Equal(new Vector3(5f, 0, 0), host.Position(entity));
+        Assert.Equal(new Vector3(2.5f, 0, 0), host.Position(entity));
         Assert.Equal(turned, host.Manager.GetComponent<Rotation>(entity).Value);
-        Assert.Equal(0.5f, host.Base(entity).Time);
+        Assert.Equal(0.25f, host.Base(entity).Time);
     }
 
     [Fact]

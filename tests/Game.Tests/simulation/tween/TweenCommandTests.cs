@@ -20,17 +20,19 @@ public class TweenCommandTests
         var entity = TweenApi.MoveEntity(host.Manager.CreateEntity(), 1f, Ten, Vector3.Zero, tagId: 5);
         host.Step();
 
+        // Issued between frames, the pause holds the tween from the next frame on, where it stood.
         TweenApi.PauseByTag(5);
         TweenApi.UnPauseByTag(5);
         host.Step(3);
         Assert.True(host.Manager.HasComponent<TweenPaused>(entity));
-        Assert.Equal(5f, host.Position(entity).X);
+        Assert.Equal(2.5f, host.Position(entity).X);
 
         // Paused already: a second pause finds no running tween and records nothing.
         TweenApi.PauseByTag(5);
         TweenApi.UnPauseByTag(5);
         host.Step();
         Assert.False(host.Manager.HasComponent<TweenPaused>(entity));
+        Assert.Equal(5f, host.Position(entity).X);
         host.Step();
         Assert.Equal(7.5f, host.Position(entity).X);
     }
@@ -44,15 +46,17 @@ public class TweenCommandTests
         var projectile = TweenApi.MoveEntity(host.Manager.CreateEntity(), 4f, Ten, Vector3.Zero, tagId: TweenApi.ProjectileTag);
         host.Step();
 
+        // A stop between frames finishes the tween before the next run of the tween systems, which remove it there.
         TweenApi.StopByTag(0);
         host.Step();
-        Assert.True(host.Finished(plain));
+        Assert.False(host.Manager.Exists(plain));
         Assert.False(host.Finished(other));
         Assert.False(host.Finished(projectile));
+        Assert.Equal(1.25f, host.Position(other).X);
 
         TweenApi.StopAll();
         host.Step();
-        Assert.True(host.Finished(other) && host.Finished(projectile));
+        Assert.False(host.Manager.Exists(other) || host.Manager.Exists(projectile));
     }
 
     [Fact]
@@ -67,18 +71,16 @@ public class TweenCommandTests
         TweenApi.OnTweenComplete(kept, () => ran.Add(("kept", host.Manager.Exists(kept), host.Position(kept).X)));
         host.Step();
 
+        // Stopped between frames: in the next frame, before their clocks move, both callbacks run in query order
+        // while the entities exist and hold the value they had at the stop; then the one not kept is removed.
         TweenApi.StopAll();
         host.Step();
-        Assert.Empty(ran);
-        host.Step();
-
-        // Both callbacks in one frame, in query order, while the entities exist and hold the value of the stop.
-        Assert.Equal([("removed", true, 5f), ("kept", true, 5f)], ran);
+        Assert.Equal([("removed", true, 2.5f), ("kept", true, 2.5f)], ran);
         Assert.False(host.Manager.Exists(removed));
         Assert.True(host.Manager.Exists(kept));
         host.Step(3);
         Assert.Equal(2, ran.Count);
-        Assert.Equal(5f, host.Position(kept).X);
+        Assert.Equal(2.5f, host.Position(kept).X);
     }
 
     [Fact]
@@ -140,10 +142,13 @@ public class TweenCommandTests
         });
 
         // The callbacks run before the clock, so the new tween advances in the frame that made it; the pause it
-        // recorded is played back at the end of that frame.
+        // recorded from inside the tween systems takes effect at their next run.
         host.Step(2);
         Assert.False(host.Manager.Exists(first));
         Assert.Equal(0.25f, host.Base(second).Time);
+        Assert.False(host.Manager.HasComponent<TweenPaused>(second));
+        host.Step();
         Assert.True(host.Manager.HasComponent<TweenPaused>(second));
+        Assert.Equal(0.25f, host.Base(second).Time);
     }
 }

@@ -121,16 +121,19 @@ public class TweenPassTests
         Assert.Equal([5f, 0f, 2.5f], xs);
     }
 
-    /// <summary>A clock that is not a number, or a duration that is not finite, would stall for ever: such a tween shows its end and finishes.</summary>
+    /// <summary>
+    /// A clock or a duration that is not a number (or a clock at +∞, a duration of −∞) would stall for ever or carry
+    /// infinite clocks: such a tween shows its end, finishes, and is logged once.
+    /// </summary>
     [Theory]
     [InlineData(float.NaN, 1f, -1, true)]
     [InlineData(float.NaN, 1f, 3, false)]
     [InlineData(float.PositiveInfinity, 1f, -1, false)]
-    [InlineData(0f, float.PositiveInfinity, 0, false)]
     [InlineData(0f, float.NaN, 0, true)]
     [InlineData(0f, float.NegativeInfinity, -1, true)]
     public void ATweenWhoseClockCannotRunFinishesAtItsEndInsteadOfStalling(float time, float duration, int loop, bool pingPong)
     {
+        using var log = Engine.Logging.Log.Capture();
         using var host = TweenHost.Create(0.25);
         var entity = TweenApi.MoveEntity(host.Manager.CreateEntity(), duration, Ten, Vector3.Zero, loop: loop, pingPong: pingPong);
         host.Manager.AddComponent<TweenNoAutoRemove>(entity);
@@ -142,5 +145,27 @@ public class TweenPassTests
         Assert.Equal(1f, host.Base(entity).NormalizedTime);
         Assert.Equal(10f, host.Position(entity).X);
         Assert.True(host.Finished(entity));
+        host.Step(3);
+        Assert.Single(log.Entries, e => e.Level == Engine.Logging.LogLevel.Warning && e.Message.Contains("not a number", StringComparison.Ordinal));
+    }
+
+    /// <summary>
+    /// A duration of +∞ (a fly-off at speed 0) is a tween that never moves: Time / ∞ is 0, whatever the clock, in
+    /// either direction; it neither finishes nor is refused.
+    /// </summary>
+    [Theory]
+    [InlineData(0, false)]
+    [InlineData(-1, true)]
+    public void AnEndlessDurationHoldsTheStartValueForEverAndNeverFinishes(int loop, bool pingPong)
+    {
+        using var log = Engine.Logging.Log.Capture();
+        using var host = TweenHost.Create(0.25);
+        var entity = TweenApi.MoveEntity(host.Manager.CreateEntity(), float.PositiveInfinity, Ten, Vector3.Zero, EaseType.easeInQuint, loop: loop, pingPong: pingPong);
+
+        host.Step(400);
+        Assert.Equal((0f, 0f), (host.Base(entity).NormalizedTime, host.Position(entity).X));
+        Assert.Equal(100f, host.Base(entity).Time, 1e-3);
+        Assert.False(host.Finished(entity));
+        Assert.DoesNotContain(log.Entries, e => e.Level >= Engine.Logging.LogLevel.Warning);
     }
 }

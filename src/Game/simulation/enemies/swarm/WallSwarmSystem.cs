@@ -56,6 +56,9 @@ public sealed class WallSwarmSystem : HostOnlySystem
     private SteeringArrays steering;
     private DriveArrays drive;
 
+    /// <summary>Whether the system holds the two cell maps now: from a frame with swarm members until its next update or its stop.</summary>
+    internal bool HoldsCellMaps => m_PrevFrameHashmaps.IsCreated || m_PrevFrameHashmaps2ndCopy.IsCreated;
+
     /// <summary>The key of the grid cell of edge <paramref name="cellRadius"/> that holds <paramref name="position"/>.</summary>
     public static int CellKey(Vector3 position, float cellRadius) => HashedPositionSystem.CellKey(position, cellRadius);
 

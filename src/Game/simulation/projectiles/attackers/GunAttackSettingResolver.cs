@@ -10,5 +10,5 @@ public sealed class GunAttackSettingResolver : SettingsAsset
     public List<GunAttackSettingWithCondition?> choices = [];
 
     /// <summary>Writes the first passing setting into <paramref name="target"/>; unchanged when none passes.</summary>
-    public void GetFirstPass(ref GunAttackSetting? target) => DataAssetResolver.GetFirstPass(choices, ref target);
+    public void GetFirstPass(ref GunAttackSetting? target) => DataAssetResolver.GetFirstPass(choices, ref target, this);
 }

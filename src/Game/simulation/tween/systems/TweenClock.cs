@@ -4,12 +4,13 @@ namespace Quillfrost.Simulation;
 internal static class TweenClock
 {
     /// <summary>
-    /// True for a tween whose pass cannot be measured: a clock that is not a number or has run to +∞, or a duration
-    /// that is not finite. Such a tween would otherwise stall (a NaN clock never reaches the end of a pass, an
-    /// infinite duration never moves), so it is shown at the end of its pass and finished at once.
+    /// True for a tween whose pass cannot be measured: a clock or a duration that is not a number, a clock that has
+    /// run to +∞, or a duration of −∞ (whose passes would carry infinite clocks). Such a tween would otherwise stall
+    /// (a NaN clock never reaches the end of a pass), so it is shown at the end of its pass and finished at once.
+    /// A duration of +∞ is not broken: its clock runs and its normalized time stays 0, a tween that never moves.
     /// </summary>
     public static bool IsBroken(in TweenBase tween) =>
-        float.IsNaN(tween.Time) || float.IsPositiveInfinity(tween.Time) || !float.IsFinite(tween.Duration);
+        float.IsNaN(tween.Time) || float.IsPositiveInfinity(tween.Time) || float.IsNaN(tween.Duration) || float.IsNegativeInfinity(tween.Duration);
 
     /// <summary>The normalized time of <paramref name="tween"/> at its current clock, or null while the clock is still negative.</summary>
     public static float? NormalizedTime(in TweenBase tween)

@@ -14,10 +14,10 @@ namespace Quillfrost.Simulation;
 /// entities destroyed by anyone else are purged each frame before the callbacks run, so they never reach the tween
 /// that reuses the index. Main thread; callbacks run on the main thread and may use the whole API.
 /// <para>
-/// Commands are recorded into the end-of-simulation command buffer against the tweens' state at the call and take
-/// effect when it is played back at the end of the world's update (the update under way, for a command issued from
-/// inside the simulation such as a callback; else the next one): a resume issued before the pause was played back
-/// finds nothing paused yet. Tag −1 reaches every tween; finished tweens are never reached.
+/// Commands are recorded against the tweens' state at the call into the buffer of
+/// <see cref="TweenCommandBufferSystem"/>, which plays them back at the start of the group's next run: a command
+/// issued between frames has taken effect before the tween systems run next; a resume issued before the pause was
+/// played back finds nothing paused yet. Tag −1 reaches every tween; finished tweens are never reached.
 /// </para>
 /// </summary>
 [UpdateInGroup(typeof(TweenSystems))]
@@ -29,7 +29,7 @@ public sealed class TweenCommandSystem : SystemBase
 
     private readonly EntityCallbacks<Action> callbacks = new("tween completion callback");
     private readonly List<Entity> finished = [];
-    private EntityCommandBufferSystem endFrame = null!;
+    private EntityCommandBufferSystem commands = null!;
     private EntityQuery allTweens = null!;
     private EntityQuery playingTweens = null!;
     private EntityQuery pausedTweens = null!;
@@ -69,7 +69,7 @@ public sealed class TweenCommandSystem : SystemBase
     /// <inheritdoc />
     protected override void OnCreate()
     {
-        endFrame = QFTSystem.CommandBuffers(World);
+        commands = World.GetOrCreateSystem<TweenCommandBufferSystem>();
         allTweens = GetEntityQuery(ComponentType.ReadOnly<TweenTag>(), ComponentType.Exclude<TweenComplete>());
         playingTweens = GetEntityQuery(
             ComponentType.ReadOnly<TweenTag>(), ComponentType.Exclude<TweenPaused>(), ComponentType.Exclude<TweenComplete>());
@@ -149,7 +149,7 @@ public sealed class TweenCommandSystem : SystemBase
 
                 if (!buffer.IsCreated)
                 {
-                    buffer = endFrame.CreateCommandBuffer();
+                    buffer = commands.CreateCommandBuffer();
                 }
 
                 if (add)

@@ -13,13 +13,15 @@ namespace Quillfrost.Simulation;
 /// <c>Loop</c> −1, else counting <c>Loop</c> down), or, with no pass left (<c>Loop</c> 0 or below −1), records
 /// <see cref="TweenComplete"/> into the end-of-simulation command buffer, so the tween is finished from the next
 /// frame on. The value is left alone, so the frame that ends a pass still shows the exact end of that pass. A tween
-/// whose clock cannot be measured (<see cref="TweenClock.IsBroken"/>) is finished at once, whatever its loops. One
-/// job on a single worker, registered as a producer of the command buffer.
+/// whose clock cannot be measured (<see cref="TweenClock.IsBroken"/>) is finished at once, whatever its loops, and
+/// logged once as a warning (the job counts them; the next update, on the main thread, says how many). One job on a
+/// single worker, registered as a producer of the command buffer.
 /// </summary>
 [UpdateInGroup(typeof(TweenSystems))]
 [UpdateAfter(typeof(TweenUpdateSystem))]
 public sealed class TweenCompleteSystem : SystemBase
 {
+    private readonly BrokenCount broken = new();
     private EntityQuery running = null!;
     private EntityCommandBufferSystem endFrame = null!;
 
@@ -36,20 +38,39 @@ public sealed class TweenCompleteSystem : SystemBase
     /// <inheritdoc />
     protected override void OnUpdate()
     {
-        var job = new PassEndJob { Commands = endFrame.CreateCommandBuffer().AsParallelWriter() };
+        ReportBroken();
+        var job = new PassEndJob { Commands = endFrame.CreateCommandBuffer().AsParallelWriter(), Broken = broken };
         Dependency = JobEntity<TweenBase>.Schedule(job, running, Dependency);
         endFrame.AddJobHandleForProducer(Dependency);
+    }
+
+    /// <inheritdoc />
+    protected override void OnStopRunning() => ReportBroken();
+
+    /// <summary>
+    /// Logs the broken tweens the last job met, once. That job has finished by now: the command buffer it recorded
+    /// into was played back after it, at the end of the last frame.
+    /// </summary>
+    private void ReportBroken()
+    {
+        int count = Interlocked.Exchange(ref broken.Value, 0);
+        if (count > 0)
+        {
+            Engine.Logging.Log.Warning($"{count} tween(s) with a clock or a duration that is not a number were shown at their end and finished at once.");
+        }
     }
 
     private struct PassEndJob : IJobEntity<TweenBase>
     {
         public EntityCommandBuffer.ParallelWriter Commands;
+        public BrokenCount Broken;
 
         public readonly void Execute(in EntityContext entity, ref TweenBase tween)
         {
             if (TweenClock.IsBroken(tween))
             {
                 Commands.AddComponent<TweenComplete>(entity.IndexInQuery, entity.Entity);
+                Interlocked.Increment(ref Broken.Value);
                 return;
             }
 
@@ -83,5 +104,11 @@ public sealed class TweenCompleteSystem : SystemBase
                 tween.Reversed = 0;
             }
         }
+    }
+
+    /// <summary>Broken tweens the job met since the last update.</summary>
+    private sealed class BrokenCount
+    {
+        public int Value;
     }
 }

@@ -77,6 +77,26 @@ public sealed class PropEntity : IPropEntity
     }
 
     /// <inheritdoc />
+    public void Revived(EntityManager manager, Entity entity, PROP_TYPE type, Vector3 position, Quaternion rotation)
+    {
+        // The types whose entity the shell gives a pose when it registers the prop.
+        if (type is not (PROP_TYPE.PROP_AVATAR or PROP_TYPE.PROP_NPC or PROP_TYPE.PROP_ITEM))
+        {
+            return;
+        }
+
+        if (!manager.HasComponent<ManualWorldPosition>(entity))
+        {
+            manager.AddComponent(entity, new ManualWorldPosition { Position = position, Rotation = rotation });
+        }
+
+        if (type == PROP_TYPE.PROP_NPC && !manager.HasComponent<HashedPosition>(entity))
+        {
+            manager.AddComponent(entity, new HashedPosition { byType = new HashType { layer = 0, CellRadius = 5f } });
+        }
+    }
+
+    /// <inheritdoc />
     public void Bound(EntityManager manager, Entity entity, Matrix4x4 worldToLocal, Matrix4x4 localToWorld, Bounds box) =>
         manager.AddComponent(entity, new MovementBound { worldToLocalMatrix = worldToLocal, localToWorldMatrix = localToWorld, bound = box });
 }

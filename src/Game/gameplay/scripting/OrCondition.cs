@@ -1,0 +1,27 @@
+using Engine.Assets;
+using Quillfrost.NetObjects;
+
+namespace Quillfrost.Gameplay;
+
+/// <summary>
+/// True when some condition of <see cref="cons"/> is true: asked in order, stopping at the first true; false for an
+/// empty list. A missing entry counts as false. Content type, shared and stateless; main thread only.
+/// </summary>
+[ContentType]
+public sealed class OrCondition : Condition
+{
+    public Condition?[] cons = [];
+
+    public override bool Evaluate()
+    {
+        foreach (var condition in cons)
+        {
+            if (condition?.Evaluate() == true)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+}
