@@ -45,6 +45,7 @@ internal sealed partial class SceneReport
         Motion,
         Synced,
         Timeline,
+        Lies,
     ];
 
     private readonly int every;

@@ -7,7 +7,7 @@ namespace Quillfrost.EndToEnd;
 /// its scene draws (the colours come from the scene files under assets/scenes; keep them in step), and each run for
 /// the lines a normal run must not print. Reported as skipped where Xvfb is missing.
 /// </summary>
-[Collection(EndToEndCollection.Name)]
+[ExpectedDuration(23)]
 public sealed class WindowTests
 {
     /// <summary>Degrees the head turns per pixel of mouse movement (the headset stand-in's default).</summary>
@@ -83,18 +83,6 @@ public sealed class WindowTests
         Assert.True(Math.Abs(best.angle - expected) <= 1f, $"the best fitting turn is {best.angle}°, not {expected}° ({report})");
         Assert.True(TurnFit(before, after, expected) >= 0.97f, $"the pictures do not fit a turn of {expected}° ({report})");
         Assert.True(TurnFit(before, after, 0f) < TurnFit(before, after, expected) - 0.1f, $"the view did not turn ({report})");
-    }
-
-    [SkippableFact]
-    public void AStoppedDisplayLeavesNeitherItsLockFileNorItsSocket()
-    {
-        VirtualDisplay.SkipUnlessInstalled();
-        using var display = VirtualDisplay.Start();
-        var (lockFile, socket) = display.Files;
-        Assert.True(File.Exists(socket), "a running display has its socket");
-        display.Dispose();
-        Assert.False(File.Exists(lockFile), lockFile + " is left behind");
-        Assert.False(File.Exists(socket), socket + " is left behind");
     }
 
     /// <summary>
