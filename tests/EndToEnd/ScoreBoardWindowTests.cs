@@ -8,7 +8,7 @@ namespace Quillfrost.EndToEnd;
 /// middle of the window with its light texts on it, and the ice field below it (keep the colours in step with the
 /// scene file). Reported as skipped where Xvfb is missing.
 /// </summary>
-[Collection(EndToEndCollection.Name)]
+[ExpectedDuration(15)]
 public sealed class ScoreBoardWindowTests
 {
     private const string Mission = "mission_frostfield";
