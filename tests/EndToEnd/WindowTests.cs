@@ -121,6 +121,9 @@ public sealed class WindowTests
         return Screenshot.Load(shot);
     }
 
+    // The waiting room's title and room panels stay put on the screen while the view turns behind them.
+    private static bool InOverlay(int x, int y) => x < 330 && y < 200;
+
     /// <summary>
     /// The share of sampled points of <paramref name="after"/> whose colour is the one <paramref name="before"/>
     /// shows where a turn to the right by the angle maps them (a pure turn about the eye, level head). Points that
@@ -146,7 +149,7 @@ public sealed class WindowTests
 
                 var sx = (int)MathF.Round((focal * ((u * cos) + (focal * sin)) / depth) + cx - 0.5f);
                 var sy = (int)MathF.Round((focal * v / depth) + cy - 0.5f);
-                if (sx < 0 || sy < 0 || sx >= before.Width || sy >= before.Height || (sx < 330 && sy < 80))
+                if (sx < 0 || sy < 0 || sx >= before.Width || sy >= before.Height || InOverlay(x, y) || InOverlay(sx, sy))
                 {
                     continue;
                 }
