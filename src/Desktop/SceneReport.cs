@@ -124,6 +124,7 @@ internal sealed partial class SceneReport
 
         props.Clear();
         WriteTurrets(frame);
+        WritePickups(frame);
         WriteView(frame);
     }
 
