@@ -74,7 +74,10 @@ public sealed class HomingPickup : NonInteractivePickup
         startedHoming = false;
     }
 
-    protected override void FixedUpdate()
+    protected override void FixedUpdate() => Home(Time.FixedDeltaTime);
+
+    /// <summary>One physics step of the flight: the countdown, then the pull toward the target, or the pickup.</summary>
+    internal void Home(float step)
     {
         if (homingTarget is null)
         {
@@ -87,7 +90,6 @@ public sealed class HomingPickup : NonInteractivePickup
             return;
         }
 
-        float step = Time.FixedDeltaTime;
         if (!startedHoming)
         {
             delayCountDown += step;

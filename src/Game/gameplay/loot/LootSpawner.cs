@@ -225,7 +225,8 @@ public sealed class LootSpawner : BaseNetComponent, ILootSpawner, ILootSpawnMana
         else
         {
             int shells = NetObjManager.GetShellCount();
-            foreach (var (entityId, shell) in NetObjManager.GetShells())
+            // The registry's own table, whose enumerator is a struct: the read-only view's would be boxed each drop.
+            foreach (var (entityId, shell) in NetObjManager._shells)
             {
                 if (shell is { IsDestroyed: false, playerControlledProp: { } body })
                 {
