@@ -198,4 +198,32 @@ public sealed class SequenceSpawnerTests
         var run = Assert.Single(spawner.linearspawnRunTime);
         Assert.Equal((B, 6, 7), (run.spawnDataArray[0].resourceId, (int)run.orderIndexDataID, (int)run.countDataID));
     }
+
+    [Fact]
+    public void AFormationSpawnerReleasesItsUnitsAtItsOwnPositionTurnedAsItIs()
+    {
+        var net = NetObjHost.Create();
+        using var _ = net;
+        GameRunTime.Instance!.SetGameDataProvider(new ScriptedSpawnGame { Players = 1 });
+        FormationSpawner? formation = null;
+        var prop = NetObjHost.MakeProp(PROP_TYPE.PROP_STATIC_OBJ, SpawnerId, HostingState.Hosting, o =>
+        {
+            formation = o.AddComponent<FormationSpawner>();
+            formation.linearSpawn = [Pattern(1f, 1f, One(A, 2))];
+        }, "formation");
+        prop.Transform.SetPositionAndRotation(new Vector3(3f, 2f, 1f), Quaternion.CreateFromYawPitchRoll(1f, 0f, 0f));
+
+        // Blocks as the sequence spawner's, without a start block.
+        Assert.Equal((1, 2), (formation!.linearspawnRunTime[0].orderIndexDataID, formation.linearspawnRunTime[0].countDataID));
+        foreach (float now in new[] { 0.5f, 1.1f, 1.5f, 2.2f, 2.4f })
+        {
+            formation.UpdateSpawn(now);
+        }
+
+        var sent = Requests(net);
+        Assert.Equal(2, sent.Count);
+        Assert.All(sent, r => Assert.Equal((3.0, 2.0, 1.0), (Math.Round(r.Pos.x, 3), Math.Round(r.Pos.y, 3), Math.Round(r.Pos.z, 3))));
+        var turn = Quaternion.CreateFromYawPitchRoll(1f, 0f, 0f);
+        Assert.Equal(turn.Y, sent[0].Rot.y, 3);
+    }
 }
