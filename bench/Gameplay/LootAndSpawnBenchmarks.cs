@@ -1,6 +1,6 @@
 using System.Numerics;
-using BenchmarkDotNet.Attributes;
 using Bench.NetObjects;
+using BenchmarkDotNet.Attributes;
 using Engine.Assets;
 using Engine.Hosting;
 using Engine.Logging;
