@@ -30,14 +30,14 @@ public sealed class FrostfieldLootTests(ITestOutputHelper output)
         Assert.Empty(client.Errors);
         Assert.Empty(client.Faults());
 
-        // Three zombies, 3 s (180 frames) apart, each first seen inside the wave's box (6 by 2 m around (0, 0, 6)).
+        // Three zombies, 3 s (180 frames) apart, each first seen inside the wave's box (2 by 2 m around (3, 0, 8)).
         var reports = SceneReportLine.Of(client);
         var zombies = reports.Where(r => r.Name == "Frost Zombie").GroupBy(r => r.PropId).Select(g => g.ToArray()).ToArray();
         Assert.Equal(3, zombies.Length);
         foreach (var zombie in zombies)
         {
             var at = zombie[0].Position;
-            Assert.True(Math.Abs(at.X) <= 3.1f && Math.Abs(at.Z - 6f) <= 1.1f, $"zombie {zombie[0].PropId} came at {at}");
+            Assert.True(Math.Abs(at.X - 3f) <= 1.1f && Math.Abs(at.Z - 8f) <= 1.1f, $"zombie {zombie[0].PropId} came at {at}");
         }
 
         var firsts = zombies.Select(z => z[0].Frame).Order().ToArray();
@@ -72,7 +72,7 @@ public sealed class FrostfieldLootTests(ITestOutputHelper output)
         using var client = ClientProcess.StartWindow("window " + Mission + " loot", data, display, "--scene", Mission, "--scene-report", "10", "--developer-hits", Hits);
         Assert.True(client.WaitUntil(() => SceneReportLine.Pickups(client).Any(p => p.State == "homing"), TimeSpan.FromMinutes(4)), "no pickup was reported homing\n" + client.Tail());
 
-        // Flying in from where they lay on the ice, the pickups are between the zombie (6 m ahead) and the player:
+        // Flying in from where they lay on the ice, the pickups are between the zombie (8 m ahead) and the player:
         // below the horizon, in the lower two thirds of the view.
         int seen = 0;
         var (picture, shown) = Screenshot.GrabUntil(
