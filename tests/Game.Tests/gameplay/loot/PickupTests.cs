@@ -104,6 +104,34 @@ public sealed class PickupTests
         Assert.Equal((0, 1), (Effects(), part.Ups));
     }
 
+    [Fact]
+    public void AHitPowersDownTheFirstPartOfEachGunThePlayerHoldsThatThisClientHosts()
+    {
+        using var net = NetObjHost.Create();
+        var sync = new EntityClientSync();
+        sync.state.eid = 1;
+        sync.state.avatarID = 1001;
+        var shell = NetObjManager.BuildPlayerShell(sync)!;
+        PowerDowngradeHandler? handler = null;
+        var body = NetObjHost.MakeProp(PROP_TYPE.PROP_AVATAR, 201, HostingState.Hosting, o => handler = o.AddComponent<PowerDowngradeHandler>(), "body");
+        shell.AttachPropPlayer(body);
+        PowerPart[] Parts(PropShell gun) => [.. Enumerable.Range(0, gun.Transform.ChildCount).Select(i => gun.Transform.GetChild(i).SceneObject.GetComponent<PowerPart>()!)];
+        var mine = NetObjHost.MakeProp(PROP_TYPE.PROP_ITEM, 70, HostingState.Hosting, o =>
+        {
+            NetObjHost.Child(o, "barrel").AddComponent<PowerPart>();
+            NetObjHost.Child(o, "stock").AddComponent<PowerPart>();
+        }, "my gun");
+        var theirs = NetObjHost.MakeProp(PROP_TYPE.PROP_ITEM, 71, HostingState.Client, o => NetObjHost.Child(o, "barrel").AddComponent<PowerPart>(), "their gun");
+        Assert.True(AvatarPropStateUtils.AvatarState_AddItem_NET(body, EquipedSlot.ES_GUN_INTERACTOR, 0, 70, 0));
+        Assert.True(AvatarPropStateUtils.AvatarState_AddItem_NET(body, EquipedSlot.ES_GUN_INTERACTOR_2, 1, 71, 0));
+
+        handler!.GotHit();
+        Assert.Equal([1, 0], Parts(mine).Select(p => p.Downs));
+        Assert.Equal([0], Parts(theirs).Select(p => p.Downs));
+        handler.Downgrade(null);
+        Assert.Equal(1, Parts(mine)[0].Downs);
+    }
+
     private static int Effects()
     {
         var all = new List<Transform>();
