@@ -126,6 +126,7 @@ internal sealed partial class SceneReport
 
         props.Clear();
         WriteTurrets(frame);
+        WritePickups(frame);
         WriteView(frame);
     }
 
