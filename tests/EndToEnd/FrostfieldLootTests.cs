@@ -12,7 +12,7 @@ namespace Quillfrost.EndToEnd;
 /// colour (gold or cyan; keep them in step with assets/props/pickup_gold and pickup_score). Set
 /// QUILLFROST_SCREENSHOTS to a folder to keep the picture.
 /// </summary>
-[Collection(EndToEndCollection.Name)]
+[ExpectedDuration(20)]
 public sealed class FrostfieldLootTests(ITestOutputHelper output)
 {
     private const string Mission = "mission_frostfield";
