@@ -45,6 +45,7 @@ internal sealed partial class SceneReport
         Motion,
         Synced,
         Timeline,
+        Lies,
     ];
 
     private readonly int every;
@@ -96,6 +97,7 @@ internal sealed partial class SceneReport
         loop.AddHook(FrameHook.AfterAllUpdates, report.onFrame);
         loop.Quitting += report.onQuit;
         report.StartMessages();
+        report.StartBoards();
         return report;
     }
 
@@ -124,6 +126,7 @@ internal sealed partial class SceneReport
 
         props.Clear();
         WriteTurrets(frame);
+        WritePickups(frame);
         WriteView(frame);
     }
 
@@ -167,6 +170,7 @@ internal sealed partial class SceneReport
         }
 
         StopMessages();
+        StopBoards();
 
         // A quit right after a report's frame would only repeat it.
         if (Time.FrameCount != lastFrame)

@@ -18,7 +18,7 @@ namespace Quillfrost.EndToEnd;
 /// chase camera followed. Set QUILLFROST_SCREENSHOTS to a folder to keep the pictures.
 /// </para>
 /// </summary>
-[Collection(EndToEndCollection.Name)]
+[ExpectedDuration(15)]
 public sealed class CartWindowTests(ITestOutputHelper output)
 {
     private const string Window = "Quillfrost";

@@ -5,7 +5,6 @@ namespace Quillfrost.EndToEnd;
 /// argument the program cannot use ends it at once with exit code 2 and a message that says why, before anything
 /// runs.
 /// </summary>
-[Collection(EndToEndCollection.Name)]
 public sealed class CommandLineTests
 {
     [Fact]

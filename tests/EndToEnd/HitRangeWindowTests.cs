@@ -8,7 +8,7 @@ namespace Quillfrost.EndToEnd;
 /// fragments. The saved frame shows the fallen figure and the fragments, each found by its colour (keep the colours
 /// in step with the scene file). Reported as skipped where Xvfb or the X test library is missing.
 /// </summary>
-[Collection(EndToEndCollection.Name)]
+[ExpectedDuration(13)]
 public sealed class HitRangeWindowTests
 {
     private const string Range = "mission_testrange";

@@ -12,7 +12,7 @@ namespace Quillfrost.EndToEnd;
 /// TamberluneAdminMenu): keep them in step. Set QUILLFROST_SCREENSHOTS to a folder to keep the pictures. Reported
 /// as skipped where Xvfb or the X test library is missing.
 /// </summary>
-[Collection(EndToEndCollection.Name)]
+[ExpectedDuration(15)]
 public sealed class MenuWindowTests(ITestOutputHelper output)
 {
     private const string Window = "Quillfrost";

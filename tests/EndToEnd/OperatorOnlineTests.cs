@@ -8,7 +8,7 @@ namespace Quillfrost.EndToEnd;
 /// relayed by the lobby then runs the countdown, and the mission's start reported by the scene server brings the
 /// operator menu to playing. The menu logs each state it enters, which the test reads.
 /// </summary>
-[Collection(EndToEndCollection.Name)]
+[ExpectedDuration(15)]
 public sealed class OperatorOnlineTests
 {
     private const string Mission = "mission_frostfield";

@@ -10,7 +10,7 @@ namespace Quillfrost.EndToEnd;
 /// its eyes' sight.) Places and colours come from assets/scenes/mission_frostfield.scene.json and the crate
 /// template at 1280 by 720: keep them in step.
 /// </summary>
-[Collection(EndToEndCollection.Name)]
+[ExpectedDuration(15)]
 public sealed class RenderingWindowTests
 {
     // The ridge's colour in the scene file, and the horizon colour the renderer makes of the camera's clear colour.

@@ -10,7 +10,7 @@ namespace Quillfrost.EndToEnd;
 /// frame shows the lit lamps on the van and the target at the far end of its rail, each found by its colour (keep the
 /// colours and places in step with the scene file). Reported as skipped where Xvfb or the X test library is missing.
 /// </summary>
-[Collection(EndToEndCollection.Name)]
+[ExpectedDuration(7)]
 public sealed class TargetRangeWindowTests(ITestOutputHelper output)
 {
     private const string Range = "mission_targetrange";
