@@ -8,7 +8,6 @@ namespace Quillfrost.EndToEnd;
 /// keep them in step): the maze's dark blocks left of the grey road, the office's white walls and brown door frames
 /// right of it, on a green lot. Reported as skipped where Xvfb is missing.
 /// </summary>
-[Collection(EndToEndCollection.Name)]
 public sealed class SegmentsWindowTests
 {
     [SkippableFact]
