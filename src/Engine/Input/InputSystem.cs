@@ -21,6 +21,7 @@ public sealed class InputSystem : IInputBackend
     private bool cursorCaptured;
     private bool discardMouseDelta;
     private bool leftClaimed;
+    private bool leftTakenForCapture;
 
     public InputSystem(IInputSource? source = null)
     {
@@ -70,6 +71,17 @@ public sealed class InputSystem : IInputBackend
     /// move a hand). Set by the interface; read at the next poll.
     /// </summary>
     internal bool KeyboardClaimed { get; set; }
+
+    /// <summary>
+    /// While set, a left press with the pointer free that the interface does not take is the press that captures
+    /// the pointer again, not a trigger pull: the named actions do not see it, as a press the interface takes
+    /// (<see cref="PressCapturesPointer"/> tells the two apart). A first-person view sets it while it is active
+    /// (<see cref="MouseLookCapture"/>); read at the next poll. Main thread.
+    /// </summary>
+    public bool ClickCapturesPointer { get; set; }
+
+    /// <summary>Whether the current left press, from its poll to its release, was taken to capture the pointer.</summary>
+    public bool PressCapturesPointer => leftTakenForCapture;
 
     /// <summary>Asked at each left press whether the interface takes it; the interface's pointer sets it.</summary>
     internal IPointerClaimer? PointerClaimer { get; set; }
@@ -180,13 +192,15 @@ public sealed class InputSystem : IInputBackend
         if (down && !Previous[MouseButton.Left])
         {
             leftClaimed = PointerClaimer?.ClaimPress(Current.MousePosition) ?? false;
+            leftTakenForCapture = !leftClaimed && ClickCapturesPointer && !cursorCaptured;
         }
         else if (!down)
         {
             leftClaimed = false;
+            leftTakenForCapture = false;
         }
 
-        Current.SetClaimed(MouseButton.Left, leftClaimed);
+        Current.SetClaimed(MouseButton.Left, leftClaimed || leftTakenForCapture);
         Current.KeyboardClaimed = KeyboardClaimed;
     }
 
