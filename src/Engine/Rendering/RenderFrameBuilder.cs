@@ -187,7 +187,9 @@ internal static class RenderFrameBuilder
             view.ClearColor = camera.ClearColor;
             view.ClearsScreen = camera.ClearsScreen;
             view.CullingMask = camera.CullingMask;
-            (view.SkyZenith, view.SkyHorizon) = SkyColors(camera.ClearColor);
+            (view.SkyZenith, view.SkyHorizon) = camera.ClearFlags == CameraClearFlags.SolidColor
+                ? (camera.ClearColor, camera.ClearColor)
+                : SkyColors(camera.ClearColor);
         }
 
         span.Clear();
