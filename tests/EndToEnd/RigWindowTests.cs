@@ -10,7 +10,7 @@ namespace Quillfrost.EndToEnd;
 /// where Xvfb or the X test library is missing.
 /// </summary>
 [Collection(EndToEndCollection.Name)]
-public sealed class RigWindowTests
+public sealed class RigWindowTests(Xunit.Abstractions.ITestOutputHelper output)
 {
     private const string Range = "mission_testrange";
     private const string Window = "Quillfrost";
@@ -31,15 +31,17 @@ public sealed class RigWindowTests
 
         // The card: a dark panel over the bright sky and ice in the middle of the view, with the key map on it.
         var card = Screenshot.Grab(display);
-        Save(card, data, "card");
+        card.Keep("rig-card", output);
         var dark = card.Find((r, g, b) => r < 50 && g < 50 && b < 60, fromRow: 100);
         Assert.True(dark.Width > 500 && dark.Height > 250, $"no controls card in the middle of the view: {dark}");
 
         XKeys.Press(display.Name, Window, XKeys.F1, TimeSpan.FromMilliseconds(200));
         Thread.Sleep(800);
         var before = Screenshot.Grab(display);
-        Save(before, data, "crosshair");
-        Assert.True(before.Find((r, g, b) => r < 50 && g < 50 && b < 60, fromRow: 100).Count < 2000, "F1 did not hide the card");
+        before.Keep("rig-crosshair", output);
+        // Left of the gun in the right hand, where the card was.
+        var left = Count(before, (r, g, b) => r < 50 && g < 50 && b < 60, dark.Left, dark.Top, 800, dark.Bottom);
+        Assert.True(left < 500, $"F1 did not hide the card: {left} dark pixels left where it was");
         var cross = before.Find(IsCrosshair);
         Assert.True(cross.Count > 40, $"no crosshair: {cross}");
         Assert.InRange((cross.Left + cross.Right) / 2, (before.Width / 2) - 2, (before.Width / 2) + 1);
@@ -50,7 +52,7 @@ public sealed class RigWindowTests
         XKeys.Press(display.Name, Window, XKeys.W, TimeSpan.FromSeconds(1));
         Thread.Sleep(800);
         var after = Screenshot.Grab(display);
-        Save(after, data, "walked");
+        after.Keep("rig-walked", output);
         var figureAfter = after.Find(IsFigure, fromRow: 90);
         Assert.True(figureAfter.Height > figureBefore.Height + 10, $"walking did not close in: before {figureBefore}, after {figureAfter}");
 
@@ -70,9 +72,22 @@ public sealed class RigWindowTests
         Assert.Empty(client.Noise());
     }
 
+    private static int Count(Screenshot picture, Func<int, int, int, bool> colour, int left, int top, int right, int bottom)
+    {
+        var count = 0;
+        for (var x = left; x < Math.Min(right, picture.Width); x++)
+        {
+            for (var y = top; y < Math.Min(bottom, picture.Height); y++)
+            {
+                var (r, g, b) = picture[x, y];
+                count += colour(r, g, b) ? 1 : 0;
+            }
+        }
+
+        return count;
+    }
+
     private static bool IsCrosshair(int r, int g, int b) => r > 200 && b > 200 && g < 60;
 
     private static bool IsFigure(int r, int g, int b) => r > 110 && g < 60 && b < 60;
-
-    private static void Save(Screenshot picture, ClientData data, string name) => picture.Save(Path.Combine(data.Root, name + ".png"));
 }

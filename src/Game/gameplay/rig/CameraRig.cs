@@ -40,11 +40,15 @@ public sealed class CameraRig : Component
     /// <summary>Whether W/A/S/D walk the player's body.</summary>
     public bool walk = true;
 
+    /// <summary>Whether the player holds a gun in the right hand in a mission (a playable scene).</summary>
+    public bool holdGun = true;
+
     private readonly MouseLookCapture pointer = new();
     private Transform? followed;
     private Transform? followedEyes;
     private float followedYaw;
     private RigOverlay? overlay;
+    private HeldGun? gun;
 
     /// <summary>The avatar the rig follows, or none before it has arrived.</summary>
     [ContentIgnore]
@@ -53,6 +57,10 @@ public sealed class CameraRig : Component
     /// <summary>The crosshair, controls card and pause panel of this rig.</summary>
     [ContentIgnore]
     public RigOverlay? Overlay => overlay;
+
+    /// <summary>The gun in the right hand, made when the rig first follows the player in a mission; none elsewhere.</summary>
+    [ContentIgnore]
+    public HeldGun? Gun => gun;
 
     protected override void OnEnable()
     {
@@ -89,6 +97,14 @@ public sealed class CameraRig : Component
         Input.Rig.HandFollowsView = false;
     }
 
+    protected override void OnDestroy()
+    {
+        if (gun is { IsDestroyed: false })
+        {
+            Destroy(gun.SceneObject);
+        }
+    }
+
     protected override void LateUpdate()
     {
         var prop = NetObjManager.GetShell(Facade.myShell)?.playerControlledProp is { IsDestroyed: false } body ? body : null;
@@ -104,6 +120,11 @@ public sealed class CameraRig : Component
                 followedEyes = avatar.SceneObject.GetComponentInChildren<LocalPlayerHideHeadMesh>()?.headToHide;
                 rig.ResetPose();
                 rig.Yaw = yaw;
+                if (holdGun && gun is null && RunTime() is { isPlayableMap: true } runTime)
+                {
+                    gun = HeldGun.Make(SceneObject, runTime.forcedSelectedWeaponResID?.ResIDKey ?? HeldGun.DefaultWeaponResId, leftHand: false);
+                }
+
                 if (captureCursor)
                 {
                     pointer.Capture();

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine.Input;
+using Engine.Logging;
 using Engine.Rendering;
 using Engine.Rendering.Overlay;
 using Engine.Runtime;
@@ -50,10 +51,23 @@ public sealed class RigOverlay : Component
     /// <summary>Forgets that the card was shown this run (a test starts a new run).</summary>
     public static void ResetRun() => shownAtFirstMission = false;
 
+    /// <summary>The line logged when the card goes, so a watcher of the log knows the view is clear.</summary>
+    public const string CardHiddenLine = "The controls card hides";
+
     /// <summary>Shows or hides the card; shown by hand it stays until hidden.</summary>
     public void ShowCard(bool show)
     {
-        card?.SetActive(show);
+        if (card is null)
+        {
+            return;
+        }
+
+        if (CardShown && !show)
+        {
+            Log.Info(CardHiddenLine);
+        }
+
+        card.SetActive(show);
         cardHideTime = float.PositiveInfinity;
     }
 
@@ -84,6 +98,7 @@ public sealed class RigOverlay : Component
             shownAtFirstMission = true;
             card?.SetActive(true);
             cardHideTime = Time.UnscaledTime + FirstShowSeconds;
+            Log.Info("The controls card shows for 5 s at the first mission (F1 shows and hides it)");
         }
         else if (CardShown && Time.UnscaledTime >= cardHideTime)
         {
