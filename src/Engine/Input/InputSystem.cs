@@ -83,6 +83,13 @@ public sealed class InputSystem : IInputBackend
     /// <summary>Whether the current left press, from its poll to its release, was taken to capture the pointer.</summary>
     public bool PressCapturesPointer => leftTakenForCapture;
 
+    /// <summary>
+    /// Asked at each left press while the pointer is captured whether a control standing in the world, where the
+    /// view's centre points, takes it (and presses it there): a press it takes is not a trigger pull, as a press on
+    /// the interface. A first-person view sets it; main thread, called in the input step.
+    /// </summary>
+    public Func<bool>? CapturedPressClaimer { get; set; }
+
     /// <summary>Asked at each left press whether the interface takes it; the interface's pointer sets it.</summary>
     internal IPointerClaimer? PointerClaimer { get; set; }
 
@@ -192,6 +199,11 @@ public sealed class InputSystem : IInputBackend
         if (down && !Previous[MouseButton.Left])
         {
             leftClaimed = PointerClaimer?.ClaimPress(Current.MousePosition) ?? false;
+            if (!leftClaimed && cursorCaptured && CapturedPressClaimer is { } claimer)
+            {
+                leftClaimed = AskClaimer(claimer);
+            }
+
             leftTakenForCapture = !leftClaimed && ClickCapturesPointer && !cursorCaptured;
         }
         else if (!down)
@@ -202,6 +214,20 @@ public sealed class InputSystem : IInputBackend
 
         Current.SetClaimed(MouseButton.Left, leftClaimed || leftTakenForCapture);
         Current.KeyboardClaimed = KeyboardClaimed;
+    }
+
+    private static bool AskClaimer(Func<bool> claimer)
+    {
+        try
+        {
+            return claimer();
+        }
+        catch (Exception e)
+        {
+            // A failing world control leaves the press to the trigger rather than losing the frame's input.
+            Log.Exception(e, "Captured press claimer");
+            return false;
+        }
     }
 
     public bool GetKey(Key key) => Current[key];

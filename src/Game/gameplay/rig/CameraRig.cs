@@ -70,6 +70,7 @@ public sealed class CameraRig : Component
         }
 
         Input.Rig.HandFollowsView = handFollowsView;
+        Input.System.CapturedPressClaimer = CrosshairPress.Claim;
         if (overlay is null)
         {
             var holder = new SceneObject("Rig Overlay", SceneObject.Scene);
@@ -95,6 +96,10 @@ public sealed class CameraRig : Component
 
         Input.Rig.MouseLook = true;
         Input.Rig.HandFollowsView = false;
+        if (Input.System.CapturedPressClaimer == CrosshairPress.Claim)
+        {
+            Input.System.CapturedPressClaimer = null;
+        }
     }
 
     protected override void OnDestroy()
