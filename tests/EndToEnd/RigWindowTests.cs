@@ -72,6 +72,65 @@ public sealed class RigWindowTests(Xunit.Abstractions.ITestOutputHelper output)
         Assert.Empty(client.Noise());
     }
 
+    /// <summary>
+    /// The waiting room's weapon carousel, 90 degrees to the right of the player's spot: turned to it by the mouse
+    /// (600 pixels), the view shows its four weapons spinning (two pictures a moment apart differ on them) and the
+    /// right arrow in the crosshair; a click there turns the carousel to the last weapon.
+    /// </summary>
+    [SkippableFact]
+    public void InTheWaitingRoomTheCarouselSpinsAndAClickOnItsRightArrowTurnsIt()
+    {
+        VirtualDisplay.SkipUnlessInstalled();
+        VirtualPointer.SkipUnlessAvailable();
+        using var display = VirtualDisplay.Start();
+        using var data = new ClientData();
+        using var client = ClientProcess.StartWindow("window carousel", data, display, "--scene", "a_readyRoom");
+        client.WaitForLine("No lobby server could be reached", OnlineWorld.Patience);
+        var request = client.WaitForLine("the scene server is asked for 'a_readyRoom'", OnlineWorld.Patience);
+        var loaded = client.WaitForLine("OnLevelLoad cb called", OnlineWorld.Patience, client.LinesUpTo(request));
+        client.WaitForLine("local AttachPropPlayer", OnlineWorld.Patience, client.LinesUpTo(loaded));
+        Thread.Sleep(1500);
+        VirtualPointer.MoveRight(display, 600);
+        Thread.Sleep(1000);
+
+        var first = Screenshot.Grab(display);
+        first.Keep("carousel-first", output);
+        Thread.Sleep(700);
+        var second = Screenshot.Grab(display);
+        second.Keep("carousel-second", output);
+        var models = first.Find(IsWeaponBody, fromRow: 90);
+        Assert.True(models.Count > 300, $"the carousel's weapons show in {models.Count} pixels: {models}");
+        var changed = Changed(first, second, models);
+        Assert.True(changed > 100, $"the weapons do not spin: {changed} pixels changed around them {models}");
+        Assert.True(IsArrow(first[first.Width / 2 + 12, first.Height / 2 - 12]), "the right arrow is not in the crosshair: " + first.Describe((first.Width / 2) + 12, (first.Height / 2) - 12));
+
+        var count = client.LineCount;
+        VirtualPointer.Click(display);
+        client.WaitForLine("The carousel turns to weapon 3", TimeSpan.FromSeconds(20), count);
+        Assert.Equal(0, client.Stop());
+        Assert.Empty(client.Faults());
+        Assert.Empty(client.Noise());
+    }
+
+    private static int Changed(Screenshot a, Screenshot b, PixelBox around)
+    {
+        var changed = 0;
+        for (var x = Math.Max(0, around.Left - 20); x < Math.Min(a.Width, around.Right + 20); x++)
+        {
+            for (var y = Math.Max(0, around.Top - 20); y < Math.Min(a.Height, around.Bottom + 20); y++)
+            {
+                changed += b.IsNear(x, y, a[x, y], 12) ? 0 : 1;
+            }
+        }
+
+        return changed;
+    }
+
+    /// <summary>The weapons' dark blue-grey bodies (lit or in shade).</summary>
+    private static bool IsWeaponBody(int r, int g, int b) => r is > 30 and < 110 && g > r && b > g + 5 && b < 140;
+
+    private static bool IsArrow((byte R, byte G, byte B) c) => c.B > 50 && c.G > 40 && c.R < 40 && c.B > c.R + 40;
+
     private static int Count(Screenshot picture, Func<int, int, int, bool> colour, int left, int top, int right, int bottom)
     {
         var count = 0;

@@ -92,8 +92,9 @@ public sealed class CameraRigTests
             var avatar = NetObjManager.GetShell(Facade.myShell)!.playerControlledProp!;
             var camera = Camera.Main!;
 
-            // Turned 90 degrees right (150 pixels), W for one second walks 1.5 m along the view's heading, +X here.
-            Move(core, keys, new Vector2(600, 0));
+            // Turned 90 degrees left (600 pixels; the carousel stands on the right), W for one second walks 1.5 m
+            // along the view's heading, −X here.
+            Move(core, keys, new Vector2(-600, 0));
             var start = avatar.Transform.Position;
             var began = Engine.Timing.Time.UnscaledTime;
             keys.Press(Key.W);
@@ -106,7 +107,7 @@ public sealed class CameraRigTests
             keys.Release(Key.W);
             core.Step(2);
             var walked = avatar.Transform.Position - start;
-            Assert.InRange(walked.X, 1.35f, 1.65f);
+            Assert.InRange(walked.X, -1.65f, -1.35f);
             Assert.InRange(MathF.Abs(walked.Z) + MathF.Abs(walked.Y), 0f, 0.05f);
             Assert.True(MathF.Abs(camera.Transform.Position.X - avatar.Transform.Position.X) < 0.3f, "the view stayed behind the walking body");
 

@@ -368,8 +368,8 @@ public sealed class UIWeaponDisplay : Component
     private SceneObject MakeModel(WeaponEntry entry)
     {
         var model = new SceneObject("Weapon " + entry.resId.ToString(System.Globalization.CultureInfo.InvariantCulture), SceneObject.Scene);
-        Part(model, PrimitiveMesh.Cube, Vector3.Zero, Quaternion.Identity, new Vector3(0.12f, 0.22f, 0.5f), new Color(0.25f, 0.27f, 0.32f));
-        Part(model, PrimitiveMesh.Cylinder, new Vector3(0f, 0.06f, 0.4f), Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2f), new Vector3(0.06f, 0.2f, 0.06f), Tint(entry.realWeaponResId));
+        Part(model, PrimitiveMesh.Cube, Vector3.Zero, Quaternion.Identity, new Vector3(0.08f, 0.14f, 0.32f), new Color(0.25f, 0.27f, 0.32f));
+        Part(model, PrimitiveMesh.Cylinder, new Vector3(0f, 0.04f, 0.26f), Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2f), new Vector3(0.04f, 0.13f, 0.04f), Tint(entry.realWeaponResId));
         return model;
     }
 
