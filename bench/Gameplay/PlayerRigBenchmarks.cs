@@ -16,10 +16,10 @@ namespace Bench.Gameplay;
 
 /// <summary>
 /// One headless frame of a scene with the local player's avatar and the camera rig following it (as in
-/// <see cref="CameraRigBenchmarks"/>), with or without the rest of one player's rig: both hands' controller input
-/// layers with their action tables (a stick key pressed and let go every other frame, so edges and actions are sent),
-/// the player walking (W held), the held gun, the camera's out-of-bounds check against a bound, and the crosshair
-/// and card overlay. Reported per frame, with the bytes it allocates.
+/// <see cref="CameraRigBenchmarks"/>, its crosshair and card overlay included), beside the same frame with one or all
+/// of the rest of one player's rig: both hands' controller input layers with their action tables (a stick key pressed
+/// and let go every other frame, so edges and actions are sent), the player walking (W held), the camera's
+/// out-of-bounds check against the play area's bound (whose collider stands in every row), the held gun. Reported per frame, with the bytes it allocates.
 /// </summary>
 [MemoryDiagnoser]
 [ShortRunJob]
@@ -31,8 +31,21 @@ public class PlayerRigBenchmarks
     private HeadlessHost? host;
     private int frame;
 
-    [Params(false, true)]
-    public bool FullRig { get; set; }
+    /// <summary>Which of one player's rig pieces run beside the camera rig.</summary>
+    public enum Pieces
+    {
+        None,
+        Controllers,
+        Walking,
+        Bound,
+        Gun,
+        All,
+    }
+
+    [Params(Pieces.None, Pieces.Controllers, Pieces.Walking, Pieces.Bound, Pieces.Gun, Pieces.All)]
+    public Pieces Rig { get; set; }
+
+    private bool Has(Pieces piece) => Rig == piece || Rig == Pieces.All;
 
     [GlobalSetup]
     public void Setup()
@@ -65,8 +78,13 @@ public class PlayerRigBenchmarks
         eyes.AddComponent<Camera>();
         var rig = rigObject.AddComponent<CameraRig>();
         rig.head = eyes.Transform;
-        rig.walk = FullRig;
-        if (FullRig)
+        rig.walk = Has(Pieces.Walking);
+        if (Has(Pieces.Walking))
+        {
+            keys.Press(Key.W);
+        }
+
+        if (Has(Pieces.Controllers))
         {
             foreach (var left in (ReadOnlySpan<bool>)[true, false])
             {
@@ -75,15 +93,22 @@ public class PlayerRigBenchmarks
                 controller.VRActions = Actions;
                 (controller.padLeftStick, controller.padRightStick, controller.padBottomStick, controller.padTopStick, controller.padTouchStick) = (4, 5, 6, 7, 8);
             }
+        }
 
-            // A bound far larger than the walk, so the view stays in and the check runs its inside road.
-            var bound = new SceneObject("Bound");
-            bound.Transform.LocalScale = new Vector3(1000f, 1000f, 1000f);
-            var box = bound.AddComponent<BoxCollider>();
-            box.IsTrigger = true;
+        // The play area's bound stands in every row, as in a mission (its collider makes the physics world step): far
+        // larger than the walk, so the view stays in and the check runs its inside road.
+        var bound = new SceneObject("Bound");
+        bound.Transform.LocalScale = new Vector3(1000f, 1000f, 1000f);
+        var box = bound.AddComponent<BoxCollider>();
+        box.IsTrigger = true;
+        if (Has(Pieces.Bound))
+        {
             eyes.AddComponent<CameraOutofBound>().colliderBound = box;
+        }
+
+        if (Has(Pieces.Gun))
+        {
             HeldGun.Make(rigObject, HeldGun.DefaultWeaponResId, leftHand: false);
-            keys.Press(Key.W);
         }
 
         host.Step(3);
@@ -99,7 +124,7 @@ public class PlayerRigBenchmarks
     [Benchmark]
     public int Frame()
     {
-        if (FullRig)
+        if (Has(Pieces.Controllers))
         {
             if ((++frame & 1) == 0)
             {
