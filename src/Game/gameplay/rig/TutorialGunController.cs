@@ -1,7 +1,7 @@
 using System.Numerics;
+using Engine.Assets;
 using Engine.Characters;
 using Engine.Entities.Mathematics;
-using Engine.Assets;
 using Engine.Runtime;
 using Engine.UI;
 using Quillfrost.NetObjects;
