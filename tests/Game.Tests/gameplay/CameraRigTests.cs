@@ -151,6 +151,16 @@ public sealed class CameraRigTests
             keys.Tap(Key.F1);
             core.Step(2);
             Assert.False(overlay.CardShown);
+
+            // Tracking off: the head keeps its pose while the mouse moves; on again, it follows the stand-in.
+            var tracking = new SceneObject("Tracking").AddComponent<VRHMDTrackingControl>();
+            var heading = Heading(camera);
+            tracking.DisableTracking();
+            Move(core, keys, new Vector2(200, 0));
+            Assert.Equal(heading, Heading(camera), 2);
+            tracking.EnableTracking();
+            core.Step();
+            Assert.Equal(heading + 30f, Heading(camera), 2);
         }
         finally
         {

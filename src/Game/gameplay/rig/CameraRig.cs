@@ -44,6 +44,12 @@ public sealed class CameraRig : Component
     public bool holdGun = true;
 
     private readonly MouseLookCapture pointer = new();
+
+    /// <summary>
+    /// Whether the rig drives the head (and the camera on it) from the headset stand-in's pose; off
+    /// (<see cref="VRHMDTrackingControl.DisableTracking"/>), the head keeps the pose the game gives it. On by default.
+    /// </summary>
+    public static bool HeadTracking { get; set; } = true;
     private Transform? followed;
     private Transform? followedEyes;
     private float followedYaw;
@@ -148,7 +154,7 @@ public sealed class CameraRig : Component
             Transform.Position = avatar.Position;
             Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw * (MathF.PI / 180f));
             rig.HeadPosition = followedEyes is { IsDestroyed: false } eyes ? eyes.Position : avatar.Position + (Vector3.UnitY * eyeHeight);
-            if (head is not null)
+            if (head is not null && HeadTracking)
             {
                 head.Position = rig.HeadPosition;
                 head.Rotation = rig.HeadRotation;

@@ -153,6 +153,22 @@ public sealed class VRInputTests
         Assert.False(VREvent.HasInstance);
     }
 
+    [Fact]
+    public void OnTheDesktopTheDesktopRuntimesObjectsAreSwitchedOnAndTheOthersOff()
+    {
+        using var rig = new Rig<DesktopControllerInput>();
+        var desktop = new SceneObject("Desktop Only");
+        desktop.SetActive(false);
+        var other = new SceneObject("Standalone Only");
+        var switcher = new SceneObject("Switch").AddComponent<EnableOnHMD>();
+        switcher.desktopRuntimeEnable.Add(desktop);
+        switcher.desktopRuntimeEnable.Add(null);
+        switcher.otherRuntimeEnable.Add(other);
+        rig.Host.Step();
+        Assert.True(desktop.ActiveSelf);
+        Assert.False(other.ActiveSelf);
+    }
+
     /// <summary>A headless loop with scripted input and one controller whose actions a receiver on its object records.</summary>
     private sealed class Rig<T> : IDisposable
         where T : VRInput, new()
