@@ -116,11 +116,16 @@ public sealed class GunAndStepsTests
         Assert.True(range.Tour.StepUntil(() => blackout.BlackedOut, 600), $"no blackout at {camera.Transform.Position}");
         range.Keys.Release(Key.S);
         Assert.InRange(Vector3.Dot(camera.Transform.Position - start, heading), -2.15f, -1.95f);
-        Assert.Equal(0, camera.CullingMask);
+
+        // Black but for the standing-spot ring, which shows the way back.
+        Assert.Equal(1 << 8, camera.CullingMask);
+        var ring = SceneObject.FindObjectOfType<StandingSpotRing>()!;
+        Assert.True(range.Tour.StepUntil(() => ring.Transform.GetChild(0).SceneObject.ActiveSelf, 60), "the ring did not show");
 
         range.Hold(Key.W, 0.5f);
         Assert.False(blackout.BlackedOut);
         Assert.Equal(~0, camera.CullingMask);
+        Assert.True(range.Tour.StepUntil(() => !ring.Transform.GetChild(0).SceneObject.ActiveSelf, 60), "the ring did not hide");
     }
 
     [Fact]
