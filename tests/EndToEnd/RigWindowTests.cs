@@ -5,7 +5,8 @@ namespace Quillfrost.EndToEnd;
 /// (assets/test/mission_testrange.scene.json), offline, worked with the display's keyboard and pointer and checked in
 /// pictures read from the window while it runs: the controls card shows by itself at the first mission start and
 /// F1 hides it; the crosshair (magenta, <c>RigOverlay.CrosshairColor</c>) marks the view's centre; W walks the
-/// player towards the red figure, which then fills more of the view; after Escape the click that captures the
+/// player towards the red figure, which then fills more of the view; S out of the play area blacks the view out (but
+/// for the standing-spot ring) and W brings it back; after Escape the click that captures the
 /// pointer again is no hit, and the next click is the developer hit tool's hit at the crosshair. Reported as skipped
 /// where Xvfb or the X test library is missing.
 /// </summary>
@@ -55,6 +56,18 @@ public sealed class RigWindowTests(Xunit.Abstractions.ITestOutputHelper output)
         after.Keep("rig-walked", output);
         var figureAfter = after.Find(IsFigure, fromRow: 90);
         Assert.True(figureAfter.Height > figureBefore.Height + 10, $"walking did not close in: before {figureBefore}, after {figureAfter}");
+
+        // Backwards out of the 4 by 4 m play area: the view goes black (the heads-up panel stays), and back in it returns.
+        XKeys.Press(display.Name, Window, XKeys.S, TimeSpan.FromSeconds(3.6));
+        Thread.Sleep(800);
+        var outside = Screenshot.Grab(display);
+        outside.Keep("rig-out-of-bounds", output);
+        var black = Count(outside, (r, g, b) => r < 8 && g < 8 && b < 8, 0, 100, outside.Width, outside.Height / 2);
+        Assert.True(black > outside.Width * (outside.Height / 2 - 100) * 9 / 10, $"out of the play area the view is not black: {black} black pixels, {outside.Describe(960, 200)}");
+        XKeys.Press(display.Name, Window, XKeys.W, TimeSpan.FromSeconds(2.6));
+        Thread.Sleep(800);
+        var back = Screenshot.Grab(display);
+        Assert.True(back.Find(IsFigure, fromRow: 90).Count > 300, "back in the play area the figure does not show again");
 
         // Escape frees the pointer; the click that captures it again is not a shot, the next one is.
         XKeys.Press(display.Name, Window, XKeys.Escape, TimeSpan.FromMilliseconds(100));

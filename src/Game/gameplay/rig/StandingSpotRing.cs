@@ -39,9 +39,10 @@ public sealed class StandingSpotRing : Component
             quad.Transform.SetParent(Transform, keepWorldPose: false);
             quad.Transform.LocalPosition = new Vector3(radius * MathF.Sin(angle), 0.01f, radius * MathF.Cos(angle));
             quad.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, angle + (MathF.PI / 2f));
-            quad.Transform.LocalScale = new Vector3(0.05f, 1f, length);
+            // A flat box is a quad of twelve triangles (the plane primitive is ten metres of many cells).
+            quad.Transform.LocalScale = new Vector3(0.05f, 0.004f, length);
             var renderer = quad.AddComponent<MeshRenderer>();
-            renderer.Mesh = PrimitiveMesh.Plane;
+            renderer.Mesh = PrimitiveMesh.Cube;
             renderer.Color = color;
             parts.Add(quad);
         }
