@@ -4,7 +4,7 @@ namespace Quillfrost.EndToEnd;
 /// The player rig in a real window on a virtual display of its own, in the developer test range
 /// (assets/test/mission_testrange.scene.json), offline, worked with the display's keyboard and pointer and checked in
 /// pictures read from the window while it runs: the controls card shows by itself at the first mission start and
-/// F1 hides it; the crosshair (magenta, <c>RigOverlay.CrosshairColor</c>) marks the view's centre; W walks the
+/// F1 hides it; the crosshair (mint green, <c>RigOverlay.CrosshairColor</c>) marks the view's centre; W walks the
 /// player towards the red figure, which then fills more of the view; S out of the play area blacks the view out (but
 /// for the standing-spot ring) and W brings it back; after Escape the click that captures the
 /// pointer again is no hit, and the next click is the developer hit tool's hit at the crosshair. Reported as skipped
@@ -159,7 +159,7 @@ public sealed class RigWindowTests(Xunit.Abstractions.ITestOutputHelper output)
         return count;
     }
 
-    private static bool IsCrosshair(int r, int g, int b) => r > 200 && b > 200 && g < 60;
+    private static bool IsCrosshair(int r, int g, int b) => g > 200 && r < 60 && b > 100 && b < 180;
 
     private static bool IsFigure(int r, int g, int b) => r > 110 && g < 60 && b < 60;
 }

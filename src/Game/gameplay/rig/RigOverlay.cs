@@ -21,8 +21,8 @@ public sealed class RigOverlay : Component
     /// <summary>How long the card shows by itself at the first mission start of a run.</summary>
     public const float FirstShowSeconds = 5f;
 
-    /// <summary>The crosshair's colour: a magenta that no scene uses, so a picture finds it.</summary>
-    public static readonly Color CrosshairColor = new(1f, 0f, 1f, 1f);
+    /// <summary>The crosshair's colour: a mint green that no scene uses, so a picture finds it.</summary>
+    public static readonly Color CrosshairColor = new(0f, 1f, 0.55f, 1f);
 
     private const int ArmLength = 9;
     private const int ArmGap = 4;
