@@ -61,7 +61,7 @@ public static class Program
         return options.Headless ? RunHeadless(options, hooks) : RunWindow(options, hooks);
     }
 
-    /// <summary>What --help prints: the usage, every switch of the host and of the game, and the exit codes.</summary>
+    /// <summary>What --help prints: the usage, every switch of the host and of the game, the exit codes and the keys.</summary>
     public static string HelpText
     {
         get
@@ -75,6 +75,9 @@ public static class Program
             {
                 text.Append("  ").Append(code.ToString(System.Globalization.CultureInfo.InvariantCulture)).Append("  ").AppendLine(meaning);
             }
+
+            text.AppendLine("Keys in the waiting room and the missions (F1 shows them in the window):");
+            text.AppendLine(Quillfrost.Gameplay.RigControls.Text);
 
             return text.ToString().TrimEnd();
         }

@@ -14,12 +14,14 @@ public sealed class CommandLineTests
         using var client = ClientProcess.Start("help", data, "--help");
         Assert.Equal(0, client.WaitForExit(OnlineWorld.Patience));
         client.WaitForLine("Exit codes:", TimeSpan.FromSeconds(5));
+        client.WaitForLine("  Diagnostics", TimeSpan.FromSeconds(5));
         var help = string.Join('\n', client.Lines.Select(l => l.Text));
         foreach (var entry in new[]
         {
             "--headless", "--frames N", "--screenshot FILE", "--scene NAME", "--help",
             "-adm", "-beta", "-ip HOST", "-lobbyport N", "-sceneip HOST", "--credentials FILE", "--scene-report N", "--developer-hits PLAN", "--seed N",
             "0  done", "1  a failure while running", "2  unusable arguments", "3  no display",
+            "Walk                    W / A / S / D", "Reload                  R", "This card               F1",
         })
         {
             Assert.Contains("  " + entry, help, StringComparison.Ordinal);

@@ -30,6 +30,10 @@ public sealed class TargetRangeWindowTests(ITestOutputHelper output)
         client.WaitForLine("local AttachPropPlayer", OnlineWorld.Patience, client.LinesUpTo(loaded));
         Thread.Sleep(1500);
 
+        // The controls card that the first mission of a run shows for a while has gone.
+        client.WaitForLine("The controls card hides", OnlineWorld.Patience, client.LinesUpTo(loaded));
+        Thread.Sleep(300);
+
         // Before the alarm: the target at its rail's near end, the lamps dark.
         var before = Screenshot.Grab(display);
         before.Keep("targets-before", output);

@@ -106,6 +106,11 @@ public sealed class WindowTests
             var request = client.WaitForLine($"the scene server is asked for '{scene}'", OnlineWorld.Patience);
             var loaded = client.WaitForLine("OnLevelLoad cb called", OnlineWorld.Patience, client.LinesUpTo(request));
             client.WaitForLine("local AttachPropPlayer", OnlineWorld.Patience, client.LinesUpTo(loaded));
+            if (scene.StartsWith("mission_", StringComparison.Ordinal))
+            {
+                // The first mission of a run shows the controls card for a while: the picture is taken once it has gone.
+                client.WaitForLine("The controls card hides", OnlineWorld.Patience, client.LinesUpTo(loaded));
+            }
         }
 
         Thread.Sleep(1500);

@@ -47,6 +47,9 @@ public sealed class Camera : Component, ISlotted
     /// <summary>The sky's colour high up; the renderer pales it towards the horizon.</summary>
     public Color ClearColor { get; set; } = new(0.19f, 0.3f, 0.47f);
 
+    /// <summary>Whether a clear draws the sky (the default) or fills the screen with <see cref="ClearColor"/> alone.</summary>
+    public CameraClearFlags ClearFlags { get; set; } = CameraClearFlags.Sky;
+
     /// <summary>Whether the camera clears colour and depth before drawing; off to draw over a lower camera.</summary>
     public bool ClearsScreen { get; set; } = true;
 

@@ -188,7 +188,9 @@ internal static class RenderFrameBuilder
             view.ClearColor = camera.ClearColor;
             view.ClearsScreen = camera.ClearsScreen;
             view.CullingMask = camera.CullingMask;
-            (view.SkyZenith, view.SkyHorizon) = SkyColors(camera.ClearColor);
+            (view.SkyZenith, view.SkyHorizon) = camera.ClearFlags == CameraClearFlags.SolidColor
+                ? (camera.ClearColor, camera.ClearColor)
+                : SkyColors(camera.ClearColor);
             view.Viewport = camera.Viewport.ToPixels(frame.Width, frame.Height);
 
             // A view that does not fill the screen, or whose picture is handed over, is drawn off the screen at
