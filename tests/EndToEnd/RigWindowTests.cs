@@ -10,7 +10,7 @@ namespace Quillfrost.EndToEnd;
 /// pointer again is no hit, and the next click is the developer hit tool's hit at the crosshair. Reported as skipped
 /// where Xvfb or the X test library is missing.
 /// </summary>
-[Collection(EndToEndCollection.Name)]
+[ExpectedDuration(20)]
 public sealed class RigWindowTests(Xunit.Abstractions.ITestOutputHelper output)
 {
     private const string Range = "mission_testrange";
