@@ -35,6 +35,7 @@ internal sealed partial class SceneReport
 
     private static void OnBoardFilled(EndSceneScoreBoard board)
     {
+        WriteScoreRows(board);
         foreach (var (index, _) in board.Shown)
         {
             var entry = board.PlayerScoreEntryPool[index];

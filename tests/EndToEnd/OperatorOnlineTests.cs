@@ -6,10 +6,11 @@ namespace Quillfrost.EndToEnd;
 /// The operator-run headset ("-adm") against the loopback lobby and scene servers: the operator's start while the
 /// headset is in no group is refused and starts nothing; the lobby's group waiting to start assigns it; the start
 /// relayed by the lobby then runs the countdown, and the mission's start reported by the scene server brings the
-/// operator menu to playing. The menu logs each state it enters, which the test reads.
+/// operator menu to playing. The menu logs each state it enters, and the scene report each spoken cue of the
+/// countdown, which the test reads.
 /// </summary>
 [ExpectedDuration(15)]
-public sealed class OperatorOnlineTests
+public sealed partial class OperatorOnlineTests
 {
     private const string Mission = "mission_frostfield";
 
@@ -18,7 +19,7 @@ public sealed class OperatorOnlineTests
     {
         using var world = new OnlineWorld();
         using var data = new ClientData();
-        using var client = world.StartClient("operator", data, "-adm");
+        using var client = world.StartClient("operator", data, "-adm", "--scene-report", "600");
         var lobby = world.WaitUntilReadyToMatch(client);
         client.WaitForLine("Operator menu: ACMS_Unassigned", OnlineWorld.Patience);
 
@@ -42,5 +43,20 @@ public sealed class OperatorOnlineTests
 
         Assert.Equal(0, client.Stop());
         Assert.Empty(client.Faults());
+
+        // The spoken cues, in the scene report as each starts: the weapon call, then three, two, one as each of the
+        // last seconds is reached, then "get ready" at the end.
+        var cues = client.Lines.Select(l => CuePattern().Match(l.Text)).Where(m => m.Success)
+            .Select(m => (Id: m.Groups["id"].Value, Left: float.Parse(m.Groups["left"].Value, System.Globalization.CultureInfo.InvariantCulture))).ToArray();
+        string[] stems = ["menu_ui_selectyourweapon_", "menu_ui_three_", "menu_ui_two_", "menu_ui_one_", "menu_ui_get_ready_"];
+        Assert.Equal(stems.Length, cues.Length);
+        Assert.All(stems.Zip(cues), p => Assert.StartsWith(p.First, p.Second.Id, StringComparison.Ordinal));
+        Assert.InRange(cues[1].Left, 2.0f, 3.0f);
+        Assert.InRange(cues[2].Left, 1.0f, 2.0f);
+        Assert.InRange(cues[3].Left, 0.0f, 1.0f);
+        Assert.Equal(0f, cues[4].Left);
     }
+
+    [System.Text.RegularExpressions.GeneratedRegex(@"^Scene report \d+ countdown sound (?<id>.+) left (?<left>[0-9.]+)$")]
+    private static partial System.Text.RegularExpressions.Regex CuePattern();
 }
