@@ -25,6 +25,9 @@ public sealed class EffectsWindowTests
         var loaded = client.WaitForLine("OnLevelLoad cb called", OnlineWorld.Patience, client.LinesUpTo(request));
         client.WaitForLine("local AttachPropPlayer", OnlineWorld.Patience, client.LinesUpTo(loaded));
 
+        // The controls card shows over the view at the run's first mission; the pictures are of the scene after it.
+        client.WaitForLine("The controls card hides", OnlineWorld.Patience, client.LinesUpTo(loaded));
+
         // The fountain bursts once a second and its sparks fall and melt into the ice: right after a burst they are
         // a few pixels at the nozzle, so the window is read until a picture shows them spread, as it does each second
         // on a quiet machine and after a few on a busy one.
