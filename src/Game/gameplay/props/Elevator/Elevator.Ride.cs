@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Engine.Logging;
 using Engine.Timing;
 
 namespace Quillfrost.Gameplay;
@@ -46,6 +47,7 @@ public sealed partial class Elevator
                 Moving = true;
                 ridingStop = this;
                 rideTarget = stop;
+                Log.Info($"Elevator: ride from floor {CurrentFloor} to floor {TargetFloor}");
                 break;
             }
         }
@@ -269,6 +271,7 @@ public sealed partial class Elevator
 
     private void Arrive()
     {
+        Log.Info($"Elevator: arrived at floor {TargetFloor}");
         SoundFX?.Stop();
         TargetBellSoundPlay();
         if (Exists(Player) && Exists(target))
