@@ -175,6 +175,71 @@ public sealed class HudWidgetTests
         Assert.True(next.SceneObject.ActiveSelf);
     }
 
+    [Fact]
+    public void TheNameLabelsFrameBlendsFromNoHealthToItsStartColourAndTheSpeakerAppearsOnlyFromHidden()
+    {
+        using var host = new HeadlessHost();
+        new SceneObject("eyes") { Tag = Camera.MainCameraTag }.AddComponent<Camera>().Transform.Position = new Vector3(0, 0, -5);
+        var frame = new SceneObject("frame").AddComponent<MeshRenderer>();
+        frame.Color = new Color(0, 1, 0);
+        var icon = new SceneObject("speaker").AddComponent<Engine.UI.UIAnimation>();
+        icon.StartHidden = true;
+        var holder = new SceneObject("label");
+        holder.SetActive(false);
+        var label = holder.AddComponent<PlayerInfoToGUI>();
+        (label.frameForHealthColor, label.noHealthColor, label.speakerIcon) = (frame, new Color(1, 0, 0), icon);
+        holder.SetActive(true);
+        host.Step();
+        Assert.Equal(new Color(0, 1, 0), label.startingColor);
+
+        foreach (var (health, expected) in new[] { (0f, new Color(1, 0, 0)), (1f, new Color(0, 1, 0)), (0.25f, new Color(0.75f, 0.25f, 0)), (-3f, new Color(1, 0, 0)) })
+        {
+            label.healthPercentage = health;
+            host.Step();
+            Assert.True(Vector4.Distance(Rgba(expected), Rgba(frame.Color)) < 1e-4f, $"at {health} the frame is {frame.Color}");
+        }
+
+        // The label faces the camera behind it.
+        Assert.True(Vector3.Dot(label.Transform.Forward, -Vector3.UnitZ) > 0.999f, $"the label faces {label.Transform.Forward}");
+
+        // Speaking shows the icon from hidden; a second "speaking" mid-appearance starts nothing; silence hides it once shown.
+        Assert.Equal(Engine.UI.UIAnimationState.Disappeared, icon.State);
+        label.SetSpeaking(false);
+        Assert.Equal(Engine.UI.UIAnimationState.Disappeared, icon.State);
+        label.SetSpeaking(true);
+        Assert.False(label.startDisabled);
+        Assert.NotEqual(Engine.UI.UIAnimationState.Disappeared, icon.State);
+        host.Step(30);
+        Assert.Equal(Engine.UI.UIAnimationState.Appeared, icon.State);
+        label.SetSpeaking(false);
+        Assert.NotEqual(Engine.UI.UIAnimationState.Appeared, icon.State);
+    }
+
+    [Theory]
+    [InlineData(new[] { "Head" }, "hp:50\nH:5")]
+    [InlineData(new[] { "Head", "Arm L", "Leg L", "Leg R", "Tail" }, "hp:50\nH:5,\nA:5,L:5,L:5,\nT:5")]
+    [InlineData(new string[0], "hp:50\n")]
+    public void TheDeveloperOverlayListsLimbsWithABreakAfterTheFirstAndEveryThirdAfterIt(string[] limbs, string expected)
+    {
+        using var host = new HeadlessHost();
+        var root = new SceneObject("zombie");
+        var health = root.AddComponent<Quillfrost.Characters.HealthManager>();
+        var parts = new List<Quillfrost.Characters.GenericDismembering>();
+        foreach (var name in limbs)
+        {
+            var limb = new SceneObject(name);
+            limb.Transform.SetParent(root.Transform, false);
+            parts.Add(limb.AddComponent<Quillfrost.Characters.GenericDismembering>());
+        }
+
+        host.Step();
+        var text = new System.Text.StringBuilder();
+        CharacterInformationToGUI.Describe(text, health, parts);
+        Assert.Equal(expected, text.ToString());
+    }
+
+    private static Vector4 Rgba(Color c) => new(c.R, c.G, c.B, c.A);
+
     private static UIAmmoDisplay AmmoPanel(out OverlayText count, out OverlayPanel first, out OverlayPanel second)
     {
         var root = new SceneObject("panel");
