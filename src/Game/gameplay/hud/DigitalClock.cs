@@ -9,7 +9,7 @@ namespace Quillfrost.Gameplay;
 /// The mission countdown on a 3-D text: each frame the seconds till the game's end, less
 /// <see cref="endGameTimeOffset"/> while more than that is left, as two-digit minutes and seconds ("04:05"; the
 /// authored format's width of 22 is read as two digits, never as padding). The text changes only when the shown
-/// second does. <see cref="textMesh"/> is found on the same object when not authored. Main thread. Content type.
+/// second does, and each text is made once. <see cref="textMesh"/> is found on the same object when not authored. Main thread. Content type.
 /// </summary>
 [ContentType]
 public sealed class DigitalClock : Component
@@ -17,7 +17,9 @@ public sealed class DigitalClock : Component
     public TextLabel? textMesh;
     public float endGameTimeOffset = 5f;
 
-    private readonly char[] digits = new char[8];
+    // "mm:ss" of 0 to 99:59, each made the first time it is shown: a countdown makes no string after its first run.
+    private static readonly string?[] Texts = new string?[100 * 60];
+
     private int shownSeconds = -1;
 
     /// <summary>Shows the time for <paramref name="secondsLeft"/> seconds till the game's end.</summary>
@@ -36,10 +38,13 @@ public sealed class DigitalClock : Component
         }
 
         shownSeconds = whole;
-        var minutes = NumberTexts.TwoDigitsOf(whole / 60);
-        var seconds = NumberTexts.TwoDigitsOf(whole % 60);
-        textMesh.Text = string.Concat(minutes, ":", seconds);
+        textMesh.Text = whole < Texts.Length
+            ? Texts[whole] ??= Text(whole)
+            : Text(whole);
     }
+
+    private static string Text(int seconds) =>
+        string.Concat(NumberTexts.TwoDigitsOf(seconds / 60), ":", NumberTexts.TwoDigitsOf(seconds % 60));
 
     protected override void Awake() => textMesh ??= GetComponent<TextLabel>();
 
