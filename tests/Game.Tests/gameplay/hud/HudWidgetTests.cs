@@ -238,6 +238,21 @@ public sealed class HudWidgetTests
         Assert.Equal(expected, text.ToString());
     }
 
+    [Fact]
+    public void AHandAnchoredPanelStandsByTheHandsScreenPoint()
+    {
+        using var host = new HeadlessHost();
+        var camera = new SceneObject("eyes") { Tag = Camera.MainCameraTag }.AddComponent<Camera>();
+        camera.Transform.Position = new Vector3(0, 1.7f, -1);
+        var panel = new SceneObject("panel").AddComponent<OverlayPanel>();
+        var anchor = panel.SceneObject.AddComponent<HandAnchoredPanel>();
+        anchor.offset = new Vector2(10, -20);
+        host.Step(2);
+        var hand = camera.WorldToScreenPoint(Engine.Input.Input.Rig.RightHand.Position);
+        Assert.True(hand.Z > 0, "the right hand is behind the camera");
+        Assert.True(Vector2.Distance(new Vector2(hand.X + 10, hand.Y - 20), panel.Position) < 0.5f, $"the panel is at {panel.Position}, the hand at {hand}");
+    }
+
     private static Vector4 Rgba(Color c) => new(c.R, c.G, c.B, c.A);
 
     private static UIAmmoDisplay AmmoPanel(out OverlayText count, out OverlayPanel first, out OverlayPanel second)
