@@ -253,6 +253,26 @@ public sealed class HudWidgetTests
         Assert.True(Vector2.Distance(new Vector2(hand.X + 10, hand.Y - 20), panel.Position) < 0.5f, $"the panel is at {panel.Position}, the hand at {hand}");
     }
 
+    [Fact]
+    public void EachHitOnACharacterRisesOverItAsARedDamageNumber()
+    {
+        using var host = new HeadlessHost();
+        var zombie = new SceneObject("zombie");
+        zombie.Transform.Position = new Vector3(2, 0, 5);
+        var health = zombie.AddComponent<Quillfrost.Characters.HealthManager>();
+        zombie.AddComponent<FightFloatingTextOnHit>();
+        host.Step();
+
+        health.TookDamageEvent_RPC.Invoke(3f, 25);
+        health.TookDamageEvent_RPC.Invoke(3f, 0);
+        host.Step();
+        var shown = new List<FightFloatingText>();
+        SceneObject.FindObjectsOfType(shown);
+        var number = Assert.Single(shown, t => t.SceneObject.ActiveSelf);
+        Assert.Equal(("25", Color.Red), (number.Label!.Text, number.Label.Color));
+        Assert.True(Vector3.Distance(new Vector3(2, 0, 5), number.Transform.Position) < 0.1f, $"the number is at {number.Transform.Position}");
+    }
+
     private static Vector4 Rgba(Color c) => new(c.R, c.G, c.B, c.A);
 
     private static UIAmmoDisplay AmmoPanel(out OverlayText count, out OverlayPanel first, out OverlayPanel second)
