@@ -10,7 +10,7 @@ namespace Quillfrost.EndToEnd;
 /// doors and the lit red floor number on the black display on their left, each found by its colour (keep the colours
 /// and places in step with the scene file). Reported as skipped where Xvfb or the X test library is missing.
 /// </summary>
-[Collection(EndToEndCollection.Name)]
+[ExpectedDuration(20)]
 public sealed class ElevatorWindowTests(ITestOutputHelper output)
 {
     private const string Scene = "test_elevator";

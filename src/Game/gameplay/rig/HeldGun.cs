@@ -15,7 +15,7 @@ namespace Quillfrost.Gameplay;
 /// <summary>
 /// The least gun a player holds: a cube body with a cylinder barrel in a hand of the headset stand-in, made by the
 /// camera rig in a mission from the run time's forced weapon (the carousel's choice) or the default gun. Each pull
-/// of the hand's trigger is one shot while the magazine (<see cref="IMagazine"/>, 12 rounds) has one: a hit of
+/// of the hand's trigger is one shot while the magazine (<see cref="IGunMagazine"/>, 12 rounds) has one: a hit of
 /// <see cref="damage"/> from the main camera through the view's centre, where the crosshair is, by the shared hit
 /// routine as any hit (limbs, weaknesses, dismemberment), counted in the player's shot statistic. An empty gun
 /// clicks and fires nothing; R reloads in 1.5 s. Where the scene holds the developer hit tool, the shot is the
@@ -46,7 +46,7 @@ public sealed class HeldGun : Component
     public int weaponResId = DefaultWeaponResId;
 
     /// <summary>The rounds.</summary>
-    public IMagazine Magazine { get; set; } = new Magazine();
+    public IGunMagazine Magazine { get; set; } = new Magazine();
 
     /// <summary>Shots fired so far.</summary>
     public int Shots { get; private set; }

@@ -1,7 +1,7 @@
 namespace Quillfrost.Gameplay;
 
 /// <summary>A plain magazine: <see cref="Capacity"/> rounds, refilled <see cref="ReloadSeconds"/> after a reload starts. Main thread.</summary>
-public sealed class Magazine : IMagazine
+public sealed class Magazine : IGunMagazine
 {
     private float reloadDoneAt = float.PositiveInfinity;
 
@@ -18,6 +18,13 @@ public sealed class Magazine : IMagazine
     public float ReloadSeconds { get; }
 
     public int Rounds { get; private set; }
+
+    /// <summary>The rounds left as the ammunition panel reads them; a value written is held to 0 … <see cref="Capacity"/>.</summary>
+    public int bulletCount
+    {
+        get => Rounds;
+        set => Rounds = Math.Clamp(value, 0, Capacity);
+    }
 
     public bool Reloading => !float.IsPositiveInfinity(reloadDoneAt);
 

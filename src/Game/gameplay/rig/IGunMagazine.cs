@@ -1,7 +1,10 @@
 namespace Quillfrost.Gameplay;
 
-/// <summary>The rounds a held gun has: taken one a shot, refilled by a reload that takes its time. Main thread.</summary>
-public interface IMagazine
+/// <summary>
+/// The rounds a held gun has: taken one a shot, refilled by a reload that takes its time; the ammunition panel reads
+/// them as any magazine's <see cref="IMagazine.bulletCount"/>. Main thread.
+/// </summary>
+public interface IGunMagazine : IMagazine
 {
     /// <summary>Rounds a full magazine holds.</summary>
     int Capacity { get; }
