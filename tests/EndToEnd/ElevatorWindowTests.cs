@@ -34,7 +34,9 @@ public sealed class ElevatorWindowTests(ITestOutputHelper output)
         var request = client.WaitForLine($"the scene server is asked for '{Scene}'", OnlineWorld.Patience);
         var loaded = client.WaitForLine("OnLevelLoad cb called", OnlineWorld.Patience, client.LinesUpTo(request));
         client.WaitForLine("local AttachPropPlayer", OnlineWorld.Patience, client.LinesUpTo(loaded));
-        Thread.Sleep(1500);
+
+        // The controls card shows over the view at the run's first mission; the pictures are of the scene after it.
+        client.WaitForLine("The controls card hides", OnlineWorld.Patience, client.LinesUpTo(loaded));
 
         // Before the ride the doors are shut: no landing shows between them.
         var before = Screenshot.Grab(display);
