@@ -67,8 +67,8 @@ public sealed class HeldGun : Component
         held.weaponResId = weaponResId;
 
         // Rays pass through the gun: it is drawn only (no collider), so a shot never strikes the hand holding it.
-        Part(gun.Transform, "Body", PrimitiveMesh.Cube, new Vector3(0f, -0.015f, 0f), Quaternion.Identity, new Vector3(0.035f, 0.07f, 0.13f), new Color(0.22f, 0.24f, 0.28f));
-        Part(gun.Transform, "Barrel", PrimitiveMesh.Cylinder, new Vector3(0f, 0.01f, 0.12f), Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2f), new Vector3(0.02f, 0.06f, 0.02f), Tint(weaponResId));
+        WeaponParts.Add(gun.Transform, "Body", PrimitiveMesh.Cube, new Vector3(0f, -0.015f, 0f), Quaternion.Identity, new Vector3(0.035f, 0.07f, 0.13f), new Color(0.22f, 0.24f, 0.28f));
+        WeaponParts.Add(gun.Transform, "Barrel", PrimitiveMesh.Cylinder, new Vector3(0f, 0.01f, 0.12f), Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2f), new Vector3(0.02f, 0.06f, 0.02f), WeaponParts.Tint(weaponResId));
         return held;
     }
 
@@ -141,25 +141,4 @@ public sealed class HeldGun : Component
         var hand = Input.Rig.Hand(leftHand);
         Transform.SetPositionAndRotation(hand.Position, hand.Rotation);
     }
-
-    private static void Part(Transform gun, string name, PrimitiveMesh mesh, Vector3 at, Quaternion turn, Vector3 size, Color color)
-    {
-        var part = new SceneObject(name, gun.SceneObject.Scene);
-        part.Transform.SetParent(gun, keepWorldPose: false);
-        part.Transform.LocalPosition = at;
-        part.Transform.LocalRotation = turn;
-        part.Transform.LocalScale = size;
-        var renderer = part.AddComponent<MeshRenderer>();
-        renderer.Mesh = mesh;
-        renderer.Color = color;
-    }
-
-    /// <summary>A weapon's barrel colour, from its resource id: the carousel's choice shows in the hand.</summary>
-    private static Color Tint(int weaponResId) => (weaponResId & 3) switch
-    {
-        1 => new Color(0.35f, 0.55f, 0.75f),
-        2 => new Color(0.45f, 0.7f, 0.4f),
-        3 => new Color(0.75f, 0.7f, 0.3f),
-        _ => new Color(0.55f, 0.55f, 0.6f),
-    };
 }

@@ -368,28 +368,8 @@ public sealed class UIWeaponDisplay : Component
     private SceneObject MakeModel(WeaponEntry entry)
     {
         var model = new SceneObject("Weapon " + entry.resId.ToString(System.Globalization.CultureInfo.InvariantCulture), SceneObject.Scene);
-        Part(model, PrimitiveMesh.Cube, Vector3.Zero, Quaternion.Identity, new Vector3(0.08f, 0.14f, 0.32f), new Color(0.25f, 0.27f, 0.32f));
-        Part(model, PrimitiveMesh.Cylinder, new Vector3(0f, 0.04f, 0.26f), Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2f), new Vector3(0.04f, 0.13f, 0.04f), Tint(entry.realWeaponResId));
+        WeaponParts.Add(model.Transform, nameof(PrimitiveMesh.Cube), PrimitiveMesh.Cube, Vector3.Zero, Quaternion.Identity, new Vector3(0.08f, 0.14f, 0.32f), new Color(0.25f, 0.27f, 0.32f));
+        WeaponParts.Add(model.Transform, nameof(PrimitiveMesh.Cylinder), PrimitiveMesh.Cylinder, new Vector3(0f, 0.04f, 0.26f), Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2f), new Vector3(0.04f, 0.13f, 0.04f), WeaponParts.Tint(entry.realWeaponResId));
         return model;
     }
-
-    private static void Part(SceneObject model, PrimitiveMesh mesh, Vector3 at, Quaternion turn, Vector3 size, Color color)
-    {
-        var part = new SceneObject(mesh.ToString(), model.Scene);
-        part.Transform.SetParent(model.Transform, keepWorldPose: false);
-        part.Transform.LocalPosition = at;
-        part.Transform.LocalRotation = turn;
-        part.Transform.LocalScale = size;
-        var renderer = part.AddComponent<MeshRenderer>();
-        renderer.Mesh = mesh;
-        renderer.Color = color;
-    }
-
-    private static Color Tint(int weaponResId) => (weaponResId & 3) switch
-    {
-        1 => new Color(0.35f, 0.55f, 0.75f),
-        2 => new Color(0.45f, 0.7f, 0.4f),
-        3 => new Color(0.75f, 0.7f, 0.3f),
-        _ => new Color(0.55f, 0.55f, 0.6f),
-    };
 }
