@@ -33,6 +33,16 @@ public sealed partial class Session
     private const int HeaderFault = -2;
 
     /// <summary>
+    /// What the frames delivered between two clock reads of the receive step may weigh: each frame weighs its length
+    /// and <see cref="FrameWeight"/>, so while frames are cheap the clock is read every 16 messages of 64 bytes and
+    /// after every frame of 2 KB or more.
+    /// </summary>
+    private const int ClockWeight = 2048;
+
+    /// <summary>A frame's weight beside its length (see <see cref="ClockWeight"/>): an empty frame costs too.</summary>
+    private const int FrameWeight = 64;
+
+    /// <summary>
     /// The receive step: takes the bytes that have arrived (into the free part of the buffer), cuts complete frames
     /// and delivers them for at most its share of the frame (<see cref="ReceiveShareSeconds"/>), and moves what is
     /// left, an incomplete tail or frames for the next step, to the front. A full buffer takes nothing more from the
@@ -89,8 +99,9 @@ public sealed partial class Session
     }
 
     /// <summary>
-    /// Cuts every complete frame of <c>bytes[0, length)</c> and delivers it (see <see cref="ProcessPackage"/>), until
-    /// the <paramref name="deadline"/> (a <see cref="Stopwatch"/> timestamp) has passed; answers the offset of the
+    /// Cuts every complete frame of <c>bytes[0, length)</c> and delivers it (see
+    /// <see cref="ProcessPackage(ushort, byte[], int, int)"/>), until the <paramref name="deadline"/> (a
+    /// <see cref="Stopwatch"/> timestamp) has passed; answers the offset of the
     /// first frame not delivered, or -1 when the session closed meanwhile: a header
     /// that is malformed or announces a frame the buffer can never hold closes it, and so may a receiver. A frame
     /// that fails (it does not decode, or a receiver throws) is logged and the next one is delivered.
@@ -158,12 +169,25 @@ public sealed partial class Session
     [MethodImpl(MethodImplOptions.NoInlining)]
     private int CutAndDeliver(byte[] bytes, int at, int length, long deadline)
     {
+        // A clock read costs more than cutting, decoding and delivering a small message, so while frames are cheap
+        // the clock is read once the frames delivered since weigh ClockWeight; a large frame (a batch of commands can
+        // cost a thousand times a small message) weighs enough to have it read after it. While the frames since the
+        // last read took longer than CheapSpanTicks, and before the first frame has shown, it is read every frame.
+        int weightLeft = 0;
+        long lastRead = 0;
+        ref long growth = ref StorageGrowth.ThisThread;
         while (length - at >= ProtoHeader.HeadLen)
         {
-            // One clock read a frame: a single message can cost a thousand times another (a batch of commands).
-            if (Stopwatch.GetTimestamp() > deadline)
+            if (weightLeft <= 0)
             {
-                break;
+                long now = Stopwatch.GetTimestamp();
+                if (now > deadline)
+                {
+                    break;
+                }
+
+                weightLeft = now - lastRead > CheapSpanTicks ? 1 : ClockWeight;
+                lastRead = now;
             }
 
             int packLen = BinaryPrimitives.ReadInt32LittleEndian(bytes.AsSpan(at));
@@ -182,7 +206,8 @@ public sealed partial class Session
             deliveringAt = at;
             int body = at + ProtoHeader.HeadLen;
             at += packLen;
-            if (ProcessPackage(number, bytes, body, packLen - ProtoHeader.HeadLen) is { } failure)
+            weightLeft -= packLen + FrameWeight;
+            if (ProcessPackage(ref growth, number, bytes, body, packLen - ProtoHeader.HeadLen) is { } failure)
             {
                 ReportFrameFailure(bytes, length, failure);
             }
@@ -237,8 +262,15 @@ public sealed partial class Session
     /// Answers the reason when the number has no class or the body does not decode; a receiver's exception ends the
     /// delivery of this message and reaches the caller.
     /// </summary>
+    internal string? ProcessPackage(ushort number, byte[] bytes, int offset, int length) =>
+        ProcessPackage(ref StorageGrowth.ThisThread, number, bytes, offset, length);
+
+    /// <summary>
+    /// <see cref="ProcessPackage(ushort, byte[], int, int)"/> with the calling thread's count of storage growth
+    /// (<see cref="StorageGrowth.ThisThread"/>), which the receive step looks up once for all its frames.
+    /// </summary>
     [MethodImpl(MethodImplOptions.NoInlining)]
-    internal string? ProcessPackage(ushort number, byte[] bytes, int offset, int length)
+    private string? ProcessPackage(ref long growth, ushort number, byte[] bytes, int offset, int length)
     {
         int slot = lastSlot;
         var pool = pooledMessages;
@@ -267,11 +299,11 @@ public sealed partial class Session
         // meanwhile decodes into an object of its own instead of overwriting this one. Marking a flag rather than
         // taking the object out of the table keeps object stores (and their write barriers) off this path.
         pooled.Flags = PooledMessage.Busy;
-        long grownBefore = StorageGrowth.Bytes;
+        long grownBefore = growth;
         message.Clear();
         int pos = offset;
         bool decoded = message.TryDecode(bytes, ref pos, offset + length, out var error);
-        long grown = StorageGrowth.Bytes - grownBefore;
+        long grown = growth - grownBefore;
         if (!decoded)
         {
             return DecodeFailed(ref pooled, error, grown);
@@ -327,8 +359,9 @@ public sealed partial class Session
     }
 
     /// <summary>
-    /// The rest of <see cref="ProcessPackage"/>: a refused number, the first message of a number (its object is made
-    /// and pooled), or a message that arrives while the number's object is being delivered (decoded into a new one).
+    /// The rest of <see cref="ProcessPackage(ushort, byte[], int, int)"/>: a refused number, the first message of a
+    /// number (its object is made and pooled), or a message that arrives while the number's object is being
+    /// delivered (decoded into a new one).
     /// </summary>
     [MethodImpl(MethodImplOptions.NoInlining)]
     private string? ProcessPackageSlow(ref PooledMessage pooled, int slot, ushort number, byte[] bytes, int offset, int length)

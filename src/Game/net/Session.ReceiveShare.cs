@@ -16,6 +16,13 @@ public sealed partial class Session
 
     private static readonly long ShareTicks = (long)(Stopwatch.Frequency * (double)ReceiveShareSeconds);
 
+    /// <summary>
+    /// How long the frames between two clock reads of the receive step may take for the next read to wait for a
+    /// whole ClockWeight of frames: a 64th of the share, so a step of cheap frames keeps to its share within about
+    /// that much, and one whose frames grow costly has the clock read after each of them.
+    /// </summary>
+    private static readonly long CheapSpanTicks = ShareTicks / 64;
+
     /// <summary>Receive steps that left complete frames for the next step because their share was used up.</summary>
     internal long StepsOverShare { get; private set; }
 

@@ -16,6 +16,12 @@ internal static class StorageGrowth
     /// <summary>The bytes counted on this thread so far; only differences between two reads mean anything.</summary>
     public static long Bytes => bytes;
 
+    /// <summary>
+    /// This thread's count itself: a loop that reads it around many decodes looks the thread's count up once (each
+    /// look-up is a call into the runtime) and reads it through the reference, which stays this thread's for good.
+    /// </summary>
+    public static ref long ThisThread => ref bytes;
+
     /// <summary>Counts storage taken on; made once per growth, never per element read.</summary>
     public static void Add(long count) => bytes += count;
 }

@@ -210,4 +210,38 @@ public sealed class FrameReceiveTests : IDisposable
         Pump.For(session, 0.05);
         Assert.Equal(["close"], recorder.Of<ChatResp>().Select(c => c.msg));
     }
+
+    /// <summary>
+    /// Small frames have the clock read only every so many while they are cheap: frames whose receiving costs a
+    /// millisecond each must still end a step at its share (4 ms), not after a run of them.
+    /// </summary>
+    [Fact]
+    public void FramesThatCostAMillisecondEachEndTheReceiveStepAtItsShare()
+    {
+        const int frames = 40;
+        session.packageCBList.Add(new Recorder { OnMessage = static _ => SpinFor(TimeSpan.FromMilliseconds(1)) });
+        var chat = Frames.Encode(new ChatResp { msg = "slow" });
+        peer.SendRaw([.. Enumerable.Range(0, frames).SelectMany(_ => chat)]);
+
+        int most = 0;
+        long giveUp = Environment.TickCount64 + 30_000;
+        while (recorder.Count < frames && Environment.TickCount64 < giveUp)
+        {
+            int before = recorder.Count;
+            session.UpdateEarly();
+            most = Math.Max(most, recorder.Count - before);
+        }
+
+        Assert.Equal(frames, recorder.Count);
+        Assert.InRange(most, 1, 6);
+    }
+
+    private static void SpinFor(TimeSpan span)
+    {
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (watch.Elapsed < span)
+        {
+            Thread.SpinWait(20);
+        }
+    }
 }
