@@ -31,7 +31,19 @@ Write("impact_flesh_bullet.wav", 0.18, (t, noise) =>
     return (0.8 * smack) + (0.5 * body);
 });
 
-void Write(string name, double seconds, Func<double, Noise, double> sample)
+// The cart mode's menu music: a calm two-second loop of four plucked notes (C, E, G, E) over a low drone of whole
+// cycles in the loop, so that its last sample leads back into its first and it loops without a click.
+Write("mainmenumusic.wav", 2.0, (t, noise) =>
+{
+    double[] notes = [261.63, 329.63, 392.0, 329.63];
+    var index = Math.Min(3, (int)(t / 0.5));
+    var local = t - (index * 0.5);
+    var pluck = Math.Sin(2 * Math.PI * notes[index] * t) * Math.Exp(-local * 6) * Math.Min(1.0, local / 0.01);
+    var drone = Math.Sin(2 * Math.PI * 65.5 * t) * 0.5;
+    return (0.45 * pluck) + (0.2 * drone);
+}, fadeIn: false);
+
+void Write(string name, double seconds, Func<double, Noise, double> sample, bool fadeIn = true)
 {
     var count = (int)(Rate * seconds);
     var noise = new Noise(0x9E3779B9u);
@@ -54,8 +66,11 @@ void Write(string name, double seconds, Func<double, Noise, double> sample)
         noise.Next();
         var value = Math.Clamp(sample(i / (double)Rate, noise), -1.0, 1.0);
 
-        // A 2 ms fade-in keeps the start from clicking.
-        value *= Math.Min(1.0, i / (0.002 * Rate));
+        // A 2 ms fade-in keeps the start from clicking; a loop starts where it ends instead.
+        if (fadeIn)
+        {
+            value *= Math.Min(1.0, i / (0.002 * Rate));
+        }
         writer.Write((short)Math.Round(value * 30000));
     }
 

@@ -13,6 +13,7 @@ internal static class GameSwitches
     public static readonly IReadOnlyList<CommandLineSwitch> All =
     [
         new(GameManager.ArcadeModeSwitch, null, "arcade mode: the operator's admin menu, and the configuration file in the per-user folder"),
+        new(GameManager.CartModeSwitch, null, "the touch-screen cart mode: its own menu and levels, offline (mouse and keyboard stand in for touch)"),
         new(GameManager.BetaSwitch, null, "use the beta server list"),
         new(LoginManager.IpOption, "HOST", "the lobby server's host"),
         new(NetSettings.LobbyPortOption, "N", $"the lobby server's port ({NetSettings.DefaultLobbyPort} by default)"),

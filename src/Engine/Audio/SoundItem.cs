@@ -35,15 +35,21 @@ public sealed class SoundItem
 
     /// <summary>Importance when all voices are busy: the lowest (play priority offset included) is dropped.</summary>
     public int priority { get; set; }
+
+    /// <summary>The name of the item's category (<see cref="SoundItemCategory"/>), whose mixer group scales it; empty for none.</summary>
+    public string category { get; set; } = string.Empty;
 }
 
 /// <summary>
-/// The sound-item table: the sounds the game plays by id. Content: <c>sounds.settings.json</c> holding
-/// <c>{ "$type": "SoundItemTable", "items": [ { "id": "hit", "file": "sounds/hit.wav" } ] }</c>; the game hands it
-/// to <see cref="SoundItems.AddTable"/>.
+/// The sound-item table: the sounds the game plays by id and the categories they play in. Content:
+/// <c>sounds.settings.json</c> holding <c>{ "$type": "SoundItemTable", "items": [ { "id": "hit", "file":
+/// "sounds/hit.wav" } ] }</c>; the game hands it to <see cref="SoundItems.AddTable"/>.
 /// </summary>
 [ContentType]
 public sealed class SoundItemTable : SettingsAsset
 {
     public List<SoundItem> items { get; set; } = [];
+
+    /// <summary>Categories with their mixer groups; one of a name already known replaces it.</summary>
+    public List<SoundItemCategory> categories { get; set; } = [];
 }

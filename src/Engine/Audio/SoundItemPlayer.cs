@@ -31,6 +31,8 @@ internal sealed class SoundItemPlayer
     private readonly HashSet<string> reportedMissing = new(StringComparer.Ordinal);
     private readonly Voice[] voices = new Voice[MaxVoices];
     private readonly Dictionary<AudioClip, SoundItem> clipItems = [];
+    private readonly Dictionary<string, SoundItemCategory> categoriesByName = new(StringComparer.Ordinal);
+    private readonly List<SoundItemCategory> categories = [];
     private long sequence;
 
     public SoundItemPlayer(EngineLoop loop)
@@ -66,6 +68,30 @@ internal sealed class SoundItemPlayer
     }
 
     public bool IsKnown(string id) => id is not null && items.ContainsKey(id);
+
+    public IReadOnlyList<SoundItemCategory> Categories => categories;
+
+    /// <summary>Adds the category, or puts it in the place of the one of its name; a nameless one is logged and left out.</summary>
+    public bool AddCategory(SoundItemCategory category)
+    {
+        if (category is null || string.IsNullOrEmpty(category.name))
+        {
+            Log.Error("A sound category without a name is left out.");
+            return false;
+        }
+
+        if (categoriesByName.TryGetValue(category.name, out var known))
+        {
+            categories[categories.IndexOf(known)] = category;
+        }
+        else
+        {
+            categories.Add(category);
+        }
+
+        categoriesByName[category.name] = category;
+        return true;
+    }
 
     /// <summary>Adds the item and loads its file; a bad item is logged and left out.</summary>
     public bool Add(SoundItem item)
@@ -177,6 +203,11 @@ internal sealed class SoundItemPlayer
             _ => EffectVolume,
         };
         var level = voice.Volume * voice.Fade * Math.Clamp(voice.Item.volume, 0f, 1f) * Math.Clamp(category, 0f, 1f);
+        if (voice.Item.category is { Length: > 0 } name && categoriesByName.TryGetValue(name, out var mixed) && mixed.MixerGroup is { } group)
+        {
+            level *= group.Attenuation;
+        }
+
         if (voice.Positioned && level > 0f)
         {
             var distance = Vector3.Distance(AudioPlayer.ListenerPosition(), voice.Position);
@@ -263,6 +294,18 @@ internal sealed class SoundItemPlayer
         if (parent is not null)
         {
             voice.Position = parent.Position + voice.Offset;
+        }
+    }
+
+    /// <summary>Frees every voice of the kind.</summary>
+    public void StopCategory(SoundCategory category)
+    {
+        foreach (var voice in voices)
+        {
+            if (voice.InUse && voice.Category == category)
+            {
+                Free(voice);
+            }
         }
     }
 

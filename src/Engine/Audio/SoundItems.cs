@@ -51,15 +51,29 @@ public static class SoundItems
     /// <summary>Sounds playing or waiting out their delay.</summary>
     public static int ActiveVoices => Player.ActiveVoices;
 
-    /// <summary>Adds every item of the table and loads its file; items that cannot be loaded are logged and left out.</summary>
+    /// <summary>The categories known, in the order they were first added.</summary>
+    public static IReadOnlyList<SoundItemCategory> Categories => Player.Categories;
+
+    /// <summary>
+    /// Adds every category and item of the table and loads the items' files; items that cannot be loaded are
+    /// logged and left out.
+    /// </summary>
     public static void AddTable(SoundItemTable table)
     {
         ArgumentNullException.ThrowIfNull(table);
+        foreach (var category in table.categories)
+        {
+            Player.AddCategory(category);
+        }
+
         foreach (var item in table.items)
         {
             Player.Add(item);
         }
     }
+
+    /// <summary>Adds a category, or replaces the one of its name; false (logged) for one without a name.</summary>
+    public static bool AddCategory(SoundItemCategory category) => Player.AddCategory(category);
 
     /// <summary>Adds one item and loads its file; false (logged) when it cannot be loaded.</summary>
     public static bool AddItem(SoundItem item) => Player.Add(item);
@@ -84,6 +98,9 @@ public static class SoundItems
 
     /// <summary>Stops every sound item.</summary>
     public static void StopAll() => Player.StopAll();
+
+    /// <summary>Stops the music sound, when one plays or waits out its delay.</summary>
+    public static void StopMusic() => Player.StopCategory(SoundCategory.Music);
 
     private static float Clamp(float value) => float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 1f;
 }

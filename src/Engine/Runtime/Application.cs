@@ -23,6 +23,16 @@ public static class Application
     public static string PersistentDataPath => EngineLoop.Current.StorageRoot;
 
     /// <summary>
+    /// Frames per second the game asks the host to hold to, from the next frame on; 0 (the start value) keeps the
+    /// host's own rate, and a negative value counts as 0. A window holds it; a headless host only records it.
+    /// </summary>
+    public static int TargetFrameRate
+    {
+        get => EngineLoop.Current.TargetFrameRate;
+        set => EngineLoop.Current.TargetFrameRate = value;
+    }
+
+    /// <summary>
     /// Handlers asked when a quit is requested, in the order added; one that answers false cancels the quit. They
     /// run before any OnApplicationQuit callback.
     /// </summary>

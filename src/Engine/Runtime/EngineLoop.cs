@@ -27,6 +27,7 @@ public sealed partial class EngineLoop : IDisposable
     private readonly int mainThreadId;
     private readonly List<Action>[] hooks = [[], [], []];
     private int nextInstanceId = 1;
+    private int targetFrameRate;
     private bool disposed;
 
     /// <summary>Creates the loop on the calling thread, which becomes its main thread.</summary>
@@ -83,6 +84,13 @@ public sealed partial class EngineLoop : IDisposable
 
     /// <summary>From creation until the loop shuts down.</summary>
     public bool IsPlaying { get; private set; }
+
+    /// <summary>Frames per second the game asks for (<see cref="Application.TargetFrameRate"/>); 0 keeps the host's own.</summary>
+    public int TargetFrameRate
+    {
+        get => targetFrameRate;
+        set => targetFrameRate = Math.Max(0, value);
+    }
 
     /// <summary>Whether the physics backend is stepped after each fixed step; off when the game steps physics by hand.</summary>
     public bool AutoStepPhysics { get; set; } = true;

@@ -111,6 +111,20 @@ public sealed class UIAnimation : Component
         }
     }
 
+    /// <summary>Shows at once, with no fade, dropping a queued appearance; ignored while disabled, as the other requests are.</summary>
+    public void AppearInstantly()
+    {
+        if (Disabled)
+        {
+            return;
+        }
+
+        animated = true;
+        appearQueued = false;
+        target = 1f;
+        SetVisibility(1f);
+    }
+
     /// <summary>Hides at once, with no fade, dropping a queued appearance; works while disabled too.</summary>
     public void DisappearInstantly()
     {

@@ -22,7 +22,9 @@ public sealed partial class RaylibRenderBackend : RenderBackend
     private readonly RenderFrame frame = new();
     private readonly Utf8Text utf8 = new();
     private readonly string assetsRoot;
-    private readonly long framePeriod;
+    private readonly long optionFramePeriod;
+    private int periodRate;
+    private long framePeriod;
     private long nextFrameDue;
     private string? screenshotPath;
     private bool screenshotResult;
@@ -43,7 +45,8 @@ public sealed partial class RaylibRenderBackend : RenderBackend
 
         // The game owns the Escape key (menus); the window closes through its close button or a quit.
         Raylib.SetExitKey(KeyboardKey.Null);
-        framePeriod = options.TargetFramesPerSecond > 0 ? Stopwatch.Frequency / options.TargetFramesPerSecond : 0;
+        optionFramePeriod = options.TargetFramesPerSecond > 0 ? Stopwatch.Frequency / options.TargetFramesPerSecond : 0;
+        framePeriod = optionFramePeriod;
         var device = GraphicsDevice;
         Log.Info($"Drawing with {device.Name} from {device.Vendor}, OpenGL {device.Version}.");
         LoadResources();
@@ -96,6 +99,7 @@ public sealed partial class RaylibRenderBackend : RenderBackend
             PerMeshDrawing ? frame.Meshes.Count : frame.InstanceCount(),
             PerMeshDrawing ? 0 : frame.TriangleCount(),
             GC.GetAllocatedBytesForCurrentThread() - allocated);
+        FollowTargetFrameRate(loop.TargetFrameRate);
         WaitForFrameDue();
         Statistics.BeginFrame();
     }
@@ -204,8 +208,20 @@ public sealed partial class RaylibRenderBackend : RenderBackend
         return calls;
     }
 
+    /// <summary>The rate the game asks for at run time replaces the one the window opened with; 0 gives that one back.</summary>
+    private void FollowTargetFrameRate(int rate)
+    {
+        if (rate == periodRate)
+        {
+            return;
+        }
+
+        periodRate = rate;
+        framePeriod = rate > 0 ? Stopwatch.Frequency / rate : optionFramePeriod;
+    }
+
     /// <summary>
-    /// Holds the window to its frame rate: sleeps until the next frame is due (the last stretch in short yields),
+    /// Holds the window to its frame rate (the game's target when it set one, else the window's own): sleeps until the next frame is due (the last stretch in short yields),
     /// without trying to catch up on frames that came late.
     /// </summary>
     private void WaitForFrameDue()

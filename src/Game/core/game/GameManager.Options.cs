@@ -40,6 +40,9 @@ public sealed partial class GameManager
     /// <summary>The command-line switch of arcade mode.</summary>
     public const string ArcadeModeSwitch = "-adm";
 
+    /// <summary>The command-line switch of the touch-screen cart mode (its own product, played offline).</summary>
+    public const string CartModeSwitch = "-cart";
+
     /// <summary>The command-line switch of the beta server list.</summary>
     public const string BetaSwitch = "-beta";
 
@@ -62,6 +65,9 @@ public sealed partial class GameManager
     /// <summary>Whether the command line holds "-adm".</summary>
     public static bool IsArcadeMode() => Utls.HasCommandLineArgument(ArcadeModeSwitch);
 
+    /// <summary>Whether the command line holds "-cart".</summary>
+    public static bool IsCartMode() => Utls.HasCommandLineArgument(CartModeSwitch);
+
     /// <summary>Whether the system language is Chinese or Chinese (Simplified); Chinese (Traditional) is not.</summary>
     public static bool IsChineseSystem()
     {
@@ -78,12 +84,13 @@ public sealed partial class GameManager
     }
 
     /// <summary>
-    /// The product setting: "ArcadeMode" under "-adm", else the application's product name, looked up in the
-    /// product map. None found is a configuration error ("product not found"), which ends the start-up event.
+    /// The product setting: "ArcadeMode" under "-adm", "Cartwhirl" under "-cart" (arcade mode first when both are
+    /// given), else the application's product name, looked up in the product map. None found is a configuration
+    /// error ("product not found"), which ends the start-up event.
     /// </summary>
     public ProductSetting GetProductSetting()
     {
-        var name = IsArcadeMode() ? ProductSettingMap.ArcadeModeName : Application.ProductName;
+        var name = IsArcadeMode() ? ProductSettingMap.ArcadeModeName : IsCartMode() ? ProductSettingMap.CartModeName : Application.ProductName;
         return productSettingMap?.Find(name) ?? throw new InvalidOperationException("product not found");
     }
 

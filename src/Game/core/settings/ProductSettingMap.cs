@@ -9,6 +9,9 @@ public sealed class ProductSettingMap : SettingsAsset
     /// <summary>The product name under which arcade mode ("-adm") finds its settings.</summary>
     public const string ArcadeModeName = "ArcadeMode";
 
+    /// <summary>The product name under which the touch-screen cart mode ("-cart") finds its settings.</summary>
+    public const string CartModeName = "Cartwhirl";
+
     public Product[] ProductList = [];
 
     /// <summary>The first entry whose name equals the given one, or none.</summary>

@@ -6,9 +6,9 @@ namespace Quillfrost.Net;
 
 /// <summary>
 /// The avatar view over the local preferences store, for modes without a lobby: the best score and the chosen
-/// model, read on each call (0 when absent), and no owned items. Main thread.
+/// model, read on each call (0 when absent), and no owned items. The cart mode derives its own. Main thread.
 /// </summary>
-public sealed class PlayerPrefsAvatarInfo : IAvatarInfo
+public class PlayerPrefsAvatarInfo : IAvatarInfo
 {
     public const string K_PLAYER_SCORE_KEY = "PLAYER_SCORE_KEY";
     public const string K_PLAYER_MODEL_ID = "PLAYER_MODEL_ID";
