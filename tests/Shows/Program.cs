@@ -12,6 +12,7 @@ public static class Program
     private static readonly Show[] Shows =
     [
         new BossShow(),
+        new CartShow(),
         new ControlsShow(),
         new DismemberShow(),
         new FigureShow(),

@@ -28,6 +28,34 @@ internal sealed class ShowWindow(DesktopHost host)
         }
     }
 
+    /// <summary>
+    /// Runs frames of the fixed step at the pace of the clock (a frame each 1/60 s of real time, waiting when ahead)
+    /// until the condition holds (asked before each one) or the time is up; answers whether it held. For shows that wait
+    /// for input from outside, which comes in real time.
+    /// </summary>
+    public bool RunPaced(Func<bool> done, TimeSpan limit)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        var frames = 0;
+        while (clock.Elapsed < limit)
+        {
+            if (done())
+            {
+                return true;
+            }
+
+            host.Loop.RunFrame(Step);
+            frames++;
+            var ahead = (frames * Step) - clock.Elapsed.TotalSeconds;
+            if (ahead > 0.001)
+            {
+                Thread.Sleep(TimeSpan.FromSeconds(ahead));
+            }
+        }
+
+        return done();
+    }
+
     /// <summary>Saves the last frame's picture; answers whether it was written, and says so on the error stream when not.</summary>
     public bool Shoot(string shot)
     {

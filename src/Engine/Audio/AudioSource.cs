@@ -12,13 +12,25 @@ namespace Engine.Audio;
 public sealed class AudioSource : Component
 {
     private SoundHandle handle;
+    private float pitchValue = 1f;
 
     public AudioClip? clip { get; set; }
 
     public float volume { get; set; } = 1f;
 
-    /// <summary>Playback speed; 1 is unchanged.</summary>
-    public float pitch { get; set; } = 1f;
+    /// <summary>Playback speed; 1 is unchanged. A change reaches the clip that plays at once.</summary>
+    public float pitch
+    {
+        get => pitchValue;
+        set
+        {
+            pitchValue = value;
+            if (handle.Exists)
+            {
+                handle.Pitch = value;
+            }
+        }
+    }
 
     /// <summary>Metres from the listener at which the source is silent.</summary>
     public float maxDistance { get; set; } = 40f;

@@ -54,6 +54,9 @@ public static class Input
     /// <summary>Defines (or rebinds) a named action; see <see cref="InputSystem.DefineAction"/>.</summary>
     public static InputAction DefineAction(string name, params ReadOnlySpan<InputBinding> bindings) => System.DefineAction(name, bindings);
 
+    /// <summary>Defines (or rebinds) a named 2-vector action; see <see cref="InputSystem.DefineVectorAction"/>.</summary>
+    public static InputAction DefineVectorAction(string name, params ReadOnlySpan<VectorBinding> bindings) => System.DefineVectorAction(name, bindings);
+
     /// <summary>The named action, or none.</summary>
     public static InputAction? FindAction(string name) => System.FindAction(name);
 

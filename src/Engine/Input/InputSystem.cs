@@ -18,6 +18,7 @@ public sealed class InputSystem : IInputBackend
     private readonly List<InputAction> actions = [];
     private readonly Dictionary<string, InputAxis> axesByName = new(StringComparer.Ordinal);
     private readonly List<InputAxis> axes = [];
+    private readonly Dictionary<string, Vector2> controls = new(StringComparer.Ordinal);
     private bool cursorCaptured;
     private bool discardMouseDelta;
     private bool leftClaimed;
@@ -105,7 +106,7 @@ public sealed class InputSystem : IInputBackend
 
         for (var i = 0; i < actions.Count; i++)
         {
-            actions[i].Update(Current);
+            actions[i].Update(Current, controls);
         }
 
         var delta = EngineLoop.CurrentOrNull is { } loop ? (float)loop.Clock.UnscaledDeltaTime : 0f;
@@ -143,8 +144,39 @@ public sealed class InputSystem : IInputBackend
         return action;
     }
 
+    /// <summary>
+    /// Defines a 2-vector action with its bindings, or replaces every binding of the action of that name (holders of
+    /// the action keep a valid reference). Main thread.
+    /// </summary>
+    public InputAction DefineVectorAction(string name, params ReadOnlySpan<VectorBinding> bindings)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(name);
+        if (!actionsByName.TryGetValue(name, out var action))
+        {
+            action = new InputAction(name);
+            actionsByName.Add(name, action);
+            actions.Add(action);
+        }
+
+        action.SetVectorBindings(bindings);
+        return action;
+    }
+
     /// <summary>The action of that name, or none; main thread.</summary>
     public InputAction? FindAction(string name) => actionsByName.GetValueOrDefault(name);
+
+    /// <summary>
+    /// Writes the value of a named control, as an on-screen control does; the actions bound to it
+    /// (<see cref="VectorBinding.ForControl"/>) read it from the next poll on. Main thread, any lifecycle step.
+    /// </summary>
+    public void WriteControl(string path, Vector2 value)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(path);
+        controls[path] = float.IsFinite(value.X) && float.IsFinite(value.Y) ? value : Vector2.Zero;
+    }
+
+    /// <summary>The last value written to a named control; zero for one never written.</summary>
+    public Vector2 ReadControl(string path) => path is not null && controls.TryGetValue(path, out var value) ? value : Vector2.Zero;
 
     /// <summary>The defined axes in the order of definition.</summary>
     public IReadOnlyList<InputAxis> Axes => axes;

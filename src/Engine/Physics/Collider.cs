@@ -97,6 +97,9 @@ public abstract class Collider : Component
     /// <summary>The static body made for this collider while no rigid body holds it.</summary>
     internal PhysicsBody? StaticBody { get; set; }
 
+    /// <summary>The static body of the last enabling, kept out of the simulation while the collider is disabled.</summary>
+    internal PhysicsBody? ParkedStaticBody { get; set; }
+
     /// <summary>Queued to find its body again.</summary>
     internal bool PendingResolve { get; set; }
 
@@ -114,6 +117,8 @@ public abstract class Collider : Component
     protected override void OnEnable() => Loop.PhysicsWorld.AddCollider(this);
 
     protected override void OnDisable() => World?.RemoveCollider(this);
+
+    protected override void OnDestroy() => World?.DiscardParkedStatic(this);
 
     /// <summary>Called by a subclass when its size or centre changed; main thread.</summary>
     private protected void GeometryChanged()

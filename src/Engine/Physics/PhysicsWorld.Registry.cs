@@ -189,8 +189,23 @@ public sealed partial class PhysicsWorld
 
         collider.Body = null;
         collider.ReleaseShapes();
-        DestroyStaticBody(collider);
+        ParkStaticBody(collider);
         ForgetIgnores(collider);
+    }
+
+    /// <summary>Removes for good the kept static body of a collider that is destroyed while disabled.</summary>
+    internal void DiscardParkedStatic(Collider collider)
+    {
+        if (collider.ParkedStaticBody is not { } parked || parked.World != this)
+        {
+            return;
+        }
+
+        collider.ParkedStaticBody = null;
+        if (!disposed)
+        {
+            world.Remove(parked.Native);
+        }
     }
 
     internal void OnTriggerFlagChanged(Collider collider)
@@ -327,15 +342,56 @@ public sealed partial class PhysicsWorld
 
     private PhysicsBody CreateStaticBody(Collider collider)
     {
-        var native = world.CreateRigidBody();
-        native.MotionType = MotionType.Static;
-        var body = new PhysicsBody(this, native, collider.Transform, null);
+        PhysicsBody body;
+        if (collider.ParkedStaticBody is { } parked && parked.World == this && !disposed)
+        {
+            // The static body of the collider's last enabling, kept shapeless: taken up again, so that a pooled piece
+            // going on and off allocates nothing; its shapes come from the collider's spares at the next flush.
+            collider.ParkedStaticBody = null;
+            parked.Removed = false;
+            body = parked;
+        }
+        else
+        {
+            var native = world.CreateRigidBody();
+            native.MotionType = MotionType.Static;
+            body = new PhysicsBody(this, native, collider.Transform, null);
+        }
+
         body.PushPose();
         body.Stamp = body.Transform.ChainStamp();
         body.Scale = body.Transform.LossyScale;
         bodies.Add(body);
         collider.StaticBody = body;
         return body;
+    }
+
+    /// <summary>Keeps a disabled collider's static body for its next enabling, out of the simulation as a parked rigid body is.</summary>
+    private void ParkStaticBody(Collider collider)
+    {
+        if (collider.StaticBody is not { } body)
+        {
+            return;
+        }
+
+        if (disposed)
+        {
+            DestroyStaticBody(collider);
+            return;
+        }
+
+        collider.StaticBody = null;
+        if (collider.Body == body)
+        {
+            collider.Body = null;
+        }
+
+        body.Colliders.Clear();
+        ForgetShapes(body);
+        body.Removed = true;
+        Park(body);
+        bodies.Remove(body);
+        collider.ParkedStaticBody = body;
     }
 
     private void DestroyStaticBody(Collider collider)

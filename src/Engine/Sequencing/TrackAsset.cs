@@ -13,6 +13,9 @@ public class TrackAsset : PlayableAsset
 {
     public List<TimelineClip> clips = [];
 
+    /// <summary>The track's name, by which code finds an output track of a sequence ("ActiveVCTrack").</summary>
+    public string name = string.Empty;
+
     /// <summary>A muted track is left out of the graph.</summary>
     public bool muted;
 

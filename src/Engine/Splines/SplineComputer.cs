@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine.Assets;
+using Engine.Entities.Mathematics;
 using Engine.Runtime;
 
 namespace Engine.Splines;
@@ -21,6 +22,7 @@ public sealed class SplineComputer : Component
     private readonly List<SplinePoint> points = [];
     private readonly List<SplinePoint> found = [];
     private Vector3[] local = [];
+    private Vector3[] sampled = [];
     private float[] distance = [];
     private float totalLength;
 
@@ -83,6 +85,7 @@ public sealed class SplineComputer : Component
         if (distance.Length != samples)
         {
             distance = new float[samples];
+            sampled = new Vector3[samples];
         }
 
         totalLength = 0f;
@@ -92,10 +95,12 @@ public sealed class SplineComputer : Component
         }
 
         var matrix = transform.LocalToWorldMatrix;
+        sampled[0] = local[0];
         var previous = Vector3.Transform(local[0], matrix);
         for (var s = 1; s < samples; s++)
         {
-            var here = Vector3.Transform(CurveAt((s - 1) / SamplesPerSpan, ((s - 1) % SamplesPerSpan + 1) / (float)SamplesPerSpan), matrix);
+            sampled[s] = CurveAt((s - 1) / SamplesPerSpan, ((s - 1) % SamplesPerSpan + 1) / (float)SamplesPerSpan);
+            var here = Vector3.Transform(sampled[s], matrix);
             totalLength += Vector3.Distance(previous, here);
             distance[s] = totalLength;
             previous = here;
@@ -170,6 +175,75 @@ public sealed class SplineComputer : Component
         var b = CurveAt(span, Math.Min(1f, t + 0.01f));
         var direction = Transform.TransformDirection(b - a);
         return direction.LengthSquared() > 1e-12f ? Vector3.Normalize(direction) : Transform.Forward;
+    }
+
+    /// <summary>
+    /// Fills <paramref name="result"/> with the spline at a percent (limited to 0 to 1): the world position, the unit
+    /// direction of travel, an up direction square to it (the object's up, bent to be square; the direction's own
+    /// square when the object's up lies along it), the rotation that looks along the direction with that up, and the
+    /// percent. Allocates nothing.
+    /// </summary>
+    public void Evaluate(double percent, SplineSample result)
+    {
+        ArgumentNullException.ThrowIfNull(result);
+        var at = double.IsFinite(percent) ? Math.Clamp(percent, 0d, 1d) : 0d;
+        var forward = EvaluateDirection(at);
+        var up = Transform.Up;
+        var square = up - (forward * Vector3.Dot(up, forward));
+        if (square.LengthSquared() < 1e-8f)
+        {
+            // The object's up lies along the way of travel (a vertical path): its forward stands in for up.
+            var fallback = Transform.Forward;
+            square = fallback - (forward * Vector3.Dot(fallback, forward));
+        }
+
+        up = square.LengthSquared() > 1e-12f ? Vector3.Normalize(square) : Vector3.UnitY;
+        result.position = EvaluatePosition(at);
+        result.forward = forward;
+        result.up = up;
+        result.rotation = VectorMath.LookRotationSafe(forward, up);
+        result.percent = at;
+    }
+
+    /// <summary>
+    /// The percent of the point of the spline nearest a world point, found on the measured curve (straight between its
+    /// samples); 0 for a spline of fewer than two points. Allocates nothing.
+    /// </summary>
+    public double Project(Vector3 worldPoint)
+    {
+        Ready();
+        if (points.Count < 2 || !(totalLength > 0f))
+        {
+            return 0d;
+        }
+
+        var point = Transform.InverseTransformPoint(worldPoint);
+        var best = float.PositiveInfinity;
+        var bestAt = 0f;
+        for (var s = 0; s < sampled.Length - 1; s++)
+        {
+            var a = sampled[s];
+            var chord = sampled[s + 1] - a;
+            var lengthSquared = chord.LengthSquared();
+            var t = lengthSquared > 1e-12f ? Math.Clamp(Vector3.Dot(point - a, chord) / lengthSquared, 0f, 1f) : 0f;
+            var gap = Vector3.DistanceSquared(point, a + (chord * t));
+            if (gap < best)
+            {
+                best = gap;
+                bestAt = distance[s] + ((distance[s + 1] - distance[s]) * t);
+            }
+        }
+
+        return Math.Clamp(bestAt / (double)totalLength, 0d, 1d);
+    }
+
+    /// <summary>The length in world units between two percents (either order; each limited to 0 to 1).</summary>
+    public float CalculateLength(double from = 0d, double to = 1d)
+    {
+        Ready();
+        var a = double.IsFinite(from) ? Math.Clamp(from, 0d, 1d) : 0d;
+        var b = double.IsFinite(to) ? Math.Clamp(to, 0d, 1d) : 0d;
+        return (float)(Math.Abs(b - a) * totalLength);
     }
 
     /// <summary>

@@ -87,6 +87,10 @@ public sealed partial class CartwhirlGameRunTime : SingletonBase<CartwhirlGameRu
     /// <summary>The hard-mode switch: the player's cart keeps no rotation limit along the path. Set only in scene data.</summary>
     public bool isHardMode;
 
+    /// <summary>The persistent local player asset set, or none until the first level scene has made it.</summary>
+    [ContentIgnore]
+    public ScenePlayerAsset? scenePlayerAsset;
+
     /// <summary>The full-screen transition, registered by the cart mode's transition as it is made.</summary>
     [ContentIgnore]
     public ScreenTransition? screenTransitioner;
@@ -389,12 +393,9 @@ public sealed partial class CartwhirlGameRunTime : SingletonBase<CartwhirlGameRu
     {
         if (message.Data is bool paused)
         {
-            PauseCart(paused);
+            scenePlayerAsset?.cart?.PauseGame(paused);
         }
     }
-
-    /// <summary>The cart of the player asset set pauses with the game; it joins here with the set (scenePlayerAsset).</summary>
-    partial void PauseCart(bool paused);
 
     /// <summary>What the run time keeps of one player entity.</summary>
     public sealed class PerPlayerRunTimeData

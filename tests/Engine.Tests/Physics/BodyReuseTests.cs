@@ -270,6 +270,62 @@ public class BodyReuseTests
         Assert.Equal(engineBodies - 1, scene.World.EngineBodyCount);
     }
 
+    [Fact]
+    public void A_static_collider_turned_off_and_on_again_elsewhere_stands_there_again_and_allocates_nothing_once_warm()
+    {
+        using var scene = new PhysicsScene();
+        var slab = new SceneObject("Slab");
+        slab.AddComponent<BoxCollider>().Size = new Vector3(4f, 0.5f, 4f);
+        scene.Simulate(1);
+        var engineBodies = scene.World.EngineBodyCount;
+        var hit = new RaycastHit[4];
+        var x = 0f;
+        var found = 0;
+
+        void Move()
+        {
+            // As a pool hands a piece back and takes it out again somewhere else.
+            slab.SetActive(false);
+            scene.Simulate(1);
+            x = x == 0f ? 10f : 0f;
+            slab.Transform.Position = new Vector3(x, 0f, 0f);
+            slab.SetActive(true);
+        }
+
+        void StepAndCast()
+        {
+            scene.Simulate(1);
+            found = Engine.Physics.Physics.RaycastNonAlloc(new Vector3(x, 5f, 0f), -Vector3.UnitY, hit, 10f);
+        }
+
+        for (var i = 0; i < 4; i++)
+        {
+            Move();
+            StepAndCast();
+            Assert.Equal(1, found);
+        }
+
+        Assert.Equal(engineBodies, scene.World.EngineBodyCount);
+        Assert.Equal(0.25f, hit[0].Point.Y, 4);
+        ThreadAllocations.AssertNone(StepAndCast, "Enabling a static collider elsewhere, a step and a cast", Move);
+        Assert.Equal(1, found);
+        Assert.Equal(0, Engine.Physics.Physics.RaycastNonAlloc(new Vector3(x == 0f ? 10f : 0f, 5f, 0f), -Vector3.UnitY, hit, 10f));
+    }
+
+    [Fact]
+    public void Destroying_a_disabled_static_collider_removes_its_kept_engine_body()
+    {
+        using var scene = new PhysicsScene();
+        var floor = scene.Floor();
+        scene.Simulate(1);
+        var engineBodies = scene.World.EngineBodyCount;
+        floor.Enabled = false;
+        scene.Simulate(1);
+        Assert.Equal(engineBodies, scene.World.EngineBodyCount);
+        EngineObject.DestroyImmediate(floor);
+        Assert.Equal(engineBodies - 1, scene.World.EngineBodyCount);
+    }
+
     private static void SetEnabled(Rigidbody body, bool wholeObject, bool on)
     {
         if (wholeObject)

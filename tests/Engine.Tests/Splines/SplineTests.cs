@@ -133,6 +133,35 @@ public class SplineTests
         Assert.False(next.isDirty);
     }
 
+    [Fact]
+    public void ASampleHoldsPlaceWayUpAndTurn_AndAProjectionFindsTheNearestPercent()
+    {
+        using var host = new HeadlessHost();
+        SceneManager.CreateScene("paths");
+        var bend = new SceneObject("bend").AddComponent<SplineComputer>();
+        bend.Transform.Position = new Vector3(0f, 1f, 0f);
+        bend.SetPoints([Vector3.Zero, new Vector3(0f, 0f, 10f), new Vector3(10f, 0f, 20f)]);
+
+        var sample = new SplineSample();
+        bend.Evaluate(0.25, sample);
+        Assert.Equal(bend.EvaluatePosition(0.25), sample.position);
+        Assert.Equal(bend.EvaluateDirection(0.25), sample.forward);
+        Assert.Equal(0f, Vector3.Dot(sample.up, sample.forward), 5);
+        Assert.True(sample.up.Y > 0.99f);
+        Assert.Equal(sample.forward, Vector3.Transform(Vector3.UnitZ, sample.rotation), new Vec(1e-4f));
+        Assert.Equal(0.25, sample.percent);
+
+        // The nearest point of the curve to a point beside it, and the length between two percents either way round.
+        foreach (var percent in new[] { 0.0, 0.2, 0.5, 0.8, 1.0 })
+        {
+            var beside = bend.EvaluatePosition(percent) + (Vector3.Cross(Vector3.UnitY, bend.EvaluateDirection(percent)) * 0.5f);
+            Assert.Equal(percent, bend.Project(beside), 2);
+        }
+
+        Assert.Equal(bend.length * 0.3f, bend.CalculateLength(0.7, 0.4), 3);
+        Assert.Equal(bend.length, bend.CalculateLength(), 3);
+    }
+
     private sealed class Vec(float tolerance) : IEqualityComparer<Vector3>
     {
         public bool Equals(Vector3 x, Vector3 y) => Vector3.Distance(x, y) <= tolerance;
