@@ -42,7 +42,7 @@ public sealed class InputSystem : IInputBackend
     /// <summary>The headset-and-two-controllers stand-in: mouse look for the head, keys and buttons for the hands.</summary>
     public XrRigProfile Rig { get; }
 
-    /// <summary>The touch stand-in: the left mouse button as one finger.</summary>
+    /// <summary>The touch stand-in: the left mouse button as finger 0, and the fingers a source reports beside it.</summary>
     public TouchProfile Touch { get; }
 
     /// <summary>
@@ -116,7 +116,7 @@ public sealed class InputSystem : IInputBackend
         }
 
         Rig.Update(Current, delta);
-        Touch.Update(Current, Previous);
+        Touch.Update(Current, Previous, EngineLoop.CurrentOrNull is { } clock ? (float)clock.Clock.RealTime : 0f);
     }
 
     /// <summary>
