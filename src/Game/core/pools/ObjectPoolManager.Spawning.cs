@@ -53,6 +53,7 @@ public sealed partial class ObjectPoolManager
         }
 
         MarkNewUse(found);
+        NextGeneration(found);
         var transform = found.Transform;
         if (!setting.isRagdoll)
         {

@@ -37,6 +37,24 @@ public class ObjectPoolManagerTests
     }
 
     [Fact]
+    public void EachSpawnFromThePoolGivesTheObjectANewGeneration_SoAnOldHolderSeesItReused()
+    {
+        using var host = Create(Content);
+        var crate = host.Load<Template>("crate");
+        var first = ObjectPoolManager.Spawn(crate, Vector3.Zero, Quaternion.Identity)!;
+        var held = ObjectPoolManager.GetSpawnGeneration(first);
+        Assert.Equal(1, held);
+
+        ObjectPoolManager.Despawn(first);
+        Assert.Equal(held, ObjectPoolManager.GetSpawnGeneration(first));
+        var again = ObjectPoolManager.Spawn(crate, Vector3.Zero, Quaternion.Identity)!;
+        Assert.Same(first, again);
+        Assert.Equal(held + 1, ObjectPoolManager.GetSpawnGeneration(again));
+        Assert.Equal(0, ObjectPoolManager.GetSpawnGeneration(new SceneObject("plain")));
+        Assert.Equal(0, ObjectPoolManager.GetSpawnGeneration(null));
+    }
+
+    [Fact]
     public void SpawnMakesAGrowingPoolOnDemandAndHandsTheInstanceBackOutAtTheNewPose()
     {
         using var host = Create(Content);
