@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Engine.Animation;
 using Engine.Assets;
 using Engine.Physics;
 using Engine.Rendering;
@@ -10,10 +11,11 @@ namespace Quillfrost.GameRigs;
 
 /// <summary>
 /// The shop items and the cart's basket that the cart tests, benchmarks and the cart show use, built of primitives:
-/// items as pooled templates of small boxes, cylinders and spheres of 1 kg coloured by price (cheap green, middle
-/// blue, dear purple, none of them the basket's red), each with its body, collider and <see cref="PhysicalObject"/>;
-/// the basket as a trigger over the cart's basket holding the <see cref="ItemCollectionManager"/>, and the pile sensor
-/// with its probe above it. Main thread.
+/// items as pooled templates of small boxes, cylinders and spheres of 1 kg with a strong air drag (6), coloured by price (cheap green, middle
+/// blue, dear purple, none of them the basket's red),
+/// each with its body, collider, <see cref="PhysicalObject"/> and a magnet (off until a touch holds it); the basket
+/// as a trigger over the cart's basket holding the <see cref="ItemCollectionManager"/>, the pile sensor with its probe
+/// above it, and the grab and throw that flings items into it. Main thread.
 /// </summary>
 public static class CartItems
 {
@@ -83,7 +85,52 @@ public static class CartItems
         return collection;
     }
 
+    /// <summary>
+    /// Grab and throw at the cart, as the player asset set wires it: the basket (<see cref="Basket"/>, made when none is
+    /// given), the item magnet
+    /// (a south pole 0.5 m above the pile, raised with it), which draws a held item, whose own magnet a touch switches
+    /// on, and the touch interaction through <paramref name="camera"/>: a finger's travel across the path pushes the
+    /// held items hard for the first quarter second of a touch, less after.
+    /// </summary>
+    public static (ItemCollectionManager Basket, TouchInteraction Touch) Throwing(ArcadeCar car, Camera camera, ItemCollectionManager? basket = null)
+    {
+        ArgumentNullException.ThrowIfNull(car);
+        basket ??= Basket(car);
+        var pull = new SceneObject("Item magnet");
+        pull.SetActive(false);
+        pull.Transform.SetParent(car.Transform, false);
+        pull.Transform.LocalPosition = new Vector3(0f, MagnetAbovePile + basket.pileHeight!.CurrentPileHeight, 0f);
+        var itemMagnet = pull.AddComponent<ItemMagnet>();
+        var magnet = pull.AddComponent<Magnet>();
+        magnet.MagnetForce = MagnetStrength;
+        magnet.MagneticPole = Pole.South;
+        magnet.OnByDefault = true;
+        pull.SetActive(true);
+
+        // Held items hover at the magnet rather than swing through it: the pull is capped at three times an item's weight.
+        MagnetWorld.Instance!.MaxForce = MagnetMaxForce;
+        basket.pileHeight.HeightUpdate.AddListener(h => itemMagnet.UpdateY(h + MagnetAbovePile));
+
+        var holder = new SceneObject("Touch interaction");
+        holder.SetActive(false);
+        var touch = holder.AddComponent<TouchInteraction>();
+        touch.maincam = camera;
+        touch.forceStrengthByDistance = AnimationCurve.Linear(0f, 0f, 0.05f, 300f);
+        touch.momentumLoseScale = AnimationCurve.Linear(0.25f, 1f, 1f, 0.2f);
+        holder.SetActive(true);
+        return (basket, touch);
+    }
+
+    /// <summary>Metres the item magnet floats above the pile.</summary>
+    public const float MagnetAbovePile = 0.5f;
+
+    /// <summary>The largest magnet force on one item, newtons.</summary>
+    public const float MagnetMaxForce = 30f;
+
+    /// <summary>The strength of the item magnet and of each item's magnet.</summary>
+    public const float MagnetStrength = 10f;
+
     private static string Item(string name, string mesh, string collider, int cost, Color color) => string.Create(
         CultureInfo.InvariantCulture,
-        $$"""{ "name": "{{name}}", "scale": [{{Size}}, {{Size}}, {{Size}}], "components": [ { "$type": "Rigidbody", "Mass": 1 }, {{collider}}, { "$type": "MeshRenderer", "Mesh": "{{mesh}}", "Color": [{{color.R}}, {{color.G}}, {{color.B}}] }, { "$type": "PhysicalObject", "turnedOn": true, "cost": {{cost}}, "score": {{cost * 10}} } ] }""");
+        $$"""{ "name": "{{name}}", "scale": [{{Size}}, {{Size}}, {{Size}}], "components": [ { "$type": "Rigidbody", "Mass": 1, "Drag": 6 }, {{collider}}, { "$type": "MeshRenderer", "Mesh": "{{mesh}}", "Color": [{{color.R}}, {{color.G}}, {{color.B}}] }, { "$type": "PhysicalObject", "turnedOn": true, "cost": {{cost}}, "score": {{cost * 10}} }, { "$type": "Magnet", "MagnetForce": {{MagnetStrength}}, "MagneticPole": "North" } ] }""");
 }

@@ -14,24 +14,25 @@ namespace Quillfrost.Tests.Cartmode;
 /// <summary>
 /// The cart of the stage standing on a flat floor with its basket and pile sensor (<see cref="CartItems.Basket"/>),
 /// the stage's item templates in the object pool, a platform template and a puff effect known by resource id
-/// (<see cref="PuffId"/>), one frame a fixed step of 0.02 s and a scripted input. The core's statics are reset before
+/// (<see cref="PuffId"/>), one frame a step of 0.02 s unless asked otherwise and a scripted input. The core's statics are reset before
 /// and after.
 /// </summary>
 internal sealed class ItemRig : IDisposable
 {
+    /// <summary>The frame step unless a rig asks for another, seconds.</summary>
     public const float Step = 0.02f;
     public const string PlatformKey = "cart_platform";
     public const string PuffKey = "cart_puff";
     public const int PuffId = 5301;
 
-    public ItemRig(float stayedTime = 3f)
+    public ItemRig(float stayedTime = 3f, float frameStep = Step)
     {
         CoreHost.ResetStatics();
         Script = new ScriptedInputSource();
-        Host = new HeadlessHost(new HeadlessHostOptions { FrameStep = Step, Input = new InputSystem(Script) });
+        Host = new HeadlessHost(new HeadlessHostOptions { FrameStep = frameStep, Input = new InputSystem(Script) });
         SceneManager.CreateScene("cart items");
-        TimeTracker.fixedDeltaTime = Step;
-        TimeTracker.deltaTime = Step;
+        TimeTracker.fixedDeltaTime = frameStep;
+        TimeTracker.deltaTime = frameStep;
         var catalog = new ContentCatalog();
         CartItems.AddItemTemplates(catalog);
         catalog.AddText(PlatformKey, ContentKind.Template, """{ "name": "Platform", "components": [ { "$type": "BoxCollider", "Size": [0.6, 0.02, 1] } ] }""");

@@ -17,7 +17,7 @@ public sealed class Magnet : Component
 
     public Pole MagneticPole;
 
-    /// <summary>The body that receives the forces; may be missing.</summary>
+    /// <summary>The body that receives the forces; may be missing (the object's own is taken when the magnet turns on).</summary>
     public Rigidbody? RigidBody;
 
     public SceneEvent OnMagnetOn = new();
@@ -32,6 +32,12 @@ public sealed class Magnet : Component
         if (magnetIsOn)
         {
             return;
+        }
+
+        // A pooled item gets a new body each time it is handed out after it was piled: the magnet follows it.
+        if (RigidBody is null or { IsDestroyed: true })
+        {
+            RigidBody = GetComponent<Rigidbody>();
         }
 
         OnMagnetOn.Invoke();
