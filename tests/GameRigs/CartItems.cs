@@ -88,9 +88,10 @@ public static class CartItems
     /// <summary>
     /// Grab and throw at the cart, as the player asset set wires it: the basket (<see cref="Basket"/>, made when none is
     /// given), the item magnet
-    /// (a south pole 0.5 m above the pile, raised with it), which draws a held item, whose own magnet a touch switches
+    /// (a south pole above the basket), which draws a held item, whose own magnet a touch switches
     /// on, and the touch interaction through <paramref name="camera"/>: a finger's travel across the path pushes the
-    /// held items hard for the first quarter second of a touch, less after.
+    /// held items hard for the first fifth of a second of a touch, then ever less, and not at all after half a second, so
+    /// that a held item comes to rest at the magnet.
     /// </summary>
     public static (ItemCollectionManager Basket, TouchInteraction Touch) Throwing(ArcadeCar car, Camera camera, ItemCollectionManager? basket = null)
     {
@@ -99,8 +100,8 @@ public static class CartItems
         var pull = new SceneObject("Item magnet");
         pull.SetActive(false);
         pull.Transform.SetParent(car.Transform, false);
-        pull.Transform.LocalPosition = new Vector3(0f, MagnetAbovePile + basket.pileHeight!.CurrentPileHeight, 0f);
         var itemMagnet = pull.AddComponent<ItemMagnet>();
+        itemMagnet.UpdateY(MagnetHeight);
         var magnet = pull.AddComponent<Magnet>();
         magnet.MagnetForce = MagnetStrength;
         magnet.MagneticPole = Pole.South;
@@ -109,20 +110,24 @@ public static class CartItems
 
         // Held items hover at the magnet rather than swing through it: the pull is capped at three times an item's weight.
         MagnetWorld.Instance!.MaxForce = MagnetMaxForce;
-        basket.pileHeight.HeightUpdate.AddListener(h => itemMagnet.UpdateY(h + MagnetAbovePile));
 
         var holder = new SceneObject("Touch interaction");
         holder.SetActive(false);
         var touch = holder.AddComponent<TouchInteraction>();
         touch.maincam = camera;
         touch.forceStrengthByDistance = AnimationCurve.Linear(0f, 0f, 0.05f, 300f);
-        touch.momentumLoseScale = AnimationCurve.Linear(0.25f, 1f, 1f, 0.2f);
+        touch.momentumLoseScale = AnimationCurve.Linear(0.2f, 1f, 0.5f, 0f);
         holder.SetActive(true);
         return (basket, touch);
     }
 
-    /// <summary>Metres the item magnet floats above the pile.</summary>
-    public const float MagnetAbovePile = 0.5f;
+    /// <summary>
+    /// Metres the item magnet floats above the cart, half a metre above the basket, inside the top of its trigger: a held
+    /// item hovers there and drops in when let go. It stays there: the pile sensor's
+    /// cast also finds a held item hovering at the magnet, so a magnet raised with the measured height would climb away
+    /// with it.
+    /// </summary>
+    public const float MagnetHeight = 1.25f;
 
     /// <summary>The largest magnet force on one item, newtons.</summary>
     public const float MagnetMaxForce = 30f;

@@ -10,19 +10,22 @@ namespace Quillfrost.Tests.Cartmode;
 
 /// <summary>
 /// The whole throw as a player makes it with the mouse (finger 0): pressed on an item on the floor beside the cart,
-/// dragged to the basket on the screen at a hand's pace (ten pixels every other frame of 1/60 s) and let go there. The
-/// item flies into the basket, settles and joins the pile.
+/// dragged to the basket on the screen at a hand's pace (ten pixels every other frame of 1/60 s), held there half a
+/// second and let go. The item flies to the basket, drops in, settles and joins the pile.
 /// </summary>
 [Collection(CoreStatics.Name)]
 public sealed class ThrowIntoCartTests(ITestOutputHelper output)
 {
-    [Fact]
-    public void AMouseDragFromAnItemBesideTheCartToTheBasketThrowsItIn_AndItJoinsThePile()
+    [Theory]
+    [InlineData(3.5f, 2f)]
+    [InlineData(6f, 2.5f)]
+    public void AMouseDragFromAnItemBesideTheCartToTheBasketThrowsItIn_AndItJoinsThePile(float behind, float above)
     {
+        // Seen from behind the cart and above it, as the chase camera sees it.
         using var rig = new ItemRig(frameStep: 1f / 60f);
         var eye = new SceneObject("Main camera");
-        eye.Transform.Position = new Vector3(0f, 2.6f, -3.5f);
-        eye.Transform.Rotation = EulerAngles.ToRotation(new Vector3(20f, 0f, 0f));
+        eye.Transform.Position = rig.Car.Transform.Position + new Vector3(0f, above, -behind);
+        eye.Transform.Rotation = Engine.Entities.Mathematics.VectorMath.LookRotationSafe(rig.Car.Transform.Position + Vector3.UnitY - eye.Transform.Position, Vector3.UnitY);
         var camera = eye.AddComponent<Camera>();
         camera.FieldOfView = 60f;
         var (basket, touch) = CartItems.Throwing(rig.Car, camera, rig.Basket);
@@ -30,7 +33,7 @@ public sealed class ThrowIntoCartTests(ITestOutputHelper output)
         rig.Run(30);
 
         var from = Flat(camera.WorldToScreenPoint(item.Transform.Position));
-        var to = Flat(camera.WorldToScreenPoint(rig.Car.Transform.TransformPoint(new Vector3(0f, 1.5f, 0f))));
+        var to = Flat(camera.WorldToScreenPoint(rig.Car.Transform.TransformPoint(new Vector3(0f, CartItems.MagnetHeight, 0f))));
         rig.Script.SetMousePosition(from).Press(MouseButton.Left);
         rig.Run(2);
         Assert.True(touch.States.ContainsKey(0), "the press did not take the item");
@@ -41,10 +44,12 @@ public sealed class ThrowIntoCartTests(ITestOutputHelper output)
             rig.Run(2);
         }
 
+        // Held over the basket a moment, where the item comes to rest at the magnet, then let go.
+        rig.Run(30);
         rig.Script.Release(MouseButton.Left);
         rig.Run();
         Assert.Empty(touch.States);
-        output.WriteLine($"let go with the item at {item.Transform.Position}");
+        output.WriteLine($"let go with the item at {item.Transform.Position} moving {item.rb?.Velocity}");
 
         // Over the basket when let go, it drops in, settles for three seconds and joins the pile.
         Assert.True(rig.RunUntil(() => item.owner is not null, 120), $"the item did not land in the basket: it is at {item.Transform.Position}");
