@@ -207,6 +207,29 @@ public class LifecycleTests
     }
 
     [Fact]
+    public void TheFrameRateTheGameAsksForIsOnlyRecordedHeadlessNeverBelowZeroAndEachLoopStartsWithoutOne()
+    {
+        using (var host = TestHost.Create())
+        {
+            Assert.Equal(0, Application.TargetFrameRate);
+            Application.TargetFrameRate = 120;
+            host.Step(60);
+            Assert.Equal(120, Application.TargetFrameRate);
+
+            // The manual clock keeps its own step whatever rate is asked for.
+            Assert.Equal(1f, Time.RealtimeSinceStartup, 3);
+            Application.TargetFrameRate = -5;
+            Assert.Equal(0, Application.TargetFrameRate);
+            Application.TargetFrameRate = 30;
+        }
+
+        using (TestHost.Create())
+        {
+            Assert.Equal(0, Application.TargetFrameRate);
+        }
+    }
+
+    [Fact]
     public void AHostCanQuitBetweenFrames()
     {
         using var host = TestHost.Create();

@@ -125,4 +125,21 @@ public class ServerListTests
         options.Manager.productSettingMap.ProductList = [];
         Assert.Equal("product not found", Assert.Throws<InvalidOperationException>(options.Manager.GetProductSetting).Message);
     }
+
+    [Theory]
+    [InlineData(new[] { "-cart" }, ProductSettingMap.CartModeName)]
+    [InlineData(new[] { "-cart", "-adm" }, ProductSettingMap.ArcadeModeName)]
+    [InlineData(new[] { "-Cart" }, "Quillfrost")]
+    public void TheCartSwitchLooksUpTheCartProductUnlessArcadeModeIsAskedForToo(string[] switches, string product)
+    {
+        using var options = OptionsHost.Create();
+        var settings = new[] { "Quillfrost", ProductSettingMap.ArcadeModeName, ProductSettingMap.CartModeName }
+            .ToDictionary(name => name, _ => new ProductSetting());
+        options.Manager.productSettingMap = new ProductSettingMap
+        {
+            ProductList = [.. settings.Select(p => new ProductSettingMap.Product { productName = p.Key, setting = p.Value })],
+        };
+        Utls.SetCommandLineForTests(["quillfrost", .. switches]);
+        Assert.Same(settings[product], options.Manager.GetProductSetting());
+    }
 }
