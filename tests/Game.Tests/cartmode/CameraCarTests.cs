@@ -37,6 +37,19 @@ public sealed class CameraCarTests
     }
 
     [Fact]
+    public void ACameraLevelWithItsLookAtPointStraightBehindTheCartLooksAlongTheRoad()
+    {
+        // Looking straight along +Z is the identity rotation: the camera must take it, not keep its old turn.
+        using var rig = new ChaseRig();
+        (rig.Camera.current_cameraHeightOffset, rig.Camera.current_targetHeightOffset) = (1f, 1f);
+        rig.Camera.Transform.SetPositionAndRotation(new Vector3(0f, 1.5f, -6f), Quaternion.CreateFromAxisAngle(Vector3.UnitY, 1.2f));
+        rig.Camera.curPos = rig.Camera.Transform.Position;
+        rig.Host.Step();
+
+        Assert.Equal(1f, Vector3.Dot(Vector3.UnitZ, rig.Camera.Transform.Forward), 5);
+    }
+
+    [Fact]
     public void TheFieldOfViewTendsToSixtyAtRestAndFortyFromAHundredAndTwentyKilometresAnHour_TimesTheScreensFactor()
     {
         using var rig = new ChaseRig();

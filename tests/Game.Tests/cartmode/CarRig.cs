@@ -19,7 +19,7 @@ internal sealed class CarRig : IDisposable
 {
     public const float Step = 0.02f;
 
-    public CarRig(Vector3? at = null, bool floor = true, Action<ArcadeCar>? configure = null)
+    public CarRig(Vector3? at = null, bool floor = true, Action<ArcadeCar>? configure = null, bool visuals = false)
     {
         CoreHost.ResetStatics();
         Host = new HeadlessHost(new HeadlessHostOptions { FrameStep = Step });
@@ -31,7 +31,7 @@ internal sealed class CarRig : IDisposable
             Floor = CartStage.Floor(new Vector3(0f, -0.5f, 0f), new Vector3(200f, 1f, 200f));
         }
 
-        Car = CartStage.Cart(at ?? new Vector3(0f, 0.6f, 0f), Quaternion.Identity, visuals: false, configure);
+        Car = CartStage.Cart(at ?? new Vector3(0f, 0.6f, 0f), Quaternion.Identity, visuals, configure);
         Input = new CartStage.ScriptedCarInput();
         Car.input = Input;
         Host.Step();

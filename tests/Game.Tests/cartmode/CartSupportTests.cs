@@ -122,4 +122,49 @@ public sealed class CartSupportTests
         host.Step();
         Assert.Equal(-0.5f, hover.sidewaysInput);
     }
+    [Fact]
+    public void TheHoverCartLyingOnItsSideForThreeSecondsOpensTheEndScreenOnce_AndARestartPutsItBack()
+    {
+        CoreHost.ResetStatics();
+        using var host = new HeadlessHost(new HeadlessHostOptions { FrameStep = 0.02 });
+        SceneManager.CreateScene("tipped");
+        CartStage.Floor(new Vector3(0f, -0.5f, 0f), new Vector3(20f, 1f, 20f));
+        var cart = new SceneObject("hover cart");
+        cart.SetActive(false);
+        cart.Transform.SetPositionAndRotation(new Vector3(0f, 0.6f, 0f), EulerAngles.ToRotation(new Vector3(0f, 0f, 90f)));
+        var body = cart.AddComponent<Rigidbody>();
+        cart.AddComponent<BoxCollider>().Size = new Vector3(1f, 1f, 1.6f);
+        var hover = cart.AddComponent<CartPhysics>();
+        var opened = 0;
+        hover.endScreen.AddListener(() => opened++);
+        cart.SetActive(true);
+        host.Step();
+        var start = hover.startingPosition;
+
+        // A body at rest falls asleep, and a sleeping one tells no touching: kept awake, as a rocking cart would be.
+        void Lie(int steps)
+        {
+            for (var i = 0; i < steps; i++)
+            {
+                body.WakeUp();
+                host.Step();
+            }
+        }
+
+        Lie(100);
+        Assert.Equal(0, opened);
+        Assert.InRange(hover.deathTime, 0.9f, 1.3f);
+        Lie(100);
+        Assert.Equal(1, opened);
+
+        hover.OnRestart();
+        Assert.Equal(3f, hover.deathTime);
+        Assert.Equal(start, cart.Transform.Position);
+        Assert.Equal(Quaternion.Identity, cart.Transform.Rotation);
+
+        // Upright on the floor it may touch it as long as it likes.
+        Lie(200);
+        Assert.Equal(1, opened);
+        Assert.Equal(3f, hover.deathTime);
+    }
 }

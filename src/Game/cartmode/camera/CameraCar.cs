@@ -180,8 +180,11 @@ public sealed class CameraCar : Component
 
         var position = new Vector3(p.X, MathF.Max(lastGroundHeight, t.Y) + current_cameraHeightOffset, p.Z);
         var lookAt = new Vector3(t.X, t.Y + current_targetHeightOffset, t.Z);
-        var rotation = VectorMath.LookRotationSafe(lookAt - position, Vector3.UnitY);
-        Transform.SetPositionAndRotation(position, rotation == Quaternion.Identity ? Transform.Rotation : rotation);
+        // Looking at a point it stands on, the camera keeps its rotation; an identity answer alone would also be the
+        // true look straight along +Z.
+        var view = lookAt - position;
+        var rotation = view.LengthSquared() > 1e-12f ? VectorMath.LookRotationSafe(view, Vector3.UnitY) : Transform.Rotation;
+        Transform.SetPositionAndRotation(position, rotation);
 
         if (carComponent is { } car)
         {

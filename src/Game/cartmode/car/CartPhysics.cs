@@ -137,10 +137,11 @@ public sealed class CartPhysics : Component, ICollisionStayHandler
         var forward = Vector3.Transform(trs.Forward, inverseFrame);
         forward.X = 0f;
         forward = VectorMath.NormalizeSafe(forward, Vector3.UnitZ);
-        var turned = VectorMath.LookRotationSafe(Vector3.Transform(forward, frame), trs.Up);
-        if (turned != Quaternion.Identity || sample.forward == Vector3.UnitZ)
+        // A way along the cart's up gives no look; the identity answer alone would also be the true look along +Z.
+        var way = Vector3.Transform(forward, frame);
+        if (Vector3.Cross(trs.Up, way).LengthSquared() > 1e-12f)
         {
-            body.Rotation = turned;
+            body.Rotation = VectorMath.LookRotationSafe(way, trs.Up);
         }
 
         var rotation = body.Rotation;
