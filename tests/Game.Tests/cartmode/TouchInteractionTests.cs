@@ -197,6 +197,27 @@ public sealed class TouchInteractionTests
     }
 
     [Fact]
+    public void TheTouchEffectStepListensToThePlayersTouchAndPlaysItsEffectWhereAGrabBegins()
+    {
+        using var rig = new TouchRig();
+        var runTime = new SceneObject("run time").AddComponent<CartwhirlGameRunTime>();
+        runTime.scenePlayerAsset = new SceneObject("player asset").AddComponent<ScenePlayerAsset>();
+        runTime.scenePlayerAsset.touchInteraction = rig.Touch;
+        var step = new SceneObject("touch effect").AddComponent<TouchFXHandler>();
+        step.fx = new AssetReferenceResID { ResIDKey = ItemRig.PuffId };
+        Assert.False(step.IsDone());
+        step.Load();
+        step.Load();
+        Assert.True(step.IsDone());
+
+        var item = rig.Item(new Vector3(1.2f, 0.12f, 0f));
+        rig.Script.Touch(1, rig.ScreenOf(item));
+        rig.Run(2);
+        var puffs = ObjectPoolManager.Instance!.Pools["Puff"].pool;
+        Assert.Equal(1, ObjectPoolManager.GetSpawnGeneration(Assert.Single(puffs)));
+    }
+
+    [Fact]
     public void TheProbePatternsAreTheFingerRadiusAroundTheTouch()
     {
         using var rig = new TouchRig();
