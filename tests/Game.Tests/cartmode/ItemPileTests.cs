@@ -187,6 +187,30 @@ public sealed class ItemPileTests
     }
 
     [Fact]
+    public void InATutorialEachItemThatSettlesIsToldToTheTutorial()
+    {
+        using var rig = new ItemRig(stayedTime: 0.3f);
+        var told = 0;
+        void Count(Engine.Messaging.Message _) => told++;
+        Engine.Messaging.MessageBus.Subscribe(ItemCollectionManager.TutorialItemCollectedMessage, Count);
+        try
+        {
+            rig.Spawn(rig.AboveBasket(1.3f));
+            Assert.True(rig.RunUntil(() => rig.Basket.collectedObject.Count == 1, 300));
+            Assert.Equal(0, told);
+
+            GameRunTime.Instance!.TutorialMode = true;
+            rig.Spawn(rig.AboveBasket(1.6f, 0.1f));
+            Assert.True(rig.RunUntil(() => rig.Basket.collectedObject.Count == 2, 300));
+            Assert.Equal(1, told);
+        }
+        finally
+        {
+            Engine.Messaging.MessageBus.Unsubscribe(ItemCollectionManager.TutorialItemCollectedMessage, Count);
+        }
+    }
+
+    [Fact]
     public void AnItemHandedOutAgainStartsOver_WithABodyItsOwnLayerAndNoOwner()
     {
         using var rig = new ItemRig(stayedTime: 0.3f);
