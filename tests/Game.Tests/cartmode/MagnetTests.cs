@@ -105,10 +105,17 @@ public sealed class MagnetTests
             {
                 var joint = sticker.GetComponent<FixedJoint>()!;
                 Assert.Equal(300f, joint.BreakForce);
+                // Torn off much harder than its joint holds: the physics breaks the joint and the sticker is free.
                 using var log = Log.Capture();
-                sticker.OnJointBreak(512f);
+                item.rb.UseGravity = false;
+                for (var i = 0; i < 5 && sticker.StackTo is not null; i++)
+                {
+                    item.rb.AddForce(new Vector3(0f, 20000f, 0f));
+                    rig.Run();
+                }
+
                 Assert.Null(sticker.StackTo);
-                Assert.Contains(log.Messages, m => m.StartsWith("Item Box item breakoff 512", StringComparison.Ordinal));
+                Assert.Contains(log.Messages, m => m.StartsWith("Item Box item breakoff ", StringComparison.Ordinal));
 
                 // A networked spawn starts it over: disabled, nothing stuck.
                 sticker.OnSpawn();
@@ -135,6 +142,38 @@ public sealed class MagnetTests
         rig.Run();
         Assert.True(on.rb!.Velocity.X > 0.5f, $"pushed along the zone's turned axis: {on.rb.Velocity}");
         Assert.True(Math.Abs(off.rb!.Velocity.X) < 0.01f);
+    }
+
+    [Fact]
+    public void AnAttractZonePullsItemsInTheConeAboveItsPoint_APulseKicksAMagnetTowardsItsTarget()
+    {
+        using var rig = new ItemRig();
+        var point = new SceneObject("attract point");
+        point.Transform.Position = new Vector3(5f, 0.5f, 0f);
+        var zone = new SceneObject("attract zone").AddComponent<AttractZoneMB>();
+        zone.attractPoint = point.Transform;
+        zone.coneAngle = 0.5f;
+        zone.coneAngleCos = MathF.Cos(zone.coneAngle);
+        zone.distanceToAttractStrength = Engine.Animation.AnimationCurve.Constant(40f);
+        var above = rig.Spawn(new Vector3(5.2f, 3f, 0f));
+        var aside = rig.Spawn(new Vector3(8f, 3f, 0f));
+        above.rb!.UseGravity = aside.rb!.UseGravity = false;
+        rig.Run();
+        zone.OnTriggerStay(above.GetComponent<Collider>()!);
+        zone.OnTriggerStay(aside.GetComponent<Collider>()!);
+        rig.Run();
+        Assert.True(above.rb.Velocity.Y < -0.3f, $"pulled down towards the point: {above.rb.Velocity}");
+        Assert.True(aside.rb.Velocity.Length() < 0.05f, $"outside the cone: {aside.rb.Velocity}");
+
+        var magnet = Magnet(new Vector3(0f, 5f, 0f), 10f, Pole.North);
+        var target = new SceneObject("pulse target");
+        target.Transform.Position = new Vector3(2f, 5f, 0f);
+        var pulse = new SceneObject("pulse").AddComponent<MagnetPulseTrigger>();
+        pulse.target = target.Transform;
+        pulse.strengthMul = 1.5f;
+        pulse.OnTriggerEnter(magnet.GetComponent<Collider>()!);
+        rig.Run();
+        Assert.Equal(3f, magnet.RigidBody!.Velocity.X, 1);
     }
 
     private static Magnet Magnet(Vector3 at, float force, Pole pole)
