@@ -176,6 +176,53 @@ public sealed class MagnetTests
         Assert.Equal(3f, magnet.RigidBody!.Velocity.X, 1);
     }
 
+    [Fact]
+    public void TheLevitationDemoBalancesItsMagnets_TheArrowKeysDriveTheirGroups_AndTheTrackFollowsUnderIt()
+    {
+        using var rig = new ItemRig();
+        var demo = new SceneObject("maglev");
+        demo.SetActive(false);
+        demo.Transform.Position = new Vector3(3f, 2f, 4f);
+        var lev = demo.AddComponent<MagLev>();
+        var magnets = Enumerable.Range(0, 9).Select(i => Magnet(new Vector3(i, 8f, 0f), 0f, Pole.North)).ToArray();
+        (lev.FL, lev.FM, lev.FR, lev.ML, lev.MM, lev.MR, lev.BL, lev.BM, lev.BR) = (magnets[0], magnets[1], magnets[2], magnets[3], magnets[4], magnets[5], magnets[6], magnets[7], magnets[8]);
+        (lev.DefaultPower, lev.BalancePower, lev.DrivePower) = (10f, 20f, 30f);
+        lev.MagTrack = new SceneObject("track");
+        demo.SetActive(true);
+        rig.Run();
+        Assert.Equal([10f, 10f, 10f, 10f, 20f, 10f, 10f, 10f, 10f], magnets.Select(m => m.MagnetForce));
+        Assert.Equal(new Vector3(3f, 0f, 4f), lev.MagTrack.Transform.Position);
+
+        // Up and left held: the front row and the left column drive.
+        rig.Script.Press(Engine.Input.Key.Up).Press(Engine.Input.Key.Left);
+        rig.Run();
+        Assert.Equal([30f, 30f, 30f, 30f, 20f, 10f, 30f, 10f, 10f], magnets.Select(m => m.MagnetForce));
+        Assert.Equal(MagnetWheel.Outside, MagnetWheel.Front | MagnetWheel.Left | MagnetWheel.Right | MagnetWheel.Back);
+        Assert.Equal(495, (int)MagnetWheel.Outside);
+    }
+
+    [Fact]
+    public void TheFilingsToolLaysAGridAroundAnEmptyMiddle_AndItsTargetsLieInTheShell()
+    {
+        using var rig = new ItemRig();
+        var point = new SceneObject("spawn point");
+        point.Transform.Position = new Vector3(10f, 1f, 0f);
+        var tool = new SceneObject("iron").AddComponent<IronManager>();
+        (tool.SpawnPoint, tool.Size, tool.MinSize, tool.TargetCount) = (point.Transform, new Vector3(4f, 4f, 2f), new Vector3(2f, 2f, 1f), 17);
+        var points = new List<Vector3>();
+        tool.GetFilingPoints(points);
+
+        // ⌊√17⌋ = 4 a side: x and y in −2, −1, 0, 1; only (0, 0) lies in the empty middle (|x| and |y| below 1).
+        Assert.Equal(15, points.Count);
+        Assert.DoesNotContain(new Vector3(10f, 1f, 0f), points);
+        Assert.Contains(new Vector3(8f, -1f, 0f), points);
+        for (var i = 0; i < 50; i++)
+        {
+            var local = tool.GetTargetPoint() - point.Transform.Position;
+            Assert.True(Math.Abs(local.X) is >= 1f and <= 2f && Math.Abs(local.Y) is >= 1f and <= 2f && Math.Abs(local.Z) is >= 0.5f and <= 1f, $"{local}");
+        }
+    }
+
     private static Magnet Magnet(Vector3 at, float force, Pole pole)
     {
         var o = new SceneObject("magnet");
