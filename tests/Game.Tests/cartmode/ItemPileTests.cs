@@ -211,6 +211,45 @@ public sealed class ItemPileTests
     }
 
     [Fact]
+    public void TheSmallParts_ATriggerSwitchesPhysics_TheThrowTargetFollowsThePileAndTheSpeed_AnEmptyOrganisedPileStacksOnItsRoot()
+    {
+        using var rig = new ItemRig();
+        var item = rig.Spawn(new Vector3(5f, 0.2f, 0f));
+        var trigger = new SceneObject("physics off").AddComponent<PhysicsTriggerMB>();
+        trigger.OnTriggerEnter(item.GetComponent<Collider>()!);
+        Assert.False(item.IsOn());
+        trigger.turnOn = true;
+        trigger.debugDisabled = true;
+        trigger.OnTriggerEnter(item.GetComponent<Collider>()!);
+        Assert.False(item.IsOn());
+        trigger.debugDisabled = false;
+        trigger.OnTriggerEnter(item.GetComponent<Collider>()!);
+        Assert.True(item.IsOn());
+
+        var target = new SceneObject("throw target").AddComponent<ThrowTarget>();
+        target.car = rig.Car;
+        target.throwStrengthByPileHeight = Engine.Animation.AnimationCurve.Linear(0f, 1f, 2f, 3f);
+        target.throwHeightByPileHeight = Engine.Animation.AnimationCurve.Linear(0f, 0.5f, 2f, 2.5f);
+        target.speedToZCurve = Engine.Animation.AnimationCurve.Constant(4f);
+        var told = new List<float>();
+        target.ThrowStrengthChange.AddListener(told.Add);
+        target.ThrowTargetHeightChange.AddListener(told.Add);
+        target.Transform.LocalPosition = new Vector3(0.3f, 0f, 0f);
+        target.HeightUpdate(1f);
+        Assert.Equal([2f, 1.5f], told);
+        Assert.Equal(new Vector3(0.3f, 1.5f, 4f), target.Transform.LocalPosition);
+
+        var magnet = new SceneObject("item magnet").AddComponent<ItemMagnet>();
+        magnet.Transform.LocalPosition = new Vector3(1f, 2f, 3f);
+        magnet.UpdateY(7f);
+        Assert.Equal(new Vector3(1f, 7f, 3f), magnet.Transform.LocalPosition);
+
+        var pile = new SceneObject("organised").AddComponent<OrganlizedPile>();
+        pile.pileRoot = rig.Car.Transform;
+        Assert.Equal(rig.Car.Transform.Position, pile.GetNextStackPoint());
+    }
+
+    [Fact]
     public void AnItemHandedOutAgainStartsOver_WithABodyItsOwnLayerAndNoOwner()
     {
         using var rig = new ItemRig(stayedTime: 0.3f);
