@@ -43,6 +43,27 @@ Write("mainmenumusic.wav", 2.0, (t, noise) =>
     return (0.45 * pluck) + (0.2 * drone);
 }, fadeIn: false);
 
+// The operator countdown's cues (one set serves every language): "select your weapon" a soft falling pair of
+// notes, "three", "two" and "one" a bell each a step higher, "get ready" a rising triad.
+Write("menu_ui_selectyourweapon.wav", 0.5, (t, _) => Bell(t < 0.22 ? 587.33 : 440.0, t < 0.22 ? t : t - 0.22) * 0.6);
+Write("menu_ui_three.wav", 0.35, (t, _) => Bell(659.25, t) * 0.7);
+Write("menu_ui_two.wav", 0.35, (t, _) => Bell(739.99, t) * 0.7);
+Write("menu_ui_one.wav", 0.35, (t, _) => Bell(880.0, t) * 0.7);
+Write("menu_ui_get_ready.wav", 0.6, (t, _) => (t < 0.12 ? Bell(523.25, t) : t < 0.24 ? Bell(659.25, t - 0.12) : Bell(783.99, t - 0.24)) * 0.6);
+
+// The admin menu's music: a soft chord swelling twice in three seconds, which loops without a seam (every partial
+// and the swell complete whole cycles in the loop).
+Write("menu_music.wav", 3.0, (t, _) =>
+{
+    var swell = 0.55 + (0.45 * Math.Sin(2 * Math.PI * t / 1.5));
+    var chord = Math.Sin(2 * Math.PI * 220 * t) + (0.6 * Math.Sin(2 * Math.PI * 330 * t)) + (0.45 * Math.Sin(2 * Math.PI * 440 * t));
+    return 0.16 * swell * chord;
+});
+
+// A struck bell: a tone with a fifth above it, dying away.
+static double Bell(double frequency, double t) =>
+    (Math.Sin(2 * Math.PI * frequency * t) + (0.35 * Math.Sin(2 * Math.PI * frequency * 1.5 * t))) * Math.Exp(-t * 9) / 1.35;
+
 void Write(string name, double seconds, Func<double, Noise, double> sample, bool fadeIn = true)
 {
     var count = (int)(Rate * seconds);

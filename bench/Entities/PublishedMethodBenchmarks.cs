@@ -119,7 +119,7 @@ public class UpdateAgainstRawLoopBenchmarks
     {
         var a = rawA;
         var b = rawB;
-        for (int i = 0; i < a.Length && i < b.Length; i++)
+        for (int i = 0; i < a.Length; i++)
         {
             a[i] += b[i];
         }
@@ -134,7 +134,7 @@ public class UpdateAgainstRawLoopBenchmarks
         var p = rawPositions;
         var v = rawVelocities;
         const float dt = 0.01f;
-        for (int i = 0; i < p.Length && i < v.Length; i++)
+        for (int i = 0; i < p.Length; i++)
         {
             p[i] += v[i] * dt;
         }

@@ -50,18 +50,19 @@ public static class Program
         var hits = DeveloperHitScript.Read(options.GameArguments, out var hitsError);
         Quillfrost.Levelgen.MapBehaviour.ReadSeed(options.GameArguments, out var seedError);
         var portError = Quillfrost.Net.NetSettings.CheckCommandLine(options.GameArguments);
-        if ((options.Error ?? reportError ?? hitsError ?? seedError ?? portError) is { } error)
+        var script = InputScriptSwitch.Read(options.GameArguments, out var scriptError);
+        if ((options.Error ?? reportError ?? hitsError ?? seedError ?? portError ?? scriptError) is { } error)
         {
             Console.Error.WriteLine(error);
             Console.Error.WriteLine("Run with --help for the options.");
             return UnusableArguments;
         }
 
-        var hooks = new TestHooks(reportEvery, hits);
+        var hooks = new TestHooks(reportEvery, hits, script);
         return options.Headless ? RunHeadless(options, hooks) : RunWindow(options, hooks);
     }
 
-    /// <summary>What --help prints: the usage, every switch of the host and of the game, and the exit codes.</summary>
+    /// <summary>What --help prints: the usage, every switch of the host and of the game, the exit codes and the keys.</summary>
     public static string HelpText
     {
         get
@@ -75,6 +76,9 @@ public static class Program
             {
                 text.Append("  ").Append(code.ToString(System.Globalization.CultureInfo.InvariantCulture)).Append("  ").AppendLine(meaning);
             }
+
+            text.AppendLine("Keys in the waiting room and the missions (F1 shows them in the window):");
+            text.AppendLine(Quillfrost.Gameplay.RigControls.Text);
 
             return text.ToString().TrimEnd();
         }
@@ -97,6 +101,11 @@ public static class Program
             CommandLineArguments = options.GameArguments,
         });
         using var stop = QuitOnSignals(host.Loop);
+        if (hooks.Input() is { } scripted)
+        {
+            host.Input.Source = scripted;
+        }
+
         hooks.Start(host.Loop);
         Log.Info($"{GameInfo.ProductName} {Version} starts in a {host.Renderer.ScreenWidth}x{host.Renderer.ScreenHeight} window.");
         if (!WriteRenderStats(options, host.Renderer))
@@ -134,7 +143,7 @@ public static class Program
         {
             Version = Version,
             StorageRoot = StoragePaths.DefaultUserDataFolder(),
-            Input = new InputSystem(),
+            Input = new InputSystem(hooks.Input()),
             Renderer = renderer,
         });
         if (!WriteRenderStats(options, renderer))
@@ -184,13 +193,24 @@ public static class Program
     }
 
     /// <summary>
-    /// The test hooks the switches asked for: the scene report ("--scene-report N") and the scripted developer hits
-    /// ("--developer-hits PLAN"); without their switches nothing is hooked into the loop.
+    /// The test hooks the switches asked for: the scene report ("--scene-report N"), the scripted developer hits
+    /// ("--developer-hits PLAN") and the input script ("--input-script FILE"); without their switches nothing is
+    /// hooked into the loop and the devices give the input.
     /// </summary>
-    private sealed record TestHooks(int? ReportEvery, DeveloperHitScript? Hits)
+    private sealed record TestHooks(int? ReportEvery, DeveloperHitScript? Hits, (string Path, InputScript Script)? Script)
     {
+        /// <summary>The scripted source that replaces the devices, or none (a new source each call: call once).</summary>
+        public ScriptedInputSource? Input() => Script is { } script ? InputScriptSwitch.SourceFor(script.Script) : null;
+
         public void Start(EngineLoop loop)
         {
+            if (Script is { } script)
+            {
+                Log.Info(string.Create(
+                    System.Globalization.CultureInfo.InvariantCulture,
+                    $"Input script {script.Path}: {script.Script.Count} steps, the last at frame {script.Script.LastFrame}; the devices are not read."));
+            }
+
             if (ReportEvery is { } frames)
             {
                 SceneReport.Start(loop, frames);

@@ -16,7 +16,8 @@ namespace Quillfrost.Desktop;
 /// character, not their root), else the prop's own object's. The fields follow in the order of <see cref="Fields"/>,
 /// each written only where the prop has the thing; a new field is a small method in a file of its own
 /// (SceneReport.&lt;Topic&gt;.cs), appended to that list so the order the readers rely on stays. Numbers are
-/// invariant culture.
+/// invariant culture. Besides the prop lines, lines of their own are written as things happen: the scenes, the game
+/// state, the score boards and rows, the mission's end and the operator countdown's cues (each in its own file).
 /// <para>
 /// Off unless the switch is given: then nothing is hooked into the frame and nothing is allocated. When on, the
 /// buffers are kept between reports. Main thread only (a frame hook and the loop's quitting event).
@@ -45,6 +46,7 @@ internal sealed partial class SceneReport
         Motion,
         Synced,
         Timeline,
+        Lies,
     ];
 
     private readonly int every;
@@ -96,6 +98,10 @@ internal sealed partial class SceneReport
         loop.AddHook(FrameHook.AfterAllUpdates, report.onFrame);
         loop.Quitting += report.onQuit;
         report.StartMessages();
+        report.StartBoards();
+        report.StartScenes();
+        report.StartMissionEnd();
+        report.StartCountdown(loop.Audio);
         return report;
     }
 
@@ -124,6 +130,7 @@ internal sealed partial class SceneReport
 
         props.Clear();
         WriteTurrets(frame);
+        WritePickups(frame);
         WriteView(frame);
     }
 
@@ -150,6 +157,8 @@ internal sealed partial class SceneReport
 
     private void OnFrame()
     {
+        WatchGameState();
+        WatchCeasefire();
         int frame = Time.FrameCount;
         if (frame % every == 0)
         {
@@ -167,6 +176,11 @@ internal sealed partial class SceneReport
         }
 
         StopMessages();
+        StopBoards();
+        StopScenes();
+        StopMissionEnd();
+        StopCountdown();
+        StopGameState();
 
         // A quit right after a report's frame would only repeat it.
         if (Time.FrameCount != lastFrame)

@@ -6,7 +6,6 @@ namespace Quillfrost.EndToEnd;
 /// pieces by their colours (kept in step with the program's) where the fixed camera shows them. Reported as skipped
 /// where Xvfb is missing.
 /// </summary>
-[Collection(EndToEndCollection.Name)]
 public sealed class BossShowWindowTests
 {
     private static readonly (byte, byte, byte) Health = (230, 26, 26);

@@ -23,7 +23,7 @@ namespace Quillfrost.EndToEnd;
 /// basket and let go; the item lands in the basket, joins the pile three seconds later, and shows there.
 /// </para>
 /// </summary>
-[Collection(EndToEndCollection.Name)]
+[ExpectedDuration(15)]
 public sealed class CartWindowTests(ITestOutputHelper output)
 {
     private const string Window = "Quillfrost";

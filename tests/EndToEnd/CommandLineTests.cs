@@ -5,7 +5,6 @@ namespace Quillfrost.EndToEnd;
 /// argument the program cannot use ends it at once with exit code 2 and a message that says why, before anything
 /// runs.
 /// </summary>
-[Collection(EndToEndCollection.Name)]
 public sealed class CommandLineTests
 {
     [Fact]
@@ -15,12 +14,14 @@ public sealed class CommandLineTests
         using var client = ClientProcess.Start("help", data, "--help");
         Assert.Equal(0, client.WaitForExit(OnlineWorld.Patience));
         client.WaitForLine("Exit codes:", TimeSpan.FromSeconds(5));
+        client.WaitForLine("  Diagnostics", TimeSpan.FromSeconds(5));
         var help = string.Join('\n', client.Lines.Select(l => l.Text));
         foreach (var entry in new[]
         {
             "--headless", "--frames N", "--screenshot FILE", "--scene NAME", "--help",
-            "-adm", "-beta", "-ip HOST", "-lobbyport N", "-sceneip HOST", "--credentials FILE", "--scene-report N", "--developer-hits PLAN", "--seed N",
+            "-adm", "-beta", "-ip HOST", "-lobbyport N", "-sceneip HOST", "--credentials FILE", "--scene-report N", "--developer-hits PLAN", "--seed N", "--input-script FILE",
             "0  done", "1  a failure while running", "2  unusable arguments", "3  no display",
+            "Walk                    W / A / S / D", "Reload                  R", "This card               F1",
         })
         {
             Assert.Contains("  " + entry, help, StringComparison.Ordinal);
@@ -50,6 +51,8 @@ public sealed class CommandLineTests
     [InlineData(new[] { "--headless", "--developer-hits", "+5:Zombie" }, "--developer-hits: '+5:Zombie' is not FRAMES:PROP:PART")]
     [InlineData(new[] { "--headless", "--developer-hits", "1-1000:Zombie:Chest,+0-1000:Zombie:Chest" }, "--developer-hits: the plan asks for more than 2000 hits.")]
     [InlineData(new[] { "--headless", "--seed", "one" }, "--seed needs a whole number, the seed of the infinite world, not 'one'.")]
+    [InlineData(new[] { "--headless", "-adm", "--input-script", "steps.txt" }, "--input-script is a test hook and is refused in arcade mode (-adm).")]
+    [InlineData(new[] { "--headless", "--input-script", "no such steps.txt" }, "--input-script: 'no such steps.txt' cannot be read")]
     [InlineData(new[] { "--screenshot", "shot.jpg" }, "--screenshot writes PNG images: 'shot.jpg' must end in .png.")]
     [InlineData(new[] { "--screenshot", "shot" }, "--screenshot writes PNG images: 'shot' must end in .png.")]
     public void AnUnusableArgumentIsRefusedBeforeTheRunWithExitCode2(string[] arguments, string said)
@@ -79,5 +82,32 @@ public sealed class CommandLineTests
         var error = client.WaitForLine("Render statistics are not written", TimeSpan.FromSeconds(5));
         Assert.True(error.IsError, error.ToString());
         Assert.DoesNotContain(client.Lines, l => l.Text.Contains("Ran 30 frames", StringComparison.Ordinal));
+    }
+
+    /// <summary>
+    /// An input script is read whole before the run: one with a line it cannot read is refused with exit code 2,
+    /// naming the line; one it can read replaces the devices and says so.
+    /// </summary>
+    [Fact]
+    public void AnInputScriptIsReadBeforeTheRun_ALineItCannotReadRefusesIt()
+    {
+        using var data = new ClientData();
+        Directory.CreateDirectory(data.Root);
+        var wrong = Path.Combine(data.Root, "wrong.txt");
+        File.WriteAllText(wrong, "10 move 640 400\n20 clik left\n");
+        using (var refused = ClientProcess.Start("input script refused", data, "--headless", "--frames", "30", "--input-script", wrong))
+        {
+            Assert.Equal(2, refused.WaitForExit(OnlineWorld.Patience));
+            var refusal = refused.WaitForLine($"--input-script: '{wrong}' line 2: unknown verb 'clik' ('20 clik left')", TimeSpan.FromSeconds(5));
+            Assert.True(refusal.IsError, refusal.ToString());
+            Assert.DoesNotContain(refused.Lines, l => l.Text.Contains("starts", StringComparison.Ordinal));
+        }
+
+        var steps = Path.Combine(data.Root, "steps.txt");
+        File.WriteAllText(steps, "# the pointer to the middle, then a click\n10 move 640 400\n+5 click\n");
+        using var client = ClientProcess.Start("input script", data, "--headless", "--frames", "30", "--input-script", steps);
+        Assert.Equal(0, client.WaitForExit(OnlineWorld.Patience));
+        client.WaitForLine($"Input script {steps}: 2 steps, the last at frame 15; the devices are not read.", TimeSpan.FromSeconds(5));
+        client.WaitForLine("Ran 30 frames headless", TimeSpan.FromSeconds(5));
     }
 }

@@ -10,7 +10,6 @@ namespace Quillfrost.EndToEnd;
 /// click on a control must not do, and checks its screenshot by colour. Reported as skipped where Xvfb or the X test
 /// library is missing.
 /// </summary>
-[Collection(EndToEndCollection.Name)]
 public sealed class ControlsWindowTests
 {
     private const string Window = "Quillfrost - controls";

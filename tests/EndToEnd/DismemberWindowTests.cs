@@ -8,7 +8,6 @@ namespace Quillfrost.EndToEnd;
 /// places are on the screen ("point NAME X Y"); the test finds the parts there by their tints (red monster, green
 /// blocks; keep them in step with that program and the barricade template). Reported as skipped where Xvfb is missing.
 /// </summary>
-[Collection(EndToEndCollection.Name)]
 public sealed class DismemberWindowTests
 {
     [SkippableFact]
@@ -20,7 +19,7 @@ public sealed class DismemberWindowTests
         try
         {
             var shot = Path.Combine(folder.FullName, "dismember.png");
-            var (exitCode, output, errors) = WindowProgram.Run("dismember", "dismemberment show", display, null, shot);
+            var (exitCode, output, errors) = WindowProgram.Run("dismember", "dismemberment show", display, folder.FullName, shot);
             output += errors;
             Assert.True(exitCode == 0, $"DismemberShow exited with {exitCode}:\n{output}");
             Assert.Contains("Developer hit 1 on Block_1_1/Block_1_1 for 1000", output, StringComparison.Ordinal);

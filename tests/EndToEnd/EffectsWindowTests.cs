@@ -4,13 +4,14 @@ namespace Quillfrost.EndToEnd;
 /// The mission in a real window (see <see cref="WindowTests"/>), seen from the local player's eyes: the spark fountain's burst (orange particles, landing soft on the ice), the
 /// tripwire (a magenta line) and the scorch mark on the ice (a violet decal) are each found by their colour in the
 /// part of the picture where the scene places them (assets/scenes/mission_frostfield.scene.json; keep the colours
-/// in step).
+/// in step), in a picture read from the window while it runs.
 /// </summary>
-[Collection(EndToEndCollection.Name)]
 public sealed class EffectsWindowTests
 {
+    private const string Mission = "mission_frostfield";
     private static readonly (byte, byte, byte) Tripwire = (255, 0, 255);
     private static readonly (byte, byte, byte) Scorch = (115, 26, 153);
+    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(30);
 
     [SkippableFact]
     public void TheMissionShowsAParticleBurstALineAndADecalOnTheFloor()
@@ -18,7 +19,22 @@ public sealed class EffectsWindowTests
         VirtualDisplay.SkipUnlessInstalled();
         using var display = VirtualDisplay.Start();
         using var data = new ClientData();
-        var picture = WindowTests.Show(display, data, "mission_frostfield", turnRight: 0);
+        using var client = ClientProcess.StartWindow("window " + Mission, data, display, "--scene", Mission);
+        client.WaitForLine("No lobby server could be reached", OnlineWorld.Patience);
+        var request = client.WaitForLine($"the scene server is asked for '{Mission}'", OnlineWorld.Patience);
+        var loaded = client.WaitForLine("OnLevelLoad cb called", OnlineWorld.Patience, client.LinesUpTo(request));
+        client.WaitForLine("local AttachPropPlayer", OnlineWorld.Patience, client.LinesUpTo(loaded));
+
+        // The controls card shows over the view at the run's first mission; the pictures are of the scene after it.
+        client.WaitForLine("The controls card hides", OnlineWorld.Patience, client.LinesUpTo(loaded));
+
+        // The fountain bursts once a second and its sparks fall and melt into the ice: right after a burst they are
+        // a few pixels at the nozzle, so the window is read until a picture shows them spread, as it does each second
+        // on a quiet machine and after a few on a busy one.
+        var (picture, _) = Screenshot.GrabUntil(display, p => Count(p, IsSpark, 800, 420, 1130, 660) > 300, Patience, TimeSpan.FromMilliseconds(200));
+        Assert.Equal(0, client.Stop());
+        Assert.Empty(client.Faults());
+        Assert.Empty(client.Noise());
 
         // Unlit pieces keep their exact colour; each lies in its own part of the view ahead: the tripwire across on the
         // left, the scorch mark on the ice below it, the sparks rising and landing on the right.

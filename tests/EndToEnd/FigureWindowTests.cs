@@ -6,7 +6,6 @@ namespace Quillfrost.EndToEnd;
 /// FigureShow.cs; keep them in step) and checked for its pose by the shape and place of its pixels. Reported as skipped
 /// where Xvfb is missing.
 /// </summary>
-[Collection(EndToEndCollection.Name)]
 public sealed class FigureWindowTests
 {
     [SkippableFact]
@@ -18,7 +17,7 @@ public sealed class FigureWindowTests
         try
         {
             var shot = Path.Combine(folder.FullName, "figures.png");
-            var (exitCode, output, errors) = WindowProgram.Run("figures", "figures show", display, null, shot);
+            var (exitCode, output, errors) = WindowProgram.Run("figures", "figures show", display, folder.FullName, shot);
             output += errors;
             Assert.True(exitCode == 0, $"FigureShow exited with {exitCode}:\n{output}");
 

@@ -9,7 +9,6 @@ namespace Quillfrost.EndToEnd;
 /// floater (orange at the screen point the program reports) within its orbit distance of the goal above the
 /// avatar's head, and at another place in the second one.
 /// </summary>
-[Collection(EndToEndCollection.Name)]
 public sealed partial class FloaterWindowTests
 {
     private const float OrbitDistance = 2.5f;

@@ -6,7 +6,6 @@ namespace Quillfrost.EndToEnd;
 /// time steps from the mission's start, its director keeping to the steps' target, while the spawner it drives still
 /// drops its three crates.
 /// </summary>
-[Collection(EndToEndCollection.Name)]
 public sealed class FrostfieldTimelineTests
 {
     private const string Mission = "mission_frostfield";

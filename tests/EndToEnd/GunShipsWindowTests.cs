@@ -7,7 +7,6 @@ namespace Quillfrost.EndToEnd;
 /// each magenta ship where it flies, the yellow projectiles in flight and the orange impact burst at the avatar.
 /// Reported as skipped where Xvfb is missing.
 /// </summary>
-[Collection(EndToEndCollection.Name)]
 public sealed class GunShipsWindowTests
 {
     [SkippableFact]

@@ -3,12 +3,13 @@ namespace Quillfrost.EndToEnd;
 /// <summary>
 /// The developer test range (assets/test/mission_testrange.scene.json) in a real window on a virtual display,
 /// offline, seen from the local player's eyes: clicks of the virtual display's left mouse button (the right hand's
-/// trigger) are the developer hit tool's hits through the middle of the view. Twelve kill the red capsule-figure
+/// trigger) are the held gun's shots, the developer hit tool's hits through the middle of the view; R reloads the
+/// gun after its twelve rounds. Twelve kill the red capsule-figure
 /// monster, whose ragdoll falls; the next ones reach the orange crate on the ice pillar behind it, which bursts into
 /// fragments. The saved frame shows the fallen figure and the fragments, each found by its colour (keep the colours
 /// in step with the scene file). Reported as skipped where Xvfb or the X test library is missing.
 /// </summary>
-[Collection(EndToEndCollection.Name)]
+[ExpectedDuration(13)]
 public sealed class HitRangeWindowTests
 {
     private const string Range = "mission_testrange";
@@ -33,6 +34,9 @@ public sealed class HitRangeWindowTests
         {
             Hit(display, client, hit, "Monster");
         }
+
+        // The gun's magazine holds twelve rounds: R reloads it (1.5 s) while the body falls.
+        XKeys.Press(display.Name, "Quillfrost", XKeys.R, TimeSpan.FromMilliseconds(100));
 
         // The limp body drops below the line of sight; then the crate behind it is in the middle of the view. The
         // fall takes game time, which a busy machine stretches: click again, a moment apart, until one reaches it.

@@ -7,7 +7,6 @@ namespace Quillfrost.EndToEnd;
 /// colours (keep them in step): dark maze blocks on the left, the office's white walls and brown door frames on the
 /// right, on a green ground. Reported as skipped where Xvfb is missing.
 /// </summary>
-[Collection(EndToEndCollection.Name)]
 public sealed class LevelsWindowTests
 {
     [SkippableFact]

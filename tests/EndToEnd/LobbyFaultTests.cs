@@ -4,7 +4,7 @@ using Quillfrost.Protocol;
 namespace Quillfrost.EndToEnd;
 
 /// <summary>The lobby drops a client in the middle of its login: the boot machine retries after 15 s and nothing stored is lost.</summary>
-[Collection(EndToEndCollection.Name)]
+[ExpectedDuration(24)]
 public sealed class LobbyFaultTests
 {
     /// <summary>The preferences store's entries as text, by key.</summary>

@@ -4,7 +4,6 @@ using Quillfrost.TestServers;
 namespace Quillfrost.EndToEnd;
 
 /// <summary>One real client process on the online road: boot, lobby login, avatar, region ping, scene group, attach.</summary>
-[Collection(EndToEndCollection.Name)]
 public sealed class OnlineRoadTests
 {
     [Fact]

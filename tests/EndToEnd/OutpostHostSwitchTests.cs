@@ -14,7 +14,7 @@ namespace Quillfrost.EndToEnd;
 /// virtual peer of the server without a body, stays in the scene throughout, so that a host alone with it still
 /// sends its poses (a client alone in a scene sends none).
 /// </summary>
-[Collection(EndToEndCollection.Name)]
+[ExpectedDuration(36)]
 public sealed class OutpostHostSwitchTests(ITestOutputHelper output)
 {
     private const string Mission = "mission_outpost";

@@ -11,7 +11,7 @@ namespace Quillfrost.EndToEnd;
 /// decides or owns, the other sees: A's shots fly on B, their impacts reach B as remote visuals, a barricade part
 /// that A's developer hits break falls and comes back on both, and the crate B owns burns on both from A's flame.
 /// </summary>
-[Collection(EndToEndCollection.Name)]
+[ExpectedDuration(28)]
 public sealed class OutpostOnlineSharedTests(ITestOutputHelper output)
 {
     private const string Mission = "mission_outpost";

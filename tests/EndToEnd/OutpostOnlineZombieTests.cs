@@ -16,7 +16,7 @@ namespace Quillfrost.EndToEnd;
 /// server echoes to both; a simple hit (38), the projectiles' road, comes from a virtual peer, since no headless
 /// client can aim a projectile at a zombie.
 /// </summary>
-[Collection(EndToEndCollection.Name)]
+[ExpectedDuration(59)]
 public sealed class OutpostOnlineZombieTests(ITestOutputHelper output)
 {
     private const string Mission = "mission_outpost";

@@ -13,7 +13,7 @@ namespace Quillfrost.EndToEnd;
 /// file). The window run's drawing figures ("--render-stats") are written to the test's output; they are
 /// measurements, not checks, except the bytes the drawing allocates, which steady frames hold at none.
 /// </summary>
-[Collection(EndToEndCollection.Name)]
+[ExpectedDuration(26)]
 public sealed class OutpostTests(ITestOutputHelper output)
 {
     private const string Mission = "mission_outpost";

@@ -14,7 +14,7 @@ namespace Quillfrost.EndToEnd;
 /// QUILLFROST_SCREENSHOTS to a folder to keep the pictures for a look. Reported as skipped where Xvfb or the X test
 /// library is missing.
 /// </summary>
-[Collection(EndToEndCollection.Name)]
+[ExpectedDuration(32)]
 public sealed class OutpostWindowTests(ITestOutputHelper output)
 {
     private const string Mission = "mission_outpost";
@@ -238,8 +238,8 @@ public sealed class OutpostWindowTests(ITestOutputHelper output)
 
     /// <summary>
     /// The scripted hits sever a zombie's arm and kill it: the scene report has it dead in the death phase 9002 with
-    /// its left upper arm severed, and it stays so. Turned to where it lies (from the report's places), the view shows
-    /// its olive body on the ice.
+    /// its left upper arm severed, and it stays so. Turned to where its body lies once it has come to rest (the report's
+    /// " lies" place), the view shows its olive body on the ice.
     /// </summary>
     private void AZombieDiesWithoutAnArm(VirtualDisplay display, ClientProcess client)
     {
@@ -250,11 +250,18 @@ public sealed class OutpostWindowTests(ITestOutputHelper output)
         output.WriteLine("the dead zombie: " + dead);
         Assert.Contains("UpperArm_L", dead!.Severed);
 
-        // Looked at from the player's eyes: the body lies where the zombie stood, among the feet of the others, which
-        // still stand on the same spot (the severed arm is a plain piece, not a prop, so the report does not place it).
-        // A floater or a shot may cross the view, so the window is read until the body shows.
+        // Looked at from the player's eyes: the body falls for a second or more after the blow and comes to rest up to
+        // a body's length from where the zombie stood (the report's place, among the feet of the others), the way the
+        // blow sent it; the view turns to where it lies once two reports in a row give the same place (the severed arm
+        // is a plain piece, not a prop, so the report does not place it). A floater or a shot may cross the view, so
+        // the window is read until the body shows.
         var avatar = SceneReportLine.Of(client).Last(r => r.Name.StartsWith("Avatar", StringComparison.Ordinal));
-        LookAt(display, dead.Position, avatar.Position);
+        Vector3 lies = default;
+        Assert.True(
+            client.WaitUntil(() => AtRest(client, dead.PropId, out lies), GameTime),
+            "the dead zombie's body did not come to rest: " + string.Join("; ", SceneReportLine.Of(client).Where(r => r.PropId == dead.PropId).TakeLast(3)));
+        output.WriteLine($"the dead zombie's body lies at {lies}");
+        LookAt(display, lies, avatar.Position);
         int middle = 0;
         var (look, _) = Screenshot.GrabUntil(display, picture => (middle = Around(picture, 160, IsZombie)) > 3000, TimeSpan.FromSeconds(30), TimeSpan.FromMilliseconds(300));
 
@@ -269,6 +276,14 @@ public sealed class OutpostWindowTests(ITestOutputHelper output)
         var still = zombies[dead.PropId];
         Assert.True(still.Dead && still.Phase == 9002 && still.Severed.Contains("UpperArm_L"), still.ToString());
         Assert.Single(zombies.Values, z => z.Dead);
+    }
+
+    /// <summary>Whether the prop's last two reports place its dead body at the same spot (within 5 cm); answers that spot.</summary>
+    private static bool AtRest(ClientProcess client, uint propId, out Vector3 lies)
+    {
+        var last = SceneReportLine.Of(client).Where(r => r.PropId == propId).TakeLast(2).ToArray();
+        lies = last.Length == 2 && last[1].Lies is { } now ? now : default;
+        return last.Length == 2 && last[0].Lies is { } before && last[1].Lies is { } after && Vector3.Distance(before, after) < 0.05f;
     }
 
     /// <summary>Turns the view to a place, seen from the eyes of the avatar standing at <paramref name="avatar"/> (its head 1.25 m up).</summary>

@@ -7,7 +7,6 @@ namespace Quillfrost.EndToEnd;
 /// pose held. The monster is found by its orange tint (the show's <c>MonsterShow.Tint</c>; keep them in step) and its
 /// pose read from the shape and place of its pixels. Reported as skipped where Xvfb is missing.
 /// </summary>
-[Collection(EndToEndCollection.Name)]
 public sealed class RemoteMonsterWindowTests
 {
     [SkippableFact]
@@ -20,7 +19,7 @@ public sealed class RemoteMonsterWindowTests
         {
             var walkShot = Path.Combine(folder.FullName, "walk.png");
             var deathShot = Path.Combine(folder.FullName, "death.png");
-            var (exitCode, output, errors) = WindowProgram.Run("monster", "remote-monster show", display, null, walkShot, deathShot);
+            var (exitCode, output, errors) = WindowProgram.Run("monster", "remote-monster show", display, folder.FullName, walkShot, deathShot);
             output += errors;
             Assert.True(exitCode == 0, $"MonsterShow exited with {exitCode}:\n{output}");
             Assert.Contains("ok   walk: state Base.StageWalk.Walk, phase 0", output, StringComparison.Ordinal);

@@ -10,7 +10,7 @@ namespace Quillfrost.EndToEnd;
 /// its eyes' sight.) Places and colours come from assets/scenes/mission_frostfield.scene.json and the crate
 /// template at 1280 by 720: keep them in step.
 /// </summary>
-[Collection(EndToEndCollection.Name)]
+[ExpectedDuration(15)]
 public sealed class RenderingWindowTests
 {
     // The ridge's colour in the scene file, and the horizon colour the renderer makes of the camera's clear colour.
@@ -131,6 +131,10 @@ public sealed class RenderingWindowTests
         // The spawner drops its three crates once the mission has started; they land within a second or two.
         client.WaitForLine("granted 0 of 1, 0 left", OnlineWorld.Patience, client.LinesUpTo(loaded));
         Thread.Sleep(3000);
+
+        // The controls card that the first mission of a run shows for a while has gone.
+        client.WaitForLine("The controls card hides", OnlineWorld.Patience, client.LinesUpTo(loaded));
+        Thread.Sleep(300);
         if (pressF3)
         {
             XKeys.Press(display.Name, "Quillfrost", XKeys.F3, TimeSpan.FromMilliseconds(400));

@@ -3,7 +3,6 @@ using Quillfrost.Protocol;
 namespace Quillfrost.EndToEnd;
 
 /// <summary>The scene server goes away in the middle of a mission and comes back.</summary>
-[Collection(EndToEndCollection.Name)]
 public sealed class SceneFaultTests
 {
     [Fact]

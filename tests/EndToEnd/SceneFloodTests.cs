@@ -6,7 +6,6 @@ using Xunit.Abstractions;
 namespace Quillfrost.EndToEnd;
 
 /// <summary>A scene server that floods its client with damaged frames of every message number there is.</summary>
-[Collection(EndToEndCollection.Name)]
 public sealed class SceneFloodTests(ITestOutputHelper output)
 {
     private const int Frames = 1_000_000;

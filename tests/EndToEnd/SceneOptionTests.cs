@@ -1,7 +1,6 @@
 namespace Quillfrost.EndToEnd;
 
 /// <summary>The scene option of the real program, headless: a scene the game does not know ends the run at once.</summary>
-[Collection(EndToEndCollection.Name)]
 public sealed class SceneOptionTests
 {
     [Fact]

@@ -3,7 +3,6 @@ using Quillfrost.Protocol;
 namespace Quillfrost.EndToEnd;
 
 /// <summary>A scene server that names a scene no content holds: the client stays in step and walks the next scene changes.</summary>
-[Collection(EndToEndCollection.Name)]
 public sealed class SceneRecoveryTests
 {
     [Fact]

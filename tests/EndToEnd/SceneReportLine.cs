@@ -6,9 +6,9 @@ namespace Quillfrost.EndToEnd;
 
 /// <summary>
 /// One line of a client's scene report ("--scene-report N"), read back:
-/// <c>Scene report F prop P 'NAME' host|remote at &lt;x, y, z&gt;[ phase K][ health H/M][ dead][ severed A,B][ burn L][ parts N/M joints J][ motion NAME][ synced K][ timeline T target G]</c>.
+/// <c>Scene report F prop P 'NAME' host|remote at &lt;x, y, z&gt;[ phase K][ health H/M][ dead][ severed A,B][ burn L][ parts N/M joints J][ motion NAME][ synced K][ timeline T target G][ lies &lt;x, y, z&gt;]</c>.
 /// A field the prop does not have is none (or false). <see cref="Of"/> reads every prop line of a client's log,
-/// <see cref="HealthShares"/> its "LocalPlayerHealthChange" message lines, <see cref="TurretRounds"/> its turret lines and
+/// <see cref="HealthShares"/> its "LocalPlayerHealthChange" message lines, <see cref="TurretRounds"/> its turret lines, <see cref="Pickups"/> its loot pickup lines and
 /// <see cref="ParseView"/> one view line.
 /// </summary>
 internal sealed partial record SceneReportLine(
@@ -29,7 +29,8 @@ internal sealed partial record SceneReportLine(
     string? Motion,
     int? Synced,
     float? Timeline = null,
-    float? TimelineTarget = null)
+    float? TimelineTarget = null,
+    Vector3? Lies = null)
 {
     /// <summary>The line read, or none when it is not a report line (or a malformed one).</summary>
     public static SceneReportLine? Parse(string text)
@@ -62,7 +63,8 @@ internal sealed partial record SceneReportLine(
             m.Groups["motion"].Success ? m.Groups["motion"].Value : null,
             I(m.Groups["synced"]),
             O(m.Groups["timeline"]),
-            O(m.Groups["target"]));
+            O(m.Groups["target"]),
+            m.Groups["lx"].Success ? new Vector3(F(m.Groups["lx"]), F(m.Groups["ly"]), F(m.Groups["lz"])) : null);
     }
 
     /// <summary>Every report line in the client's log so far, in order.</summary>
@@ -115,6 +117,26 @@ internal sealed partial record SceneReportLine(
         return read;
     }
 
+    /// <summary>The loot pickup lines of every report: frame, name, position, receiver's body prop and state.</summary>
+    public static IReadOnlyList<(int Frame, string Name, Vector3 Position, uint Target, string State)> Pickups(ClientProcess client)
+    {
+        ArgumentNullException.ThrowIfNull(client);
+        var read = new List<(int, string, Vector3, uint, string)>();
+        foreach (var line in client.Lines)
+        {
+            var m = PickupPattern().Match(line.Text);
+            if (m.Success)
+            {
+                var at = new Vector3(Number(m.Groups[3].Value), Number(m.Groups[4].Value), Number(m.Groups[5].Value));
+                read.Add((int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture), m.Groups[2].Value, at, uint.Parse(m.Groups[6].Value, CultureInfo.InvariantCulture), m.Groups[7].Value));
+            }
+        }
+
+        return read;
+
+        static float Number(string text) => float.Parse(text, CultureInfo.InvariantCulture);
+    }
+
     /// <summary>The view of a report's view line (<c>Scene report F view yaw Y pitch P</c>), or none when the line is no view line.</summary>
     public static (int Frame, float Yaw, float Pitch)? ParseView(string text)
     {
@@ -129,6 +151,9 @@ internal sealed partial record SceneReportLine(
     [GeneratedRegex(@"Scene report (\d+) view yaw (-?[\d.]+) pitch (-?[\d.]+)", RegexOptions.CultureInvariant)]
     private static partial Regex ViewPattern();
 
+    [GeneratedRegex(@"Scene report (\d+) pickup '([^']*)' at <(-?[\d.]+), (-?[\d.]+), (-?[\d.]+)> target (\d+) (waiting|homing|picked)", RegexOptions.CultureInvariant)]
+    private static partial Regex PickupPattern();
+
     [GeneratedRegex(@"Scene report (\d+) turret '([^']*)' at <[^>]*> rounds (\d+)", RegexOptions.CultureInvariant)]
     private static partial Regex TurretPattern();
 
@@ -139,7 +164,8 @@ internal sealed partial record SceneReportLine(
         @"Scene report (?<frame>\d+) prop (?<prop>\d+) '(?<name>[^']*)' (?<owner>host|remote) at <(?<x>-?[\d.]+), (?<y>-?[\d.]+), (?<z>-?[\d.]+)>" +
         @"(?: phase (?<phase>-?\d+))?(?: health (?<health>-?\d+)/(?<max>-?\d+))?(?<dead> dead)?(?: severed (?<severed>[^ ]+))?" +
         @"(?: burn (?<burn>-?\d+))?(?: parts (?<parts>\d+)/(?<all>\d+) joints (?<joints>\d+))?(?: motion (?<motion>[^ ]+))?" +
-        @"(?: synced (?<synced>-?\d+))?(?: timeline (?<timeline>-?[\d.]+) target (?<target>-?[\d.]+))?",
+        @"(?: synced (?<synced>-?\d+))?(?: timeline (?<timeline>-?[\d.]+) target (?<target>-?[\d.]+))?" +
+        @"(?: lies <(?<lx>-?[\d.]+), (?<ly>-?[\d.]+), (?<lz>-?[\d.]+)>)?",
         RegexOptions.CultureInvariant)]
     private static partial Regex Pattern();
 }

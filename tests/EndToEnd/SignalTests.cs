@@ -5,7 +5,6 @@ namespace Quillfrost.EndToEnd;
 /// run as a quit at the end of a frame, with its summary and exit code 0, also when the runner handed the program
 /// SIGINT ignored.
 /// </summary>
-[Collection(EndToEndCollection.Name)]
 public sealed class SignalTests
 {
     [Theory]

@@ -9,7 +9,7 @@ namespace Quillfrost.EndToEnd;
 /// crate on fire, and its burn effect (assets/test/fx_burn_glow.template.json) makes it glow orange. Reported as skipped where Xvfb or
 /// the X test library is missing.
 /// </summary>
-[Collection(EndToEndCollection.Name)]
+[ExpectedDuration(11)]
 public sealed class SurfaceEffectsWindowTests
 {
     private const string Range = "mission_testrange";

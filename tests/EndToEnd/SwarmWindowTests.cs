@@ -9,7 +9,6 @@ namespace Quillfrost.EndToEnd;
 /// avatar. The screenshot shows crawlers (their dark colour at the screen points the program reports) on the wall's
 /// face above the floor, and the program saw crawlers still on the floor and spheres of both kinds in flight.
 /// </summary>
-[Collection(EndToEndCollection.Name)]
 public sealed partial class SwarmWindowTests
 {
     [SkippableFact]

@@ -10,7 +10,7 @@ namespace Quillfrost.EndToEnd;
 /// frame shows the lit lamps on the van and the target at the far end of its rail, each found by its colour (keep the
 /// colours and places in step with the scene file). Reported as skipped where Xvfb or the X test library is missing.
 /// </summary>
-[Collection(EndToEndCollection.Name)]
+[ExpectedDuration(7)]
 public sealed class TargetRangeWindowTests(ITestOutputHelper output)
 {
     private const string Range = "mission_targetrange";
@@ -29,6 +29,10 @@ public sealed class TargetRangeWindowTests(ITestOutputHelper output)
         var loaded = client.WaitForLine("OnLevelLoad cb called", OnlineWorld.Patience, client.LinesUpTo(request));
         client.WaitForLine("local AttachPropPlayer", OnlineWorld.Patience, client.LinesUpTo(loaded));
         Thread.Sleep(1500);
+
+        // The controls card that the first mission of a run shows for a while has gone.
+        client.WaitForLine("The controls card hides", OnlineWorld.Patience, client.LinesUpTo(loaded));
+        Thread.Sleep(300);
 
         // Before the alarm: the target at its rail's near end, the lamps dark.
         var before = Screenshot.Grab(display);

@@ -6,7 +6,6 @@ namespace Quillfrost.EndToEnd;
 /// that each sphere is drawn at the middle of its line, away from both of its end markers. Reported as skipped where
 /// Xvfb is missing.
 /// </summary>
-[Collection(EndToEndCollection.Name)]
 public sealed class TweenFlightWindowTests
 {
     [SkippableFact]

@@ -6,7 +6,7 @@ using Quillfrost.TestServers;
 namespace Quillfrost.EndToEnd;
 
 /// <summary>Two real client processes in one scene.</summary>
-[Collection(EndToEndCollection.Name)]
+[ExpectedDuration(10)]
 public sealed partial class TwoClientTests
 {
     /// <summary>The persistent id of the mission's pre-placed supply spawner (assets/scenes/mission_frostfield.scene.json).</summary>

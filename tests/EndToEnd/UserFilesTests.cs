@@ -1,7 +1,6 @@
 namespace Quillfrost.EndToEnd;
 
 /// <summary>The per-user folder as the real program leaves it after a first run: the owner's alone, no leftovers.</summary>
-[Collection(EndToEndCollection.Name)]
 [System.Runtime.Versioning.SupportedOSPlatform("linux")]
 public sealed class UserFilesTests
 {

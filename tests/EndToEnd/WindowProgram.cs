@@ -13,10 +13,10 @@ internal static class WindowProgram
 
     /// <summary>
     /// Runs the show <paramref name="verb"/> (<paramref name="what"/> names it in failures) with the arguments, and
-    /// with <paramref name="dataRoot"/> as its per-user folder when given; answers its exit code and what it printed
-    /// on each stream.
+    /// with <paramref name="dataRoot"/> as its per-user folder (a test's own, so shows run side by side never share
+    /// one); answers its exit code and what it printed on each stream.
     /// </summary>
-    public static (int ExitCode, string Output, string Errors) Run(string verb, string what, VirtualDisplay display, string? dataRoot, params string[] arguments)
+    public static (int ExitCode, string Output, string Errors) Run(string verb, string what, VirtualDisplay display, string dataRoot, params string[] arguments)
     {
         var program = DesktopProgram.Recorded("Shows", "window shows' program");
         var start = new ProcessStartInfo("dotnet")
@@ -34,11 +34,7 @@ internal static class WindowProgram
         }
 
         start.Environment["DISPLAY"] = display.Name;
-        if (dataRoot is not null)
-        {
-            start.Environment["XDG_DATA_HOME"] = dataRoot;
-        }
-
+        start.Environment["XDG_DATA_HOME"] = dataRoot;
         start.Environment.Remove("ALSA_CONFIG_PATH");
         start.Environment.Remove("WAYLAND_DISPLAY");
         using var process = Process.Start(start)!;

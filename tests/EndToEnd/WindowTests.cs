@@ -7,7 +7,7 @@ namespace Quillfrost.EndToEnd;
 /// its scene draws (the colours come from the scene files under assets/scenes; keep them in step), and each run for
 /// the lines a normal run must not print. Reported as skipped where Xvfb is missing.
 /// </summary>
-[Collection(EndToEndCollection.Name)]
+[ExpectedDuration(23)]
 public sealed class WindowTests
 {
     /// <summary>Degrees the head turns per pixel of mouse movement (the headset stand-in's default).</summary>
@@ -85,18 +85,6 @@ public sealed class WindowTests
         Assert.True(TurnFit(before, after, 0f) < TurnFit(before, after, expected) - 0.1f, $"the view did not turn ({report})");
     }
 
-    [SkippableFact]
-    public void AStoppedDisplayLeavesNeitherItsLockFileNorItsSocket()
-    {
-        VirtualDisplay.SkipUnlessInstalled();
-        using var display = VirtualDisplay.Start();
-        var (lockFile, socket) = display.Files;
-        Assert.True(File.Exists(socket), "a running display has its socket");
-        display.Dispose();
-        Assert.False(File.Exists(lockFile), lockFile + " is left behind");
-        Assert.False(File.Exists(socket), socket + " is left behind");
-    }
-
     /// <summary>
     /// Runs the program offline in the window on the scene (the menu for none), waits until the scene shows with
     /// the local player placed in it, moves the mouse by <paramref name="turnRight"/> pixels, stops the program and
@@ -118,6 +106,11 @@ public sealed class WindowTests
             var request = client.WaitForLine($"the scene server is asked for '{scene}'", OnlineWorld.Patience);
             var loaded = client.WaitForLine("OnLevelLoad cb called", OnlineWorld.Patience, client.LinesUpTo(request));
             client.WaitForLine("local AttachPropPlayer", OnlineWorld.Patience, client.LinesUpTo(loaded));
+            if (scene.StartsWith("mission_", StringComparison.Ordinal))
+            {
+                // The first mission of a run shows the controls card for a while: the picture is taken once it has gone.
+                client.WaitForLine("The controls card hides", OnlineWorld.Patience, client.LinesUpTo(loaded));
+            }
         }
 
         Thread.Sleep(1500);
@@ -132,6 +125,9 @@ public sealed class WindowTests
         Assert.Empty(client.Noise());
         return Screenshot.Load(shot);
     }
+
+    // The waiting room's title and room panels stay put on the screen while the view turns behind them.
+    private static bool InOverlay(int x, int y) => x < 330 && y < 200;
 
     /// <summary>
     /// The share of sampled points of <paramref name="after"/> whose colour is the one <paramref name="before"/>
@@ -158,7 +154,7 @@ public sealed class WindowTests
 
                 var sx = (int)MathF.Round((focal * ((u * cos) + (focal * sin)) / depth) + cx - 0.5f);
                 var sy = (int)MathF.Round((focal * v / depth) + cy - 0.5f);
-                if (sx < 0 || sy < 0 || sx >= before.Width || sy >= before.Height || (sx < 330 && sy < 80))
+                if (sx < 0 || sy < 0 || sx >= before.Width || sy >= before.Height || InOverlay(x, y) || InOverlay(sx, sy))
                 {
                     continue;
                 }

@@ -10,7 +10,7 @@ namespace Quillfrost.EndToEnd;
 /// wood, plaster) against the blue sky and the green ground; keep them in step with wfc_blocks.template.json. Set
 /// QUILLFROST_SCREENSHOTS to a folder to keep the pictures. Reported as skipped where Xvfb is missing.
 /// </summary>
-[Collection(EndToEndCollection.Name)]
+[ExpectedDuration(16)]
 public sealed class WorldWindowTests(ITestOutputHelper output)
 {
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(90);

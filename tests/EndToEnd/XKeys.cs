@@ -11,7 +11,11 @@ namespace Quillfrost.EndToEnd;
 /// </summary>
 internal static partial class XKeys
 {
+    public const ulong F1 = 0xFFBE;
     public const ulong F3 = 0xFFC0;
+    public const ulong Escape = 0xFF1B;
+    public const ulong R = 0x0072;
+    public const ulong S = 0x0073;
     public const ulong W = 0x0077;
     public const ulong BackSpace = 0xFF08;
     public const ulong Return = 0xFF0D;

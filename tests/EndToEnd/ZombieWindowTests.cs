@@ -7,7 +7,6 @@ namespace Quillfrost.EndToEnd;
 /// one walks toward the avatar, the purple one crawls, the red one lies dead, and the orange crate flies high above
 /// them all. Reported as skipped where Xvfb is missing.
 /// </summary>
-[Collection(EndToEndCollection.Name)]
 public sealed class ZombieWindowTests
 {
     [SkippableFact]
@@ -20,7 +19,7 @@ public sealed class ZombieWindowTests
         {
             string[] shots = ["walk", "crawl", "dead", "crate"];
             var paths = shots.Select(s => Path.Combine(folder.FullName, s + ".png")).ToArray();
-            var (exitCode, output, errors) = WindowProgram.Run("zombies", "zombie show", display, null, paths);
+            var (exitCode, output, errors) = WindowProgram.Run("zombies", "zombie show", display, folder.FullName, paths);
             output += errors;
             Assert.True(exitCode == 0, $"ZombieShow exited with {exitCode}:\n{output}");
 

@@ -98,7 +98,7 @@ internal sealed class LevelsShow() : Show("levels", "<screenshot file>", 1, "Qui
     public static bool IsGreen(byte r, byte g, byte b) => g > r + 25 && g > b + 25;
 
     // Most of the places must show the colour near them (a few may hide behind a wall seen at a slant).
-    private static int Seen(Picture picture, Camera camera, string what, IEnumerable<Vector3> places, Func<byte, byte, byte, bool> colour)
+    internal static int Seen(Picture picture, Camera camera, string what, IEnumerable<Vector3> places, Func<byte, byte, byte, bool> colour)
     {
         int total = 0;
         int seen = 0;

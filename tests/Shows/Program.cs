@@ -21,6 +21,7 @@ public static class Program
         new GunShipShow(),
         new LevelsShow(),
         new MonsterShow(),
+        new SegmentsShow(),
         new SwarmShow(),
         new TweenShow(),
         new ZombieShow(),

@@ -56,6 +56,7 @@ public sealed partial class SceneTestServer
             BroadcastToAttached(notice, c);
         });
         InstallPlayerHandlers();
+        InstallPostGameHandlers();
         On<PropIntDatas_Set>((c, m) =>
         {
             var relay = new PropIntDatas_Set();

@@ -13,10 +13,23 @@ public sealed class AudioSource : Component
 {
     private SoundHandle handle;
     private float pitchValue = 1f;
+    private float volumeValue = 1f;
 
     public AudioClip? clip { get; set; }
 
-    public float volume { get; set; } = 1f;
+    /// <summary>Loudness, 0 to 1. A change reaches the clip that plays at once (a ramp needs no restart).</summary>
+    public float volume
+    {
+        get => volumeValue;
+        set
+        {
+            volumeValue = value;
+            if (handle.Exists)
+            {
+                handle.Volume = value;
+            }
+        }
+    }
 
     /// <summary>Playback speed; 1 is unchanged. A change reaches the clip that plays at once.</summary>
     public float pitch

@@ -270,10 +270,19 @@ public sealed partial class Animator
         return float.IsFinite(scale) ? scale : 0f;
     }
 
-    /// <summary>Sends the clip events whose times lie in (mark, time], once per play-through, and moves the mark.</summary>
+    /// <summary>
+    /// Sends the clip events whose times lie in (mark, time], once per play-through, and moves the mark; played
+    /// backward (time below the mark), a clip that does not loop sends those in [time, mark) (a door's close end).
+    /// </summary>
     private void RaiseEvents(CompiledState state, ref double mark, double time)
     {
-        if (time <= mark)
+        if (time < mark)
+        {
+            RaiseEventsBackward(state, ref mark, time);
+            return;
+        }
+
+        if (time == mark)
         {
             return;
         }
@@ -307,6 +316,24 @@ public sealed partial class Animator
                 {
                     SceneObject.SendMessage(e.functionName, e.Argument);
                 }
+            }
+        }
+    }
+
+    private void RaiseEventsBackward(CompiledState state, ref double mark, double time)
+    {
+        var from = mark;
+        mark = time;
+        if (state.Clip is not { events.Count: > 0, loop: false } clip)
+        {
+            return;
+        }
+
+        for (var i = 0; i < clip.events.Count; i++)
+        {
+            if (clip.events[i] is { } e && e.time >= time && e.time < from)
+            {
+                SceneObject.SendMessage(e.functionName, e.Argument);
             }
         }
     }

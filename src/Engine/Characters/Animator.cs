@@ -141,7 +141,9 @@ public sealed partial class Animator : Component
 
         runtime.Current = state;
         runtime.CurrentTime = float.IsFinite(normalizedTime) ? normalizedTime : 0f;
-        runtime.CurrentMark = runtime.CurrentTime - EventEpsilon;
+        // The mark lies just behind the start in the direction of play, so an event at the start time is met:
+        // played backward from its end, a clip raises its end event first.
+        runtime.CurrentMark = StateSpeed(runtime.Layer.States[state]) < 0f ? runtime.CurrentTime + EventEpsilon : runtime.CurrentTime - EventEpsilon;
         EnterState(layer, state, runtime.CurrentTime);
     }
 

@@ -63,6 +63,7 @@ public sealed partial class RagdollPuppet
         }
 
         setUpCount = muscles.Count;
+        anyHitPin = true;
         animator = TargetRoot.SceneObject.GetComponentInChildren<Animator>(includeInactive: true);
         behaviour = SceneObject.GetComponentInChildren<PuppetBehaviour>(includeInactive: true);
         for (var i = 0; i < muscles.Count; i++)

@@ -30,6 +30,7 @@ public sealed partial class RagdollPuppet
         {
             muscle.HitPin = Math.Clamp(muscle.HitPin - unpinStrength, 0f, 1f);
             muscle.HitRegain = 1f - muscle.HitPin;
+            anyHitPin = true;
         }
 
         UpdateSimulation();

@@ -32,6 +32,10 @@ public sealed partial class RagdollPuppet : Component
     private bool angularLimits = true;
     private bool internalCollisions;
     private bool registered;
+
+    // Whether a muscle may still be regaining the pin a hit took: the regain walks the muscles only then, so an unhit
+    // crowd's frame does not touch every muscle of every figure for it. Set by a hit and whenever the muscles are set up.
+    private bool anyHitPin = true;
     private float killElapsed;
     private float pinAtKill = 1f;
     private float muscleAtKill = 1f;
@@ -312,11 +316,18 @@ public sealed partial class RagdollPuppet : Component
             muscleWeight = fadeFromMuscle + ((deadMuscleWeight - fadeFromMuscle) * u);
         }
 
+        if (!anyHitPin)
+        {
+            return;
+        }
+
+        anyHitPin = false;
         foreach (var muscle in muscles)
         {
             if (muscle.HitPin < 1f)
             {
                 muscle.HitPin = MathF.Min(1f, muscle.HitPin + (muscle.HitRegain * deltaTime));
+                anyHitPin |= muscle.HitPin < 1f;
             }
         }
     }

@@ -29,6 +29,9 @@ public static class Input
     /// <summary>Whether the interface took the button's current press; see <see cref="InputSystem.IsMouseButtonClaimed"/>.</summary>
     public static bool IsMouseButtonClaimed(MouseButton button) => System.IsMouseButtonClaimed(button);
 
+    /// <summary>The headset device stand-in (see <see cref="XrDeviceSettings"/>).</summary>
+    public static XrDeviceSettings XrDevice => System.XrDevice;
+
     /// <summary>The characters typed since the previous frame, in order (what a text field adds).</summary>
     public static ReadOnlySpan<char> TypedText => System.TypedText;
 

@@ -22,6 +22,7 @@ public sealed class InputSystem : IInputBackend
     private bool cursorCaptured;
     private bool discardMouseDelta;
     private bool leftClaimed;
+    private bool leftTakenForCapture;
 
     public InputSystem(IInputSource? source = null)
     {
@@ -44,6 +45,9 @@ public sealed class InputSystem : IInputBackend
 
     /// <summary>The touch stand-in: the left mouse button as finger 0, and the fingers a source reports beside it.</summary>
     public TouchProfile Touch { get; }
+
+    /// <summary>The headset device stand-in: which device is loaded, headset rendering, camera tracking.</summary>
+    public XrDeviceSettings XrDevice { get; } = new();
 
     /// <summary>
     /// Whether the pointer is captured: hidden and held in the window, so that mouse movement turns the view without
@@ -71,6 +75,24 @@ public sealed class InputSystem : IInputBackend
     /// move a hand). Set by the interface; read at the next poll.
     /// </summary>
     internal bool KeyboardClaimed { get; set; }
+
+    /// <summary>
+    /// While set, a left press with the pointer free that the interface does not take is the press that captures
+    /// the pointer again, not a trigger pull: the named actions do not see it, as a press the interface takes
+    /// (<see cref="PressCapturesPointer"/> tells the two apart). A first-person view sets it while it is active
+    /// (<see cref="MouseLookCapture"/>); read at the next poll. Main thread.
+    /// </summary>
+    public bool ClickCapturesPointer { get; set; }
+
+    /// <summary>Whether the current left press, from its poll to its release, was taken to capture the pointer.</summary>
+    public bool PressCapturesPointer => leftTakenForCapture;
+
+    /// <summary>
+    /// Asked at each left press while the pointer is captured whether a control standing in the world, where the
+    /// view's centre points, takes it (and presses it there): a press it takes is not a trigger pull, as a press on
+    /// the interface. A first-person view sets it; main thread, called in the input step.
+    /// </summary>
+    public Func<bool>? CapturedPressClaimer { get; set; }
 
     /// <summary>Asked at each left press whether the interface takes it; the interface's pointer sets it.</summary>
     internal IPointerClaimer? PointerClaimer { get; set; }
@@ -117,6 +139,7 @@ public sealed class InputSystem : IInputBackend
 
         Rig.Update(Current, delta);
         Touch.Update(Current, Previous, EngineLoop.CurrentOrNull is { } clock ? (float)clock.Clock.RealTime : 0f);
+        XrDevice.Update();
     }
 
     /// <summary>
@@ -212,14 +235,35 @@ public sealed class InputSystem : IInputBackend
         if (down && !Previous[MouseButton.Left])
         {
             leftClaimed = PointerClaimer?.ClaimPress(Current.MousePosition) ?? false;
+            if (!leftClaimed && cursorCaptured && CapturedPressClaimer is { } claimer)
+            {
+                leftClaimed = AskClaimer(claimer);
+            }
+
+            leftTakenForCapture = !leftClaimed && ClickCapturesPointer && !cursorCaptured;
         }
         else if (!down)
         {
             leftClaimed = false;
+            leftTakenForCapture = false;
         }
 
-        Current.SetClaimed(MouseButton.Left, leftClaimed);
+        Current.SetClaimed(MouseButton.Left, leftClaimed || leftTakenForCapture);
         Current.KeyboardClaimed = KeyboardClaimed;
+    }
+
+    private static bool AskClaimer(Func<bool> claimer)
+    {
+        try
+        {
+            return claimer();
+        }
+        catch (Exception e)
+        {
+            // A failing world control leaves the press to the trigger rather than losing the frame's input.
+            Log.Exception(e, "Captured press claimer");
+            return false;
+        }
     }
 
     public bool GetKey(Key key) => Current[key];

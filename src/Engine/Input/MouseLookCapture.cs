@@ -3,7 +3,8 @@ namespace Engine.Input;
 /// <summary>
 /// The rule every first-person view shares for the pointer: while the view wants mouse look the pointer is captured
 /// (<see cref="Input.CursorCaptured"/>: hidden and held in the window); Escape frees it, and a left click in the
-/// window (not on an interface control, which takes that press) captures it again. A view asks for it with <see cref="Capture"/>, applies the rule each frame with
+/// window (not on an interface control, which takes that press) captures it again, and that click is only that: the
+/// trigger and the other named actions do not see it (<see cref="InputSystem.ClickCapturesPointer"/>). A view asks for it with <see cref="Capture"/>, applies the rule each frame with
 /// <see cref="Update"/> (after the input poll, so Escape and the click are this frame's) and lets the pointer go
 /// with <see cref="Release"/> when it goes. Main thread.
 /// </summary>
@@ -29,12 +30,14 @@ public sealed class MouseLookCapture
             wanted = false;
         }
         else if (!Input.CursorCaptured && active && Input.GetMouseButtonDown(MouseButton.Left)
-            && !Input.IsMouseButtonClaimed(MouseButton.Left))
+            && (!Input.IsMouseButtonClaimed(MouseButton.Left) || Input.System.PressCapturesPointer))
         {
             // A click on the interface is for the interface; only a click elsewhere takes the pointer back.
             wanted = true;
         }
 
+        // The next free click in this view is the capture's, not the trigger's.
+        Input.System.ClickCapturesPointer = active;
         var captured = active && wanted;
         Input.CursorCaptured = captured;
         return captured;
@@ -45,5 +48,6 @@ public sealed class MouseLookCapture
     {
         wanted = false;
         Input.CursorCaptured = false;
+        Input.System.ClickCapturesPointer = false;
     }
 }

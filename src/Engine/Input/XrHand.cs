@@ -4,8 +4,10 @@ namespace Engine.Input;
 
 /// <summary>
 /// One hand controller of the <see cref="XrRigProfile"/> stand-in: its pose (held at <see cref="LocalOffset"/>
-/// from the head, turned with the head's heading, aiming where the head looks) and its trigger, grip, menu and
-/// primary buttons, each a named action that can be rebound. Updated by the input poll; main thread.
+/// from the head, turned with the head's heading, or with its whole view while <see cref="XrRigProfile.HandFollowsView"/>,
+/// aiming where the head looks), its trigger, grip, menu and primary buttons, its thumbstick (four directions, touched
+/// while any is held) and the stick's press, each a named action that can be rebound. Updated by the input poll; main
+/// thread.
 /// </summary>
 public sealed class XrHand
 {
@@ -24,6 +26,11 @@ public sealed class XrHand
         MoveRight = input.DefineAction(side + "MoveRight");
         MoveUp = input.DefineAction(side + "MoveUp");
         MoveDown = input.DefineAction(side + "MoveDown");
+        StickUpAction = input.DefineAction(side + "StickUp");
+        StickDownAction = input.DefineAction(side + "StickDown");
+        StickLeftAction = input.DefineAction(side + "StickLeft");
+        StickRightAction = input.DefineAction(side + "StickRight");
+        PadPressAction = input.DefineAction(side + "PadPress");
     }
 
     public bool IsLeft { get; }
@@ -53,6 +60,23 @@ public sealed class XrHand
     /// <summary>The primary button (A on the right controller, X on the left).</summary>
     public ButtonState Primary => PrimaryAction.State;
 
+    /// <summary>Whether the thumbstick is touched: a desktop thumb rests on it while a direction is held.</summary>
+    public bool StickTouched => StickUpAction.IsPressed || StickDownAction.IsPressed || StickLeftAction.IsPressed || StickRightAction.IsPressed;
+
+    /// <summary>Where the stick points, each axis −1 to 1 (x right, y up).</summary>
+    public Vector2 StickPosition => new(StickRightAction.Value - StickLeftAction.Value, StickUpAction.Value - StickDownAction.Value);
+
+    public ButtonState StickUp => StickUpAction.State;
+
+    public ButtonState StickDown => StickDownAction.State;
+
+    public ButtonState StickLeft => StickLeftAction.State;
+
+    public ButtonState StickRight => StickRightAction.State;
+
+    /// <summary>The stick (or touch pad) pressed in.</summary>
+    public ButtonState PadPress => PadPressAction.State;
+
     public InputAction TriggerAction { get; }
 
     public InputAction GripAction { get; }
@@ -73,10 +97,28 @@ public sealed class XrHand
 
     public InputAction MoveDown { get; }
 
-    /// <summary>Where a hand rests when the rig starts: a little below, in front of and beside the head.</summary>
-    public static Vector3 DefaultOffset(bool isLeft) => new(isLeft ? -0.2f : 0.2f, -0.3f, 0.4f);
+    public InputAction StickUpAction { get; }
 
-    internal void Update(Vector3 headPosition, Quaternion heading, Quaternion headRotation, float speed, float deltaTime)
+    public InputAction StickDownAction { get; }
+
+    public InputAction StickLeftAction { get; }
+
+    public InputAction StickRightAction { get; }
+
+    public InputAction PadPressAction { get; }
+
+    /// <summary>
+    /// Where a hand rests when the rig starts: 0.35 m in front of the head, 0.2 m to its side and 0.15 m below it,
+    /// near enough to the line of sight that a shot from the hand lands where the player looks.
+    /// </summary>
+    public static Vector3 DefaultOffset(bool isLeft) => new(isLeft ? -0.2f : 0.2f, -0.15f, 0.35f);
+
+    /// <param name="headPosition">The head's world position.</param>
+    /// <param name="frame">The frame the offset turns with: the head's heading, or its whole rotation when the hand follows the view.</param>
+    /// <param name="headRotation">The head's world rotation, which the hand copies.</param>
+    /// <param name="speed">Metres per second of the move actions.</param>
+    /// <param name="deltaTime">Seconds since the previous poll.</param>
+    internal void Update(Vector3 headPosition, Quaternion frame, Quaternion headRotation, float speed, float deltaTime)
     {
         var move = new Vector3(
             MoveRight.Value - MoveLeft.Value,
@@ -87,7 +129,7 @@ public sealed class XrHand
             LocalOffset += move * (speed * deltaTime);
         }
 
-        Position = headPosition + Vector3.Transform(LocalOffset, heading);
+        Position = headPosition + Vector3.Transform(LocalOffset, frame);
         Rotation = headRotation;
     }
 }

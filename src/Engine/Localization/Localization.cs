@@ -19,6 +19,6 @@ public static class Localization
     /// <inheritdoc cref="LocalizationTable.SetCurrentLanguage"/>
     public static bool SetCurrentLanguage(string language, bool addWhenMissing = true) => Table.SetCurrentLanguage(language, addWhenMissing);
 
-    /// <inheritdoc cref="LocalizationTable.GetTranslation"/>
+    /// <inheritdoc cref="LocalizationTable.GetTranslation(string)"/>
     public static string GetTranslation(string term) => Table.GetTranslation(term);
 }

@@ -87,6 +87,16 @@ public sealed class LocalizationTable
         }
     }
 
+    /// <summary>Whether any translation has been added (the interface's terms are loaded).</summary>
+    public bool HasTranslations => translations.Count > 0;
+
+    /// <summary>The term in the given language; the term itself when it has no translation there (or the language is unknown).</summary>
+    public string GetTranslation(string language, string term)
+    {
+        var index = IndexOf(language ?? string.Empty);
+        return index >= 0 && term is not null && translations.TryGetValue((languages[index], term), out var text) ? text : term ?? string.Empty;
+    }
+
     /// <summary>The term in the current language; the term itself when it has no translation there.</summary>
     public string GetTranslation(string term) =>
         term is not null && translations.TryGetValue((CurrentLanguage, term), out var text) ? text : term ?? string.Empty;

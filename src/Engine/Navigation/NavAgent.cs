@@ -21,9 +21,11 @@ namespace Engine.Navigation;
 /// the agent's path has grown. Main thread.
 /// </summary>
 [ContentType]
-public sealed class NavAgent : Component
+public sealed class NavAgent : Component, IWorldPoseListener
 {
     private readonly NavMeshPath currentPath = new();
+    private NavWorld? world;
+    private float radiusValue = 0.5f;
     private Vector3 destinationValue;
     private int nextCorner;
     private bool hasPathValue;
@@ -41,7 +43,15 @@ public sealed class NavAgent : Component
     public int avoidancePriority = 50;
 
     /// <summary>The agent's radius in metres: how close other agents may come; 0 or less keeps no distance.</summary>
-    public float radius = 0.5f;
+    public float radius
+    {
+        get => radiusValue;
+        set
+        {
+            radiusValue = value;
+            world?.Moved(this);
+        }
+    }
 
     /// <summary>The areas the agent's paths may cross.</summary>
     public int areaMask = NavMesh.AllAreas;
@@ -220,13 +230,26 @@ public sealed class NavAgent : Component
     /// </summary>
     public bool isWalking => hasPathValue && !isStopped && !linkData.valid && speed > 0f && DistanceLeft(stoppingDistance) > stoppingDistance;
 
-    protected override void OnEnable() => Loop.Navigation.Agents.Add(this);
+    /// <summary>The agent's index in its world's order of agents, -1 while it is not enabled.</summary>
+    internal int WorldIndex { get; set; } = -1;
+
+    /// <summary>Whether the world is to read the agent's place again before its next scan.</summary>
+    internal bool IsMoved { get; set; }
+
+    protected override void OnEnable()
+    {
+        world = Loop.Navigation;
+        world.AddAgent(this);
+    }
 
     protected override void OnDisable()
     {
-        Loop.Navigation.Agents.Remove(this);
+        world?.RemoveAgent(this);
+        world = null;
         velocity = Vector3.Zero;
     }
+
+    void IWorldPoseListener.WorldPoseChanged() => world?.Moved(this);
 
     protected override void Update()
     {
@@ -310,11 +333,25 @@ public sealed class NavAgent : Component
         var push = Vector3.Zero;
 
         // The agents touched at the start are found once; the slides below go over them alone, in the same order.
+        // Their places are the world's copies, current for every agent, so the scan reads two arrays, not the crowd.
+        world.RefreshPlaces();
+        var places = world.Places.AsSpan(0, agents.Count);
+        var radii = world.Radii.AsSpan(0, places.Length);
+        var own = radius;
         var aways = world.TouchedAways;
         aways.Clear();
-        for (var i = 0; i < agents.Count; i++)
+        for (var i = 0; i < places.Length; i++)
         {
-            if (Touching(agents[i], start, out var away, out var overlap))
+            // Most of a crowd is out of reach: a looser test of the same distance passes the rest to the exact one.
+            var dx = start.X - places[i].X;
+            var dz = start.Z - places[i].Z;
+            var near = own + radii[i];
+            if ((dx * dx) + (dz * dz) > (near * near * 1.001f) + 1e-6f)
+            {
+                continue;
+            }
+
+            if (Touching(agents[i], places[i], radii[i], start, out var away, out var overlap))
             {
                 aways.Add(away);
                 var share = Share(walking, agents[i]);
@@ -407,26 +444,27 @@ public sealed class NavAgent : Component
     }
 
     /// <summary>
-    /// Whether this agent at <paramref name="start"/> overlaps <paramref name="other"/> on one floor; with the level
-    /// direction away from it and by how much their radii overlap.
+    /// Whether this agent at <paramref name="start"/> overlaps <paramref name="other"/>, standing at
+    /// <paramref name="otherPlace"/> with <paramref name="otherRadius"/>, on one floor; with the level direction away
+    /// from it and by how much their radii overlap.
     /// </summary>
-    private bool Touching(NavAgent other, Vector3 start, out Vector3 away, out float overlap)
+    private bool Touching(NavAgent other, Vector3 otherPlace, float otherRadius, Vector3 start, out Vector3 away, out float overlap)
     {
         away = default;
         overlap = 0f;
-        if (ReferenceEquals(other, this) || other.radius <= 0f)
+        if (otherRadius <= 0f || ReferenceEquals(other, this))
         {
             return false;
         }
 
-        var offset = start - other.Transform.Position;
+        var offset = start - otherPlace;
         if (MathF.Abs(offset.Y) >= FloorHeight)
         {
             return false;
         }
 
         offset.Y = 0f;
-        var reach = radius + other.radius;
+        var reach = radius + otherRadius;
         var distanceSquared = offset.LengthSquared();
         if (distanceSquared >= reach * reach)
         {

@@ -40,6 +40,116 @@ internal sealed class NavWorld
     public List<NavAgent> Agents { get; } = [];
 
     /// <summary>
+    /// The agents' world positions and radii, in the order of <see cref="Agents"/>, as their transforms and radii hold
+    /// them now (see <see cref="RefreshPlaces"/>): an agent keeping apart scans these instead of reading every other
+    /// agent's transform, which for a crowd made each agent's update touch the whole crowd's memory.
+    /// </summary>
+    public Vector3[] Places => places;
+
+    /// <inheritdoc cref="Places"/>
+    public float[] Radii => radii;
+
+    private Vector3[] places = new Vector3[32];
+    private float[] radii = new float[32];
+
+    // Agents whose place may have changed since it was last read: their transform (or one above it) changed, their
+    // radius was set, or they share their transform with another agent, which then listens for both.
+    private readonly List<NavAgent> moved = [];
+    private readonly List<NavAgent> shared = [];
+
+    /// <summary>Adds an enabled agent at the end of the order; its place is read before the next scan.</summary>
+    public void AddAgent(NavAgent agent)
+    {
+        agent.WorldIndex = Agents.Count;
+        Agents.Add(agent);
+        if (places.Length < Agents.Count)
+        {
+            Array.Resize(ref places, places.Length * 2);
+            Array.Resize(ref radii, radii.Length * 2);
+        }
+
+        var transform = agent.Transform;
+        if (transform.PoseListener is null)
+        {
+            transform.PoseListener = agent;
+        }
+        else
+        {
+            shared.Add(agent);
+        }
+
+        Moved(agent);
+    }
+
+    /// <summary>Removes a disabled agent; the later ones move up one place.</summary>
+    public void RemoveAgent(NavAgent agent)
+    {
+        int index = agent.WorldIndex;
+        if ((uint)index >= (uint)Agents.Count || !ReferenceEquals(Agents[index], agent))
+        {
+            return;
+        }
+
+        Agents.RemoveAt(index);
+        Array.Copy(places, index + 1, places, index, Agents.Count - index);
+        Array.Copy(radii, index + 1, radii, index, Agents.Count - index);
+        for (int i = index; i < Agents.Count; i++)
+        {
+            Agents[i].WorldIndex = i;
+        }
+
+        agent.WorldIndex = -1;
+        if (ReferenceEquals(agent.Transform.PoseListener, agent))
+        {
+            agent.Transform.PoseListener = null;
+        }
+
+        shared.Remove(agent);
+        if (agent.IsMoved)
+        {
+            agent.IsMoved = false;
+            moved.Remove(agent);
+        }
+    }
+
+    /// <summary>Notes that the agent's place or radius may have changed.</summary>
+    public void Moved(NavAgent agent)
+    {
+        if (!agent.IsMoved && agent.WorldIndex >= 0)
+        {
+            agent.IsMoved = true;
+            moved.Add(agent);
+        }
+    }
+
+    /// <summary>
+    /// Reads the places of the agents that may have moved since their last reading (and of those sharing a transform),
+    /// so that <see cref="Places"/> and <see cref="Radii"/> hold every agent's current values; each reading leaves the
+    /// transform's world values computed, so its next change is told again.
+    /// </summary>
+    public void RefreshPlaces()
+    {
+        for (int i = 0; i < moved.Count; i++)
+        {
+            var agent = moved[i];
+            agent.IsMoved = false;
+            Read(agent);
+        }
+
+        moved.Clear();
+        for (int i = 0; i < shared.Count; i++)
+        {
+            Read(shared[i]);
+        }
+    }
+
+    private void Read(NavAgent agent)
+    {
+        places[agent.WorldIndex] = agent.Transform.Position;
+        radii[agent.WorldIndex] = agent.radius;
+    }
+
+    /// <summary>
     /// The agents' scratch while one keeps apart: the direction away from each agent it touches. It never shrinks,
     /// and starts with room for more agents than a crowd pressed together lets one touch, so keeping apart allocates
     /// nothing.

@@ -5,9 +5,9 @@ namespace Engine.Random;
 
 /// <summary>
 /// The engine's random generator of the current loop: uniform float ranges (both ends included), integer ranges (the
-/// maximum excluded; equal bounds give that value) and points in the unit circle and the unit sphere. Seedable for tests
-/// (<see cref="InitState"/>). Gameplay that must agree between peers uses the game's own generators instead. Main
-/// thread only, any lifecycle step.
+/// maximum excluded; equal bounds give that value) and points in the unit circle and the unit sphere. Seedable
+/// (<see cref="InitState"/>), and its state can be saved and restored (<see cref="State"/>), or borrowed for a section
+/// of draws from a seed that every peer shares (<see cref="Seeded"/>). Main thread only, any lifecycle step.
 /// </summary>
 public static class EngineRandom
 {
@@ -18,6 +18,28 @@ public static class EngineRandom
 
     /// <summary>Restarts the generator from the seed.</summary>
     public static void InitState(int seed) => Source.Reset(unchecked((uint)seed));
+
+    /// <summary>
+    /// The generator's whole state: read it to save where the sequence stands, set it to go on from there. Setting
+    /// the default state starts the generator as the seed 0 does.
+    /// </summary>
+    public static RandomState State
+    {
+        get => new(Source.State);
+        set => Source.Reset(value.Word);
+    }
+
+    /// <summary>
+    /// Saves the state, seeds the generator and answers the section, whose disposal restores the saved state:
+    /// <c>using (EngineRandom.Seeded(seed)) { … }</c> draws the same numbers on every peer given the same seed, and
+    /// the draws after it continue the sequence as if it had not been. Allocates nothing.
+    /// </summary>
+    public static SeededRandomScope Seeded(int seed)
+    {
+        var saved = State;
+        InitState(seed);
+        return new SeededRandomScope(saved);
+    }
 
     /// <summary>A number in [0, 1].</summary>
     public static float Value => Source.Value();
@@ -51,6 +73,19 @@ public static class EngineRandom
 
     /// <summary>A point drawn uniformly inside the ball of radius 1.</summary>
     public static Vector3 InsideUnitSphere => InsideSphere(Source);
+
+    /// <summary>A direction drawn uniformly on the sphere of radius 1 (height uniform in [-1, 1], then the angle).</summary>
+    public static Vector3 OnUnitSphere
+    {
+        get
+        {
+            var source = Source;
+            float y = (source.Value() * 2f) - 1f;
+            float angle = source.Value() * MathF.Tau;
+            float ring = MathF.Sqrt(MathF.Max(0f, 1f - (y * y)));
+            return new Vector3(MathF.Cos(angle) * ring, y, MathF.Sin(angle) * ring);
+        }
+    }
 
     /// <summary>
     /// A point drawn uniformly inside the ball of radius 1 from a generator: a direction uniform on the sphere

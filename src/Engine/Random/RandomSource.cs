@@ -8,6 +8,9 @@ internal sealed class RandomSource(uint seed)
 {
     private uint state = seed == 0 ? 1u : seed;
 
+    /// <summary>The one word of state; a saved word given to <see cref="Reset"/> goes on from where it was.</summary>
+    public uint State => state;
+
     public void Reset(uint seed) => state = seed == 0 ? 1u : seed;
 
     public uint Next()

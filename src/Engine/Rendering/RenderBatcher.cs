@@ -38,6 +38,12 @@ internal static class RenderBatcher
         for (var v = 0; v < frame.Views.Count; v++)
         {
             ref var view = ref frame.Views[v];
+            if (view.Viewport.Width <= 0 || view.Viewport.Height <= 0)
+            {
+                // A view made without a viewport (by hand) draws over the whole frame.
+                view.Viewport = new PixelRect(0, 0, Math.Max(1, frame.Width), Math.Max(1, frame.Height));
+            }
+
             BatchMeshes(frame, ref view, s);
             AddPieces(frame, ref view);
         }
@@ -66,8 +72,8 @@ internal static class RenderBatcher
     {
         var meshes = frame.Meshes;
         s.Prepare(meshes.Count);
-        var frustum = new ViewFrustum(view, frame.Width, frame.Height, frame.FogEnabled ? frame.FogEnd : float.PositiveInfinity);
-        var pixelsPerUnit = frame.Height * 0.5f / frustum.TanHalfHeight;
+        var frustum = new ViewFrustum(view, view.Viewport.Width, view.Viewport.Height, frame.FogEnabled ? frame.FogEnd : float.PositiveInfinity);
+        var pixelsPerUnit = view.Viewport.Height * 0.5f / frustum.TanHalfHeight;
         Span<int> counts = stackalloc int[Keys];
         counts.Clear();
         s.SeeThrough.Clear();
@@ -195,7 +201,7 @@ internal static class RenderBatcher
         var right = Vector3.Transform(Vector3.UnitX, view.Rotation);
         var up = Vector3.Transform(Vector3.UnitY, view.Rotation);
         var forward = Vector3.Transform(Vector3.UnitZ, view.Rotation);
-        var pixelsPerUnit = frame.Height * 0.5f / MathF.Tan(view.FieldOfView * (MathF.PI / 360f));
+        var pixelsPerUnit = view.Viewport.Height * 0.5f / MathF.Tan(view.FieldOfView * (MathF.PI / 360f));
         view.FirstPoint = frame.Points.Count;
         for (var i = 0; i < frame.Billboards.Count; i++)
         {

@@ -149,6 +149,18 @@ internal struct ViewDraw
     public Color SkyZenith;
     public Color SkyHorizon;
 
+    /// <summary>Where the view draws, in pixels of the screen (from its top-left corner), and so its size and shape.</summary>
+    public PixelRect Viewport;
+
+    /// <summary>Whether the view is drawn off the screen and copied over <see cref="Destination"/>; otherwise straight onto the screen.</summary>
+    public bool Offscreen;
+
+    /// <summary>Where an off-screen view's picture is copied to, in pixels of the screen.</summary>
+    public PixelRect Destination;
+
+    /// <summary>How an off-screen view's picture is sampled when it is copied.</summary>
+    public TextureFilter Filter;
+
     public int FirstBatch;
     public int OpaqueBatchCount;
     public int SeeThroughBatchCount;

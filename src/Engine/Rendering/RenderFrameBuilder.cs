@@ -176,6 +176,7 @@ internal static class RenderFrameBuilder
         span.Sort(static (a, b) => a.IsDrawnBefore(b) ? -1 : b.IsDrawnBefore(a) ? 1 : 0);
         foreach (var camera in span)
         {
+            camera.RaisePreRender();
             var transform = camera.Transform;
             ref var view = ref frame.Views.Add();
             view.Position = transform.Position;
@@ -187,7 +188,23 @@ internal static class RenderFrameBuilder
             view.ClearColor = camera.ClearColor;
             view.ClearsScreen = camera.ClearsScreen;
             view.CullingMask = camera.CullingMask;
-            (view.SkyZenith, view.SkyHorizon) = SkyColors(camera.ClearColor);
+            (view.SkyZenith, view.SkyHorizon) = camera.ClearFlags == CameraClearFlags.SolidColor
+                ? (camera.ClearColor, camera.ClearColor)
+                : SkyColors(camera.ClearColor);
+            view.Viewport = camera.Viewport.ToPixels(frame.Width, frame.Height);
+
+            // A view that does not fill the screen, or whose picture is handed over, is drawn off the screen at
+            // its own size and copied: its pixels then stay inside its rectangle whatever it draws.
+            var fills = view.Viewport == new PixelRect(0, 0, frame.Width, frame.Height);
+            view.Offscreen = camera.HandsOverImage || !fills;
+            view.Destination = view.Viewport;
+            view.Filter = TextureFilter.Point;
+            if (camera.HandsOverImage)
+            {
+                camera.RaiseRenderImage();
+                view.Destination = camera.Image.Destination.ToPixels(frame.Width, frame.Height);
+                view.Filter = camera.Image.Filter;
+            }
         }
 
         span.Clear();

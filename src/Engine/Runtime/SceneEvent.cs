@@ -36,14 +36,20 @@ public sealed class SceneEvent
     /// such as a delayed one, must not reach what went with the scene); an exception in one listener is logged and
     /// the rest still run.
     /// </summary>
-    public void Invoke()
+    public void Invoke() => Invoke(null);
+
+    /// <summary>
+    /// As <see cref="Invoke()"/>, with a value for the calls that author no argument of their own: a control's new
+    /// state (a toggle's bool, a drop-down's index, a field's text) reaches the method that takes it.
+    /// </summary>
+    public void Invoke(object? value)
     {
         for (var i = 0; i < Calls.Count; i++)
         {
             var call = Calls[i];
             if (call.Target is { IsDestroyed: false } target && !string.IsNullOrEmpty(call.Method))
             {
-                target.SendMessage(call.Method, call.Argument);
+                target.SendMessage(call.Method, call.Argument ?? value);
             }
         }
 

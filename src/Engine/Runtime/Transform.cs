@@ -24,6 +24,12 @@ public sealed partial class Transform : Component
     private bool inverseDirty = true;
     private static long stampCounter;
 
+    /// <summary>
+    /// The one listener told when this transform's world pose may have changed (a path agent keeping its place for the
+    /// others): none for almost every transform, so marking costs a test. Main thread.
+    /// </summary>
+    internal IWorldPoseListener? PoseListener { get; set; }
+
     internal Transform()
     {
     }
@@ -267,6 +273,7 @@ public sealed partial class Transform : Component
 
         worldDirty = true;
         inverseDirty = true;
+        PoseListener?.WorldPoseChanged();
         foreach (var child in CollectionsMarshal.AsSpan(children))
         {
             child.MarkDirty();

@@ -20,6 +20,9 @@ public sealed class UIButton : UISelectable
     [ContentIgnore]
     public UIEvent onClick { get; } = new();
 
+    /// <summary>The calls a press makes that the scene authors (after the listeners of <see cref="onClick"/>).</summary>
+    public SceneEvent onClickCalls { get; set; } = new();
+
     /// <summary>The button's face and pressable area.</summary>
     public OverlayPanel Panel => panel ??= SceneObject.GetComponent<OverlayPanel>() ?? SceneObject.AddComponent<OverlayPanel>();
 
@@ -34,6 +37,7 @@ public sealed class UIButton : UISelectable
         }
 
         onClick.Invoke();
+        onClickCalls.Invoke();
         return true;
     }
 

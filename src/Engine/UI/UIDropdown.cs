@@ -56,6 +56,9 @@ public sealed class UIDropdown : Component
     [ContentIgnore]
     public UIEvent<int> onValueChanged { get; } = new();
 
+    /// <summary>The calls the scene authors for a choice, each given the chosen position (after the listeners).</summary>
+    public SceneEvent onValueChangedCalls { get; set; } = new();
+
     /// <summary>Chooses the option shown without raising <see cref="onValueChanged"/>.</summary>
     public void SetValueWithoutNotify(int index) => Value = index;
 
@@ -90,6 +93,10 @@ public sealed class UIDropdown : Component
         Value = index;
         Collapse();
         onValueChanged.Invoke(index);
+        if (onValueChangedCalls.Calls.Count > 0)
+        {
+            onValueChangedCalls.Invoke(index);
+        }
     }
 
     /// <summary>Opens the list of options below the face, or closes it.</summary>

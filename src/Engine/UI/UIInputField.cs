@@ -61,6 +61,9 @@ public sealed class UIInputField : UISelectable
     [ContentIgnore]
     public UIEvent<string> onEndEdit { get; } = new();
 
+    /// <summary>The calls the scene authors for the end of an edit, each given the text (after the listeners).</summary>
+    public SceneEvent onEndEditCalls { get; set; } = new();
+
     /// <summary>Whether the field has the keyboard.</summary>
     public bool IsFocused { get; private set; }
 
@@ -101,6 +104,10 @@ public sealed class UIInputField : UISelectable
         if (!focused)
         {
             onEndEdit.Invoke(text);
+            if (onEndEditCalls.Calls.Count > 0)
+            {
+                onEndEditCalls.Invoke(text);
+            }
         }
     }
 

@@ -30,6 +30,9 @@ public sealed class UISlider : UISelectable
     [ContentIgnore]
     public UIEvent<float> onValueChanged { get; } = new();
 
+    /// <summary>The calls the scene authors for a change, each given the new value (after the listeners).</summary>
+    public SceneEvent onValueChangedCalls { get; set; } = new();
+
     /// <summary>Whether a press that landed on the bar is held now.</summary>
     public bool IsDragging { get; private set; }
 
@@ -73,6 +76,10 @@ public sealed class UISlider : UISelectable
         if (notify)
         {
             onValueChanged.Invoke(clamped);
+            if (onValueChangedCalls.Calls.Count > 0)
+            {
+                onValueChangedCalls.Invoke(clamped);
+            }
         }
     }
 }

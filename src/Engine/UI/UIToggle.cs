@@ -50,6 +50,9 @@ public sealed class UIToggle : UISelectable
     [ContentIgnore]
     public UIEvent<bool> onValueChanged { get; } = new();
 
+    /// <summary>The calls the scene authors for a change, each given the new state (after the listeners).</summary>
+    public SceneEvent onValueChangedCalls { get; set; } = new();
+
     /// <summary>The switch's box and pressable area.</summary>
     public OverlayPanel Panel => panel ??= SceneObject.GetComponent<OverlayPanel>() ?? SceneObject.AddComponent<OverlayPanel>();
 
@@ -93,6 +96,10 @@ public sealed class UIToggle : UISelectable
         if (notify)
         {
             onValueChanged.Invoke(value);
+            if (onValueChangedCalls.Calls.Count > 0)
+            {
+                onValueChangedCalls.Invoke(value);
+            }
         }
     }
 

@@ -1,8 +1,11 @@
 using Engine.Assets;
+using Engine.Characters;
 using Engine.Messaging;
+using Engine.Physics;
 using Engine.Runtime;
 using Engine.Scenes;
 using Quillfrost.Core;
+using Quillfrost.NetObjects;
 
 namespace Quillfrost.Gameplay;
 
@@ -10,10 +13,12 @@ namespace Quillfrost.Gameplay;
 /// The play-area spawn point every scene a player can stand in holds: before the local player spawns it hands the
 /// game core the scene's warm-up, scoring flag and itself (whose playable flag and temporary avatar the game core
 /// reads at once), asks for the next scene's assets, and at the scene's end hands the persistent pre-configuration
-/// back to the scene when told to. Main thread.
+/// back to the scene when told to. The first ragdoll body (a player's or a character's) that enters its trigger
+/// activates <see cref="toActivate"/>. When a scene that is not playable goes (the waiting room), the local player's
+/// body goes with it, unless its model outlasts scene loads. Main thread.
 /// </summary>
 [ContentType]
-public sealed class PlayAreaSpawn : Component, IPlayAreaSpawn
+public sealed class PlayAreaSpawn : Component, IPlayAreaSpawn, ITriggerEnterHandler
 {
     /// <summary>Sent with the spawn as its sender once it is registered.</summary>
     public const string StartMessage = "PlayAreaSpawn_Start";
@@ -38,6 +43,13 @@ public sealed class PlayAreaSpawn : Component, IPlayAreaSpawn
 
     /// <summary>The persistent pre-configuration goes back to the scene at its end, and the rig is parented here.</summary>
     public bool destoryPreConfigOnSceneEnd;
+
+    /// <summary>Objects activated when the first ragdoll body enters the trigger.</summary>
+    public List<SceneObject?> toActivate = [];
+
+    /// <summary>Set once the first ragdoll body entered the trigger.</summary>
+    [ContentIgnore]
+    public bool activated { get; private set; }
 
     bool IPlayAreaSpawn.isPlayableMap => isPlayableMap;
 
@@ -64,6 +76,40 @@ public sealed class PlayAreaSpawn : Component, IPlayAreaSpawn
     /// <summary>Does nothing: the player stays where the rig put it.</summary>
     public void TeleportPlayerToCurrentPosition()
     {
+    }
+
+    /// <summary>The first ragdoll body to enter activates <see cref="toActivate"/>; a body without a ragdoll changes nothing.</summary>
+    public void OnTriggerEnter(Collider other)
+    {
+        if (activated || other is null || other.Transform.Root.SceneObject.GetComponentInChildren<RagdollPuppet>() is null)
+        {
+            return;
+        }
+
+        foreach (var target in toActivate)
+        {
+            if (target is { IsDestroyed: false })
+            {
+                target.SetActive(true);
+            }
+        }
+
+        activated = true;
+    }
+
+    protected override void OnDestroy()
+    {
+        // A waiting room's body is that scene's alone; a mission's stays for the score boards.
+        if (isPlayableMap || Facade.AppQuitting || NetObjManager.GetShell(Facade.myShell) is not { playerModelDefine: { dontdestoryonload: false } } local)
+        {
+            return;
+        }
+
+        if (local.DetachPropPlayer() is { } prop)
+        {
+            prop.detailSwitchCount++;
+            NetObjManager.RemoveNetworkProp(prop);
+        }
     }
 
     protected override void OnEnable()

@@ -55,13 +55,54 @@ public sealed partial class DummyServer
             case PostGameScoreReq when number == PostGameScoreReq.protoID:
                 OnPostGameScoreReq();
                 break;
+            case ClientCustomReq custom when number == ClientCustomReq.protoID:
+                OnClientCustomReq(custom);
+                break;
         }
     }
 
-    /// <summary>A new report of the local player, then the player's entity and the section of the current scene.</summary>
+    /// <summary>
+    /// A difficulty request (custom command 3: take-easiest flag, difficulty): with its one player the offline
+    /// server grants what was asked and announces it as a scene server does, in a custom notice of id 3 whose
+    /// first meta byte is the difficulty. A request without both bytes, or for no difficulty (outside 1 to 3), is
+    /// logged and not answered; other custom commands are not answered.
+    /// </summary>
+    private void OnClientCustomReq(ClientCustomReq request)
+    {
+        if (request.customID != (byte)CLIENT_CUSTOM_COMMAND.CCC_ChangeDifficulty)
+        {
+            return;
+        }
+
+        var difficulty = request.meta.Count >= 2 ? request.meta.GetOrDefault(1) : (byte)0;
+        if (difficulty is < (byte)ADMIN_DIFFICULTY.AD_EASY or > (byte)ADMIN_DIFFICULTY.AD_HARD)
+        {
+            Engine.Logging.Log.Warning($"Offline server: a difficulty request for {difficulty} ({request.meta.Count} meta bytes) is not answered.");
+            return;
+        }
+
+        var notice = Reply<ClientCustomNotice>(ClientCustomNotice.protoID);
+        notice.avatarID = OfflineAvatarId;
+        notice.eid = OfflineEntityId;
+        notice.customID = (byte)CLIENT_CUSTOM_COMMAND.CCC_ChangeDifficulty;
+        notice.meta.Add(difficulty);
+    }
+
+    /// <summary>
+    /// A new report of the local player (its counted stats back to 0 in the snapshot too), then the player's entity
+    /// and the section of the current scene.
+    /// </summary>
     public void OnAttachSceneReq()
     {
         _entityReport = new EntityReport { eid = OfflineEntityId };
+        foreach (var counted in CountedStats)
+        {
+            if ((int)counted < _entityClient.data.Count)
+            {
+                _entityClient.data[(int)counted] = 0;
+            }
+        }
+
         Reply<AddEntityNotice>(AddEntityNotice.protoID).syncs[0].Copy(_entityClient);
         SendSceneSectionNotice(currentScene);
     }
@@ -93,7 +134,8 @@ public sealed partial class DummyServer
 
     /// <summary>
     /// The post-game statistics of the one offline player, so an offline game's score board gets the one report it
-    /// waits for: the running score, the current scene and the avatar.
+    /// waits for: the counters its stat changes added up (shots, hits, head shots, kills, heal, friendly damage,
+    /// damage taken, bosses, deaths), the running score, the current scene and the avatar.
     /// </summary>
     private void OnPostGameScoreReq()
     {
@@ -101,7 +143,17 @@ public sealed partial class DummyServer
         report.avatarID = OfflineAvatarId;
         var stat = report.entityReport;
         stat.avatarID = OfflineAvatarId;
-        stat.score = _entityReport.totalScore;
+        var counters = _entityReport;
+        stat.score = counters.totalScore;
+        stat.Kills = counters.totalKill;
+        stat.totalShotFired = counters.shotFired;
+        stat.totalShotHit = counters.hitEnemy;
+        stat.DamageFriendly = counters.damageFriendly;
+        stat.HealOther = counters.healOther;
+        stat.headShot = counters.hitIsHeadShot;
+        stat.damageTaken = counters.damageTaken;
+        stat.bossDefeated = counters.bossDefeated;
+        stat.playerDeath = counters.playerDeath;
         stat.sceneName = currentScene;
         stat.ver = Engine.Runtime.Application.Version;
     }
@@ -194,10 +246,11 @@ public sealed partial class DummyServer
     }
 
     /// <summary>
-    /// Player stats: every generic-score entry adds to (or sets) the running total and is echoed as the new total.
-    /// A value set of any other stat (such as the scene pre-load flag the game-state machine waits on) is kept in
-    /// the player's snapshot and echoed as set; changes of other stats add nothing. The reply goes out even when it
-    /// holds nothing.
+    /// Player stats, kept as a scene server keeps them: a change adds to the stat and a value set replaces it; the
+    /// player's snapshot takes the new value, which is echoed as set. The counters of the post-game report (generic
+    /// score, shots, hits, head shots, kills, heal, friendly damage, damage taken, bosses, deaths) follow them. A stat
+    /// type past the table is skipped; sums are held to the counters' ranges. The reply goes out even when it holds
+    /// nothing.
     /// </summary>
     private void OnPlayerStats<TStat>(ulong entityId, ReadOnlySpan<TStat> stats, bool add)
         where TStat : class
@@ -211,16 +264,43 @@ public sealed partial class DummyServer
                 IntStatType s => (s.statType, s.value),
                 _ => ((byte)0, 0),
             };
-            if (type == (byte)PlayerStatType.PST_GenericScore)
+            if (type >= (byte)PlayerStatType.PST_MaxLength)
             {
-                _entityReport.totalScore = add ? _entityReport.totalScore + value : value;
-                AddStatSet(reply, PlayerStatType.PST_GenericScore, _entityReport.totalScore, entityId);
+                continue;
             }
-            else if (!add && type < (byte)PlayerStatType.PST_MaxLength)
-            {
-                _entityClient.data[type] = value;
-                AddStatSet(reply, (PlayerStatType)type, value, entityId);
-            }
+
+            var data = _entityClient.data;
+            int total = add ? (int)Math.Clamp((long)data.GetOrDefault(type) + value, int.MinValue, int.MaxValue) : value;
+            data[type] = total;
+            Count((PlayerStatType)type, total);
+            AddStatSet(reply, (PlayerStatType)type, total, entityId);
+        }
+    }
+
+    /// <summary>The stats the post-game report counts.</summary>
+    private static readonly PlayerStatType[] CountedStats =
+    [
+        PlayerStatType.PST_GenericScore, PlayerStatType.PST_ShotFired, PlayerStatType.PST_HitEnemy, PlayerStatType.PST_HitIsHeadShot,
+        PlayerStatType.PST_Kills, PlayerStatType.PST_HealOther, PlayerStatType.PST_DamageFriendly, PlayerStatType.PST_DamageTaken,
+        PlayerStatType.PST_BossDefeated, PlayerStatType.PST_PlayerDeath,
+    ];
+
+    /// <summary>The post-game counter of a stat takes its new total; other stats have none.</summary>
+    private void Count(PlayerStatType stat, int total)
+    {
+        var counters = _entityReport;
+        switch (stat)
+        {
+            case PlayerStatType.PST_GenericScore: counters.totalScore = total; break;
+            case PlayerStatType.PST_ShotFired: counters.shotFired = total; break;
+            case PlayerStatType.PST_HitEnemy: counters.hitEnemy = total; break;
+            case PlayerStatType.PST_HitIsHeadShot: counters.hitIsHeadShot = total; break;
+            case PlayerStatType.PST_Kills: counters.totalKill = total; break;
+            case PlayerStatType.PST_HealOther: counters.healOther = total; break;
+            case PlayerStatType.PST_DamageFriendly: counters.damageFriendly = total; break;
+            case PlayerStatType.PST_DamageTaken: counters.damageTaken = total; break;
+            case PlayerStatType.PST_BossDefeated: counters.bossDefeated = (byte)Math.Clamp(total, byte.MinValue, byte.MaxValue); break;
+            case PlayerStatType.PST_PlayerDeath: counters.playerDeath = (short)Math.Clamp(total, short.MinValue, short.MaxValue); break;
         }
     }
 

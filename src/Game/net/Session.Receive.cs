@@ -10,7 +10,7 @@ namespace Quillfrost.Net;
 
 public sealed partial class Session
 {
-    private readonly bool[] everPooled = new bool[Reflection.Count];
+    private bool[] everPooled;
 
     // The number of the last frame delivered and its slot: frames of one number usually come in runs, and a kept
     // slot lets the next frame's lookup start without waiting for the table read that depends on its bytes.

@@ -54,7 +54,7 @@ public sealed partial class Session
     private SendBuffer[] doubleSendBuffer;
     private byte[] _recvBuffer;
     private readonly Lock asyncGate = new();
-    private readonly PooledMessage[] pooledMessages = new PooledMessage[Reflection.Count];
+    private PooledMessage[] pooledMessages;
     private readonly ProtoHeader _ph = new();
     private readonly ProtoHeader ph = new();
     private readonly RC4Encryption _rc4Send = new();
@@ -92,10 +92,11 @@ public sealed partial class Session
     }
 
     /// <summary>
-    /// A session that takes over the buffers of <paramref name="retired"/>, a closed session its owner replaces: an
-    /// owner that opens a new session for every attempt (the lobby's, while no lobby answers) would otherwise
-    /// allocate 3 MB each time. The retired session is left without buffers and cannot connect again; one that is not
-    /// closed keeps its own, and this session makes new ones. Main thread.
+    /// A session that takes over the buffers of <paramref name="retired"/>, a closed session its owner replaces, and
+    /// its table of pooled messages (each number's slot, 16 KiB, and the objects in it): an owner that opens a new
+    /// session for every attempt (the lobby's, while no lobby answers) would otherwise allocate 3 MB each time. The
+    /// retired session is left without buffers and cannot connect again; one that is not closed keeps its own, and
+    /// this session makes new ones. Main thread.
     /// </summary>
     public Session(string name, Session? retired)
         : this(name, static () => Time.RealtimeSinceStartup, retired)
@@ -114,11 +115,24 @@ public sealed partial class Session
             _recvBuffer = retired._recvBuffer;
             retired.doubleSendBuffer = [new SendBuffer(0), new SendBuffer(0)];
             retired._recvBuffer = [];
+
+            // The closed session delivers nothing any more; what its connection refused, this one's rule decides anew.
+            pooledMessages = retired.pooledMessages;
+            everPooled = retired.everPooled;
+            pooledNumbers = retired.pooledNumbers;
+            retired.pooledMessages = [];
+            retired.everPooled = [];
+            for (int i = 0; i < pooledMessages.Length; i++)
+            {
+                pooledMessages[i].Flags = 0;
+            }
         }
         else
         {
             doubleSendBuffer = [new SendBuffer(MAX_BUFFER_SIZE), new SendBuffer(MAX_BUFFER_SIZE)];
             _recvBuffer = new byte[MAX_BUFFER_SIZE];
+            pooledMessages = new PooledMessage[Reflection.Count];
+            everPooled = new bool[Reflection.Count];
         }
 
         closeWithoutReconnect = () => Close(false);

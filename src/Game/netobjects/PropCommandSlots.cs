@@ -438,7 +438,11 @@ internal sealed class PropCommandSlots
         _ = props.Get(other);
     }
 
-    /// <summary>Slot 33: the prop's loot spawner spreads the drops at the position with the seed.</summary>
+    /// <summary>
+    /// Slot 33: the prop's loot spawner spreads the drops at the position with the seed. The drops are read into
+    /// one reused list (<see cref="SpawnLootPayload"/> refuses a negative count or one the payload cannot hold), so
+    /// the spawner copies what it keeps.
+    /// </summary>
     private void OnSpawnLoot(PropShell prop, PropCommand command, Transform? subObject)
     {
         if (prop.GetComponent<ILootSpawner>() is not { } spawner)
@@ -446,11 +450,10 @@ internal sealed class PropCommandSlots
             return;
         }
 
-        int position = 0;
-        DecodeInto(lootScratch, command, ref position);
-        var reader = new ProtoReader(command.meta.Buffer, position, command.meta.Count);
-        if (!(reader.TryReadVector3(out var at) && reader.TryReadI32(out int seed)))
+        var reader = command.meta.CreateReader();
+        if (!SpawnLootPayload.TryRead(ref reader, lootScratch, out var at, out int seed))
         {
+            lootScratch.Clear();
             throw Failed(reader);
         }
 

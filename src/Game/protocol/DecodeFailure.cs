@@ -25,4 +25,7 @@ public enum DecodeFailure
 
     /// <summary>No message class is registered for the frame's number.</summary>
     UnknownNumber,
+
+    /// <summary>A count below 0 where the field refuses one (most arrays read it as empty).</summary>
+    NegativeCount,
 }

@@ -43,6 +43,7 @@ public readonly struct ProtoDecodeError
             DecodeFailure.StringBeyondLimit => "string longer than its field allows",
             DecodeFailure.DuplicateKey => "duplicate map key",
             DecodeFailure.UnknownNumber => "no class for message number",
+            DecodeFailure.NegativeCount => "negative count",
             _ => Reason.ToString(),
         };
         if (Reason == DecodeFailure.UnknownNumber)

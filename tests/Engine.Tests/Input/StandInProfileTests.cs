@@ -110,6 +110,81 @@ public class StandInProfileTests
     }
 
     [Fact]
+    public void SticksPadPressesAndTheAltHandKeysFollowTheirDefaultBindings()
+    {
+        var (host, script) = CreateHost();
+        using var _ = host;
+        var rig = Engine.Input.Input.Rig;
+        var cases = new (Key[] Keys, MouseButton? Button, Func<bool> Held)[]
+        {
+            ([Key.I], null, () => rig.RightHand.StickUp.IsPressed && rig.RightHand.StickTouched && rig.RightHand.StickPosition == Vector2.UnitY),
+            ([Key.J], null, () => rig.RightHand.StickLeft.IsPressed && rig.RightHand.StickPosition == -Vector2.UnitX),
+            ([Key.K], null, () => rig.RightHand.StickDown.IsPressed),
+            ([Key.L], null, () => rig.RightHand.StickRight.IsPressed),
+            ([Key.T], null, () => rig.LeftHand.StickUp.IsPressed && rig.LeftHand.StickTouched && !rig.RightHand.StickTouched),
+            ([Key.V], null, () => rig.LeftHand.StickLeft.IsPressed),
+            ([Key.G], null, () => rig.LeftHand.StickDown.IsPressed),
+            ([Key.H], null, () => rig.LeftHand.StickRight.IsPressed),
+            ([Key.C], null, () => rig.LeftHand.PadPress.IsPressed),
+            ([], MouseButton.Middle, () => rig.RightHand.PadPress.IsPressed),
+            ([Key.R], null, () => rig.Reload.IsPressed && !rig.LeftHand.MoveUp.IsPressed),
+            ([Key.LeftAlt, Key.R], null, () => rig.LeftHand.MoveUp.IsPressed && !rig.Reload.IsPressed),
+            ([Key.RightAlt, Key.W], null, () => rig.LeftHand.MoveForward.IsPressed && !rig.WalkForward.IsPressed),
+            ([Key.W], null, () => rig.WalkForward.IsPressed && !rig.LeftHand.MoveForward.IsPressed),
+        };
+        foreach (var (keys, button, held) in cases)
+        {
+            Assert.False(held(), string.Join("+", keys) + " before the press");
+            foreach (var key in keys)
+            {
+                script.Press(key);
+            }
+
+            if (button is { } b)
+            {
+                script.Press(b);
+            }
+
+            host.Step();
+            Assert.True(held(), string.Join("+", keys) + button);
+            script.ReleaseAll();
+            host.Step();
+            Assert.False(rig.RightHand.StickTouched || rig.LeftHand.StickTouched);
+        }
+    }
+
+    [Fact]
+    public void WalkKeysStepAlongTheHeadingOnTheFloorAndAHandFollowingTheViewAimsFromIt()
+    {
+        var (host, script) = CreateHost(frameStep: 0.1);
+        using var _ = host;
+        var rig = Engine.Input.Input.Rig;
+        rig.HeadPosition = new Vector3(0f, 1.5f, 0f);
+        rig.Yaw = 90f;
+        rig.Pitch = 30f;
+        script.Press(Key.W);
+        host.Step();
+        Assert.True(Vector3.Distance(new Vector3(0.15f, 0f, 0f), rig.WalkStep) < 1e-4f, $"step {rig.WalkStep}");
+
+        // Two keys at once walk no faster than one.
+        script.Press(Key.D);
+        host.Step();
+        Assert.Equal(0.15f, rig.WalkStep.Length(), 4);
+        script.ReleaseAll();
+        host.Step();
+        Assert.Equal(Vector3.Zero, rig.WalkStep);
+
+        // Following the view, the hand's offset turns with the pitch too: it stays on the line the head looks along.
+        rig.ResetPose();
+        rig.Pitch = 30f;
+        rig.HandFollowsView = true;
+        host.Step();
+        var expected = rig.HeadPosition + Vector3.Transform(XrHand.DefaultOffset(false), rig.HeadRotation);
+        Assert.True(Vector3.Distance(expected, rig.RightHand.Position) < 1e-4f, $"hand at {rig.RightHand.Position}, expected {expected}");
+        Assert.Equal(new Vector3(0.2f, -0.15f, 0.35f), XrHand.DefaultOffset(false));
+    }
+
+    [Fact]
     public void TheMouseIsOneFinger_BeganMovedStationaryEnded()
     {
         var (host, script) = CreateHost();

@@ -72,6 +72,10 @@ public sealed class CoreHost : IDisposable
         Quillfrost.Characters.DecalManager.ResetState();
         Quillfrost.Characters.GPUInstancedDecal.ResetState();
 
+        // The rig's head-tracking switch and the controls card's once-a-run showing.
+        Quillfrost.Gameplay.CameraRig.HeadTracking = true;
+        Quillfrost.Gameplay.RigOverlay.ResetRun();
+
         // The level builders' run-wide seed sequence and line parity.
         Quillfrost.Levelgen.GlobalDungeonConfigSeedSetter.ResetState();
         Quillfrost.Levelgen.RandomXLineSelector.ResetState();

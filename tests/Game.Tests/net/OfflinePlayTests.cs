@@ -170,7 +170,7 @@ public sealed class OfflinePlayTests
     }
 
     [Fact]
-    public void GenericScoreChangesAddUpAndSetsReplaceTheTotal()
+    public void StatChangesAddUpAndSetsReplaceTheTotal()
     {
         using var host = NetHost.Create(drive: false);
         var registry = new RegistryProbe();
@@ -192,7 +192,8 @@ public sealed class OfflinePlayTests
 
         var totals = registry.Received.Of<SceneRefreshNotice>()
             .Select(r => r.entityIntValues.AsSpan().ToArray().Select(v => v.StatSets[0].value).ToArray()).ToArray();
-        Assert.Equal([[10, 15], [40], [], []], totals);
+        // Each change is added to its stat and echoed as the stat's new value, the shots as well as the score.
+        Assert.Equal([[10, 3, 15], [40], [], []], totals);
     }
 
     [Fact]
@@ -232,9 +233,9 @@ public sealed class OfflinePlayTests
         var state = Assert.Single(refreshes[0].entityStates.AsSpan().ToArray());
         Assert.Equal((1111ul, 999ul, 3), (state.eid, state.avatarID, state.activeSceneToken));
         Assert.Equal([(1111ul, (byte)PlayerStatType.PST_GameState, (int)GameState.PreLoadNextScene)], Stats(refreshes[0]));
-        // A stat type past the table is not kept; a change of a counter other than the score is not relayed.
+        // A stat type past the table is not kept; a change of any counter is added up and relayed as its value.
         Assert.Equal([(1111ul, (byte)PlayerStatType.PST_DoneScenePreLoad, 1)], Stats(refreshes[1]));
-        Assert.Empty(Stats(refreshes[2]));
+        Assert.Equal([(1111ul, (byte)PlayerStatType.PST_ShotFired, 2)], Stats(refreshes[2]));
 
         // A scene server keeps what it relayed: a new attach announces the player as it now stands.
         host.Proxy.SendToScene(new AttachSceneReq(0, 0, "", ""), true);

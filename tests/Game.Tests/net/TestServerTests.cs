@@ -128,6 +128,84 @@ public sealed class TestServerTests : IDisposable
         Assert.Equal((12.5f, 2), (sample.targetTime, sample.sceneToken));
     }
 
+    /// <summary>
+    /// A mission's end: the asking client gets one post-game report per player of the scene, each counted from the
+    /// stats relayed for that player (set or added), and nobody else gets them.
+    /// </summary>
+    [Fact]
+    public void APostGameRequestIsAnsweredWithOneReportPerPlayerFromTheRelayedStats()
+    {
+        using var scene = new SceneTestServer();
+        scene.Start();
+        var (a, aSeen) = Attach(scene, 101);
+        Assert.True(PumpAll(() => aSeen.Of<SceneSectionNotice>().Any()));
+        var (b, bSeen) = Attach(scene, 102);
+        Assert.True(PumpAll(() => bSeen.Of<SceneSectionNotice>().Any()));
+        var peer = scene.AddPeer("Virtual");
+        scene.ChangeScene("mission_frostfield");
+        Assert.True(PumpAll(() => aSeen.Of<SceneSectionNotice>().Count() == 2 && bSeen.Of<SceneSectionNotice>().Count() == 2));
+
+        var set = new PlayerIntDataSet();
+        foreach (var (stat, value) in new[] { (PlayerStatType.PST_Kills, 3), (PlayerStatType.PST_ShotFired, 10), (PlayerStatType.PST_HitEnemy, 6), (PlayerStatType.PST_GenericScore, 500), (PlayerStatType.PST_PlayerDeath, 70_000) })
+        {
+            set.StatSets.Add(new IntStatType { statType = (byte)stat, value = value });
+        }
+
+        a.Send(set, true);
+        var delta = new PlayerShortDataDelta();
+        delta.StatChanges.Add(new ShortStatType { statType = (byte)PlayerStatType.PST_Kills, value = 1 });
+        delta.StatChanges.Add(new ShortStatType { statType = (byte)PlayerStatType.PST_Kills, value = 1 });
+        delta.StatChanges.Add(new ShortStatType { statType = (byte)PlayerStatType.PST_HitIsHeadShot, value = 1 });
+        b.Send(delta, true);
+        Assert.True(PumpAll(() => aSeen.Of<SceneRefreshNotice>().Count() >= 2));
+
+        a.Send(new PostGameScoreReq(), true);
+        Assert.True(PumpAll(() => aSeen.Of<SceneReportPostGameStat>().Count() == 3));
+        var reports = aSeen.Of<SceneReportPostGameStat>().ToDictionary(r => r.avatarID, r => r.entityReport);
+        Assert.Equal([101ul, 102ul, peer.AvatarId], reports.Keys.Order());
+        Assert.All(reports, r => Assert.Equal((r.Key, "mission_frostfield"), (r.Value.avatarID, r.Value.sceneName)));
+        var mine = reports[101];
+        Assert.Equal((3, 10, 6, 500, (short)short.MaxValue), (mine.Kills, mine.totalShotFired, mine.totalShotHit, mine.score, mine.playerDeath));
+        Assert.Equal((2, 1, 0), (reports[102].Kills, reports[102].headShot, reports[102].score));
+        Assert.Equal((0, 0), (reports[peer.AvatarId].Kills, reports[peer.AvatarId].totalShotFired));
+        Assert.Empty(bSeen.Of<SceneReportPostGameStat>());
+    }
+
+    /// <summary>
+    /// A difficulty request goes to every client as the difficulty notice, the asker's avatar on it and the
+    /// difficulty its first byte; a short one, one for no difficulty and another custom id are not answered.
+    /// </summary>
+    [Fact]
+    public void ADifficultyRequestIsRelayedToEveryClientAsTheDifficultyNotice()
+    {
+        using var scene = new SceneTestServer();
+        scene.Start();
+        var (a, aSeen) = Attach(scene, 101);
+        Assert.True(PumpAll(() => aSeen.Of<SceneSectionNotice>().Any()));
+        var (_, bSeen) = Attach(scene, 102);
+        Assert.True(PumpAll(() => bSeen.Of<SceneSectionNotice>().Any()));
+
+        // The last is the one answered; the others come first, so that its answer shows they were read.
+        (byte Id, byte[] Meta)[] requests = [(3, [1]), (3, [0, 4]), (3, [0, 0]), (1, [0, 2]), (3, [1, 2])];
+        foreach (var (id, meta) in requests)
+        {
+            var request = new ClientCustomReq { customID = id };
+            foreach (var b in meta)
+            {
+                request.meta.Add(b);
+            }
+
+            a.Send(request, true);
+        }
+
+        Assert.True(PumpAll(() => aSeen.Of<ClientCustomNotice>().Any() && bSeen.Of<ClientCustomNotice>().Any()));
+        foreach (var seen in new[] { aSeen, bSeen })
+        {
+            var notice = seen.Of<ClientCustomNotice>().Single();
+            Assert.Equal(((byte)3, 101ul, 1, (byte)2), (notice.customID, notice.avatarID, notice.meta.Count, notice.meta.GetOrDefault(0)));
+        }
+    }
+
     [Fact]
     public void TheLobbysJoinTokenAdmitsTheAvatarAndAWrongOneIsRefused()
     {

@@ -22,7 +22,7 @@ public sealed unsafe partial class RaylibRenderBackend
                 continue;
             }
 
-            var screen = ViewMath.WorldToScreen(view.Position, view.Rotation, view.FieldOfView, frame.Width, frame.Height, label.Anchor);
+            var screen = ViewMath.WorldToScreen(view.Position, view.Rotation, view.FieldOfView, view.Viewport.Width, view.Viewport.Height, label.Anchor);
             if (!(screen.Z >= view.NearClip && screen.Z <= view.FarClip))
             {
                 continue;

@@ -115,7 +115,7 @@ public sealed unsafe partial class RaylibRenderBackend
     {
         LoadPerMeshResources();
         perMeshLights.Upload(perMeshShader, frame);
-        var aspect = frame.Height > 0 ? (double)frame.Width / frame.Height : 1.0;
+        var aspect = (double)view.Viewport.Width / view.Viewport.Height;
         Rlgl.DrawRenderBatchActive();
         Rlgl.MatrixMode(MatrixMode.Projection);
         Rlgl.PushMatrix();
@@ -147,7 +147,7 @@ public sealed unsafe partial class RaylibRenderBackend
     {
         // Solid meshes in list order; see-through ones afterwards, farthest first, so they blend over what is behind.
         seeThrough.Clear();
-        var frustum = new ViewFrustum(view, frame.Width, frame.Height);
+        var frustum = new ViewFrustum(view, view.Viewport.Width, view.Viewport.Height);
         var all = frame.Meshes;
         var calls = 0;
         for (var i = 0; i < all.Count; i++)

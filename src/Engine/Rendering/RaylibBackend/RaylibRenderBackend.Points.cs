@@ -80,7 +80,7 @@ public sealed unsafe partial class RaylibRenderBackend
             return 0;
         }
 
-        var pixelsPerUnit = frame.Height * 0.5f / MathF.Tan(view.FieldOfView * (MathF.PI / 360f));
+        var pixelsPerUnit = view.Viewport.Height * 0.5f / MathF.Tan(view.FieldOfView * (MathF.PI / 360f));
         bool soft = CopySceneDepth(ref view, viewProjection, pixelsPerUnit);
         Rlgl.EnableShader(pointShader.Id);
         pointUniforms.Set(pointShader, viewProjection, ref view, frame);
@@ -123,7 +123,9 @@ public sealed unsafe partial class RaylibRenderBackend
     /// </summary>
     private bool CopySceneDepth(ref ViewDraw view, in Matrix4x4 viewProjection, float pixelsPerUnit)
     {
-        if (depthRefused || !GlDirect.HasTextureCopy || pointSceneDepth < 0 || frame.Width <= 0 || frame.Height <= 0)
+        // A view drawn off the screen has a target of its own size, which the screen-sized depth copy does not
+        // match: its particles keep their hard edges.
+        if (view.Offscreen || depthRefused || !GlDirect.HasTextureCopy || pointSceneDepth < 0 || frame.Width <= 0 || frame.Height <= 0)
         {
             return false;
         }

@@ -59,7 +59,7 @@ public sealed unsafe partial class RaylibRenderBackend
 
         for (var v = 0; v < views; v++)
         {
-            skyRows[v] = SkyGrid.Fill(frame.Views[v], frame.Width, frame.Height, skyVertices.AsSpan(v * floats, floats));
+            skyRows[v] = SkyGrid.Fill(frame.Views[v], frame.Views[v].Viewport.Width, frame.Views[v].Viewport.Height, skyVertices.AsSpan(v * floats, floats));
         }
 
         fixed (float* data = skyVertices)

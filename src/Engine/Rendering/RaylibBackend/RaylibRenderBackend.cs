@@ -140,6 +140,7 @@ public sealed partial class RaylibRenderBackend : RenderBackend
 
     private void UnloadResources()
     {
+        UnloadViewTargets();
         UnloadMeshResources();
         UnloadSkyResources();
         UnloadPieceResources();
@@ -170,6 +171,13 @@ public sealed partial class RaylibRenderBackend : RenderBackend
             for (var i = 0; i < frame.Views.Count; i++)
             {
                 ref var view = ref frame.Views[i];
+                var offscreen = view.Offscreen && BeginViewTarget(ref view, i);
+                if (offscreen && !view.ClearsScreen)
+                {
+                    // A view over a lower one starts from a clear picture, so only what it draws is copied over.
+                    Clear(new Color(0f, 0f, 0f, 0f));
+                }
+
                 if (view.ClearsScreen)
                 {
                     // Below the horizon the sky is its horizon colour, the fog's; the old path shows the clear colour.
@@ -178,6 +186,10 @@ public sealed partial class RaylibRenderBackend : RenderBackend
 
                 calls += PerMeshDrawing ? DrawViewPerMesh(ref view) : DrawView(ref view, i);
                 DrawLabels(ref view);
+                if (offscreen)
+                {
+                    calls += EndViewTarget(ref view, i);
+                }
             }
         }
 
@@ -195,7 +207,7 @@ public sealed partial class RaylibRenderBackend : RenderBackend
         Rlgl.DrawRenderBatchActive();
         var calls = DrawSky(viewIndex);
         Rlgl.EnableDepthTest();
-        var viewProjection = ViewProjection(ref view, frame.Width, frame.Height);
+        var viewProjection = ViewProjection(ref view, view.Viewport.Width, view.Viewport.Height);
         calls += DrawBatches(ref view, viewProjection, view.FirstBatch, view.OpaqueBatchCount, seeThrough: false);
         calls += DrawPieces(ref view, viewProjection, view.FirstPiece, view.QuadPieceCount);
         calls += DrawBatches(ref view, viewProjection, view.FirstBatch + view.OpaqueBatchCount, view.SeeThroughBatchCount, seeThrough: true);

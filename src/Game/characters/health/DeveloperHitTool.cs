@@ -42,9 +42,16 @@ public sealed class DeveloperHitTool : Component
     [ContentIgnore]
     public int HitCount { get; private set; }
 
+    /// <summary>
+    /// Whether a pull of the right trigger fires the tool; a held gun switches it off and fires through
+    /// <see cref="Fire"/> itself, so one pull is one hit.
+    /// </summary>
+    [ContentIgnore]
+    public bool FiresOnTrigger { get; set; } = true;
+
     protected override void Update()
     {
-        if (Input.Rig.RightHand.Trigger.WasPressedThisFrame)
+        if (FiresOnTrigger && Input.Rig.RightHand.Trigger.WasPressedThisFrame)
         {
             Fire(Input.CursorCaptured ? new Vector2(Screen.Width / 2f, Screen.Height / 2f) : Input.MousePosition);
         }
@@ -53,25 +60,43 @@ public sealed class DeveloperHitTool : Component
     /// <summary>One hit through the screen point, in pixels from the top-left corner; answers whether something was struck.</summary>
     public bool Fire(Vector2 screenPoint)
     {
-        if (Camera.Main is not { } camera)
+        if (Shoot(screenPoint, damage, force, range, impact, hits) is not { } struck)
         {
             return false;
+        }
+
+        Count(struck, damage);
+        return true;
+    }
+
+    /// <summary>
+    /// One hit of the local player through the screen point, from the main camera: the nearest collider the ray
+    /// strikes within <paramref name="range"/>, past the player's own body, goes to the shared hit routine as a limb hit
+    /// of <paramref name="damage"/> with a push of <paramref name="force"/> and the weakness tag its prop gives it.
+    /// Answers what was struck (and how far), or none. <paramref name="scratch"/> holds the ray's hits. Main thread.
+    /// </summary>
+    public static (Collider Collider, PropShell? Prop, DRCTAG Tag)? Shoot(Vector2 screenPoint, int damage, float force, float range, ImpactEvent? impact, RaycastHit[] scratch)
+    {
+        ArgumentNullException.ThrowIfNull(scratch);
+        if (Camera.Main is not { } camera)
+        {
+            return null;
         }
 
         var (origin, direction) = camera.ScreenPointToRay(screenPoint);
         var body = NetObjManager.GetShell(Facade.myShell)?.playerControlledProp;
         Physics.SyncTransforms();
-        int count = Physics.RaycastNonAlloc(origin, direction, hits, range);
+        int count = Physics.RaycastNonAlloc(origin, direction, scratch, range);
         int best = -1;
         for (int i = 0; i < count; i++)
         {
-            var collider = hits[i].Collider;
+            var collider = scratch[i].Collider;
             if (collider is null || (body is not null && collider.GetComponentInParent<PropShell>() == body))
             {
                 continue;
             }
 
-            if (best < 0 || hits[i].Distance < hits[best].Distance)
+            if (best < 0 || scratch[i].Distance < scratch[best].Distance)
             {
                 best = i;
             }
@@ -79,11 +104,11 @@ public sealed class DeveloperHitTool : Component
 
         if (best < 0)
         {
-            return false;
+            return null;
         }
 
-        Strike(hits[best].Collider!, hits[best].Point, hits[best].Normal, hits[best].Distance, direction, body);
-        return true;
+        var hit = scratch[best];
+        return (hit.Collider!, hit.Collider!.GetComponentInParent<PropShell>(), Strike(hit.Collider!, hit.Point, hit.Normal, hit.Distance, direction, body, damage, force, impact));
     }
 
     /// <summary>
@@ -119,7 +144,8 @@ public sealed class DeveloperHitTool : Component
             }
         }
 
-        Strike(target, point, normal, reach, direction, NetObjManager.GetShell(Facade.myShell)?.playerControlledProp);
+        var tag = Strike(target, point, normal, reach, direction, NetObjManager.GetShell(Facade.myShell)?.playerControlledProp, damage, force, impact);
+        Count((target, target.GetComponentInParent<PropShell>(), tag), damage);
         return target;
     }
 
@@ -143,9 +169,9 @@ public sealed class DeveloperHitTool : Component
 
     /// <summary>
     /// Hands the hit to the shared hit routine as the local player's body would, with the weakness tag the struck
-    /// prop gives the part (<see cref="HitTags"/>), and logs it.
+    /// prop gives the part (<see cref="HitTags"/>); answers the tag.
     /// </summary>
-    private void Strike(Collider struck, Vector3 point, Vector3 normal, float distance, Vector3 direction, PropShell? body)
+    private static DRCTAG Strike(Collider struck, Vector3 point, Vector3 normal, float distance, Vector3 direction, PropShell? body, int damage, float force, ImpactEvent? impact)
     {
         var prop = struck.GetComponentInParent<PropShell>();
         var tag = prop?.GetComponent<HitTags>()?.TagOf(struck.SceneObject.Name) ?? DRCTAG.DRCTAG_DEFAULT;
@@ -169,8 +195,14 @@ public sealed class DeveloperHitTool : Component
             body?.team ?? Teams.TEAM_NONE,
             false,
             tag);
+        return tag;
+    }
+
+    /// <summary>Counts and logs one of the tool's hits.</summary>
+    private void Count((Collider Collider, PropShell? Prop, DRCTAG Tag) struck, int amount)
+    {
         HitCount++;
-        string tagged = tag == DRCTAG.DRCTAG_DEFAULT ? "" : $" tagged {tag}";
-        Log.Info($"Developer hit {HitCount} on {prop?.SceneObject.Name ?? struck.SceneObject.Name}/{struck.SceneObject.Name} for {damage}{tagged}");
+        string tagged = struck.Tag == DRCTAG.DRCTAG_DEFAULT ? "" : $" tagged {struck.Tag}";
+        Log.Info($"Developer hit {HitCount} on {struck.Prop?.SceneObject.Name ?? struck.Collider.SceneObject.Name}/{struck.Collider.SceneObject.Name} for {amount}{tagged}");
     }
 }

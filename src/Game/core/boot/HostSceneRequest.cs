@@ -12,9 +12,9 @@ namespace Quillfrost.Core;
 /// online the attached one (with none attached yet the request goes nowhere, with a warning). A scene the product
 /// plays locally (<see cref="ProductSetting.localScenes"/>, the infinite world) is not the scene server's: it is
 /// loaded at once in place of the menu (<see cref="GameRunTime.OfflineChangeScene"/>). Only the product's scenes
-/// are known (its waiting room, the missions of its mission lists and its local scenes); any other name is refused,
-/// with the known ones listed, as soon as the product is known and before anything is sent, and the game is asked
-/// to quit. Main thread.
+/// are known (its waiting room, the missions of its mission lists, its local scenes and its test scenes); any other
+/// name is refused, with the known ones listed, as soon as the product is known and before anything is sent, and
+/// the game is asked to quit. Main thread.
 /// </summary>
 public sealed class HostSceneRequest
 {
@@ -42,7 +42,8 @@ public sealed class HostSceneRequest
 
     /// <summary>
     /// The scenes of a product a host may ask for, in order: the waiting room, then the missions of the normal and
-    /// the endless mission list, then the scenes it plays locally, each once. Any thread; the product is read only.
+    /// the endless mission list, then its test scenes, then the scenes it plays locally, each once. Any thread; the
+    /// product is read only.
     /// </summary>
     public static IReadOnlyList<string> KnownScenes(ProductSetting product)
     {
@@ -55,6 +56,11 @@ public sealed class HostSceneRequest
             {
                 Add(result, config?.missionData?.missionLoadName);
             }
+        }
+
+        foreach (var test in product.testScenes ?? [])
+        {
+            Add(result, test);
         }
 
         foreach (var local in product.localScenes ?? [])
@@ -111,7 +117,7 @@ public sealed class HostSceneRequest
         var product = Product()!;
         if (TokenFor(product, SceneName) is not { } token)
         {
-            Refusal = $"The scene '{SceneName}' is neither the waiting room, a mission nor a local scene of this game; known scenes: {string.Join(", ", KnownScenes(product))}.";
+            Refusal = $"The scene '{SceneName}' is neither the waiting room, a mission, a local scene nor a test scene of this game; known scenes: {string.Join(", ", KnownScenes(product))}.";
             Engine.Logging.Log.Error(Refusal);
             Application.Quit();
             yield break;

@@ -67,6 +67,13 @@ public sealed partial class GameManager
     /// <summary>The number of player shells in the object registry.</summary>
     public int GetPlayerCount() => GameRunTime.Registry?.GetShellCount() ?? 0;
 
+    /// <summary>
+    /// The key of the current difficulty mode ("D2_1"): the player count used for difficulty and the scene settings'
+    /// difficulty, as the score rules build it; empty while no score rules are installed.
+    /// </summary>
+    public string GetDifficultyMode() =>
+        IScoreRules.Current?.DifficultyModeKey(GetPlayerCountForDifficulty(), RunTime?.sceneSettings.difficulty ?? 0) ?? string.Empty;
+
     /// <summary>Marks the task complete in the local player's replicated avatar state; nothing without its shell or avatar.</summary>
     public void MarkTaskComplete_LocalPlayer(string taskName) =>
         LocalShell()?.PlayerControlledProp?.MarkTaskComplete_NET(taskName);

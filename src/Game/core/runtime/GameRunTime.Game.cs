@@ -31,6 +31,12 @@ public sealed partial class GameRunTime
     /// <summary>Post-game statistics reports still expected; the registry lowers it per report.</summary>
     public int pendingScoreCount;
 
+    /// <summary>
+    /// Real seconds since start-up at which the current game started ("SceneStart"); with the scene token it tells
+    /// one game from the next (a leaderboard takes each game's rows once).
+    /// </summary>
+    public double gameStartRealTime;
+
     /// <summary>Respawn is blocked by the scene (a boss fight); takes effect only in modes that restrict it.</summary>
     public bool respawnRestricted;
 
@@ -202,6 +208,26 @@ public sealed partial class GameRunTime
     {
         pendingScoreCount = PlayerCount();
         Routines.CallDelayed(PostGameScoreDelay, () => SendToScene(new PostGameScoreReq()), this);
+    }
+
+    /// <summary>
+    /// The score rows of the game that just ended, a new list: one per post-game report of a player still in the game,
+    /// best score first when <paramref name="sortByScore"/>, else by standing slot. Empty (with a warning) while no
+    /// score rules are installed.
+    /// </summary>
+    public List<PlayerScore> CalculateFinalScore(bool sortByScore)
+    {
+        var rows = new List<PlayerScore>();
+        if (IScoreRules.Current is { } rules)
+        {
+            rules.GetPlayerScoreData(rows, sortByScore);
+        }
+        else
+        {
+            Engine.Logging.Log.Warning("CalculateFinalScore: no score rules installed; no rows.");
+        }
+
+        return rows;
     }
 
     private readonly List<KeyValuePair<int, IPlayerShell?>> shellScratch = [];

@@ -3,6 +3,7 @@ using Engine.Assets;
 using Engine.Messaging;
 using Engine.Rendering;
 using Engine.Runtime;
+using Engine.Timing;
 using Quillfrost.Protocol;
 
 namespace Quillfrost.Core;
@@ -256,6 +257,7 @@ public sealed partial class GameRunTime
     /// <summary>"SceneStart": the rig is parented or remembered, then the local player goes to its standing spot.</summary>
     private void ScenStart(Message message)
     {
+        gameStartRealTime = Time.RealtimeSinceStartup;
         if (preConfig is { IsDestroyed: false } rig)
         {
             if (!rig.dontDestoryOnLoad)

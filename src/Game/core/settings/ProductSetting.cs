@@ -30,6 +30,12 @@ public sealed class ProductSetting : SettingsAsset
     /// </summary>
     public string[] localScenes = [];
 
+    /// <summary>
+    /// Developer scenes that are no missions of the game (test ranges): "--scene" asks the scene server for them
+    /// as it does for a mission (token 1), and no menu or selector shows them.
+    /// </summary>
+    public string[] testScenes = [];
+
     public MissionDataConfigList? endless_missionList;
 
     public GameSettingMap? gameSettingMap;

@@ -16,9 +16,11 @@ namespace Quillfrost.Gameplay;
 /// its model, see <see cref="LocalPlayerHideHeadMesh"/>, else <see cref="eyeHeight"/> above it) and turned by the
 /// stand-in's yaw and pitch, which the mouse drives; the stand-in is told where the head is, so the hands follow.
 /// When the avatar turns (a new standing spot), the view turns with it. Before the avatar arrives the head keeps
-/// the pose the scene gave it. While the rig follows the player it captures the cursor for mouse look; Escape frees
-/// it, a click in the window captures it again, and the rig frees it when it goes (the menus have no rig). Main
-/// thread.
+/// the pose the scene gave it. W/A/S/D walk: the stand-in's walk step moves the avatar (the player's own steps in
+/// the play area, which a headset would track), and the head with it. While the rig follows the player it captures
+/// the cursor for mouse look; Escape frees it, a click in the window captures it again (that click is no trigger
+/// pull), Escape with the pointer free opens the pause panel, and the rig frees it when it goes (the menus have no
+/// rig). Its <see cref="RigOverlay"/> draws the crosshair and the controls card (F1). Main thread.
 /// </summary>
 [ContentType]
 public sealed class CameraRig : Component
@@ -32,20 +34,55 @@ public sealed class CameraRig : Component
     /// <summary>Whether the rig captures the cursor for mouse look while it follows the player.</summary>
     public bool captureCursor = true;
 
+    /// <summary>Whether the hands' offsets turn with the whole view, so a hand aims from where the player looks.</summary>
+    public bool handFollowsView = true;
+
+    /// <summary>Whether W/A/S/D walk the player's body.</summary>
+    public bool walk = true;
+
+    /// <summary>Whether the player holds a gun in the right hand in a mission (a playable scene).</summary>
+    public bool holdGun = true;
+
     private readonly MouseLookCapture pointer = new();
+
+    /// <summary>
+    /// Whether the rig drives the head (and the camera on it) from the headset stand-in's pose; off
+    /// (<see cref="VRHMDTrackingControl.DisableTracking"/>), the head keeps the pose the game gives it. On by default.
+    /// </summary>
+    public static bool HeadTracking { get; set; } = true;
     private Transform? followed;
     private Transform? followedEyes;
     private float followedYaw;
+    private RigOverlay? overlay;
+    private HeldGun? gun;
 
     /// <summary>The avatar the rig follows, or none before it has arrived.</summary>
     [ContentIgnore]
     public Transform? Followed => followed;
+
+    /// <summary>The crosshair, controls card and pause panel of this rig.</summary>
+    [ContentIgnore]
+    public RigOverlay? Overlay => overlay;
+
+    /// <summary>The gun in the right hand, made when the rig first follows the player in a mission; none elsewhere.</summary>
+    [ContentIgnore]
+    public HeldGun? Gun => gun;
 
     protected override void OnEnable()
     {
         if (RunTime() is { } runTime)
         {
             runTime.GameTransforms.cameraRigRoot = Transform;
+        }
+
+        Input.Rig.HandFollowsView = handFollowsView;
+        Input.System.CapturedPressClaimer = CrosshairPress.Claim;
+        if (overlay is null)
+        {
+            var holder = new SceneObject("Rig Overlay", SceneObject.Scene);
+            holder.Transform.SetParent(Transform, keepWorldPose: false);
+            overlay = holder.AddComponent<RigOverlay>();
+            overlay.Resumed += pointer.Capture;
         }
     }
 
@@ -64,14 +101,28 @@ public sealed class CameraRig : Component
         }
 
         Input.Rig.MouseLook = true;
+        Input.Rig.HandFollowsView = false;
+        if (Input.System.CapturedPressClaimer == CrosshairPress.Claim)
+        {
+            Input.System.CapturedPressClaimer = null;
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        if (gun is { IsDestroyed: false })
+        {
+            Destroy(gun.SceneObject);
+        }
     }
 
     protected override void LateUpdate()
     {
-        var avatar = NetObjManager.GetShell(Facade.myShell)?.playerControlledProp is { IsDestroyed: false } prop ? prop.Transform : null;
+        var prop = NetObjManager.GetShell(Facade.myShell)?.playerControlledProp is { IsDestroyed: false } body ? body : null;
         var rig = Input.Rig;
-        if (avatar is not null)
+        if (prop is not null)
         {
+            var avatar = prop.Transform;
             var yaw = Heading(avatar.Rotation);
             if (!ReferenceEquals(avatar, followed))
             {
@@ -80,6 +131,11 @@ public sealed class CameraRig : Component
                 followedEyes = avatar.SceneObject.GetComponentInChildren<LocalPlayerHideHeadMesh>()?.headToHide;
                 rig.ResetPose();
                 rig.Yaw = yaw;
+                if (holdGun && gun is null && RunTime() is { isPlayableMap: true } runTime)
+                {
+                    gun = HeldGun.Make(SceneObject, runTime.forcedSelectedWeaponResID?.ResIDKey ?? HeldGun.DefaultWeaponResId, leftHand: false);
+                }
+
                 if (captureCursor)
                 {
                     pointer.Capture();
@@ -88,13 +144,17 @@ public sealed class CameraRig : Component
             else
             {
                 rig.Yaw += yaw - followedYaw;
+                if (walk && rig.WalkStep != Vector3.Zero)
+                {
+                    prop.Move(rig.WalkStep, Quaternion.Identity, false, false);
+                }
             }
 
             followedYaw = yaw;
             Transform.Position = avatar.Position;
             Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw * (MathF.PI / 180f));
             rig.HeadPosition = followedEyes is { IsDestroyed: false } eyes ? eyes.Position : avatar.Position + (Vector3.UnitY * eyeHeight);
-            if (head is not null)
+            if (head is not null && HeadTracking)
             {
                 head.Position = rig.HeadPosition;
                 head.Rotation = rig.HeadRotation;
@@ -111,8 +171,22 @@ public sealed class CameraRig : Component
 
     private void UpdateCursor()
     {
+        var following = followed is not null;
+        if (captureCursor && following && !Input.CursorCaptured && Input.GetKeyDown(Key.Escape))
+        {
+            // Escape with the pointer already free: the player wants out, or a pause.
+            overlay?.ShowPause(!overlay.PauseShown);
+        }
+
         // A free pointer is for pointing: moving it does not turn the head.
-        Input.Rig.MouseLook = !captureCursor || pointer.Update(followed is not null);
+        var captured = pointer.Update(following);
+        if (captured)
+        {
+            overlay?.ShowPause(false);
+        }
+
+        Input.Rig.MouseLook = !captureCursor || captured;
+        overlay?.Step(following, captureCursor ? captured : following, RunTime() is { isPlayableMap: true });
     }
 
     /// <summary>The heading of a rotation in degrees about +Y (positive turns right), as the stand-in counts yaw.</summary>

@@ -1,5 +1,6 @@
 using Engine.Assets;
 using Quillfrost.NetObjects;
+using Quillfrost.Protocol;
 
 namespace Quillfrost.Gameplay;
 
@@ -8,4 +9,14 @@ namespace Quillfrost.Gameplay;
 public sealed class RandomSpawnGroup : SettingsAsset
 {
     public RandomSpawnScriptable?[] spawns = [];
+
+    /// <summary>Each table's draw in turn, appended to the one list (which is not cleared); a missing table adds nothing.</summary>
+    public void GetSpawnDataArray(SpawnDataArray list)
+    {
+        ArgumentNullException.ThrowIfNull(list);
+        foreach (var table in spawns)
+        {
+            table?.CalculateResult(list);
+        }
+    }
 }

@@ -80,18 +80,23 @@ public sealed class CrossPuzzleBuilder : DungeonBuilder
         return true;
     }
 
-    /// <summary>The base's pass (it clears the list), one marker per tile, then the marker-override volumes.</summary>
+    /// <summary>
+    /// The base's pass (it clears the list), one marker per tile, then the marker-override volumes. The tiles start at
+    /// the builder object's world position, as the office's cells do, so a maze on a path segment lies where the
+    /// segment lies.
+    /// </summary>
     public override void EmitMarkers()
     {
         base.EmitMarkers();
         if (MazeModel is { } maze && MazeConfig is { } config)
         {
             var size = config.gridSize;
+            var origin = Transform.Position;
             for (int i = 0; i < maze.Width; i++)
             {
                 for (int j = 0; j < maze.Height; j++)
                 {
-                    var position = new Vector3((i + 0.5f) * size.X, 0f, (j + 0.5f) * size.Y);
+                    var position = origin + new Vector3((i + 0.5f) * size.X, 0f, (j + 0.5f) * size.Y);
                     EmitMarker(TileNames[(int)maze[i, j]], Matrix4x4.CreateTranslation(position), new IntVector(i, 0, j), -1, Vector3.Zero);
                 }
             }

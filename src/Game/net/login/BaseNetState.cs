@@ -41,6 +41,8 @@ public partial class BaseNetState : Quillfrost.Core.IClientNetState
     private readonly string deviceTag;
 
     private Action? joinedWaitingRoom;
+    private string offlineStartedScene = "";
+    private bool offlinePlaying;
     private StateMachine<LoginState, LoginTrigger> _loginMachine = null!;
     private StateMachine<DeviceMatchingState, Trigger> _machine = null!;
 
@@ -199,8 +201,22 @@ public partial class BaseNetState : Quillfrost.Core.IClientNetState
     /// <summary>Logs out: the login machine enters <see cref="LoginState.LoggedOut"/>, which drops both connections. Main thread.</summary>
     public void Logout() => _loginMachine.Fire(LoginTrigger.Logout);
 
-    /// <summary>Raises <see cref="OnStartGame"/> with the scene's name; the operator menu calls it. Main thread.</summary>
-    public void StartGame(string sceneName) => OnStartGame?.Invoke(sceneName ?? "");
+    /// <summary>
+    /// Raises <see cref="OnStartGame"/> with the scene's name; the operator menu calls it. In the offline operator
+    /// flow the scene is remembered, so that <see cref="GetClientMatchingState"/> reports playing once it has
+    /// started. Main thread.
+    /// </summary>
+    public void StartGame(string sceneName)
+    {
+        sceneName ??= "";
+        if (PlaysOfflineForOperator)
+        {
+            offlineStartedScene = sceneName;
+            offlinePlaying = false;
+        }
+
+        OnStartGame?.Invoke(sceneName);
+    }
 
     /// <summary>Uses the name as the player's name when it is not empty; an empty name changes nothing. Main thread.</summary>
     public void SetPlayerNameOverride(string name)
@@ -211,8 +227,18 @@ public partial class BaseNetState : Quillfrost.Core.IClientNetState
         }
     }
 
-    /// <summary>The matching machine's state. Main thread.</summary>
-    public DeviceMatchingState GetClientMatchingState() => _machine.State;
+    /// <summary>
+    /// The device-matching state the menus follow: the matching machine's. While an operator-run mode (the players
+    /// do not drive the menus) plays offline, no lobby puts the headset into a group and the machine idles in
+    /// <see cref="DeviceMatchingState.DMS_None"/>; the answer then stands in for the lobby's group:
+    /// <see cref="DeviceMatchingState.DMS_WaitingToStart"/>, and <see cref="DeviceMatchingState.DMS_Playing"/> from
+    /// the moment the scene last asked for by <see cref="StartGame"/> has started until it is left. Main thread.
+    /// </summary>
+    public DeviceMatchingState GetClientMatchingState()
+    {
+        var state = _machine.State;
+        return state == DeviceMatchingState.DMS_None && PlaysOfflineForOperator ? OfflineOperatorState() : state;
+    }
 
     /// <summary>The login machine's state as its number. Main thread.</summary>
     public int GetClientConnectionState() => (int)_loginMachine.State;
@@ -314,6 +340,33 @@ public partial class BaseNetState : Quillfrost.Core.IClientNetState
 
     /// <summary>Whether the proxy's scene connection exists and works.</summary>
     protected bool SceneConnectionWorks() => serverProxy?.SceneSession is { state: SessionStatus.SS_WORKING };
+
+    /// <summary>Whether an operator drives the menus while the game plays offline (no lobby reached).</summary>
+    private bool PlaysOfflineForOperator => !playerControlFlow && Quillfrost.Core.Facade.Server is { PlaysOffline: true };
+
+    /// <summary>Playing while the started scene is the active one and its game has started; waiting to start otherwise.</summary>
+    private DeviceMatchingState OfflineOperatorState()
+    {
+        if (offlineStartedScene.Length == 0 || Quillfrost.Core.GameRunTime.Registered is not { } runTime)
+        {
+            return DeviceMatchingState.DMS_WaitingToStart;
+        }
+
+        if (runTime.GameStarted && string.Equals(runTime.activeSceneName, offlineStartedScene, StringComparison.Ordinal))
+        {
+            offlinePlaying = true;
+            return DeviceMatchingState.DMS_Playing;
+        }
+
+        if (offlinePlaying)
+        {
+            // The started scene was left: the game is over and the headset waits for the next start.
+            offlinePlaying = false;
+            offlineStartedScene = "";
+        }
+
+        return DeviceMatchingState.DMS_WaitingToStart;
+    }
 
     private static bool MovesTowardsPlay(Trigger trigger) =>
         trigger is Trigger.MatchFoundJoinScene or Trigger.MatchJoined or Trigger.StartGame;

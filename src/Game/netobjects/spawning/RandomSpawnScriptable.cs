@@ -22,8 +22,13 @@ public sealed class RandomSpawnScriptable : SettingsAsset
     /// <summary>Whether one element may be chosen twice in a row.</summary>
     public bool allowSameTwice = true;
 
-    private float[]? _SummedProbability;
-    private int weightSum;
+    /// <summary>Cache: the cumulative probability of each element, in element order; none before the first draw.</summary>
+    [ContentIgnore]
+    public float[]? _SummedProbability { get; private set; }
+
+    /// <summary>Cache: the sum of the weights; 0 = not computed.</summary>
+    [ContentIgnore]
+    public int weightSum { get; private set; }
 
     /// <summary>One element of the table.</summary>
     public sealed class Element
@@ -61,7 +66,13 @@ public sealed class RandomSpawnScriptable : SettingsAsset
             last = _ChooseRandomSubitem(elements, allowSameTwice, last);
             var element = elements[last];
             int share = elements.Count == 1 ? total : EngineRandom.Range(1, total + 1);
-            results.Add(new SpawnData(element.GetResID(), (ushort)Math.Min(share, ushort.MaxValue), (byte)element.propType));
+            // A spare entry of the list is reused, so a list that is cleared and drawn into again allocates nothing.
+            int at = results.Count;
+            results.Expend(at);
+            var entry = results[at];
+            entry.resourceId = element.GetResID();
+            entry.count = (ushort)Math.Min(share, ushort.MaxValue);
+            entry.propType = (byte)element.propType;
             total -= share;
         }
     }

@@ -26,6 +26,18 @@ public sealed class HostSceneRequestTests
     public void TheKnownScenesAreTheWaitingRoomThenEachMissionOnce() =>
         Assert.Equal(["room", "ice", "endless"], HostSceneRequest.KnownScenes(Product()));
 
+    [Fact]
+    public void ATestSceneIsKnownAndAskedForAsAMissionIsButIsInNoMissionList()
+    {
+        var product = Product();
+        product.testScenes = ["range"];
+        Assert.Equal(["room", "ice", "endless", "range"], HostSceneRequest.KnownScenes(product));
+        Assert.Equal(HostSceneRequest.GameStartToken, HostSceneRequest.TokenFor(product, "range"));
+        using var core = CoreHost.Create();
+        GameRunTime.Instance!.InitOnce(product);
+        Assert.DoesNotContain("range", GameRunTime.Instance.GetMissionList().Select(m => m.md?.missionLoadName));
+    }
+
     [Theory]
     [InlineData("room", HostSceneRequest.WaitingRoomToken)]
     [InlineData("ice", HostSceneRequest.GameStartToken)]

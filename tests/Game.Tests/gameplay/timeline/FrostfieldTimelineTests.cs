@@ -11,14 +11,15 @@ namespace Quillfrost.Tests.Gameplay;
 
 /// <summary>
 /// The frost mission's main timeline in the real product booted in process, offline: the scene's "Mission Timeline"
-/// prop is the run time's main sequence, starts with the mission and advances with the host's own steps, and its
-/// supply track is bound to the mission's spawner.
+/// prop is the run time's main sequence, starts with the mission and advances with the host's own steps, its
+/// supply track is bound to the mission's spawner, and its end signal ends the game: the post-game report is asked
+/// for, and the score board and the top-players list show the local player's row.
 /// </summary>
 [Collection(CoreStatics.Name)]
 public sealed class FrostfieldTimelineTests
 {
     [Fact]
-    public void TheFrostMissionsTimelineIsItsMainSequenceStartsWithItAndDrivesItsSpawner()
+    public void TheFrostMissionsTimelineIsItsMainSequenceStartsWithItDrivesItsSpawnerAndItsEndBringsUpTheScoreBoard()
     {
         using var core = NetBootTests.Boot(SessionConnectionTests.FreePort());
         try
@@ -38,13 +39,26 @@ public sealed class FrostfieldTimelineTests
             Assert.True(main.gameStarted);
             Assert.True(timeline.GetComponent<PropShell>() is { IsHost: true });
             Assert.Same(director, ((DirectorSequence)runTime.MainTimelinePlayable!).Director);
-            Assert.Equal(300f, runTime.GameDuration);
+            Assert.Equal(30f, runTime.GameDuration);
             Assert.InRange(director.Time - main.targetTime, -0.05, 0.05);
-            Assert.Equal(director.Time / 300.0, runTime.GetGameProgress(), 4);
+            Assert.Equal(director.Time / 30.0, runTime.GetGameProgress(), 4);
 
             var supplies = director.playableAsset!.tracks.OfType<BaseNetSpawnerTrack>().Single();
             Assert.Same(spawner, director.GetGenericBinding(supplies));
             Assert.Equal(1f, spawner.timeLineMaxOutstandingMul);
+
+            // The end: 30 s of mission, the report 2 s after the request.
+            var board = roots.Single(o => o.Name == "Score Board").GetComponent<EndSceneScoreBoard>()!;
+            var top = board.SceneObject.GetComponentInChildren<TopPlayers>()!;
+            Assert.False(board.populated);
+            Assert.True(NetBootTests.PumpUntil(core, () => board.populated, 60), $"no board at {director.Time:0.0} s, {runTime.pendingScoreCount} reports pending");
+            Assert.True(runTime.ai_ceasefire);
+            var (entry, row) = Assert.Single(board.Shown);
+            Assert.Equal(0, entry);
+            Assert.Equal((row.playerName, "0", "%", "0"), (board.PlayerScoreEntryPool[0].Name!.Text, board.PlayerScoreEntryPool[0].Kills!.Text, board.PlayerScoreEntryPool[0].Accuracy!.Text, board.PlayerScoreEntryPool[0].TotalScore!.Text));
+            Assert.False(board.PlayerScoreEntryPool[1].SceneObject.ActiveSelf);
+            Assert.True(NetBootTests.PumpUntil(core, () => top.BoardKey.Length > 0));
+            Assert.Equal(("A_1_D1_0", $"1. {row.playerName} - 0", "N/A"), (top.BoardKey, top.playerList[0].Text, top.playerList[1].Text));
         }
         finally
         {

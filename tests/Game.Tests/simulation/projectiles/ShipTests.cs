@@ -198,6 +198,18 @@ public class ShipTests
         _ = parent;
     }
 
+    [Fact]
+    public void SpawnPathsSetUpAGrowingPoolPerPathWhoseInstancesGoWithTheActiveScene()
+    {
+        using var host = SimulationHost.Create();
+        var path = ProjectileViewTests.LoadTemplate(host, "pooled path", """{ "name": "Pooled Path", "components": [ { "$type": "SplineComputer" } ] }""");
+        new SceneObject("paths").AddComponent<SpawnPaths>().curvePaths.Add(new SpawnPath { curvePath = path });
+        host.Step();
+        var pool = Quillfrost.Core.ObjectPoolManager.Instance!;
+        var setting = pool.Pools[pool.GetUniqueNameOf(path)];
+        Assert.Equal((false, true), (setting.onlyUsePreallocated, setting.destoryWithActiveScene));
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]

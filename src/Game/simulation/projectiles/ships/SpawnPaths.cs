@@ -17,7 +17,8 @@ public sealed class SpawnPath
 
 /// <summary>
 /// The paths that props spawned by this prop may follow (one is picked at random for each spawn). When it starts it
-/// sets up an object pool for each path template, so path instances are reused. Main thread.
+/// sets up an object pool for each path template, so path instances are reused; the pool may grow beyond its
+/// preallocated instances, and its instances go with the active scene. Main thread.
 /// </summary>
 [ContentType]
 public sealed class SpawnPaths : Component
@@ -31,7 +32,7 @@ public sealed class SpawnPaths : Component
         {
             if (path.curvePath is { } template)
             {
-                ObjectPoolManager.SetupPoolSetting(template, false, false);
+                ObjectPoolManager.SetupPoolSetting(template, onlyUsePreallocated: false, destoryWithActiveScene: true);
             }
         }
     }
