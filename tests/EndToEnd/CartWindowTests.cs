@@ -1,3 +1,4 @@
+using System.Globalization;
 using Xunit.Abstractions;
 
 namespace Quillfrost.EndToEnd;
@@ -16,6 +17,10 @@ namespace Quillfrost.EndToEnd;
 /// the display's keyboard would hold it (X key events), and the show finds the cart gone forward along the road, near
 /// the middle of the picture before and after with its red basket there, and the picture changed around it: the
 /// chase camera followed. Set QUILLFROST_SCREENSHOTS to a folder to keep the pictures.
+/// </para>
+/// <para>
+/// And a throw (the cartpile show): the display's pointer is pressed on an item beside the road, dragged to the
+/// basket and let go; the item lands in the basket, joins the pile three seconds later, and shows there.
 /// </para>
 /// </summary>
 [ExpectedDuration(15)]
@@ -134,5 +139,48 @@ public sealed class CartWindowTests(ITestOutputHelper output)
         Assert.Contains(show.Lines, l => l.Text.StartsWith("cart: passed", StringComparison.Ordinal));
         Assert.Contains(show.Lines, l => l.Text == "cart: stick pushed");
         Assert.Equal(7, show.Lines.Count(l => l.Text.StartsWith("ok ", StringComparison.Ordinal)));
+    }
+
+    [SkippableFact]
+    public void ADragOfThePointerFromAnItemToTheBasketThrowsItIn_AndItJoinsThePile()
+    {
+        VirtualDisplay.SkipUnlessInstalled();
+        VirtualPointer.SkipUnlessAvailable();
+        using var display = VirtualDisplay.Start();
+        using var data = new ClientData();
+        var folder = Path.Combine(data.Root, "shots");
+        using var show = ClientProcess.StartShow("cartpile", data, display, folder);
+        var ready = show.WaitForLine("cartpile: ready", Patience);
+        var words = ready.Text.Split(' ');
+        var item = (int.Parse(words[3], CultureInfo.InvariantCulture), int.Parse(words[4], CultureInfo.InvariantCulture));
+        var basket = (int.Parse(words[6], CultureInfo.InvariantCulture), int.Parse(words[7], CultureInfo.InvariantCulture));
+
+        // A hand's drag: onto the item, press, ten pixels every 30 ms to the basket, held there half a second, let go.
+        const string Title = "Quillfrost - cartpile";
+        VirtualPointer.MoveTo(display, Title, item.Item1, item.Item2);
+        Thread.Sleep(200);
+        VirtualPointer.Press(display);
+        Thread.Sleep(100);
+        VirtualPointer.Glide(display, Title, item, basket, step: 10, pause: 30);
+        Thread.Sleep(500);
+        VirtualPointer.Release(display);
+
+        var exit = show.WaitForExit(Patience);
+        foreach (var line in show.Lines)
+        {
+            output.WriteLine(line.Text);
+        }
+
+        foreach (var shot in new[] { "cartpile-before", "cartpile-after" })
+        {
+            var picture = Screenshot.Load(Path.Combine(folder, shot + ".png"));
+            Assert.Equal((1280, 720), (picture.Width, picture.Height));
+            picture.Keep(shot, output);
+        }
+
+        Assert.True(exit == 0, $"the show ended with {exit}:\n{show.Tail()}");
+        Assert.Contains(show.Lines, l => l.Text == "cartpile: touched");
+        Assert.Contains(show.Lines, l => l.Text.StartsWith("cartpile: passed", StringComparison.Ordinal));
+        Assert.Equal(8, show.Lines.Count(l => l.Text.StartsWith("ok ", StringComparison.Ordinal)));
     }
 }

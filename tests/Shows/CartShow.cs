@@ -76,11 +76,15 @@ internal sealed class CartShow() : Show("cart", "<folder for the screenshots>", 
         return ShowChecks.Finish(failures, "cart");
     }
 
-    /// <summary>The road, the cart with its input, limit and projection, the chase camera, the brain and the stick; none when the road does not load.</summary>
-    private static (ArcadeCar Car, PlayerCartInput Input, CameraBrain Brain)? Build(ShowWindow window)
+    /// <summary>
+    /// The road, the cart with its input, limit and projection, the chase camera, the brain and the stick; none when the
+    /// road does not load. <paramref name="addContent"/> adds a show's own templates to the catalogue.
+    /// </summary>
+    internal static (ArcadeCar Car, PlayerCartInput Input, CameraBrain Brain)? Build(ShowWindow window, Action<ContentCatalog>? addContent = null)
     {
         var catalog = new ContentCatalog();
         CartStage.AddRoadTemplates(catalog);
+        addContent?.Invoke(catalog);
         Assets.UseCatalog(catalog);
         Assets.BackgroundReads = false;
         var keys = new[] { CartStage.StraightKey, CartStage.StraightKey, CartStage.RightKey, CartStage.StraightKey, CartStage.LeftKey };

@@ -13,6 +13,7 @@ public static class Program
     [
         new BossShow(),
         new CartShow(),
+        new CartPileShow(),
         new ControlsShow(),
         new DismemberShow(),
         new FigureShow(),

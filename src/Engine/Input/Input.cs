@@ -91,12 +91,12 @@ public static class Input
     /// <summary>The headset-and-two-controllers stand-in.</summary>
     public static XrRigProfile Rig => System.Rig;
 
-    /// <summary>The touch stand-in (the mouse as one finger).</summary>
+    /// <summary>The touch stand-in: the active touches (the mouse's left button is finger 0).</summary>
     public static TouchProfile Touch => System.Touch;
 
-    /// <summary>Fingers on the screen this frame: 0 or 1.</summary>
+    /// <summary>Touches this frame (an ending one counted in its last frame).</summary>
     public static int TouchCount => System.Touch.TouchCount;
 
-    /// <summary>The finger at the index (0); see <see cref="TouchProfile.GetTouch"/>.</summary>
+    /// <summary>The touch at the index; see <see cref="TouchProfile.GetTouch"/>.</summary>
     public static Touch GetTouch(int index) => System.Touch.GetTouch(index);
 }

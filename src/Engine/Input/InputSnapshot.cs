@@ -5,7 +5,8 @@ namespace Engine.Input;
 /// <summary>
 /// The raw state of every device at one poll: which keys and buttons are held, where the mouse is, how far it and
 /// its wheel moved since the previous poll, the gamepads' buttons and axes, and the characters typed since the
-/// previous poll. An <see cref="IInputSource"/> fills one each frame; the input system then marks what the
+/// previous poll, and the fingers on a touch screen beside the mouse (<see cref="Fingers"/>; the mouse's left button
+/// is finger 0 of the touch stand-in, so these carry other ids). An <see cref="IInputSource"/> fills one each frame; the input system then marks what the
 /// interface took (<see cref="IsClaimed(MouseButton)"/>, <see cref="KeyboardClaimed"/>). Main thread.
 /// </summary>
 public sealed class InputSnapshot
@@ -27,7 +28,12 @@ public sealed class InputSnapshot
     private readonly float[] gamepadAxes = new float[MaximumGamepads * GamepadAxisCount];
     private readonly char[] typed = new char[MaximumTypedCharacters];
     private readonly bool[] claimedMouseButtons = new bool[3];
+    private readonly ScriptedFinger[] fingers = new ScriptedFinger[MaximumFingers];
     private int typedCount;
+    private int fingerCount;
+
+    /// <summary>Fingers kept per poll beside the mouse; more are refused.</summary>
+    public const int MaximumFingers = 10;
 
     /// <summary>Mouse position in window pixels from the top-left corner (y grows downwards).</summary>
     public Vector2 MousePosition { get; set; }
@@ -126,6 +132,58 @@ public sealed class InputSnapshot
         }
     }
 
+    /// <summary>The fingers on the screen beside the mouse, in the order they came down.</summary>
+    public ReadOnlySpan<ScriptedFinger> Fingers => fingers.AsSpan(0, fingerCount);
+
+    /// <summary>
+    /// Puts a finger at a position (a new one comes down, a known one moves). Id 0 is the mouse's left button and is
+    /// refused, as are more than <see cref="MaximumFingers"/> fingers; false then.
+    /// </summary>
+    public bool SetFinger(int id, Vector2 position)
+    {
+        if (id == 0)
+        {
+            return false;
+        }
+
+        var i = IndexOfFinger(id);
+        if (i < 0)
+        {
+            if (fingerCount == MaximumFingers)
+            {
+                return false;
+            }
+
+            i = fingerCount++;
+        }
+
+        fingers[i] = new ScriptedFinger(id, position, false);
+        return true;
+    }
+
+    /// <summary>Marks a finger on the screen as cancelled by the platform: it is reported cancelled at the next poll, then gone.</summary>
+    public void CancelFinger(int id)
+    {
+        var i = IndexOfFinger(id);
+        if (i >= 0)
+        {
+            fingers[i] = fingers[i] with { Canceled = true };
+        }
+    }
+
+    /// <summary>Lifts a finger; unknown ids are ignored.</summary>
+    public void LiftFinger(int id)
+    {
+        var i = IndexOfFinger(id);
+        if (i < 0)
+        {
+            return;
+        }
+
+        fingerCount--;
+        Array.Copy(fingers, i + 1, fingers, i, fingerCount - i);
+    }
+
     /// <summary>Copies every value from another snapshot.</summary>
     public void CopyFrom(InputSnapshot other)
     {
@@ -136,7 +194,9 @@ public sealed class InputSnapshot
         other.gamepadAxes.CopyTo(gamepadAxes, 0);
         other.typed.CopyTo(typed, 0);
         other.claimedMouseButtons.CopyTo(claimedMouseButtons, 0);
+        other.fingers.CopyTo(fingers, 0);
         typedCount = other.typedCount;
+        fingerCount = other.fingerCount;
         KeyboardClaimed = other.KeyboardClaimed;
         MousePosition = other.MousePosition;
         MouseDelta = other.MouseDelta;
@@ -153,10 +213,24 @@ public sealed class InputSnapshot
         Array.Clear(gamepadAxes);
         Array.Clear(claimedMouseButtons);
         typedCount = 0;
+        fingerCount = 0;
         KeyboardClaimed = false;
         MousePosition = default;
         MouseDelta = default;
         MouseWheel = default;
+    }
+
+    private int IndexOfFinger(int id)
+    {
+        for (var i = 0; i < fingerCount; i++)
+        {
+            if (fingers[i].Id == id)
+            {
+                return i;
+            }
+        }
+
+        return -1;
     }
 
     private static bool TryIndex(int pad, int item, int count, out int index)

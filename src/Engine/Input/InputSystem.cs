@@ -43,7 +43,7 @@ public sealed class InputSystem : IInputBackend
     /// <summary>The headset-and-two-controllers stand-in: mouse look for the head, keys and buttons for the hands.</summary>
     public XrRigProfile Rig { get; }
 
-    /// <summary>The touch stand-in: the left mouse button as one finger.</summary>
+    /// <summary>The touch stand-in: the left mouse button as finger 0, and the fingers a source reports beside it.</summary>
     public TouchProfile Touch { get; }
 
     /// <summary>The headset device stand-in: which device is loaded, headset rendering, camera tracking.</summary>
@@ -138,7 +138,7 @@ public sealed class InputSystem : IInputBackend
         }
 
         Rig.Update(Current, delta);
-        Touch.Update(Current, Previous);
+        Touch.Update(Current, Previous, EngineLoop.CurrentOrNull is { } clock ? (float)clock.Clock.RealTime : 0f);
         XrDevice.Update();
     }
 

@@ -4,7 +4,7 @@ namespace Engine.Input;
 
 /// <summary>
 /// Input from a script, for headless tests: press and release keys and buttons, move the mouse and the wheel,
-/// work gamepads, now or at a given poll. What is pressed stays pressed until released; movements add up until
+/// work gamepads, put further fingers on the touch screen (the mouse's left button is finger 0), now or at a given poll. What is pressed stays pressed until released; movements add up until
 /// the next poll reads them. A tap is pressed at the next poll and released at the one after. Main thread.
 /// </summary>
 public sealed class ScriptedInputSource : IInputSource
@@ -15,6 +15,8 @@ public sealed class ScriptedInputSource : IInputSource
     private readonly List<MouseButton> tappedButtons = [];
     private readonly List<Key> releaseKeys = [];
     private readonly List<MouseButton> releaseButtons = [];
+    private readonly List<int> canceledFingers = [];
+    private readonly List<int> liftFingers = [];
     private readonly System.Text.StringBuilder typing = new();
 
     /// <summary>Whether the pointer is captured, as the input system last asked.</summary>
@@ -119,6 +121,32 @@ public sealed class ScriptedInputSource : IInputSource
         return this;
     }
 
+    /// <summary>Puts a finger (id 1 and up; 0 is the mouse's left button) down at a position, or moves it there.</summary>
+    public ScriptedInputSource Touch(int id, Vector2 position)
+    {
+        if (!state.SetFinger(id, position))
+        {
+            throw new ArgumentOutOfRangeException(nameof(id), id, "Finger 0 is the mouse's left button, and at most ten more fit.");
+        }
+
+        return this;
+    }
+
+    /// <summary>Lifts a finger: it ends at the next poll.</summary>
+    public ScriptedInputSource Lift(int id)
+    {
+        state.LiftFinger(id);
+        return this;
+    }
+
+    /// <summary>Has the platform cancel a finger: it is reported cancelled at the next poll, and gone at the one after.</summary>
+    public ScriptedInputSource CancelTouch(int id)
+    {
+        state.CancelFinger(id);
+        canceledFingers.Add(id);
+        return this;
+    }
+
     /// <summary>Releases everything at the next poll.</summary>
     public ScriptedInputSource ReleaseAll()
     {
@@ -143,8 +171,14 @@ public sealed class ScriptedInputSource : IInputSource
             state[button] = false;
         }
 
+        foreach (var id in liftFingers)
+        {
+            state.LiftFinger(id);
+        }
+
         releaseKeys.Clear();
         releaseButtons.Clear();
+        liftFingers.Clear();
         // Steps may schedule further steps; those wait for their own poll.
         for (var i = 0; i < scheduled.Count; i++)
         {
@@ -171,5 +205,7 @@ public sealed class ScriptedInputSource : IInputSource
         releaseButtons.AddRange(tappedButtons);
         tappedKeys.Clear();
         tappedButtons.Clear();
+        liftFingers.AddRange(canceledFingers);
+        canceledFingers.Clear();
     }
 }

@@ -209,6 +209,75 @@ public class StandInProfileTests
         script.MoveMouse(new Vector2(3f, -2f));
         host.Step();
         Assert.True(Engine.Input.Input.Touch.TryGetTouch(out var touch));
-        Assert.Equal(new Touch(0, new Vector2(13f, 8f), new Vector2(3f, -2f), TouchPhase.Moved), touch);
+        Assert.Equal(new Touch(0, new Vector2(13f, 8f), new Vector2(3f, -2f), TouchPhase.Moved, touch.StartTime), touch);
+    }
+
+    [Fact]
+    public void ScriptedFingersBeginMoveEndAndCancelBesideTheMouse_EachWithItsStartTime()
+    {
+        var (host, script) = CreateHost();
+        using var _ = host;
+        var frames = new List<string>();
+        host.Loop.AddHook(FrameHook.BeforeUpdate, () =>
+        {
+            var line = new List<string>();
+            foreach (var t in Engine.Input.Input.Touch.ActiveTouches)
+            {
+                line.Add($"{t.FingerId}:{t.Phase}@{t.StartTime:0.0}");
+            }
+
+            frames.Add(string.Join(" ", line));
+        });
+        script.At(2, s => s.Touch(3, new Vector2(10f, 10f)))
+            .At(3, s => s.Touch(5, new Vector2(50f, 10f)).SetMousePosition(new Vector2(1f, 1f)).Press(MouseButton.Left))
+            .At(4, s => s.Touch(3, new Vector2(12f, 10f)).Lift(5))
+            .At(5, s => s.CancelTouch(3).Release(MouseButton.Left));
+        host.Step(6);
+
+        // The mouse comes first; a finger keeps the real time it came down at; ended and cancelled ones last a frame.
+        Assert.Equal(
+        [
+            "",
+            "3:Began@0.2",
+            "0:Began@0.3 3:Stationary@0.2 5:Began@0.3",
+            "0:Stationary@0.3 5:Ended@0.3 3:Moved@0.2",
+            "0:Ended@0.3 3:Canceled@0.2",
+            "",
+        ], frames);
+        Assert.Throws<ArgumentOutOfRangeException>(() => script.Touch(0, Vector2.Zero));
+    }
+
+    [Fact]
+    public void APressTheInterfaceTakesIsNoTouch_ATouchEndsWhereverItsReleaseHappens()
+    {
+        var (host, script) = CreateHost();
+        using var _ = host;
+        host.Loop.InputSystem.PointerClaimer = new LeftHalfClaimer();
+        var phases = new List<TouchPhase?>();
+        host.Loop.AddHook(FrameHook.BeforeUpdate, () => phases.Add(Engine.Input.Input.TouchCount == 1 ? Engine.Input.Input.GetTouch(0).Phase : null));
+
+        // Begun over the interface, then dragged off it: the control's, never a touch.
+        script.SetMousePosition(new Vector2(10f, 10f)).Press(MouseButton.Left);
+        host.Step();
+        script.SetMousePosition(new Vector2(300f, 10f));
+        host.Step();
+        script.Release(MouseButton.Left);
+        host.Step();
+        Assert.Equal([null, null, null], phases);
+
+        // Begun beside it and released over it: a touch to its end.
+        phases.Clear();
+        script.Press(MouseButton.Left);
+        host.Step();
+        script.SetMousePosition(new Vector2(10f, 10f));
+        host.Step();
+        script.Release(MouseButton.Left);
+        host.Step(2);
+        Assert.Equal([TouchPhase.Began, TouchPhase.Moved, TouchPhase.Ended, null], phases);
+    }
+
+    private sealed class LeftHalfClaimer : IPointerClaimer
+    {
+        public bool ClaimPress(Vector2 point) => point.X < 100f;
     }
 }
