@@ -33,11 +33,11 @@ public sealed class MonsterLocomotionSystem : HostOnlySystem
     public const float ReplanInterval = 0.5f;
 
     /// <summary>
-    /// How far inside its melee range a monster stops. The attack reaches strictly inside the range, in a straight
-    /// line, while the walk measures the path; the push that keeps standing monsters apart moves them too. Stopped at
-    /// the range's very edge a monster could stand where it neither walks nor strikes.
+    /// How far inside its melee range a monster stops. The attack reaches strictly inside the range, and the push
+    /// that keeps standing monsters apart moves them a little: stopped at the range's very edge a monster could stand
+    /// where it neither walks nor strikes.
     /// </summary>
-    public const float ReachMargin = 0.1f;
+    public const float ReachMargin = 0.05f;
 
     /// <summary>The melee range of a monster whose attacks give none.</summary>
     public const float DefaultMeleeRange = 1.5f;
@@ -151,6 +151,8 @@ public sealed class MonsterLocomotionSystem : HostOnlySystem
             }
         }
 
+        // The path is never shorter than the straight line the attack measures, so a monster that stops stands
+        // inside its strike's reach.
         bool moving = remaining > MathF.Max(meleeRange - ReachMargin, meleeRange * 0.5f);
         Hold(input, AnimationPhases.Walk, moving && !cripple);
         Hold(input, AnimationPhases.Crawl, moving && cripple);
