@@ -27,8 +27,8 @@ public sealed class RenderingWindowTests(ITestOutputHelper output)
             return;
         }
 
-        var high = Run(quality: null, pressF3: true);
-        var low = Run(quality: 0, pressF3: false);
+        var high = RunWithCratesInView(quality: null, pressF3: true);
+        var low = RunWithCratesInView(quality: 0, pressF3: false);
         high.Picture.Keep("frost-high", output);
         low.Picture.Keep("frost-low", output);
         foreach (var (name, run) in (ReadOnlySpan<(string, Result)>)[("high", high), ("low", low)])
@@ -116,6 +116,22 @@ public sealed class RenderingWindowTests(ITestOutputHelper output)
         // Once in the mission: the ice, the ridge, the ice blocks and crates in view.
         var last = lines[^1].Split(' ').Select(p => p.Split('=')).ToDictionary(p => p[0], p => p[1]);
         Assert.True(int.Parse(last["instances"], CultureInfo.InvariantCulture) >= 5, $"{name}: {lines[^1]}");
+    }
+
+    /// <summary>
+    /// A run whose picture shows crates: the spawner drops them at random points round a spot near the view's right
+    /// edge, and now and then all of them land out of sight, so such a run is made again (a few times at most).
+    /// </summary>
+    private static Result RunWithCratesInView(int? quality, bool pressF3)
+    {
+        for (var attempt = 1; ; attempt++)
+        {
+            var run = Run(quality, pressF3);
+            if (UnderTheCrates(run.Picture).Columns >= 20 || attempt == 3)
+            {
+                return run;
+            }
+        }
     }
 
     private static Result Run(int? quality, bool pressF3)
