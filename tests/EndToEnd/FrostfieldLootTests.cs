@@ -20,6 +20,9 @@ public sealed class FrostfieldLootTests(ITestOutputHelper output)
     /// <summary>Twelve hits of 25 on the first zombie's chest (300 hit points), from 10 frames after it came.</summary>
     private const string Hits = "+10-120@10:Frost Zombie:Chest";
 
+    /// <summary>The highest a pickup's centre is while it lies on the ice (its sphere is 15 to 25 cm across).</summary>
+    private const float OnTheIce = 0.3f;
+
     [Fact]
     public void TheWaveBringsThreeZombiesAndAKilledOneDropsPickupsThatFlyToThePlayersHand()
     {
@@ -70,23 +73,49 @@ public sealed class FrostfieldLootTests(ITestOutputHelper output)
         using var display = VirtualDisplay.Start();
         using var data = new ClientData();
         using var client = ClientProcess.StartWindow("window " + Mission + " loot", data, display, "--scene", Mission, "--scene-report", "10", "--developer-hits", Hits);
-        Assert.True(client.WaitUntil(() => SceneReportLine.Pickups(client).Any(p => p.State == "homing"), TimeSpan.FromMinutes(4)), "no pickup was reported homing\n" + client.Tail());
+        Assert.True(client.WaitUntil(() => SceneReportLine.Of(client).Any(r => r.Name == "Frost Zombie"), TimeSpan.FromMinutes(4)), "no zombie was reported\n" + client.Tail());
 
-        // Flying in from where they lay on the ice, the pickups are between the zombie (8 m ahead) and the player:
-        // below the horizon, in the lower two thirds of the view.
+        // The pictures are read from the zombie's coming on, before it falls, again and again: the pickups lie on the
+        // ice for 3 s and fly in for about one more, less than a busy machine can spend between a report line and a
+        // picture. A picture counts once a report read before it showed a pickup down on the ice or flying in
+        // (pushed up from the fallen zombie, they first rise over it): then a pickup is between the zombie (8 m
+        // ahead) and the player, below the horizon, in the lower two thirds of the view. Once every pickup is
+        // reported picked up no picture can show one.
         int seen = 0;
-        var (picture, shown) = Screenshot.GrabUntil(
-            display,
-            look =>
+        bool down = false, over = false;
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        Screenshot picture;
+        while (true)
+        {
+            var pickups = SceneReportLine.Pickups(client);
+            down |= pickups.Any(p => p.State == "homing" || (p.State == "waiting" && p.Position.Y < OnTheIce));
+            over = AllPickedUp(pickups);
+            picture = Screenshot.Grab(display);
+            seen = CountPickupPixels(picture, picture.Height / 3, picture.Height);
+            if ((down && seen >= 20) || over || waited.Elapsed > TimeSpan.FromMinutes(2))
             {
-                seen = CountPickupPixels(look, look.Height / 3, look.Height);
-                return seen >= 20;
-            },
-            TimeSpan.FromSeconds(60),
-            TimeSpan.FromMilliseconds(100));
+                break;
+            }
+
+            Thread.Sleep(100);
+        }
+
+        bool shown = down && seen >= 20;
         picture.Keep("frostfield-pickups", output);
-        Assert.True(shown, $"no picture showed a pickup's sphere; the last had {seen} pickup-coloured pixels");
+        Assert.True(shown, $"no picture showed a pickup's sphere; the last had {seen} pickup-coloured pixels{(over ? ", taken after every pickup was picked up" : down ? "" : "; no pickup was reported on the ice or flying in")}\n" + client.Tail());
         output.WriteLine($"{seen} pickup-coloured pixels");
+    }
+
+    /// <summary>Whether the last report that listed pickups showed each of them picked up.</summary>
+    private static bool AllPickedUp(IReadOnlyList<(int Frame, string Name, Vector3 Position, uint Target, string State)> pickups)
+    {
+        if (pickups.Count == 0)
+        {
+            return false;
+        }
+
+        int last = pickups[^1].Frame;
+        return pickups.Where(p => p.Frame == last).All(p => p.State == "picked");
     }
 
     /// <summary>

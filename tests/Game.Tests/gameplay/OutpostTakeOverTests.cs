@@ -49,7 +49,7 @@ public sealed class OutpostTakeOverTests(ITestOutputHelper output)
         var struck = new HashSet<PropShell>();
         Assert.True(
             run.StepUntil(() => { struck.UnionWith(zombies.Where(z => z.mc!.GetActiveMotion() is MeleeMotion)); return struck.Count == zombies.Count; }, 5 * Second),
-            $"{zombies.Count - struck.Count} zombies did not strike");
+            $"{zombies.Count - struck.Count} zombies did not strike: " + Where(zombies.Except(struck), body));
         Assert.True(run.StepUntil(() => health.CurHealth < hp, 20 * Second), $"the ships did not hit the body: {health.CurHealth} of {hp}");
         output.WriteLine("taken over: " + Where(zombies, body) + $"; body health {health.CurHealth}");
         Assert.Empty(log.Entries.Where(e => e.Level >= LogLevel.Error).Select(e => e.Message));

@@ -13,7 +13,8 @@ namespace Quillfrost.Simulation;
 /// The hosted monsters' locomotion: for each hosted prop entity with targets whose prop has an
 /// <see cref="AIInputSource"/>, it sends the path agent toward the first target (planned again once the target has
 /// moved more than <see cref="ReplanDistance"/>, at most every <see cref="ReplanInterval"/>) and holds the input keys
-/// the motions start on: walk (9000) while the path left is longer than the melee range, melee (9001) while the entity
+/// the motions start on: walk (9000) while the path left is longer than the melee range less
+/// <see cref="ReachMargin"/>, melee (9001) while the entity
 /// carries <see cref="IsAttacking"/>, crawl (9004, in place of the walk) once the dismember manager says it cannot
 /// walk, throw (9008) while it has a throw handler and its target is 6 to 20 m away, and the trip (9005) for one
 /// update, with the trip motion's chance, when the agent starts to cross an off-mesh link. Eating (9200) and lying
@@ -30,6 +31,13 @@ public sealed class MonsterLocomotionSystem : HostOnlySystem
 
     /// <summary>The shortest time between two plans of one monster, seconds.</summary>
     public const float ReplanInterval = 0.5f;
+
+    /// <summary>
+    /// How far inside its melee range a monster stops. The attack reaches strictly inside the range, and the push
+    /// that keeps standing monsters apart moves them a little: stopped at the range's very edge a monster could stand
+    /// where it neither walks nor strikes.
+    /// </summary>
+    public const float ReachMargin = 0.05f;
 
     /// <summary>The melee range of a monster whose attacks give none.</summary>
     public const float DefaultMeleeRange = 1.5f;
@@ -143,7 +151,9 @@ public sealed class MonsterLocomotionSystem : HostOnlySystem
             }
         }
 
-        bool moving = remaining > meleeRange;
+        // The path is never shorter than the straight line the attack measures, so a monster that stops stands
+        // inside its strike's reach.
+        bool moving = remaining > MathF.Max(meleeRange - ReachMargin, meleeRange * 0.5f);
         Hold(input, AnimationPhases.Walk, moving && !cripple);
         Hold(input, AnimationPhases.Crawl, moving && cripple);
         Hold(input, AnimationPhases.Melee, attacking);
