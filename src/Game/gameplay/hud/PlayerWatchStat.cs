@@ -12,7 +12,8 @@ namespace Quillfrost.Gameplay;
 /// <summary>
 /// The wrist watch: it shows the local player's score (<see cref="EntityShell.totalScore"/>) each frame and appears
 /// and disappears on "SHOW_PLAYER_STAT" and "HIDE_PLAYER_STAT" addressed to the local player, which it listens to
-/// while the local player's shell exists ("myShellInit" to "myShellDelete"). It starts hidden. The score is written
+/// while the local player's shell exists ("myShellInit" to "myShellDelete", or from its waking when the shell is
+/// already there). It starts hidden. The score is written
 /// into the text without making a string. Main thread. Content type.
 /// </summary>
 [ContentType]
@@ -55,6 +56,12 @@ public sealed class PlayerWatchStat : Component
         MessageBus.Subscribe(NetObjManager.MyShellDeleteMessage, onShellDelete);
         interfaceAnim ??= GetComponent<UIAnimation>();
         interfaceAnim?.PlayDisappear();
+
+        // A watch made after the local player's shell was built has missed its "myShellInit".
+        if (NetObjManager.GetShell(Facade.myShell) is not null)
+        {
+            Listen();
+        }
     }
 
     protected override void Update()

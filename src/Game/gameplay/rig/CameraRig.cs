@@ -55,6 +55,7 @@ public sealed class CameraRig : Component
     private float followedYaw;
     private RigOverlay? overlay;
     private HeldGun? gun;
+    private PlayerWatchStat? watch;
 
     /// <summary>The avatar the rig follows, or none before it has arrived.</summary>
     [ContentIgnore]
@@ -67,6 +68,10 @@ public sealed class CameraRig : Component
     /// <summary>The gun in the right hand, made when the rig first follows the player in a mission; none elsewhere.</summary>
     [ContentIgnore]
     public HeldGun? Gun => gun;
+
+    /// <summary>The wrist watch on the left hand with the local player's score, made with the gun; none elsewhere.</summary>
+    [ContentIgnore]
+    public PlayerWatchStat? Watch => watch;
 
     protected override void OnEnable()
     {
@@ -114,6 +119,11 @@ public sealed class CameraRig : Component
         {
             Destroy(gun.SceneObject);
         }
+
+        if (watch is { IsDestroyed: false })
+        {
+            Destroy(watch.SceneObject);
+        }
     }
 
     protected override void LateUpdate()
@@ -134,6 +144,7 @@ public sealed class CameraRig : Component
                 if (holdGun && gun is null && RunTime() is { isPlayableMap: true } runTime)
                 {
                     gun = HeldGun.Make(SceneObject, runTime.forcedSelectedWeaponResID?.ResIDKey ?? HeldGun.DefaultWeaponResId, leftHand: false);
+                    watch = HandPanels.Watch(SceneObject.Scene);
                 }
 
                 if (captureCursor)

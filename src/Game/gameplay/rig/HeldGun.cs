@@ -20,6 +20,8 @@ namespace Quillfrost.Gameplay;
 /// routine as any hit (limbs, weaknesses, dismemberment), counted in the player's shot statistic. An empty gun
 /// clicks and fires nothing; R reloads in 1.5 s. Where the scene holds the developer hit tool, the shot is the
 /// tool's (which then no longer fires on the trigger itself), so one pull is one hit and logged as the tool logs.
+/// Its ammunition panel (<see cref="AmmoDisplay"/>) stands by the hand: told the count at each shot and finished
+/// reload, warned when a reload is refused, hidden while the holder's body is dead and shown again when it lives.
 /// No projectiles, recoil or accessories. Main thread.
 /// </summary>
 public sealed class HeldGun : Component
@@ -54,6 +56,9 @@ public sealed class HeldGun : Component
     /// <summary>Pulls of the trigger that found no round.</summary>
     public int Clicks { get; private set; }
 
+    /// <summary>The ammunition panel by the gun's hand; none on a gun made without one.</summary>
+    public UIAmmoDisplay? AmmoDisplay { get; set; }
+
     /// <summary>
     /// Makes a gun of the weapon in a hand, in the scene of <paramref name="owner"/> (the rig), drawn as a body and a
     /// barrel. It stands at the scene's top rather than under the rig, whose scale (the arena's) is not the hand's.
@@ -69,6 +74,10 @@ public sealed class HeldGun : Component
         // Rays pass through the gun: it is drawn only (no collider), so a shot never strikes the hand holding it.
         WeaponParts.Add(gun.Transform, "Body", PrimitiveMesh.Cube, new Vector3(0f, -0.015f, 0f), Quaternion.Identity, new Vector3(0.035f, 0.07f, 0.13f), new Color(0.22f, 0.24f, 0.28f));
         WeaponParts.Add(gun.Transform, "Barrel", PrimitiveMesh.Cylinder, new Vector3(0f, 0.01f, 0.12f), Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2f), new Vector3(0.02f, 0.06f, 0.02f), WeaponParts.Tint(weaponResId));
+
+        // The panel is the gun's child, so it goes with the gun.
+        held.AmmoDisplay = HandPanels.AmmoPanel(gun.Transform, leftHand);
+        held.AmmoDisplay.BulletCountUpdated(held.Magazine);
         return held;
     }
 
@@ -83,6 +92,7 @@ public sealed class HeldGun : Component
         }
 
         Shots++;
+        AmmoDisplay?.BulletCountUpdated(Magazine);
         if (NetObjManager.GetShell(Facade.myShell) is { } local)
         {
             local.UpdateScoreStatByType(1, PlayerStatType.PST_ShotFired);
@@ -124,15 +134,44 @@ public sealed class HeldGun : Component
         var rig = Input.Rig;
         var hand = rig.Hand(leftHand);
         var now = Time.UnscaledTime;
+        var reloading = Magazine.Reloading;
         Magazine.Update(now);
-        if (rig.Reload.WasPressedThisFrame)
+        if (reloading && !Magazine.Reloading)
         {
-            Magazine.Reload(now);
+            AmmoDisplay?.BulletCountUpdated(Magazine);
         }
+
+        if (rig.Reload.WasPressedThisFrame && !Magazine.Reload(now))
+        {
+            AmmoDisplay?.NoPowerToReload();
+        }
+
+        FollowHolderLife();
 
         if (hand.Trigger.WasPressedThisFrame)
         {
             Pull();
+        }
+    }
+
+    /// <summary>
+    /// The panel hides at the holder's death and comes back at the revival, as the health component does for the
+    /// panels of networked items: this gun is no prop, so that component does not see it.
+    /// </summary>
+    private void FollowHolderLife()
+    {
+        if (AmmoDisplay is not { IsDestroyed: false } display || NetObjManager.GetShell(Facade.myShell)?.playerControlledProp?.healthM is not { } health)
+        {
+            return;
+        }
+
+        if (health.Died && display.isShow)
+        {
+            display.Hide();
+        }
+        else if (!health.Died && display.wasShow)
+        {
+            display.Show();
         }
     }
 

@@ -18,8 +18,8 @@ public interface IGunMagazine : IMagazine
     /// <summary>Takes a round for a shot; false when empty or reloading (the gun clicks).</summary>
     bool TryTakeRound();
 
-    /// <summary>Starts a reload at the given unscaled time, unless one runs or the magazine is full.</summary>
-    void Reload(float now);
+    /// <summary>Starts a reload at the given unscaled time; false (refused) when one runs or the magazine is full.</summary>
+    bool Reload(float now);
 
     /// <summary>Finishes a reload whose time has come.</summary>
     void Update(float now);

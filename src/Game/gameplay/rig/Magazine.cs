@@ -39,12 +39,15 @@ public sealed class Magazine : IGunMagazine
         return true;
     }
 
-    public void Reload(float now)
+    public bool Reload(float now)
     {
-        if (!Reloading && Rounds < Capacity)
+        if (Reloading || Rounds >= Capacity)
         {
-            reloadDoneAt = now + ReloadSeconds;
+            return false;
         }
+
+        reloadDoneAt = now + ReloadSeconds;
+        return true;
     }
 
     public void Update(float now)

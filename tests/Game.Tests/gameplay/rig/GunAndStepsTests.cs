@@ -2,6 +2,7 @@ using System.Numerics;
 using Engine.Assets;
 using Engine.Input;
 using Engine.Rendering;
+using Engine.Rendering.Overlay;
 using Engine.Runtime;
 using Engine.Scenes;
 using Quillfrost.Characters;
@@ -19,8 +20,8 @@ namespace Quillfrost.Tests.Gameplay;
 /// <summary>
 /// The held gun and the player's steps in the developer test range (assets/test/mission_testrange.scene.json),
 /// booted headless as the program does, offline, with scripted keys and buttons: the trigger's shots through the
-/// crosshair into the monster, the empty gun's click, the reload, and walking until the play area's bound blacks the
-/// view out.
+/// crosshair into the monster, the empty gun's click, the reload, the gun's ammunition panel and the wrist watch by
+/// the hands, and walking until the play area's bound blacks the view out.
 /// </summary>
 [Collection(CoreStatics.Name)]
 public sealed class GunAndStepsTests
@@ -140,6 +141,75 @@ public sealed class GunAndStepsTests
         Assert.Equal((0, 12), (range.Rig.Gun!.Shots, range.Rig.Gun.Magazine.Rounds));
         range.Pull();
         Assert.Equal(1, range.Rig.Gun.Shots);
+    }
+
+    [Fact]
+    public void TheGunsPanelByTheRightHandCountsShotsAndReloads_WarnsAtARefusedReload_AndGoesWithTheHoldersLife()
+    {
+        using var range = TestRange.Start();
+        var gun = range.Rig.Gun!;
+        var panel = gun.AmmoDisplay;
+        Assert.NotNull(panel);
+        var count = panel.bulletCountDisplayText!;
+        Assert.Equal("12", count.Text);
+        AssertByHand(panel.GetComponent<OverlayWidget>()!, leftHand: false, new HandAnchoredPanel().offset);
+
+        for (int shot = 0; shot < 3; shot++)
+        {
+            range.Pull();
+        }
+
+        Assert.Equal("9", count.Text);
+
+        // The count comes back with the rounds, not when the reload starts.
+        var began = Engine.Timing.Time.UnscaledTime;
+        range.Keys.Tap(Key.R);
+        range.Core.Step(2);
+        Assert.Equal(("9", UIAmmoDisplay.PowerUIState.Normal), (count.Text, panel.State));
+        Assert.True(range.Tour.StepUntil(() => count.Text == "12", 200), $"the panel reads {count.Text} after the reload");
+        Assert.True(Engine.Timing.Time.UnscaledTime - began >= 1.5f);
+
+        // R with a full magazine is refused: the warning.
+        range.Keys.Tap(Key.R);
+        range.Core.Step(2);
+        Assert.Equal(UIAmmoDisplay.PowerUIState.LowWarning, panel.State);
+
+        // The holder's death hides the panel, the revival shows it again.
+        var health = (HealthManager)range.Local.playerControlledProp!.healthM!;
+        health.DoDeath_NET();
+        Assert.True(range.Tour.StepUntil(() => !panel.isShow && panel.inm!.Visibility == 0f, 120), "the panel did not hide at the holder's death");
+        health.Resurrect();
+        Assert.True(range.Tour.StepUntil(() => panel.isShow && panel.inm!.Visibility == 1f, 120), $"the panel did not come back (died {health.Died})");
+    }
+
+    [Fact]
+    public void TheWatchByTheLeftHandShowsTheLocalPlayersScore()
+    {
+        using var range = TestRange.Start();
+        var watch = range.Rig.Watch;
+        Assert.NotNull(watch);
+        var anim = watch.interfaceAnim!;
+        Assert.True(range.Tour.StepUntil(() => anim.Visibility == 1f, 60), "the watch did not appear");
+        AssertByHand(watch.GetComponent<OverlayWidget>()!, leftHand: true, HandPanels.WatchOffset);
+        Assert.Equal(range.Local.totalScore.ToString(System.Globalization.CultureInfo.InvariantCulture), watch.MoneyField!.Text);
+
+        // Two kills on the offline server: the total the registry recomputes is what the watch reads.
+        var before = range.Local.totalScore;
+        range.Local.UpdateScoreStatByType(2, PlayerStatType.PST_Kills);
+        Assert.True(range.Tour.StepUntil(() => range.Local.totalScore > before && watch.MoneyField.Text == range.Local.totalScore.ToString(System.Globalization.CultureInfo.InvariantCulture), 240),
+            $"the watch reads {watch.MoneyField.Text}, the total is {range.Local.totalScore}");
+
+        // The watch still answers the stat messages addressed to the local player, though it was made after its shell.
+        Engine.Messaging.MessageBus.Send(PlayerWatchStat.HideMessage, recipient: Facade.myShellString);
+        Assert.True(range.Tour.StepUntil(() => anim.Visibility == 0f, 60), "the watch did not hide");
+    }
+
+    private static void AssertByHand(OverlayWidget panel, bool leftHand, Vector2 offset)
+    {
+        var hand = Camera.Main!.WorldToScreenPoint(Input.Rig.Hand(leftHand).Position);
+        Assert.True(hand.Z > 0, "the hand is behind the camera");
+        var expected = new Vector2(hand.X, hand.Y) + offset;
+        Assert.True(Vector2.Distance(expected, panel.Position) < 1f, $"the panel is at {panel.Position}, by the hand it would be at {expected}");
     }
 
     /// <summary>The booted test range with the local player in it, the rig following, keys and buttons scripted.</summary>
