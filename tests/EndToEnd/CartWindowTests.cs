@@ -20,7 +20,8 @@ namespace Quillfrost.EndToEnd;
 /// </para>
 /// <para>
 /// And a throw (the cartpile show): the display's pointer is pressed on an item beside the road, dragged to the
-/// basket and let go; the item lands in the basket, joins the pile three seconds later, and shows there.
+/// basket, held there until the item hovers at the magnet over it, and let go; the item lands in the basket, joins the
+/// pile three seconds later, and shows there.
 /// </para>
 /// </summary>
 [ExpectedDuration(15)]
@@ -155,14 +156,15 @@ public sealed class CartWindowTests(ITestOutputHelper output)
         var item = (int.Parse(words[3], CultureInfo.InvariantCulture), int.Parse(words[4], CultureInfo.InvariantCulture));
         var basket = (int.Parse(words[6], CultureInfo.InvariantCulture), int.Parse(words[7], CultureInfo.InvariantCulture));
 
-        // A hand's drag: onto the item, press, ten pixels every 30 ms to the basket, held there half a second, let go.
+        // A hand's drag: onto the item, press, ten pixels every 30 ms to the basket, held there until the show says the
+        // item hovers at the magnet (let go mid-swing it flies on over the cart), let go.
         const string Title = "Quillfrost - cartpile";
         VirtualPointer.MoveTo(display, Title, item.Item1, item.Item2);
         Thread.Sleep(200);
         VirtualPointer.Press(display);
         Thread.Sleep(100);
         VirtualPointer.Glide(display, Title, item, basket, step: 10, pause: 30);
-        Thread.Sleep(500);
+        show.WaitForLine("cartpile: held", Patience);
         VirtualPointer.Release(display);
 
         var exit = show.WaitForExit(Patience);
@@ -181,6 +183,6 @@ public sealed class CartWindowTests(ITestOutputHelper output)
         Assert.True(exit == 0, $"the show ended with {exit}:\n{show.Tail()}");
         Assert.Contains(show.Lines, l => l.Text == "cartpile: touched");
         Assert.Contains(show.Lines, l => l.Text.StartsWith("cartpile: passed", StringComparison.Ordinal));
-        Assert.Equal(8, show.Lines.Count(l => l.Text.StartsWith("ok ", StringComparison.Ordinal)));
+        Assert.Equal(9, show.Lines.Count(l => l.Text.StartsWith("ok ", StringComparison.Ordinal)));
     }
 }

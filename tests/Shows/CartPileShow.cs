@@ -14,9 +14,11 @@ namespace Quillfrost.Shows;
 /// A throw into the cart in the window: the cart of the cart show (<see cref="CartShow"/>) stands on its generated road
 /// with its basket, item magnet and touch interaction (<see cref="CartItems.Throwing"/>), and an item (a green box)
 /// lies on the road beside it. Once settled it saves cartpile-before.png and says "cartpile: ready item X Y basket X Y"
-/// (window pixels); the test then drags the display's pointer from the item to the basket (held press, moves, release).
-/// The show waits for that touch and its release, then for the item to join the pile, saves cartpile-after.png and
-/// checks: the item was taken by a touch, landed in the basket, joined the pile no sooner than three seconds after it
+/// (window pixels); the test then drags the display's pointer from the item to the basket (held press, moves) and holds
+/// it there. The show waits for that touch, then for the held item to hover at the magnet over the basket ("cartpile:
+/// held at the magnet", on which the test lets go), then for the release and for the item to join the pile, saves
+/// cartpile-after.png and checks: the item was taken by a touch, came to rest at the magnet, landed in the basket and
+/// lies inside its walls, joined the pile no sooner than three seconds after it
 /// landed, is a child of the cart's basket without a body, the pile is higher, and the box's green shows over the basket
 /// in the picture where it did not before. Run by tests/EndToEnd; the drag comes from outside, so it waits up to a
 /// minute for it.
@@ -24,6 +26,17 @@ namespace Quillfrost.Shows;
 internal sealed class CartPileShow() : Show("cartpile", "<folder for the screenshots>", 1, "Quillfrost - cartpile")
 {
     private static readonly TimeSpan DragPatience = TimeSpan.FromSeconds(60);
+
+    // The held item hovers at the magnet once it is this near (m) and this slow (m/s).
+    private const float HoverDistance = 0.15f;
+    private const float HoverSpeed = 0.3f;
+
+    // The basket in the cart's frame (tests/GameRigs/CartStage.cs): its walls at ±0.3 m and ±0.5 m, its bottom the cart
+    // body's top at 0.75 m, the walls' top at 0.725 m; an item lying in it has its middle below 1 m (the magnet is at 1.25 m).
+    private const float BasketHalfWidth = 0.3f;
+    private const float BasketHalfLength = 0.5f;
+    private const float BasketBottom = 0.75f;
+    private const float BasketTop = 1f;
 
     public override int Run(ShowWindow window, IReadOnlyList<string> arguments)
     {
@@ -71,22 +84,43 @@ internal sealed class CartPileShow() : Show("cartpile", "<folder for the screens
 
         var grabbed = touch.States.Values.Any(s => s.controllingPOs.Any(c => c.item == item));
         Console.WriteLine("cartpile: touched");
-        // The basket takes the item as it comes over it, held or falling; the pile may take it three seconds on.
-        var landedAt = float.NaN;
+
+        // The basket takes the item as it comes over it, held or falling, and the pile may take it three seconds on; it
+        // has landed once it is settling down inside the basket's walls (hovering at the magnet above them, or passing
+        // through the basket's trigger on its way to the ground beside the cart, is no landing).
+        var takenAt = float.NaN;
+        var inside = false;
         bool Landed()
         {
-            if (float.IsNaN(landedAt) && item.owner is not null)
+            var settling = item.IsOwner(basket) && basket._pendingStablizeList.Contains(item.Key);
+            if (float.IsNaN(takenAt) && settling)
             {
-                landedAt = Engine.Timing.Time.GameTime;
+                takenAt = Engine.Timing.Time.GameTime;
             }
 
-            return !float.IsNaN(landedAt);
+            inside |= settling && InBasket(car, item);
+            return inside;
         }
+
+        // The held item swings through the magnet before it comes to rest there; let go mid-swing it flies on over the
+        // cart, so the test lets go only once this says the item hovers (a busy machine takes longer to get there).
+        var hovered = false;
+        window.RunPaced(
+            () =>
+            {
+                // Taken on the way up: the basket's count starts then.
+                _ = Landed();
+                hovered = touch.States.Count > 0 && item.rb is { } body && body.Velocity.Length() < HoverSpeed
+                    && Vector3.Distance(item.Transform.Position, car.Transform.TransformPoint(new Vector3(0f, CartItems.MagnetHeight, 0f))) < HoverDistance;
+                return hovered || touch.States.Count == 0;
+            },
+            DragPatience);
+        Console.WriteLine(hovered ? "cartpile: held at the magnet" : "cartpile: held, not at the magnet");
 
         var released = window.RunPaced(() => Landed() & touch.States.Count == 0, DragPatience) || touch.States.Count == 0;
         var landed = window.RunPaced(Landed, TimeSpan.FromSeconds(5));
         var piled = window.RunPaced(() => basket.collectedObject.Count > 0, TimeSpan.FromSeconds(8));
-        var waited = Engine.Timing.Time.GameTime - landedAt;
+        var waited = Engine.Timing.Time.GameTime - takenAt;
         window.RunPaced(() => false, TimeSpan.FromSeconds(1));
         var after = Path.Combine(folder, "cartpile-after.png");
         if (!window.Shoot(after))
@@ -95,9 +129,10 @@ internal sealed class CartPileShow() : Show("cartpile", "<folder for the screens
         }
 
         var failures = ShowChecks.Report(grabbed, "the touch took the item");
+        failures += ShowChecks.Report(hovered, "the held item came to rest at the magnet");
         failures += ShowChecks.Report(released, "the touch was let go");
-        failures += ShowChecks.Report(landed, $"the item landed in the basket (it is at {item.Transform.Position}, the cart at {car.Transform.Position})");
-        failures += ShowChecks.Report(piled && waited >= basket.stayedTimeRequirement - 0.05f, $"the item joined the pile {waited:0.00} s after it landed");
+        failures += ShowChecks.Report(landed && InBasket(car, item), $"the item landed in the basket and lies there (at {car.Transform.InverseTransformPoint(item.Transform.Position):0.00} in the cart)");
+        failures += ShowChecks.Report(piled && waited >= basket.stayedTimeRequirement - 0.05f, $"the item joined the pile {waited:0.00} s after the basket took it");
         failures += ShowChecks.Report(item.rb is null && item.Transform.Parent == basket.Transform, "the piled item is part of the cart, without a body of its own");
 
         // The sensor's one cast down the basket's middle sees the item when it lies there; the item's top is the pile's either way.
@@ -106,6 +141,13 @@ internal sealed class CartPileShow() : Show("cartpile", "<folder for the screens
         failures += ShowChecks.Report(Math.Max(pile, top) > emptyPile + 0.15f, $"the pile rose from {emptyPile:0.00} m to {top:0.00} m (the sensor reads {pile:0.00} m)");
         failures += CheckPictures(before, after, basketMiddle);
         return ShowChecks.Finish(failures, "cartpile");
+    }
+
+    /// <summary>Whether the item's middle lies inside the basket's walls, above its bottom (the cart body's top) and below an item's size over the walls' top.</summary>
+    private static bool InBasket(ArcadeCar car, PhysicalObject item)
+    {
+        var local = car.Transform.InverseTransformPoint(item.Transform.Position);
+        return Math.Abs(local.X) < BasketHalfWidth && Math.Abs(local.Z) < BasketHalfLength && local.Y > BasketBottom && local.Y < BasketTop;
     }
 
     private static int CheckPictures(string before, string after, Vector3 basket)

@@ -111,6 +111,30 @@ public sealed class TouchInteractionTests
     }
 
     [Fact]
+    public void AFingerThatStopsOnTheScreenStopsPushing_ItsLastMotionDoesNotPushOnForTheRestOfTheHold()
+    {
+        using var rig = new TouchRig();
+        var item = rig.Item(new Vector3(1.2f, 0.12f, 0f));
+        var at = rig.ScreenOf(item);
+        rig.Script.Touch(1, at);
+        rig.Run();
+        var to = at + new Vector2(-60f, 0f);
+        rig.Script.Touch(1, at + new Vector2(-30f, 0f));
+        rig.Run();
+        rig.Script.Touch(1, to);
+        rig.Run();
+        Assert.NotEqual(Vector3.Zero, rig.Touch.States[1].forceToApply);
+
+        for (var i = 0; i < 4; i++)
+        {
+            rig.Script.Touch(1, to);
+            rig.Run();
+        }
+
+        Assert.Equal(Vector3.Zero, rig.Touch.States[1].forceToApply);
+    }
+
+    [Fact]
     public void WithOneTouchAFrame_ASecondTouchBeganInTheSameFrameStartsNothing_ButALaterReleaseIsStillProcessed()
     {
         using var rig = new TouchRig();

@@ -333,11 +333,11 @@ public sealed class TouchInteraction : Component
             var moved = w - previous;
             var d = moved - (Vector3.Dot(moved, state.forwardVector) * state.forwardVector);
             var m = d.Length();
-            if (m > 0f)
-            {
-                state.forceToApply = d / m * forceStrengthByDistance.Evaluate(m) * state.applyforceDelatTime
-                    * momentumLoseScale.Evaluate(Time.RealtimeSinceStartup - record.startTime);
-            }
+
+            // A finger that rests pushes no more: the last motion's force would otherwise stay on for the rest of the hold.
+            state.forceToApply = m > 0f
+                ? d / m * forceStrengthByDistance.Evaluate(m) * state.applyforceDelatTime * momentumLoseScale.Evaluate(Time.RealtimeSinceStartup - record.startTime)
+                : Vector3.Zero;
         }
 
         state.previousInteractionWorldPos = w;
