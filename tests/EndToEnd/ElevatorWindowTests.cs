@@ -72,8 +72,11 @@ public sealed class ElevatorWindowTests(ITestOutputHelper output)
         Assert.True(number.Left > panel.Left && number.Right < panel.Right, $"the floor number at {number} is not on the display at {panel}");
     }
 
-    /// <summary>Floor 3's landing, sand lit by the sun: red above green above blue, warm and fairly bright.</summary>
-    private static bool IsSandLanding(int r, int g, int b) => r > 120 && r > g + 15 && g > b + 15 && b > 40;
+    /// <summary>
+    /// Floor 3's landing, sand lit by the sun: red above green above blue, warm and fairly bright, its blue more than
+    /// half its red (the gun's yellow round count has less).
+    /// </summary>
+    private static bool IsSandLanding(int r, int g, int b) => r > 120 && r > g + 15 && g > b + 15 && b > 40 && b > r / 2;
 
     /// <summary>The display's panel: nearly black.</summary>
     private static bool IsDisplayPanel(int r, int g, int b) => r < 16 && g < 16 && b < 18;
