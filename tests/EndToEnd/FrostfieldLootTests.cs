@@ -57,7 +57,9 @@ public sealed class FrostfieldLootTests(ITestOutputHelper output)
         var first = pickups.Where(p => p.Frame == pickups[0].Frame).ToArray();
         Assert.InRange(first[0].Frame - death, 0, 30);
         Assert.Equal(6, first.Length);
-        Assert.All(first, p => Assert.True(p.State == "waiting" && Vector3.Distance(p.Position, killed[0].Position) < 4f, p.ToString()));
+        // A pickup is pushed up and out as it appears (in a random direction), so its height says little: where it
+        // fell is read across the ice.
+        Assert.All(first, p => Assert.True(p.State == "waiting" && Across(p.Position, killed[0].Position) < 4f, p.ToString()));
         var homing = pickups.First(p => p.State == "homing");
         Assert.InRange(homing.Frame - death, 165, 230);
         var picked = pickups.Where(p => p.State == "picked").ToArray();
@@ -65,6 +67,8 @@ public sealed class FrostfieldLootTests(ITestOutputHelper output)
         Assert.All(picked, p => Assert.True(Vector3.Distance(p.Position, avatar.Position) < 2.5f, $"{p} far from the avatar at {avatar.Position}"));
         output.WriteLine($"zombie {killed[0].PropId} died at frame {death}; first pickup homing at {homing.Frame}, first picked at {picked[0].Frame}");
     }
+
+    private static float Across(Vector3 a, Vector3 b) => Vector2.Distance(new Vector2(a.X, a.Z), new Vector2(b.X, b.Z));
 
     [SkippableFact]
     public void InAWindowAPickupsSphereGlowsOnTheIceBetweenTheZombieAndThePlayer()
