@@ -1,47 +1,8 @@
-using Quillfrost.Core;
-
 namespace Quillfrost.Gameplay;
 
 /// <summary>
-/// The touch-screen cart game: it answers as home play does; the cart mode's loaders install it through
-/// <see cref="GameModeFactory.Cartwhirl"/>.
-/// Holds no state; see <see cref="IGameMode"/> for what each answer governs. Main thread only.
+/// The touch-screen cart game: it answers as home play does (<see cref="SimulationGameMode"/>), every answer the
+/// same; the cart mode's loaders install it through <see cref="Core.GameModeFactory.Cartwhirl"/>.
+/// Holds no state. Main thread only.
 /// </summary>
-public sealed class CartwhirlGameMode : IGameMode
-{
-    public Core.MenuMode MenuMode() => Core.MenuMode.HomeAndArcadeMenu;
-
-    public Core.WeaponMenuMode WeaponMenuMode() => Core.WeaponMenuMode.WMM_None;
-
-    public Core.StandingSpotMode StandingSpotMode() => Core.StandingSpotMode.Regular4x4;
-
-    public bool ScoreSortBySlotOrder => false;
-
-    public bool HasSecondaryWeapon => true;
-
-    public bool OneLifeMode() => true;
-
-    public bool UserControlsMenu() => true;
-
-    public bool HasArcadeOption() => false;
-
-    public bool RealisticGunControl() => true;
-
-    public bool ShortGame() => false;
-
-    public bool AllowCustomArenaSize => false;
-
-    public bool UseProfileEquipment => true;
-
-    public int DeathReviveSecond => throw GameModes.NotSupported(nameof(DeathReviveSecond));
-
-    public bool UnlimitedBullet => throw GameModes.NotSupported(nameof(UnlimitedBullet));
-
-    public bool UnlimitedEnergy => false;
-
-    public float NetworkUpdateRate() => throw GameModes.NotSupported(nameof(NetworkUpdateRate));
-
-    public bool AllowStageProgressionChange => true;
-
-    public bool SpawnRestrictedAtBoss => true;
-}
+public sealed class CartwhirlGameMode : SimulationGameMode;

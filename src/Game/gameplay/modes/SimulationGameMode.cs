@@ -7,7 +7,7 @@ namespace Quillfrost.Gameplay;
 /// 4 and score boards by score.
 /// Holds no state; see <see cref="IGameMode"/> for what each answer governs. Main thread only.
 /// </summary>
-public sealed class SimulationGameMode : IGameMode
+public class SimulationGameMode : IGameMode
 {
     public Core.MenuMode MenuMode() => Core.MenuMode.HomeAndArcadeMenu;
 
