@@ -24,37 +24,15 @@ public sealed class LevelsWindowTests
         Assert.Contains(lines, l => l.StartsWith("ok   door lintels brown", StringComparison.Ordinal));
 
         var picture = Screenshot.Load(shot);
-        var blocks = picture.Find(IsDark);
-        var walls = picture.Find(IsWhite);
-        var doors = picture.Find(IsBrown);
-        var ground = picture.Find(IsGreen);
+        var blocks = picture.Find(LevelPictures.IsDark);
+        var walls = picture.Find(LevelPictures.IsWhite);
+        var doors = picture.Find(LevelPictures.IsBrown);
+        var ground = picture.Find(LevelPictures.IsGreen);
         Assert.True(blocks.Count > 5000, "the maze blocks: " + blocks);
         Assert.True(walls.Count > 5000, "the walls: " + walls);
         Assert.True(doors.Count > 300, "the door frames: " + doors);
         Assert.True(ground.Count > picture.Width * picture.Height / 4, "the ground: " + ground);
 
-        // The maze stands left of the office (the office's dark pixels are a few edges and shadows), and the doors
-        // inside the office's walls.
-        int leftOfOffice = 0;
-        for (int x = 0; x < walls.Left; x++)
-        {
-            for (int y = 0; y < picture.Height; y++)
-            {
-                var (r, g, b) = picture[x, y];
-                leftOfOffice += IsDark(r, g, b) ? 1 : 0;
-            }
-        }
-
-        Assert.True(leftOfOffice > blocks.Count * 9 / 10, $"{leftOfOffice} of the {blocks.Count} dark pixels lie left of the office {walls}");
-        Assert.True(doors.Left >= walls.Left && doors.Right <= walls.Right && doors.Top >= walls.Top && doors.Bottom <= walls.Bottom, $"the doors {doors} inside the office {walls}");
+        LevelPictures.AssertMazeLeftOfOfficeWithItsDoorsInside(picture, blocks, walls, doors);
     }
-
-    // The show's theme colours: blocks (0.1, 0.1, 0.13), walls 0.95 grey, door frames (0.5, 0.28, 0.1), ground (0.25, 0.5, 0.22).
-    private static bool IsDark(int r, int g, int b) => r < 70 && g < 70 && b < 80;
-
-    private static bool IsWhite(int r, int g, int b) => r > 200 && g > 200 && b > 200;
-
-    private static bool IsBrown(int r, int g, int b) => r > 60 && r > g + 20 && g > b + 8 && r < 210;
-
-    private static bool IsGreen(int r, int g, int b) => g > r + 25 && g > b + 25;
 }
