@@ -155,14 +155,7 @@ public sealed class InputSystem : IInputBackend
     /// </summary>
     public InputAction DefineAction(string name, params ReadOnlySpan<InputBinding> bindings)
     {
-        ArgumentException.ThrowIfNullOrEmpty(name);
-        if (!actionsByName.TryGetValue(name, out var action))
-        {
-            action = new InputAction(name);
-            actionsByName.Add(name, action);
-            actions.Add(action);
-        }
-
+        var action = ActionNamed(name);
         action.SetBindings(bindings);
         return action;
     }
@@ -173,6 +166,14 @@ public sealed class InputSystem : IInputBackend
     /// </summary>
     public InputAction DefineVectorAction(string name, params ReadOnlySpan<VectorBinding> bindings)
     {
+        var action = ActionNamed(name);
+        action.SetVectorBindings(bindings);
+        return action;
+    }
+
+    // The action of that name, made and listed the first time it is asked for.
+    private InputAction ActionNamed(string name)
+    {
         ArgumentException.ThrowIfNullOrEmpty(name);
         if (!actionsByName.TryGetValue(name, out var action))
         {
@@ -181,7 +182,6 @@ public sealed class InputSystem : IInputBackend
             actions.Add(action);
         }
 
-        action.SetVectorBindings(bindings);
         return action;
     }
 
